@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text;
+using Lantoria.Engine.Drawing;
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.Engine.Hosting;
+
+/// <summary>A component that adds a short readable state to tree dumps (label text, toggle value...).</summary>
+public interface IDescribe
+{
+    string? Describe();
+}
+
+/// <summary>
+/// Runs a scene without a window on a manual clock: each frame advances exactly the given time,
+/// so fixed steps and routines are deterministic. Work posted from other threads runs at frame start.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrame = 0.02f;
+
+    public HeadlessHost(int? seed = 1)
+    {
+        World = new SceneWorld(new RandomSource(seed));
+        SceneWorld.Current = World;
+    }
+
+    public SceneWorld World { get; }
+    public UiThreadQueue UiThread => World.UiThread;
+    public ICanvas? Canvas { get; set; }
+
+    /// <summary>Advances n frames of dt seconds each.</summary>
+    public void Frames(int n = 1, float dt = DefaultFrame)
+    {
+        for (int i = 0; i < n; i++) Frame(dt);
+    }
+
+    public void Frame(float dt = DefaultFrame)
+    {
+        World.BeginFrame(dt);
+        if (Canvas != null) SceneRenderer.Draw(World, Canvas);
+        World.EndFrame();
+    }
+
+    /// <summary>Advances whole 0.02 s frames until at least the given seconds have passed.</summary>
+    public void Seconds(double seconds, float dt = DefaultFrame) => Frames((int)Math.Ceiling(seconds / dt - 1e-6), dt);
+
+    /// <summary>Runs frames until the condition holds or the real-time limit passes (for work on other threads).</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan? realTimeLimit = null, float dt = DefaultFrame)
+    {
+        var deadline = DateTime.UtcNow + (realTimeLimit ?? TimeSpan.FromSeconds(10));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Frame(dt);
+            if (!condition()) UiThread.WaitForWork(TimeSpan.FromMilliseconds(5));
+        }
+        return true;
+    }
+
+    /// <summary>Presses and releases the pointer at the centre of a view, in one frame each.</summary>
+    public void Click(ViewObject view)
+    {
+        var p = WorldCentre(view);
+        World.Input.PointerDown(p);
+        Frame();
+        World.Input.PointerUp(p);
+        Frame();
+    }
+
+    public void Click(string path) => Click(Require(path));
+
+    public ViewObject Require(string path) =>
+        World.Root.Find(path) ?? throw new InvalidOperationException($"No view at '{path}'.\n{TreeDump.Dump(World.Root)}");
+
+    public void PressKey(Input.Key key)
+    {
+        World.Input.PressKey(key);
+        Frame();
+        World.Input.ReleaseKey(key);
+        Frame();
+    }
+
+    public static Vector2 WorldCentre(ViewObject v) { var p = v.WorldPosition; return new Vector2(p.X, p.Y); }
+
+    public string Dump(ViewObject? from = null) => TreeDump.Dump(from ?? World.Root);
+
+    public void Dispose()
+    {
+        if (SceneWorld.Current == World) SceneWorld.Current = null;
+    }
+}
+
+/// <summary>Readable dump of a view tree: names, active state, described component states.</summary>
+public static class TreeDump
+{
+    public static string Dump(ViewObject root, bool activeOnly = false)
+    {
+        var sb = new StringBuilder();
+        Write(root, 0, sb, activeOnly);
+        return sb.ToString();
+    }
+
+    private static void Write(ViewObject v, int depth, StringBuilder sb, bool activeOnly)
+    {
+        if (v.DestroyPending || v.IsDestroyed) return;
+        if (activeOnly && !v.ActiveSelf) return;
+        sb.Append(' ', depth * 2).Append(v.Name);
+        if (!v.ActiveSelf) sb.Append(" [off]");
+        foreach (var c in v.Components)
+            if (c is IDescribe d && d.Describe() is { } text) sb.Append(' ').Append(text);
+        sb.Append('\n');
+        foreach (var c in v.Children) Write(c, depth + 1, sb, activeOnly);
+    }
+}
