@@ -70,6 +70,62 @@ public sealed class HeadlessHost : IDisposable
 
     public void Click(string path) => Click(Require(path));
 
+    /// <summary>Presses and releases the pointer at a world point, in one frame each.</summary>
+    public void ClickAt(Vector2 worldPoint)
+    {
+        World.Input.PointerDown(worldPoint);
+        Frame();
+        World.Input.PointerUp(worldPoint);
+        Frame();
+    }
+
+    /// <summary>Presses at one world point, moves in steps (one frame each) to another and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 5)
+    {
+        World.Input.PointerDown(from);
+        Frame();
+        for (int i = 1; i <= steps; i++)
+        {
+            World.Input.PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+            Frame();
+        }
+        World.Input.PointerUp(to);
+        Frame();
+    }
+
+    /// <summary>Turns the wheel over a world point (positive notches scroll towards the start).</summary>
+    public void Wheel(Vector2 worldPoint, float notches)
+    {
+        World.Input.PointerMove(worldPoint);
+        World.Input.Wheel(worldPoint, notches);
+        Frame();
+    }
+
+    /// <summary>Text typed into the focused field, as the host delivers composed text.</summary>
+    public void Type(string text)
+    {
+        World.Input.TypeText(text);
+        Frame();
+    }
+
+    /// <summary>Taps the view (focusing an input field) and types the text.</summary>
+    public void Type(string path, string text)
+    {
+        Click(path);
+        Type(text);
+    }
+
+    /// <summary>Holds a modifier (such as LeftControl) while pressing a key.</summary>
+    public void PressKey(Input.Key modifier, Input.Key key)
+    {
+        World.Input.PressKey(modifier);
+        World.Input.PressKey(key);
+        Frame();
+        World.Input.ReleaseKey(key);
+        World.Input.ReleaseKey(modifier);
+        Frame();
+    }
+
     public ViewObject Require(string path) =>
         World.Root.Find(path) ?? throw new InvalidOperationException($"No view at '{path}'.\n{TreeDump.Dump(World.Root)}");
 

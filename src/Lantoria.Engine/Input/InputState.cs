@@ -55,6 +55,7 @@ public sealed class InputState
     public void PointerDown(Vector2 p) { PointerPosition = p; PointerHeld = true; _pointer.Add(new(PointerPhase.Down, p)); }
     public void PointerMove(Vector2 p) { PointerPosition = p; _pointer.Add(new(PointerPhase.Move, p)); }
     public void PointerUp(Vector2 p) { PointerPosition = p; PointerHeld = false; _pointer.Add(new(PointerPhase.Up, p)); }
+    /// <summary>Wheel turned by delta notches (positive: away from the user, scrolling towards the start).</summary>
     public void Wheel(Vector2 p, float delta) => _pointer.Add(new(PointerPhase.Wheel, p, delta));
     public void TypeText(string text) { if (!string.IsNullOrEmpty(text)) _text.Add(text); }
 

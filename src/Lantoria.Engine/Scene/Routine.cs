@@ -12,7 +12,7 @@ public abstract class Wait
     public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
 }
 
-internal sealed class WaitSeconds(float seconds) : Wait { public float Seconds { get; } = seconds; }
+internal sealed class WaitSeconds(float seconds) : Wait { public float Duration { get; } = seconds; }
 internal sealed class WaitEndOfFrame : Wait { }
 internal sealed class WaitNextFrame : Wait { }
 internal sealed class WaitUntil(Func<bool> condition) : Wait { public Func<bool> Condition { get; } = condition; }
@@ -80,7 +80,7 @@ public sealed class Routine
                     _notBeforeFrame = world.FrameCount + 1;
                     return;
                 case WaitSeconds ws:
-                    _resumeAt = world.Time + ws.Seconds;
+                    _resumeAt = world.Time + ws.Duration;
                     _notBeforeFrame = world.FrameCount + 1;
                     return;
                 case WaitEndOfFrame:

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Messaging;
 
@@ -12,8 +14,9 @@ public sealed class SceneWorld
 {
     public const double FixedDelta = 0.02;
 
-    private readonly List<Component> _live = new();
-    private readonly HashSet<Component> _liveSet = new();
+    private readonly LiveList _frameLive = new();
+    private readonly LiveList _fixedLive = new();
+    private readonly Dictionary<Type, object> _services = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Routine> _routines = new();
     private readonly List<ViewObject> _destroyQueue = new();
@@ -25,12 +28,14 @@ public sealed class SceneWorld
         Bus = new MessageBus(this);
         Input = new InputState();
         Root = new ViewObject(this, "Root");
+        InputDispatcher = new UiInput();
     }
 
     public ViewObject Root { get; }
     public MessageBus Bus { get; }
     public InputState Input { get; }
     public RandomSource Random { get; }
+    /// <summary>Routes pointer, key and text input to widgets; a <see cref="UiInput"/> unless replaced.</summary>
     public IInputDispatcher? InputDispatcher { get; set; }
     /// <summary>Work posted from other threads; drained at the start of every frame.</summary>
     public UiThreadQueue UiThread { get; } = new();
@@ -58,11 +63,22 @@ public sealed class SceneWorld
 
     public ViewObject CreateView(string name, ViewObject? parent = null) => new(name, parent ?? Root);
 
+    /// <summary>A per-world shared object of type T (widget registries and the like), created on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
     internal void QueueStart(Component c) => _startQueue.Add(c);
 
     internal void Register(Component c)
     {
-        if (_liveSet.Add(c)) _live.Add(c);
+        // Only components that override the per-frame or fixed-step callbacks are walked each frame,
+        // so long lists of plain widgets cost nothing in the frame loop.
+        var (frame, fixedStep) = LifecycleOverrides.Of(c.GetType());
+        if (frame) _frameLive.Add(c);
+        if (fixedStep) _fixedLive.Add(c);
     }
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
@@ -83,12 +99,12 @@ public sealed class SceneWorld
         {
             // Frame deltas are single-precision; absorb their rounding so 0.02 s frames give exactly one step each.
             _fixedAccumulator = Math.Max(0, _fixedAccumulator - FixedDelta);
-            ForEachLive(c => c.RunFixed());
+            ForEachLive(_fixedLive, static c => c.RunFixed());
             RunStarts();
         }
 
         Time += deltaSeconds;
-        ForEachLive(c => c.RunFrame());
+        ForEachLive(_frameLive, static c => c.RunFrame());
         RunRoutines(RoutineWake.Frame);
         RunStarts();
     }
@@ -118,12 +134,13 @@ public sealed class SceneWorld
         }
     }
 
-    private void ForEachLive(Action<Component> act)
+    private static void ForEachLive(LiveList list, Action<Component> act)
     {
         // Snapshot: components added during the pass start next frame; removed ones are skipped.
-        var count = _live.Count;
+        var count = list.Items.Count;
+        if (count == 0) return;
         var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        _live.CopyTo(snapshot);
+        list.Items.CopyTo(snapshot);
         try
         {
             for (int i = 0; i < count; i++)
@@ -137,16 +154,7 @@ public sealed class SceneWorld
             Array.Clear(snapshot, 0, count);
             System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
-        Compact();
-    }
-
-    private void Compact()
-    {
-        if (_live.Count == 0) return;
-        int dead = 0;
-        foreach (var c in _live) if (!c.IsLive) dead++;
-        if (dead == 0) return;
-        _live.RemoveAll(c => { if (c.IsLive) return false; _liveSet.Remove(c); return true; });
+        list.Compact();
     }
 
     private void RunRoutines(RoutineWake wake)
@@ -164,5 +172,38 @@ public sealed class SceneWorld
             _destroyQueue.Clear();
             foreach (var v in batch) v.DestroyNow();
         }
+    }
+}
+
+/// <summary>Components that are live and take part in one of the per-frame passes, in the order they became live.</summary>
+internal sealed class LiveList
+{
+    private readonly HashSet<Component> _set = new();
+    public List<Component> Items { get; } = new();
+
+    public void Add(Component c)
+    {
+        if (_set.Add(c)) Items.Add(c);
+    }
+
+    public void Compact()
+    {
+        int dead = 0;
+        foreach (var c in Items) if (!c.IsLive) dead++;
+        if (dead == 0) return;
+        Items.RemoveAll(c => { if (c.IsLive) return false; _set.Remove(c); return true; });
+    }
+}
+
+internal static class LifecycleOverrides
+{
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Fixed)> Cache = new();
+
+    public static (bool Frame, bool Fixed) Of(Type type) => Cache.GetOrAdd(type, static t => (Overrides(t, "Frame"), Overrides(t, "FixedStep")));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

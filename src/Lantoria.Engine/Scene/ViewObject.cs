@@ -32,6 +32,8 @@ public sealed class ViewObject
     public IReadOnlyList<ViewObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
     public int ChildCount => _children.Count;
+    /// <summary>Changes whenever a child is added, removed, reordered, shown, hidden or marked for destruction (layouts watch it).</summary>
+    public int ChildrenVersion { get; private set; }
 
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -85,10 +87,11 @@ public sealed class ViewObject
         if (parent == this) throw new InvalidOperationException("A view cannot be its own parent.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A view cannot move under its own descendant.");
-        Parent?._children.Remove(this);
+        if (Parent != null) { Parent._children.Remove(this); Parent.ChildrenVersion++; }
         Parent = parent;
         if (parent != null)
         {
+            parent.ChildrenVersion++;
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
             else parent._children.Insert(index, this);
         }
@@ -101,6 +104,7 @@ public sealed class ViewObject
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.ChildrenVersion++;
     }
 
     private void AttachWorld(SceneWorld? world)
@@ -114,6 +118,7 @@ public sealed class ViewObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        if (Parent != null) Parent.ChildrenVersion++;
         RefreshActive();
     }
 
@@ -190,6 +195,7 @@ public sealed class ViewObject
         if (IsDestroyed || DestroyPending) return;
         if (World == null) { DestroyNow(); return; }
         DestroyPending = true;
+        if (Parent != null) Parent.ChildrenVersion++;
         World.QueueDestroy(this);
     }
 
@@ -200,7 +206,7 @@ public sealed class ViewObject
         IsDestroyed = true;
         RefreshActiveForDestroy();
         foreach (var comp in _components.ToArray()) comp.DestroyNow();
-        Parent?._children.Remove(this);
+        if (Parent != null) { Parent._children.Remove(this); Parent.ChildrenVersion++; }
         Parent = null;
         World = null;
     }
