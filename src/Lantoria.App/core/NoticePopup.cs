@@ -1,0 +1,26 @@
+using System.Numerics;
+using Lantoria.App.Views;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Core;
+
+/// <summary>Builds the notice pop-up: a dark rounded panel at the foot of the screen, clear of the controls, hidden and at zero size until a notice arrives.</summary>
+public static class NoticePopup
+{
+    public const string ViewName = "UI_ErrorMessage";
+    public static readonly Vector2 PanelSize = new(840, 128);
+    public static readonly Vector2 PanelPosition = new(0, -862);
+
+    public static UI_ErrorMessage Build(ViewObject parent)
+    {
+        var root = ViewKit.Node(parent, ViewName, Vector2.Zero);
+        var pan = ViewKit.Panel(root, "pan", PanelSize, PanelPosition, AppTheme.NoticeFill, PanelSize.Y / 2).View;
+        pan.LocalScale = Vector3.Zero;
+        var text = ViewKit.Text(pan, "Text", "", AppTheme.BodySize, AppTheme.TextOnPrimary, PanelSize - new Vector2(80, 24));
+        text.Markup = false;
+        pan.AddComponent(new errorInfo());
+        pan.SetActive(false);
+        return root.AddComponent(new UI_ErrorMessage { pan = pan });
+    }
+}

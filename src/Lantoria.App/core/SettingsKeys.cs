@@ -1,0 +1,17 @@
+namespace Lantoria.App.Core;
+
+/// <summary>The keys of the settings store.</summary>
+public static class SettingsKeys
+{
+    public const string Server = "server";
+    public const string ServerVideoIP = "serverVideoIP";
+    /// <summary>Kept in the protected credential storage, not in the plain settings file.</summary>
+    public const string SaveUser = "save_User";
+    public const string Ido = "Ido";
+    public const string Consent = "consent";
+    public const string Individuation = "individuation";
+    /// <summary>The built-in default base address for the exam and video servers.</summary>
+    public const string DefaultServer = "defaultServer";
+
+    public const string DefaultServerValue = "http://127.0.0.1:7310/";
+}

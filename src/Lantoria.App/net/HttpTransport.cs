@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Security;
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.App.Net;
+
+/// <summary>
+/// The app's one HTTP stack: a shared connection pool and cookie container (the exam server binds the student to
+/// its session cookie), standard certificate validation, and a per-request timeout.
+/// </summary>
+public static class HttpTransport
+{
+    public const string TimeoutSettingKey = "httpTimeoutSeconds";
+    public const string UploadRateSettingKey = "httpUploadMinKBps";
+
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+    public const int DefaultUploadMinKBps = 32;
+
+    public static CookieContainer Cookies { get; } = new();
+
+    private static readonly SocketsHttpHandler Handler = new()
+    {
+        CookieContainer = Cookies,
+        UseCookies = true,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        SslOptions = new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = HTTP_post.WebRequestCertificate.Validate,
+        },
+    };
+
+    /// <summary>Shared client for every request of the app (form posts, picture and text downloads).</summary>
+    public static HttpClient Client { get; } = new(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>
+    /// Time a request may take from sending to the last byte of the reply: the setting "httpTimeoutSeconds"
+    /// (default 60 s), plus the body size at the slowest upload rate still waited for, "httpUploadMinKBps"
+    /// (default 32 KiB/s). Absent or non-positive settings mean the defaults.
+    /// </summary>
+    public static TimeSpan TimeoutFor(long bodyBytes)
+    {
+        var settings = AppServices.Current?.Settings;
+        int seconds = settings?.GetInt(TimeoutSettingKey) ?? 0;
+        int kbps = settings?.GetInt(UploadRateSettingKey) ?? 0;
+        var timeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : DefaultTimeout;
+        if (bodyBytes > 0)
+            timeout += TimeSpan.FromSeconds(bodyBytes / (1024.0 * (kbps > 0 ? kbps : DefaultUploadMinKBps)));
+        return timeout;
+    }
+
+    /// <summary>An absolute http or https address; anything else cannot be posted to.</summary>
+    public static Uri ParseTarget(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) throw new UriFormatException("The request address is empty.");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            throw new UriFormatException($"Invalid URI: '{url}' is not an absolute address.");
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new UriFormatException($"Invalid URI: the scheme '{uri.Scheme}' is not http or https.");
+        return uri;
+    }
+
+    /// <summary>Starts a POST in the background; its outcome is handed to the UI thread queue.</summary>
+    internal static HttpExchange Begin(Uri target, FormData form, UiThreadQueue ui)
+    {
+        var content = new ProgressContent(form.BuildContent());
+        var message = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
+        var exchange = new HttpExchange(content);
+        var timeout = TimeoutFor(content.Length);
+        _ = Task.Run(() => exchange.RunAsync(message, timeout, ui));
+        return exchange;
+    }
+}
+
+/// <summary>One POST on the wire. Written by the background transfer, read on the UI thread after delivery.</summary>
+internal sealed class HttpExchange
+{
+    private readonly ProgressContent _content;
+
+    public HttpExchange(ProgressContent content) => _content = content;
+
+    public float UploadFraction => _content.Fraction;
+
+    /// <summary>Set on the UI thread when the outcome has been handed over.</summary>
+    public bool IsDelivered { get; private set; }
+    public byte[] Body { get; private set; } = Array.Empty<byte>();
+    /// <summary>HTTP error status, network failure or timeout; null on success.</summary>
+    public string? Error { get; private set; }
+
+    public async Task RunAsync(HttpRequestMessage message, TimeSpan timeout, UiThreadQueue ui)
+    {
+        var received = new MemoryStream();
+        string? error = null;
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var response = await HttpTransport.Client
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            await stream.CopyToAsync(received, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            error = $"Request timeout: no complete reply within {timeout.TotalSeconds:0.#} s";
+        }
+        catch (Exception e)
+        {
+            error = Describe(e);
+        }
+        finally
+        {
+            message.Dispose();
+        }
+        var body = received.ToArray();
+        ui.Post(() =>
+        {
+            Body = body;
+            Error = error;
+            IsDelivered = true;
+        });
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            if (!string.IsNullOrEmpty(inner.Message) && !text.Contains(inner.Message)) text += " (" + inner.Message + ")";
+        return text;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Lantoria.App.Core;
+using Lantoria.App.Records;
+
+namespace Lantoria.App.Net;
+
+/// <summary>Reading reply bodies: the envelope, record lists inside it, and the log form without passwords.</summary>
+public static partial class ReplyText
+{
+    public const string JsonFaultLog = "Json格式有问题????";
+
+    /// <summary>
+    /// Decodes the envelope. False with an error text for undecodable text, and also for text that decodes to
+    /// nothing (an empty body or JSON null), which carries no reply.
+    /// </summary>
+    public static bool TryDecodeRoot(string? text, out Root root, out string error)
+    {
+        root = null!;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "empty reply";
+            return false;
+        }
+        try
+        {
+            var decoded = JsonSerializer.Deserialize(text, RecordJsonContext.Default.Root);
+            if (decoded == null)
+            {
+                error = "reply decodes to nothing";
+                return false;
+            }
+            root = decoded;
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A list from the envelope's Data; empty text or JSON null gives an empty list; bad JSON throws.</summary>
+    public static List<T> DecodeList<T>(string? data)
+    {
+        if (string.IsNullOrWhiteSpace(data)) return new List<T>();
+        return JsonSerializer.Deserialize<List<T>>(data, RecordJsonContext.AppOptions) ?? new List<T>();
+    }
+
+    /// <summary>
+    /// The reply as it may be written to the log: the value of every field whose name holds "PWD" is replaced,
+    /// including inside the JSON text carried by Data.
+    /// </summary>
+    public static string ForLog(string? reply)
+    {
+        if (string.IsNullOrEmpty(reply)) return reply ?? "";
+        if (reply.IndexOf("PWD", StringComparison.OrdinalIgnoreCase) < 0) return reply;
+        try
+        {
+            var node = JsonNode.Parse(reply);
+            if (node != null)
+            {
+                Scrub(node, depth: 0);
+                return node.ToJsonString(LogJson);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return PasswordValue().Replace(reply, m => m.Groups["key"].Value + Redacted);
+    }
+
+    private const string Redacted = "\"***\"";
+    private static readonly JsonSerializerOptions LogJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static void Scrub(JsonNode node, int depth)
+    {
+        if (depth > 8) return;
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, value) in obj.ToList())
+                {
+                    if (key.Contains("PWD", StringComparison.OrdinalIgnoreCase)) obj[key] = "***";
+                    else if (value != null) ScrubValue(obj, key, value, depth);
+                }
+                break;
+            case JsonArray array:
+                for (int i = 0; i < array.Count; i++)
+                    if (array[i] is { } item) Scrub(item, depth + 1);
+                break;
+        }
+    }
+
+    private static void ScrubValue(JsonObject owner, string key, JsonNode value, int depth)
+    {
+        if (value is JsonValue v && v.TryGetValue<string>(out var text) && text.Contains("PWD", StringComparison.OrdinalIgnoreCase))
+        {
+            // Data carries JSON as a string: clean that text too.
+            JsonNode? inner = null;
+            try { inner = JsonNode.Parse(text); } catch (JsonException) { }
+            if (inner != null)
+            {
+                Scrub(inner, depth + 1);
+                owner[key] = inner.ToJsonString(LogJson);
+            }
+            else owner[key] = PasswordValue().Replace(text, m => m.Groups["key"].Value + Redacted);
+        }
+        else Scrub(value, depth + 1);
+    }
+
+    // Fallback for text that is not JSON: a quoted key holding PWD, then its value up to the next quote of the same
+    // escaping, or an unquoted value up to a separator.
+    [GeneratedRegex("""(?<key>[A-Za-z_]*PWD[A-Za-z_]*(\\*)"?\s*[:=]\s*)(?:(?<q>\\*")(?:(?!\k<q>).)*\k<q>|[^,}\]&\s]*)""", RegexOptions.IgnoreCase)]
+    private static partial Regex PasswordValue();
+}

@@ -1,0 +1,38 @@
+namespace Lantoria.App.Net;
+
+/// <summary>The daily-question list, which opens the paper the broker was given (Set_EveryDayExamList).</summary>
+public interface IEveryDayExamOpener
+{
+    void GetEveryDayExam(string paperId);
+}
+
+/// <summary>The daily-question and free-practice panel (UI_DailyAndPractice).</summary>
+public interface IDailyAndPracticePanel
+{
+    void SetFalse();
+}
+
+/// <summary>The challenge screen (UI_ChallengeTestPaper).</summary>
+public interface IChallengeScreen
+{
+    void SetBreak();
+}
+
+/// <summary>The shared-resource browser's two lists (UI_sharingresource).</summary>
+public interface ISharedResourceLists
+{
+    /// <summary>Empties the picture-and-text list and the video list.</summary>
+    void ClearResourceLists();
+}
+
+/// <summary>
+/// Screens that the request spine calls into. Each screen registers itself here when it is created, as it
+/// publishes its own <c>sys</c>; an unregistered screen is skipped with a log line.
+/// </summary>
+public static class ScreenLinks
+{
+    public static IEveryDayExamOpener? EveryDayExam { get; set; }
+    public static IDailyAndPracticePanel? DailyAndPractice { get; set; }
+    public static IChallengeScreen? ChallengeScreen { get; set; }
+    public static ISharedResourceLists? SharedResources { get; set; }
+}
