@@ -9,7 +9,7 @@ bash tools/setup/install-packages.sh || { echo "package set-up failed"; exit 1; 
 work="$(mktemp -d /tmp/lantoria-test.XXXXXX)"
 cleanup() {
   [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null
-  [ -x tools/pg/stop-test-postgres.sh ] && bash tools/pg/stop-test-postgres.sh >/dev/null 2>&1
+  [ -n "${pg_started:-}" ] && bash tools/pg/start-test-postgres.sh --stop >/dev/null 2>&1
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -27,9 +27,10 @@ if [ -z "${DISPLAY:-}" ]; then
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${disp#:}" ] && break; sleep 0.1; done
 fi
 
-if [ -x tools/pg/start-test-postgres.sh ]; then
+if [ -f tools/pg/start-test-postgres.sh ]; then
   if pg_env="$(bash tools/pg/start-test-postgres.sh)"; then
     eval "$pg_env"
+    pg_started=1
   else
     echo "PostgreSQL could not be started"; exit 1
   fi

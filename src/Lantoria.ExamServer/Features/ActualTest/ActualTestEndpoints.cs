@@ -1,0 +1,134 @@
+using Lantoria.ExamServer.Features.Media;
+using Lantoria.ExamServer.Features.ZhangJieLianXi;
+using Lantoria.ExamServer.Protocol;
+using Lantoria.ExamServer.Storage;
+
+namespace Lantoria.ExamServer.Features.ActualTest;
+
+/// <summary>Mock exams and exam-hall papers, scores, and the timed on-site rehearsal.</summary>
+internal static class ActualTestEndpoints
+{
+    public static void Map(ProtocolRoutes routes)
+    {
+        routes.IdLists("/ActualTest/GetQues", Access.Catalogue, MockExamQuestions);
+        routes.IdLists("/ActualTest/GetQue", Access.Catalogue, HallPaperQuestions);
+        routes.List("/ActualTest/GetQueForID", Access.Catalogue, QuestionById.GetAsync);
+        routes.Text("/ActualTest/GetQueForIDGetAsnwer", Access.Catalogue, CheckAnswer, emptyValue: "0");
+        routes.Text("/ActualTest/InsertSoures", Access.Student, PostScore);
+        routes.Text("/ActualTest/InsertErrorID", Access.Student, PostWrongAnswers);
+        routes.List("/ActualTest/GetKnowledge_Question", Access.Catalogue, KnowledgeQuestions.PickAsync);
+        routes.Upload("/ActualTest/GetMediastream", Access.Student, RecordingUploads.Handler("rehearsal"));
+        routes.Text("/ActualTest/InsertVideo", Access.Student, StartRehearsal);
+        routes.Text("/ActualTest/UpdateVideo", Access.Student, CompleteRehearsal);
+    }
+
+    /// <summary>The broker sends "eid" alone; the mock-exam screens add "sid", which must then be the caller's.</summary>
+    private static async Task<Reply> MockExamQuestions(ProtocolContext c)
+    {
+        var paperId = c.RequiredInt("eid");
+        if (c.Optional("sid") is not null)
+            c.SidStudent();
+        return Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(paperId, PaperKind.Mock, c.Aborted)));
+    }
+
+    private static async Task<Reply> HallPaperQuestions(ProtocolContext c) =>
+        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("eid"), PaperKind.Hall, c.Aborted)));
+
+    /// <summary>"1" when "answer" matches the key, else "0".</summary>
+    private static async Task<Reply> CheckAnswer(ProtocolContext c)
+    {
+        var question = await c.Store.GetQuestionAsync(c.RequiredInt("qid"), c.Aborted) ?? throw ProtocolException.NotFound("question");
+        return Reply.Text(AnswerKey.Matches(question.Answer, c.Present("answer")) ? "1" : "0");
+    }
+
+    private static async Task<Reply> PostScore(ProtocolContext c)
+    {
+        var studentId = c.SidStudent();
+        var score = c.RequiredInt("soure");
+        if (score < 0)
+            throw ProtocolException.Malformed("soure");
+        await c.Store.AddScoreAsync(studentId, c.RequiredInt("gq_id"), score, c.Aborted);
+        return Reply.Done;
+    }
+
+    /// <summary>"ids": question ids, each followed by ",".</summary>
+    private static async Task<Reply> PostWrongAnswers(ProtocolContext c)
+    {
+        var studentId = c.SidStudent();
+        var ids = c.Present("ids").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(id => ProtocolContext.ParseInt("ids", id))
+            .ToList();
+        if (ids.Count > 1000)
+            throw ProtocolException.Malformed("ids");
+        await c.Store.RecordWrongAnswersAsync(studentId, ids, c.Aborted);
+        return Reply.Done;
+    }
+
+    /// <summary>Creates the rehearsal row; its spot steers the knowledge questions that follow.</summary>
+    private static async Task<Reply> StartRehearsal(ProtocolContext c)
+    {
+        var studentId = c.SidStudent();
+        var pId = c.OptionalInt("p_id") ?? 0;
+        var spotId = c.OptionalInt("sc_id") ?? pId;
+        var id = await c.Store.CreateRehearsalAsync(studentId, pId, spotId, c.Aborted);
+        c.Session!.StartRehearsal(spotId);
+        return Reply.Text(id);
+    }
+
+    /// <summary>Hands the rehearsal in: only the caller's own row, with the caller's own recordings.</summary>
+    private static async Task<Reply> CompleteRehearsal(ProtocolContext c)
+    {
+        var studentId = c.SessionStudent();
+        var rehearsalId = c.RequiredInt("dv_id");
+        var video1 = await RecordingUploads.CheckOwnedAsync(c, studentId, "video1url");
+        var video2 = await RecordingUploads.CheckOwnedAsync(c, studentId, "video2url");
+        var video3 = await RecordingUploads.CheckOwnedAsync(c, studentId, "video3url");
+        var knowledge1 = c.OptionalInt("kq_id") ?? 0;
+        var knowledge2 = c.OptionalInt("kqs_id") ?? 0;
+        if (!await c.Store.CompleteRehearsalAsync(studentId, rehearsalId, video1, video2, video3, knowledge1, knowledge2, c.Aborted))
+            throw ProtocolException.NotFound("rehearsal");
+        return Reply.Done;
+    }
+}
+
+/// <summary>
+/// The app always sends "sc_id" "12" and asks twice per rehearsal. Each answer is one question not yet
+/// served in this session's current rehearsal, preferring those of the rehearsal's spot.
+/// </summary>
+internal static class KnowledgeQuestions
+{
+    public static async Task<Reply> PickAsync(ProtocolContext c)
+    {
+        var hint = c.RequiredInt("sc_id");
+        var session = c.Session;
+        var spotId = session is { RehearsalSpotId: > 0 } ? session.RehearsalSpotId : hint;
+        var served = session?.ServedKnowledgeQuestions() ?? [];
+        var all = await c.Store.ListKnowledgeQuestionsAsync(c.Aborted);
+        if (all.Count == 0)
+            return Reply.List(Array.Empty<KnowledgeQuestionRecord>());
+
+        var unserved = all.Where(q => !served.Contains(q.Id)).ToList();
+        var pool = unserved.Where(q => q.SpotId == spotId).ToList();
+        if (pool.Count == 0)
+            pool = unserved.Where(q => q.SpotId is null).ToList();
+        if (pool.Count == 0)
+            pool = unserved;
+        if (pool.Count == 0)
+            pool = all.Where(q => served.Count == 0 || q.Id != served[^1]).ToList();
+        if (pool.Count == 0)
+            pool = all.ToList();
+        var chosen = pool[Random.Shared.Next(pool.Count)];
+        session?.RememberKnowledgeQuestion(chosen.Id);
+        return Reply.List([new KnowledgeQuestionRecord
+        {
+            KQ_ID = chosen.Id,
+            SC_ID = chosen.SpotId ?? 0,
+            KQ_Titel = chosen.Title,
+            KQ_answer = chosen.Answer,
+            T_ID = chosen.TeacherId ?? 0,
+            CreateTime = chosen.CreatedAt,
+            KQ_analysis = chosen.Analysis,
+            IsDelete = chosen.IsDeleted,
+        }]);
+    }
+}

@@ -1,0 +1,64 @@
+using Lantoria.ExamServer.Protocol;
+using Lantoria.ExamServer.Storage;
+
+namespace Lantoria.ExamServer.Features.CollectionAndError;
+
+/// <summary>Daily-question sets and favourites.</summary>
+internal static class CollectionAndErrorEndpoints
+{
+    public static void Map(ProtocolRoutes routes)
+    {
+        routes.IdLists("/CollectionAndError/GetQue", Access.Catalogue, GetDailyQuestions);
+        routes.List("/CollectionAndError/GetQueCollection", Access.Student, ListFavourites);
+        routes.Text("/CollectionAndError/InsertQueCollection", Access.Student, AddFavourite);
+        routes.Text("/CollectionAndError/DeleteQueCollection", Access.Student, RemoveFavourite);
+        routes.Text("/CollectionAndError/GetCollectState", Access.Student, FavouriteState, emptyValue: "0");
+    }
+
+    private static async Task<Reply> GetDailyQuestions(ProtocolContext c) =>
+        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("eid"), PaperKind.Daily, c.Aborted)));
+
+    private static async Task<Reply> ListFavourites(ProtocolContext c)
+    {
+        var rows = await c.Store.ListFavouritesAsync(c.SidStudent(), c.Aborted);
+        return Reply.List(rows.Select(f => new FavouriteRecord
+        {
+            SM_ID = f.Id,
+            GQ_Content = f.Content,
+            GQ_OptionA = f.OptionA,
+            GQ_OptionB = f.OptionB,
+            GQ_OptionC = f.OptionC,
+            GQ_OptionD = f.OptionD,
+            GQ_OptionE = f.OptionE,
+            GQ_OptionF = f.OptionF,
+            GQ_Answer = f.Answer,
+            GQ_Type = f.Type,
+            GQ_TypeOf = f.SubjectId,
+            DK_Name = f.ChapterName,
+            DE_Name = f.SectionName,
+            DM_Name = f.ExamPointName,
+            CreateTime = f.CreatedAt,
+        }));
+    }
+
+    private static async Task<Reply> AddFavourite(ProtocolContext c)
+    {
+        var studentId = c.SidStudent();
+        if (!await c.Store.AddFavouriteAsync(studentId, c.RequiredInt("qid"), c.Aborted))
+            throw ProtocolException.NotFound("question");
+        return Reply.Done;
+    }
+
+    private static async Task<Reply> RemoveFavourite(ProtocolContext c)
+    {
+        var studentId = c.SidStudent();
+        await c.Store.RemoveFavouriteAsync(studentId, c.RequiredInt("qid"), c.Aborted);
+        return Reply.Done;
+    }
+
+    private static async Task<Reply> FavouriteState(ProtocolContext c)
+    {
+        var studentId = c.SidStudent();
+        return Reply.Text(await c.Store.IsFavouriteAsync(studentId, c.RequiredInt("qid"), c.Aborted) ? "1" : "0");
+    }
+}

@@ -1,0 +1,22 @@
+using Lantoria.ExamServer.Protocol;
+using Lantoria.ExamServer.Storage;
+
+namespace Lantoria.ExamServer.Features.Contact;
+
+internal static class ContactEndpoints
+{
+    public static void Map(ProtocolRoutes routes)
+    {
+        routes.List("/Contact/GetStuForID", Access.Student, GetStudent);
+        routes.IdLists("/Contact/GetQue", Access.Catalogue, GetChallengeQuestions);
+    }
+
+    private static async Task<Reply> GetStudent(ProtocolContext c)
+    {
+        var student = await c.Store.GetStudentAsync(c.SidStudent(), c.Aborted);
+        return student is null ? Reply.List(Array.Empty<LoadingRecord>()) : Reply.List([student.ToLoading()]);
+    }
+
+    private static async Task<Reply> GetChallengeQuestions(ProtocolContext c) =>
+        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("eid"), PaperKind.Challenge, c.Aborted)));
+}

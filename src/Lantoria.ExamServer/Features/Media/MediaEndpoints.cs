@@ -1,0 +1,51 @@
+using Lantoria.ExamServer.Hosting;
+using Lantoria.ExamServer.Protocol;
+using Lantoria.ExamServer.Security;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+
+namespace Lantoria.ExamServer.Features.Media;
+
+/// <summary>
+/// Direct GETs: scenic pictures and videos, shared resources ("//Files//" + path, slashes collapsed
+/// before routing) and uploaded recordings. Range requests are served, so videos can seek.
+/// Pictures, videos and shared files are public to whoever reaches the server, as players fetch them
+/// without the app's cookies; recordings only to their owner and to teachers.
+/// </summary>
+internal static class MediaEndpoints
+{
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    public static void Map(WebApplication app, ServerServices services)
+    {
+        app.MapMethods("/Upload/image/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Images, path));
+        app.MapMethods("/Upload/video/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Videos, path));
+        app.MapMethods("/Files/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.ResourceRoot, path));
+        app.MapMethods(RecordingUploads.PathPrefix + "{name}", ["GET", "HEAD"], async (HttpContext http, string name) =>
+        {
+            var session = services.Sessions.Find(http);
+            var upload = session is null || RecordingUploads.StoredNameOf(RecordingUploads.PathPrefix + name) is null
+                ? null
+                : await services.Store.FindUploadAsync(name, http.RequestAborted);
+            if (upload is null || !(session!.IsTeacher || session.StudentId == upload.StudentId))
+                return NotFound();
+            return Serve(http, services.Recordings, name);
+        });
+    }
+
+    private static IResult Serve(HttpContext http, ConfinedFolder folder, string? relative)
+    {
+        var file = folder.ResolveFile(relative);
+        if (file is null)
+            return NotFound();
+        if (!ContentTypes.TryGetContentType(file, out var contentType))
+            contentType = "application/octet-stream";
+        if (contentType.StartsWith("text/", StringComparison.Ordinal))
+            contentType += "; charset=utf-8";
+        return Results.File(file, contentType, enableRangeProcessing: true, lastModified: File.GetLastWriteTimeUtc(file));
+    }
+
+    private static IResult NotFound() =>
+        Results.Json(new Envelope("not found", ErrorCodes.NotFound, ""), ProtocolJson.Options, statusCode: StatusCodes.Status404NotFound);
+}

@@ -1,0 +1,35 @@
+using Lantoria.ExamServer.Protocol;
+using Microsoft.Extensions.Caching.Memory;
+
+namespace Lantoria.ExamServer.Features.ZhangJieLianXi;
+
+/// <summary>Chapter practice: a chapter's set and the question fetch of the practice modes.</summary>
+internal static class ZhangJieLianXiEndpoints
+{
+    public static void Map(ProtocolRoutes routes)
+    {
+        routes.IdLists("/ZhangJieLianXi/GetQue", Access.Catalogue, GetChapterSet);
+        routes.List("/ZhangJieLianXi/GetQuestionID", Access.Catalogue, QuestionById.GetAsync);
+    }
+
+    private static async Task<Reply> GetChapterSet(ProtocolContext c) =>
+        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListChapterQuestionsAsync(c.RequiredInt("dkid"), c.Aborted)));
+}
+
+/// <summary>One question by "qid", as a one-element list (keys joined by ","). Served from the catalogue cache.</summary>
+internal static class QuestionById
+{
+    public static async Task<Reply> GetAsync(ProtocolContext c)
+    {
+        var id = c.RequiredInt("qid");
+        var duration = c.Options.CatalogueCacheDuration;
+        var key = ("question", id);
+        if (duration > TimeSpan.Zero && c.Services.Catalogue.TryGetValue(key, out Reply cached))
+            return cached;
+        var question = await c.Store.GetQuestionAsync(id, c.Aborted) ?? throw ProtocolException.NotFound("question");
+        var reply = Reply.List([question.ToRecord()]);
+        if (duration > TimeSpan.Zero)
+            c.Services.Catalogue.Set(key, reply, new MemoryCacheEntryOptions { Size = 1, AbsoluteExpirationRelativeToNow = duration });
+        return reply;
+    }
+}

@@ -1,0 +1,118 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Lantoria.ExamServer.Hosting;
+
+/// <summary>
+/// Settings of one exam server. Bound from the "ExamServer" section of examserver.settings.json,
+/// appsettings.json, environment variables (LANTORIA_ExamServer__...) and the command line.
+/// Paths left empty resolve under <see cref="DataDir"/>.
+/// </summary>
+public sealed class ExamServerOptions
+{
+    public const string SectionName = "ExamServer";
+
+    /// <summary>Addresses to listen on, separated by ";". Port 0 binds a free port (tests).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:7310";
+
+    public string DataDir { get; set; } = "";
+
+    /// <summary>When set, PostgreSQL is the store instead of the SQLite file in <see cref="DataDir"/>.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>"demo" seeds the demo content into an empty database, "none" skips it.</summary>
+    public string Seed { get; set; } = "demo";
+
+    /// <summary>Scenic-spot media: <c>image/</c> and <c>video/</c> below it.</summary>
+    public string MediaDir { get; set; } = "";
+
+    /// <summary>Root of the shared-resource tree.</summary>
+    public string ResourceRoot { get; set; } = "";
+
+    /// <summary>Where uploaded recordings are stored.</summary>
+    public string UploadDir { get; set; } = "";
+
+    /// <summary>Questions in one daily-question paper.</summary>
+    public int DailyQuestionCount { get; set; } = 1;
+
+    public long MaxUploadBytes { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>Password of the seeded demo students; comes from the settings file, never from code.</summary>
+    public string DemoStudentPassword { get; set; } = "";
+
+    /// <summary>Password of the seeded demo teachers; comes from the settings file, never from code.</summary>
+    public string DemoTeacherPassword { get; set; } = "";
+
+    /// <summary>When true, catalogue endpoints without <c>sid</c> (chapters, questions, papers, spots, resources) need a logged-in session.</summary>
+    public bool RequireLoginForCatalogue { get; set; } = true;
+
+    /// <summary>How long a question fetched by id is answered from memory; 0 turns the cache off.</summary>
+    public TimeSpan CatalogueCacheDuration { get; set; } = TimeSpan.FromSeconds(30);
+
+    public int LoginFailuresPerAccount { get; set; } = 5;
+
+    public int LoginFailuresPerAddress { get; set; } = 100;
+
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(5);
+
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Clock of the server; tests set a manual one.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    public string SqliteFile => Path.Combine(FullDataDir, "lantoria.db");
+
+    public string FullDataDir => Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? "lantoria-data" : DataDir);
+
+    public string FullMediaDir => Resolve(MediaDir, "media");
+
+    public string FullResourceRoot => Resolve(ResourceRoot, "resources");
+
+    public string FullUploadDir => Resolve(UploadDir, "uploads");
+
+    public bool SeedDemoContent => !string.Equals(Seed, "none", StringComparison.OrdinalIgnoreCase);
+
+    private string Resolve(string configured, string defaultName) =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(configured) ? Path.Combine(FullDataDir, defaultName) : configured);
+
+    /// <summary>
+    /// Reads the settings files next to the server assembly, then environment and the command line
+    /// (<c>--urls</c>, <c>--data-dir</c>, <c>--postgres</c>, <c>--seed</c>, <c>--media-dir</c>,
+    /// <c>--resource-root</c>, <c>--upload-dir</c>, <c>--max-upload-bytes</c>).
+    /// </summary>
+    public static ExamServerOptions Load(string[]? args = null, string? settingsDirectory = null)
+    {
+        var configuration = BuildConfiguration(args ?? [], settingsDirectory ?? AppContext.BaseDirectory);
+        return FromConfiguration(configuration);
+    }
+
+    internal static IConfigurationRoot BuildConfiguration(string[] args, string settingsDirectory) =>
+        new ConfigurationBuilder()
+            .SetBasePath(settingsDirectory)
+            .AddJsonFile("examserver.settings.json", optional: true)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("LANTORIA_")
+            .AddCommandLine(args, SwitchMappings)
+            .Build();
+
+    public static ExamServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new ExamServerOptions();
+        configuration.GetSection(SectionName).Bind(options);
+        var urls = configuration["urls"];
+        if (!string.IsNullOrWhiteSpace(urls))
+            options.Urls = urls;
+        return options;
+    }
+
+    private static readonly Dictionary<string, string> SwitchMappings = new()
+    {
+        ["--urls"] = "urls",
+        ["--data-dir"] = $"{SectionName}:{nameof(DataDir)}",
+        ["--postgres"] = $"{SectionName}:{nameof(PostgresConnectionString)}",
+        ["--seed"] = $"{SectionName}:{nameof(Seed)}",
+        ["--media-dir"] = $"{SectionName}:{nameof(MediaDir)}",
+        ["--resource-root"] = $"{SectionName}:{nameof(ResourceRoot)}",
+        ["--upload-dir"] = $"{SectionName}:{nameof(UploadDir)}",
+        ["--max-upload-bytes"] = $"{SectionName}:{nameof(MaxUploadBytes)}",
+    };
+}
