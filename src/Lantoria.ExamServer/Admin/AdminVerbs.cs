@@ -213,17 +213,24 @@ internal static class AdminVerbs
         {
             csv.WriteField(row.Id);
             csv.WriteField(row.StudentId);
-            csv.WriteField(row.LoginName);
-            csv.WriteField(row.StudentName);
+            csv.WriteField(SpreadsheetText(row.LoginName));
+            csv.WriteField(SpreadsheetText(row.StudentName));
             csv.WriteField(row.ClassId);
             csv.WriteField(row.PaperRef);
-            csv.WriteField(row.PaperName);
+            csv.WriteField(SpreadsheetText(row.PaperName));
             csv.WriteField(row.Score);
             csv.WriteField(row.CreatedAt);
             await csv.NextRecordAsync();
         }
         await csv.FlushAsync();
     }
+
+    /// <summary>
+    /// Names come from students' own registrations; one starting like a formula would run as one when the
+    /// file is opened in a spreadsheet, so it is written as text.
+    /// </summary>
+    internal static string SpreadsheetText(string value) =>
+        value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r' ? "'" + value : value;
 
     private static Command ListCommand(AdminContext context)
     {

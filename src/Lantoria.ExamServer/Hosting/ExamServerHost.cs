@@ -26,7 +26,13 @@ public static class ExamServerHost
             e.Cancel = true;
             stop.Cancel();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // SIGTERM must stop the server cleanly (service managers send it), not leave Main blocked.
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                stop.Cancel();
+            });
         await using var server = await StartAsync(options, stop.Token, configuration);
         Console.WriteLine($"Lantoria exam server listening on {string.Join(", ", server.Addresses)}");
         try

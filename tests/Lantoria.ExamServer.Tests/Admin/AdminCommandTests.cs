@@ -178,6 +178,12 @@ public sealed class AdminCommandTests : IDisposable
         Assert.StartsWith($"1,{studentId},qian,钱多多,{classId},{paperId},\"模拟卷,第一套\",88,", lines[1]);
         Assert.Equal(2, lines.Length);
 
+        var cheeky = IdFrom(await RunAsync(target, "pw-secret\n", "create", "student", "--name", "=HYPERLINK(\"http://x\")", "--login", "sun",
+            "--class", classId.ToString(), "--password-stdin"));
+        await server.Store.AddScoreAsync(cheeky, paperId, 60);
+        var withFormula = await RunAsync(target, "", "export", "scores", "--class", classId.ToString());
+        Assert.Contains("\"'=HYPERLINK(\"\"http://x\"\")\"", withFormula.Output);
+
         var toStdout = await RunAsync(target, "", "export", "scores", "--class", (classId + 1).ToString());
         Assert.Equal("score_id,student_id,login,student_name,class_id,paper_id,paper_name,score,posted_at", toStdout.Output.Trim());
     }
