@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Lantoria.Desktop;
+using Lantoria.Desktop.Bench;
+using Lantoria.Desktop.Fonts;
+using Lantoria.Engine.Scene;
+using Lantoria.Platform;
+
+// Desktop benchmarks (run under a display; bench/run-desktop-bench.sh sets one up):
+//   1. warm start of the Lantoria program to its first presented frame;
+//   2. frame time of a scrolling list of 1,000 rows against one of 10 rows, in the same window;
+//   3. the first frame of a screen full of Chinese glyphs never drawn before, against the next frame.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+var report = new StringBuilder();
+void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
+
+var program = Path.Combine(AppContext.BaseDirectory, "Lantoria");
+Say($"Desktop benchmarks, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, display {Environment.GetEnvironmentVariable("DISPLAY")}");
+
+Say("");
+Say("1. Start to first drawn frame (the app's first screen, 540x960 window)");
+var starts = StartBench.Run(program, runs: 6);
+Say($"   cold (first run): {starts[0].wall:0} ms wall, {starts[0].reported:0} ms reported by the program");
+var warm = starts.Skip(1).ToArray();
+Say($"   warm, median of {warm.Length}: {Median(warm.Select(s => s.wall)):0} ms wall (process start to first-frame line), " +
+    $"{Median(warm.Select(s => s.reported)):0} ms reported (process start time to first present); " +
+    $"range {warm.Min(s => s.wall):0}-{warm.Max(s => s.wall):0} ms");
+
+var world = new SceneWorld();
+SceneWorld.Current = world;
+var options = new HostOptions { VSync = false };
+var fonts = Task.Run(() => FontLibrary.LoadDefault());
+using var game = new LantoriaGame(world, options, fonts, _ => { }, new QuietLog());
+var frames = new FrameBench(game, world);
+game.Run();
+
+Say("");
+Say("2. Scrolling list, frame time (update + draw + present), same window, no vsync");
+foreach (var (rows, stats) in frames.ListResults)
+    Say($"   {rows,5} rows: frame median {stats.Median:0.000} ms (p90 {stats.P90:0.000}), of which update+draw on the CPU " +
+        $"{stats.CpuMedian:0.000} ms, over {stats.Count} frames; {stats.DrawCalls} batches, {stats.Views} views in the list");
+double MedianOf(int rows, Func<FrameStats, double> pick) => Median(frames.ListResults.Where(r => r.rows == rows).Select(r => pick(r.stats)));
+Say($"   ratio 1,000 rows / 10 rows (median of the runs' medians): frame time {MedianOf(1000, s => s.Median) / MedianOf(10, s => s.Median):0.00}, " +
+    $"update+draw {MedianOf(1000, s => s.CpuMedian) / MedianOf(10, s => s.CpuMedian):0.00} (goal < 1.5)");
+
+Say("");
+Say("3. First frame of a screen full of new Chinese glyphs");
+foreach (var g in frames.GlyphResults)
+    Say($"   {g.glyphs} distinct glyphs at {g.size:0} units ({g.pixels} px): first frame {g.first:0.0} ms, next frame {g.next:0.0} ms, " +
+        $"glyph cost {g.first - g.next:0.0} ms");
+
+var outFile = Environment.GetEnvironmentVariable("LANTORIA_BENCH_REPORT");
+if (!string.IsNullOrEmpty(outFile)) File.WriteAllText(outFile, report.ToString());
+return 0;
+
+static double Median(IEnumerable<double> values)
+{
+    var v = values.OrderBy(x => x).ToArray();
+    return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+}
+
+/// <summary>The benchmark's own window logs nothing.</summary>
+sealed class QuietLog : ILog
+{
+    public void Write(LogLevel level, string text) { if (level == LogLevel.Error) Console.Error.WriteLine(text); }
+    public IReadOnlyList<LogLine> Recent() => [];
+}

@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Desktop benchmarks: start time, scroll-list frame time (1,000 rows vs 10), first frame of new Chinese glyphs.
+# Runs under the current DISPLAY, or under a private Xvfb when there is none. Prints the figures;
+# LANTORIA_BENCH_REPORT=FILE also writes them to FILE.
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+bash "$root/tools/setup/install-packages.sh"
+dotnet build "$root/bench/Lantoria.Desktop.Bench" -c Release -nologo -v quiet -clp:ErrorsOnly
+bench="$root/bench/Lantoria.Desktop.Bench/bin/Release/net10.0/Lantoria.Desktop.Bench"
+export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
+export LANTORIA_HOME="$(mktemp -d)"
+trap 'rm -rf "$LANTORIA_HOME"' EXIT
+if [ -n "${DISPLAY:-}" ]; then
+  "$bench"
+else
+  xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$bench"
+fi

@@ -1,0 +1,45 @@
+using Lantoria.App;
+using Lantoria.Desktop;
+using Lantoria.Desktop.Demo;
+using Lantoria.Desktop.Driving;
+using Lantoria.Desktop.Fonts;
+using Lantoria.Engine.Scene;
+using Lantoria.Platform;
+
+HostOptions options;
+IReadOnlyList<DriveStep>? steps = null;
+try
+{
+    if (args is ["--help"] or ["-h"]) { Console.WriteLine(HostOptions.Usage); return 0; }
+    options = HostOptions.Parse(args);
+    if (options.DriveFile != null) steps = DriveScript.Parse(File.ReadAllText(options.DriveFile));
+    else if (options.ScreenshotFile != null)
+        steps = [new FramesStep(0, (options.Frames ?? 3) - 1), new ScreenshotStep(0, options.ScreenshotFile), new QuitStep(0)];
+}
+catch (Exception e) when (e is ArgumentException or DriveScriptException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine((e is DriveScriptException ? "drive: " : "") + e.Message);
+    if (e is ArgumentException) Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+var services = AppServices.CreateDefault();
+
+// Fonts are read and unpacked while the window and the graphics device come up.
+var fonts = Task.Run(() => FontLibrary.LoadDefault(options.FontPaths, services.Log.Debug));
+
+var world = new SceneWorld();
+SceneWorld.Current = world;
+int exitCode;
+using (var game = new LantoriaGame(world, options, fonts, w =>
+       {
+           if (options.Demo) DemoScene.Build(w);
+           else AppRoot.Build(w, services);
+       }, services.Log))
+{
+    if (steps != null) game.Driver = new ScriptDriver(steps, world);
+    game.Run();
+    exitCode = game.ExitCode;
+}
+(services.Log as IDisposable)?.Dispose();
+return exitCode;

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Lantoria.Desktop.Drawing;
+using StbImageSharp;
+
+namespace Lantoria.Desktop.Tests;
+
+/// <summary>The built program in a real window (Xvfb when there is no display).</summary>
+[Collection(DesktopCollection.Name)]
+public class DesktopWindowTests(DesktopFixture desktop)
+{
+    private sealed record Picture(int Width, int Height, byte[] Rgba)
+    {
+        public (byte r, byte g, byte b) At(int x, int y) { int i = (y * Width + x) * 4; return (Rgba[i], Rgba[i + 1], Rgba[i + 2]); }
+
+        public int DistinctColours(int fromY = 0, int toY = -1)
+        {
+            var seen = new HashSet<int>();
+            for (int y = fromY; y < (toY < 0 ? Height : toY); y++)
+            for (int x = 0; x < Width; x++) { var (r, g, b) = At(x, y); seen.Add(r << 16 | g << 8 | b); }
+            return seen.Count;
+        }
+
+        public double LuminanceDeviation()
+        {
+            double sum = 0, sq = 0;
+            int n = Width * Height;
+            for (int i = 0; i < Rgba.Length; i += 4)
+            {
+                double l = 0.299 * Rgba[i] + 0.587 * Rgba[i + 1] + 0.114 * Rgba[i + 2];
+                sum += l;
+                sq += l * l;
+            }
+            return Math.Sqrt(sq / n - sum / n * (sum / n));
+        }
+    }
+
+    private static Picture Load(string file)
+    {
+        Assert.True(File.Exists(file), $"no screenshot at {file}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        return new Picture(image.Width, image.Height, image.Data);
+    }
+
+    private static bool HasChinese(string text) => text.Any(ch => ch >= 0x4E00 && ch <= 0x9FFF);
+
+    [Fact]
+    public void App_starts_without_an_audio_device_and_draws_a_first_frame_with_chinese_text()
+    {
+        var shot = desktop.TempFile("app.png");
+        var dump = desktop.TempFile("tree.txt");
+        var script = desktop.TempFile("start.drive");
+        File.WriteAllText(script, $"frames 3\nscreenshot {shot}\ndump {dump}\nquit\n");
+
+        // No OpenAL backend at all: the same as a machine without a sound card.
+        var run = desktop.Run(["--drive", script, "--report-first-frame"], new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "none" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.Stdout.Split('\n'), l => l.Contains("Audio: no audio device, sound is off"));
+        Assert.Contains("first-frame-ms: ", run.Stdout);
+        Assert.True(HasChinese(File.ReadAllText(dump)), "the first screen shows no Chinese text:\n" + File.ReadAllText(dump));
+        var picture = Load(shot);
+        Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 50, $"only {picture.DistinctColours()} colours");
+        Assert.True(picture.LuminanceDeviation() > 10, $"luminance deviation {picture.LuminanceDeviation():0.0}");
+    }
+
+    [Fact]
+    public void Chinese_glyphs_are_drawn_crisply_on_the_demo_screen_with_the_null_audio_driver()
+    {
+        var shot = desktop.TempFile("demo.png");
+        var run = desktop.Run(["--demo", "--screenshot", shot, "--frames", "3"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("no audio device", run.Stdout);
+        var picture = Load(shot);
+        // The title "导游资格考试" is white on the green header: many white pixels, and anti-aliased edges between.
+        int white = 0, header = 0;
+        var edges = new HashSet<int>();
+        for (int y = 60; y < 220; y++)
+        for (int x = 200; x < 880; x++)
+        {
+            var (r, g, b) = picture.At(x, y);
+            if (r > 240 && g > 240 && b > 240) white++;
+            else if (Math.Abs(r - 0x2E) < 4 && Math.Abs(g - 0x6B) < 4 && Math.Abs(b - 0x5E) < 4) header++;
+            else edges.Add(r << 16 | g << 8 | b);
+        }
+        Assert.InRange(white, 4000, 40000);
+        Assert.True(header > 40000, $"{header} header pixels");
+        Assert.True(edges.Count > 20, $"{edges.Count} edge shades");
+        // The picture decoded off the UI thread shows its gradient.
+        Assert.NotEqual(picture.At(80, 850), picture.At(1000, 1070));
+        Assert.True(picture.DistinctColours(850, 1070) > 500);
+    }
+
+    [Fact]
+    public void Drive_script_types_copies_and_pastes_chinese_through_the_system_clipboard_and_fails_with_the_line_on_a_missing_view_or_font()
+    {
+        var dump = desktop.TempFile("demo-tree.txt");
+        var shot = desktop.TempFile("driven.png");
+        var script = desktop.TempFile("flow.drive");
+        File.WriteAllText(script, $"""
+            waitfor Root/Demo/Login 20
+            type Root/Demo/Account 导游证2024
+            key Ctrl+A
+            key Ctrl+C
+            click Demo/Copy
+            key Ctrl+V
+            key Escape
+            wait 0.2
+            dump {dump}
+            screenshot {shot}
+            quit
+            """);
+        var ok = desktop.Run(["--demo", "--drive", script]);
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+        var tree = File.ReadAllText(dump);
+        Assert.Contains("Title \"导游资格考试\"", tree);
+        Assert.Contains("Copy input:\"导游证2024\"", tree);
+        Assert.Equal(1080, Load(shot).Width);
+
+        File.WriteAllText(script, "frames 2\nclick Root/Demo/Nowhere\nquit\n");
+        var failed = desktop.Run(["--demo", "--drive", script]);
+        Assert.Equal(1, failed.ExitCode);
+        Assert.Contains("drive: line 2: no view at Root/Demo/Nowhere", failed.Stderr);
+
+        File.WriteAllText(script, "click\n");
+        var bad = desktop.Run(["--drive", script]);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("line 1: needs a view path", bad.Stderr);
+
+        var noFont = desktop.Run(["--frames", "1"], new Dictionary<string, string> { ["LANTORIA_FONT"] = "/nonexistent/font.ttf" });
+        Assert.Equal(3, noFont.ExitCode);
+        Assert.Contains("ERROR Fonts: ", noFont.Stderr);
+        Assert.Contains("/nonexistent/font.ttf", noFont.Stderr);
+    }
+
+    [Fact]
+    public void Real_x_clicks_and_typed_chinese_reach_the_input_field_after_the_window_is_resized()
+    {
+        var dump = desktop.TempFile("typed.txt");
+        var script = desktop.TempFile("typed.drive");
+        File.WriteAllText(script, $"""
+            waitfor Root/Demo/Account 20
+            expect Account input:"ab导x" (focused)
+            dump {dump}
+            quit
+            """);
+        using var app = desktop.Start(["--demo", "--drive", script]);
+        var window = desktop.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        // Wide and low: the canvas is letterboxed left and right at a third of its size.
+        desktop.XDoTool("windowsize", "--sync", window, "900", "600");
+        Thread.Sleep(500);
+        var at = CanvasLayout.Fit(900, 600).WorldToWindow(new Vector2(-250, -200)); // the Account field's centre
+        desktop.XDoTool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+        desktop.XDoTool("click", "1");
+        Thread.Sleep(300);
+        desktop.XDoTool("type", "--delay", "40", "ab导游");
+        desktop.XDoTool("key", "BackSpace");
+        desktop.XDoTool("type", "x");
+
+        var run = app.Wait();
+        Assert.True(run.ExitCode == 0, run.ToString() + "\n" + (File.Exists(dump) ? File.ReadAllText(dump) : ""));
+        Assert.Contains("Account input:\"ab导x\" (focused)", File.ReadAllText(dump));
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Lantoria.Desktop.Driving;
+using Lantoria.Engine.Input;
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.Desktop.Tests;
+
+public class ScriptDriverTests
+{
+    private sealed class Recorder : IInputDispatcher
+    {
+        public readonly List<string> Events = new();
+
+        public void Dispatch(SceneWorld world, InputState input)
+        {
+            foreach (var p in input.PointerEvents) Events.Add($"{world.FrameCount}:{p.Phase}@{p.Position.X},{p.Position.Y}");
+            foreach (var t in input.TextEvents) Events.Add($"{world.FrameCount}:text {t}");
+            foreach (var k in input.KeyPresses) Events.Add($"{world.FrameCount}:key {k}{(input.Control ? " ctrl" : "")}");
+        }
+    }
+
+    private static (SceneWorld world, Recorder recorder) World()
+    {
+        var world = new SceneWorld();
+        var recorder = new Recorder();
+        world.InputDispatcher = recorder;
+        var login = world.CreateView("Login");
+        login.LocalPosition = new Vector3(0, 100, 0);
+        new ViewObject("Account", login) { LocalPosition = new Vector3(-50, 20, 0), Size = new Vector2(400, 80) };
+        var home = world.CreateView("Home");
+        home.SetActive(false);
+        return (world, recorder);
+    }
+
+    /// <summary>Runs the script the way the window does, with 0.02 s frames, up to a frame limit.</summary>
+    private static ScriptDriver Play(SceneWorld world, string script, int maxFrames = 1000, Action<long>? everyFrame = null, StringWriter? stdout = null) =>
+        Play(world, DriveScript.Parse(script), maxFrames, everyFrame, stdout);
+
+    private static ScriptDriver Play(SceneWorld world, IReadOnlyList<DriveStep> steps, int maxFrames = 1000, Action<long>? everyFrame = null, StringWriter? stdout = null)
+    {
+        var driver = new ScriptDriver(steps, world, stdout);
+        for (int i = 0; i < maxFrames && !driver.Finished; i++)
+        {
+            driver.BeforeFrame();
+            if (driver.Finished) break;
+            world.BeginFrame(0.02f);
+            everyFrame?.Invoke(world.FrameCount);
+            if (driver.PendingScreenshot != null) driver.ScreenshotTaken();
+            world.EndFrame();
+        }
+        return driver;
+    }
+
+    [Fact]
+    public void Click_presses_and_releases_on_the_view_centre_in_consecutive_frames_then_typing_follows()
+    {
+        var (world, rec) = World();
+        var driver = Play(world, "type Root/Login/Account 你好\nkey LeftControl+A\nquit");
+        Assert.True(driver.Finished);
+        Assert.Equal(0, driver.ExitCode);
+        Assert.Equal(["1:Move@-50,120", "1:Down@-50,120", "2:Up@-50,120", "3:text 你好", "4:key LeftControl ctrl", "4:key A ctrl"], rec.Events);
+        Assert.False(world.Input.GetKey(Key.A));
+        Assert.False(world.Input.Control);
+    }
+
+    [Fact]
+    public void Wait_counts_frame_time_and_waitfor_resumes_when_the_view_becomes_active()
+    {
+        var (world, _) = World();
+        long activatedAt = 0;
+        var driver = Play(world, "wait 0.1\nwaitfor Home\nquit", everyFrame: frame =>
+        {
+            if (frame == 10) { world.Root.Find("Home")!.SetActive(true); activatedAt = frame; }
+        });
+        Assert.Null(driver.Failure);
+        Assert.Equal(10, activatedAt);
+        Assert.InRange(world.FrameCount, 10, 11);
+    }
+
+    [Fact]
+    public void Missing_or_inactive_views_and_timeouts_fail_with_the_line_number()
+    {
+        var (world, _) = World();
+        var missing = Play(world, "frames 2\nclick Root/Nowhere");
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Equal("line 2: no view at Root/Nowhere", missing.Failure);
+
+        Assert.Equal("line 1: Home is not active", Play(world, "click Home").Failure);
+        var timeout = Play(world, "waitfor Home 0.05", everyFrame: _ => Thread.Sleep(1));
+        Assert.Contains("line 1: Home did not become active", timeout.Failure);
+    }
+
+    [Fact]
+    public void Expect_waits_until_the_tree_dump_shows_the_text()
+    {
+        var (world, _) = World();
+        var driver = Play(world, "expect Notice\nquit", everyFrame: frame =>
+        {
+            if (frame == 7) world.CreateView("Notice");
+        });
+        Assert.Null(driver.Failure);
+        Assert.Equal(7, world.FrameCount);
+
+        var missing = Play(world, [new ExpectStep(3, "Nothing like this", 0.05)], everyFrame: _ => Thread.Sleep(1));
+        Assert.Equal("line 3: \"Nothing like this\" did not appear within 0.05 s", missing.Failure);
+    }
+
+    [Fact]
+    public void Dump_writes_the_tree_and_the_end_of_the_script_exits_cleanly()
+    {
+        var (world, _) = World();
+        var output = new StringWriter();
+        var file = Path.Combine(Path.GetTempPath(), $"lantoria-dump-{Guid.NewGuid():N}.txt");
+        try
+        {
+            var driver = Play(world, $"dump -\ndump {file}", stdout: output);
+            Assert.Equal(0, driver.ExitCode);
+            Assert.Contains("  Login\n    Account\n  Home [off]\n", output.ToString());
+            Assert.Equal(output.ToString(), File.ReadAllText(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Screenshot_waits_for_the_host_and_a_failed_one_fails_the_script()
+    {
+        var (world, _) = World();
+        var driver = new ScriptDriver(DriveScript.Parse("screenshot a.png\nquit"), world);
+        driver.BeforeFrame();
+        Assert.Equal("a.png", driver.PendingScreenshot);
+        driver.BeforeFrame(); // the host has not drawn yet: the script stays put
+        Assert.Equal("a.png", driver.PendingScreenshot);
+        driver.ScreenshotTaken(new IOException("disk full"));
+        Assert.True(driver.Finished);
+        Assert.Equal("line 1: screenshot failed: disk full", driver.Failure);
+    }
+}
