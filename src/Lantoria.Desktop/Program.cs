@@ -1,7 +1,9 @@
 using Lantoria.App;
+using Lantoria.App.Screens.Account;
 using Lantoria.Desktop;
 using Lantoria.Desktop.Demo;
 using Lantoria.Desktop.Driving;
+using Lantoria.Desktop.Embedded;
 using Lantoria.Desktop.Fonts;
 using Lantoria.Engine.Scene;
 using Lantoria.Platform;
@@ -25,6 +27,11 @@ catch (Exception e) when (e is ArgumentException or DriveScriptException or IOEx
 
 var services = AppServices.CreateDefault();
 
+// With the built-in default address and nothing answering there, the exam server runs inside this program;
+// the login screen holds its first request until it is up.
+var examServer = options.Demo ? null : EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
+if (examServer != null) ServerStartup.WaitFor(examServer.Ready);
+
 // Fonts are read and unpacked while the window and the graphics device come up.
 var fonts = Task.Run(() => FontLibrary.LoadDefault(options.FontPaths, services.Log.Debug));
 
@@ -41,5 +48,6 @@ using (var game = new LantoriaGame(world, options, fonts, w =>
     game.Run();
     exitCode = game.ExitCode;
 }
+examServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 (services.Log as IDisposable)?.Dispose();
 return exitCode;

@@ -1,0 +1,213 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Account;
+using Lantoria.App.Tests.Net;
+using Lantoria.Engine.Widgets;
+using Lantoria.Platform;
+
+namespace Lantoria.App.Tests.Account;
+
+/// <summary>The privacy consent, the login and the remembered login, against the real exam server.</summary>
+public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
+{
+    private const string Consent = AccountApp.Login + "UI_agreement/Panel";
+
+    [Fact]
+    public void First_start_asks_for_consent_refusing_keeps_it_and_agreeing_hides_it_for_good()
+    {
+        using var home = new TempHome();
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            Assert.True(app.Shown(Consent));
+            app.Tap(Consent + "/Card/NoConsent");
+            Assert.Equal(new[] { UI_agreement.RefusedNotice }, app.Notices);
+            Assert.True(app.Shown(Consent));
+            Assert.Equal(0, app.Services.Settings.GetInt(SettingsKeys.Consent));
+            Assert.True(app.Services.Settings.HasKey(SettingsKeys.Consent));
+        }
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            Assert.True(app.Shown(Consent), "a refusal asks again at the next start");
+            app.Tap(Consent + "/Card/Consent");
+            Assert.False(app.Shown(Consent));
+            Assert.Equal(1, app.Services.Settings.GetInt(SettingsKeys.Consent));
+        }
+        using (var app = new AccountApp(server.BaseAddress, home))
+            Assert.False(app.Shown(Consent));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(7, true)] // any other value leaves the panel as laid out: shown
+    public void The_stored_consent_decides_whether_the_panel_shows(int stored, bool shown)
+    {
+        using var app = new AccountApp(server.BaseAddress, settings: s => s.Settings.SetInt(SettingsKeys.Consent, stored));
+        Assert.Equal(shown, app.Shown(Consent));
+    }
+
+    [Fact]
+    public void Without_the_agreement_a_login_only_asks_for_it()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.Tap(Consent + "/Card/Consent");
+        app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
+        app.Type(AccountApp.Form + "password", ExamServerFixture.Password);
+        app.Tap(AccountApp.Form + "login");
+        app.Host.Frames(5);
+
+        Assert.Equal(new[] { UI_Loading.AgreementNotice }, app.Notices);
+        Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.False(app.Shown("Screens/Home"));
+    }
+
+    [Theory]
+    [InlineData("", "pw")]
+    [InlineData("lihua", "")]
+    public void An_empty_account_or_password_is_refused_before_any_request(string account, string password)
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.Agree();
+        app.Type(AccountApp.Form + "ID", account);
+        app.Type(AccountApp.Form + "password", password);
+        app.Tap(AccountApp.Form + "login");
+        Assert.Equal(new[] { UI_Loading.EmptyLoginNotice }, app.Notices);
+        Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+    }
+
+    [Fact]
+    public void The_agreement_toggle_is_remembered()
+    {
+        using var home = new TempHome();
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            app.Agree();
+            Assert.Equal(1, app.Services.Settings.GetInt(SettingsKeys.Ido));
+        }
+        using (var app = new AccountApp(server.BaseAddress, home))
+            Assert.True(app.Get<Toggle>(AccountApp.Form + "Ido").Value);
+    }
+
+    [Fact]
+    public void A_successful_login_enters_the_app_and_remembers_the_login_in_protected_storage()
+    {
+        using var home = new TempHome();
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            Assert.Equal("", app.InputText(AccountApp.Form + "ID"));
+            Assert.Equal("", app.InputText(AccountApp.Form + "password"));
+            int raised = 0;
+            UI_Loading.sys!.onEve += () => raised++;
+
+            app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+
+            Assert.False(app.Shown("Screens/UI_Loading"));
+            Assert.True(app.Shown("Screens/Home"));
+            Assert.True(app.Shown("Screens/Bottom"));
+            Assert.Equal(1, raised);
+            Assert.Equal(server.StudentId, app.Data.m_loading.Student_ID);
+            Assert.Equal("你好，" + ExamServerFixture.StudentName, app.Text(AccountApp.Home + "Header/greeting"));
+            Assert.Equal($"[\"{ExamServerFixture.Login}\",\"{ExamServerFixture.Password}\"]", httpUrl.save_User);
+            Assert.DoesNotContain(ExamServerFixture.Password, File.ReadAllText(Path.Combine(home.Paths.ConfigDir, "settings.json")));
+            Assert.DoesNotContain(app.Log, line => line.Contains(ExamServerFixture.Password));
+        }
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            Assert.Equal(ExamServerFixture.Login, app.InputText(AccountApp.Form + "ID"));
+            Assert.Equal(ExamServerFixture.Password, app.InputText(AccountApp.Form + "password"));
+        }
+    }
+
+    [Fact]
+    public void A_wrong_password_leaves_the_login_screen_as_it_was()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.Agree();
+        app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
+        app.Type(AccountApp.Form + "password", "not-the-password");
+        app.Tap(AccountApp.Form + "login");
+        app.WaitForNotice(GetHttp.WrongLoginNotice);
+
+        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.False(app.Shown("Screens/Home"));
+        Assert.Equal("", httpUrl.save_User);
+    }
+
+    [Fact]
+    public void A_login_waits_for_the_exam_server_hosted_in_the_program_to_come_up()
+    {
+        var starting = new TaskCompletionSource();
+        try
+        {
+            using var app = new AccountApp(server.BaseAddress);
+            ServerStartup.WaitFor(starting.Task);
+            app.Agree();
+            app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
+            app.Type(AccountApp.Form + "password", ExamServerFixture.Password);
+            app.Tap(AccountApp.Form + "login");
+            app.Tap(AccountApp.Form + "login");
+            app.Host.Frames(10);
+            Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+
+            starting.SetResult();
+            app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");
+            app.Host.Frames(10);
+            Assert.Equal(1, app.EventCount(httpUrl.UserLogin));
+        }
+        finally
+        {
+            ServerStartup.WaitFor(Task.CompletedTask);
+        }
+    }
+
+    [Fact]
+    public void The_password_is_masked_and_can_be_shown_without_changing_it()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.Agree();
+        app.Type(AccountApp.Form + "password", "abc123");
+        const string shownText = AccountApp.Form + "password/Text";
+        Assert.Equal("******", app.Text(shownText));
+        Assert.Equal("******", UI_Loading.String_to_x(6));
+
+        app.Tap(AccountApp.Form + "password_show");
+        Assert.Equal("abc123", app.Text(shownText));
+        Assert.True(UI_Loading.sys!.is_show);
+        Assert.Equal("隐藏", app.Text(AccountApp.Form + "password_show/Label"));
+
+        app.Tap(AccountApp.Form + "password_show");
+        Assert.Equal("******", app.Text(shownText));
+        Assert.Equal("abc123", app.InputText(AccountApp.Form + "password"));
+    }
+}
+
+/// <summary>Login replies the real server never gives: a record without any id.</summary>
+public class LoginReplyTests
+{
+    [Fact]
+    public async Task A_record_without_student_or_teacher_id_keeps_the_login_screen_and_says_why()
+    {
+        await using var canned = new LoopbackServer(r => Reply.Envelope("""[{"Student_Name":"访客"}]"""));
+        using var app = new AccountApp(canned.BaseAddress);
+        app.Agree();
+        app.Type(AccountApp.Form + "ID", "guest");
+        app.Type(AccountApp.Form + "password", "pw");
+        app.Tap(AccountApp.Form + "login");
+        app.WaitForNotice(UI_Loading.NotStudentNotice);
+
+        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.False(app.Shown("Screens/Home"));
+        Assert.False(app.Shown("Screens/Bottom"));
+        Assert.Equal("", httpUrl.save_User);
+    }
+
+    [Fact]
+    public void A_malformed_remembered_login_leaves_the_inputs_empty()
+    {
+        using var app = new AccountApp("http://127.0.0.1:9/", settings: s => s.Credentials.Set(SettingsKeys.SaveUser, "{not json"));
+        app.Host.Frames(2);
+        Assert.Equal("", app.InputText(AccountApp.Form + "ID"));
+        Assert.Equal("", app.InputText(AccountApp.Form + "password"));
+    }
+}

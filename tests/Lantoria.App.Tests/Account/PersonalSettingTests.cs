@@ -1,0 +1,301 @@
+using System.Text.RegularExpressions;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Account;
+using Lantoria.App.Tests.Net;
+using Lantoria.ExamServer.Storage;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Tests.Account;
+
+/// <summary>The personal page against the real exam server: profile, password, sex, server address, recommendation switch.</summary>
+public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
+{
+    private const string Mine = AccountApp.Mine;
+    private static int _serial;
+
+    /// <summary>A student of its own, so password and sex changes do not reach other tests.</summary>
+    private async Task<(string Login, string Password)> NewStudentAsync(int sex = 1)
+    {
+        var login = "me" + Interlocked.Increment(ref _serial) + Guid.NewGuid().ToString("N")[..6];
+        var lihua = await server.Server.Store.FindStudentByLoginAsync(ExamServerFixture.Login);
+        await server.Server.Store.WriteAsync(w => w.AddStudentAsync(new NewStudent(lihua!.ClassId, "赵六", login, "First-pw1", Sex: sex)));
+        return (login, "First-pw1");
+    }
+
+    private static void OpenMine(AccountApp app) => app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
+
+    [Fact]
+    public async Task The_page_shows_the_profile_reloaded_from_the_server()
+    {
+        var (login, password) = await NewStudentAsync(sex: 2);
+        using var app = new AccountApp(server.BaseAddress);
+        app.LogIn(login, password);
+        OpenMine(app);
+
+        Assert.True(app.Shown(Mine));
+        Assert.Equal("赵六", app.Text(Mine + "Header/username"));
+        Assert.Equal(login, app.Text(Mine + "Header/Account/userloginname"));
+        Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
+        Assert.Equal("", UI_PersonalSetting.sys!.m_password);
+        Assert.False(app.Shown(Mine + "Share"), "no shared-resource browser, no entry");
+    }
+
+    [Fact]
+    public async Task A_wrong_current_password_is_refused_even_when_the_new_ones_match()
+    {
+        var (login, password) = await NewStudentAsync();
+        using var app = new AccountApp(server.BaseAddress);
+        app.LogIn(login, password);
+        OpenMine(app);
+        app.Tap(Mine + "Account/Card/修改密码.1");
+        Assert.True(app.Shown(Mine + "PasswordPanle"));
+        Assert.False(app.Shown("Screens/Bottom"), "the sheet covers the bottom bar");
+        Assert.Equal(login, app.Text(Mine + "PasswordPanle/Card/Who/m_id"));
+
+        const string sheet = Mine + "PasswordPanle/Card/";
+        app.Type(sheet + "original_password", "wrong");
+        app.Type(sheet + "password", "Second-pw2");
+        app.Type(sheet + "Cpassword", "Second-pw2");
+        app.Tap(sheet + "PButton");
+        Assert.Equal(new[] { UI_PersonalSetting.WrongOriginalNotice }, app.Notices);
+
+        app.Notices.Clear();
+        app.Type(sheet + "original_password", password);
+        app.Type(sheet + "Cpassword", "Other-pw3");
+        app.Tap(sheet + "PButton");
+        Assert.Equal(new[] { UI_PersonalSetting.PasswordsDifferNotice }, app.Notices);
+
+        app.Notices.Clear();
+        app.Type(sheet + "password", "");
+        app.Type(sheet + "Cpassword", "");
+        app.Tap(sheet + "PButton");
+        Assert.Equal(new[] { UI_PersonalSetting.EmptyPasswordNotice }, app.Notices);
+        Assert.NotEqual(httpUrl.uptStu, GetHttp.sys!.m_Fun);
+    }
+
+    [Fact]
+    public async Task A_password_change_is_confirmed_at_once_and_the_new_password_logs_in()
+    {
+        var (login, password) = await NewStudentAsync();
+        using (var app = new AccountApp(server.BaseAddress))
+        {
+            app.LogIn(login, password);
+            OpenMine(app);
+            app.Tap(Mine + "Account/Card/修改密码.1");
+            const string sheet = Mine + "PasswordPanle/Card/";
+            app.Type(sheet + "original_password", password);
+            app.Type(sheet + "password", "Second-pw2");
+            app.Type(sheet + "Cpassword", "Second-pw2");
+            // The change is confirmed at once; its reply then reloads the profile.
+            app.AndWaitFor(httpUrl.GetStuForID, () =>
+            {
+                app.Tap(sheet + "PButton");
+                Assert.Equal(new[] { UI_PersonalSetting.ChangedNotice }, app.Notices);
+            });
+            Assert.Contains(httpUrl.uptStu, app.Events);
+            Assert.False(app.Shown(Mine + "PasswordPanle"));
+            Assert.True(app.Shown("Screens/Bottom"));
+            Assert.Equal("", app.InputText(sheet + "original_password"));
+
+            // The new password is now the one of this login: a second change checks against it.
+            app.Notices.Clear();
+            app.Tap(Mine + "Account/Card/修改密码.1");
+            app.Type(sheet + "original_password", password);
+            app.Type(sheet + "password", "x");
+            app.Type(sheet + "Cpassword", "x");
+            app.Tap(sheet + "PButton");
+            Assert.Equal(new[] { UI_PersonalSetting.WrongOriginalNotice }, app.Notices);
+            Assert.DoesNotContain(app.Log, l => l.Contains("Second-pw2") || l.Contains(password));
+        }
+        using (var again = new AccountApp(server.BaseAddress))
+            again.LogIn(login, "Second-pw2");
+    }
+
+    [Fact]
+    public async Task Choosing_a_sex_saves_it_and_the_reloaded_profile_shows_it()
+    {
+        var (login, password) = await NewStudentAsync(sex: 1);
+        using var app = new AccountApp(server.BaseAddress);
+        app.LogIn(login, password);
+        OpenMine(app);
+
+        app.Tap(Mine + "Account/Card/Sex");
+        Assert.True(app.Shown(Mine + "SexPanle"));
+        Assert.True(app.Get<Toggle>(Mine + "SexPanle/Card/男").Value);
+        Assert.False(app.Get<Toggle>(Mine + "SexPanle/Card/女").Value);
+
+        app.AndWaitFor(httpUrl.GetStuForID, () =>
+        {
+            app.Tap(Mine + "SexPanle/Card/女");
+            Assert.False(app.Shown(Mine + "SexPanle"));
+            Assert.Equal(new[] { UI_PersonalSetting.ChangedNotice }, app.Notices);
+        });
+        Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
+        Assert.Equal(2, (await server.Server.Store.FindStudentByLoginAsync(login))!.Sex);
+
+        // The password was resent unchanged.
+        using var again = new AccountApp(server.BaseAddress);
+        again.LogIn(login, password);
+    }
+
+    [Fact]
+    public void The_server_panel_shows_the_masked_address_and_refuses_it_unedited_or_empty()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+        OpenMine(app);
+        app.Tap(Mine + "Account/Card/Server");
+        const string sheet = Mine + "SettingPanle/Card/";
+        Assert.True(app.Shown(Mine + "SettingPanle"));
+        Assert.Equal(DataInfo.IPencryption(server.BaseAddress), app.InputText(sheet + "server"));
+        Assert.Contains("***.***", app.InputText(sheet + "server"));
+
+        app.Tap(sheet + "SButton");
+        Assert.Equal(new[] { UI_PersonalSetting.MaskedServerNotice }, app.Notices);
+        Assert.Equal(server.BaseAddress, httpUrl.http);
+
+        app.Type(sheet + "server", "");
+        app.Tap(sheet + "SButton");
+        Assert.Equal(UI_PersonalSetting.ServerEmptyNotice, app.Notices[^1]);
+        Assert.True(app.Shown(Mine + "SettingPanle"));
+
+        app.Tap(sheet + "SettingBack");
+        Assert.False(app.Shown(Mine + "SettingPanle"));
+    }
+
+    [Fact]
+    public void A_new_server_address_is_stored_and_used_but_the_video_address_stays()
+    {
+        using var app = new AccountApp(server.BaseAddress, settings: s => s.Settings.SetString(SettingsKeys.ServerVideoIP, "http://10.1.1.1:9000/"));
+        app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+        OpenMine(app);
+        app.Tap(Mine + "Account/Card/Server");
+        const string sheet = Mine + "SettingPanle/Card/";
+        app.Type(sheet + "server", "http://192.168.50.2:7310/");
+        app.Tap(sheet + "SButton");
+
+        Assert.Equal(DataInfo.ServerChangedNotice, app.Notices[^1]);
+        Assert.Equal("http://192.168.50.2:7310/", httpUrl.http);
+        Assert.Equal("http://192.168.50.2:7310/", app.Services.Settings.GetString(SettingsKeys.Server));
+        Assert.Equal("http://10.1.1.1:9000/", app.Data.GetServerVideoIP());
+        Assert.False(app.Shown(Mine + "SettingPanle"));
+        Assert.Equal("http://192***.***10/", app.Text(Mine + "Account/Card/Server/Value"));
+    }
+
+    [Fact]
+    public void The_recommendation_switch_is_stored_announced_and_shown_again()
+    {
+        using var home = new TempHome();
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+            OpenMine(app);
+            const string row = Mine + "Preferences/Card/individuation";
+            Assert.False(app.Get<Toggle>(row).Value);
+            app.Tap(row);
+            Assert.Equal(new[] { UI_PersonalSetting.IndividuationOnNotice }, app.Notices);
+            Assert.Equal(1, app.Services.Settings.GetInt(SettingsKeys.Individuation));
+            app.Tap(row);
+            Assert.Equal(UI_PersonalSetting.IndividuationOffNotice, app.Notices[^1]);
+            Assert.Equal(0, app.Services.Settings.GetInt(SettingsKeys.Individuation));
+            app.Tap(row);
+        }
+        using (var app = new AccountApp(server.BaseAddress, home))
+        {
+            app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+            OpenMine(app);
+            Assert.True(app.Get<Toggle>(Mine + "Preferences/Card/individuation").Value);
+            Assert.Empty(app.Notices);
+        }
+    }
+}
+
+/// <summary>What the personal page sends, seen on a loopback server with set replies.</summary>
+public class PersonalSettingFormTests
+{
+    private static string PathOf(ReceivedRequest r) => Regex.Replace(r.Target, "/+", "/");
+
+    private static LoopbackServer Canned(string profile) => new(r => PathOf(r) switch
+    {
+        "/Login/UserLogin" or "/Contact/GetStuForID" => Reply.Envelope(profile),
+        _ => Reply.Envelope("[]"),
+    });
+
+    private const string NoPassword = """[{"Student_ID":57,"Teacher_ID":3,"Student_Name":"李华","Student_LogionName":"lihua","Student_PWD":"","Student_Sex":1}]""";
+    private const string WithPassword = """[{"Student_ID":57,"Teacher_ID":3,"Student_Name":"李华","Student_LogionName":"lihua","Student_PWD":"kept-in-profile","Student_Sex":1}]""";
+
+    [Theory]
+    [InlineData("女", "sid=57&NAME=lihua&PWD=typed-at-login&TYPE=2")]
+    [InlineData("男", "sid=57&NAME=lihua&PWD=typed-at-login&TYPE=1")]
+    public async Task A_sex_change_resends_the_password_of_this_login_when_the_profile_holds_none(string option, string form)
+    {
+        await using var canned = Canned(NoPassword);
+        using var app = new AccountApp(canned.BaseAddress);
+        app.LogIn("lihua", "typed-at-login");
+        app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
+        app.Tap(AccountApp.Mine + "Account/Card/Sex");
+        app.Tap(AccountApp.Mine + "SexPanle/Card/" + option);
+        app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
+
+        Assert.Equal(form, canned.Requests.Single(r => PathOf(r) == "/Login/uptStu").BodyText);
+        // The update is followed by a reload of the profile.
+        app.RunUntil(() => canned.Requests.Count(r => PathOf(r) == "/Contact/GetStuForID") == 2, "the reload");
+    }
+
+    [Fact]
+    public async Task A_profile_that_holds_a_password_is_the_one_checked_and_resent()
+    {
+        await using var canned = Canned(WithPassword);
+        using var app = new AccountApp(canned.BaseAddress);
+        app.LogIn("lihua", "typed-at-login");
+        app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
+        Assert.Equal("kept-in-profile", UI_PersonalSetting.sys!.m_password);
+
+        const string sheet = AccountApp.Mine + "PasswordPanle/Card/";
+        app.Tap(AccountApp.Mine + "Account/Card/修改密码.1");
+        app.Type(sheet + "original_password", "typed-at-login");
+        app.Type(sheet + "password", "n1");
+        app.Type(sheet + "Cpassword", "n1");
+        app.Tap(sheet + "PButton");
+        Assert.Equal(UI_PersonalSetting.WrongOriginalNotice, app.Notices[^1]);
+
+        app.Type(sheet + "original_password", "kept-in-profile");
+        app.Tap(sheet + "PButton");
+        Assert.Equal(UI_PersonalSetting.ChangedNotice, app.Notices[^1]);
+        app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
+        Assert.Equal("sid=57&NAME=lihua&PWD=n1&TYPE=1", canned.Requests.Single(r => PathOf(r) == "/Login/uptStu").BodyText);
+    }
+}
+
+/// <summary>The page switcher of the settings views.</summary>
+public class SettingsSwitcherTests
+{
+    [Theory]
+    [InlineData("修改.2", 1)]
+    [InlineData("any.1", 0)]
+    [InlineData("any.3", 2)]
+    [InlineData("关闭", -1)]
+    [InlineData("any.4", -1)]
+    [InlineData("any.0", -1)]
+    [InlineData("any.x", -1)]
+    [InlineData("a.", -1)]
+    public void A_page_button_shows_its_page_and_hides_every_other(string buttonName, int shownPage)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var root = host.World.Root;
+        var pages = Enumerable.Range(1, 3).Select(i => root.Child("Page" + i, 100, 100).Active(i == 1)).ToList();
+        var pressed = root.Child(buttonName, 100, 100).Button();
+        var switcher = root.AddComponent(new UI_Settings { SettingsButton = pages, SettingsButtonListener = { pressed } });
+        var extra = root.Child("Extra", 10, 10).Hidden();
+        switcher.RespondsOBJ = extra;
+        host.Frames(1);
+
+        pressed.Get<Button>().Click();
+        for (int i = 0; i < pages.Count; i++) Assert.Equal(i == shownPage, pages[i].ActiveSelf);
+        Assert.Same(pressed, switcher.User_select);
+        switcher.display();
+        Assert.True(extra.ActiveSelf);
+    }
+}

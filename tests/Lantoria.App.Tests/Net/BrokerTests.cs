@@ -1,0 +1,468 @@
+using System.Text.RegularExpressions;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Tests.Net;
+
+/// <summary>The request broker's builders, routing and notices, against a loopback server with set replies.</summary>
+public class BrokerTests
+{
+    /// <summary>Answers each path with a set Data; unknown paths get "[]".</summary>
+    private sealed class Canned : IAsyncDisposable
+    {
+        public readonly Dictionary<string, Func<ReceivedRequest, Reply>> Replies = new();
+        public readonly LoopbackServer Server;
+
+        public Canned() => Server = new LoopbackServer(r =>
+            Replies.TryGetValue(PathOf(r), out var reply) ? reply(r) : Reply.Envelope("[]"));
+
+        public void Data(string path, string data) => Replies[path] = _ => Reply.Envelope(data);
+
+        public static string PathOf(ReceivedRequest r) => Regex.Replace(r.Target, "/+", "/");
+
+        public ReceivedRequest Sent(string path) => Server.Requests.Single(r => PathOf(r) == path);
+
+        public ValueTask DisposeAsync() => Server.DisposeAsync();
+    }
+
+    private const string TwoAccounts =
+        """[{"Teacher_ID":3,"Student_ID":57,"Student_Name":"李华","Student_LogionName":"lihua","Student_PWD":"","Student_Sex":2},{"Teacher_ID":3,"Student_ID":58,"Student_Name":"王明"}]""";
+
+    private static void LogIn(Canned canned, NetWorld net)
+    {
+        canned.Data(httpUrl.UserLogin, TwoAccounts);
+        net.Broker.Landing("lihua", "pw");
+        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin));
+    }
+
+    [Fact]
+    public async Task A_login_stores_the_first_record_and_raises_its_path()
+    {
+        await using var canned = new Canned();
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        var before = net.Data.m_loading;
+        LogIn(canned, net);
+
+        Assert.Equal("NAME=lihua&PWD=pw", canned.Sent(httpUrl.UserLogin).BodyText);
+        Assert.NotSame(before, net.Data.m_loading);
+        Assert.Equal(57, net.Data.m_loading.Student_ID);
+        Assert.Equal("李华", net.Data.m_loading.Student_Name);
+        Assert.Equal(57, net.Data.Getloading());
+        Assert.Equal(httpUrl.UserLogin, net.Broker.m_Fun);
+        Assert.Empty(net.Notices);
+    }
+
+    [Theory]
+    [InlineData(httpUrl.UserLogin, "[]")]
+    [InlineData(httpUrl.UserLogin, "")]
+    [InlineData(httpUrl.GetStuForID, "[]")]
+    public async Task An_account_reply_without_records_is_a_wrong_password_notice_and_no_event(string path, string data)
+    {
+        await using var canned = new Canned();
+        canned.Data(path, data);
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        var before = net.Data.m_loading;
+        if (path == httpUrl.UserLogin) net.Broker.Landing("lihua", "wrong");
+        else net.Broker.m_PersonalSetting();
+        net.RunUntilIdle();
+
+        Assert.Equal(new[] { "账号或密码错误" }, net.Notices);
+        Assert.Empty(net.Events);
+        Assert.Same(before, net.Data.m_loading);
+    }
+
+    public static TheoryData<string, string, string, string, string> ListRoutes => new()
+    {
+        // builder, path, expected body, Data, DataInfo field
+        { "GetSimulationExam", httpUrl.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "m_GetSimulationExam" },
+        { "Everyday", httpUrl.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "GetEveryDayExamList" },
+        { "GetKnob", httpUrl.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "m_GetKnob" },
+        { "GetEmphasis", httpUrl.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "m_GetEmphasis" },
+        { "GetMust", httpUrl.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "m_GetMust" },
+        { "GetNrenExamTable", httpUrl.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "m_ChallengeTestPaper" },
+        { "GetStuErrorList", httpUrl.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "m_WrongTopicRecord" },
+        { "GetStuSingleErrorList", httpUrl.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "m_GetWrongTopicRecord" },
+        { "GetQueCollection", httpUrl.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "m_GetQueCollectionClass" },
+        { "StartTest", httpUrl.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "m_PracticalExamList" },
+        { "Third", httpUrl.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "m_GetScenic" },
+        { "GetQueForID", httpUrl.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "m_Examination_paper" },
+    };
+
+    private static void Call(GetHttp broker, string builder)
+    {
+        switch (builder)
+        {
+            case "GetSimulationExam": broker.GetSimulationExam(); break;
+            case "Everyday": broker.Everyday(); break;
+            case "GetKnob": broker.GetKnob("2"); break;
+            case "GetEmphasis": broker.GetEmphasis("2"); break;
+            case "GetMust": broker.GetMust("2"); break;
+            case "GetNrenExamTable": broker.GetNrenExamTable(); break;
+            case "GetStuErrorList": broker.GetStuErrorList(); break;
+            case "GetStuSingleErrorList": broker.GetStuSingleErrorList("3"); break;
+            case "GetQueCollection": broker.GetQueCollection(); break;
+            case "StartTest": broker.StartTest("2"); break;
+            case "Third": broker.Third(); break;
+            case "GetQueForID": broker.GetQueForID(httpUrl.GetQueForID, "31"); break;
+            default: throw new ArgumentException(builder);
+        }
+    }
+
+    private static System.Collections.IList Field(DataInfo info, string field) =>
+        (System.Collections.IList)typeof(DataInfo).GetField(field)!.GetValue(info)!;
+
+    [Theory]
+    [MemberData(nameof(ListRoutes))]
+    public async Task Each_list_route_posts_its_fields_and_replaces_its_list_whole(string builder, string path, string body, string data, string field)
+    {
+        await using var canned = new Canned();
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        LogIn(canned, net);
+        canned.Data(path, data);
+        var before = Field(net.Data, field);
+        Call(net.Broker, builder);
+        net.RunUntil(() => net.Events.Contains(path));
+
+        Assert.Equal(body, canned.Sent(path).BodyText);
+        var after = Field(net.Data, field);
+        Assert.NotSame(before, after);
+        Assert.Equal(1, after.Count);
+
+        // An empty Data stores an empty list; Data that is not a list stores nothing and raises nothing.
+        canned.Data(path, "");
+        net.Events.Clear();
+        Call(net.Broker, builder);
+        net.RunUntil(() => net.Events.Contains(path));
+        Assert.Equal(0, Field(net.Data, field).Count);
+
+        canned.Data(path, "[{\"oops\"");
+        var kept = Field(net.Data, field);
+        net.Events.Clear();
+        Call(net.Broker, builder);
+        net.RunUntilIdle();
+        Assert.Empty(net.Events);
+        Assert.Same(kept, Field(net.Data, field));
+        Assert.Contains(net.Log, l => l.StartsWith("Json格式有问题????"));
+    }
+
+    [Fact]
+    public async Task Form_fields_go_out_in_the_order_of_each_builder()
+    {
+        await using var canned = new Canned();
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        Assert.Equal(1, net.Data.Getloading());
+        net.Broker.StartEveryday("1", "12", "", "40");
+        net.Broker.InsertSoures("88", "4");
+        net.Broker.GetQueForIDGetAsnwer("31", "A#C#");
+        net.Broker.GetQue("4");
+        net.RunUntilIdle();
+        Assert.Equal("kemu=1&zhang=12&jie=&kaodian=40&sid=1", canned.Sent(httpUrl.InsertEveryDayExam).BodyText);
+        Assert.Equal("sid=1&soure=88&gq_id=4", canned.Sent(httpUrl.InsertSoures).BodyText);
+        Assert.Equal("qid=31&answer=A%23C%23", canned.Sent(httpUrl.GetQueForIDGetAsnwer).BodyText);
+        Assert.Equal("eid=4", canned.Sent(httpUrl.Practice_test).BodyText);
+
+        LogIn(canned, net);
+        net.Broker.uptStu();
+        net.RunUntilIdle();
+        Assert.Equal("sid=57&NAME=lihua&PWD=&TYPE=2", canned.Server.Requests.Last().BodyText);
+        net.Broker.uptStu("新密码", "1");
+        net.RunUntilIdle();
+        Assert.Equal("sid=57&NAME=lihua&PWD=%E6%96%B0%E5%AF%86%E7%A0%81&TYPE=1", canned.Server.Requests.Last().BodyText);
+
+        var form = new HTTPMultiPartForm();
+        form.AddField("ename", "挑战");
+        form.AddField("sid", "57");
+        net.Broker.InitiateChallengeTestPaper(form);
+        net.RunUntilIdle();
+        Assert.Equal("ename=%E6%8C%91%E6%88%98&sid=57", canned.Sent(httpUrl.InsertNrena).BodyText);
+    }
+
+    [Fact]
+    public async Task Text_routes_keep_Data_undecoded()
+    {
+        await using var canned = new Canned();
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        canned.Data(httpUrl.GetTSS, "\"图片#文本#说明.txt\"");
+        canned.Data(httpUrl.Practice_test, "x&1,2&3&");
+        canned.Data(httpUrl.GetMediastream, "/Upload/video/s-1.mp4");
+        var file = Path.Combine(net.Services.DataFolder.Root, "rec 1.mp4");
+        File.WriteAllBytes(file, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
+
+        net.Broker.GetTSS();
+        net.Broker.GetQue("4");
+        net.Broker.Stop_and_put("rec 1.mp4", file);
+        net.RunUntil(() => net.Events.Count == 3);
+
+        Assert.Equal("\"图片#文本#说明.txt\"", net.Data.folderData);
+        Assert.Equal("x&1,2&3&", net.Data.QueList);
+        Assert.Equal("/Upload/video/s-1.mp4", net.Data.upload_video_url);
+        Assert.Empty(canned.Sent(httpUrl.GetTSS).Body);
+        var upload = canned.Sent(httpUrl.GetMediastream);
+        var parts = Multipart.Parse(upload.Body, upload.Header("content-type"));
+        Assert.Equal(new[] { "video-filename", "video-blob" }, parts.Select(p => p.Name));
+        Assert.Equal("rec 1.mp4", parts[1].FileName);
+        Assert.Equal(File.ReadAllBytes(file), parts[1].Body);
+    }
+
+    private sealed class Screens : IEveryDayExamOpener, IDailyAndPracticePanel, IChallengeScreen
+    {
+        public readonly List<string> Calls = new();
+        public void GetEveryDayExam(string paperId) => Calls.Add("open " + paperId);
+        public void SetFalse() => Calls.Add("SetFalse");
+        public void SetBreak() => Calls.Add("SetBreak");
+    }
+
+    [Theory]
+    [InlineData("3", "添加成功！, 您已经成功给对方下达了战书", "SetFalse,SetBreak")]
+    [InlineData("0", "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。", "")]
+    [InlineData("-2", "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。", "")]
+    [InlineData("abc", "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。", "")]
+    public async Task A_challenge_reply_is_told_by_its_number(string data, string notice, string calls)
+    {
+        await using var canned = new Canned();
+        canned.Data(httpUrl.InsertNrena, data);
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        var screens = new Screens();
+        ScreenLinks.DailyAndPractice = screens;
+        ScreenLinks.ChallengeScreen = screens;
+        try
+        {
+            net.Broker.InitiateChallengeTestPaper(new HTTPMultiPartForm());
+            net.RunUntil(() => net.Events.Contains(httpUrl.InsertNrena));
+            Assert.Equal(new[] { notice }, net.Notices);
+            Assert.Equal(calls, string.Join(",", screens.Calls));
+        }
+        finally
+        {
+            ScreenLinks.DailyAndPractice = null;
+            ScreenLinks.ChallengeScreen = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("0", "可能您已经完成了每日一题。", "")]
+    [InlineData("17", null, "open 17")]
+    public async Task A_daily_question_reply_opens_the_paper_or_says_it_was_taken(string data, string? notice, string calls)
+    {
+        await using var canned = new Canned();
+        canned.Data(httpUrl.InsertEveryDayExam, data);
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        var screens = new Screens();
+        ScreenLinks.EveryDayExam = screens;
+        try
+        {
+            net.Broker.StartEveryday("1", "2", "3", "4");
+            net.RunUntil(() => net.Events.Contains(httpUrl.InsertEveryDayExam));
+            Assert.Equal(notice == null ? Array.Empty<string>() : new[] { notice }, net.Notices);
+            Assert.Equal(calls, string.Join(",", screens.Calls));
+            Assert.Contains(data, net.Log);
+        }
+        finally
+        {
+            ScreenLinks.EveryDayExam = null;
+        }
+    }
+
+    [Fact]
+    public async Task An_html_error_page_is_logged_as_bad_json_and_raises_no_event()
+    {
+        await using var canned = new Canned();
+        canned.Replies[httpUrl.GetSimulationExam] = _ => Reply.Html(500, "Internal Server Error", "<html>错误</html>");
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        var before = net.Data.m_GetSimulationExam;
+        net.Broker.GetSimulationExam();
+        net.RunUntilIdle();
+
+        Assert.Empty(net.Events);
+        Assert.Same(before, net.Data.m_GetSimulationExam);
+        Assert.True(net.Broker.HTTPRequestBool);
+        Assert.Contains(net.Log, l => l.StartsWith("Json格式有问题????"));
+        Assert.Contains("Login Error: HTTP/1.1 500 Internal Server Error", net.ErrorLog);
+    }
+
+    [Fact]
+    public async Task Overlapping_requests_are_each_routed_by_their_own_path()
+    {
+        var release = new TaskCompletionSource();
+        await using var canned = new Canned();
+        canned.Replies[httpUrl.GetSimulationExam] = _ => new Reply
+        {
+            Body = Reply.Envelope("""[{"SE_ID":4}]""").Body,
+            HoldUntil = release.Task,
+        };
+        canned.Data(httpUrl.GetScenic, """[{"SC_ID":12},{"SC_ID":13}]""");
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        net.Broker.GetSimulationExam();
+        net.Host.Frames(1);
+        net.Broker.Third(); // the latest path is now the scenic one
+        net.RunUntil(() => net.Events.Count == 1);
+        release.SetResult(); // the earlier request answers last
+        net.RunUntil(() => net.Events.Count == 2);
+
+        Assert.Equal(new[] { httpUrl.GetScenic, httpUrl.GetSimulationExam }, net.Events);
+        Assert.Equal(4, Assert.Single(net.Data.m_GetSimulationExam).SE_ID);
+        Assert.Equal(2, net.Data.m_GetScenic.Count);
+        Assert.Equal(httpUrl.GetScenic, net.Broker.m_Fun);
+    }
+
+    [Fact]
+    public async Task A_custom_callback_bypasses_the_routing()
+    {
+        await using var canned = new Canned();
+        canned.Data(httpUrl.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        net.Broker.m_Fun = "before";
+        List<Custom_test_paper_class>? papers = null;
+        net.Broker.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, r) => papers = GetHttp.HttpRequest<Custom_test_paper_class>(r.DataAsText));
+        net.RunUntilIdle();
+
+        Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
+        Assert.Equal("before", net.Broker.m_Fun);
+        Assert.Empty(net.Events);
+        Assert.Empty(GetHttp.HttpRequest<Custom_test_paper_class>("<html>"));
+        Assert.Empty(GetHttp.HttpRequest<Custom_test_paper_class>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
+    }
+
+    [Fact]
+    public void A_request_that_cannot_start_becomes_the_server_address_notice()
+    {
+        using var net = NetWorld.RequestOnly("127.0.0.1:7310");
+        net.Broker.GetSimulationExam();
+        var notice = Assert.Single(net.Notices);
+        Assert.StartsWith("无法完成请求,请检查服务器地址:", notice);
+        Assert.True(notice.Length > "无法完成请求,请检查服务器地址:".Length);
+        Assert.Equal(0, net.Workers);
+    }
+
+    [Fact]
+    public async Task No_password_value_reaches_the_log()
+    {
+        await using var canned = new Canned();
+        canned.Data(httpUrl.UserLogin, """[{"Student_ID":57,"Student_LogionName":"lihua","Student_PWD":"pw-in-reply-9"}]""");
+        canned.Data(httpUrl.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
+        canned.Data("/Any/Other", """[{"stupwd":"pw-elsewhere-6","PWD":"pw-elsewhere-5"}]""");
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        net.Broker.Landing("lihua", "typed-pw-7");
+        net.RunUntil(() => net.Events.Count == 1);
+        net.Broker.m_PersonalSetting();
+        net.Broker.uptStu("new-pw-4", "1");
+        var channel = new GetHttpReturn();
+        channel.Get("/Any/Other", new HTTPMultiPartForm());
+        net.RunUntilIdle();
+
+        var log = string.Join("\n", net.Log);
+        Assert.Contains(httpUrl.UserLogin, log);
+        Assert.Contains(httpUrl.http + httpUrl.UserLogin, log);
+        Assert.Contains("lihua", log); // the reply itself is logged
+        foreach (var secret in new[] { "pw-in-reply-9", "pw-in-profile-8", "typed-pw-7", "new-pw-4", "pw-elsewhere-6", "pw-elsewhere-5" })
+            Assert.DoesNotContain(secret, log);
+        Assert.Equal(57, net.Data.m_loading.Student_ID);
+    }
+
+    [Theory]
+    [InlineData("""{"Result":"ok","Error":0,"Data":"[{\"Student_ID\":5,\"Student_PWD\":\"se\\\"cret\"}]"}""")]
+    [InlineData("""{"Data":"[{\"Student_PWD\":\"secret\"}"}""")]
+    [InlineData("""Student_PWD: secret, other""")]
+    [InlineData("""{"Student_PWD":"secret"  oops""")]
+    [InlineData("""NAME=x&PWD=secret&sid=1""")]
+    public void The_log_form_of_a_reply_leaves_out_password_values(string reply)
+    {
+        var logged = ReplyText.ForLog(reply);
+        Assert.DoesNotContain("secret", logged);
+        Assert.Contains("PWD", logged);
+    }
+
+    [Fact]
+    public async Task The_chapter_sweep_is_strictly_sequential_even_with_other_replies_in_between()
+    {
+        int inFlight = 0, maxInFlight = 0;
+        var holds = new Dictionary<string, TaskCompletionSource>();
+        await using var canned = new Canned();
+        for (int n = 1; n <= 4; n++)
+        {
+            int subject = n;
+            holds[subject.ToString()] = new TaskCompletionSource();
+            canned.Replies["/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=" + subject] = _ =>
+            {
+                maxInFlight = Math.Max(maxInFlight, Interlocked.Increment(ref inFlight));
+                var json = string.Join(",", Enumerable.Range(1, subject).Select(i => $"{{\"DK_ID\":{subject * 100 + i},\"DK_Name\":\"章{i}\"}}"));
+                return new Reply { Body = Reply.Envelope("[" + json + "]").Body, HoldUntil = holds[subject.ToString()].Task.ContinueWith(_ => Interlocked.Decrement(ref inFlight)) };
+            };
+        }
+        canned.Data(httpUrl.GetTSS, "a#b");
+        using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
+        net.Broker.Start_GetKnobEmphasisList();
+        net.RunUntil(() => canned.Server.Requests.Count == 1);
+        // Another broker reply arrives while subject 1 is still out: the sweep must not move on.
+        net.Broker.GetTSS();
+        net.RunUntil(() => net.Events.Contains(httpUrl.GetTSS));
+        net.Host.Frames(5);
+        Assert.Single(canned.Server.Requests, r => r.Target.Contains("GetKnobEmphasisList"));
+
+        for (int n = 1; n <= 4; n++)
+        {
+            holds[n.ToString()].SetResult();
+            int expected = n;
+            net.RunUntil(() => net.Events.Count(e => e.Contains("TypeOfGenre=")) == expected);
+        }
+        net.RunUntil(() => net.Events.Contains("GetKnobEmphasisList"));
+
+        Assert.Equal(1, maxInFlight);
+        Assert.Equal(new[]
+        {
+            httpUrl.GetTSS,
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=1",
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=2",
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=3",
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=4",
+            "GetKnobEmphasisList",
+        }, net.Events);
+        var lists = net.Data.m_GetKnobEmphasisList;
+        Assert.Equal(new[] { 1, 2, 3, 4 }, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
+        Assert.Equal(302, lists.m_list_3[1].DK_ID);
+        Assert.All(canned.Server.Requests.Where(r => r.Target.Contains("GetKnobEmphasisList")), r => Assert.Empty(r.Body));
+    }
+
+    [Fact]
+    public void Fun_GetKnobEmphasisList_stores_by_subject_number_only()
+    {
+        using var net = NetWorld.RequestOnly("http://127.0.0.1:1/");
+        var lists = net.Data.m_GetKnobEmphasisList;
+        var before = (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4);
+        net.Broker.Fun_GetKnobEmphasisList("5", """[{"DK_ID":1}]""");
+        net.Broker.Fun_GetKnobEmphasisList("", """[{"DK_ID":1}]""");
+        Assert.Equal(before, (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4));
+        net.Broker.Fun_GetKnobEmphasisList("4", """[{"DK_ID":1}]""");
+        Assert.Equal(1, Assert.Single(lists.m_list_4).DK_ID);
+    }
+
+    [Theory]
+    [InlineData("C:\\rec\\a/b\\c.mp4", "c.mp4")]
+    [InlineData("/data/rec\\x/y.mp4", "y.mp4")]
+    [InlineData("plain.mp4", "plain.mp4")]
+    [InlineData("/data/dir/", "")]
+    [InlineData("", "")]
+    public void ReturnName_takes_the_piece_after_the_last_separator(string path, string name) =>
+        Assert.Equal(name, GetHttp.ReturnName(path));
+
+    [Fact]
+    public void AuthGetFileData_reads_the_whole_file_and_clears_its_flag()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var bytes = new byte[300_000];
+            new Random(3).NextBytes(bytes);
+            File.WriteAllBytes(file, bytes);
+            GetHttp.AuthGetFileDataBool = true;
+            Assert.Equal(bytes, GetHttp.AuthGetFileData(file));
+            Assert.False(GetHttp.AuthGetFileDataBool);
+            Assert.Throws<FileNotFoundException>(() => GetHttp.AuthGetFileData(file + ".missing"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+
+namespace Lantoria.App.Tests.Net;
+
+/// <summary>The request spine against the real exam server on a loopback port.</summary>
+public class ExamServerTests : IClassFixture<ExamServerFixture>
+{
+    private readonly ExamServerFixture _exam;
+
+    public ExamServerTests(ExamServerFixture exam) => _exam = exam;
+
+    private NetWorld LoggedIn()
+    {
+        var net = NetWorld.RequestOnly(_exam.BaseAddress);
+        net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
+        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        net.RunUntilIdle();
+        net.Events.Clear();
+        net.Progress.Clear();
+        net.Notices.Clear();
+        return net;
+    }
+
+    [Fact]
+    public void A_login_fills_the_login_state_and_the_session_answers_for_that_student()
+    {
+        using var net = NetWorld.RequestOnly(_exam.BaseAddress);
+        Assert.Equal(-1, net.Data.m_loading.Student_ID);
+        net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
+        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin));
+
+        var me = net.Data.m_loading;
+        Assert.Equal(_exam.StudentId, me.Student_ID);
+        Assert.Equal(ExamServerFixture.StudentName, me.Student_Name);
+        Assert.Equal(ExamServerFixture.Login, me.Student_LogionName);
+        Assert.Empty(net.Notices);
+        Assert.DoesNotContain(net.Log, l => l.Contains(ExamServerFixture.Password));
+
+        // The profile is answered only for the session's own student: the cookie travelled.
+        net.Broker.m_PersonalSetting();
+        net.RunUntil(() => net.Events.Contains(httpUrl.GetStuForID));
+        Assert.NotSame(me, net.Data.m_loading);
+        Assert.Equal(_exam.StudentId, net.Data.m_loading.Student_ID);
+        Assert.Equal(2, net.Data.m_loading.Student_Sex);
+    }
+
+    [Fact]
+    public void A_wrong_password_is_told_once_and_changes_nothing()
+    {
+        using var net = NetWorld.RequestOnly(_exam.BaseAddress);
+        var before = net.Data.m_loading;
+        net.Broker.Landing(ExamServerFixture.Login, "not-the-password");
+        net.RunUntilIdle();
+
+        Assert.Equal(new[] { "账号或密码错误" }, net.Notices);
+        Assert.Empty(net.Events);
+        Assert.Same(before, net.Data.m_loading);
+        Assert.Equal(1, net.Data.Getloading());
+    }
+
+    [Fact]
+    public void The_chapter_sweep_raises_the_four_subject_paths_then_its_final_event()
+    {
+        using var net = LoggedIn();
+        net.Broker.Start_GetKnobEmphasisList();
+        net.RunUntil(() => net.Events.Contains("GetKnobEmphasisList"), what: "the end of the sweep");
+
+        Assert.Equal(new[]
+        {
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=1",
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=2",
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=3",
+            "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=4",
+            "GetKnobEmphasisList",
+        }, net.Events);
+        var lists = net.Data.m_GetKnobEmphasisList;
+        Assert.Equal(ExamServerFixture.ChapterCounts, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
+        Assert.Equal("第2章 科目1", lists.m_list_1[1].DK_Name);
+    }
+
+    [Fact]
+    public void Two_channels_started_in_the_same_frame_each_hear_only_their_own_reply()
+    {
+        using var net = LoggedIn();
+        var heard = new List<(string channel, string path, string data)>();
+        var root = new GetHttpReturn();
+        root.Get(httpUrl.GetTSS, new HTTPMultiPartForm());
+        root.changeEvent += (p, d) => heard.Add(("root", p, d));
+        var chapters = new GetHttpReturn();
+        var form = new HTTPMultiPartForm();
+        form.AddField("typeid", "4");
+        chapters.Get(httpUrl.GetKnob, form);
+        chapters.changeEvent += (p, d) => heard.Add(("chapters", p, d));
+        var folder = new GetFileReturn_Fun();
+        folder.GetFileReturn("图片/二级");
+        folder.changeEvent += (p, d) => heard.Add(("folder", p, d));
+        net.RunUntil(() => heard.Count == 3);
+        net.RunUntilIdle();
+
+        Assert.Equal(3, heard.Count);
+        var byChannel = heard.ToDictionary(h => h.channel);
+        Assert.Equal((httpUrl.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
+        Assert.Equal(httpUrl.GetKnob, byChannel["chapters"].path);
+        Assert.Equal(2, GetHttp.HttpRequest<Records.GetSimulationExam_Class.ExamList>(
+            $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
+        Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
+        Assert.Empty(net.Events); // channels never reach the broker
+        Assert.Null(net.Data.folderData);
+    }
+
+    [Fact]
+    public void An_upload_posts_the_recording_with_its_file_name_and_progress_ends_with_one_full_notice()
+    {
+        using var net = LoggedIn();
+        var recording = Path.Combine(net.Services.DataFolder.Root, "rehearsal-20240501-1.mp4");
+        var bytes = new byte[6 * 1024 * 1024]; // beyond the server's default body limit
+        new Random(11).NextBytes(bytes);
+        File.WriteAllBytes(recording, bytes);
+
+        var name = GetHttp.ReturnName(recording);
+        var form = new HTTPMultiPartForm();
+        form.AddField("video-filename", name);
+        form.AddBinaryData("video-blob", GetHttp.AuthGetFileData(recording), name);
+        string? stored = null;
+        var channel = new GetHttpReturn();
+        channel.Get(httpUrl.GetMediastream, form);
+        channel.changeEvent += (_, data) => stored = data;
+        net.RunUntil(() => stored != null, seconds: 20, what: "the upload reply");
+        net.RunUntilIdle();
+
+        Assert.StartsWith("/Upload/recordings/", stored);
+        var row = _exam.Server.Store.FindUploadAsync(stored!["/Upload/recordings/".Length..]).GetAwaiter().GetResult();
+        Assert.NotNull(row);
+        Assert.Equal(name, row!.OriginalName);
+        Assert.Equal(bytes.Length, row.SizeBytes);
+        Assert.Equal(_exam.StudentId, row.StudentId);
+
+        Assert.Equal(1f, net.Progress[^1]);
+        Assert.Equal(1, net.Progress.Count(p => p == 1f));
+        Assert.All(net.Progress.SkipLast(1), p => Assert.True(p >= 0f && p < 1f, $"in-flight fraction {p}"));
+    }
+
+    [Fact]
+    public void The_broker_upload_keeps_the_server_path_of_the_video()
+    {
+        using var net = LoggedIn();
+        var recording = Path.Combine(net.Services.DataFolder.Root, "free-1.mp4");
+        File.WriteAllBytes(recording, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3 });
+        net.Broker.Stop_and_put("free-1.mp4", recording);
+        net.RunUntil(() => net.Events.Contains(httpUrl.GetMediastream));
+
+        Assert.StartsWith("/Upload/recordings/", net.Data.upload_video_url);
+        Assert.EndsWith(".mp4", net.Data.upload_video_url);
+    }
+}

@@ -1,0 +1,63 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.Engine.Hosting;
+using Lantoria.Engine.Messaging;
+using Lantoria.Platform;
+
+namespace Lantoria.App.Tests.Net;
+
+/// <summary>
+/// The assembled app on the manual clock, pointed at a given server, with the broker present and every notice,
+/// progress notice and broker event recorded.
+/// </summary>
+public sealed class NetWorld : IDisposable
+{
+    private readonly AppFixture _app;
+
+    /// <summary>The request layer alone (app state, broker, pop-up): only the test's own requests are made.</summary>
+    public static NetWorld RequestOnly(string serverBase, Action<AppServices>? settings = null) =>
+        new(serverBase, settings, withScreens: false);
+
+    public NetWorld(string serverBase, Action<AppServices>? settings = null, bool withScreens = true)
+    {
+        _app = new AppFixture(services =>
+        {
+            services.Settings.SetString(SettingsKeys.Server, serverBase);
+            settings?.Invoke(services);
+        }, withScreens: withScreens);
+        Broker = GetHttp.sys is { } existing && existing.World == Host.World
+            ? existing
+            : Host.World.CreateView("GetHttp").AddComponent(new GetHttp());
+        Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add((string)m.Data!));
+        Host.World.Bus.Subscribe(nameof(Response_Type.OnUploadProgress), m => Progress.Add((float)m.Data!));
+        Broker.changeEvent += p => Events.Add(p);
+        Host.Frames(1);
+    }
+
+    public HeadlessHost Host => _app.Host;
+    public AppServices Services => _app.Services;
+    public DataInfo Data => _app.Data;
+    public GetHttp Broker { get; }
+
+    public List<string> Notices { get; } = new();
+    public List<float> Progress { get; } = new();
+    public List<string> Events { get; } = new();
+
+    public IEnumerable<string> Log => _app.LogTexts;
+    public IEnumerable<string> ErrorLog => Services.Log.Recent().Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>Live "HttpServer" worker objects under the root.</summary>
+    public int Workers => Host.World.Root.Children.Count(c => c.Name == HTTP_post.ObjectName && !c.IsDestroyed);
+
+    /// <summary>Runs frames until the condition holds; fails the test after the real-time limit.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 10, string? what = null)
+    {
+        if (!Host.RunUntil(condition, TimeSpan.FromSeconds(seconds)))
+            Assert.Fail($"timed out waiting for {what ?? "the condition"}\n{string.Join("\n", Log.TakeLast(20))}");
+    }
+
+    /// <summary>Runs frames until every request worker has finished and removed itself.</summary>
+    public void RunUntilIdle(double seconds = 10) => RunUntil(() => Workers == 0, seconds, "all requests to finish");
+
+    public void Dispose() => _app.Dispose();
+}

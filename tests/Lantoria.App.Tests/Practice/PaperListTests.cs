@@ -1,0 +1,155 @@
+using Lantoria.App.Screens;
+using Lantoria.App.Screens.Practice;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using Lantoria.ExamServer.Storage;
+
+namespace Lantoria.App.Tests.Practice;
+
+/// <summary>The mock-exam and teacher-paper lists: home panels, full pages, the listing under the summary, and starting from them.</summary>
+public class PaperListTests : IClassFixture<PracticeServer>
+{
+    private readonly PracticeServer _server;
+
+    public PaperListTests(PracticeServer server) => _server = server;
+
+    private static List<(string Id, string Name, string Teacher, string Class, string Number)> Rows(ViewObject list) =>
+        list.Children.Where(r => !r.IsDestroyed && r.ActiveSelf).Select(r => (r.Name, Text(r, 1), Text(r, 2), Text(r, 3), r.ChildCount > 5 ? Text(r, 5) : "")).ToList();
+
+    private static string Text(ViewObject row, int child) => row.GetChild(child).GetComponentInChildren<Label>()?.Text ?? "";
+
+    private List<PaperListRow> Papers(PaperKind kind, int classId) =>
+        _server.Store.ListPapersAsync(kind, classId).GetAwaiter().GetResult().ToList();
+
+    [Fact]
+    public void Five_mock_exams_show_three_numbered_on_home_and_all_five_on_the_full_list()
+    {
+        using var app = new PracticeApp(_server);
+        var expected = Papers(PaperKind.Mock, _server.ClassId);
+        Assert.Equal(5, expected.Count);
+        var panel = UI_PracticeTest_UI.sys!;
+        app.RunUntil(() => Rows(panel._GetKnobEmphasisListP!).Count == 3, "the home panel");
+        Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "出题人：赵老师", "练习一班", (i + 1).ToString())),
+            Rows(panel._GetKnobEmphasisListP!));
+        Assert.False(panel.Empty!.ActiveSelf);
+
+        // The look-all button and the "mock" shortcut both open the full list.
+        app.Host.Click(panel.Look_all!.View);
+        var list = UI_PracticeTest_List.sys!;
+        Assert.True(list.View.ActiveInHierarchy);
+        app.RunUntil(() => Rows(list._GetKnobEmphasisListP!).Count == 5, "the full list");
+        app.Host.Seconds(0.3);
+        Assert.Equal(expected.Select((p, i) => (p.Id.ToString(), p.Name, (i + 1).ToString())),
+            Rows(list._GetKnobEmphasisListP!).Select(r => (r.Id, r.Name, r.Number)));
+        Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
+
+        // Back, then the shortcut: rebuilt, not duplicated.
+        app.Host.Click(list.View.Find("TopBar/Back")!);
+        Assert.False(list.View.ActiveSelf);
+        HomeEntries.Find("mock")!.Open();
+        app.Host.Seconds(0.3);
+        app.Net.RunUntilIdle();
+        app.Host.Frames(2);
+        Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
+    }
+
+    [Fact]
+    public void Ten_teacher_papers_show_three_on_home_and_ten_on_their_page_and_a_started_paper_runs_in_mode_6()
+    {
+        using var app = new PracticeApp(_server);
+        var expected = Papers(PaperKind.Teacher, _server.ClassId);
+        var panel = PanelOf(PaperListLayout.TeacherPanelName);
+        app.RunUntil(() => Rows(panel.Custom_P!).Count == 3, "the teacher panel");
+        Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "专项练习", p.TimeText, (i + 1).ToString())), Rows(panel.Custom_P!));
+
+        HomeEntries.Find("teacher")!.Open();
+        var page = app.Host.Require("Screens/" + PaperListLayout.TeacherPageName).GetComponent<Custom_TestPaper>()!;
+        app.RunUntil(() => Rows(page.Custom_P!).Count == 10, "the teacher-paper page");
+        Assert.Equal(expected.Select(p => p.Name), Rows(page.Custom_P!).Select(r => r.Name));
+
+        var row = page.Custom_P!.GetChild(0);
+        var scores = app.Net.Data.Getloading();
+        app.Host.Seconds(0.1);
+        app.Host.Click(row.GetChild(4));
+        app.WaitForQuestion(1);
+        Assert.Equal(FormalAnswerUnit.getType.自定义考试, app.Engine.m_getType);
+        Assert.Equal(row.Name, app.Engine.Test_id);
+        Assert.Equal(Lantoria.App.Core.DataInfo.mode_enmu.答题模式, app.Net.Data.mode_type);
+        Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
+
+        app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
+        app.Engine.putin();
+        app.Engine.Ask!.m_YES();
+        app.Net.RunUntilIdle();
+        Assert.Equal(expected[0].Name, app.Summary.title!.Text);
+        Assert.True(app.Summary.again!.View.ActiveSelf);
+        var posted = _server.Store.ListScoresAsync().GetAwaiter().GetResult().Where(s => s.StudentId == _server.StudentId && s.PaperRef == expected[0].Id);
+        Assert.Contains(posted, s => s.Score == 1);
+
+        // Return leads back to the teacher-paper page it was started from.
+        app.Host.Click(app.Summary.return_button!.View);
+        Assert.True(page.View.ActiveInHierarchy);
+        Assert.False(app.QuizShown);
+    }
+
+    [Fact]
+    public void A_class_with_two_teacher_papers_sees_both()
+    {
+        using var app = new PracticeApp(_server, PracticeServer.OtherLogin);
+        var panel = PanelOf(PaperListLayout.TeacherPanelName);
+        app.RunUntil(() => Rows(panel.Custom_P!).Count == 2, "the teacher panel");
+        Assert.Equal(new[] { ("二班卷B", "45分钟", "1"), ("二班卷A", "30分钟", "2") }, Rows(panel.Custom_P!).Select(r => (r.Name, r.Class, r.Number)));
+        // And no mock exam: the panel says so.
+        var mocks = UI_PracticeTest_UI.sys!;
+        app.RunUntil(() => mocks.Empty!.ActiveSelf, "the empty mock-exam panel");
+    }
+
+    private static Custom_TestPaper PanelOf(string name) =>
+        SceneWorld.Current!.Root.FindDeep(name)!.GetComponent<Custom_TestPaper>()!;
+
+    [Fact]
+    public void The_listing_under_the_summary_is_rebuilt_without_duplicates_and_starts_another_exam_from_the_list()
+    {
+        using var app = new PracticeApp(_server);
+        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.WaitForQuestion(1);
+        app.Engine.putin();
+        app.Engine.Ask!.m_YES();
+        var listing = UI_PracticeTest.sys!;
+        app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
+        listing.View.SetActive(false);
+        listing.View.SetActive(true);
+        app.Net.RunUntilIdle();
+        app.Host.Frames(2);
+        Assert.Equal(5, Rows(listing._GetKnobEmphasisListP!).Count);
+        Assert.All(Rows(listing._GetKnobEmphasisListP!), r => Assert.Equal("", r.Number));
+
+        var first = listing._GetKnobEmphasisListP!.GetChild(0);
+        int shown = app.Shown;
+        app.Host.Click(first.GetChild(4));
+        app.RunUntil(() => app.Shown > shown, "the other exam's first question");
+        Assert.False(app.SummaryShown);
+        Assert.True(app.QuizShown);
+        Assert.Equal((FormalAnswerUnit.getType.模拟考场列表, first.Name, 2, "1"),
+            (app.Engine.m_getType, app.Engine.Test_id, app.Engine.QueNum, app.Engine.QueSelect));
+    }
+
+    [Fact]
+    public void The_exam_hall_helpers_set_the_heading_by_part_and_lend_the_part_two_pictures()
+    {
+        using var app = new AppFixture();
+        var panel = UI_PracticeTest_UI.sys!;
+        panel.Set_head(2);
+        Assert.Equal("第二部分考试", panel.head!.Text);
+        panel.Set_head(3);
+        Assert.Equal("第二部分考试", panel.head.Text);
+        panel.Set_head(1);
+        Assert.Equal("第一部分考试", panel.head.Text);
+
+        var row = new ViewObject("row", app.Host.World.Root);
+        for (int i = 0; i < 7; i++) new ViewObject("c" + i, row).AddComponent(new Picture());
+        panel.two_upUI(row);
+        Assert.Equal(panel.head_button!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
+        Assert.Equal(panel.head_icon!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
+    }
+}

@@ -1,0 +1,113 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.App.Tests.Net;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Tests.Practice;
+
+/// <summary>Stands in for a starting screen of another area (free practice, exam hall): it only brings the quiz forward.</summary>
+public sealed class TestStarter : Component, IQuizStarter
+{
+    public int Calls;
+
+    public void Set_SetActive()
+    {
+        Calls++;
+        PracticeLinks.ShowQuiz(FormalAnswerUnit.sys);
+    }
+}
+
+/// <summary>The assembled app on the manual clock against the practice server, logged in as a student.</summary>
+public sealed class PracticeApp : IDisposable
+{
+    public PracticeApp(PracticeServer server, string login = PracticeServer.Login)
+    {
+        Server = server;
+        Net = new NetWorld(server.BaseAddress);
+        Net.Broker.Landing(login, PracticeServer.Password);
+        Net.RunUntil(() => Net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        Net.RunUntilIdle();
+        Engine.OnDone += () => Shown++;
+        Net.Notices.Clear();
+        Net.Events.Clear();
+    }
+
+    public PracticeServer Server { get; }
+    public NetWorld Net { get; }
+    public Lantoria.Engine.Hosting.HeadlessHost Host => Net.Host;
+    public FormalAnswerUnit Engine => FormalAnswerUnit.sys ?? throw new InvalidOperationException("no quiz engine");
+    public FormaUserOption_save Progress => FormaUserOption_save.sys ?? throw new InvalidOperationException("no progress store");
+    public FormaScoreSummary Summary => Engine.m_TimerObj!.GetComponent<FormaScoreSummary>()!;
+    public int Shown { get; private set; }
+
+    public string Topic => Engine.m_FormaSetPaper!.topic!.Text;
+    public string Progress_ => Engine.m_FormaSetPaper!.questions_progress!.Text;
+    public bool QuizShown => Engine.View.ActiveInHierarchy;
+    public bool SummaryShown => Engine.m_TimerObj!.ActiveInHierarchy;
+    public bool DialogShown => Engine.Ask!.View.ActiveInHierarchy;
+
+    public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
+
+    /// <summary>Waits until question n is on the card (fetched and shown) and every request has finished.</summary>
+    public void WaitForQuestion(int n)
+    {
+        RunUntil(() => Topic.StartsWith(n + "、", StringComparison.Ordinal) && Engine.QueSelect == n.ToString(), $"question {n}");
+        Net.RunUntilIdle();
+    }
+
+    /// <summary>Starts a paper in a mode whose starting screen belongs to another area, through a test starter.</summary>
+    public TestStarter StartThrough(FormalAnswerUnit.getType mode, string path, string field, string id, string? title = null)
+    {
+        var starter = RegisterStarter(mode);
+        var form = new HTTPMultiPartForm();
+        form.AddField(field, id);
+        var channel = new GetHttpReturn();
+        channel.Get(path, form);
+        channel.changeEvent += Engine.OnGetQue;
+        if (mode == FormalAnswerUnit.getType.章节练习) channel.changeEvent += Progress.OnGetQue;
+        Engine.Test_id = id;
+        Engine.m_getType = mode;
+        if (title != null) Engine.SetTitle(title);
+        return starter;
+    }
+
+    public TestStarter RegisterStarter(FormalAnswerUnit.getType mode)
+    {
+        var starter = Host.World.CreateView("TestStarter" + mode).AddComponent(new TestStarter());
+        QuizStarters.Register(mode, starter);
+        Engine.m_getType = mode;
+        return starter;
+    }
+
+    /// <summary>Chapter practice of a chapter, as the free-practice screen starts it (progress checked first).</summary>
+    public void StartChapter(int chapterId, DataInfo.mode_enmu mode = DataInfo.mode_enmu.答题模式)
+    {
+        Net.Data.mode_type = mode;
+        StartThrough(FormalAnswerUnit.getType.章节练习, httpUrl.ZhangJieLianXi, "dkid", chapterId.ToString());
+        WaitForQuestion(1);
+    }
+
+    /// <summary>Taps the option buttons of the letters, one after another, with the pointer.</summary>
+    public void Tap(string letters)
+    {
+        foreach (var letter in letters)
+        {
+            Host.Click(Engine.UserAnswer!.FindChild(letter.ToString())!);
+        }
+    }
+
+    /// <summary>Answers the current question with the key's letters (with the keyboard).</summary>
+    public void AnswerWith(string key)
+    {
+        foreach (var letter in key.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            Host.PressKey(Enum.Parse<Lantoria.Engine.Input.Key>(letter));
+    }
+
+    public FormaUserOption Cell(int number) => Engine.Cells[number - 1];
+
+    public string Label(ViewObject view) => view.GetComponent<Label>()!.Text;
+
+    public void Dispose() => Net.Dispose();
+}

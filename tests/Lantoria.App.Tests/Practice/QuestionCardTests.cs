@@ -1,0 +1,127 @@
+using Lantoria.App.Screens.Practice;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Tests.Practice;
+
+/// <summary>The question card and the per-question state of a cell.</summary>
+public class QuestionCardTests
+{
+    [Theory]
+    [InlineData("A,B", "A#B#", true)]
+    [InlineData("A,B", "A#", false)]
+    [InlineData("A,B", "A#B#C#", false)]
+    [InlineData("A,B", "A#C#", false)]
+    [InlineData("A", "A#", true)]
+    [InlineData("A", "B#", false)]
+    [InlineData("A", "", false)]
+    [InlineData("A", "a#", false)]
+    [InlineData("A,C,D", "A#C#D#", true)]
+    [InlineData("", "", false)]
+    [InlineData("", "A#", false)]
+    public void An_answer_is_right_only_with_as_many_letters_as_the_key_in_the_same_order(string key, string answer, bool right)
+    {
+        var cell = new FormaUserOption { TrueAnswerString = key, UserAnswerString = answer };
+        cell.VerifyAnswer();
+        Assert.Equal(right, cell.isTrue);
+        Assert.Equal(right ? 1 : 0, cell.score);
+    }
+
+    [Fact]
+    public void A_reset_cell_is_unanswered_unflagged_wrong_and_keeps_its_key_and_its_saved_form_round_trips()
+    {
+        var cell = new FormaUserOption { TrueAnswerString = "A,B", UserAnswerString = "A#B#", answered = true, sign = true };
+        cell.VerifyAnswer();
+        var saved = cell.Get_save_data();
+        cell.Initialize();
+        Assert.Equal((false, false, false, 0, "", "A,B"), (cell.answered, cell.isTrue, cell.sign, cell.score, cell.UserAnswerString, cell.TrueAnswerString));
+
+        cell.Set_save_data(saved);
+        Assert.Equal((true, true, true, 1, "A#B#"), (cell.answered, cell.isTrue, cell.sign, cell.score, cell.UserAnswerString));
+    }
+
+    [Theory]
+    [InlineData(-1, "")]
+    [InlineData(0, "A")]
+    [InlineData(5, "F")]
+    [InlineData(6, "")]
+    public void Option_indexes_give_their_letters(int index, string letter) => Assert.Equal(letter, FormaSetPaper.RetuOption(index));
+
+    [Theory]
+    [InlineData("A", 1)]
+    [InlineData("F", 6)]
+    [InlineData("G", 0)]
+    [InlineData("a", 0)]
+    [InlineData("", 0)]
+    public void Letters_give_their_option_numbers(string letter, int number) => Assert.Equal(number, FormalAnswerUnit.ReturnAnswerID(letter));
+
+    private sealed class Card : IDisposable
+    {
+        private readonly AppFixture _app = new();
+        public FormaSetPaper Paper => FormalAnswerUnit.sys!.m_FormaSetPaper!;
+        public FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
+        public string Label(int i) => Paper.OptionLable!.GetChild(i).GetComponent<Label>()!.Text;
+        public bool Shown(int i) => Paper.option!.GetChild(i).ActiveSelf && Paper.OptionLable!.GetChild(i).ActiveSelf;
+        public IEnumerable<bool> ShownOptions => Enumerable.Range(0, 6).Select(Shown);
+        public int Group(int i) => Paper.option!.GetChild(i).GetComponent<Toggle>()!.Group;
+        public void Dispose() => _app.Dispose();
+    }
+
+    private static Examination_paper Record(int type, string content, params string?[] options) => new()
+    {
+        GQ_Type = type, GQ_Content = content,
+        GQ_OptionA = options.ElementAtOrDefault(0), GQ_OptionB = options.ElementAtOrDefault(1), GQ_OptionC = options.ElementAtOrDefault(2),
+        GQ_OptionD = options.ElementAtOrDefault(3), GQ_OptionE = options.ElementAtOrDefault(4), GQ_OptionF = options.ElementAtOrDefault(5),
+    };
+
+    [Fact]
+    public void A_single_choice_record_with_option_D_NULL_shows_A_to_C_in_one_exclusive_group_with_number_and_progress()
+    {
+        using var card = new Card();
+        card.Engine.QueNum = 12;
+        card.Paper.SetOption("西湖在哪座城市？", "", 1, "3", Record(1, "西湖在哪座城市？", "苏州", "杭州", "南京", "NULL"));
+
+        Assert.Equal("3、西湖在哪座城市？", card.Paper.topic!.Text);
+        Assert.Equal("3/12", card.Paper.questions_progress!.Text);
+        Assert.Equal("「单项选择题」", card.Paper.Head_Display!.Text);
+        Assert.Equal(new[] { true, true, true, false, false, false }, card.ShownOptions);
+        Assert.Equal(new[] { "A.苏州", "B.杭州", "C.南京" }, Enumerable.Range(0, 3).Select(card.Label));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(FormaSetPaper.ExclusiveGroup, card.Group(i)));
+    }
+
+    [Theory]
+    [InlineData("A#B")]
+    [InlineData("正确#错误")]
+    public void A_true_false_record_with_Column1_reads_right_and_wrong(string column1)
+    {
+        using var card = new Card();
+        card.Paper.SetOption("导游应当佩戴导游证。", column1, 3, "1", null);
+        Assert.Equal("「单项判断题」", card.Paper.Head_Display!.Text);
+        Assert.Equal(new[] { true, true, false, false, false, false }, card.ShownOptions);
+        Assert.Equal(("A.正确", "B.错误"), (card.Label(0), card.Label(1)));
+    }
+
+    [Fact]
+    public void A_multiple_choice_record_shows_six_independent_options_and_a_Column1_beyond_six_parts_is_cut()
+    {
+        using var card = new Card();
+        card.Paper.SetOption("选出全部", "一#二#三#四#五#六#七", 2, "5", null);
+        Assert.Equal("「多项选择题」", card.Paper.Head_Display!.Text);
+        Assert.All(Enumerable.Range(0, 6), i => Assert.True(card.Shown(i)));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(0, card.Group(i)));
+        Assert.Equal("F.六", card.Label(5));
+    }
+
+    [Fact]
+    public void A_type_0_record_keeps_the_previous_options_and_caption_but_updates_text_progress_and_labels()
+    {
+        using var card = new Card();
+        card.Engine.QueNum = 2;
+        card.Paper.SetOption("第一题", "", 1, "1", Record(1, "第一题", "甲", "乙", "丙", "丁"));
+        card.Paper.SetOption("第二题", "", 0, "2", Record(0, "第二题", "子", "丑", "寅", "卯"));
+
+        Assert.Equal("「单项选择题」", card.Paper.Head_Display!.Text);
+        Assert.Equal(new[] { true, true, true, true, false, false }, card.ShownOptions);
+        Assert.Equal(("2、第二题", "2/2", "A.子"), (card.Paper.topic!.Text, card.Paper.questions_progress!.Text, card.Label(0)));
+    }
+}

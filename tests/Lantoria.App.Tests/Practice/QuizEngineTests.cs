@@ -1,0 +1,405 @@
+using System.Numerics;
+using Lantoria.App.Core;
+using Lantoria.App.Screens;
+using Lantoria.App.Screens.Practice;
+using Lantoria.Engine.Hosting;
+using Lantoria.Engine.Input;
+using Lantoria.Engine.Widgets;
+using G = Lantoria.App.Screens.Practice.FormalAnswerUnit.getType;
+
+namespace Lantoria.App.Tests.Practice;
+
+/// <summary>The quiz engine against the real exam server: loading papers, answering, moving, flags and favourites, hand-in.</summary>
+public class QuizEngineTests : IClassFixture<PracticeServer>
+{
+    private readonly PracticeServer _server;
+
+    public QuizEngineTests(PracticeServer server) => _server = server;
+
+    private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(FormalAnswerUnit engine) =>
+        engine.QueListObjP!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
+            .Select(g => (g.GetChild(0).GetComponent<Label>()!.Text,
+                g.GetChild(1).Children.Select(c => c.Name).ToArray(),
+                g.GetChild(1).Children.Select(c => c.GetComponentInChildren<Label>()!.Text).ToArray()))
+            .ToList();
+
+    [Fact]
+    public void Id_lists_build_groups_in_sheet_order_numbered_across_groups_up_to_the_first_empty_id()
+    {
+        using var app = new PracticeApp(_server);
+        var starter = app.RegisterStarter(G.每日一题);
+        var (t, s, m) = (_server.ChapterTrueFalse, _server.ChapterSingle, _server.ChapterMultiple);
+
+        app.Engine.OnGetQue("", $"&{t[0]},{t[1]}&{s[0]},{s[1]},{s[2]}&");
+        app.Host.Frames(1);
+        Assert.Equal(new[] { ("单项判断题", new[] { $"{t[0]}", $"{t[1]}" }, new[] { "1", "2" }), ("单项选择题", new[] { $"{s[0]}", $"{s[1]}", $"{s[2]}" }, new[] { "3", "4", "5" }) },
+            Sheet(app.Engine).Select(g => (g.Heading, g.Ids, g.Numbers)));
+        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.QueNum, app.Engine.UserQueSelect, app.Engine.QueSelect));
+        app.WaitForQuestion(1);
+        Assert.Equal("1、导游应当佩戴导游证。", app.Topic);
+        Assert.Equal("1/5", app.Progress_);
+        Assert.True(app.QuizShown);
+
+        // 7,8,,9 stops at the empty id; a group that starts with an empty id is left out.
+        app.Engine.OnGetQue("", $"&&{s[0]},{s[1]},,{s[2]}&,{m[0]}");
+        app.Host.Frames(1);
+        var groups = Sheet(app.Engine);
+        Assert.Equal(new[] { "单项选择题" }, groups.Select(g => g.Heading));
+        Assert.Equal(new[] { $"{s[0]}", $"{s[1]}" }, groups[0].Ids);
+        Assert.Equal((2, $"{s[0]}"), (app.Engine.QueNum, app.Engine.UserQueSelect));
+
+        // Double quotes around the text (a JSON-quoted Data) read the same.
+        app.Engine.OnGetQue("", $"\"&{t[1]}&&{m[1]}\"");
+        app.Host.Frames(1);
+        Assert.Equal(new[] { ("单项判断题", new[] { $"{t[1]}" }), ("多项选择题", new[] { $"{m[1]}" }) }, Sheet(app.Engine).Select(g => (g.Heading, g.Ids)));
+        Assert.Equal(3, starter.Calls);
+        app.WaitForQuestion(1);
+        Assert.Equal("1、导游可以擅自变更行程。", app.Topic);
+    }
+
+    [Theory]
+    [InlineData("&&&", "此章暂无练习题目")]
+    [InlineData("\"&&&\"", "此章暂无练习题目")]
+    [InlineData("7&8", "获取考题错误")]
+    [InlineData("", "获取考题错误")]
+    public void A_paper_without_questions_or_unreadable_id_lists_gives_a_notice_and_no_quiz(string va, string notice)
+    {
+        using var app = new PracticeApp(_server);
+        var chooser = app.Host.World.CreateView("ModeChooser");
+        QuizStarters.FreePracticeModeChooser = chooser;
+        var starter = app.RegisterStarter(G.章节练习);
+
+        app.Engine.OnGetQue("", va);
+
+        Assert.Equal(new[] { notice }, app.Net.Notices);
+        Assert.Equal(0, starter.Calls);
+        Assert.False(app.QuizShown);
+        Assert.Empty(app.Engine.Cells);
+        Assert.Equal(notice == FormalAnswerUnit.NoQuestionsNotice, !chooser.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_chapter_from_the_server_is_a_chapter_without_questions()
+    {
+        using var app = new PracticeApp(_server);
+        var starter = app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+        app.RunUntil(() => app.Net.Notices.Count > 0, "the notice");
+        Assert.Equal(new[] { "此章暂无练习题目" }, app.Net.Notices);
+        Assert.Equal(0, starter.Calls);
+    }
+
+    [Fact]
+    public void Taps_and_keys_build_the_answer_in_option_order_check_it_on_the_cell_and_come_back_with_the_question()
+    {
+        using var app = new PracticeApp(_server);
+        var letters = new List<string>();
+        app.Engine.User_answers += letters.Add;
+        app.StartChapter(_server.ChapterId);
+
+        // True/false T1, key A: one exclusive group.
+        app.Tap("A");
+        Assert.Equal(("A#", true, true), (app.Cell(1).UserAnswerString, app.Cell(1).answered, app.Cell(1).isTrue));
+        app.Tap("B");
+        Assert.Equal(("B#", false), (app.Cell(1).UserAnswerString, app.Cell(1).isTrue));
+
+        // Multiple choice M1 (question 6), key A,B: independent toggles, typed with the keyboard in any order.
+        app.Engine.JumpQuestion(6);
+        app.WaitForQuestion(6);
+        letters.Clear();
+        app.Host.PressKey(Key.B);
+        app.Host.PressKey(Key.D1);
+        Assert.Equal(("A#B#", true, 1), (app.Cell(6).UserAnswerString, app.Cell(6).isTrue, app.Cell(6).score));
+        Assert.Equal(new[] { "B", "A", "B" }, letters);
+        app.Tap("B");
+        Assert.Equal(("A#", false), (app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
+        app.Tap("A");
+        Assert.Equal(("", true, false, 0), (app.Cell(6).UserAnswerString, app.Cell(6).answered, app.Cell(6).isTrue, app.Cell(6).score));
+        app.Host.PressKey(Key.A);
+        app.Host.PressKey(Key.E);
+
+        // Away and back: the toggles show the answer again, the key came with the question.
+        app.Host.PressKey(Key.Right);
+        app.WaitForQuestion(7);
+        Assert.All(app.Engine.answer, t => Assert.False(t.Value));
+        app.Host.PressKey(Key.Left);
+        app.WaitForQuestion(6);
+        Assert.Equal(new[] { true, false, false, false, true, false }, app.Engine.answer.Select(t => t.Value));
+        Assert.Equal(("A,B", "A#E#", false), (app.Cell(6).TrueAnswerString, app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
+        Assert.Equal("6/7", app.Progress_);
+        Assert.Equal("「多项选择题」", app.Engine.m_FormaSetPaper!.Head_Display!.Text);
+    }
+
+    [Fact]
+    public void Previous_on_question_1_does_nothing_and_next_on_the_last_question_opens_the_hand_in_prompt()
+    {
+        using var app = new PracticeApp(_server);
+        app.StartChapter(_server.ChapterId);
+        app.Host.Click(app.Engine.On_Atopic!.View);
+        app.Host.PressKey(Key.Left);
+        app.Net.RunUntilIdle();
+        Assert.Equal(("1", 1), (app.Engine.QueSelect, app.Shown));
+
+        app.Host.Click(app.Engine.Next_question!.View);
+        app.WaitForQuestion(2);
+
+        // The last cell, through the answer sheet, which slides away again.
+        app.Host.PressKey(Key.Tab);
+        app.Host.Seconds(0.4);
+        Assert.True(app.Engine.QueListBool);
+        Assert.Equal(FormalAnswerUnit.SheetShown, app.Engine.QueList!.LocalPosition);
+        app.Host.Click(app.Cell(7).View);
+        app.WaitForQuestion(7);
+        app.Host.Seconds(0.4);
+        Assert.False(app.Engine.QueListBool);
+        Assert.Equal(FormalAnswerUnit.SheetAway, app.Engine.QueList.LocalPosition);
+
+        Assert.False(app.DialogShown);
+        app.Host.Click(app.Engine.Next_question.View);
+        Assert.True(app.DialogShown);
+        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+    }
+
+    [Fact]
+    public void A_swipe_of_exactly_70_units_moves_nothing_and_one_press_moves_at_most_one_question()
+    {
+        using var app = new PracticeApp(_server);
+        app.StartChapter(_server.ChapterId);
+        var swipe = app.Engine.DSV!;
+
+        swipe.Drag(new Vector2(-70, 0));
+        Assert.Equal("1", app.Engine.QueSelect);
+        swipe.Drag(new Vector2(-0.5f, 0));
+        Assert.Equal("2", app.Engine.QueSelect);
+        swipe.Drag(new Vector2(-600, 0));
+        Assert.Equal("2", app.Engine.QueSelect);
+        app.WaitForQuestion(2);
+
+        // Real pointer swipes: a long one moves one question; the next press moves again, the other way too.
+        var from = HeadlessHost.WorldCentre(swipe.View) + new Vector2(300, 0);
+        app.Host.Drag(from, from - new Vector2(700, 0), steps: 14);
+        app.WaitForQuestion(3);
+        app.Host.Drag(from, from - new Vector2(69, 0), steps: 3);
+        app.Net.RunUntilIdle();
+        Assert.Equal("3", app.Engine.QueSelect);
+        app.Host.Drag(from - new Vector2(600, 0), from, steps: 10);
+        app.WaitForQuestion(2);
+    }
+
+    [Fact]
+    public void Flags_and_favourites_follow_the_question_and_the_favourite_state_comes_from_the_server()
+    {
+        using var app = new PracticeApp(_server);
+        app.StartChapter(_server.ChapterId);
+        var first = _server.ChapterTrueFalse[0];
+
+        Assert.True(app.Engine.collect!.View.ActiveInHierarchy);
+        app.Host.Click(app.Engine.collect.View);
+        app.Host.Click(app.Engine.sign!.View);
+        app.Net.RunUntilIdle();
+        Assert.True(app.Cell(1).sign);
+        app.Host.Frames(2);
+        Assert.True(app.Cell(1).signobj!.ActiveSelf);
+        Assert.Contains(first, Favourites());
+
+        app.Host.PressKey(Key.Right);
+        app.WaitForQuestion(2);
+        Assert.False(app.Engine.sign.Value);
+        Assert.False(app.Engine.collect.Value);
+        app.Host.PressKey(Key.Left);
+        app.WaitForQuestion(1);
+        Assert.True(app.Engine.sign.Value);
+        Assert.True(app.Engine.collect.Value);
+
+        app.Host.PressKey(Key.S);
+        app.Host.PressKey(Key.M);
+        app.Net.RunUntilIdle();
+        Assert.DoesNotContain(first, Favourites());
+        Assert.False(app.Cell(1).sign);
+    }
+
+    private List<int> Favourites() =>
+        _server.Store.ListFavouritesAsync(_server.StudentId).GetAwaiter().GetResult().Select(f => f.QuestionId).ToList();
+
+    [Fact]
+    public void Handing_in_with_unanswered_questions_asks_with_their_count_no_keeps_going_and_yes_posts_the_number_right()
+    {
+        using var app = new PracticeApp(_server);
+        app.StartThrough(G.实战考场, httpUrl.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.WaitForQuestion(1);
+        var scores = Scores(_server.HallPaperId);
+
+        app.Host.PressKey(Key.A);
+        app.Host.Click(app.Engine.PutPaper!.View);
+        Assert.True(app.DialogShown);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+        app.Host.Click(app.Engine.Ask.No!.View);
+        Assert.False(app.DialogShown);
+        Assert.False(app.SummaryShown);
+        Assert.Equal("A#", app.Cell(1).UserAnswerString);
+
+        app.Host.PressKey(Key.Right);
+        app.WaitForQuestion(2);
+        app.Host.PressKey(Key.C);
+        app.Host.PressKey(Key.Enter);
+        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Ask.content!.Text);
+        app.Host.Click(app.Engine.Ask.YES!.View);
+        Assert.True(app.SummaryShown);
+        app.Net.RunUntilIdle();
+
+        Assert.Equal(new[] { 1 }, Scores(_server.HallPaperId).Except(scores));
+        // The exam hall reports the questions not answered right: question 2 (wrong) and 3 (unanswered).
+        var (q1, q2, q3) = (_server.HallQuestions[0], _server.HallQuestions[1], _server.HallQuestions[2]);
+        Assert.Equal($"{q2},{q3},", app.Summary.return_errorid());
+        var wrong = _server.Store.ListWrongQuestionsAsync(_server.StudentId).GetAwaiter().GetResult().Select(w => w.QuestionId).ToList();
+        Assert.Contains(q2, wrong);
+        Assert.Contains(q3, wrong);
+        Assert.False(app.Summary.again!.View.ActiveSelf);
+        Assert.False(app.Summary.return_button!.View.ActiveSelf);
+
+        // Again, every answer right: the upload still goes out, with nothing in it.
+        int uploads = app.Net.Log.Count(l => l == httpUrl.InsertErrorID);
+        app.Summary.m_again();
+        app.WaitForQuestion(1);
+        Assert.False(app.SummaryShown);
+        Assert.All(app.Engine.Cells, c => Assert.False(c.answered));
+        foreach (var key in new[] { "A", "B", "C" })
+        {
+            app.AnswerWith(key);
+            app.Host.PressKey(Key.Right);
+            app.Net.RunUntilIdle();
+        }
+        Assert.True(app.DialogShown);
+        Assert.Equal(FormalAnswerUnit.DefaultHandInText, app.Engine.Ask.content.Text);
+        app.Host.PressKey(Key.Y);
+        app.Net.RunUntilIdle();
+        Assert.Equal("", app.Summary.return_errorid());
+        Assert.Equal(uploads + 1, app.Net.Log.Count(l => l == httpUrl.InsertErrorID));
+        Assert.Contains(3, Scores(_server.HallPaperId));
+    }
+
+    private List<int> Scores(int paper) =>
+        _server.Store.ListScoresAsync().GetAwaiter().GetResult().Where(s => s.PaperRef == paper && s.StudentId == _server.StudentId).Select(s => s.Score).ToList();
+
+    [Fact]
+    public void A_twenty_question_mock_exam_with_15_right_3_wrong_and_2_unanswered_posts_15_and_shows_the_figures()
+    {
+        using var app = new PracticeApp(_server);
+        HomeEntries.Find("mock")!.Open();
+        var list = UI_PracticeTest_List.sys!;
+        app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
+        app.Host.Seconds(0.3);
+        app.Host.Click(list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
+        app.WaitForQuestion(1);
+        Assert.False(list.View.ActiveSelf);
+        Assert.Equal("模拟考试", app.Engine.ModeTitle!.Text);
+        Assert.False(app.Engine.collect!.View.ActiveSelf);
+        Assert.False(app.Engine.m_FormaAnalysis!.View.ActiveSelf);
+
+        var keys = PracticeServer.PoolTrueFalseKeys.Concat(PracticeServer.PoolSingleKeys).Concat(PracticeServer.PoolMultipleKeys).ToArray();
+        for (int n = 1; n <= 18; n++)
+        {
+            // Questions 16 to 18 (multiple choice) get only their first letter: wrong.
+            app.AnswerWith(n <= 15 ? keys[n - 1] : keys[n - 1][..1]);
+            app.Host.PressKey(Key.Right);
+            app.WaitForQuestion(n + 1);
+        }
+        app.Host.PressKey(Key.Right);
+        app.WaitForQuestion(20);
+        app.Host.PressKey(Key.Right);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+        app.Host.PressKey(Key.Y);
+        app.Net.RunUntilIdle();
+
+        var s = app.Summary;
+        Assert.Equal(("15", "5", "2"), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text));
+        Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
+        Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
+        var timer = app.Engine.m_Timer!;
+        Assert.Equal("得分：15分/用时" + FormaScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
+        Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
+        Assert.Contains(15, Scores(_server.TwentyPaperId));
+        // Started from the full list (mode 4): no title was set and the buttons stay as they were.
+        Assert.True(s.again!.View.ActiveSelf);
+        Assert.True(s.return_button!.View.ActiveSelf);
+
+        // Return: back to the list.
+        app.Host.Click(s.return_button.View);
+        Assert.False(app.QuizShown);
+        Assert.True(list.View.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Two_right_of_three_scores_66_and_again_clears_the_cells_and_shows_question_1()
+    {
+        using var app = new PracticeApp(_server);
+        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.WaitForQuestion(1);
+        foreach (var answer in new[] { "A", "B", "D" })
+        {
+            app.AnswerWith(answer);
+            app.Host.PressKey(Key.Right);
+            app.Net.RunUntilIdle();
+        }
+        app.Host.PressKey(Key.Y);
+        Assert.Equal("66", app.Summary.score!.Text);
+
+        app.Host.Click(app.Summary.again!.View);
+        app.WaitForQuestion(1);
+        Assert.True(app.QuizShown);
+        Assert.False(app.SummaryShown);
+        Assert.Equal(3, app.Engine.QueNum);
+        Assert.All(app.Engine.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.answered, c.isTrue, c.sign, c.score, c.UserAnswerString)));
+        Assert.All(app.Engine.answer, t => Assert.False(t.Value));
+    }
+
+    [Fact]
+    public void The_countdown_running_out_shows_the_summary_without_posting_a_score()
+    {
+        using var app = new PracticeApp(_server);
+        var panel = UI_PracticeTest_UI.sys!;
+        app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");
+        app.Host.Seconds(0.3);
+        var row = panel._GetKnobEmphasisListP!.GetChild(0);
+        var paper = int.Parse(row.Name);
+        var name = row.GetChild(1).GetComponent<Label>()!.Text;
+        var scores = Scores(paper);
+        app.Host.Click(row.GetChild(4));
+        app.WaitForQuestion(1);
+        app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
+        app.Host.PressKey(Key.Enter);
+        Assert.True(app.DialogShown);
+
+        app.Engine.m_Timer!.SetTime(TimeSpan.FromSeconds(2));
+        app.Host.Seconds(2.2);
+        Assert.True(app.SummaryShown);
+        Assert.False(app.DialogShown);
+        app.Net.RunUntilIdle();
+        Assert.Equal(scores, Scores(paper));
+        Assert.Equal("1", app.Summary.trueLable!.Text);
+        Assert.Equal("得分：1分/用时00分02秒", app.Summary.score_time!.Text);
+        // Started from the home panel (mode 2): the exam's name as title, neither again nor return.
+        Assert.Equal(name, app.Summary.title!.Text);
+        Assert.False(app.Summary.again!.View.ActiveSelf);
+        Assert.False(app.Summary.return_button!.View.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5 * 60 + 7, "05分07秒")]
+    [InlineData(75 * 60, "15分00秒")]
+    [InlineData(0, "00分00秒")]
+    [InlineData(59 * 60 + 59, "59分59秒")]
+    public void The_time_used_is_two_digit_minutes_and_seconds_without_hours(int seconds, string text) =>
+        Assert.Equal(text, FormaScoreSummary.FormatTime(TimeSpan.FromSeconds(seconds)));
+
+    [Fact]
+    public void A_summary_of_a_paper_without_questions_shows_zeros()
+    {
+        using var app = new AppFixture();
+        var engine = FormalAnswerUnit.sys!;
+        engine.View.SetActive(true);
+        engine.m_TimerObj!.SetActive(true);
+        var s = engine.m_TimerObj.GetComponent<FormaScoreSummary>()!;
+        Assert.Equal(("0", "0", "0", "0", 0f), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text, s.score!.Text, s.scoreTex!.FillAmount));
+        Assert.Equal("0/0完成其他练习，考试更进一步", s.subheading!.Text);
+    }
+}

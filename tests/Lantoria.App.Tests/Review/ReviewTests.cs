@@ -1,0 +1,253 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Account;
+using Lantoria.App.Screens.Review;
+using Lantoria.App.Tests.Selection;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Tests.Review;
+
+/// <summary>The wrong-question record and the favourites against the real exam server.</summary>
+public class ReviewTests : IClassFixture<SelectionServer>
+{
+    private const string Panel = SelectionApp.Wrong + "Panel/";
+    private const string List = Panel + "List/Content/";
+    private const string Detail = SelectionApp.Wrong + "Check_wrong_topic/";
+    private const string DetailBody = Detail + "Body/Content/";
+    private const string HomeList = "Screens/Home/Sections/Content/wrong/UI_HomePageWrongtitle/";
+    private readonly SelectionServer _server;
+
+    public ReviewTests(SelectionServer server) => _server = server;
+
+    private int Q(string name) => _server.Review[name];
+
+    /// <summary>A fresh student with these questions recorded as wrong (the server lists them by id, highest first).</summary>
+    private async Task<(string Login, int Id)> StudentWithWrong(params string[] names)
+    {
+        var student = await _server.NewStudentAsync();
+        await _server.Store.RecordWrongAnswersAsync(student.Id, names.Select(Q).ToList());
+        return student;
+    }
+
+    private static string Label(SelectionApp app, string path) => app.Get<Label>(path).Text;
+
+    private static List<string> Rows(SelectionApp app) =>
+        UI_WrongTopicRecord.sys!.Rows.Select(r => r.Name).ToList();
+
+    [Theory]
+    [InlineData(34, false)]
+    [InlineData(35, false)]
+    [InlineData(36, true)]
+    public void A_text_of_36_units_or_more_is_cut_to_35_and_three_dots(int length, bool cut)
+    {
+        var text = new string('景', length);
+        Assert.Equal(cut ? text[..35] + "..." : text, UI_HomePageWrongtitle.zishu_num(text));
+    }
+
+    [Fact]
+    public async Task The_record_is_loaded_at_login_searched_and_two_selected_rows_are_deleted()
+    {
+        var names = new[] { "tf", "multi", "single", "len35", "len36", "filler1", "filler2", "filler3", "filler4" };
+        var (login, id) = await StudentWithWrong(names);
+        using var app = new SelectionApp(_server, login);
+        app.RunUntil(() => UI_WrongTopicRecord.sys!.Rows.Count == names.Length, "the record after login");
+        app.Idle();
+
+        var expected = names.Select(Q).OrderByDescending(q => q).Select(q => q.ToString()).ToList();
+        Assert.Equal(expected, Rows(app));
+        Assert.Equal(names.Length, app.Data.m_WrongTopicRecord.Count);
+        Assert.Equal(new string('长', 34) + "？", Label(app, List + Q("len35") + "/Text"));
+        Assert.Equal(new string('短', 35) + "...", Label(app, List + Q("len36") + "/Text"));
+
+        app.Open("wrong");
+        Assert.True(app.Shown(Panel));
+        Assert.False(app.Shown(Panel + "delete"));
+
+        var seek = app.Get<InputField>(Panel + "Search/seek");
+        seek.SetText("填充题");
+        Assert.Equal(new[] { "filler4", "filler3", "filler2", "filler1" }.Select(n => Q(n).ToString()), Rows(app));
+        seek.SetText("没有这样的题");
+        Assert.Empty(Rows(app));
+        app.Host.Seconds(0.3);
+        Assert.True(app.Shown(Panel + "Empty"));
+        seek.SetText("");
+        app.Tap(Panel + "Search/seekUIButton");
+        Assert.Equal(expected, Rows(app));
+
+        // Two rows ticked: the delete button shows; deleting posts both and removes both rows.
+        app.Host.Seconds(0.3);
+        app.Tap(List + Q("filler4") + "/Select");
+        Assert.True(app.Shown(Panel + "delete"));
+        app.Tap(List + Q("filler4") + "/Select");
+        Assert.False(app.Shown(Panel + "delete"));
+        app.Tap(List + Q("filler4") + "/Select");
+        app.Tap(List + Q("filler2") + "/Select");
+        var mark = app.Mark();
+        app.Tap(Panel + "delete");
+        Assert.Contains(UI_WrongTopicRecord.DeletedNotice, app.Notices);
+        Assert.False(app.Shown(Panel + "delete"));
+        Assert.Equal(expected.Where(n => n != Q("filler4").ToString() && n != Q("filler2").ToString()), Rows(app));
+        Assert.Equal(2, app.PostsAfter(mark, httpUrl.DelStuQuesErr));
+        app.Idle();
+        var left = await _server.Store.ListWrongQuestionsAsync(id);
+        Assert.Equal(names.Length - 2, left.Count);
+        Assert.DoesNotContain(left, w => w.QuestionId == Q("filler4") || w.QuestionId == Q("filler2"));
+
+        // The app's list is unchanged, so a search still finds the deleted ones until the next login.
+        seek.SetText("填充题");
+        Assert.Equal(4, Rows(app).Count);
+    }
+
+    [Fact]
+    public void A_search_passes_over_records_without_text_and_looks_at_the_first_50_only()
+    {
+        using var app = new SelectionApp(_server);
+        var records = new List<WrongTopicRecord> { new() { GID = "1", GQ_Content = "甲景区" }, new() { GID = "2", GQ_Content = "" }, new() { GID = "3" } };
+        for (int i = 4; i <= 60; i++) records.Add(new WrongTopicRecord { GID = i.ToString(), GQ_Content = "乙景区" + i });
+        records.Add(new WrongTopicRecord { GID = "1", GQ_Content = "甲景区重复" });
+        app.Data.m_WrongTopicRecord = records;
+        var screen = UI_WrongTopicRecord.sys!;
+        screen.seek!.SetText("景区");
+        Assert.Equal(new[] { "1" }.Concat(Enumerable.Range(4, 47).Select(i => i.ToString())), Rows(app));
+        screen.seek.SetText("甲");
+        Assert.Equal(new[] { "1" }, Rows(app));
+        Assert.Equal("甲景区", screen.Rows[0].GetChild(0).GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public async Task Details_show_true_false_and_multiple_choice_keys_and_opening_from_the_list_removes_the_entry()
+    {
+        var (login, id) = await StudentWithWrong("tf", "multi");
+        using var app = new SelectionApp(_server, login);
+        app.RunUntil(() => UI_WrongTopicRecord.sys!.Rows.Count == 2, "the record");
+        app.Open("wrong");
+        app.Host.Seconds(0.3);
+
+        app.Tap(List + Q("tf"));
+        app.RunUntil(() => app.Shown(Detail), "the true/false detail");
+        app.Host.Frames(1);
+        Assert.Equal("旅游团出发前导游应清点人数。", Label(app, DetailBody + "Question"));
+        Assert.Equal("A.正确", Label(app, DetailBody + "OptionA"));
+        Assert.Equal("B.错误", Label(app, DetailBody + "OptionB"));
+        Assert.False(app.Shown(DetailBody + "OptionC"));
+        Assert.False(app.Shown(DetailBody + "OptionD"));
+        Assert.Equal("错", Label(app, DetailBody + "Key"));
+        Assert.Equal("出发前必须清点人数。", Label(app, DetailBody + "Explanation1"));
+        Assert.Equal("参见带团规范。", Label(app, DetailBody + "Explanation2"));
+        Assert.True(app.Shown(Detail + "TopBar/BackList"));
+        Assert.False(app.Shown(Detail + "TopBar/BackHome"));
+        app.Idle();
+        Assert.DoesNotContain(await _server.Store.ListWrongQuestionsAsync(id), w => w.QuestionId == Q("tf"));
+
+        app.Tap(Detail + "TopBar/BackList");
+        Assert.False(app.Shown(Detail));
+        Assert.True(app.Shown(Panel));
+        // The row stays until the list is rebuilt.
+        Assert.Contains(Q("tf").ToString(), Rows(app));
+
+        app.Tap(List + Q("multi"));
+        app.RunUntil(() => app.Shown(Detail) && Label(app, DetailBody + "Key") == "A，B，D", "the multiple-choice detail");
+        Assert.True(app.Shown(DetailBody + "OptionC"));
+        Assert.Equal("D.针对性", Label(app, DetailBody + "OptionD"));
+        Assert.Equal(Q("multi"), app.Data.m_GetWrongTopicRecord[0].GQ_ID);
+    }
+
+    [Fact]
+    public async Task The_home_list_shows_the_first_five_and_opens_a_question_without_removing_it()
+    {
+        var names = new[] { "tf", "multi", "single", "len35", "len36", "filler1", "filler2", "filler3" };
+        var (login, id) = await StudentWithWrong(names);
+        using var app = new SelectionApp(_server, login);
+        var rows = app.View(HomeList + "WrongTopic_listP");
+        app.RunUntil(() => rows.ChildCount == 5, "the home list");
+        app.Idle();
+        var firstFive = names.Select(Q).OrderByDescending(q => q).Take(5).Select(q => q.ToString()).ToList();
+        Assert.Equal(firstFive, rows.Children.Select(r => r.Name));
+        Assert.Equal(new string('短', 35) + "...", rows.FindChild(Q("len36").ToString())!.GetComponentInChildren<Label>()!.Text);
+
+        // The home list scrolls back to its rest position when home is shown; let it settle before tapping.
+        app.Host.Seconds(1);
+        app.Tap(HomeList + "WrongTopic_listP/" + Q("len36"));
+        app.RunUntil(() => app.Shown(Detail), "the detail");
+        app.Host.Frames(1);
+        Assert.False(app.Shown("Screens/Home"));
+        Assert.True(app.Shown(Detail + "TopBar/BackHome"));
+        Assert.False(app.Shown(Detail + "TopBar/BackList"));
+        app.Idle();
+        Assert.Contains(await _server.Store.ListWrongQuestionsAsync(id), w => w.QuestionId == Q("len36"));
+
+        app.Tap(Detail + "TopBar/BackHome");
+        Assert.False(app.Shown(Detail));
+        Assert.True(app.Shown("Screens/Home"));
+
+        // "全部" opens the full record, whose detail then closes back to the list.
+        app.Tap(HomeList + "all");
+        Assert.True(app.Shown(Panel));
+        Assert.False(Set_wrong.sys!.OpenedFromHome);
+    }
+
+    [Fact]
+    public async Task Three_favourites_are_numbered_in_reply_order_with_their_right_options_ticked()
+    {
+        var (login, id) = await _server.NewStudentAsync();
+        foreach (var name in new[] { "single", "multi", "tf" })
+            await _server.Store.AddFavouriteAsync(id, Q(name));
+        using var app = new SelectionApp(_server, login);
+        app.Open("favourite");
+        var cards = app.View(SelectionApp.Favourites + "List/Content");
+        app.RunUntil(() => cards.ChildCount == 3, "the favourites");
+        app.Host.Seconds(0.6);
+
+        var records = app.Data.m_GetQueCollectionClass;
+        Assert.Equal(records.Select(r => r.SM_ID.ToString()), cards.Children.Select(c => c.Name));
+        var views = cards.Children.Select(c => c.GetComponent<UI_Setcollection>()!).ToList();
+        Assert.Equal(new[] { "1/3", "2/3", "3/3" }, views.Select(v => v.id!.Text));
+
+        var multi = views[1];
+        Assert.Equal("多选题", multi.type!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal(6, multi.option_obj!.ChildCount);
+        Assert.All(multi.option_obj.Children, row => Assert.True(row.ActiveSelf));
+        Assert.Equal(new[] { true, true, false, true, false, false }, Ticks(multi));
+        Assert.Equal("A,B,D", multi.answer!.Text);
+        Assert.Equal("针对性", multi.option_obj.GetChild(3).FindChild("Text")!.GetComponent<Label>()!.Text);
+
+        var tf = views[2];
+        Assert.Equal("判断题", tf.type!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal(new[] { true, true, false, false }, tf.option_obj!.Children.Select(r => r.ActiveSelf));
+        Assert.Equal(new[] { false, true, false, false }, Ticks(tf));
+
+        Assert.Equal("单选题", views[0].type!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal("中国第一个国家公园是？", views[0].topic!.Text);
+        Assert.Equal(new[] { true, false, false, false }, Ticks(views[0]));
+    }
+
+    private static bool[] Ticks(UI_Setcollection card) =>
+        card.option_obj!.Children.Select(r => r.GetComponentInChildren<Toggle>()!.Value).ToArray();
+
+    [Fact]
+    public async Task No_favourites_leave_the_screen_empty_and_an_unknown_type_shows_no_rows()
+    {
+        var (login, _) = await _server.NewStudentAsync();
+        using var app = new SelectionApp(_server, login);
+        app.Open("favourite");
+        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetQueCollection), "the favourites");
+        app.Host.Frames(1);
+        Assert.Equal(0, app.View(SelectionApp.Favourites + "List/Content").ChildCount);
+        Assert.True(app.Shown(SelectionApp.Favourites + "Empty"));
+
+        app.Data.m_GetQueCollectionClass = new List<GetQueCollectionClass>
+        {
+            new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
+        };
+        UI_collection.sys!.start_collection(httpUrl.GetQueCollection);
+        app.Host.Frames(1);
+        var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<UI_Setcollection>()!;
+        Assert.All(card.option_obj!.Children, row => Assert.False(row.ActiveSelf));
+        Assert.Equal("收藏题", card.type!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal("未知题型", card.topic!.Text);
+        Assert.Equal("A,G", card.answer!.Text);
+        Assert.Equal("1/1", card.id!.Text);
+    }
+}

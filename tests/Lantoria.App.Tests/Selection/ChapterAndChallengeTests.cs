@@ -1,0 +1,191 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.App.Screens.Selection;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Tests.Selection;
+
+/// <summary>The chapter overview and challenges against the real exam server.</summary>
+public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
+{
+    private const string FormPicker = SelectionApp.Form + "FormArea/Form/Content/PickerCard/m_EveryDayExamList";
+    private readonly SelectionServer _server;
+
+    public ChapterAndChallengeTests(SelectionServer server) => _server = server;
+
+    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
+
+    [Fact]
+    public void The_overview_logs_the_four_sizes_lists_each_subject_and_a_second_sweep_replaces_the_lists()
+    {
+        using var app = new SelectionApp(_server);
+        var mark = app.Mark();
+        app.Open("chapter");
+        app.RunUntil(() => app.Net.Events.Contains(httpUrl.OnGetKnobEmphasisList), "the sweep");
+        app.Host.Frames(1);
+
+        // Subject 1: the fixture's three chapters and this server's own; subject 3 has none.
+        Assert.Contains("4:2:0:2", app.LogAfter(mark));
+        var lists = app.Data.m_GetKnobEmphasisList;
+        for (int subject = 1; subject <= 4; subject++)
+        {
+            var records = subject switch { 1 => lists.m_list_1, 2 => lists.m_list_2, 3 => lists.m_list_3, _ => lists.m_list_4 };
+            var container = app.View(SelectionApp.Chapters + "Subject" + subject + "/List/Content");
+            Assert.Equal(records.Select(r => r.DK_ID.ToString()), container.Children.Select(c => c.Name));
+            Assert.Equal(records.Select(r => r.DK_Name), container.Children.Select(c => c.GetChild(0).GetComponent<Label>()!.Text));
+        }
+        Assert.Equal(SelectionServer.ChapterName, lists.m_list_1[0].DK_Name);
+
+        // The per-subject events of a sweep leave the view alone; the final one rebuilds, replacing.
+        var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
+        UI_ChapterPractice.sys!.OnchangeEvent(httpUrl.GetKnobEmphasisList + "1");
+        app.Host.Frames(1);
+        Assert.Same(first, app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0));
+        app.Net.Events.Clear();
+        app.Open("chapter");
+        app.RunUntil(() => app.Net.Events.Contains(httpUrl.OnGetKnobEmphasisList), "the second sweep");
+        app.Host.Frames(1);
+        Assert.Equal(4, app.View(SelectionApp.Chapters + "Subject1/List/Content").ChildCount);
+        Assert.True(app.Shown(SelectionApp.Chapters + "Subject1"));
+
+        // 法律法规 shows its empty list with a hint.
+        app.Tap(SelectionApp.Chapters + "Tabs/法律法规");
+        Assert.True(app.Shown(SelectionApp.Chapters + "Subject3/Empty"));
+        Assert.False(app.Shown(SelectionApp.Chapters + "Subject1"));
+
+        // Pressing a chapter starts its free practice: the subject in the picker, the chapter chosen, the modes offered.
+        app.Tap(SelectionApp.Chapters + "Tabs/导游业务");
+        var chapter = lists.m_list_2[0].DK_ID.ToString();
+        app.Tap(SelectionApp.Chapters + "Subject2/List/Content/" + chapter);
+        Assert.Equal(chapter, Set_FreePractice.sys!.name_id);
+        Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
+        Assert.Equal("导游业务", UI_EveryDayExamList.sys!.L1str);
+        app.RunUntil(() => UI_EveryDayExamList.sys!.kemu == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
+            "the chapters of 导游业务 in free practice");
+    }
+
+    [Fact]
+    public async Task A_challenge_is_checked_field_by_field_then_created_and_taken_by_the_addressed_classmate()
+    {
+        var (bystander, _) = await _server.NewStudentAsync();
+        string paper;
+        using (var app = new SelectionApp(_server))
+        {
+            app.Open("challenge");
+            app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
+            Assert.True(app.Shown(SelectionApp.Challenges + "B3"));
+            app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
+            Assert.Equal("发起挑战", app.Text(SelectionApp.Panel + "TopBar/Title"));
+            Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
+            Assert.False(app.View(SelectionApp.Challenges + "B1").ActiveSelf);
+
+            var form = UI_GetChallengeTestPaper.sys!;
+            var picker = app.Get<UI_EveryDayExamList>(FormPicker);
+            Assert.Equal(new[] { "单人挑战", "同班同学" }, form.typeofpeople);
+
+            // The checks come in order and only the first failing one speaks; nothing is posted.
+            var mark = app.Mark();
+            form.m_typeofpeople[2].Set(true);
+            Assert.True(form.stuname!.View.ActiveSelf);
+            Assert.Equal(UI_GetChallengeTestPaper.ClassmateShownPosition, form.stuname_obj!.LocalPosition);
+            Assert.Equal("指定学员", form.typeofpeople[1]);
+            form.m_initiate();
+            Assert.Equal(new[] { "挑战人不允许为空" }, app.Notices);
+            form.stuname.SetText(SelectionServer.ClassmateName);
+            form.m_initiate();
+            Assert.Equal("名称不允许为空", app.Notices[^1]);
+            form.m_name!.SetText("第一章擂台");
+            Assert.Equal("", picker.kaodian);
+            form.m_initiate();
+            Assert.Equal("请选择考点", app.Notices[^1]);
+
+            app.RunUntil(() => picker.kaodian.Length > 0, "the form's picker");
+            app.Idle();
+            form.m_initiate();
+            Assert.Equal("题目数量不允许为空", app.Notices[^1]);
+            Assert.Equal(4, app.Notices.Count);
+            Assert.Equal(0, app.PostsAfter(mark, httpUrl.InsertNrena));
+
+            // Score: single + 2 × multiple + true/false; a text that is no number counts 0.
+            form.radio_button!.SetText("10");
+            form.multiSelect!.SetText("5");
+            form.judgment!.SetText("10");
+            Assert.Equal("30", form.score!.Text);
+            form.judgment.SetText("abc");
+            Assert.Equal("20", form.score.Text);
+
+            // More questions than the bank holds: the broker's failure notice, the form stays open.
+            form.judgment.SetText("2");
+            form.m_initiate();
+            app.RunUntil(() => app.Notices.Contains(GetHttp.ChallengeFailedNotice), "the refusal");
+            Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
+
+            // Days: nothing happens before a date button was pressed; then the pressed one takes the day.
+            var today = DateOnly.FromDateTime(DateTime.Now);
+            form.m_DatePicker[0].Choose(today);
+            Assert.Null(form.Start_End[0]);
+            form.FormScroll!.SetDragAmount(0, 1);
+            app.Host.Frames(1);
+            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间");
+            Assert.True(app.Shown(SelectionApp.Sheets + "DatePicker_panle"));
+            form.m_DatePicker[0].Choose(today);
+            Assert.False(app.Shown(SelectionApp.Sheets + "DatePicker_panle"));
+            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间");
+            form.m_DatePicker[0].Choose(today.AddDays(7));
+            Assert.Equal(today, form.Start_End[0]);
+            Assert.Equal(today.ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间/Label"));
+            Assert.Equal(today.AddDays(7).ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间/Label"));
+
+            form.radio_button.SetText("3");
+            form.multiSelect.SetText("1");
+            form.judgment.SetText("2");
+            Assert.Equal("7", form.score.Text);
+            app.Notices.Clear();
+            app.Tap(SelectionApp.Form + "initiate");
+            app.RunUntil(() => app.Notices.Contains(GetHttp.ChallengeCreatedNotice), "the confirmation");
+            app.Idle();
+            Assert.False(app.Shown(SelectionApp.Panel));
+            Assert.True(app.Shown(SelectionApp.Challenges + "B1"));
+            Assert.False(app.View(SelectionApp.Challenges + "B3").ActiveSelf);
+            // The form keeps its values.
+            Assert.Equal("第一章擂台", form.m_name.Text);
+        }
+
+        using (var other = new SelectionApp(_server, bystander))
+        {
+            other.Open("challenge");
+            other.RunUntil(() => other.Net.Events.Contains(httpUrl.GetNrenExamTable), "the bystander's list");
+            other.Idle();
+            Assert.Empty(other.View(SelectionApp.Challenges + "B1/List/Content").Children);
+            Assert.True(other.Shown(SelectionApp.Challenges + "B1/Empty"));
+        }
+
+        using (var classmate = new SelectionApp(_server, SelectionServer.ClassmateLogin))
+        {
+            classmate.Open("challenge");
+            var list = classmate.View(SelectionApp.Challenges + "B1/List/Content");
+            classmate.RunUntil(() => list.ChildCount == 1, "the classmate's list");
+            classmate.Idle();
+            classmate.Host.Seconds(0.3);
+            var entry = list.GetChild(0);
+            paper = entry.Name;
+            Assert.Equal(new[] { "第一章擂台", "挑战人：赵小一", SelectionServer.ChapterName, SelectionServer.SectionName, SelectionServer.PointName },
+                Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
+
+            classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
+            Assert.Equal(FormalAnswerUnit.getType.擂台挑战, Engine.m_getType);
+            Assert.Equal(paper, Engine.Test_id);
+            classmate.RunUntil(() => Engine.View.ActiveInHierarchy, "the challenge quiz");
+            classmate.Idle();
+            Assert.False(classmate.Shown(SelectionApp.Challenges.TrimEnd('/')));
+            Assert.Equal(6, Engine.Cells.Count);
+            Assert.Equal(httpUrl.GetQueForID, Engine.GetQueForID_url);
+
+            // Leaving the quiz comes back to the list.
+            Engine.LeaveQuiz();
+            classmate.Host.Frames(1);
+            Assert.True(classmate.Shown(SelectionApp.Challenges + "B1"));
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.App.Screens.Selection;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Tests.Selection;
+
+/// <summary>The daily question and free practice against the real exam server, into the real quiz engine.</summary>
+public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
+{
+    private const string DailyPicker = SelectionApp.Daily + "PickerCard/UI_EveryDayExamList";
+    private const string ModeSheet = SelectionApp.Sheets + "mode/Card/";
+    private readonly SelectionServer _server;
+
+    public DailyAndFreePracticeTests(SelectionServer server) => _server = server;
+
+    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
+
+    [Fact]
+    public async Task A_daily_question_is_created_answered_and_listed_and_a_second_one_the_same_day_is_refused()
+    {
+        var (login, _) = await _server.NewStudentAsync();
+        using var app = new SelectionApp(_server, login);
+        app.Open("meiri");
+        Assert.Equal("每日一题", app.Text(SelectionApp.Panel + "TopBar/Title"));
+        var picker = app.Get<UI_EveryDayExamList>(DailyPicker);
+        app.RunUntil(() => picker.kaodian.Length > 0 && app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the cascade and the history");
+        app.Idle();
+        Assert.Empty(app.View(SelectionApp.Daily + "History/Content").Children);
+        Assert.True(app.Shown(SelectionApp.Daily + "Empty"));
+
+        app.Tap(SelectionApp.Daily + "StartEveryday");
+        app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+        app.Idle();
+        Assert.Equal(FormalAnswerUnit.getType.每日一题, Engine.m_getType);
+        var paper = Engine.Test_id;
+        Assert.True(int.Parse(paper) > 0);
+        Assert.False(app.Shown(SelectionApp.Panel));
+        Assert.Single(Engine.Cells);
+        Assert.Contains(Engine.UserQueSelect, _server.PointQuestions.Select(q => q.ToString()));
+
+        Engine.TapOption(0);
+        Engine.putin();
+        Engine.Ask!.m_YES();
+        app.RunUntil(() => Engine.m_TimerObj!.ActiveInHierarchy, "the summary");
+        Engine.LeaveQuiz();
+
+        // Back on the daily page: the history lists the new paper under its exam point.
+        app.RunUntil(() => app.View(SelectionApp.Daily + "History/Content").ChildCount == 1 && app.Shown(SelectionApp.Daily), "the history");
+        app.Idle();
+        var entry = app.View(SelectionApp.Daily + "History/Content").GetChild(0);
+        Assert.Equal(paper, entry.Name);
+        Assert.Equal(app.View(SelectionApp.Daily + "Templates/HistoryEveryday1").Size, entry.Size);
+        Assert.Equal(SelectionServer.PointName, entry.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Null(entry.GetComponentInChildren<Button>());
+        Assert.False(app.Shown(SelectionApp.Daily + "Empty"));
+
+        app.Notices.Clear();
+        app.Tap(SelectionApp.Daily + "StartEveryday");
+        app.RunUntil(() => app.Notices.Contains(GetHttp.DailyTakenNotice), "the refusal");
+        app.Idle();
+        Assert.True(app.Shown(SelectionApp.Daily));
+        Assert.False(Engine.View.ActiveInHierarchy);
+        Assert.Equal(paper, Engine.Test_id);
+    }
+
+    [Theory]
+    [InlineData(26, "HistoryEveryday1")]
+    [InlineData(27, "HistoryEveryday2")]
+    public void A_history_name_longer_than_26_units_takes_the_tall_entry(int length, string template)
+    {
+        using var app = new SelectionApp(_server);
+        app.Open("meiri");
+        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the history");
+        app.Idle();
+        var history = Set_EveryDayExamList.sys!;
+        var name = new string('考', length);
+        app.Data.GetEveryDayExamList = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
+        history.OnchangeEvent(httpUrl.GetEveryDayExamList);
+        app.Host.Frames(1);
+
+        var entry = app.View(SelectionApp.Daily + "History/Content/41");
+        var expected = app.View(SelectionApp.Daily + "Templates/" + template);
+        Assert.Equal(expected.Size, entry.Size);
+        Assert.Equal(name, entry.GetChild(0).GetComponent<Label>()!.Text);
+
+        // Another path of the broker leaves the list alone.
+        app.Data.GetEveryDayExamList = new List<EveryDayExamList>();
+        history.OnchangeEvent(httpUrl.GetSimulationExam);
+        app.Host.Frames(1);
+        Assert.Equal(1, app.View(SelectionApp.Daily + "History/Content").ChildCount);
+    }
+
+    [Fact]
+    public void Free_practice_opens_with_the_modes_off_and_a_chosen_mode_unlocks_its_start_button()
+    {
+        using var app = new SelectionApp(_server);
+        app.Data.mode_type = DataInfo.mode_enmu.答题模式;
+        app.Open("ziyou");
+        var list = app.View(SelectionApp.Free + "Chapters/Content");
+        app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
+        app.Idle();
+        app.Host.Seconds(0.3);
+        Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
+
+        app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
+        Assert.Equal(_server.ChapterId.ToString(), Set_FreePractice.sys!.name_id);
+        Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
+        Assert.False(app.Get<Toggle>(ModeSheet + "答题模式").Value);
+        Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);
+        Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
+        Assert.False(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
+
+        app.Tap(ModeSheet + "背题模式");
+        Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
+        Assert.True(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
+        Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
+
+        app.Tap(ModeSheet + "mode_Click1");
+        app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+        app.Idle();
+        Assert.Equal(FormalAnswerUnit.getType.章节练习, Engine.m_getType);
+        Assert.Equal(_server.ChapterId.ToString(), Engine.Test_id);
+        Assert.Equal(_server.PointQuestions.Length, Engine.Cells.Count);
+        Assert.False(UI_EveryDayExamList.sys!.View.ActiveSelf);
+
+        // Back from the quiz: free practice again, its picker shown, the modes off, the chooser closed.
+        Engine.LeaveQuiz();
+        app.Host.Frames(1);
+        Assert.True(app.Shown(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
+        Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
+        Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);
+    }
+
+    [Fact]
+    public void Saved_progress_asks_to_continue_and_however_many_chapters_were_picked_one_answer_starts_one_request()
+    {
+        using var app = new SelectionApp(_server);
+        app.Data.mode_type = DataInfo.mode_enmu.背题模式;
+        var store = FormaUserOption_save.sys!;
+        store.SetPath(_server.ChapterId.ToString());
+        File.WriteAllText(store.path, FormaUserOption_save.Serialize(new FormaUserOption_save.SavedProgress { nowID = "" }));
+        try
+        {
+            app.Open("ziyou");
+            var list = app.View(SelectionApp.Free + "Chapters/Content");
+            app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
+            app.Idle();
+            app.Host.Seconds(0.3);
+
+            var other = app.Data.m_GetKnob.First(c => c.DK_ID != _server.ChapterId).DK_ID.ToString();
+            app.Tap(SelectionApp.Free + "Chapters/Content/" + other + "/Open");
+            Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
+            app.View(SelectionApp.Sheets + "mode").SetActive(false);
+            for (int i = 0; i < 3; i++)
+                app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
+            Assert.True(store.Ask_continue_practicing!.ActiveInHierarchy);
+            Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
+
+            var mark = app.Mark();
+            store.On_Keep_practicing();
+            app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+            app.Idle();
+            Assert.Equal(1, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
+            Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
+            Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
+            Assert.Equal(_server.ChapterId.ToString(), Engine.Test_id);
+
+            // The request dropped the listener: a later answer of the prompt starts nothing.
+            Engine.LeaveQuiz();
+            app.Host.Frames(1);
+            mark = app.Mark();
+            store.On_Keep_practicing();
+            app.Host.Frames(3);
+            Assert.Equal(0, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
+
+            // Starting anew shows the mode chooser instead.
+            app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
+            store.On_To_practice();
+            Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
+        }
+        finally
+        {
+            File.Delete(store.path);
+        }
+    }
+}
