@@ -42,7 +42,7 @@ log="$work/test.log"
 dotnet test Lantoria.sln -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
-sum() { grep -oE "$1: +[0-9]+" "$log" | awk '{s+=$2} END {print s+0}'; }
+sum() { grep -aoE "$1: +[0-9]+" "$log" | awk '{s+=$2} END {print s+0}'; }
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
 echo
 echo "Tests: $passed passed, $failed failed, $skipped skipped"

@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>
+/// Teacher-set papers: the first three (on the home page; the full teacher-paper page lifts the limit), each
+/// started in mode 6 (自定义考试) in the engine of the home mock-exam panel, titled with the paper's name.
+/// </summary>
+public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
+{
+    public static Custom_TestPaper? sys;
+
+    public ViewObject? Custom_Ins;
+    public ViewObject? Custom_P;
+    public ViewObject? Empty;
+    /// <summary>Rows shown; 3 on the home page.</summary>
+    public int MaxRows = 3;
+    /// <summary>Where a left quiz goes back to (set up with the view).</summary>
+    public Action? Returned;
+
+    private static FormalAnswerUnit? Engine => UI_PracticeTest_UI.sys?.FAU ?? FormalAnswerUnit.sys;
+
+    protected override void Created()
+    {
+        sys = this;
+        QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
+    }
+
+    protected override void Activated() =>
+        GetHttp.sys?.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, response) => OnCompetitions(response.DataAsText));
+
+    public void OnCompetitions(string reply)
+    {
+        if (Custom_P == null || Custom_Ins == null) return;
+        TypeCon.Clear_Transform(Custom_P);
+        var papers = GetHttp.HttpRequest<Custom_test_paper_class>(reply);
+        int shown = Math.Min(MaxRows, papers.Count);
+        for (int i = 0; i < shown; i++)
+        {
+            var paper = papers[i];
+            var row = Ins.SetIns(Custom_Ins, Custom_P, paper.C_ID.ToString(CultureInfo.InvariantCulture));
+            row.SetActive(true);
+            MockExamRows.SetLabel(row, 1, paper.C_Name);
+            MockExamRows.SetLabel(row, 2, paper.C_Type);
+            MockExamRows.SetLabel(row, 3, paper.C_Times);
+            row.GetChild(4).GetComponent<Button>()?.OnClick.Add(OnCustom);
+            MockExamRows.SetLabel(row, 5, (i + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        Empty?.SetActive(papers.Count == 0);
+        if (IsLive) StartRoutine(Relayout());
+    }
+
+    private IEnumerator Relayout()
+    {
+        yield return Wait.EndOfFrame;
+        if (Custom_P != null) TypeCon.Reset(Custom_P);
+    }
+
+    /// <summary>
+    /// A row's start button: the paper in mode 6. Its id also goes into Test_id, so the engine's activation
+    /// request and the score post carry the paper id.
+    /// </summary>
+    public void OnCustom(Button button)
+    {
+        var row = button.View.Parent;
+        var engine = Engine;
+        if (row == null || engine == null) return;
+        QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
+        var form = new HTTPMultiPartForm();
+        form.AddField("dkid", row.Name);
+        var channel = new GetHttpReturn();
+        channel.Get(httpUrl.Teacher_GetQue, form);
+        channel.changeEvent += engine.OnGetQue;
+        engine.m_getType = FormalAnswerUnit.getType.自定义考试;
+        engine.Test_id = row.Name;
+        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
+    }
+
+    public void Set_SetActive()
+    {
+        PracticeLinks.ShowQuiz(Engine);
+        PracticeLinks.HideExamHall?.Invoke();
+        PracticeLinks.HideBottomBar?.Invoke();
+    }
+
+    public void ReturnFromQuiz()
+    {
+        PracticeLinks.ShowBottomBar?.Invoke();
+        if (Returned != null) Returned();
+        else PracticeLinks.ShowHomeScreen();
+    }
+}

@@ -1,0 +1,11 @@
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>Publishes itself when its view is created; it has no other behaviour.</summary>
+public sealed class FormaCalculateScores : Component
+{
+    public static FormaCalculateScores? sys;
+
+    protected override void Created() => sys = this;
+}

@@ -1,0 +1,42 @@
+using Lantoria.App.Net;
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.App.Screens.Selection;
+
+/// <summary>
+/// Builds the practice-selection screens (the practice panel with the daily question, free practice and the
+/// challenge form; the challenge list; the chapter overview) under "Screens" and offers their home shortcuts.
+/// </summary>
+public static class SelectionScreens
+{
+    public static void Build(ViewObject screens)
+    {
+        var panel = PracticePanelView.Build(screens);
+        var challenges = ChallengeView.Build(screens);
+        var chapters = ChapterView.Build(screens);
+
+        HomeEntries.AddShortcut(new HomeShortcut("meiri", "每日一题", 10, () => OpenPanel(panel, UI_DailyAndPractice.cut_enum.每日一题)));
+        HomeEntries.AddShortcut(new HomeShortcut("ziyou", "自由练习", 20, () => OpenPanel(panel, UI_DailyAndPractice.cut_enum.自由练习)));
+        HomeEntries.AddShortcut(new HomeShortcut("chapter", "章节总览", 50, () => OpenChapters(chapters)));
+        HomeEntries.AddShortcut(new HomeShortcut("challenge", "擂台挑战", 60, () => OpenChallenges(challenges)));
+    }
+
+    private static void OpenPanel(UI_DailyAndPractice panel, UI_DailyAndPractice.cut_enum page)
+    {
+        Account.UI_HomePage.sys?.Hide();
+        panel.cut(page);
+    }
+
+    /// <summary>Shows the overview and starts the broker's sweep over the four subjects, which rebuilds its lists.</summary>
+    public static void OpenChapters(UI_ChapterPractice overview)
+    {
+        ScreenKit.OpenOverHome(overview.View);
+        GetHttp.sys?.Start_GetKnobEmphasisList();
+    }
+
+    public static void OpenChallenges(UI_ChallengeTestPaper list)
+    {
+        list.SetBreak();
+        ScreenKit.OpenOverHome(list.View);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.App.Views;
+using Lantoria.Engine.Layout;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Selection;
+
+/// <summary>
+/// The daily-question page: lists the daily questions created for the student before and loads a new daily exam
+/// (created by the exam server when the picker's start button is pressed) into the quiz engine.
+/// </summary>
+public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuizStarter, IQuizReturn
+{
+    public static Set_EveryDayExamList? sys;
+
+    /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
+    public int DM_Name_Length = 26;
+    public ViewObject? HistoryEveryday1;
+    public ViewObject? HistoryEveryday2;
+    public ViewObject? HistoryEverydayP;
+    public ScrollBar? USB;
+    public FormalAnswerUnit? FAU;
+    /// <summary>Shown while the history is empty.</summary>
+    public ViewObject? Empty;
+
+    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+
+    protected override void Created()
+    {
+        sys = this;
+        ScreenLinks.EveryDayExam = this;
+        QuizStarters.Register(FormalAnswerUnit.getType.每日一题, this);
+    }
+
+    protected override void FirstRun()
+    {
+        if (GetHttp.sys != null) GetHttp.sys.changeEvent += OnchangeEvent;
+    }
+
+    protected override void Activated() => GetHttp.sys?.Everyday();
+
+    /// <summary>Rebuilds the history from the broker's list.</summary>
+    public void OnchangeEvent(string va)
+    {
+        if (va != httpUrl.GetEveryDayExamList || HistoryEverydayP == null) return;
+        var list = DataInfo.sys?.GetEveryDayExamList ?? new();
+        AppLog.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
+        TypeCon.Clear_Transform(HistoryEverydayP);
+        try
+        {
+            foreach (var record in list)
+            {
+                var name = record.DM_Name ?? "";
+                var template = name.Length > DM_Name_Length ? HistoryEveryday2 : HistoryEveryday1;
+                if (template == null) continue;
+                var entry = ScreenKit.Row(template, HistoryEverydayP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
+                if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = name;
+            }
+        }
+        catch (Exception e)
+        {
+            AppLog.Debug(e.Message);
+        }
+        Empty?.SetActive(list.Count == 0);
+        HistoryEverydayP.GetComponent<Table>()?.Reposition();
+        ScreenKit.Relayout(View, HistoryEverydayP);
+        if (USB != null) View.AddComponent(new Y_UIScrollBar()).start_(USB);
+    }
+
+    /// <summary>Loads the daily exam <paramref name="id"/> into the quiz engine.</summary>
+    public void GetEveryDayExam(string id)
+    {
+        var engine = Engine;
+        if (engine == null)
+        {
+            AppLog.Error("the quiz engine is missing");
+            return;
+        }
+        var form = new HTTPMultiPartForm();
+        form.AddField("eid", id);
+        var channel = new GetHttpReturn();
+        channel.Get(httpUrl.CollectionAndError_GetQue, form);
+        channel.changeEvent += engine.OnGetQue;
+        engine.Test_id = id;
+        engine.m_getType = FormalAnswerUnit.getType.每日一题;
+    }
+
+    /// <summary>The questions have arrived: the quiz view comes forward and the practice panel steps aside.</summary>
+    public void Set_SetActive()
+    {
+        PracticeLinks.ShowQuiz(Engine);
+        View.Parent?.SetActive(false);
+    }
+
+    /// <summary>Back from the quiz: the daily page again, with its history fetched afresh.</summary>
+    public void ReturnFromQuiz() => UI_DailyAndPractice.sys?.cut(UI_DailyAndPractice.cut_enum.每日一题);
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.App.Views;
+using Lantoria.Engine.Layout;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Selection;
+
+/// <summary>
+/// Free practice: lists the chapters of the subject chosen in the shared picker; a chosen chapter offers to continue
+/// its saved attempt or to start anew in answering or memorising mode, then loads the chapter into the quiz engine.
+/// </summary>
+public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
+{
+    public static Set_FreePractice? sys;
+
+    /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
+    public int DM_Name_Length = 26;
+    public ViewObject? HistoryEveryday1;
+    public ViewObject? HistoryEveryday2;
+    public ViewObject? HistoryEverydayP;
+    public ScrollBar? USB;
+    /// <summary>The answering-mode chooser.</summary>
+    public ViewObject? mode;
+    public Button? mode_Click;
+    public Button? mode_Click1;
+    /// <summary>Hidden whenever free practice opens.</summary>
+    public ViewObject? keep_practicing;
+    /// <summary>The two mode toggles, named with the members of <see cref="DataInfo.mode_enmu"/>.</summary>
+    public List<Toggle> modeUI = new();
+    /// <summary>Id of the chosen chapter.</summary>
+    public string name_id = "";
+    public FormalAnswerUnit? FAU;
+    /// <summary>Shown while the subject has no chapters.</summary>
+    public ViewObject? Empty;
+
+    private FormaUserOption_save? _listeningTo;
+
+    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+
+    protected override void Created()
+    {
+        sys = this;
+        QuizStarters.Register(FormalAnswerUnit.getType.章节练习, this);
+        QuizStarters.FreePracticeModeChooser = mode;
+    }
+
+    protected override void FirstRun()
+    {
+        if (UI_EveryDayExamList.sys != null) UI_EveryDayExamList.sys.changeEvent += Start_HistoryEveryday;
+        foreach (var toggle in modeUI)
+            toggle.View.GetComponent<Button>()?.OnClick.Add(m_mode);
+        mode_Click?.OnClick.Add(m_mode_Click);
+        mode_Click1?.OnClick.Add(m_mode_Click);
+    }
+
+    protected override void Activated()
+    {
+        foreach (var toggle in modeUI) toggle.Set(false);
+        mode?.SetActive(false);
+        keep_practicing?.SetActive(false);
+        // The picker steps aside while a quiz runs; free practice shows it again each time it opens.
+        UI_EveryDayExamList.sys?.View.SetActive(true);
+    }
+
+    /// <summary>Lists the chapters that have just arrived in the shared picker.</summary>
+    public void Start_HistoryEveryday()
+    {
+        if (HistoryEverydayP == null) return;
+        var chapters = DataInfo.sys?.m_GetKnob ?? new();
+        AppLog.Debug(chapters.Count.ToString(CultureInfo.InvariantCulture));
+        TypeCon.Clear_Transform(HistoryEverydayP);
+        foreach (var chapter in chapters)
+        {
+            var name = chapter.DK_Name ?? "";
+            var template = name.Length > DM_Name_Length ? HistoryEveryday2 : HistoryEveryday1;
+            if (template == null) continue;
+            var entry = ScreenKit.Row(template, HistoryEverydayP, chapter.DK_ID.ToString(CultureInfo.InvariantCulture));
+            FirstButton(entry)?.OnClick.Add(onClick);
+            if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = name;
+        }
+        Empty?.SetActive(chapters.Count == 0);
+        HistoryEverydayP.GetComponent<Table>()?.Reposition();
+        ScreenKit.Relayout(View, HistoryEverydayP);
+        if (USB != null) View.AddComponent(new Y_UIScrollBar()).start_(USB);
+    }
+
+    private static Button? FirstButton(ViewObject entry)
+    {
+        foreach (var child in entry.Children)
+            if (child.GetComponentInChildren<Button>() is { } button) return button;
+        return null;
+    }
+
+    /// <summary>A chapter entry pressed: the chapter id is the name of the button's parent.</summary>
+    public void onClick(Button pressed)
+    {
+        if (pressed.View.Parent is { } entry) ChooseChapter(entry.Name);
+    }
+
+    /// <summary>Offers the saved attempt of a chapter, or the mode chooser when it has none.</summary>
+    public void ChooseChapter(string chapterId)
+    {
+        name_id = chapterId;
+        var store = FormaUserOption_save.sys;
+        if (store == null)
+        {
+            AppLog.Debug("no saved-progress store; starting anew");
+            mode?.SetActive(true);
+            return;
+        }
+        store.SetPath(name_id);
+        if (!store.check()) mode?.SetActive(true);
+        // At most one listener on the prompt, however many chapters are picked before starting.
+        StopListening();
+        store.On_action += On_action;
+        _listeningTo = store;
+    }
+
+    /// <summary>The continue prompt's answer: continue starts at once, start anew shows the mode chooser.</summary>
+    public void On_action(bool va)
+    {
+        if (va) run_m_mode_Click();
+        else mode?.SetActive(true);
+    }
+
+    /// <summary>A mode toggle pressed: its name is the mode.</summary>
+    public void m_mode(Button pressed)
+    {
+        if (Enum.TryParse<DataInfo.mode_enmu>(pressed.View.Name, out var chosen) && DataInfo.sys != null)
+            DataInfo.sys.mode_type = chosen;
+    }
+
+    public void m_mode_Click()
+    {
+        AppLog.Debug((DataInfo.sys?.mode_type ?? DataInfo.mode_enmu.答题模式).ToString());
+        run_m_mode_Click();
+    }
+
+    /// <summary>Loads the chosen chapter into the quiz engine; the saved-progress store follows the engine on the same reply.</summary>
+    public void run_m_mode_Click()
+    {
+        var engine = Engine;
+        if (engine == null)
+        {
+            AppLog.Error("the quiz engine is missing");
+            return;
+        }
+        var form = new HTTPMultiPartForm();
+        form.AddField("dkid", name_id);
+        var channel = new GetHttpReturn();
+        channel.Get(httpUrl.ZhangJieLianXi, form);
+        channel.changeEvent += engine.OnGetQue;
+        if (FormaUserOption_save.sys is { } store) channel.changeEvent += store.OnGetQue;
+        engine.Test_id = name_id;
+        engine.m_getType = FormalAnswerUnit.getType.章节练习;
+        StopListening();
+    }
+
+    private void StopListening()
+    {
+        if (_listeningTo != null) _listeningTo.On_action -= On_action;
+        _listeningTo = null;
+    }
+
+    /// <summary>The questions have arrived: the quiz view comes forward and the picker steps aside.</summary>
+    public void Set_SetActive()
+    {
+        PracticeLinks.ShowQuiz(Engine);
+        UI_EveryDayExamList.sys?.View.SetActive(false);
+    }
+
+    public void ReturnFromQuiz() => UI_DailyAndPractice.sys?.cut(UI_DailyAndPractice.cut_enum.自由练习);
+}

@@ -1,0 +1,32 @@
+using Lantoria.App.Screens.Selection;
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.App.Screens.Review;
+
+/// <summary>
+/// Builds the review screens (the wrong-question record with its detail, the favourites) under "Screens" and offers
+/// their home shortcuts and the home page's short wrong-question list.
+/// </summary>
+public static class ReviewScreens
+{
+    public static void Build(ViewObject screens)
+    {
+        var record = WrongView.Build(screens);
+        var favourites = FavouriteView.Build(screens);
+
+        void OpenRecord()
+        {
+            Set_wrong.sys?.Set_wrongbool(false);
+            ScreenKit.OpenOverHome(record.View.FindChild("Panel")!);
+        }
+
+        void OpenFavourites()
+        {
+            ScreenKit.OpenOverHome(favourites.View);
+        }
+
+        HomeEntries.AddShortcut(new HomeShortcut("wrong", "错题本", 70, OpenRecord));
+        HomeEntries.AddShortcut(new HomeShortcut("favourite", "我的收藏", 80, OpenFavourites));
+        HomeEntries.AddSection(new HomeSection("wrong", 10, holder => WrongView.BuildHomeList(holder, OpenRecord)));
+    }
+}

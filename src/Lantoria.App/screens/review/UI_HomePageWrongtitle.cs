@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Account;
+using Lantoria.App.Screens.Selection;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Screens.Review;
+
+/// <summary>
+/// The home page's short wrong-question list: the first five recorded questions, reloaded each time it is shown.
+/// Tapping one opens its detail (the entry stays recorded); "all" opens the full record.
+/// </summary>
+public sealed class UI_HomePageWrongtitle : Component
+{
+    public const int Shown = 5;
+    public const int CutLength = 35;
+
+    public static UI_HomePageWrongtitle? sys;
+
+    public Button? all;
+    /// <summary>Row template: a button with a text label.</summary>
+    public ViewObject? WrongTopic_list;
+    public ViewObject? WrongTopic_listP;
+    /// <summary>Shown while nothing is recorded.</summary>
+    public ViewObject? Empty;
+    /// <summary>Opens the full wrong-question record (the "all" button's destination).</summary>
+    public Action? OpenAll;
+
+    protected override void Created() => sys = this;
+
+    protected override void FirstRun()
+    {
+        all?.OnClick.Add(m_all);
+        GetHttp.sys?.GetTSS();
+    }
+
+    protected override void Activated() => StartRoutine(Get());
+
+    /// <summary>The reload: at the end of the frame, the list on a channel of its own.</summary>
+    public IEnumerator Get()
+    {
+        yield return Wait.EndOfFrame;
+        var channel = new GetHttpReturn();
+        channel.Get(httpUrl.GetStuErrorList, UI_WrongTopicRecord.SidForm());
+        channel.changeEvent += OnGetQue;
+    }
+
+    /// <summary>Starts the reload from outside (the home screen).</summary>
+    public void Reload()
+    {
+        if (IsLive) StartRoutine(Get());
+    }
+
+    public void OnGetQue(string url, string data)
+    {
+        if (WrongTopic_listP == null || WrongTopic_list == null) return;
+        TypeCon.Clear_Transform(WrongTopic_listP);
+        List<WrongTopicRecord> list;
+        try
+        {
+            list = ReplyText.DecodeList<WrongTopicRecord>(data);
+        }
+        catch (Exception e)
+        {
+            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            return;
+        }
+        if (DataInfo.sys != null) DataInfo.sys.m_WrongTopicRecord = list;
+        AppLog.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
+        int rows = 0;
+        for (int i = 0; i < Math.Min(Shown, list.Count); i++)
+        {
+            var record = list[i];
+            // An empty text takes its place among the five without a row.
+            if (string.IsNullOrEmpty(record.GQ_Content)) continue;
+            var row = ScreenKit.Row(WrongTopic_list, WrongTopic_listP, record.GQ_ID ?? "");
+            if (row.GetComponentInChildren<Label>() is { } label) label.Text = zishu_num(record.GQ_Content);
+            row.GetComponent<Button>()?.OnClick.Add(onClick);
+            rows++;
+        }
+        Empty?.SetActive(rows == 0);
+    }
+
+    /// <summary>A row tapped: the detail opens over a hidden home page; the entry stays recorded.</summary>
+    public void onClick(Button pressed)
+    {
+        var id = pressed.View.Name;
+        AppLog.Debug(id);
+        Set_wrong.sys?.Set_wrongbool(true);
+        var channel = new GetHttpReturn();
+        channel.Get(httpUrl.GetStuSingleErrorList, UI_WrongTopicRecord.Field("GQID", id));
+        if (UI_WrongTopicRecord.sys is { } record) channel.changeEvent += record.On_Check_wrong_topic;
+        UI_HomePage.sys?.Hide();
+    }
+
+    public void m_all()
+    {
+        AppLog.Debug(all?.View.Name ?? "all");
+        Set_wrong.sys?.Set_wrongbool(false);
+        OpenAll?.Invoke();
+    }
+
+    /// <summary>A text of 36 units or more is cut to its first 35 units and "..."; shorter ones stay whole.</summary>
+    public static string zishu_num(string? va)
+    {
+        va ??= "";
+        return va.Length < CutLength + 1 ? va : va[..CutLength] + "...";
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Layout;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Review;
+
+/// <summary>The favourites: one read-only card per favourite question, fetched each time the screen is shown.</summary>
+public sealed class UI_collection : Component
+{
+    public const float SettleSeconds = 0.5f;
+    public static readonly Vector2 SettleDrag = new(0, 17.1f);
+
+    public static UI_collection? sys;
+
+    /// <summary>Card with four option rows (single choice, true/false).</summary>
+    public ViewObject? option4;
+    /// <summary>Card with six option rows (multiple choice).</summary>
+    public ViewObject? option6;
+    public ViewObject? optionP;
+    public ScrollBar? USB;
+    public DragArea? USV;
+    /// <summary>Shown while there is no favourite.</summary>
+    public ViewObject? Empty;
+
+    protected override void Created() => sys = this;
+
+    protected override void FirstRun()
+    {
+        if (GetHttp.sys != null) GetHttp.sys.changeEvent += start_collection;
+    }
+
+    protected override void Activated() => GetHttp.sys?.GetQueCollection();
+
+    /// <summary>Rebuilds the cards from the broker's favourites list; other paths are ignored.</summary>
+    public void start_collection(string va)
+    {
+        if (va != httpUrl.GetQueCollection || optionP == null) return;
+        TypeCon.Clear_Transform(optionP);
+        var list = DataInfo.sys?.m_GetQueCollectionClass ?? new();
+        for (int m = 1; m <= list.Count; m++)
+        {
+            var record = list[m - 1];
+            // An unknown type has no template of its own: its card shows the text and key without option rows.
+            var template = record.GQ_Type == 2 ? option6 : option4;
+            if (template == null) continue;
+            var card = Selection.ScreenKit.Row(template, optionP, record.SM_ID.ToString(CultureInfo.InvariantCulture));
+            if (card.GetComponent<UI_Setcollection>() is not { } view) continue;
+            view.SetType(record.GQ_Type);
+            view.SetID(m, list.Count);
+            if (view.topic != null) view.topic.Text = record.GQ_Content ?? "";
+            view.Set_answer(record.GQ_Answer);
+            view.Setoption(record, record.GQ_Type);
+        }
+        Empty?.SetActive(list.Count == 0);
+        optionP.GetComponent<Table>()?.Reposition();
+        TypeCon.Reset(optionP);
+        if (USB != null) View.AddComponent(new Y_UIScrollBar()).start_(USB);
+        StartRoutine(Settle());
+    }
+
+    private IEnumerator Settle()
+    {
+        yield return Wait.Seconds(SettleSeconds);
+        if (USV == null) yield break;
+        USV.Drag(SettleDrag);
+        USV.ScrollView?.RestrictWithin(false);
+    }
+}
