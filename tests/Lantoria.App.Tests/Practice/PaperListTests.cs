@@ -1,3 +1,4 @@
+using Lantoria.App.Core;
 using Lantoria.App.Screens;
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Scene;
@@ -41,6 +42,12 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.Host.Seconds(0.3);
         Assert.Equal(expected.Select((p, i) => (p.Id.ToString(), p.Name, (i + 1).ToString())),
             Rows(list._GetKnobEmphasisListP!).Select(r => (r.Id, r.Name, r.Number)));
+        Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
+
+        // An undecodable list on the page's channel is logged and leaves the rows.
+        list.OnchangeEvent(httpUrl.GetSimulationExam, "<html>");
+        app.Host.Frames(2);
+        Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
         Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
 
         // Back, then the shortcut: rebuilt, not duplicated.

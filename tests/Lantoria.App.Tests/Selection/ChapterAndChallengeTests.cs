@@ -148,7 +148,13 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.False(app.Shown(SelectionApp.Panel));
             Assert.True(app.Shown(SelectionApp.Challenges + "B1"));
             Assert.False(app.View(SelectionApp.Challenges + "B3").ActiveSelf);
-            // The form keeps its values.
+            // The form keeps its values; opened again it is back at its top, with no days chosen.
+            Assert.Equal("第一章擂台", form.m_name.Text);
+            app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
+            app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
+            app.Host.Seconds(1.5);
+            Assert.Equal(UI_GetChallengeTestPaper.ScrollRest, form.FormScroll.View.LocalPosition);
+            Assert.Equal(new DateOnly?[] { null, null }, form.Start_End);
             Assert.Equal("第一章擂台", form.m_name.Text);
         }
 

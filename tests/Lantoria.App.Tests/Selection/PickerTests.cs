@@ -59,6 +59,13 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Host.Seconds(0.3);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
 
+        // The back key closes the drop-down, not the page.
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Escape);
+        Assert.False(app.Shown(DailySheet));
+        Assert.True(app.Shown(SelectionApp.Daily));
+        app.Tap(DailyPicker + "everydayList1");
+        app.Host.Seconds(0.3);
+
         // 法律法规 has no chapters: the empty reply empties the chapter list and stops; the choice below stays.
         int chapterReplies = 0;
         picker.changeEvent += () => chapterReplies++;

@@ -52,6 +52,9 @@ public sealed class FormaUserOption_save : Component
 
     private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
 
+    // Published at creation too, so a screen built in the same scene never reaches the store of an earlier one.
+    protected override void Created() => sys = this;
+
     protected override void FirstRun()
     {
         sys = this;

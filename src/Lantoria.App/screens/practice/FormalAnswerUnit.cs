@@ -164,6 +164,9 @@ public sealed class FormalAnswerUnit : Component
 
     protected override void Activated()
     {
+        // The countdown restarts with the view; until its first counted second it shows the whole duration.
+        if (m_Timer is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
+            clock.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
         GetHttp.sys?.GetQue(Test_id);
         m_TimerObj?.SetActive(false);
         QueListBool = true;

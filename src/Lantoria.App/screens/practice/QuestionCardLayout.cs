@@ -30,6 +30,17 @@ public sealed class QuestionCardLayout : Component
 
     protected override void Frame() => Arrange();
 
+    private static void Shape(ViewObject mark, bool square)
+    {
+        float outer = square ? 14 : mark.Size.X / 2;
+        if (mark.GetComponent<Sprite>() is { } ring && ring.CornerRadius != outer) ring.CornerRadius = outer;
+        if (mark.ChildCount > 0 && mark.GetChild(0).GetComponent<Sprite>() is { } dot)
+        {
+            float inner = square ? 8 : dot.View.Size.X / 2;
+            if (dot.CornerRadius != inner) dot.CornerRadius = inner;
+        }
+    }
+
     public void Arrange()
     {
         float y = 0;
@@ -57,7 +68,11 @@ public sealed class QuestionCardLayout : Component
                 float h = MathF.Max(OptionMinHeight, textHeight + 48);
                 if (toggle.Size.Y != h) toggle.Size = new Vector2(toggle.Size.X, h);
                 foreach (var part in toggle.Children)
+                {
                     if (part.Name is "Selected" or "Ground") part.Size = toggle.Size;
+                    // Round marks choose one; square marks may choose several.
+                    else if (part.Name == "Mark") Shape(part, toggle.GetComponent<Toggle>()?.Group == 0);
+                }
                 toggle.LocalPosition = new Vector3(0, y - h / 2, 0);
                 if (i < OptionLabels.ChildCount)
                 {

@@ -48,7 +48,7 @@ public static class QuizLayout
     private static void BuildTopBar(ViewObject page, FormalAnswerUnit engine)
     {
         var bar = ViewKit.Panel(page, "TopBar", new Vector2(1080, 200), new Vector2(0, 860), AppTheme.Primary).View;
-        ViewKit.Circle(bar, "Glow", 300, new Vector2(470, 40), AppTheme.PrimaryDark.WithAlpha(0.35f));
+        ViewKit.Circle(bar, "Glow", 300, new Vector2(470, 80), AppTheme.PrimaryDark.WithAlpha(0.35f));
         engine.m_break = ViewKit.TextButton(bar, "m_break", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
         engine.m_break.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
         engine.ModeTitle = ViewKit.Text(bar, "ModeTitle", "练习", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(520, 56), new Vector2(0, 10));

@@ -136,6 +136,7 @@ internal static class ChallengeFormView
             new Vector2(Column, 44), new Vector2(0, -590), HAlign.Left);
 
         var panel = ScreenChrome.Sheet(sheets, "DatePicker_panle", "选择日期", 1000, out var card);
+        UI_break.Attach(card, hide: panel);
         card.DatePicker("m_DatePicker", 900, 720, 0, 30, out var picker);
         var done = ViewKit.TextButton(card, "Done", "完成", new Vector2(300, 96), new Vector2(0, -400), AppTheme.Primary);
         done.OnClick.Add(() => panel.SetActive(false));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lantoria.App.Screens.Account;
 using Lantoria.App.Views;
 using Lantoria.Engine.Drawing;
 using Lantoria.Engine.Layout;
@@ -101,6 +102,8 @@ internal static class PickerView
         var card = ViewKit.Panel(sheet, "Sheet", new Vector2(ScreenKit.Width, sheetHeight + 40),
             new Vector2(0, -ScreenKit.Height / 2 + sheetHeight / 2 - 20), AppTheme.Surface, AppTheme.CardRadius + 8).View;
         card.AddComponent(new TouchArea());
+        // The back key closes the drop-down only.
+        UI_break.Attach(card, hide: null, first: () => picker.m_BreakEveryday());
         ViewKit.Panel(card, "Grip", new Vector2(96, 10), new Vector2(0, sheetHeight / 2 - 10), AppTheme.Divider, 5);
         title = ViewKit.Text(card, "Title", "选择", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(700, 70),
             new Vector2(-ScreenKit.Width / 2 + 60 + 350, sheetHeight / 2 - 80), HAlign.Left);

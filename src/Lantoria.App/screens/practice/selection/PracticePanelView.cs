@@ -137,6 +137,7 @@ internal static class PracticePanelView
     private static ViewObject BuildModeSheet(ViewObject sheets, out List<Toggle> toggles, out Button answerStart, out Button reciteStart)
     {
         var sheet = ScreenChrome.Sheet(sheets, "mode", "选择练习模式", 820, out var card);
+        UI_break.Attach(card, hide: sheet);
         ViewKit.Text(card, "Hint", "选好模式后开始；答题中也能查看每题解析", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(900, 44), new Vector2(0, card.Size.Y / 2 - 160), HAlign.Left);
         var answer = ModeCard(card, nameof(Core.DataInfo.mode_enmu.答题模式), "边做边判，做完一题即见对错", -235);

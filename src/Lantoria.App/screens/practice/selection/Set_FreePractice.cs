@@ -27,7 +27,7 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
     public ViewObject? mode;
     public Button? mode_Click;
     public Button? mode_Click1;
-    /// <summary>Hidden whenever free practice opens.</summary>
+    /// <summary>Hidden whenever free practice opens; the saved-progress store's continue prompt unless set.</summary>
     public ViewObject? keep_practicing;
     /// <summary>The two mode toggles, named with the members of <see cref="DataInfo.mode_enmu"/>.</summary>
     public List<Toggle> modeUI = new();
@@ -61,7 +61,7 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
     {
         foreach (var toggle in modeUI) toggle.Set(false);
         mode?.SetActive(false);
-        keep_practicing?.SetActive(false);
+        (keep_practicing ?? FormaUserOption_save.sys?.Ask_continue_practicing)?.SetActive(false);
         // The picker steps aside while a quiz runs; free practice shows it again each time it opens.
         UI_EveryDayExamList.sys?.View.SetActive(true);
     }
