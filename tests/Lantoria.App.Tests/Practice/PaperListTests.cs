@@ -74,9 +74,20 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.RunUntil(() => Rows(page.Custom_P!).Count == 10, "the teacher-paper page");
         Assert.Equal(expected.Select(p => p.Name), Rows(page.Custom_P!).Select(r => r.Name));
 
-        var row = page.Custom_P!.GetChild(0);
-        var scores = app.Net.Data.Getloading();
+        // A list longer than its window scrolls with the wheel and with a drag, and not past its ends.
         app.Host.Seconds(0.1);
+        var window = page.Custom_P!.Parent!.GetComponent<ScrollView>()!;
+        var middle = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(window.View);
+        app.Host.Wheel(middle, -1);
+        Assert.True(window.ScrollOffset.Y > 0);
+        app.Host.Wheel(middle, 10);
+        Assert.Equal(0, window.ScrollOffset.Y, 1);
+        app.Host.Drag(middle, middle + new System.Numerics.Vector2(0, 150), steps: 6);
+        app.Host.Seconds(1);
+        Assert.InRange(window.ScrollOffset.Y, 100, 400);
+        window.ResetPosition();
+
+        var row = page.Custom_P!.GetChild(0);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
         Assert.Equal(FormalAnswerUnit.getType.自定义考试, app.Engine.m_getType);

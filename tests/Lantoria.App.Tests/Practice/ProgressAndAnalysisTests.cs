@@ -135,6 +135,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(1);
         Assert.All(app.Engine.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
         Assert.True(app.Engine.answer[1].Value);
+        Assert.False(app.Engine.QueListBool);
         File.Delete(path);
     }
 

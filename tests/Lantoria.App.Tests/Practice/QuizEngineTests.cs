@@ -383,6 +383,42 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.Summary.return_button!.View.ActiveSelf);
     }
 
+    [Fact]
+    public void The_back_key_asks_to_hand_in_answers_no_in_the_dialog_closes_the_sheet_and_leaves_the_summary()
+    {
+        using var app = new PracticeApp(_server);
+        HomeEntries.Find("mock")!.Open();
+        var list = UI_PracticeTest_List.sys!;
+        app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
+        list.StartExam(_server.ThreePaperId.ToString());
+        app.WaitForQuestion(1);
+        app.Host.Frames(2);
+
+        app.Host.PressKey(Key.Escape);
+        Assert.True(app.DialogShown);
+        app.Host.PressKey(Key.Escape);
+        Assert.False(app.DialogShown);
+        Assert.False(app.SummaryShown);
+
+        app.Host.PressKey(Key.Tab);
+        app.Host.Seconds(0.4);
+        Assert.True(app.Engine.QueListBool);
+        app.Host.PressKey(Key.Escape);
+        app.Host.Seconds(0.4);
+        Assert.False(app.Engine.QueListBool);
+        Assert.False(app.DialogShown);
+
+        app.Host.PressKey(Key.Enter);
+        app.Host.PressKey(Key.Y);
+        Assert.True(app.SummaryShown);
+        app.Host.Frames(2);
+        app.Host.PressKey(Key.Escape);
+        Assert.False(app.QuizShown);
+        Assert.True(list.View.ActiveInHierarchy);
+        // No quit prompt: the home page stayed hidden under the quiz.
+        Assert.False(app.Host.World.Root.Find("UI_Exit")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(5 * 60 + 7, "05分07秒")]
     [InlineData(75 * 60, "15分00秒")]

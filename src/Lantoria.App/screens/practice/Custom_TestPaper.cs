@@ -88,6 +88,8 @@ public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
         PracticeLinks.ShowQuiz(Engine);
         PracticeLinks.HideExamHall?.Invoke();
         PracticeLinks.HideBottomBar?.Invoke();
+        // Opened from the home page, which the back key would otherwise offer to quit.
+        PracticeLinks.HideHome?.Invoke();
     }
 
     public void ReturnFromQuiz()

@@ -162,8 +162,9 @@ public sealed class FormaUserOption_save : Component
         // restored and question 1 is shown.
         for (int i = 0; i < saved.list_data.Count && i < cells.Count; i++)
             if (saved.list_data[i] != null) cells[i].Set_save_data(saved.list_data[i]);
-        var current = cells.FirstOrDefault(c => c.View.Name == saved.nowID) ?? cells.FirstOrDefault();
+        var current = cells.FirstOrDefault(c => c.View.Name == saved.nowID);
         if (current != null) engine.Run_OnQue(current);
+        else engine.JumpQuestion(1);
     }
 
     /// <summary>After a hand-in with unanswered questions, in chapter practice only: replaces the chapter's file.</summary>

@@ -139,6 +139,11 @@ public sealed class FormalAnswerUnit : Component
     public readonly List<Label> AnsweredCounters = new();
     /// <summary>The mode's name in the top bar.</summary>
     public Label? ModeTitle;
+    /// <summary>The keyboard hints under the card; the favourite key is named only where favourites are offered.</summary>
+    public Label? KeyHints;
+
+    public const string KeyHintText = "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · Enter 交卷";
+    public const string KeyHintWithFavouriteText = "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · S 收藏 · Enter 交卷";
 
     private string _fetching = "";
     private string _stateFetching = "";
@@ -232,6 +237,7 @@ public sealed class FormalAnswerUnit : Component
             else AppLog.Debug("no starting screen for " + m_getType);
             Hide(m_getType == getType.章节练习);
             if (m_getType == getType.擂台挑战) collect?.View.SetActive(true);
+            if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
             if (m_getType == getType.自定义考试 && DataInfo.sys != null) DataInfo.sys.mode_type = DataInfo.mode_enmu.答题模式;
 
             Start_OnQue(panduan[0], danxuan[0], Duo_Xuan[0]);

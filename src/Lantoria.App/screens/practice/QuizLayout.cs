@@ -186,7 +186,7 @@ public static class QuizLayout
 
     private static void BuildBottomBar(ViewObject page, FormalAnswerUnit engine)
     {
-        ViewKit.Text(page, "KeyHints", "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · S 收藏 · Enter 交卷",
+        engine.KeyHints = ViewKit.Text(page, "KeyHints", FormalAnswerUnit.KeyHintText,
             AppTheme.SmallSize, AppTheme.TextHint, new Vector2(1000, 40), new Vector2(0, -714));
         var bar = ViewKit.Panel(page, "BottomBar", new Vector2(1080, 224), new Vector2(0, -848), AppTheme.Surface).View;
         ViewKit.Panel(bar, "Divider", new Vector2(1080, 2), new Vector2(0, 111), AppTheme.Divider);

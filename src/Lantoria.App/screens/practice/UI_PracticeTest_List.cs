@@ -82,6 +82,8 @@ public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
     {
         View.SetActive(false);
         PracticeLinks.ShowQuiz(Engine);
+        // Started from under the summary the home page may be up: the quiz covers it, and so must the back key.
+        PracticeLinks.HideHome?.Invoke();
     }
 
     public void ReturnFromQuiz()
