@@ -171,6 +171,9 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             // The request dropped the listener: a later answer of the prompt starts nothing.
             Engine.LeaveQuiz();
             app.Host.Frames(1);
+            // Free practice fetches its chapters again on return; let that list settle before tapping it.
+            app.Idle();
+            app.Host.Seconds(0.3);
             mark = app.Mark();
             store.On_Keep_practicing();
             app.Host.Frames(3);
