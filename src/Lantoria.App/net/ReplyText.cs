@@ -66,18 +66,21 @@ public static partial class ReplyText
                 return node.ToJsonString(LogJson);
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Not JSON, or JSON that a node tree cannot hold (a key given twice): scrub the text itself.
         }
         return PasswordValue().Replace(reply, m => m.Groups["key"].Value + Redacted);
     }
 
     private const string Redacted = "\"***\"";
+    // Beyond what a parsed document can nest (64 levels), so no key is skipped; only guards the recursion.
+    private const int MaxDepth = 256;
     private static readonly JsonSerializerOptions LogJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static void Scrub(JsonNode node, int depth)
     {
-        if (depth > 8) return;
+        if (depth > MaxDepth) return;
         switch (node)
         {
             case JsonObject obj:
@@ -100,7 +103,7 @@ public static partial class ReplyText
         {
             // Data carries JSON as a string: clean that text too.
             JsonNode? inner = null;
-            try { inner = JsonNode.Parse(text); } catch (JsonException) { }
+            try { inner = JsonNode.Parse(text); } catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { }
             if (inner != null)
             {
                 Scrub(inner, depth + 1);

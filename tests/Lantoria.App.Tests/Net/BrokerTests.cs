@@ -366,6 +366,9 @@ public class BrokerTests
     [InlineData("""Student_PWD: secret, other""")]
     [InlineData("""{"Student_PWD":"secret"  oops""")]
     [InlineData("""NAME=x&PWD=secret&sid=1""")]
+    [InlineData("""{"Data":"x","Data":"y","Student_PWD":"secret"}""")]
+    [InlineData("""{"Data":"[{\"Student_PWD\":\"secret\",\"Student_PWD\":\"secret\"}]"}""")]
+    [InlineData("""{"k9":{"k8":{"k7":{"k6":{"k5":{"k4":{"k3":{"k2":{"k1":{"k0":{"Student_PWD":"secret"}}}}}}}}}}}""")]
     public void The_log_form_of_a_reply_leaves_out_password_values(string reply)
     {
         var logged = ReplyText.ForLog(reply);

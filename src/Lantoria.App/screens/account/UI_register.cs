@@ -207,7 +207,7 @@ public sealed class UI_register : Component
             action(false, "");
             yield break;
         }
-        AppLog.Debug("url:" + url + "\n" + transfer.Body);
+        AppLog.Debug("url:" + url + "\n" + ReplyText.ForLog(transfer.Body));
         action(true, transfer.Body);
     }
 
