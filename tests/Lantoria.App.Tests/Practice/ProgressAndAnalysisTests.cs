@@ -140,6 +140,46 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     }
 
     [Fact]
+    public void A_continued_chapter_that_does_not_load_restores_nothing_into_the_next_quiz()
+    {
+        using var app = new PracticeApp(_server);
+        var path = app.Net.Services.DataFolder.PathOf(_server.EmptyChapterId + ".txt");
+        File.WriteAllText(path, $"{{\"nowID\":\"999999\",\"list_data\":[{string.Join(",", Enumerable.Repeat(Entry(true, true, true, "A#"), 3))}]}}");
+        void ContinueTheEmptyChapter()
+        {
+            app.Net.Notices.Clear();
+            Assert.True(Pick(app, _server.EmptyChapterId));
+            app.Progress.On_Keep_practicing();
+            app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+            app.RunUntil(() => app.Net.Notices.Contains(FormalAnswerUnit.NoQuestionsNotice), "the empty-chapter notice");
+        }
+        void AssertNothingRestored()
+        {
+            app.Host.Seconds(0.3);
+            app.Net.RunUntilIdle();
+            Assert.All(app.Engine.Cells, c => Assert.Equal((false, false, 0), (c.answered, c.sign, c.score)));
+        }
+        try
+        {
+            // Another chapter, without a file of its own.
+            ContinueTheEmptyChapter();
+            Assert.False(Pick(app, _server.ChapterId));
+            app.StartChapter(_server.ChapterId);
+            AssertNothingRestored();
+
+            // A mock exam.
+            ContinueTheEmptyChapter();
+            UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+            app.WaitForQuestion(1);
+            AssertNothingRestored();
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_hand_in_outside_chapter_practice_writes_no_progress_and_names_cannot_leave_the_data_folder()
     {
         using var app = new PracticeApp(_server);

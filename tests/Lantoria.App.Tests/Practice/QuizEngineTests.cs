@@ -130,6 +130,23 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     }
 
     [Fact]
+    public void A_tap_before_the_next_question_has_arrived_is_not_taken_as_its_answer()
+    {
+        using var app = new PracticeApp(_server);
+        app.StartChapter(_server.ChapterId);
+
+        // Question 2's key is B; the card still shows question 1 when B is tapped.
+        app.Engine.m_Next_question();
+        app.Engine.TapOption(1);
+        app.WaitForQuestion(2);
+        Assert.Equal((false, ""), (app.Cell(2).answered, app.Cell(2).UserAnswerString));
+        Assert.All(app.Engine.answer, t => Assert.False(t.Value));
+
+        app.Tap("B");
+        Assert.Equal(("B#", true, 1), (app.Cell(2).UserAnswerString, app.Cell(2).isTrue, app.Cell(2).score));
+    }
+
+    [Fact]
     public void Previous_on_question_1_does_nothing_and_next_on_the_last_question_opens_the_hand_in_prompt()
     {
         using var app = new PracticeApp(_server);

@@ -118,12 +118,13 @@ public sealed class FormaUserOption_save : Component
         if (Engine?.m_getType != FormalAnswerUnit.getType.章节练习 || !keep_practicing || !Is_Continue) return;
         // Cleared first: the restore waits for the next question shown, not one shown before.
         IsDone = false;
-        StartRoutine(load(Restore));
+        // The restore belongs to this chapter: one that then fails to load must not hand its states to
+        // whichever quiz shows a question next.
+        var chapter = Engine.Test_id;
+        StartRoutine(load(data => StartRoutine(Restoring(data, chapter))));
     }
 
     public void OnDone() => IsDone = true;
-
-    private void Restore(string data) => StartRoutine(Restoring(data));
 
     /// <summary>Reads the file and hands its text to the callback, then waits for the end of the frame.</summary>
     public IEnumerator load(Action<string> data)
@@ -142,11 +143,16 @@ public sealed class FormaUserOption_save : Component
         yield return Wait.EndOfFrame;
     }
 
-    private IEnumerator Restoring(string text)
+    private IEnumerator Restoring(string text, string chapter)
     {
         yield return Wait.Until(() => IsDone);
         var engine = Engine;
         if (engine == null) yield break;
+        if (engine.m_getType != FormalAnswerUnit.getType.章节练习 || engine.Test_id != chapter)
+        {
+            AppLog.Debug("saved progress of " + chapter + " not restored into " + engine.m_getType + " " + engine.Test_id);
+            yield break;
+        }
         SavedProgress saved;
         try
         {

@@ -147,6 +147,8 @@ public sealed class FormalAnswerUnit : Component
 
     private string _fetching = "";
     private string _stateFetching = "";
+    /// <summary>Id of the question the card shows; it lags <see cref="UserQueSelect"/> while a fetch is on its way.</summary>
+    private string _shownId = "";
 
     protected override void Created() => sys = this;
 
@@ -212,6 +214,7 @@ public sealed class FormalAnswerUnit : Component
                 foreach (var group in QueListObjP.Children.ToArray()) group.Destroy();
             Cells.Clear();
             QueNum = 0;
+            _shownId = "";
 
             if (panduan[0].Length == 0 && danxuan[0].Length == 0 && Duo_Xuan[0].Length == 0)
             {
@@ -362,6 +365,7 @@ public sealed class FormalAnswerUnit : Component
         }
         if (DataInfo.sys != null) DataInfo.sys.m_Examination_paper = list;
         var record = list[0];
+        _shownId = UserQueSelect;
         question_types = (GQ_Type)record.GQ_Type;
 
         // An empty Column1 has no option texts; the record's option fields have them.
@@ -414,6 +418,13 @@ public sealed class FormalAnswerUnit : Component
     /// <summary>A tap on an option, after the toggles have taken it: rebuilds the answer and checks it.</summary>
     public void OnUserAnswer()
     {
+        // Until the fetched question arrives the card still shows the one before: a tap there is no answer to
+        // the new question (whose key is not known yet) and would be checked against the wrong key.
+        if (_shownId != UserQueSelect)
+        {
+            AppLog.Debug("option tapped before question " + UserQueSelect + " was shown; ignored");
+            return;
+        }
         UserAnswerString = "";
         if (UserAnswer != null)
             foreach (var option in UserAnswer.Children)

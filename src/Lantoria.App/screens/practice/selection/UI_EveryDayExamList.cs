@@ -307,9 +307,9 @@ public sealed class UI_EveryDayExamList : Component
         HiddenIdStart + id.ToString(CultureInfo.InvariantCulture) + HiddenIdEnd + (name ?? "");
 
     /// <summary>The id carried by an entry text: the third piece after splitting at every "[", "-" and "]".</summary>
-    public static string IdOf(string entry) => entry.Split('[', '-', ']')[2];
+    public static string IdOf(string entry) => TryId(entry, out var id) ? id : "";
 
-    private static bool TryId(string entry, out string id)
+    private static bool TryId(string? entry, out string id)
     {
         var pieces = (entry ?? "").Split('[', '-', ']');
         if (pieces.Length < 3)
