@@ -240,6 +240,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.Data.m_GetQueCollectionClass = new List<GetQueCollectionClass>
         {
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
+            new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },
         };
         UI_collection.sys!.start_collection(httpUrl.GetQueCollection);
         app.Host.Frames(1);
@@ -248,6 +249,14 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal("收藏题", card.type!.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal("未知题型", card.topic!.Text);
         Assert.Equal("A,G", card.answer!.Text);
-        Assert.Equal("1/1", card.id!.Text);
+        Assert.Equal("1/2", card.id!.Text);
+
+        // A known type whose key names a letter outside A to F: text, type and key, but no option rows.
+        var badKey = app.View(SelectionApp.Favourites + "List/Content/10").GetComponent<UI_Setcollection>()!;
+        Assert.All(badKey.option_obj!.Children, row => Assert.False(row.ActiveSelf));
+        Assert.Equal("单选题", badKey.type!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal("答案有误", badKey.topic!.Text);
+        Assert.Equal("A,G", badKey.answer!.Text);
+        Assert.Equal("2/2", badKey.id!.Text);
     }
 }

@@ -27,6 +27,12 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal(entry, Entry(int.Parse(id), UI_EveryDayExamList.NameOf(entry)));
     }
 
+    [Theory]
+    [InlineData("导游基础")]
+    [InlineData("")]
+    public void A_text_without_a_hidden_id_yields_no_id_instead_of_failing(string entry) =>
+        Assert.Equal("", UI_EveryDayExamList.IdOf(entry));
+
     [Fact]
     public void With_Startbool_off_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
     {

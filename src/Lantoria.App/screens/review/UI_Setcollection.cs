@@ -50,6 +50,16 @@ public sealed class UI_Setcollection : Component
         if (answer != null) answer.Text = m_answer ?? "";
     }
 
+    /// <summary>Whether the key (letters separated by ",") names a letter other than "A" to "F".</summary>
+    public static bool HasUnknownLetter(string? m_answer) =>
+        (m_answer ?? "").Split(',').Any(letter => letter.Length > 0 && FormalAnswerUnit.ReturnAnswerID(letter) == 0);
+
+    /// <summary>Hides every option row; the text and the key stay.</summary>
+    public void HideOptions()
+    {
+        for (int k = 0; k < RowCount; k++) Row(k).SetActive(false);
+    }
+
     /// <summary>Writes the option texts (without letters) into the rows of the type.</summary>
     public void Setoption(GetQueCollectionClass m_GQ, int m_type)
     {

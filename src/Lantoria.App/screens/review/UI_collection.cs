@@ -56,6 +56,8 @@ public sealed class UI_collection : Component
             if (view.topic != null) view.topic.Text = record.GQ_Content ?? "";
             view.Set_answer(record.GQ_Answer);
             view.Setoption(record, record.GQ_Type);
+            // A key naming a letter outside A to F cannot be shown against the options: text and key only.
+            if (UI_Setcollection.HasUnknownLetter(record.GQ_Answer)) view.HideOptions();
         }
         Empty?.SetActive(list.Count == 0);
         optionP.GetComponent<Table>()?.Reposition();
