@@ -1,5 +1,6 @@
 using System.Net;
 using Lantoria.ExamServer.Security;
+using Lantoria.ExamServer.Storage;
 using Lantoria.ExamServer.Tests.Fixtures;
 
 namespace Lantoria.ExamServer.Tests;
@@ -202,6 +203,28 @@ public sealed class AccountTests
         Assert.Equal(school.World.Teacher.Id, record.GetProperty("Teacher_ID").GetInt32());
         Assert.Equal(-1, record.GetProperty("Student_ID").GetInt32());
         Assert.Equal("", record.GetProperty("Student_PWD").GetString());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
+    public async Task A_student_cannot_take_a_teachers_account_name_nor_lock_the_teacher_out(Backend backend)
+    {
+        await using var school = await School.StartAsync(backend);
+        using var stranger = school.Server.NewClient();
+        var insert = await stranger.PostAsync("/StudentManagement/StudentInsert",
+            ("Class_ID", school.World.ClassId.ToString()), ("StuName", "冒名"), ("typeloname", "1"), ("regnum", "0"), ("phone", ""),
+            ("stupwd", "pw"), ("loname", "teacher1"), ("Guid", "1"));
+        Assert.NotEqual("1", insert.Data);
+        Assert.Equal(409, insert.Error);
+
+        using var alice = await school.LoginAsync(school.World.Alice);
+        var rename = await alice.PostAsync("/Login/uptStu", ("sid", school.World.Alice.Id.ToString()), ("NAME", "teacher1"), ("PWD", ""), ("TYPE", "1"));
+        Assert.Equal(409, rename.Error);
+
+        // An entry of that name made elsewhere (an older import) still leaves the teacher's login working.
+        await school.Server.Store.WriteAsync(w => w.AddStudentAsync(new NewStudent(school.World.ClassId, "同名学员", "teacher1", "other-pass")));
+        using var teacher = school.Server.NewClient();
+        Assert.Equal(school.World.Teacher.Id, (await teacher.LoginAsync("teacher1", "teach-pass")).GetProperty("Teacher_ID").GetInt32());
     }
 
     [SkippableTheory]

@@ -26,27 +26,22 @@ internal static class LoginEndpoints
             return new Reply("[]", ErrorCodes.TooManyAttempts, "too many failed logins, try again later");
 
         var student = await c.Store.FindStudentByLoginAsync(name, c.Aborted);
-        if (student is not null)
+        if (student is not null && PasswordHashing.Verify(student.PasswordHash, password) && student.State == (int)StudentState.Active)
         {
-            if (PasswordHashing.Verify(student.PasswordHash, password) && student.State == (int)StudentState.Active)
-            {
-                throttle.RecordSuccess(name);
-                c.Services.Sessions.Start(c.Http).SignInStudent(student.Id, student.ClassId);
-                return Reply.List([student.ToLoading()]);
-            }
+            throttle.RecordSuccess(name);
+            c.Services.Sessions.Start(c.Http).SignInStudent(student.Id, student.ClassId);
+            return Reply.List([student.ToLoading()]);
         }
-        else
+        // A student entry of the same name (one the admin tool created, say) must not lock the teacher out.
+        var teacher = await c.Store.FindTeacherByLoginAsync(name, c.Aborted);
+        if (teacher is not null && PasswordHashing.Verify(teacher.PasswordHash, password))
         {
-            var teacher = await c.Store.FindTeacherByLoginAsync(name, c.Aborted);
-            if (teacher is not null && PasswordHashing.Verify(teacher.PasswordHash, password))
-            {
-                throttle.RecordSuccess(name);
-                c.Services.Sessions.Start(c.Http).SignInTeacher(teacher.Id);
-                return Reply.List([new LoadingRecord { Teacher_ID = teacher.Id, Student_ID = -1, Student_Name = teacher.Name, Student_LogionName = teacher.LoginName }]);
-            }
-            if (teacher is null)
-                PasswordHashing.VerifyDecoy(password);
+            throttle.RecordSuccess(name);
+            c.Services.Sessions.Start(c.Http).SignInTeacher(teacher.Id);
+            return Reply.List([new LoadingRecord { Teacher_ID = teacher.Id, Student_ID = -1, Student_Name = teacher.Name, Student_LogionName = teacher.LoginName }]);
         }
+        if (student is null && teacher is null)
+            PasswordHashing.VerifyDecoy(password);
         throttle.RecordFailure(name, address);
         return new Reply("[]", ErrorCodes.None, "wrong account name or password");
     }
@@ -61,6 +56,8 @@ internal static class LoginEndpoints
             loginName = current.LoginName;
         if (!AccountRules.IsValidName(loginName))
             throw ProtocolException.Malformed("NAME");
+        if (loginName != current.LoginName && await c.Store.FindTeacherByLoginAsync(loginName, c.Aborted) is not null)
+            throw new ProtocolException(ErrorCodes.Conflict, "account name is taken");
         var password = c.Optional("PWD");
         if (!string.IsNullOrEmpty(password) && !AccountRules.IsValidPassword(password))
             throw ProtocolException.Malformed("PWD");

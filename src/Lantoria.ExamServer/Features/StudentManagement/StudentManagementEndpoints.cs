@@ -34,6 +34,9 @@ internal static class StudentManagementEndpoints
             throw ProtocolException.Malformed("phone");
         if (!await c.Store.ClassExistsAsync(classId, c.Aborted))
             throw ProtocolException.NotFound("class");
+        // Students and teachers log in through the same path: a student may not take a teacher's name.
+        if (await c.Store.FindTeacherByLoginAsync(loginName, c.Aborted) is not null)
+            throw new ProtocolException(ErrorCodes.Conflict, "account name is taken");
 
         var student = new NewStudent(classId, fullName, loginName, password, Phone: phone,
             RegNum: c.Optional("regnum") ?? "", State: StudentState.PendingActivation, Guid: Guid.NewGuid().ToString("N"));
