@@ -75,11 +75,7 @@ public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
         QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
         var form = new HTTPMultiPartForm();
         form.AddField("dkid", row.Name);
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.Teacher_GetQue, form);
-        channel.changeEvent += engine.OnGetQue;
-        engine.m_getType = FormalAnswerUnit.getType.自定义考试;
-        engine.Test_id = row.Name;
+        engine.LoadPaper(httpUrl.Teacher_GetQue, form, FormalAnswerUnit.getType.自定义考试, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 

@@ -5,9 +5,9 @@
 //      where the screen implements IQuizStarter (Set_SetActive: show FormalAnswerUnit.sys.View and its first
 //      child, hide the starting screen). Implement IQuizReturn as well to take the student back when the quiz is
 //      left; without it the home screen is shown. Set_FreePractice also sets QuizStarters.FreePracticeModeChooser.
-//   2. Set FormalAnswerUnit.sys.m_getType and Test_id (optionally SetTitle(name) after m_getType).
-//   3. var channel = new GetHttpReturn(); channel.Get(path, form); channel.changeEvent += FormalAnswerUnit.sys.OnGetQue;
-//      (chapter practice adds FormaUserOption_save.sys.OnGetQue after it).
+//   2. FormalAnswerUnit.sys.LoadPaper(path, form, mode, id): posts the id-list request on a channel of its own
+//      subscribed by OnGetQue and sets m_getType and Test_id (optionally SetTitle(name) afterwards; chapter
+//      practice adds FormaUserOption_save.sys.OnGetQue to the returned channel).
 // From there the engine builds the answer sheet, calls Set_SetActive, shows question 1, and at hand-in posts the
 // score and opens the summary. Other entry points: Run_OnQue(cell), JumpQuestion(n), Initialize(), SetTitle(t),
 // Set_Again(bool), ReturnAnswerID(letter), the User_answers and OnDone events, and LeaveQuiz().
@@ -198,6 +198,17 @@ public sealed class FormalAnswerUnit : Component
     }
 
     // ---- loading a paper ----
+
+    /// <summary>Posts a paper's id-list request on a channel of its own and loads the reply into this engine.</summary>
+    public GetHttpReturn LoadPaper(string path, HTTPMultiPartForm form, getType mode, string testId)
+    {
+        var channel = new GetHttpReturn();
+        channel.Get(path, form);
+        channel.changeEvent += OnGetQue;
+        Test_id = testId;
+        m_getType = mode;
+        return channel;
+    }
 
     /// <summary>Handler of the id-list reply; <paramref name="va"/> is the envelope's Data text.</summary>
     public void OnGetQue(string url, string va)

@@ -71,11 +71,7 @@ public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
         var form = new HTTPMultiPartForm();
         form.AddField("eid", id);
         form.AddField("sid", (DataInfo.sys?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.Practice_test, form);
-        channel.changeEvent += engine.OnGetQue;
-        engine.Test_id = id;
-        engine.m_getType = FormalAnswerUnit.getType.模拟考场列表;
+        engine.LoadPaper(httpUrl.Practice_test, form, FormalAnswerUnit.getType.模拟考场列表, id);
     }
 
     public void Set_SetActive()

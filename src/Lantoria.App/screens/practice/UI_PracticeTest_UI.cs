@@ -82,11 +82,7 @@ public sealed class UI_PracticeTest_UI : Component, IQuizStarter, IQuizReturn
         var form = new HTTPMultiPartForm();
         form.AddField("eid", row.Name);
         form.AddField("sid", (DataInfo.sys?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.Practice_test, form);
-        channel.changeEvent += engine.OnGetQue;
-        engine.Test_id = row.Name;
-        engine.m_getType = FormalAnswerUnit.getType.模拟考试;
+        engine.LoadPaper(httpUrl.Practice_test, form, FormalAnswerUnit.getType.模拟考试, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 

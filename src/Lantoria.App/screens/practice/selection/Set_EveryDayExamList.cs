@@ -82,11 +82,7 @@ public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuiz
         }
         var form = new HTTPMultiPartForm();
         form.AddField("eid", id);
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.CollectionAndError_GetQue, form);
-        channel.changeEvent += engine.OnGetQue;
-        engine.Test_id = id;
-        engine.m_getType = FormalAnswerUnit.getType.每日一题;
+        engine.LoadPaper(httpUrl.CollectionAndError_GetQue, form, FormalAnswerUnit.getType.每日一题, id);
     }
 
     /// <summary>The questions have arrived: the quiz view comes forward and the practice panel steps aside.</summary>

@@ -151,12 +151,8 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
         }
         var form = new HTTPMultiPartForm();
         form.AddField("dkid", name_id);
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.ZhangJieLianXi, form);
-        channel.changeEvent += engine.OnGetQue;
+        var channel = engine.LoadPaper(httpUrl.ZhangJieLianXi, form, FormalAnswerUnit.getType.章节练习, name_id);
         if (FormaUserOption_save.sys is { } store) channel.changeEvent += store.OnGetQue;
-        engine.Test_id = name_id;
-        engine.m_getType = FormalAnswerUnit.getType.章节练习;
         StopListening();
     }
 

@@ -81,11 +81,7 @@ public sealed class UI_ChallengeTestPaper : Component, IChallengeScreen, IQuizSt
         var id = entry.Name;
         var form = new HTTPMultiPartForm();
         form.AddField("eid", id);
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.Contact_GetQue, form);
-        channel.changeEvent += engine.OnGetQue;
-        engine.Test_id = id;
-        engine.m_getType = FormalAnswerUnit.getType.擂台挑战;
+        engine.LoadPaper(httpUrl.Contact_GetQue, form, FormalAnswerUnit.getType.擂台挑战, id);
     }
 
     /// <summary>Opens the challenge form in the practice panel.</summary>
