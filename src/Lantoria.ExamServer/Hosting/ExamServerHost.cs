@@ -96,11 +96,13 @@ public static class ExamServerHost
             form.MultipartBodyLengthLimit = 4 * 1024 * 1024;
         });
 
-        var app = builder.Build();
         var services = new ServerServices(store, options);
+        TeacherConsole.ConsoleSetup.AddServices(builder, services);
+        var app = builder.Build();
         app.Use(PathNormalizer.CollapseRepeatedSlashes);
         app.UseStatusCodePages(StatusCodeEnvelopes.WriteAsync);
         app.UseRouting();
+        TeacherConsole.ConsoleSetup.Map(app);
         Features.ProtocolMap.MapAll(app, services);
         app.MapFallback(http =>
         {

@@ -5,9 +5,9 @@ namespace Lantoria.ExamServer.Storage;
 /// <c>{ID}</c> becomes the dialect's auto-increment primary key.
 /// Never edit an applied migration: append a new one.
 /// </summary>
-internal static class SchemaMigrations
+internal static partial class SchemaMigrations
 {
-    public static IReadOnlyList<(int Version, string Script)> All { get; } =
+    private static IReadOnlyList<(int Version, string Script)> Core { get; } =
     [
         (1, """
         CREATE TABLE subjects (
