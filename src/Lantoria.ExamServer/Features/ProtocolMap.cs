@@ -20,6 +20,7 @@ internal static class ProtocolMap
         CollectionAndError.CollectionAndErrorEndpoints.Map(routes);
         ZhangJieLianXi.ZhangJieLianXiEndpoints.Map(routes);
         Student.StudentEndpoints.Map(routes);
+        Student.RehearsalRecordEndpoints.Map(routes);
         ActualTest.ActualTestEndpoints.Map(routes);
         Teacher.TeacherEndpoints.Map(routes);
         StuQuesError.StuQuesErrorEndpoints.Map(routes);

@@ -180,3 +180,11 @@ public sealed record RehearsalRecordRow
 
     public IEnumerable<string> Recordings => new[] { Video1Url, Video2Url, Video3Url }.Where(u => u.Length > 0);
 }
+
+public sealed record ChapterCountRow
+{
+    public int Id { get; init; }
+    public int SubjectId { get; init; }
+    public string Name { get; init; } = "";
+    public int QuestionCount { get; init; }
+}

@@ -128,6 +128,15 @@ public sealed partial class ExamStore
 
     // ---- Teacher papers ----
 
+    /// <summary>Every chapter with the number of questions a paper can draw from it.</summary>
+    public async Task<IReadOnlyList<ChapterCountRow>> ListChaptersWithCountsAsync(CancellationToken cancellationToken = default) =>
+        (await ReadAsync(c => c.QueryAsync<ChapterCountRow>(
+            """
+            SELECT ch.id, ch.subject_id, ch.name,
+                   CAST((SELECT COUNT(*) FROM questions q WHERE q.chapter_id = ch.id AND q.is_deleted = 0) AS INTEGER) AS question_count
+            FROM chapters ch ORDER BY ch.subject_id, ch.position, ch.id
+            """), cancellationToken)).ToList();
+
     /// <summary>Makes a teacher paper for one of the teacher's classes; throws <see cref="ArgumentException"/> with a message for the page.</summary>
     public Task<int> CreateTeacherPaperAsync(TeacherPaperRequest request, CancellationToken cancellationToken = default)
     {

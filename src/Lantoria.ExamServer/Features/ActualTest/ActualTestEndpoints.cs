@@ -61,6 +61,7 @@ internal static class ActualTestEndpoints
         if (ids.Count > 1000)
             throw ProtocolException.Malformed("ids");
         await c.Store.RecordWrongAnswersAsync(studentId, ids, c.Aborted);
+        await c.Store.RecordAttemptOutcomesAsync(studentId, ids, c.Aborted);
         return Reply.Done;
     }
 

@@ -30,6 +30,7 @@ internal static class LoginEndpoints
         {
             throttle.RecordSuccess(name);
             c.Services.Sessions.Start(c.Http).SignInStudent(student.Id, student.ClassId);
+            await c.Store.RecordStudentLoginAsync(student.Id, c.Aborted);
             return Reply.List([student.ToLoading()]);
         }
         // A student entry of the same name (one the admin tool created, say) must not lock the teacher out.

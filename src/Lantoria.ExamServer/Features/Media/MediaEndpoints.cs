@@ -11,7 +11,7 @@ namespace Lantoria.ExamServer.Features.Media;
 /// Direct GETs: scenic pictures and videos, shared resources ("//Files//" + path, slashes collapsed
 /// before routing) and uploaded recordings. Range requests are served, so videos can seek.
 /// Pictures, videos and shared files are public to whoever reaches the server, as players fetch them
-/// without the app's cookies; recordings only to their owner and to teachers.
+/// without the app's cookies; recordings only to their owner and to the teacher of the owner's class.
 /// </summary>
 internal static class MediaEndpoints
 {
@@ -28,7 +28,9 @@ internal static class MediaEndpoints
             var upload = session is null || RecordingUploads.StoredNameOf(RecordingUploads.PathPrefix + name) is null
                 ? null
                 : await services.Store.FindUploadAsync(name, http.RequestAborted);
-            if (upload is null || !(session!.IsTeacher || session.StudentId == upload.StudentId))
+            var allowed = upload is not null && (session!.StudentId == upload.StudentId
+                || session.TeacherId is { } teacherId && await services.Store.TeachesStudentAsync(teacherId, upload.StudentId, http.RequestAborted));
+            if (!allowed)
                 return NotFound();
             return Serve(http, services.Recordings, name);
         });

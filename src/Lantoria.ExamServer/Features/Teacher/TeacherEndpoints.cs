@@ -16,7 +16,7 @@ internal static class TeacherEndpoints
 
     private static async Task<Reply> Papers(ProtocolContext c)
     {
-        var papers = await c.Store.ListPapersAsync(PaperKind.Teacher, c.CatalogueClass(), cancellationToken: c.Aborted);
+        var papers = await c.Store.ListOpenTeacherPapersAsync(c.CatalogueClass(), c.Aborted);
         return Reply.List(papers.Select(p => new TeacherPaperRecord
         {
             C_ID = p.Id,
