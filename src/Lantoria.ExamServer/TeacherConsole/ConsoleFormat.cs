@@ -39,7 +39,8 @@ public static class ConsoleFormat
         _ => "练习",
     };
 
-    public static string Percent(double? share) => share is { } value ? value.ToString("P0", CultureInfo.InvariantCulture) : "—";
+    public static string Percent(double? share) =>
+        share is { } value ? Math.Round(value * 100).ToString("0", CultureInfo.InvariantCulture) + "%" : "—";
 
     public static string Signed(double? value) => value is { } v ? v.ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture) : "—";
 }
