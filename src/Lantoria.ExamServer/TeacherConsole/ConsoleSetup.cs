@@ -23,6 +23,8 @@ internal static class ConsoleSetup
     public static void AddServices(WebApplicationBuilder builder, ServerServices services)
     {
         builder.Services.AddSingleton(new ConsoleServices(services));
+        // The key folder sits beside the database it protects; no separate key encryption is configured.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", Microsoft.Extensions.Logging.LogLevel.Error);
         // Keys live with the data, so console logins survive a restart of the server.
         builder.Services.AddDataProtection()
             .SetApplicationName("Lantoria.ExamServer")
