@@ -7,19 +7,10 @@ namespace Lantoria.ExamServer.Storage;
 /// <summary>What the teacher console reads and changes; the protocol sees the same rows.</summary>
 public sealed partial class ExamStore
 {
-    public Task<TeacherRow?> GetTeacherAsync(int id, CancellationToken cancellationToken = default) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<TeacherRow?>(
-            "SELECT id, name, login_name, password_hash FROM teachers WHERE id = @id", new { id }), cancellationToken);
-
     public async Task<IReadOnlyList<NamedRow>> ListTeacherClassesAsync(int teacherId, CancellationToken cancellationToken = default) =>
         (await ReadAsync(c => c.QueryAsync<NamedRow>(
             "SELECT id, name, created_at, teacher_id AS parent_id FROM classes WHERE teacher_id = @teacherId ORDER BY id",
             new { teacherId }), cancellationToken)).ToList();
-
-    public Task<bool> TeachesClassAsync(int teacherId, int classId, CancellationToken cancellationToken = default) =>
-        ReadAsync(async c => await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM classes WHERE id = @classId AND teacher_id = @teacherId", new { teacherId, classId }) > 0,
-            cancellationToken);
 
     /// <summary>True when the student is in one of the teacher's classes.</summary>
     public Task<bool> TeachesStudentAsync(int teacherId, int studentId, CancellationToken cancellationToken = default) =>

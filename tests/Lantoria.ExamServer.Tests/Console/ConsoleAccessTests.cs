@@ -133,6 +133,13 @@ public sealed class ConsoleAccessTests
         Assert.Equal(HttpStatusCode.OK, done.StatusCode);
         using var bob = school.Server.NewClient();
         Assert.Equal("[]", (await bob.PostAsync("/Login/UserLogin", ("NAME", w.Bob.LoginName), ("PWD", w.Bob.Password))).Data);
+
+        // Logging out is a form too: refused without its token, done with the one every page's header carries.
+        using (var bareLogout = await teacher.PostWithoutTokenAsync("/teacher/logout"))
+            Assert.Equal(HttpStatusCode.BadRequest, bareLogout.StatusCode);
+        using (var logout = await teacher.PostFormAsync("/teacher/papers", "/teacher/logout"))
+            Assert.Equal("/teacher/login", logout.Headers.Location?.OriginalString);
+        Assert.Equal(HttpStatusCode.Redirect, (await teacher.GetAsync("/teacher/class")).StatusCode);
     }
 
     [SkippableTheory]

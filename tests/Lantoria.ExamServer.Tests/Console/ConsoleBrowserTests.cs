@@ -80,14 +80,18 @@ public sealed class ConsoleBrowserTests
         using var __ = browser;
         var w = school.World;
 
-        browser.Open("/teacher/papers/new");
+        // Hand-pick the law question in the bank, then add chapter counts on the paper form.
+        var lawQuestion = (await school.Server.Store.ListChapterQuestionsAsync(w.LawChapter)).Single().Id;
+        browser.Open("/teacher/questions?subject=3");
+        browser.Find($"#questions input[name=pick][value='{lawQuestion}']").Click();
+        browser.Find("#paper-from-picks").Click();
+        browser.Wait(d => d.Url.Contains("/teacher/papers/new"));
+        Assert.Equal(lawQuestion.ToString(), browser.Find("input[name=questionIds]").GetAttribute("value"));
         browser.Type("input[name=name]", "第一章小测");
         browser.Type("input[name=typeText]", "单元测验");
         browser.Type("input[name=timeLimit]", "20");
         browser.SetValue("input[name=closesOn]", "2026-03-09");
         browser.Type("input[aria-label='第一章 导游服务 抽题数']", "3");
-        var lawQuestion = (await school.Server.Store.ListChapterQuestionsAsync(w.LawChapter)).Single().Id;
-        browser.Type("input[name=questionIds]", lawQuestion.ToString());
         browser.Find("#new-paper button[type=submit]").Click();
         browser.Wait(d => d.Url.Contains("/teacher/papers?created="));
         Assert.Contains("第一章小测", browser.Find("#papers").Text);
