@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using Lantoria.ExamServer.Storage;
 using Lantoria.ExamServer.Tests.Fixtures;
 
@@ -93,5 +94,37 @@ public sealed class TeacherPaperAndBankTests
         var fetched = (await app.PostAsync("/ZhangJieLianXi/GetQuestionID", ("qid", id.ToString()))).Single();
         Assert.Equal(("改过的多选题", "甲", "丙", "", "A,C"), (fetched.GetProperty("GQ_Content").GetString(), fetched.GetProperty("GQ_OptionA").GetString(),
             fetched.GetProperty("GQ_OptionC").GetString(), fetched.GetProperty("GQ_OptionD").GetString(), fetched.GetProperty("GQ_Answer").GetString()));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
+    public async Task Json_and_csv_files_import_together_or_not_at_all(Backend backend)
+    {
+        await using var school = await School.StartAsync(backend);
+        var w = school.World;
+        using var teacher = new ConsoleClient(school.Server.BaseUrl);
+        await teacher.LoginAsync(w.Teacher.LoginName, w.Teacher.Password);
+        var json = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("""
+            {
+              "subject": 2,
+              "chapters": [ { "name": "第三章 带团技能", "sections": [ { "name": "第一节 讲解", "points": [ { "name": "考点 讲解方法",
+                "questions": [ { "type": "truefalse", "question": "分段讲解法适合大型景区。", "answer": "A" } ] } ] } ] } ]
+            }
+            """)).ToArray();
+        var goodCsv = Encoding.UTF8.GetBytes("subject,chapter,section,point,type,question,A,B,answer\n2,第三章 带团技能,第一节 讲解,考点 讲解方法,single,突出重点法讲的是,重点,全部,A\n");
+        var badCsv = Encoding.UTF8.GetBytes("subject,chapter,section,point,type,question,A,B,answer\n9,第三章,第一节,考点,single,题,甲,乙,A\n");
+        async Task<int> CountAsync() => (await school.Server.Store.SearchQuestionsAsync(new(SubjectId: 2))).Total;
+
+        using (var refused = await teacher.PostFilesAsync("/teacher/questions", "/teacher/questions?handler=Import", "files", ("bank.json", json), ("bad.csv", badCsv)))
+        {
+            var page = WebUtility.HtmlDecode(await refused.Content.ReadAsStringAsync());
+            Assert.Contains("bad.csv:2: subject must be 1 to 4", page);
+            Assert.DoesNotContain("bank.json:", page);
+        }
+        Assert.Equal(0, await CountAsync());
+
+        using (var done = await teacher.PostFilesAsync("/teacher/questions", "/teacher/questions?handler=Import", "files", ("bank.json", json), ("good.csv", goodCsv)))
+            Assert.Contains("已导入 2 道题（新增 1 章、1 节、1 个考点）", await done.Content.ReadAsStringAsync());
+        Assert.Equal(2, await CountAsync());
     }
 }

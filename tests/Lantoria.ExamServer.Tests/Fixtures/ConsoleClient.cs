@@ -45,6 +45,17 @@ public sealed partial class ConsoleClient : IDisposable
         return await PostWithoutTokenAsync(path, [.. fields, ("__form", token.Groups[1].Value)]);
     }
 
+    /// <summary>Uploads files in the form field <paramref name="field"/>, with the token found on <paramref name="formPage"/>.</summary>
+    public async Task<HttpResponseMessage> PostFilesAsync(string formPage, string path, string field, params (string Name, byte[] Bytes)[] files)
+    {
+        var token = FormToken().Match(await GetPageAsync(formPage));
+        Assert.True(token.Success, $"no form token on {formPage}");
+        using var content = new MultipartFormDataContent { { new StringContent(token.Groups[1].Value), "__form" } };
+        foreach (var (name, bytes) in files)
+            content.Add(new ByteArrayContent(bytes), field, name);
+        return await Http.PostAsync(_baseUrl + path, content);
+    }
+
     public Task<HttpResponseMessage> PostWithoutTokenAsync(string path, params (string Name, string Value)[] fields) =>
         Http.PostAsync(_baseUrl + path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))));
 

@@ -40,7 +40,8 @@ public sealed class QuestionsModel(ConsoleServices services) : ConsolePageModel(
             parsed.Add(Path.GetExtension(name).ToLowerInvariant() switch
             {
                 ".csv" => CsvQuestionReader.Read(buffer.ToArray(), name),
-                ".json" => JsonQuestionReader.Read(Encoding.UTF8.GetString(buffer.ToArray()), name),
+                // Decoded as the admin command reads a file: a byte-order mark is dropped.
+                ".json" => JsonQuestionReader.Read(new StreamReader(new MemoryStream(buffer.ToArray()), Encoding.UTF8).ReadToEnd(), name),
                 _ => new([], [new ImportProblem(name, 0, "unknown file type; use .json or .csv")]),
             });
         }
