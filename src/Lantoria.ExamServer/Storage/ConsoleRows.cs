@@ -188,3 +188,12 @@ public sealed record ChapterCountRow
     public string Name { get; init; } = "";
     public int QuestionCount { get; init; }
 }
+
+public sealed record ClassWrongRow
+{
+    public int StudentId { get; init; }
+    public string StudentName { get; init; } = "";
+    public int SubjectId { get; init; }
+    public string ChapterName { get; init; } = "";
+    public int Times { get; init; }
+}

@@ -268,6 +268,22 @@ public sealed partial class ExamStore
             ORDER BY q.subject_id, ch.position, ch.id, q.type
             """, new { studentId }), cancellationToken)).ToList();
 
+    /// <summary>Wrong answers of the teacher's students summed by chapter.</summary>
+    public async Task<IReadOnlyList<ClassWrongRow>> ListClassWrongByChapterAsync(int teacherId, CancellationToken cancellationToken = default) =>
+        (await ReadAsync(c => c.QueryAsync<ClassWrongRow>(
+            """
+            SELECT s.id AS student_id, s.name AS student_name, q.subject_id, COALESCE(ch.name, '（未分章）') AS chapter_name,
+                   CAST(SUM(w.times) AS INTEGER) AS times
+            FROM wrong_questions w
+            JOIN students s ON s.id = w.student_id
+            JOIN classes cl ON cl.id = s.class_id
+            JOIN questions q ON q.id = w.question_id
+            LEFT JOIN chapters ch ON ch.id = q.chapter_id
+            WHERE cl.teacher_id = @teacherId
+            GROUP BY s.id, s.name, q.subject_id, ch.position, ch.id, ch.name
+            ORDER BY q.subject_id, ch.position, ch.id, s.id
+            """, new { teacherId }), cancellationToken)).ToList();
+
     /// <summary>
     /// Keeps the per-question outcome of the attempt that the wrong ids belong to: the student's latest score
     /// of the last ten minutes that has no outcomes yet, on a paper holding every one of the ids. Every other

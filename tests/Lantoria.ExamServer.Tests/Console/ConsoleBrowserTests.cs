@@ -179,8 +179,15 @@ public sealed class ConsoleBrowserTests
         foreach (var chart in new[] { "#score-chart", "#wrong-chart" })
             browser.Wait(d => d.FindElement(By.CssSelector(chart)).GetAttribute("data-drawn") == "true" && d.FindElements(By.CssSelector(chart + " svg")).Count > 0);
         var wrong = JsonDocument.Parse(browser.Find("#wrong-chart").GetAttribute("data-values")!).RootElement;
-        Assert.Equal(["导游基础 · 第一章 导游服务", "导游基础 · 第二章 中国历史文化"], wrong.GetProperty("chapters").EnumerateArray().Select(c => c.GetString()));
+        Assert.Equal(["导游基础 · 第一章 导游服务", "导游基础 · 第二章 中国历史文化"], wrong.GetProperty("y").EnumerateArray().Select(c => c.GetString()));
         Assert.Equal(2, browser.Find("#mock-exams").FindElements(By.CssSelector("tbody tr")).Count);
+
+        // The class overview: one column per student with wrong answers.
+        browser.Open("/teacher/results");
+        browser.Wait(d => d.FindElements(By.CssSelector("#class-wrong-chart svg")).Count > 0);
+        var overview = JsonDocument.Parse(browser.Find("#class-wrong-chart").GetAttribute("data-values")!).RootElement;
+        Assert.Equal(["王小丽"], overview.GetProperty("x").EnumerateArray().Select(c => c.GetString()));
+        Assert.Equal([[0, 0, 2], [0, 1, 1]], overview.GetProperty("cells").EnumerateArray().Select(c => c.EnumerateArray().Select(v => v.GetInt32()).ToArray()));
     }
 }
 

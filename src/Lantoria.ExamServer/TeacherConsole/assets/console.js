@@ -24,11 +24,11 @@
                 grid: { left: 200, right: 24, top: 16, bottom: 96 },
                 tooltip: {
                     formatter: function (item) {
-                        return values.chapters[item.value[1]] + ' · ' + values.types[item.value[0]] + '：错 ' + item.value[2] + ' 次';
+                        return values.y[item.value[1]] + ' · ' + values.x[item.value[0]] + '：错 ' + item.value[2] + ' 次';
                     }
                 },
-                xAxis: { type: 'category', data: values.types, splitArea: { show: true } },
-                yAxis: { type: 'category', data: values.chapters, splitArea: { show: true }, axisLabel: { width: 180, overflow: 'truncate' } },
+                xAxis: { type: 'category', data: values.x, splitArea: { show: true }, axisLabel: { interval: 0 } },
+                yAxis: { type: 'category', data: values.y, splitArea: { show: true }, axisLabel: { width: 180, overflow: 'truncate' } },
                 visualMap: { min: 0, max: max, calculable: true, orient: 'horizontal', left: 'center', bottom: 0,
                     inRange: { color: ['#f3f7ff', '#9cc2ff', '#f28b30', '#c62828'] } },
                 series: [{ type: 'heatmap', data: values.cells, label: { show: true } }]

@@ -7,11 +7,28 @@ public sealed class ResultsModel(ConsoleServices services) : ConsolePageModel(se
 {
     public IReadOnlyList<ClassStudentRow> Students { get; private set; } = [];
     public IReadOnlyList<ClassPaperRow> Papers { get; private set; } = [];
+    public IReadOnlyList<ClassWrongRow> Wrong { get; private set; } = [];
 
     public async Task OnGetAsync()
     {
         Students = await Store.ListClassStudentsAsync(TeacherId, Aborted);
         Papers = await Store.ListClassPapersAsync(TeacherId, Aborted);
+        Wrong = await Store.ListClassWrongByChapterAsync(TeacherId, Aborted);
+    }
+
+    /// <summary>Students across, chapters down: where the class goes wrong.</summary>
+    public string WrongChartJson
+    {
+        get
+        {
+            var students = Wrong.Select(w => (w.StudentId, w.StudentName)).Distinct().OrderBy(s => s.StudentId).ToList();
+            var chapters = Wrong.Select(w => $"{ConsoleFormat.Subject(w.SubjectId)} · {w.ChapterName}").Distinct().ToList();
+            var cells = Wrong.Select(w => new[]
+            {
+                students.FindIndex(s => s.StudentId == w.StudentId), chapters.IndexOf($"{ConsoleFormat.Subject(w.SubjectId)} · {w.ChapterName}"), w.Times,
+            });
+            return System.Text.Json.JsonSerializer.Serialize(new { x = students.Select(s => s.StudentName), y = chapters, cells });
+        }
     }
 
     /// <summary>Every score of the teacher's students, oldest first.</summary>

@@ -45,12 +45,7 @@ public sealed class StudentResultsModel(ConsoleServices services) : ConsolePageM
                 chapters.IndexOf($"{ConsoleFormat.Subject(w.SubjectId)} · {w.ChapterName}"),
                 w.Times,
             });
-            return JsonSerializer.Serialize(new
-            {
-                types = TypeOrder.Select(t => ConsoleFormat.QuestionType((int)t)),
-                chapters,
-                cells,
-            });
+            return JsonSerializer.Serialize(new { x = TypeOrder.Select(t => ConsoleFormat.QuestionType((int)t)), y = chapters, cells });
         }
     }
 }
