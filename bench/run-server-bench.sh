@@ -44,3 +44,5 @@ done
 cleanup; trap - EXIT
 echo "== 500 students, 165-question mock exam"
 dotnet "$DLL" exam --students 500
+echo "== review queue of a student with 2,000 reviewed questions"
+dotnet "$DLL" review --students 2

@@ -8,6 +8,7 @@ using Lantoria.ExamServer.Hosting;
 // Benchmarks of the exam server (not tests):
 //   serve [--students N] [--no-cache]   start a server with the bench school, print BASE/COOKIE/QID lines, run until stdin closes
 //   exam  [--students N]     N simulated students take the 165-question mock exam at once
+//   review                   today's review queue of a student with 2,000 reviewed questions
 var mode = args.FirstOrDefault() ?? "exam";
 var students = ReadInt("--students", mode == "serve" ? 10 : 500);
 var postgres = Read("--postgres");
@@ -21,6 +22,9 @@ var options = new ExamServerOptions
     PostgresConnectionString = postgres,
     LoginFailuresPerAddress = int.MaxValue,
 };
+var clock = new MovableClock();
+if (mode == "review")
+    options.TimeProvider = clock;
 if (args.Contains("--no-cache"))
     options.CatalogueCacheDuration = TimeSpan.Zero;
 await using var server = await ExamServerHost.StartAsync(options);
@@ -30,6 +34,8 @@ try
 {
     if (mode == "serve")
         await ServeAsync();
+    else if (mode == "review")
+        await StudyPlanBench.RunAsync(server.Store, school.Students[0].Id, clock);
     else
         await ExamAsync();
 }

@@ -27,6 +27,7 @@ internal static class ProtocolMap
         ExamOfActuas.ExamOfActuasEndpoints.Map(routes);
         Scenic.ScenicEndpoints.Map(routes);
         Exam_TSS.ExamTssEndpoints.Map(routes);
+        StudyPlan.StudyPlanEndpoints.Map(routes);
         Media.MediaEndpoints.Map(app, services);
         routes.Text("/Health/Ping", Access.Anyone, _ => Task.FromResult(Reply.Text("pong")));
     }

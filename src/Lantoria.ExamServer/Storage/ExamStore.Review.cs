@@ -16,6 +16,7 @@ public sealed partial class ExamStore
                     SELECT @studentId, id, 1, @now FROM questions WHERE id = @questionId
                     ON CONFLICT (student_id, question_id) DO UPDATE SET times = wrong_questions.times + 1, last_at = excluded.last_at
                     """, new { studentId, questionId, now });
+            await QueueWrongAnswersAsync(w, studentId, questionIds);
         }, cancellationToken);
 
     /// <summary>The student's wrong questions, latest first.</summary>
@@ -44,6 +45,7 @@ public sealed partial class ExamStore
                 INSERT INTO favourites (student_id, question_id, created_at) VALUES (@studentId, @questionId, @now)
                 ON CONFLICT (student_id, question_id) DO NOTHING
                 """, new { studentId, questionId, now = Now() });
+            await QueueFavouriteAsync(w, studentId, questionId);
             return true;
         }, cancellationToken);
 

@@ -247,5 +247,35 @@ internal static partial class SchemaMigrations
             created_at TEXT NOT NULL
         );
         """),
+        (20, """
+        ALTER TABLE students ADD COLUMN exam_date TEXT NOT NULL DEFAULT '';
+
+        CREATE TABLE review_cards (
+            student_id INTEGER NOT NULL REFERENCES students(id),
+            question_id INTEGER NOT NULL REFERENCES questions(id),
+            stability DOUBLE PRECISION NOT NULL DEFAULT 0,
+            difficulty DOUBLE PRECISION NOT NULL DEFAULT 0,
+            reviews INTEGER NOT NULL DEFAULT 0,
+            lapses INTEGER NOT NULL DEFAULT 0,
+            right_streak INTEGER NOT NULL DEFAULT 0,
+            last_review_at TEXT NULL,
+            due_day TEXT NOT NULL,
+            added_at TEXT NOT NULL,
+            PRIMARY KEY (student_id, question_id)
+        );
+        CREATE INDEX ix_review_cards_due ON review_cards(student_id, due_day);
+
+        CREATE TABLE answer_log (
+            id {ID},
+            student_id INTEGER NOT NULL REFERENCES students(id),
+            question_id INTEGER NOT NULL REFERENCES questions(id),
+            correct INTEGER NOT NULL,
+            seconds DOUBLE PRECISION NOT NULL DEFAULT 0,
+            mode INTEGER NOT NULL DEFAULT 0,
+            day TEXT NOT NULL,
+            answered_at TEXT NOT NULL
+        );
+        CREATE INDEX ix_answer_log_student_day ON answer_log(student_id, day);
+        """),
     ];
 }
