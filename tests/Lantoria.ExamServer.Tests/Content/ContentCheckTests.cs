@@ -68,6 +68,28 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         Verify(report);
     }
 
+    [Fact]
+    public void The_school_provinces_spots_have_pictures_with_facts_and_narrated_clips_of_20_to_60_seconds()
+    {
+        var content = DemoContent.Load(DemoContent.DefaultDirectory, "浙江省");
+        Assert.InRange(content.Spots.Count, 12, 15);
+        Assert.Equal([0, 1, 2, 3], content.Spots.Select(s => s.Kind).Distinct().Order());
+        foreach (var spot in content.Spots.Where(s => s.Video is not null))
+        {
+            var video = File.ReadAllBytes(Path.Combine(content.VideoDirectory, spot.Video!));
+            Assert.InRange(Seed.MediaFiles.Mp4Seconds(video), 20, 60);
+            Assert.True(Seed.MediaFiles.Contains(video, "mp4a"), $"{spot.Video}: narration track");
+        }
+        foreach (var spot in content.Spots.Where(s => s.Kind == 2))
+        {
+            foreach (var picture in spot.Pictures)
+            {
+                var (width, height) = Seed.MediaFiles.JpegSize(File.ReadAllBytes(Path.Combine(content.ImageDirectory, picture)));
+                Assert.Equal(2 * height, width);
+            }
+        }
+    }
+
     private static string Bank(int subject, params string[] questions) =>
         $$"""{ "subject": {{subject}}, "chapters": [ { "name": "章", "sections": [ { "name": "节", "points": [ { "name": "点", "questions": [ {{string.Join(",", questions)}} ] } ] } ] } ] }""";
 
