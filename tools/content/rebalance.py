@@ -12,6 +12,7 @@ is. True/false keys cannot be moved this way: their statements are rewritten by 
 """
 import hashlib
 import random
+import re
 import sys
 
 import bank
@@ -27,6 +28,14 @@ def key_letters(answer):
     return answer.split(",")
 
 
+NUMERAL = re.compile(r"[0-9一二三四五六七八九十百千]")
+
+
+def is_ordered_series(question):
+    """Options that count something (3日, 5日, 7日 / 一级, 二级) read best in their order: move these last."""
+    return all(NUMERAL.search(option) for option in question["options"])
+
+
 def rebalance_single(items):
     """Swaps keys until every letter holds its share (within one question)."""
     target = len(items) / len(LETTERS)
@@ -37,7 +46,7 @@ def rebalance_single(items):
         under = min(LETTERS, key=lambda l: len(by_letter[l]))
         if len(by_letter[over]) - len(by_letter[under]) <= 1 or len(by_letter[over]) <= target:
             return moved
-        question = min(by_letter[over], key=lambda q: digest(q["question"] + under))
+        question = min(by_letter[over], key=lambda q: (is_ordered_series(q), digest(q["question"] + under)))
         options = question["options"]
         a, b = ord(over) - 65, ord(under) - 65
         options[a], options[b] = options[b], options[a]
