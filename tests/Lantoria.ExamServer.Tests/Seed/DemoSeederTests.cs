@@ -231,6 +231,31 @@ public sealed class DemoSeederTests
     }
 
     [Fact]
+    public async Task Files_of_one_subject_that_name_the_same_chapter_fill_one_chapter()
+    {
+        await using var server = await StartSeededAsync(Backend.Sqlite);
+        var content = DemoContent.Load(DemoContent.DefaultDirectory);
+        var shared = content.QuestionFiles
+            .SelectMany((file, index) => file.Questions.Select(q => (q.Subject, q.Chapter, File: index)))
+            .Distinct()
+            .GroupBy(x => (x.Subject, x.Chapter))
+            .Where(g => g.Count() >= 2)
+            .Select(g => g.Key)
+            .ToList();
+        Assert.NotEmpty(shared); // e.g. 浙江与江苏, filled by 4-zhejiang.json and 4-jiangsu.json
+
+        foreach (var (subject, chapter) in shared)
+        {
+            Assert.Equal(1, await QueryAsync<long>(server.Store, "SELECT COUNT(*) FROM chapters WHERE subject_id = @subject AND name = @chapter", new { subject, chapter }));
+            var given = content.QuestionFiles.SelectMany(f => f.Questions).Where(q => q.Subject == subject && q.Chapter == chapter).ToList();
+            Assert.Equal(given.Select(q => q.Section).Distinct().Count(), await QueryAsync<long>(server.Store,
+                "SELECT COUNT(*) FROM sections s JOIN chapters c ON c.id = s.chapter_id WHERE c.subject_id = @subject AND c.name = @chapter", new { subject, chapter }));
+            Assert.Equal(given.Count, await QueryAsync<long>(server.Store,
+                "SELECT COUNT(*) FROM questions q JOIN chapters c ON c.id = q.chapter_id WHERE c.subject_id = @subject AND c.name = @chapter", new { subject, chapter }));
+        }
+    }
+
+    [Fact]
     public void A_school_province_keeps_only_its_own_local_questions_spots_and_their_knowledge_questions()
     {
         var all = DemoContent.Load(DemoContent.DefaultDirectory);
