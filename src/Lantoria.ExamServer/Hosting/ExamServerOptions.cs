@@ -31,6 +31,12 @@ public sealed class ExamServerOptions
     /// <summary>Where uploaded recordings are stored.</summary>
     public string UploadDir { get; set; } = "";
 
+    /// <summary>
+    /// The school's province by its full name ("浙江省"): the demo seeds only its 地方导游 questions and
+    /// scenic spots. Empty seeds every province's.
+    /// </summary>
+    public string SchoolProvince { get; set; } = "";
+
     /// <summary>Questions in one daily-question paper.</summary>
     public int DailyQuestionCount { get; set; } = 1;
 

@@ -247,6 +247,13 @@ internal static partial class SchemaMigrations
             created_at TEXT NOT NULL
         );
         """),
+        (2, """
+        ALTER TABLE papers ADD COLUMN time_limit_minutes INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE papers ADD COLUMN points_truefalse DOUBLE PRECISION NOT NULL DEFAULT 0.5;
+        ALTER TABLE papers ADD COLUMN points_single DOUBLE PRECISION NOT NULL DEFAULT 0.5;
+        ALTER TABLE papers ADD COLUMN points_multiple DOUBLE PRECISION NOT NULL DEFAULT 1;
+        ALTER TABLE knowledge_questions ADD COLUMN category TEXT NOT NULL DEFAULT '';
+        """),
         (20, """
         ALTER TABLE students ADD COLUMN exam_date TEXT NOT NULL DEFAULT '';
 

@@ -156,12 +156,22 @@ public sealed class StoreWriter
     {
         if (paper.Kind == PaperKind.Hall && paper.ExamPart is not (1 or 2))
             throw new ArgumentException("an exam-hall paper needs exam part 1 or 2");
+        if (paper.TimeLimitMinutes < 0)
+            throw new ArgumentException("a paper's time limit cannot be negative");
+        var scoring = paper.Scoring ?? new PaperScoring();
         var id = await InsertAsync(
             """
-            INSERT INTO papers (kind, name, subject_id, teacher_id, exam_part, type_text, time_text, created_at)
-            VALUES (@kind, @Name, @SubjectId, @TeacherId, @ExamPart, @TypeText, @TimeText, @now)
+            INSERT INTO papers (kind, name, subject_id, teacher_id, exam_part, type_text, time_text,
+                time_limit_minutes, points_truefalse, points_single, points_multiple, created_at)
+            VALUES (@kind, @Name, @SubjectId, @TeacherId, @ExamPart, @TypeText, @TimeText,
+                @TimeLimitMinutes, @pointsTrueFalse, @pointsSingle, @pointsMultiple, @now)
             """,
-            new { kind = paper.Kind.ToText(), paper.Name, paper.SubjectId, paper.TeacherId, paper.ExamPart, paper.TypeText, paper.TimeText, now = _store.Now() });
+            new
+            {
+                kind = paper.Kind.ToText(), paper.Name, paper.SubjectId, paper.TeacherId, paper.ExamPart, paper.TypeText, paper.TimeText,
+                paper.TimeLimitMinutes, pointsTrueFalse = scoring.TrueFalse, pointsSingle = scoring.Single, pointsMultiple = scoring.Multiple,
+                now = _store.Now(),
+            });
         await AddPaperQuestionsAsync(id, paper.QuestionIds);
         return id;
     }
@@ -199,8 +209,8 @@ public sealed class StoreWriter
     public Task<int> AddKnowledgeQuestionAsync(NewKnowledgeQuestion question) =>
         InsertAsync(
             """
-            INSERT INTO knowledge_questions (spot_id, title, answer, analysis, teacher_id, created_at)
-            VALUES (@SpotId, @Title, @Answer, @Analysis, @TeacherId, @now)
+            INSERT INTO knowledge_questions (spot_id, title, answer, analysis, teacher_id, category, created_at)
+            VALUES (@SpotId, @Title, @Answer, @Analysis, @TeacherId, @Category, @now)
             """,
-            new { question.SpotId, question.Title, question.Answer, question.Analysis, question.TeacherId, now = _store.Now() });
+            new { question.SpotId, question.Title, question.Answer, question.Analysis, question.TeacherId, question.Category, now = _store.Now() });
 }

@@ -129,6 +129,7 @@ internal static class KnowledgeQuestions
             T_ID = chosen.TeacherId ?? 0,
             CreateTime = chosen.CreatedAt,
             KQ_analysis = chosen.Analysis,
+            KQ_Category = chosen.Category,
             IsDelete = chosen.IsDeleted,
         }]);
     }

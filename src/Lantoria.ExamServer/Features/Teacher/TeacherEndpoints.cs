@@ -23,6 +23,10 @@ internal static class TeacherEndpoints
             C_Name = p.Name,
             C_Type = p.TypeText,
             C_Times = p.TimeText,
+            TimeLimitMinutes = p.TimeLimitMinutes,
+            PointsTrueFalse = p.PointsTruefalse,
+            PointsSingle = p.PointsSingle,
+            PointsMultiple = p.PointsMultiple,
         }));
     }
 
