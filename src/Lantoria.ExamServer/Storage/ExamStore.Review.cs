@@ -4,12 +4,15 @@ namespace Lantoria.ExamServer.Storage;
 
 public sealed partial class ExamStore
 {
-    /// <summary>Adds wrongly answered questions to the student's record (unknown ids are ignored).</summary>
+    /// <summary>
+    /// Adds wrongly answered questions to the student's record (unknown ids are ignored). Rows are written in
+    /// ascending id order, so two posts of the same ids in different orders cannot deadlock each other.
+    /// </summary>
     public Task RecordWrongAnswersAsync(int studentId, IReadOnlyCollection<int> questionIds, CancellationToken cancellationToken = default) =>
         WriteAsync(async w =>
         {
             var now = Now();
-            foreach (var questionId in questionIds.Distinct())
+            foreach (var questionId in questionIds.Distinct().Order())
                 await w.ExecuteAsync(
                     """
                     INSERT INTO wrong_questions (student_id, question_id, times, last_at)

@@ -21,6 +21,11 @@ public sealed partial class ExamStore : IAsyncDisposable
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _postgres;
 
+    // SQLite allows one writer at a time: writes queue here for the one writer connection instead of
+    // contending for the file lock (which is what made p99 climb to seconds under load).
+    private readonly SemaphoreSlim _sqliteWriterGate = new(1, 1);
+    private SqliteConnection? _sqliteWriter;
+
     static ExamStore()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -78,9 +83,22 @@ public sealed partial class ExamStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)
+        {
             await _postgres.DisposeAsync();
-        else
-            SqliteConnection.ClearAllPools();
+            return;
+        }
+        await _sqliteWriterGate.WaitAsync();
+        try
+        {
+            if (_sqliteWriter is not null)
+                await _sqliteWriter.DisposeAsync();
+            _sqliteWriter = null;
+        }
+        finally
+        {
+            _sqliteWriterGate.Release();
+        }
+        SqliteConnection.ClearAllPools();
     }
 
     internal async Task<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
@@ -92,16 +110,90 @@ public sealed partial class ExamStore : IAsyncDisposable
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction; it commits only when the work returns normally.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction; it commits only when the work returns normally.
+    /// On PostgreSQL a serialization failure or deadlock runs the whole work again (it must only touch the
+    /// database); on SQLite writes queue for the single writer connection. Do not nest writes.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken);
+        if (_postgres is null)
+            return await WriteOnSqliteAsync(work, cancellationToken);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await _postgres.OpenConnectionAsync(cancellationToken);
+                return await RunTransactionAsync(connection, work, cancellationToken);
+            }
+            catch (PostgresException failure) when (failure.IsTransient && attempt < MaxWriteAttempts
+                                                    && failure.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancellationToken);
+            }
+        }
+    }
+
+    private const int MaxWriteAttempts = 5;
+
+    private async Task<T> WriteOnSqliteAsync<T>(Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await _sqliteWriterGate.WaitAsync(cancellationToken);
+        try
+        {
+            if (_sqliteWriter is null)
+            {
+                var connection = new SqliteConnection(_connectionString);
+                await connection.OpenAsync(cancellationToken);
+                await connection.ExecuteAsync("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;");
+                _sqliteWriter = connection;
+            }
+            try
+            {
+                // The work must not be cancelled half-way through on the shared connection.
+                return await RunTransactionAsync(_sqliteWriter, work, CancellationToken.None);
+            }
+            catch (SqliteException)
+            {
+                // A broken writer connection is replaced on the next write.
+                await _sqliteWriter.DisposeAsync();
+                _sqliteWriter = null;
+                throw;
+            }
+        }
+        finally
+        {
+            _sqliteWriterGate.Release();
+        }
+    }
+
+    private async Task<T> RunTransactionAsync<T>(DbConnection connection, Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken)
+    {
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var writer = new StoreWriter(this, connection, transaction, cancellationToken);
         var result = await work(writer);
+        if (writer.CatalogueChanged)
+            await writer.ExecuteAsync("UPDATE catalogue_version SET version = version + 1 WHERE id = 1");
         await transaction.CommitAsync(cancellationToken);
+        if (writer.CatalogueChanged)
+            CatalogueChanged?.Invoke();
         return result;
     }
+
+    /// <summary>Raised after a committed write changed the catalogue through this store.</summary>
+    internal event Action? CatalogueChanged;
+
+    /// <summary>The catalogue's version; every committed catalogue change (import, admin, seeding) raises it.</summary>
+    public Task<long> CatalogueVersionAsync(CancellationToken cancellationToken = default) =>
+        ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT version FROM catalogue_version WHERE id = 1"), cancellationToken);
+
+    /// <summary>True when <paramref name="failure"/> is a unique-key violation on either back end.</summary>
+    public static bool IsUniqueViolation(Exception failure) => failure switch
+    {
+        PostgresException pg => pg.SqlState == PostgresErrorCodes.UniqueViolation,
+        SqliteException lite => lite.SqliteErrorCode == 19 && lite.SqliteExtendedErrorCode is 2067 or 1555,
+        _ => false,
+    };
 
     public Task WriteAsync(Func<StoreWriter, Task> work, CancellationToken cancellationToken = default) =>
         WriteAsync(async writer =>
@@ -129,7 +221,7 @@ public sealed partial class ExamStore : IAsyncDisposable
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         if (Dialect == StoreDialect.Sqlite)
-            await connection.ExecuteAsync("PRAGMA journal_mode=WAL;");
+            await connection.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=30000;");
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         if (Dialect == StoreDialect.Postgres)
             await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(740315)", transaction: transaction);
