@@ -36,6 +36,18 @@ public sealed class AppClient : IDisposable
 
     public string Url(string path) => _baseUrl + path;
 
+    /// <summary>A client holding a copy of this one's cookies, talking to another instance of the server.</summary>
+    public AppClient On(TestServer other) => new(other.BaseUrl, Cookies.GetCookies(new Uri(_baseUrl)));
+
+    private AppClient(string baseUrl, CookieCollection cookies)
+    {
+        _baseUrl = baseUrl;
+        Cookies = new CookieContainer();
+        foreach (Cookie cookie in cookies)
+            Cookies.Add(new Uri(baseUrl), new Cookie(cookie.Name, cookie.Value, "/"));
+        Http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, UseCookies = true }) { Timeout = TimeSpan.FromSeconds(60) };
+    }
+
     public async Task<Envelope> PostAsync(string path, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
