@@ -32,6 +32,14 @@ public sealed class AppClient : IDisposable
     }
 
     public HttpClient Http { get; }
+
+    /// <summary>Sends as if from <paramref name="address"/> through a proxy the server trusts.</summary>
+    public AppClient ForwardedFor(string address)
+    {
+        Http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+        Http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+        return this;
+    }
     public CookieContainer Cookies { get; }
 
     public string Url(string path) => _baseUrl + path;
