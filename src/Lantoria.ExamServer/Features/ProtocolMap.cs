@@ -27,6 +27,8 @@ internal static class ProtocolMap
         Scenic.ScenicEndpoints.Map(routes);
         Exam_TSS.ExamTssEndpoints.Map(routes);
         Media.MediaEndpoints.Map(app, services);
+        foreach (var prefix in Media.MediaEndpoints.Prefixes)
+            routes.RememberPrefix(prefix);
         routes.Text("/Health/Ping", Access.Anyone, _ => Task.FromResult(Reply.Text("pong")));
         return routes;
     }

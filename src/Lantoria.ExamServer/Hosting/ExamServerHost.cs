@@ -128,7 +128,8 @@ public static class ExamServerHost
         app.UseStatusCodePages(StatusCodeEnvelopes.WriteAsync);
         app.UseRouting();
         var routes = Features.ProtocolMap.MapAll(app, services);
-        app.MapFallback(http =>
+        // Any path, with or without a file extension (the default fallback pattern skips "a.jpg").
+        app.MapFallback("{**path}", http =>
         {
             // A protocol path asked with the wrong method is 405, not "not found".
             var known = routes.IsMapped(http.Request.Path);

@@ -28,11 +28,15 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
     private readonly ILogger _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lantoria.ExamServer.Protocol");
     private readonly HashSet<string> _paths = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>True when <paramref name="path"/> is one of the protocol's paths (with any method).</summary>
-    public bool IsMapped(PathString path) => path.Value is { } value && _paths.Contains(value.TrimEnd('/'));
+    private readonly List<string> _prefixes = [];
 
-    /// <summary>Remembers a path mapped outside these helpers (media GETs), for the 405 answer.</summary>
-    public void Remember(string path) => _paths.Add(path);
+    /// <summary>True when <paramref name="path"/> is one of the protocol's paths (with any method).</summary>
+    public bool IsMapped(PathString path) =>
+        path.Value is { } value
+        && (_paths.Contains(value.TrimEnd('/')) || _prefixes.Any(prefix => value.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)));
+
+    /// <summary>Remembers the folder of GET routes mapped outside these helpers (media), for the 405 answer.</summary>
+    public void RememberPrefix(string prefix) => _prefixes.Add(prefix);
 
     public void List(string path, Access access, ProtocolHandler handler) => Post(path, ReplyShape.List, access, handler);
 

@@ -17,6 +17,9 @@ internal static class MediaEndpoints
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
+    /// <summary>The folders these routes serve, for the wrong-method answer.</summary>
+    public static IReadOnlyList<string> Prefixes { get; } = ["/Upload/image/", "/Upload/video/", "/Files/", RecordingUploads.PathPrefix];
+
     public static void Map(WebApplication app, ServerServices services)
     {
         app.MapMethods("/Upload/image/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Images, path));
