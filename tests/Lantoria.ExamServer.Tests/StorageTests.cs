@@ -40,6 +40,28 @@ public sealed class StorageTests
 
     [SkippableTheory]
     [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
+    public async Task Concurrent_writes_commit_or_fail_each_on_its_own(Backend backend)
+    {
+        // SQLite commits queued writes together: a failing one must take only itself back.
+        await using var server = await TestServer.StartAsync(backend);
+        var writes = Enumerable.Range(0, 200).Select(i => Task.Run(() => server.Store.WriteAsync(async w =>
+        {
+            var id = await w.AddClassAsync("班" + i);
+            if (i % 3 == 0)
+                throw new InvalidOperationException("refused " + i);
+            return id;
+        }))).ToList();
+        await Task.WhenAll(writes.Select(t => t.ContinueWith(_ => { })));
+        Assert.All(writes.Where((_, i) => i % 3 == 0), t => Assert.IsType<InvalidOperationException>(t.Exception?.InnerException));
+        var kept = writes.Where((_, i) => i % 3 != 0).Select(t => t.Result).ToList();
+        foreach (var id in kept)
+            Assert.True(await server.Store.ClassExistsAsync(id));
+        var count = await server.Store.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM classes"), default);
+        Assert.Equal(kept.Count, count);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
     public async Task Questions_take_their_parents_from_the_exam_point_and_check_the_subject(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);

@@ -87,6 +87,9 @@ public sealed partial class ExamStore : IAsyncDisposable
             await _postgres.DisposeAsync();
             return;
         }
+        _sqliteQueue.Writer.TryComplete();
+        if (_sqliteWriterLoop is not null)
+            await _sqliteWriterLoop;
         await _sqliteWriterGate.WaitAsync();
         try
         {
@@ -136,35 +139,120 @@ public sealed partial class ExamStore : IAsyncDisposable
 
     private const int MaxWriteAttempts = 5;
 
+    /// <summary>
+    /// Group commit: a write joins the queue of the one writer loop, which runs every queued write, each in its
+    /// own savepoint (a failing one is rolled back alone and its caller gets the exception), and commits them
+    /// together. Under load one commit carries many writes instead of each waiting for its own.
+    /// </summary>
     private async Task<T> WriteOnSqliteAsync<T>(Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken)
     {
-        await _sqliteWriterGate.WaitAsync(cancellationToken);
+        var queued = new QueuedWrite(async writer => await work(writer), cancellationToken);
+        if (!_sqliteQueue.Writer.TryWrite(queued))
+            throw new ObjectDisposedException(nameof(ExamStore));
+        EnsureWriterLoop();
+        return (T)(await queued.Done.Task)!;
+    }
+
+    private readonly System.Threading.Channels.Channel<QueuedWrite> _sqliteQueue =
+        System.Threading.Channels.Channel.CreateUnbounded<QueuedWrite>(new() { SingleReader = true });
+    private Task? _sqliteWriterLoop;
+
+    private void EnsureWriterLoop()
+    {
+        if (Volatile.Read(ref _sqliteWriterLoop) is not null)
+            return;
+        lock (_sqliteQueue)
+            _sqliteWriterLoop ??= Task.Run(RunWriterLoopAsync);
+    }
+
+    private async Task RunWriterLoopAsync()
+    {
+        while (await _sqliteQueue.Reader.WaitToReadAsync())
+        {
+            await _sqliteWriterGate.WaitAsync();
+            try
+            {
+                await RunQueuedWritesAsync();
+            }
+            finally
+            {
+                _sqliteWriterGate.Release();
+            }
+        }
+    }
+
+    private const int MaxWritesPerCommit = 512;
+
+    private sealed class QueuedWrite(Func<StoreWriter, Task<object?>> work, CancellationToken cancellationToken)
+    {
+        public Func<StoreWriter, Task<object?>> Work { get; } = work;
+        public CancellationToken CancellationToken { get; } = cancellationToken;
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private async Task RunQueuedWritesAsync()
+    {
+        var batch = new List<QueuedWrite>();
+        while (batch.Count < MaxWritesPerCommit && _sqliteQueue.Reader.TryRead(out var next))
+        {
+            if (next.CancellationToken.IsCancellationRequested)
+                next.Done.TrySetCanceled(next.CancellationToken);
+            else
+                batch.Add(next);
+        }
+        if (batch.Count == 0)
+            return;
+        var results = new List<(QueuedWrite Write, object? Result)>();
+        var catalogueChanged = false;
         try
         {
             if (_sqliteWriter is null)
             {
                 var connection = new SqliteConnection(_connectionString);
-                await connection.OpenAsync(cancellationToken);
+                await connection.OpenAsync();
                 await connection.ExecuteAsync("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;");
                 _sqliteWriter = connection;
             }
-            try
+            await using var transaction = await _sqliteWriter.BeginTransactionAsync();
+            for (var i = 0; i < batch.Count; i++)
             {
+                var write = batch[i];
+                var savepoint = "w" + i.ToString(CultureInfo.InvariantCulture);
+                await transaction.SaveAsync(savepoint);
                 // The work must not be cancelled half-way through on the shared connection.
-                return await RunTransactionAsync(_sqliteWriter, work, CancellationToken.None);
+                var writer = new StoreWriter(this, _sqliteWriter, transaction, CancellationToken.None);
+                try
+                {
+                    var result = await write.Work(writer);
+                    await transaction.ReleaseAsync(savepoint);
+                    results.Add((write, result));
+                    catalogueChanged |= writer.CatalogueChanged;
+                }
+                catch (Exception failure) when (failure is not SqliteException { SqliteErrorCode: 5 or 6 or 10 or 11 or 13 })
+                {
+                    await transaction.RollbackAsync(savepoint);
+                    await transaction.ReleaseAsync(savepoint);
+                    write.Done.TrySetException(failure);
+                }
             }
-            catch (SqliteException)
-            {
-                // A broken writer connection is replaced on the next write.
-                await _sqliteWriter.DisposeAsync();
-                _sqliteWriter = null;
-                throw;
-            }
+            if (catalogueChanged)
+                await _sqliteWriter.ExecuteAsync("UPDATE catalogue_version SET version = version + 1 WHERE id = 1", transaction: transaction);
+            await transaction.CommitAsync();
         }
-        finally
+        catch (Exception failure)
         {
-            _sqliteWriterGate.Release();
+            // Busy, I/O or a broken connection: nothing of this batch was kept; the connection is opened anew.
+            foreach (var write in batch)
+                write.Done.TrySetException(failure);
+            if (_sqliteWriter is not null)
+                await _sqliteWriter.DisposeAsync();
+            _sqliteWriter = null;
+            return;
         }
+        foreach (var (write, result) in results)
+            write.Done.TrySetResult(result);
+        if (catalogueChanged)
+            CatalogueChanged?.Invoke();
     }
 
     private async Task<T> RunTransactionAsync<T>(DbConnection connection, Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken)
