@@ -12,6 +12,18 @@ using Lantoria.ExamServer.Hosting;
 var mode = args.FirstOrDefault() ?? "exam";
 var students = ReadInt("--students", mode switch { "serve" => 10, "writes" => ReadInt("--writers", 256), _ => 500 });
 var postgres = Read("--postgres");
+// Each PostgreSQL run gets a schema of its own, dropped at the end, so runs never meet each other's rows.
+var schema = postgres is null ? null : "bench_" + Guid.NewGuid().ToString("N");
+if (postgres is not null)
+{
+    await using (var connection = new Npgsql.NpgsqlConnection(postgres))
+    {
+        await connection.OpenAsync();
+        await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+        await create.ExecuteNonQueryAsync();
+    }
+    postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+}
 var dataDir = Path.Combine(Path.GetTempPath(), "lantoria-bench-" + Guid.NewGuid().ToString("N"));
 
 var options = new ExamServerOptions
@@ -40,6 +52,13 @@ finally
 {
     await server.StopAsync();
     Directory.Delete(dataDir, recursive: true);
+    if (postgres is not null)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
 }
 return 0;
 
