@@ -89,6 +89,9 @@ public static class ExamServerHost
         if (configuration is not null)
             builder.Configuration.AddConfiguration(configuration);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // The slim builder leaves HTTPS out unless asked for.
+        if (!string.IsNullOrWhiteSpace(options.HttpsCertificatePath))
+            builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
