@@ -26,6 +26,16 @@ public static class ExamServerHost
     {
         var configuration = ExamServerOptions.BuildConfiguration(args, AppContext.BaseDirectory);
         var options = ExamServerOptions.FromConfiguration(configuration);
+        try
+        {
+            ExamServerOptionsValidator.ThrowIfInvalid(options);
+        }
+        catch (OptionsValidationException invalid)
+        {
+            foreach (var failure in invalid.Failures)
+                Console.Error.WriteLine($"Lantoria exam server: setting {failure}");
+            return 2;
+        }
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
