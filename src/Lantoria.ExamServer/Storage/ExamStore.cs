@@ -321,12 +321,35 @@ public sealed partial class ExamStore : IAsyncDisposable
         {
             if (applied.Contains(version))
                 continue;
+            if (version == SchemaMigrations.CaseInsensitiveNamesVersion)
+                await RefuseNamesDifferingOnlyInCaseAsync(connection, transaction);
             await connection.ExecuteAsync(ForDialect(script), transaction: transaction);
             await connection.ExecuteAsync(
                 "INSERT INTO schema_migrations (version, applied_at) VALUES (@version, @now)",
                 new { version, now = Now() }, transaction);
         }
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Account names become unique regardless of letter case; an older database holding "Li" beside "li" cannot
+    /// take that index, so the start stops with the names to rename (admin command line) instead of a bare SQL error.
+    /// </summary>
+    private static async Task RefuseNamesDifferingOnlyInCaseAsync(DbConnection connection, DbTransaction transaction)
+    {
+        var clashes = (await connection.QueryAsync<string>(
+            """
+            SELECT login_name FROM (
+                SELECT login_name, COUNT(*) OVER (PARTITION BY lower(login_name)) AS same FROM students
+                UNION ALL
+                SELECT login_name, COUNT(*) OVER (PARTITION BY lower(login_name)) AS same FROM teachers) names
+            WHERE same > 1
+            ORDER BY lower(login_name), login_name
+            """, transaction: transaction)).ToList();
+        if (clashes.Count > 0)
+            throw new InvalidOperationException(
+                "account names must differ in more than letter case before this version can start; rename all but one of: "
+                + string.Join(", ", clashes));
     }
 
     private string ForDialect(string script) => script.Replace(

@@ -7,6 +7,9 @@ namespace Lantoria.ExamServer.Storage;
 /// </summary>
 internal static class SchemaMigrations
 {
+    /// <summary>The version that makes account names unique regardless of letter case.</summary>
+    public const int CaseInsensitiveNamesVersion = 2;
+
     public static IReadOnlyList<(int Version, string Script)> All { get; } =
     [
         (1, """
