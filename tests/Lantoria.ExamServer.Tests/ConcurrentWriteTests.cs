@@ -66,4 +66,25 @@ public sealed class ConcurrentWriteTests
         Assert.Single(replies, r => r.Data == "1");
         Assert.All(replies.Where(r => r.Data != "1"), r => Assert.Equal((409, "0"), (r.Error, r.Data)));
     }
+
+    [SkippableFact]
+    public async Task A_deadlocked_postgres_write_is_run_again_and_both_commit()
+    {
+        // SQLite has one writer, so two writes never hold locks against each other there.
+        await using var server = await TestServer.StartAsync(Backend.Postgres);
+        var (first, second) = await server.Store.WriteAsync(async w => (await w.AddClassAsync("甲"), await w.AddClassAsync("乙")));
+        using var bothHoldOneRow = new Barrier(2);
+        var attempts = 0;
+        Task Rename(int firstId, int secondId, string name) => Task.Run(() => server.Store.WriteAsync(async w =>
+        {
+            await w.ExecuteAsync("UPDATE classes SET name = @name WHERE id = @firstId", new { name, firstId });
+            if (Interlocked.Increment(ref attempts) <= 2)
+                bothHoldOneRow.SignalAndWait(TimeSpan.FromSeconds(10));
+            await w.ExecuteAsync("UPDATE classes SET name = @name WHERE id = @secondId", new { name, secondId });
+        }));
+        await Task.WhenAll(Rename(first, second, "一"), Rename(second, first, "二"));
+        Assert.Equal(3, attempts);
+        var names = await server.Store.ReadAsync(c => Dapper.SqlMapper.QueryAsync<string>(c, "SELECT name FROM classes ORDER BY id"), default);
+        Assert.Single(names.Distinct());
+    }
 }

@@ -129,7 +129,7 @@ public sealed partial class ExamStore : IAsyncDisposable
                 await using var connection = await _postgres.OpenConnectionAsync(cancellationToken);
                 return await RunTransactionAsync(connection, work, cancellationToken);
             }
-            catch (PostgresException failure) when (failure.IsTransient && attempt < MaxWriteAttempts
+            catch (PostgresException failure) when (attempt < MaxWriteAttempts
                                                     && failure.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
             {
                 await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancellationToken);
