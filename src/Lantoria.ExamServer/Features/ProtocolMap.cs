@@ -7,7 +7,7 @@ namespace Lantoria.ExamServer.Features;
 /// <summary>Every controller of the protocol, one folder each.</summary>
 internal static class ProtocolMap
 {
-    public static void MapAll(WebApplication app, ServerServices services)
+    public static ProtocolRoutes MapAll(WebApplication app, ServerServices services)
     {
         var routes = new ProtocolRoutes(app, services);
         Login.LoginEndpoints.Map(routes);
@@ -29,6 +29,9 @@ internal static class ProtocolMap
         Exam_TSS.ExamTssEndpoints.Map(routes);
         StudyPlan.StudyPlanEndpoints.Map(routes);
         Media.MediaEndpoints.Map(app, services);
+        foreach (var prefix in Media.MediaEndpoints.Prefixes)
+            routes.RememberPrefix(prefix);
         routes.Text("/Health/Ping", Access.Anyone, _ => Task.FromResult(Reply.Text("pong")));
+        return routes;
     }
 }

@@ -103,7 +103,10 @@ public sealed partial class ExamStore
         if (QuestionRules.CheckAnswer(type, edit.Answer, options.Count, out var answer) is { } answerProblem)
             return answerProblem;
         string Option(int i) => i < options.Count ? options[i] : "";
-        await WriteAsync(w => w.ExecuteAsync(
+        await WriteAsync(w =>
+        {
+            w.MarkCatalogueChanged();
+            return w.ExecuteAsync(
             """
             UPDATE questions SET content = @content, option_a = @a, option_b = @b, option_c = @c, option_d = @d,
                 option_e = @e, option_f = @f, answer = @answer, explanation1 = @explanation1, explanation2 = @explanation2
@@ -113,7 +116,8 @@ public sealed partial class ExamStore
             {
                 questionId, content = edit.Content.Trim(), a = Option(0), b = Option(1), c = Option(2), d = Option(3), e = Option(4), f = Option(5),
                 answer, explanation1 = edit.Explanation1.Trim(), explanation2 = edit.Explanation2.Trim(),
-            }), cancellationToken);
+            });
+        }, cancellationToken);
         return null;
     }
 

@@ -20,15 +20,15 @@ internal static class ConsoleSetup
     public const string PathBase = "/teacher";
     public const string TeacherIdClaim = "lantoria:teacher";
 
-    public static void AddServices(WebApplicationBuilder builder, ServerServices services)
+    public static void AddServices(WebApplicationBuilder builder, ExamServerOptions options)
     {
-        builder.Services.AddSingleton(new ConsoleServices(services));
+        builder.Services.AddSingleton(provider => new ConsoleServices(provider.GetRequiredService<ServerServices>()));
         // The key folder sits beside the database it protects; no separate key encryption is configured.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", Microsoft.Extensions.Logging.LogLevel.Error);
         // Keys live with the data, so console logins survive a restart of the server.
         builder.Services.AddDataProtection()
             .SetApplicationName("Lantoria.ExamServer")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(services.Options.FullDataDir, "console-keys")));
+            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.FullDataDir, "console-keys")));
         builder.Services.AddAuthentication(Scheme)
             .AddCookie(Scheme, cookie =>
             {
@@ -72,7 +72,8 @@ internal static class ConsoleSetup
             .AddApplicationPart(typeof(ConsoleSetup).Assembly);
     }
 
-    public static void Map(WebApplication app)
+    /// <summary>The console's style sheet and scripts; before routing, so the catch-all fallback never shadows them.</summary>
+    public static void UseAssets(WebApplication app)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "TeacherConsole", "assets");
         Directory.CreateDirectory(assets);
@@ -81,6 +82,10 @@ internal static class ConsoleSetup
             FileProvider = new PhysicalFileProvider(assets),
             RequestPath = PathBase + "/assets",
         });
+    }
+
+    public static void Map(WebApplication app)
+    {
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapRazorPages();

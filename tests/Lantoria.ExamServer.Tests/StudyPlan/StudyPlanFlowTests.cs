@@ -104,7 +104,7 @@ public sealed class StudyPlanFlowTests
             ("qids", $"{chapter1[0]},{chapter1[1]},{chapter1[2]},{chapter2},999999"), ("correct", "1,0,1,1,1"), ("seconds", "10,20,30,40,50"))).Data);
         app = await LaterAsync(school, w.Alice, TimeSpan.FromDays(2));
         Assert.Equal("1", (await app.PostAsync("/StudyPlan/InsertAnswers", sid, ("qids", $"{chapter2}"), ("correct", "0"))).Data);
-        await app.PostAsync("/ActualTest/InsertSoures", sid, ("gq_id", w.MockExam.ToString()), ("soure", "72"));
+        Assert.Equal(0, (await app.PostAsync("/ActualTest/InsertSoures", sid, ("gq_id", w.MockExam.ToString()), ("soure", "2"))).Error);
         Assert.Equal(400, (await app.PostAsync("/StudyPlan/InsertAnswers", sid, ("qids", "1,2"), ("correct", "1"))).Error);
         Assert.Equal(400, (await app.PostAsync("/StudyPlan/InsertAnswers", sid, ("qids", "1"), ("correct", "yes"))).Error);
 
@@ -120,7 +120,7 @@ public sealed class StudyPlanFlowTests
         Assert.Equal([1, 2, 3, 4], subjects.Select(s => s.GetProperty("Id").GetInt32()));
         Assert.Equal(5, subjects.Sum(s => s.GetProperty("Answered").GetInt32()));
         var score = Assert.Single(stats.GetProperty("MockScores").EnumerateArray());
-        Assert.Equal(72, score.GetProperty("Score").GetInt32());
+        Assert.Equal(2, score.GetProperty("Score").GetInt32());
 
         // A window of one day sees only today's answer.
         var today = (await app.PostAsync("/StudyPlan/GetStatistics", sid, ("days", "1"))).Single();

@@ -17,6 +17,9 @@ internal static class MediaEndpoints
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
+    /// <summary>The folders these routes serve, for the wrong-method answer.</summary>
+    public static IReadOnlyList<string> Prefixes { get; } = ["/Upload/image/", "/Upload/video/", "/Files/", RecordingUploads.PathPrefix];
+
     public static void Map(WebApplication app, ServerServices services)
     {
         app.MapMethods("/Upload/image/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Images, path));
@@ -24,7 +27,7 @@ internal static class MediaEndpoints
         app.MapMethods("/Files/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.ResourceRoot, path));
         app.MapMethods(RecordingUploads.PathPrefix + "{name}", ["GET", "HEAD"], async (HttpContext http, string name) =>
         {
-            var session = services.Sessions.Find(http);
+            var session = await services.Sessions.FindAsync(http);
             var upload = session is null || RecordingUploads.StoredNameOf(RecordingUploads.PathPrefix + name) is null
                 ? null
                 : await services.Store.FindUploadAsync(name, http.RequestAborted);
@@ -32,16 +35,21 @@ internal static class MediaEndpoints
                 || session.TeacherId is { } teacherId && await services.Store.TeachesStudentAsync(teacherId, upload.StudentId, http.RequestAborted));
             if (!allowed)
                 return NotFound();
-            return Serve(http, services.Recordings, name);
+            // Recordings come from students and are opened by teachers: never sniffed, never run as a page.
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; media-src 'self'; sandbox";
+            return Serve(http, services.Recordings, name, forcedContentType: "video/mp4");
         });
     }
 
-    private static IResult Serve(HttpContext http, ConfinedFolder folder, string? relative)
+    private static IResult Serve(HttpContext http, ConfinedFolder folder, string? relative, string? forcedContentType = null)
     {
         var file = folder.ResolveFile(relative);
         if (file is null)
             return NotFound();
-        if (!ContentTypes.TryGetContentType(file, out var contentType))
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+        string? contentType = forcedContentType;
+        if (contentType is null && !ContentTypes.TryGetContentType(file, out contentType))
             contentType = "application/octet-stream";
         if (contentType.StartsWith("text/", StringComparison.Ordinal))
             contentType += "; charset=utf-8";

@@ -30,6 +30,5 @@ internal static class TeacherEndpoints
         }));
     }
 
-    private static async Task<Reply> PaperQuestions(ProtocolContext c) =>
-        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("dkid"), PaperKind.Teacher, c.Aborted)));
+    private static Task<Reply> PaperQuestions(ProtocolContext c) => PaperAccess.IdListsAsync(c, c.RequiredInt("dkid"), PaperKind.Teacher);
 }

@@ -36,7 +36,7 @@ public sealed class LoginModel : PageModel
             Problem = "请输入账号和密码";
             return Page();
         }
-        if (throttle.IsBlocked(LoginName, address))
+        if (await throttle.WaitBeforeAttemptAsync(LoginName, address, HttpContext.RequestAborted) is not null)
         {
             Response.StatusCode = StatusCodes.Status429TooManyRequests;
             Problem = "登录失败次数过多，请稍后再试";
@@ -47,11 +47,11 @@ public sealed class LoginModel : PageModel
             PasswordHashing.VerifyDecoy(password);
         if (teacher is null || !PasswordHashing.Verify(teacher.PasswordHash, password))
         {
-            throttle.RecordFailure(LoginName, address);
+            await throttle.RecordFailureAsync(LoginName, address);
             Problem = "账号或密码不正确";
             return Page();
         }
-        throttle.RecordSuccess(LoginName);
+        await throttle.RecordSuccessAsync(LoginName, address);
         var identity = new ClaimsIdentity(
             [new Claim(ConsoleSetup.TeacherIdClaim, teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), new Claim(ClaimTypes.Name, teacher.Name)],
             ConsoleSetup.Scheme);

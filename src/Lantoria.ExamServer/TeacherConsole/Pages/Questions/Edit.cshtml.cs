@@ -31,8 +31,6 @@ public sealed class EditQuestionModel(ConsoleServices services) : ConsolePageMod
         Problem = await Store.UpdateQuestionAsync(Id, edit, Aborted);
         if (Problem is null)
         {
-            // The app's question fetches are cached for a short while; the edit is visible at once.
-            Services.Catalogue.Remove(("question", Id));
             await LoadAsync();
             Fill(Question!);
             Notice = "已保存。";
