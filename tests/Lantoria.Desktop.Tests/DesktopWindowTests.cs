@@ -163,4 +163,67 @@ public class DesktopWindowTests(DesktopFixture desktop)
         Assert.True(run.ExitCode == 0, run.ToString() + "\n" + (File.Exists(dump) ? File.ReadAllText(dump) : ""));
         Assert.Contains("Account input:\"ab导x\" (focused)", File.ReadAllText(dump));
     }
+
+    [Fact]
+    public void Emoji_in_a_field_survive_clicks_inside_the_text_and_draw_as_a_visible_box()
+    {
+        var dump = desktop.TempFile("emoji.txt");
+        var shot = desktop.TempFile("emoji.png");
+        var script = desktop.TempFile("emoji.drive");
+        File.WriteAllText(script, $"""
+            waitfor Root/Demo/Account 20
+            type Root/Demo/Account abcd
+            type Root/Demo/Copy ab😀cd👨‍👩‍👧é
+            expect Copy input:"ab😀cd👨‍👩‍👧é" (focused)
+            wait 4
+            key Shift+Left
+            key Backspace
+            key Escape
+            wait 0.2
+            dump {dump}
+            screenshot {shot}
+            quit
+            """);
+        using var app = desktop.Start(["--demo", "--drive", script]);
+        var window = desktop.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        desktop.XDoTool("windowsize", "--sync", window, "540", "960");
+        Thread.Sleep(1500);
+        var layout = CanvasLayout.Fit(540, 960);
+        // Taps all along the text of the Copy field (centre x 250, text from its left edge).
+        for (int x = 30; x <= 250; x += 9)
+        {
+            var at = layout.WorldToWindow(new Vector2(x, -200));
+            desktop.XDoTool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+            desktop.XDoTool("click", "1");
+        }
+
+        var run = app.Wait();
+        Assert.True(run.ExitCode == 0, run.ToString() + "\n" + (File.Exists(dump) ? File.ReadAllText(dump) : ""));
+        var tree = File.ReadAllText(dump);
+        // Whatever the last tap chose, Shift+Left and Backspace took whole elements only.
+        var field = tree.Split('\n').Single(l => l.TrimStart().StartsWith("Copy "));
+        var text = field[(field.IndexOf('"') + 1)..field.LastIndexOf('"')];
+        Assert.True(IsWhole(text), field);
+
+        // The boxes for the emoji make the Copy field darker than the Account field with the same plain letters.
+        var picture = Load(shot);
+        int Dark(int left)
+        {
+            int n = 0;
+            for (int y = 1110; y < 1210; y++)
+            for (int x = left; x < left + 460; x++) { var (r, g, b) = picture.At(x, y); if (r + g + b < 300) n++; }
+            return n;
+        }
+        Assert.True(Dark(560) > Dark(60) + 150, $"Copy field {Dark(560)} dark pixels, Account field {Dark(60)}");
+    }
+
+    private static bool IsWhole(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
+    }
 }

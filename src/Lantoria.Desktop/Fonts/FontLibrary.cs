@@ -16,9 +16,23 @@ public sealed class FontLibrary : IDisposable
     public FontLibrary(IReadOnlyList<byte[]> regularChain, Func<IReadOnlyList<byte[]>>? boldChain = null)
     {
         if (regularChain.Count == 0) throw new ArgumentException("At least one font is needed.", nameof(regularChain));
-        _regular = Create(regularChain);
-        _bold = new Lazy<FontSystem>(() => boldChain?.Invoke() is { Count: > 0 } chain ? Create(chain) : _regular);
+        var loader = new EmSizedFontLoader();
+        _regular = Create(regularChain, loader);
+        Coverage = new GlyphCoverage(loader.Loaded);
+        _regular.DefaultCharacter = Coverage.Replacement;
+        _bold = new Lazy<FontSystem>(() =>
+        {
+            if (boldChain?.Invoke() is not { Count: > 0 } chain) return _regular;
+            var bold = Create(chain, new EmSizedFontLoader());
+            bold.DefaultCharacter = Coverage.Replacement;
+            return bold;
+        });
     }
+
+    /// <summary>What the regular chain can draw; text is passed through <see cref="Drawable(string)"/> before measuring or drawing.</summary>
+    public GlyphCoverage Coverage { get; }
+
+    public string Drawable(string text) => Coverage.Drawable(text);
 
     /// <summary>Locates and loads the fonts (see <see cref="FontLocator"/>); bold is loaded on first use.</summary>
     public static FontLibrary LoadDefault(string? overridePaths = null, Action<string>? log = null)
@@ -38,21 +52,21 @@ public sealed class FontLibrary : IDisposable
 
     private static string Describe(FontSource s) => s.Family == null ? s.Path : $"{s.Family} ({s.Path})";
 
-    private static FontSystem Create(IReadOnlyList<byte[]> chain)
+    private static FontSystem Create(IReadOnlyList<byte[]> chain, EmSizedFontLoader loader)
     {
         var system = new FontSystem(new FontSystemSettings
         {
             TextureWidth = AtlasSize,
             TextureHeight = AtlasSize,
             PremultiplyAlpha = true,
-            FontLoader = new EmSizedFontLoader(),
+            FontLoader = loader,
         });
         foreach (var font in chain) system.AddFont(font);
         return system;
     }
 
     /// <summary>A fresh font system over the chain, sized in ems (see <see cref="EmSizedFontLoader"/>).</summary>
-    public static FontSystem CreateSystem(IReadOnlyList<byte[]> chain) => Create(chain);
+    public static FontSystem CreateSystem(IReadOnlyList<byte[]> chain) => Create(chain, new EmSizedFontLoader());
 
     /// <summary>The font at a whole pixel em size (at least 1), which is also the size measurements are made at.</summary>
     public DynamicSpriteFont Get(float pixelSize, bool bold = false) =>
