@@ -226,4 +226,74 @@ public class DesktopWindowTests(DesktopFixture desktop)
         }
         return true;
     }
+
+    [Fact]
+    public void The_close_button_asks_the_app_which_may_keep_the_window_open()
+    {
+        var dump = desktop.TempFile("close.txt");
+        var script = desktop.TempFile("close.drive");
+        File.WriteAllText(script, $"""
+            waitfor Root/Demo/Login 20
+            expect 再次关闭窗口即可退出
+            dump {dump}
+            wait 60
+            quit
+            """);
+        using var app = desktop.Start(["--demo", "--drive", script]);
+        var window = ulong.Parse(desktop.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
+        Thread.Sleep(1500);
+        WindowManagerClose(desktop.Display, window);
+        for (int i = 0; i < 100 && !File.Exists(dump); i++) Thread.Sleep(100);
+        Assert.True(File.Exists(dump), "the demo never said how to close");
+        Assert.False(app.Process.HasExited, "the window closed although the app kept it open");
+
+        WindowManagerClose(desktop.Display, window);
+        var run = app.Wait(30);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("CloseNotice \"再次关闭窗口即可退出\"", File.ReadAllText(dump));
+    }
+
+    /// <summary>What a window manager sends when its close button is pressed: WM_PROTOCOLS / WM_DELETE_WINDOW.</summary>
+    private static void WindowManagerClose(string display, ulong window)
+    {
+        var d = X11.XOpenDisplay(display);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            var message = new X11.ClientMessage
+            {
+                Type = 33, Display = d, Window = window, Format = 32,
+                MessageType = X11.XInternAtom(d, "WM_PROTOCOLS", false),
+            };
+            message.Data0 = (long)X11.XInternAtom(d, "WM_DELETE_WINDOW", false);
+            Assert.NotEqual(0, X11.XSendEvent(d, window, false, 0, ref message));
+            X11.XFlush(d);
+        }
+        finally
+        {
+            X11.XCloseDisplay(d);
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 192)]
+        public struct ClientMessage
+        {
+            public int Type;
+            public ulong Serial;
+            public int SendEvent;
+            public IntPtr Display;
+            public ulong Window;
+            public ulong MessageType;
+            public int Format;
+            public long Data0, Data1, Data2, Data3, Data4;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref ClientMessage e);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+    }
 }

@@ -128,7 +128,11 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
             case Key.Delete: DeleteForward(); break;
             case Key.Enter:
                 if (MultiLine && !ctrl) Insert("\n");
-                else OnSubmit.Invoke(this);
+                else
+                {
+                    OnSubmit.Invoke(this);
+                    View?.GetComponentInParent<Form>()?.Submit();
+                }
                 break;
             case Key.A when ctrl: SelectAll(); break;
             case Key.C when ctrl: Copy(); break;

@@ -292,6 +292,20 @@ public static class ViewBuilder
         return v;
     }
 
+    /// <summary>Makes the view a modal sheet (see <see cref="ModalSheet"/>); <paramref name="card"/> is its non-backdrop part.</summary>
+    public static ViewObject Modal(this ViewObject v, out ModalSheet sheet, ViewObject? card = null)
+    {
+        sheet = v.AddComponent(new ModalSheet { Card = card });
+        return v;
+    }
+
+    /// <summary>Makes the view a form: Enter submits it, Tab moves between its fields (see <see cref="Widgets.Form"/>).</summary>
+    public static ViewObject Form(this ViewObject v, out Form form, Button? submitButton = null)
+    {
+        form = v.AddComponent(new Form { SubmitButton = submitButton });
+        return v;
+    }
+
     public static ViewObject DragArea(this ViewObject v, out DragArea area)
     {
         area = v.AddComponent(new DragArea());
