@@ -72,6 +72,23 @@ public sealed class FontLibrary : IDisposable
     public DynamicSpriteFont Get(float pixelSize, bool bold = false) =>
         (bold ? _bold.Value : _regular).GetFont(PixelSize(pixelSize));
 
+    /// <summary>Glyph atlases made so far and their pixel memory (4 bytes a pixel), over every style in use.</summary>
+    public (int Count, long Bytes) AtlasUse
+    {
+        get
+        {
+            int count = 0;
+            long bytes = 0;
+            foreach (var system in _bold.IsValueCreated && _bold.Value != _regular ? new[] { _regular, _bold.Value } : new[] { _regular })
+                foreach (var atlas in system.Atlases)
+                {
+                    count++;
+                    bytes += 4L * atlas.Width * atlas.Height;
+                }
+            return (count, bytes);
+        }
+    }
+
     public static int PixelSize(float size) => Math.Max(1, (int)MathF.Round(size));
 
     public void Dispose()
