@@ -12,7 +12,7 @@ using Lantoria.ExamServer.Storage;
 namespace Lantoria.Desktop.Bench;
 
 /// <summary>One look at where the process's memory is.</summary>
-public sealed record MemorySample(string Moment, long Rss, long RssAfterCollect, long ManagedHeap, long ManagedCommitted, int Atlases,
+public sealed record MemorySample(string Moment, long Rss, long Private, long RssAfterCollect, long ManagedHeap, long ManagedCommitted, int Atlases,
     long AtlasBytes, int Textures, long TextureBytes, int Views);
 
 /// <summary>
@@ -93,7 +93,7 @@ public static class MemoryBench
                 if (samples.Count >= moments.Length || !File.Exists(Marker(samples.Count.ToString()))) return;
                 var sample = Sample(moments[samples.Count], world, fontsLoading.Result, world.Textures as GpuTextureFactory);
                 samples.Add(sample);
-                say($"   {sample.Moment}: {Mb(sample.Rss)} resident ({Mb(sample.RssAfterCollect)} after a full collection)");
+                say($"   {sample.Moment}: {Mb(sample.Rss)} resident, {Mb(sample.Private)} of it private ({Mb(sample.RssAfterCollect)} resident after a full collection)");
             };
             game.Run();
             if (game.ExitCode != 0) say($"   the drive script failed (exit {game.ExitCode}); see {services.Log}");
@@ -115,7 +115,7 @@ public static class MemoryBench
             foreach (var (mapping, size) in ResidentByMapping().Take(14)) Console.WriteLine($"      {Mb(size),9}  {mapping}");
         var (atlases, atlasBytes) = fonts.AtlasUse;
         var (count, bytes) = textures?.LiveTextures ?? (0, 0);
-        return new MemorySample(moment, rss, after, heap, info.TotalCommittedBytes, atlases, atlasBytes, count, bytes, CountViews(world.Root));
+        return new MemorySample(moment, rss, PrivateBytes(), after, heap, info.TotalCommittedBytes, atlases, atlasBytes, count, bytes, CountViews(world.Root));
     }
 
     /// <summary>Resident memory by mapping (shared libraries by file, anonymous memory together), largest first.</summary>
@@ -135,6 +135,16 @@ public static class MemoryBench
                 totals[current] = totals.GetValueOrDefault(current) + long.Parse(line[4..].Trim().Split(' ')[0]) * 1024;
         }
         return totals.OrderByDescending(t => t.Value).Select(t => (t.Key, t.Value)).ToList();
+    }
+
+    /// <summary>Resident memory that is this process's alone (not shared library code or the file cache).</summary>
+    public static long PrivateBytes()
+    {
+        long total = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+            if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+                total += long.Parse(line[(line.IndexOf(':') + 1)..].Trim().Split(' ')[0]) * 1024;
+        return total;
     }
 
     public static long ResidentBytes()

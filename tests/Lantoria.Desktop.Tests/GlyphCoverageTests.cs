@@ -41,4 +41,19 @@ public class GlyphCoverageTests
         foreach (var broken in new[] { "\uD83D", "\uDE00", "a\uD83Db", "\uD83D\uD83D" })
             Assert.True(service.MeasureWidth(broken, 40) > 0, broken);
     }
+
+    [Fact]
+    public void Fonts_read_from_the_mapped_files_measure_as_the_unpacked_faces_do()
+    {
+        // The library maps the collection files; the faces unpacked into memory are the reference.
+        var unpacked = new FontLibrary(FontLocator.Locate(bold: false).Select(FontLoader.Load).ToArray());
+        var mapped = Fonts.Value;
+        foreach (var size in new[] { 12f, 34f, 40f, 88f })
+        {
+            foreach (var text in new[] { "导游资格考试", "Tour guide 2024", "，。“”" })
+                Assert.Equal(unpacked.Get(size).MeasureString(text).X, mapped.Get(size).MeasureString(text).X);
+            Assert.Equal(unpacked.Get(size).LineHeight, mapped.Get(size).LineHeight);
+        }
+        Assert.Equal(40, mapped.Get(40).MeasureString("导").X, 1);   // a CJK character is one em wide
+    }
 }
