@@ -142,6 +142,17 @@ public class LabelTests
         Assert.Equal("第二行", two.LineTexts[1]);
     }
 
+    [Fact]
+    public void A_growing_label_stops_at_its_line_limit_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var label = host.World.Root.Child("L", 400, 10).Label(new string('题', 100_000), 40, overflow: LabelOverflow.GrowHeight).Get<Label>();
+        Assert.Equal(Label.MostLines, label.Lines.Count);
+        Assert.EndsWith("…", label.LineTexts[^1]);
+        Assert.Equal(Label.MostLines * label.LineHeight, label.View.Size.Y);
+        Assert.True(label.Truncated);
+    }
+
     [Theory]
     [InlineData("[FFFFFF00]abc", "[FFFFFF00]abc")]
     [InlineData("[-]x[FF0000]", "[-]x[FF0000]")]

@@ -151,7 +151,8 @@ public sealed class Label : Widget, IDescribe
         {
             _truncated = true;
             lines.RemoveRange(keep, lines.Count - keep);
-            if (_overflow == LabelOverflow.Ellipsis) lines[^1] = TextLayout.Ellipsize(lines[^1], size.X, fs, fonts);
+            // A text cut by the label's own limit (not one the screen asked for) says so too.
+            if (_overflow == LabelOverflow.Ellipsis || keep == MostLines) lines[^1] = TextLayout.Ellipsize(lines[^1], size.X, fs, fonts);
         }
         if (_overflow == LabelOverflow.Ellipsis && size.X > 0)
             for (int i = 0; i < lines.Count; i++)
