@@ -30,6 +30,8 @@ public sealed class GlyphCoverage
 
     public bool Covers(int codepoint)
     {
+        // Text is measured and drawn every frame: a known answer is read without the lock (a byte is written whole).
+        if (codepoint < 0x10000 && _basic[codepoint] is var seen && seen != Unknown) return seen == Yes;
         lock (_gate)
         {
             if (codepoint < 0x10000)
