@@ -87,6 +87,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         var started = _clock();
         var sound = new SoundQueue(settings.AudioSampleRate * settings.AudioChannels / 2);
         var session = new FfmpegSession(Ffmpeg, outputPath, settings, () => _clock() - started, sound);
+        // Subscribed first: an encoder that dies at once may break the session while it is still starting.
+        session.Broke += reason => OnBroke(session, reason);
         var failure = session.Start();
         if (failure != null)
         {
@@ -96,7 +98,6 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             return;
         }
         _session = session;
-        session.Broke += reason => OnBroke(session, reason);
         _log.Debug($"Recording to {outputPath} ({settings.Width}x{settings.Height} at {settings.FramesPerSecond} fps, pipe {session.PipeSize} bytes)");
         StartSound(settings);
     }

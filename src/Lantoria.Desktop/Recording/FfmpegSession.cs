@@ -186,7 +186,6 @@ internal sealed class FfmpegSession
                 return "录制程序没有按时完成";
             }
             process.WaitForExit();
-            EncoderCpuTime = process.TotalProcessorTime;
             if (_broken) return _brokenReason;
             if (process.ExitCode != 0) return ExitReason();
             if (!File.Exists(PartPath) || new FileInfo(PartPath).Length == 0) return "录制程序没有写出文件";
@@ -291,11 +290,13 @@ internal sealed class FfmpegSession
     {
         // -progress prints key=value lines; keep the rest (warnings, errors) for the log.
         var eq = line.IndexOf('=');
-        if (eq > 0 && line.IndexOf(' ') < 0)
+        if (eq > 0 && line.AsSpan(0, eq).IndexOfAny(' ', '\t') < 0)
         {
             if (line.StartsWith("speed=", StringComparison.Ordinal) &&
-                double.TryParse(line.AsSpan(6).TrimEnd('x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed))
+                double.TryParse(line.AsSpan(6).Trim().TrimEnd('x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed))
                 Speed = speed;
+            else if (line.StartsWith("progress=", StringComparison.Ordinal))
+                SampleCpuTime();
             return;
         }
         lock (_tail)
@@ -303,6 +304,15 @@ internal sealed class FfmpegSession
             _tail.Enqueue(line);
             while (_tail.Count > TailLines) _tail.Dequeue();
         }
+    }
+
+    private void SampleCpuTime()
+    {
+        try
+        {
+            if (_process is { HasExited: false } p) EncoderCpuTime = p.TotalProcessorTime;
+        }
+        catch (InvalidOperationException) { }   // it has just exited
     }
 
     private string ExitReason()
