@@ -19,10 +19,11 @@ public class RecordingWindowTests(DesktopFixture desktop)
         FfmpegScreenRecorder? recorder = null;
         RecorderHook? hook = null;
         var clock = new Stopwatch();
-        int announcedOnThread = -1;
+        int announcedOnThread = -1, uiThread = -2;
 
         InProcessWindow.Run(desktop, (game, world) =>
         {
+            uiThread = Environment.CurrentManagedThreadId;
             recorder = new FfmpegScreenRecorder(world.UiThread.Post, log, microphone: null);
             recorder.Finished += r => { finished = r; announcedOnThread = Environment.CurrentManagedThreadId; };
             recorder.Failed += f => failed = f;
@@ -32,11 +33,11 @@ public class RecordingWindowTests(DesktopFixture desktop)
         }, _ =>
         {
             if (recorder!.IsRecording && clock.Elapsed >= TimeSpan.FromSeconds(3)) recorder.Stop();
-            return finished == null && failed == null;
-        }, log);
-        int uiThread = Environment.CurrentManagedThreadId;
-        hook?.Dispose();
-        recorder?.Dispose();
+            if (finished == null && failed == null) return true;
+            hook!.Dispose();   // on the window's thread, which owns the render target
+            recorder.Dispose();
+            return false;
+        });
 
         Assert.True(failed == null, $"{failed}\n{log.Text}");
         Assert.NotNull(finished);
