@@ -6,7 +6,7 @@ namespace Lantoria.Desktop.Recording;
 
 /// <summary>
 /// The desktop's screen recorder: each recording is its own ffmpeg run (<see cref="FfmpegSession"/>). The
-/// host hands it the app's frames through <see cref="FramesWanted"/> and <see cref="SubmitFrame"/> (see
+/// host offers it the app's frames through <see cref="OfferFrame"/> and <see cref="SubmitFrame"/> (see
 /// <see cref="RecorderHook"/>); the sound is the microphone, when there is one and the settings ask for it,
 /// mixed with whatever <see cref="ProgramSound"/> receives, over silence. Finishing runs on the thread pool;
 /// the outcome is posted to the UI thread.
@@ -56,12 +56,18 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     /// <summary>The size the host draws the recorded frames at.</summary>
     public (int Width, int Height) FrameSize => (_session?.Settings.Width ?? Settings.Width, _session?.Settings.Height ?? Settings.Height);
 
-    /// <summary>Copies of a frame drawn now that the recording needs (0: skip drawing it). Called once per app frame.</summary>
-    public int FramesWanted()
+    /// <summary>
+    /// The host offers the frame it has just drawn: true when the recording needs it (then the host reads it
+    /// into <see cref="RentFrameBuffer"/> and hands it to <see cref="SubmitFrame"/>); false when it does not,
+    /// and it is counted as not needed. Called once per app frame on the UI thread.
+    /// </summary>
+    public bool OfferFrame()
     {
         var session = _session;
-        if (session == null || session.IsBroken) return 0;
-        return session.Pacer.CopiesNeeded(Elapsed(session));
+        if (session == null || session.IsBroken) return false;
+        if (session.Pacer.CopiesNeeded(session.Elapsed) > 0) return true;
+        session.Pacer.Take(session.Elapsed);   // counts it as skipped
+        return false;
     }
 
     /// <summary>
@@ -75,7 +81,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     {
         var session = _session;
         if (session == null) return;
-        var copies = session.Pacer.Take(Elapsed(session));
+        var copies = session.Pacer.Take(session.Elapsed);
         if (copies == 0) { session.ReturnFrameBuffer(rgba); return; }
         session.Submit(rgba, copies);
     }
@@ -176,8 +182,6 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         converter.Convert(pcm, _converted);
         session.Sound.Add(_converted);
     }
-
-    private TimeSpan Elapsed(FfmpegSession session) => session.Elapsed;
 
     public void Dispose()
     {

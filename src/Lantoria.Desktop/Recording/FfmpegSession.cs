@@ -37,6 +37,7 @@ internal sealed class FfmpegSession
     private volatile bool _broken;
     private long _soundTargetSamples = -1;   // frames of sound to write in all; -1 while recording
     private string? _brokenReason;
+    private int _fifoFd = -1;
 
     public FfmpegSession(string ffmpeg, string outputPath, RecordingSettings settings, Func<TimeSpan> clock, SoundQueue sound)
     {
@@ -101,6 +102,8 @@ internal sealed class FfmpegSession
             var folder = Path.GetDirectoryName(Path.GetFullPath(OutputPath));
             if (folder != null) Directory.CreateDirectory(folder);
             Posix.MakeFifo(_fifo);
+            _fifoFd = Posix.OpenFifo(_fifo);
+            Posix.SetPipeSize(_fifoFd, PipeBytes / 4);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -249,15 +252,13 @@ internal sealed class FfmpegSession
 
     private void WriteSound()
     {
-        FileStream? fifo = null;
         try
         {
-            fifo = Posix.OpenFifoForWriting(_fifo, () => _broken || _process!.HasExited || Interlocked.Read(ref _soundTargetSamples) == 0);
-            if (fifo == null) return;
             int channels = _settings.AudioChannels, rate = _settings.AudioSampleRate;
             var block = new short[rate / 50 * channels];
             var bytes = new byte[block.Length * 2];
             long written = 0;
+            bool GiveUp() => _broken || _process!.HasExited;
             while (!_broken)
             {
                 var target = Interlocked.Read(ref _soundTargetSamples);
@@ -269,7 +270,11 @@ internal sealed class FfmpegSession
                     span.Clear();
                     Sound.MixInto(span);
                     System.Runtime.InteropServices.MemoryMarshal.AsBytes(span).CopyTo(bytes);
-                    fifo.Write(bytes, 0, span.Length * 2);
+                    if (!Posix.WriteAll(_fifoFd, bytes.AsSpan(0, span.Length * 2), GiveUp))
+                    {
+                        if (!_stopping) Break(ExitReason());
+                        return;
+                    }
                     written += frames;
                 }
                 if (target >= 0) break;
@@ -282,7 +287,8 @@ internal sealed class FfmpegSession
         }
         finally
         {
-            try { fifo?.Dispose(); } catch (IOException) { }
+            // The end of the sound for ffmpeg: it finishes the file once the video has ended too.
+            Posix.Close(Interlocked.Exchange(ref _fifoFd, -1));
         }
     }
 
@@ -342,6 +348,7 @@ internal sealed class FfmpegSession
 
     private void Cleanup()
     {
+        if (_soundWriter == null) Posix.Close(Interlocked.Exchange(ref _fifoFd, -1));
         try { Directory.Delete(_tempDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         try { if (File.Exists(PartPath)) File.Delete(PartPath); } catch (IOException) { }
     }

@@ -8,6 +8,7 @@ namespace Lantoria.Desktop.Recording;
 /// </summary>
 public sealed class FramePacer
 {
+    private const double EdgeTolerance = 0.001;
     private readonly int _framesPerSecond;
 
     public FramePacer(int framesPerSecond)
@@ -25,7 +26,9 @@ public sealed class FramePacer
     /// <summary>How many copies of a frame drawn at <paramref name="elapsed"/> the file needs (0: none).</summary>
     public int CopiesNeeded(TimeSpan elapsed)
     {
-        var due = (long)Math.Floor(Math.Max(0, elapsed.TotalSeconds) * _framesPerSecond) + 1;
+        // A frame drawn at n / rate is frame n, also when the clock rounds the time a little below it (to whole
+        // ticks or milliseconds): up to a millisecond early still counts.
+        var due = (long)Math.Floor((Math.Max(0, elapsed.TotalSeconds) + EdgeTolerance) * _framesPerSecond) + 1;
         return (int)Math.Clamp(due - FramesWritten, 0, int.MaxValue);
     }
 

@@ -1,15 +1,14 @@
 using System.IO.Pipes;
 using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
 
 namespace Lantoria.Desktop.Recording;
 
 /// <summary>The few Linux calls the recorder needs: pipe sizes and a named pipe for the sound.</summary>
 internal static partial class Posix
 {
-    private const int F_GETFL = 3, F_SETFL = 4, F_SETPIPE_SZ = 1031;
-    private const int O_WRONLY = 1, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int ENXIO = 6, EINTR = 4;
+    private const int F_SETPIPE_SZ = 1031;
+    private const int O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    private const int EINTR = 4;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fcntl(int fd, int cmd, int arg);
@@ -36,30 +35,49 @@ internal static partial class Posix
             throw new IOException($"mkfifo {path}: error {Marshal.GetLastPInvokeError()}");
     }
 
+    [LibraryImport("libc", SetLastError = true)]
+    private static unsafe partial nint write(int fd, byte* buffer, nint count);
+
     /// <summary>
-    /// Opens a named pipe for writing once its reader has opened it, checking <paramref name="giveUp"/> every
-    /// few milliseconds (a plain open would wait forever for a reader that died). Null when given up.
+    /// Opens a named pipe for reading and writing, without blocking and closed on exec. Holding both ends means
+    /// the reader's open never waits for us, and if this process dies the reader sees the end of the data
+    /// instead of waiting for a writer forever.
     /// </summary>
-    public static FileStream? OpenFifoForWriting(string path, Func<bool> giveUp)
+    public static int OpenFifo(string path)
     {
-        while (true)
+        const int O_RDWR = 2;
+        int fd = open(path, O_RDWR | O_NONBLOCK | O_CLOEXEC);
+        if (fd < 0) throw new IOException($"open {path}: error {Marshal.GetLastPInvokeError()}");
+        return fd;
+    }
+
+    public static int SetPipeSize(int fd, int bytes) => fcntl(fd, F_SETPIPE_SZ, bytes);
+
+    /// <summary>
+    /// Writes all of <paramref name="data"/> to a non-blocking pipe, waiting while it is full; false when
+    /// <paramref name="giveUp"/> says the reader is gone.
+    /// </summary>
+    public static unsafe bool WriteAll(int fd, ReadOnlySpan<byte> data, Func<bool> giveUp)
+    {
+        const int EAGAIN = 11;
+        fixed (byte* start = data)
         {
-            int fd = open(path, O_WRONLY | O_NONBLOCK | O_CLOEXEC);
-            if (fd >= 0)
+            int done = 0;
+            while (done < data.Length)
             {
-                int flags = fcntl(fd, F_GETFL, 0);
-                if (flags < 0 || fcntl(fd, F_SETFL, flags & ~O_NONBLOCK) < 0)
-                {
-                    var error = Marshal.GetLastPInvokeError();
-                    close(fd);
-                    throw new IOException($"fcntl {path}: error {error}");
-                }
-                return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+                var n = write(fd, start + done, data.Length - done);
+                if (n > 0) { done += (int)n; continue; }
+                var errno = Marshal.GetLastPInvokeError();
+                if (n < 0 && errno != EAGAIN && errno != EINTR) throw new IOException($"write: error {errno}");
+                if (giveUp()) return false;
+                Thread.Sleep(2);
             }
-            var errno = Marshal.GetLastPInvokeError();
-            if (errno != ENXIO && errno != EINTR) throw new IOException($"open {path}: error {errno}");
-            if (giveUp()) return null;
-            Thread.Sleep(5);
         }
+        return true;
+    }
+
+    public static void Close(int fd)
+    {
+        if (fd >= 0) close(fd);
     }
 }

@@ -33,7 +33,7 @@ public sealed class RecorderHook : IDisposable
 
     private void OnFramePresented(LantoriaGame game)
     {
-        if (!_recorder.IsRecording || _recorder.FramesWanted() == 0 || game.Canvas is not { } canvas) return;
+        if (game.Canvas is not { } canvas || !_recorder.OfferFrame()) return;
         var buffer = _recorder.RentFrameBuffer();
         if (buffer == null) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -10,6 +10,7 @@ public sealed class PacingAndSoundTests
     {
         // case, app frame times in seconds (the last entry is the stop), frames in the file, repeated, skipped
         { "app at exactly 30 fps", Times(0.001, 1.0 / 30, 31), 30, 0, 0 },
+        { "app exactly on the frame edges (clock ticks round them down)", Times(0, 1.0 / 30, 31), 30, 0, 0 },
         { "app at 60 fps: every other frame", Times(0.001, 1.0 / 60, 61), 30, 0, 30 },
         { "app stalls for half a second", [0, 0.0334, 0.0667, 0.601, 0.62, 1.0], 30, 26, 1 },
         { "no app frame after the first", [0, 2.0], 60, 59, 0 },

@@ -34,7 +34,7 @@ public sealed class RecorderFailureTests : IDisposable
         while (!done() && clock.Elapsed < limit)
         {
             eachFrame?.Invoke(clock.Elapsed);
-            if (recorder.FramesWanted() > 0 && recorder.RentFrameBuffer() is { } buffer)
+            if (recorder.OfferFrame() && recorder.RentFrameBuffer() is { } buffer)
             {
                 Array.Fill(buffer, (byte)(clock.ElapsedMilliseconds / 10 % 256));
                 recorder.SubmitFrame(buffer);
