@@ -8,7 +8,7 @@ namespace Lantoria.Desktop.Recording;
 /// The desktop's screen recorder: each recording is its own ffmpeg run (<see cref="FfmpegSession"/>). The
 /// host offers it the app's frames through <see cref="OfferFrame"/> and <see cref="SubmitFrame"/> (see
 /// <see cref="RecorderHook"/>); the sound is the microphone, when there is one and the settings ask for it,
-/// mixed with whatever <see cref="ProgramSound"/> receives, over silence. Finishing runs on the thread pool;
+/// mixed with the app's own sound (<see cref="AddProgramSound"/>), over silence. Finishing runs on the thread pool;
 /// the outcome is posted to the UI thread.
 /// </summary>
 public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
@@ -20,6 +20,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     private FfmpegSession? _session;
     private PcmConverter? _microphoneConverter;
     private readonly List<short> _converted = new();
+    private readonly List<short> _programSamples = new();
+    private PcmConverter? _programConverter;
     private bool _loggedNoMicrophone;
 
     /// <param name="postToUiThread">Runs an action on the UI thread (the world's UI-thread queue).</param>
@@ -50,8 +52,22 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     /// <summary>Raised on a worker thread when a session has finished, with its figures (benchmarks read them).</summary>
     internal event Action<FfmpegSession, string?>? SessionEnded;
 
-    /// <summary>Sound the app plays that goes into the recording too, in the running recording's format (null when idle).</summary>
-    public SoundQueue? ProgramSound => _session?.Sound;
+    /// <summary>
+    /// Sound the app plays, to go into the recording too (see <see cref="RecordedAudio"/>): 16-bit PCM of any
+    /// rate and channel count, added on the UI thread. Ignored while idle.
+    /// </summary>
+    public void AddProgramSound(ReadOnlySpan<byte> pcm, int sampleRate, int channels, float volume = 1f)
+    {
+        if (_session is not { } session) return;
+        var settings = session.Settings;
+        if (_programConverter is not { } c || !c.Matches(sampleRate, channels))
+            _programConverter = c = new PcmConverter(sampleRate, channels, settings.AudioSampleRate, settings.AudioChannels);
+        _programSamples.Clear();
+        c.Convert(pcm, _programSamples);
+        if (volume < 0.999f)
+            for (int i = 0; i < _programSamples.Count; i++) _programSamples[i] = (short)Math.Round(_programSamples[i] * Math.Clamp(volume, 0f, 1f));
+        session.ProgramSound.Add(_programSamples);
+    }
 
     /// <summary>The size the host draws the recorded frames at.</summary>
     public (int Width, int Height) FrameSize => (_session?.Settings.Width ?? Settings.Width, _session?.Settings.Height ?? Settings.Height);
@@ -91,8 +107,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         if (_session != null) Stop();
         var settings = Settings;
         var started = _clock();
-        var sound = new SoundQueue(settings.AudioSampleRate * settings.AudioChannels / 2);
-        var session = new FfmpegSession(Ffmpeg, outputPath, settings, () => _clock() - started, sound);
+        var session = new FfmpegSession(Ffmpeg, outputPath, settings, () => _clock() - started);
         // Subscribed first: an encoder that dies at once may break the session while it is still starting.
         session.Broke += reason => OnBroke(session, reason);
         var failure = session.Start();
@@ -180,7 +195,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         if (_session is not { } session || _microphoneConverter is not { } converter) return;
         _converted.Clear();
         converter.Convert(pcm, _converted);
-        session.Sound.Add(_converted);
+        session.MicrophoneSound.Add(_converted);
     }
 
     public void Dispose()

@@ -39,13 +39,15 @@ internal sealed class FfmpegSession
     private string? _brokenReason;
     private int _fifoFd = -1;
 
-    public FfmpegSession(string ffmpeg, string outputPath, RecordingSettings settings, Func<TimeSpan> clock, SoundQueue sound)
+    public FfmpegSession(string ffmpeg, string outputPath, RecordingSettings settings, Func<TimeSpan> clock)
     {
         _ffmpeg = ffmpeg;
         OutputPath = outputPath;
         _settings = settings;
         _clock = clock;
-        Sound = sound;
+        int samplesPerSecond = settings.AudioSampleRate * settings.AudioChannels;
+        MicrophoneSound = new SoundQueue(samplesPerSecond / 2);
+        ProgramSound = new SoundQueue(samplesPerSecond * 30);
         Pacer = new FramePacer(settings.FramesPerSecond);
         _frameBytes = settings.Width * settings.Height * 4;
         _tempDir = Directory.CreateTempSubdirectory("lantoria-rec-").FullName;
@@ -58,7 +60,10 @@ internal sealed class FfmpegSession
     public TimeSpan Elapsed => _clock();
     public string PartPath => OutputPath + ".part";
     public FramePacer Pacer { get; }
-    public SoundQueue Sound { get; }
+    /// <summary>The microphone's sound; kept short, so a late reader never makes it lag.</summary>
+    public SoundQueue MicrophoneSound { get; }
+    /// <summary>The app's own sound (clips, streams), queued as it is handed to the speakers.</summary>
+    public SoundQueue ProgramSound { get; }
     public TimeSpan WallTime { get; private set; }
     /// <summary>The pipe size the kernel granted (0 when it could not be raised).</summary>
     public int PipeSize { get; private set; }
@@ -268,7 +273,8 @@ internal sealed class FfmpegSession
                     int frames = (int)Math.Min(due - written, block.Length / channels);
                     var span = block.AsSpan(0, frames * channels);
                     span.Clear();
-                    Sound.MixInto(span);
+                    MicrophoneSound.MixInto(span);
+                    ProgramSound.MixInto(span);
                     System.Runtime.InteropServices.MemoryMarshal.AsBytes(span).CopyTo(bytes);
                     if (!Posix.WriteAll(_fifoFd, bytes.AsSpan(0, span.Length * 2), GiveUp))
                     {

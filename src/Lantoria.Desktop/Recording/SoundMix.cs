@@ -21,6 +21,9 @@ public sealed class PcmConverter
         _previous = new short[inChannels];
     }
 
+    /// <summary>Whether this converter takes input of that format (the output format is the recording's).</summary>
+    public bool Matches(int inRate, int inChannels) => inRate == _inRate && inChannels == _inChannels;
+
     /// <summary>Appends the converted samples of <paramref name="pcm"/> (little-endian bytes) to <paramref name="output"/>.</summary>
     public void Convert(ReadOnlySpan<byte> pcm, List<short> output)
     {

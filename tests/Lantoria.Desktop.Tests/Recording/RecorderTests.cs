@@ -9,7 +9,7 @@ namespace Lantoria.Desktop.Tests.Recording;
 /// The recorder fed with plain frames from the test (standing in for the UI thread), against real programs:
 /// ffmpeg itself, and programs that are missing or stop early in its place.
 /// </summary>
-public sealed class RecorderFailureTests : IDisposable
+public sealed class RecorderTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lantoria-recorder-test-").FullName;
     private readonly UiThreadQueue _ui = new();
@@ -114,6 +114,61 @@ public sealed class RecorderFailureTests : IDisposable
             var duration = double.Parse(probe.GetProperty("format").GetProperty("duration").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(duration, done.WallTime.TotalSeconds - 0.15, done.WallTime.TotalSeconds + 0.15);
         }
+    }
+
+    /// <summary>A RIFF WAVE file of a 1 kHz tone: 16-bit mono at 22,050 Hz, at half of full scale.</summary>
+    private static byte[] ToneWav(double seconds)
+    {
+        int rate = 22_050, samples = (int)(rate * seconds);
+        using var file = new MemoryStream();
+        using var w = new BinaryWriter(file);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(16_000 * Math.Sin(2 * Math.PI * 1000 * i / rate)));
+        w.Flush();
+        return file.ToArray();
+    }
+
+    /// <summary>The loudest sample of a file's sound in dB below full scale, by ffmpeg's volumedetect.</summary>
+    private static double MaxVolume(string file)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-i", file, "-map", "0:a", "-af", "volumedetect", "-f", "null", "-" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var log = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var line = log.Split('\n').Single(l => l.Contains("max_volume:"));
+        var value = line[(line.IndexOf("max_volume:", StringComparison.Ordinal) + 11)..].Replace("dB", "").Trim();
+        return double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void The_apps_own_sound_is_in_the_recording_and_without_it_the_sound_is_silence()
+    {
+        using var recorder = Recorder("ffmpeg");
+        using var audio = new Lantoria.Desktop.Recording.RecordedAudio(new Lantoria.Desktop.Audio.SilentAudio(), recorder);
+        using var clip = audio.LoadWav(new MemoryStream(ToneWav(0.5)));
+        var withClip = Path.Combine(_folder, "clip.mp4");
+        var silent = Path.Combine(_folder, "silent.mp4");
+        bool played = false;
+
+        recorder.Start(withClip);
+        RunFrames(recorder, () => _finished.Count == 1 || _failed.Count > 0, TimeSpan.FromSeconds(20), elapsed =>
+        {
+            if (!played && elapsed > TimeSpan.FromSeconds(0.2)) { clip.Play(); played = true; }
+            if (recorder.IsRecording && elapsed > TimeSpan.FromSeconds(1.2)) recorder.Stop();
+        });
+        clip.Play();   // while idle: goes nowhere
+        recorder.Start(silent);
+        RunFrames(recorder, () => _finished.Count == 2 || _failed.Count > 0, TimeSpan.FromSeconds(20), elapsed =>
+        {
+            if (recorder.IsRecording && elapsed > TimeSpan.FromSeconds(1)) recorder.Stop();
+        });
+
+        Assert.True(_failed.Count == 0, string.Join("\n", _failed) + "\n" + _log.Text);
+        Assert.InRange(MaxVolume(withClip), -12, 0);     // the tone at half scale: about -6 dB
+        Assert.True(MaxVolume(silent) < -80, $"the silent recording peaks at {MaxVolume(silent)} dB");
     }
 
     public void Dispose()
