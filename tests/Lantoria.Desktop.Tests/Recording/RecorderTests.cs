@@ -171,6 +171,59 @@ public sealed class RecorderTests : IDisposable
         Assert.True(MaxVolume(silent) < -80, $"the silent recording peaks at {MaxVolume(silent)} dB");
     }
 
+    private static async Task<string> PostAsync(HttpClient http, string path, params (string, string)[] fields)
+    {
+        using var reply = await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        var envelope = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
+        Assert.True(envelope.GetProperty("Error").GetInt32() == 0, $"{path}: {envelope}");
+        return envelope.GetProperty("Data").GetString()!;
+    }
+
+    [Fact]
+    public async Task Three_real_recordings_upload_to_the_exam_server_hand_the_rehearsal_in_and_come_back_unchanged()
+    {
+        using var recorder = Recorder("ffmpeg");
+        string[] stages = ["commentary", "question1", "question2"];
+        for (int i = 0; i < stages.Length; i++)
+        {
+            recorder.Start(Path.Combine(_folder, stages[i] + ".mp4"));
+            RunFrames(recorder, () => _finished.Count + _failed.Count == i + 1, TimeSpan.FromSeconds(20),
+                elapsed => { if (recorder.IsRecording && elapsed > TimeSpan.FromSeconds(0.5)) recorder.Stop(); });
+        }
+        Assert.True(_failed.Count == 0, string.Join("\n", _failed));
+        Assert.Equal(3, _finished.Count);
+
+        var options = Embedded.EmbeddedExamServer.OptionsFor(new Uri("http://127.0.0.1:0/"), Path.Combine(_folder, "server"));
+        await using var server = await ExamServer.Hosting.ExamServerHost.StartAsync(options);
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() }) { BaseAddress = server.BaseAddress };
+        var login = System.Text.Json.JsonDocument.Parse(await PostAsync(http, "/Login/UserLogin", ("NAME", "student01"), ("PWD", options.DemoStudentPassword)));
+        var sid = login.RootElement[0].GetProperty("Student_ID").GetInt32().ToString();
+        var spot = System.Text.Json.JsonDocument.Parse(await PostAsync(http, "/Scenic/GetScenic", ("scid", sid))).RootElement[0].GetProperty("SC_ID").GetInt32().ToString();
+        var row = await PostAsync(http, "/ActualTest/InsertVideo", ("sid", sid), ("p_id", spot), ("sc_id", spot),
+            ("video1url", ""), ("video2url", ""), ("video3url", ""), ("kq_id", "0"), ("kqs_id", "0"));
+
+        // Streamed from disk, the way the app sends them.
+        var serverPaths = new List<string>();
+        foreach (var done in _finished)
+        {
+            var name = Path.GetFileName(done.Path);
+            await using var file = File.OpenRead(done.Path);
+            using var form = new MultipartFormDataContent { { new StringContent(name), "video-filename" }, { new StreamContent(file), "video-blob", name } };
+            using var reply = await http.PostAsync("/ActualTest/GetMediastream", form);
+            var envelope = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
+            Assert.Equal(0, envelope.GetProperty("Error").GetInt32());
+            serverPaths.Add(envelope.GetProperty("Data").GetString()!);
+        }
+        await PostAsync(http, "/ActualTest/UpdateVideo", ("video1url", serverPaths[0]), ("video2url", serverPaths[1]), ("video3url", serverPaths[2]),
+            ("kq_id", "1"), ("kqs_id", "2"), ("dv_id", row));
+
+        var stored = await server.Store.GetRehearsalAsync(int.Parse(row));
+        Assert.Equal((serverPaths[0], serverPaths[1], serverPaths[2]), (stored!.Video1Url, stored.Video2Url, stored.Video3Url));
+        Assert.NotNull(stored.SubmittedAt);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(await File.ReadAllBytesAsync(_finished[i].Path), await http.GetByteArrayAsync(serverPaths[i]));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
