@@ -53,7 +53,7 @@ public class PanoramaWindowTests(DesktopFixture desktop)
     {
         public int Width => 64;
         public int Height => 32;
-        public long FrameNumber { get; set; } = 1;
+        public long FrameNumber { get; set; } = 1;   // bumped by the tests for a new frame
         public bool TryCopyLatest(Span<byte> bgra, out long frameNumber)
         {
             frameNumber = FrameNumber;
@@ -61,6 +61,45 @@ public class PanoramaWindowTests(DesktopFixture desktop)
             return true;
         }
         public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_picture_is_upright_and_not_mirrored_from_inside_and_video_textures_upload_only_new_frames()
+    {
+        byte[]? view = null;
+        var refreshes = new List<bool>();
+        InProcessWindow.Run(desktop, (game, _) =>
+        {
+            var device = game.GraphicsDevice;
+            // Red grows from the picture's left edge to its right; the upper half is blue.
+            int w = 256, h = 128;
+            var pixels = new Microsoft.Xna.Framework.Color[w * h];
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = new Microsoft.Xna.Framework.Color(x, 0, y < h / 2 ? 255 : 0);
+            var texture = new Texture2D(device, w, h);
+            texture.SetData(pixels);
+            using var picture = new GpuTexture(texture);
+            using var panorama = new GpuPanoramaView(device, 320, 180);
+            panorama.Texture = picture;
+            panorama.Camera.Yaw = 180;          // the middle of the picture, away from its seam
+            panorama.Render();
+            view = Read(panorama.Picture);
+
+            var frames = new OneColourFrames(b: 1, g: 2, r: 3);
+            using var live = new GpuVideoTextures(device).Create(frames);
+            refreshes.Add(live.Refresh());
+            refreshes.Add(live.Refresh());
+            frames.FrameNumber++;
+            refreshes.Add(live.Refresh());
+            refreshes.Add(live.Width == 64 && live.Height == 32);
+        }, _ => false);
+
+        (int r, int b) At(int x, int y) { int i = (y * 320 + x) * 4; return (view![i], view[i + 2]); }
+        Assert.True(At(60, 90).r < At(260, 90).r, $"left {At(60, 90)} right {At(260, 90)}: the picture is mirrored");
+        Assert.InRange(At(160, 90).r, 110, 145);                     // the centre looks at the picture's middle
+        Assert.True(At(160, 20).b > 200 && At(160, 160).b < 50, $"top {At(160, 20)} bottom {At(160, 160)}: the picture is upside down");
+        Assert.Equal([true, false, true, true], refreshes);
     }
 
     [Fact]
