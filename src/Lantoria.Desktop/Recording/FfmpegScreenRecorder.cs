@@ -23,6 +23,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     private readonly List<short> _programSamples = new();
     private PcmConverter? _programConverter;
     private bool _loggedNoMicrophone;
+    private bool _startedMicrophone;   // only a capture this recorder started is stopped with it (a level meter may run too)
 
     /// <param name="postToUiThread">Runs an action on the UI thread (the world's UI-thread queue).</param>
     /// <param name="ffmpeg">The encoder program: a name looked up on PATH, or a path.</param>
@@ -128,7 +129,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         var session = _session;
         if (session == null) return;
         _session = null;
-        _microphone?.Stop();
+        StopMicrophone();
         var stopped = Stopwatch.StartNew();
         Task.Run(() =>
         {
@@ -158,7 +159,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         {
             if (_session != session) return;   // already stopped: Finish reports it
             _session = null;
-            _microphone?.Stop();
+            StopMicrophone();
             Task.Run(() =>
             {
                 session.Abandon();
@@ -187,7 +188,14 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             return;
         }
         _microphoneConverter = new PcmConverter(mic.SampleRate, mic.Channels, settings.AudioSampleRate, settings.AudioChannels);
+        _startedMicrophone = !mic.IsCapturing;
         mic.Start();
+    }
+
+    private void StopMicrophone()
+    {
+        if (_startedMicrophone) _microphone?.Stop();
+        _startedMicrophone = false;
     }
 
     private void OnMicrophoneBlock(ReadOnlySpan<byte> pcm)

@@ -180,7 +180,9 @@ internal sealed class FfmpegSession
         var padding = Pacer.Finish(WallTime);
         if (padding > 0) TryQueue(new FrameWrite(null, padding), TimeSpan.FromSeconds(10));
         _frames.CompleteAdding();
-        Interlocked.Exchange(ref _soundTargetSamples, (long)Math.Round(WallTime.TotalSeconds * _settings.AudioSampleRate));
+        // As long as the video: a recording stopped at once still holds one frame, and its sound.
+        var videoSeconds = (double)Pacer.FramesWritten / _settings.FramesPerSecond;
+        Interlocked.Exchange(ref _soundTargetSamples, (long)Math.Round(Math.Max(WallTime.TotalSeconds, videoSeconds) * _settings.AudioSampleRate));
         try
         {
             var deadline = Stopwatch.StartNew();
@@ -293,7 +295,11 @@ internal sealed class FfmpegSession
         }
         finally
         {
-            // The end of the sound for ffmpeg: it finishes the file once the video has ended too.
+            // The end of the sound for ffmpeg: it finishes the file once the video has ended too. A pipe's data is
+            // lost when its last writer closes before any reader opened it (and ffmpeg would then wait for a writer
+            // forever), so the sound is closed only once ffmpeg has taken it all.
+            var waited = Stopwatch.StartNew();
+            while (!_broken && !_process!.HasExited && Posix.UnreadBytes(_fifoFd) > 0 && waited.Elapsed < FinishTimeout) Thread.Sleep(2);
             Posix.Close(Interlocked.Exchange(ref _fifoFd, -1));
         }
     }

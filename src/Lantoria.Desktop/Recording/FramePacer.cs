@@ -49,10 +49,10 @@ public sealed class FramePacer
         FramesSkipped++;
     }
 
-    /// <summary>Copies of the last frame that bring the file to the wall time at the stop.</summary>
+    /// <summary>Copies of the last frame that bring the file to the wall time at the stop (at least one frame in all).</summary>
     public int Finish(TimeSpan wallTime)
     {
-        var total = (long)Math.Round(Math.Max(0, wallTime.TotalSeconds) * _framesPerSecond, MidpointRounding.AwayFromZero);
+        var total = Math.Max(1, (long)Math.Round(Math.Max(0, wallTime.TotalSeconds) * _framesPerSecond, MidpointRounding.AwayFromZero));
         var copies = (int)Math.Clamp(total - FramesWritten, 0, int.MaxValue);
         if (copies > 0)
         {

@@ -76,6 +76,16 @@ internal static partial class Posix
         return true;
     }
 
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int ioctl(int fd, nuint request, out int value);
+
+    /// <summary>Bytes written to a pipe that its reader has not taken yet (0 on error).</summary>
+    public static int UnreadBytes(int fd)
+    {
+        const nuint FIONREAD = 0x541B;
+        return ioctl(fd, FIONREAD, out var n) == 0 ? n : 0;
+    }
+
     public static void Close(int fd)
     {
         if (fd >= 0) close(fd);

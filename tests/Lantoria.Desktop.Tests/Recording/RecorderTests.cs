@@ -171,6 +171,69 @@ public sealed class RecorderTests : IDisposable
         Assert.True(MaxVolume(silent) < -80, $"the silent recording peaks at {MaxVolume(silent)} dB");
     }
 
+    /// <summary>A microphone (this machine has none) that hears a steady 440 Hz tone at a quarter of full scale.</summary>
+    private sealed class ToneMicrophone : IMicrophone
+    {
+        private long _sent;
+        public bool IsAvailable => true;
+        public string Description => "test tone";
+        public int SampleRate => 44_100;
+        public int Channels => 1;
+        public bool IsCapturing { get; private set; }
+        public float InputLevel => IsCapturing ? 0.25f : 0;
+        public int Starts { get; private set; }
+        public event PcmBlockHandler? BlockCaptured;
+        public void Start() { if (!IsCapturing) Starts++; IsCapturing = true; }
+        public void Stop() => IsCapturing = false;
+
+        /// <summary>Delivers the samples due by <paramref name="elapsed"/>, as the real device's blocks would arrive.</summary>
+        public void Hear(TimeSpan elapsed)
+        {
+            if (!IsCapturing) return;
+            var due = (long)(elapsed.TotalSeconds * SampleRate);
+            var block = new byte[(due - _sent) * 2];
+            for (int i = 0; i < block.Length / 2; i++)
+                System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(block.AsSpan(i * 2), (short)(8_000 * Math.Sin(2 * Math.PI * 440 * (_sent + i) / SampleRate)));
+            _sent = due;
+            if (block.Length > 0) BlockCaptured?.Invoke(block);
+        }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_microphone_is_recorded_and_a_capture_the_level_meter_started_keeps_running_after_the_recording()
+    {
+        var microphone = new ToneMicrophone();
+        using var recorder = new FfmpegScreenRecorder(_ui.Post, _log, microphone) { Settings = Small };
+        recorder.Finished += _finished.Add;
+        recorder.Failed += _failed.Add;
+        var file = Path.Combine(_folder, "voice.mp4");
+
+        recorder.Start(file);
+        Assert.True(microphone.IsCapturing);
+        RunFrames(recorder, () => _finished.Count + _failed.Count == 1, TimeSpan.FromSeconds(20), elapsed =>
+        {
+            microphone.Hear(elapsed);
+            if (recorder.IsRecording && elapsed > TimeSpan.FromSeconds(1)) recorder.Stop();
+        });
+        Assert.False(microphone.IsCapturing);
+
+        microphone.Start();                   // the device-test page's level meter
+        recorder.Start(Path.Combine(_folder, "second.mp4"));
+        recorder.Stop();
+        RunFrames(recorder, () => _finished.Count + _failed.Count == 2, TimeSpan.FromSeconds(20));
+
+        Assert.True(_failed.Count == 0, string.Join("\n", _failed) + "\n" + _log.Text);
+        Assert.True(microphone.IsCapturing, "the recorder stopped a capture it had not started");
+        Assert.InRange(MaxVolume(file), -16, -8);     // the tone at a quarter of full scale: about -12 dB
+        Assert.DoesNotContain(_log.Recent(), l => l.Text.Contains("no microphone"));
+        // Stopped at once, the second recording is still a file: one frame and its sound.
+        Assert.Equal(2, _finished.Count);
+        Assert.Equal(1, _finished[1].FramesWritten);
+        Assert.Equal(2, RecordingWindowTests.Probe(_finished[1].Path).GetProperty("streams").GetArrayLength());
+    }
+
     private static async Task<string> PostAsync(HttpClient http, string path, params (string, string)[] fields)
     {
         using var reply = await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
