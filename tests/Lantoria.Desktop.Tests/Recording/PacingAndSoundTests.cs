@@ -15,7 +15,8 @@ public sealed class PacingAndSoundTests
         { "app stalls for half a second", [0, 0.0334, 0.0667, 0.601, 0.62, 1.0], 30, 26, 1 },
         { "no app frame after the first", [0, 2.0], 60, 59, 0 },
         { "stop before the first frame's time is up", [0, 0.01], 1, 0, 0 },
-        { "stop before any app frame: one frame all the same", [0.5], 1, 1, 0 },
+        { "stopped at once, before any app frame: one frame all the same", [0.0], 1, 1, 0 },
+        { "no app frame for half a second: the file still lasts it", [0.5], 15, 15, 0 },
     };
 
     private static double[] Times(double start, double step, int count) => Enumerable.Range(0, count).Select(i => start + i * step).ToArray();
