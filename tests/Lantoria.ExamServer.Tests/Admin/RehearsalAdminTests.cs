@@ -40,14 +40,14 @@ public sealed class RehearsalAdminTests : IDisposable
         var videos = new List<(string path, byte[] bytes)>();
         for (int i = 0; i < 3; i++)
         {
-            var bytes = Enumerable.Range(0, 50_000 + i).Select(b => (byte)(b * 13 + i)).ToArray();
+            var bytes = Recordings.Mp4(50_000 + i, seed: i);
             videos.Add(((await app.UploadAsync("/ActualTest/GetMediastream", $"rec-{i}.mp4", bytes)).Data, bytes));
         }
         Assert.Equal(0, (await app.PostAsync("/ActualTest/UpdateVideo", ("video1url", videos[0].path), ("video2url", videos[1].path),
             ("video3url", videos[2].path), ("kq_id", w.PictureSpotKnowledge[0].ToString()), ("kqs_id", w.PictureSpotKnowledge[1].ToString()),
             ("dv_id", handedIn))).Error);
         var leftEarly = await NewRow();
-        var free = (await app.UploadAsync("/Scenic/GetMediastream", "free.mp4", [9, 8, 7])).Data;
+        var free = (await app.UploadAsync("/Scenic/GetMediastream", "free.mp4", Recordings.Mp4(3))).Data;
         await app.PostAsync("/Scenic/InsertSSoure", ("sid", sid), ("url", free), ("pid", "1"), ("scid", w.PictureSpot.ToString()), ("soure", "17"));
 
         foreach (var who in new[] { w.Alice.LoginName, sid })
@@ -101,7 +101,7 @@ public sealed class RehearsalAdminTests : IDisposable
     {
         await using var school = await School.StartAsync(Backend.Sqlite);
         using var app = await school.LoginAsync(school.World.Alice);
-        var existing = (await app.UploadAsync("/ActualTest/GetMediastream", "a.mp4", [1, 2, 3])).Data;
+        var existing = (await app.UploadAsync("/ActualTest/GetMediastream", "a.mp4", Recordings.Mp4(3))).Data;
         var taken = Path.Combine(_workDir, "taken.mp4");
         await File.WriteAllTextAsync(taken, "keep me");
         var output = Path.Combine(_workDir, "out.mp4");
