@@ -21,7 +21,6 @@ public sealed class LibVlcMediaService : IMediaService
         "--quiet",
         "--no-video-title-show",
         "--no-lua",               // no playlist scripts probing addresses
-        "--no-stats",
         "--no-sub-autodetect-file",
     ];
 

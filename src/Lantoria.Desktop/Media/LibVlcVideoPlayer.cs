@@ -125,6 +125,21 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
 
     public event Action<VideoPlayerEvent>? EventRaised;
 
+    /// <summary>The uploader of <see cref="Picture"/>, for measurements; null without a device.</summary>
+    internal VideoFrameTexture? Texture => _texture;
+
+    /// <summary>libvlc's counts of pictures shown and lost for the open media, read on the worker.</summary>
+    internal Task<(long Displayed, long Lost)> ReadStatisticsAsync()
+    {
+        var done = new TaskCompletionSource<(long, long)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(() =>
+        {
+            var stats = _media?.Statistics;
+            done.TrySetResult(stats is { } s ? (s.DisplayedPictures, s.LostPictures) : (0, 0));
+        });
+        return done.Task;
+    }
+
     public void Open(string address)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(address);

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Lantoria.Desktop.Drawing;
 using Lantoria.Engine.Drawing;
 using Lantoria.Platform.Media;
@@ -33,6 +34,15 @@ public sealed class VideoFrameTexture : IDisposable
     /// <summary>Number of the uploaded frame (0 before any).</summary>
     public long FrameNumber => _seen;
 
+    /// <summary>Frames of the source that were replaced before they could be uploaded (the UI thread fell behind).</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>Frames uploaded so far.</summary>
+    public long UploadedFrames { get; private set; }
+
+    /// <summary>True when the device takes no BGRA textures and frames are swapped to RGBA on the CPU.</summary>
+    public bool SwapsOnCpu => _swapOnCpu;
+
     /// <summary>Uploads the newest frame when there is one not uploaded yet; true when it did.</summary>
     public bool Refresh() => _source.TryReadLatest(_seen, _upload);
 
@@ -60,12 +70,15 @@ public sealed class VideoFrameTexture : IDisposable
         }
         else
         {
-            // The device takes no BGRA uploads: swap blue and red into RGBA.
+            // MonoGame's OpenGL device takes no BGRA textures: swap blue and red into RGBA.
             if (_swapped is null || _swapped.Length < bytes) _swapped = new byte[bytes];
             SwapRedBlue(frame.Pixels.AsSpan(0, bytes), _swapped);
             _texture.Texture.SetData(_swapped, 0, bytes);
         }
+        // Numbers run on across media (see VideoFrameBuffers.Clear), so a gap after the first upload is a skip.
+        if (_seen > 0 && frame.Number > _seen + 1) SkippedFrames += frame.Number - _seen - 1;
         _seen = frame.Number;
+        UploadedFrames++;
     }
 
     private Texture2D Create(int width, int height)
@@ -79,15 +92,23 @@ public sealed class VideoFrameTexture : IDisposable
         return new Texture2D(_device, width, height, false, SurfaceFormat.Color);
     }
 
-    /// <summary>BGRA to RGBA (also RGBA to BGRA).</summary>
+    /// <summary>BGRA to RGBA (also RGBA to BGRA); 16 bytes at a time where the processor shuffles bytes.</summary>
     public static void SwapRedBlue(ReadOnlySpan<byte> source, Span<byte> target)
     {
-        var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(source);
-        var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(target);
-        for (int i = 0; i < from.Length; i++)
+        if (target.Length < source.Length) throw new ArgumentException("The target is shorter than the source.", nameof(target));
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
         {
-            var p = from[i];
-            to[i] = (p & 0xFF00FF00u) | ((p & 0x00FF0000u) >> 16) | ((p & 0x000000FFu) << 16);
+            var order = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+            for (; i + 16 <= source.Length; i += 16)
+                Vector128.Shuffle(Vector128.Create(source.Slice(i, 16)), order).CopyTo(target.Slice(i, 16));
+        }
+        for (; i + 4 <= source.Length; i += 4)
+        {
+            target[i] = source[i + 2];
+            target[i + 1] = source[i + 1];
+            target[i + 2] = source[i];
+            target[i + 3] = source[i + 3];
         }
     }
 }

@@ -73,12 +73,18 @@ public class VideoFrameBuffersTests
         Assert.Throws<ArgumentOutOfRangeException>(() => frames.Configure(0, 4));
     }
 
-    [Fact]
-    public void Swapping_red_and_blue_turns_bgra_into_rgba()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]   // one whole 16-byte step
+    [InlineData(5)]   // a step and a pixel left over
+    [InlineData(37)]
+    public void Swapping_red_and_blue_turns_bgra_into_rgba(int pixels)
     {
-        byte[] bgra = [10, 20, 30, 255, 1, 2, 3, 4];
-        var rgba = new byte[8];
+        var bgra = new byte[pixels * 4];
+        new Random(pixels).NextBytes(bgra);
+        var rgba = new byte[bgra.Length];
         VideoFrameTexture.SwapRedBlue(bgra, rgba);
-        Assert.Equal([30, 20, 10, 255, 3, 2, 1, 4], rgba);
+        for (int p = 0; p < pixels; p++)
+            Assert.Equal(new[] { bgra[p * 4 + 2], bgra[p * 4 + 1], bgra[p * 4], bgra[p * 4 + 3] }, rgba[(p * 4)..(p * 4 + 4)]);
     }
 }
