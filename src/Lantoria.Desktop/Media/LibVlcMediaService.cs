@@ -29,13 +29,24 @@ public sealed class LibVlcMediaService : IMediaService
     private readonly ILog _log;
     private readonly GraphicsDevice? _device;
     private readonly TimeProvider _time;
+    private readonly Func<LibVLC> _createEngine;
     private readonly Task<LibVLC?> _engine;
     private string? _unavailableReason;
 
     /// <param name="device">The device textures are made on; null for players that only fill <see cref="IVideoPlayer.Frames"/>.</param>
     /// <param name="postToUiThread">Runs an action on the UI thread (the world's UI-thread queue).</param>
     public LibVlcMediaService(IAudioService audio, Action<Action> postToUiThread, ILog log, GraphicsDevice? device, TimeProvider? time = null)
+        : this(audio, postToUiThread, log, device, time, createEngine: null) { }
+
+    /// <param name="createEngine">Makes the libvlc instance (tests stand in a failing one); the real one when null.</param>
+    internal LibVlcMediaService(IAudioService audio, Action<Action> postToUiThread, ILog log, GraphicsDevice? device, TimeProvider? time,
+        Func<LibVLC>? createEngine)
     {
+        _createEngine = createEngine ?? (() =>
+        {
+            Core.Initialize();
+            return new LibVLC(Options);
+        });
         _audio = audio;
         _postToUiThread = postToUiThread;
         _log = log;
@@ -66,8 +77,7 @@ public sealed class LibVlcMediaService : IMediaService
         var clock = Stopwatch.StartNew();
         try
         {
-            Core.Initialize();
-            var engine = new LibVLC(Options);
+            var engine = _createEngine();
             _log.Debug($"Video: libvlc {engine.Version} ready in {clock.ElapsedMilliseconds} ms");
             return engine;
         }

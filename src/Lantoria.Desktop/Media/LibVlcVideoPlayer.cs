@@ -53,6 +53,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
 
     // UI thread.
     private int _generation;
+    private string _address = "";
     private long _framesAtOpen;
     private long _lengthMs;
     private float _volume = 1, _speed = 1;
@@ -144,6 +145,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(address);
         var generation = ++_generation;
+        _address = address;
         HasMedia = true;
         State = VideoPlayerState.Opening;
         _lengthMs = 0;
@@ -191,7 +193,13 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     public void Play()
     {
         if (!HasMedia) return;
-        var restart = State is VideoPlayerState.Ended or VideoPlayerState.Stopped or VideoPlayerState.Error;
+        if (State == VideoPlayerState.Error)
+        {
+            // A failed media is tried again from the start.
+            Open(_address);
+            return;
+        }
+        var restart = State is VideoPlayerState.Ended or VideoPlayerState.Stopped;
         if (State == VideoPlayerState.Paused)
         {
             State = VideoPlayerState.Playing;

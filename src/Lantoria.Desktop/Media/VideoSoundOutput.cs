@@ -94,6 +94,11 @@ internal sealed class VideoSoundOutput : IDisposable
                         break;
                 }
             }
+            catch (ObjectDisposedException)
+            {
+                // The sound system went away first (the program is closing): the picture plays on without sound.
+                lock (_queue) _disposed = true;
+            }
             finally { Return(item); }
         }
     }

@@ -14,6 +14,15 @@ public sealed class VideoFrameTextureTests(DesktopFixture desktop)
         public Window() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
     }
 
+    // Never disposed: disposing a MonoGame game shuts the process's sound down, which the player tests running
+    // beside this one use.
+    private static readonly Lazy<Window> SharedWindow = new(() =>
+    {
+        var window = new Window();
+        window.RunOneFrame();
+        return window;
+    });
+
     /// <summary>What the canvas would show of the texture: drawn into a render target and read back as RGBA.</summary>
     private static byte[] Drawn(GraphicsDevice device, Texture2D texture)
     {
@@ -35,9 +44,7 @@ public sealed class VideoFrameTextureTests(DesktopFixture desktop)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Environment.SetEnvironmentVariable("DISPLAY", desktop.Display);
-        using var window = new Window();
-        window.RunOneFrame();
-        var device = window.GraphicsDevice;
+        var device = SharedWindow.Value.GraphicsDevice;
         var frames = new VideoFrameBuffers();
         using var texture = new VideoFrameTexture(device, frames);
         Assert.False(texture.Refresh());

@@ -162,3 +162,47 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
         Assert.Equal(0.25f, _player.Volume);
     }
 }
+
+public class VideoUnavailableTests
+{
+    [Fact]
+    public void Without_libvlc_players_fail_with_the_reason_and_the_log_says_why()
+    {
+        var ui = new Lantoria.Engine.Scene.UiThreadQueue();
+        var log = new MemoryLog();
+        using var audio = new Lantoria.Desktop.Audio.SilentAudio();
+        using var media = new Lantoria.Desktop.Media.LibVlcMediaService(audio, ui.Post, log, null, null,
+            () => throw new DllNotFoundException("Unable to load shared library 'libvlc'"));
+        using var player = media.CreateVideoPlayer();
+        var events = new List<VideoPlayerEvent>();
+        player.EventRaised += events.Add;
+        player.Open("http://127.0.0.1:9/lesson.mp4"); // before the engine has failed: the player waits for it
+
+        Assert.False(media.WaitUntilReady(TimeSpan.FromSeconds(10)));
+        Assert.False(media.IsVideoAvailable);
+        Assert.False(player.IsAvailable);
+        Assert.Contains("libvlc", media.VideoUnavailableReason);
+        Assert.Contains(log.Recent(), l => l.Text.Contains("视频播放器不可用") && l.Text.Contains("DllNotFoundException"));
+        void WaitForError()
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (player.State != VideoPlayerState.Error && clock.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                ui.Drain();
+                ui.WaitForWork(TimeSpan.FromMilliseconds(5));
+            }
+            Assert.Equal(VideoPlayerState.Error, player.State);
+        }
+        WaitForError();
+        var failure = Assert.Single(events);
+        Assert.Equal(VideoPlayerEventKind.EncounteredError, failure.Kind);
+        Assert.Equal(media.VideoUnavailableReason, failure.Message);
+
+        player.Play(); // tries again, and fails again
+        WaitForError();
+        Assert.Equal(2, events.Count);
+        player.Seek(TimeSpan.FromSeconds(3));
+        player.Close(); // commands on a player without an engine do nothing and do not throw
+        Assert.Equal(VideoPlayerState.Idle, player.State);
+    }
+}
