@@ -54,6 +54,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     // UI thread.
     private int _generation;
     private string _address = "";
+    private TimeSpan _start;
     private long _framesAtOpen;
     private long _lengthMs;
     private float _volume = 1, _speed = 1;
@@ -141,18 +142,20 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         return done.Task;
     }
 
-    public void Open(string address)
+    public void Open(string address, TimeSpan start = default)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(address);
         var generation = ++_generation;
         _address = address;
+        _start = start;
         HasMedia = true;
         State = VideoPlayerState.Opening;
         _lengthMs = 0;
         _framesAtOpen = _frames.FrameCount;
         _clock.SetRunning(false);
         _clock.SetLength(TimeSpan.Zero);
-        _clock.Reset(TimeSpan.Zero);
+        if (start < TimeSpan.Zero) start = TimeSpan.Zero;
+        _clock.Reset(start);
         _texture?.Clear();
         _frames.Clear();
         var loop = Loop;
@@ -173,6 +176,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
             _engineGeneration = generation;
             var options = new List<string> { $":network-caching={NetworkCachingMs}" };
             if (loop) options.Add(":input-repeat=65535");
+            if (start > TimeSpan.Zero) options.Add(FormattableString.Invariant($":start-time={start.TotalSeconds:0.###}"));
             try
             {
                 _media = IsAddress(address)
@@ -195,8 +199,8 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         if (!HasMedia) return;
         if (State == VideoPlayerState.Error)
         {
-            // A failed media is tried again from the start.
-            Open(_address);
+            // A failed media is tried again.
+            Open(_address, _start);
             return;
         }
         var restart = State is VideoPlayerState.Ended or VideoPlayerState.Stopped;

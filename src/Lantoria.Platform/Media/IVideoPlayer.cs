@@ -58,8 +58,11 @@ public interface IVideoPlayer : IDisposable
 
     event Action<VideoPlayerEvent>? EventRaised;
 
-    /// <summary>Closes what was open, opens <paramref name="address"/> and plays it as soon as it can.</summary>
-    void Open(string address);
+    /// <summary>
+    /// Closes what was open, opens <paramref name="address"/> and plays it as soon as it can, from <paramref name="start"/>
+    /// (where the student stopped it last time; the start of the media by default).
+    /// </summary>
+    void Open(string address, TimeSpan start = default);
 
     void Play();
     void Pause();
@@ -68,6 +71,7 @@ public interface IVideoPlayer : IDisposable
     /// <summary>Stops and forgets the media; the picture goes away.</summary>
     void Close();
 
-    /// <summary>Moves to <paramref name="position"/> (clamped to the timeline); the new frame follows shortly.</summary>
+    /// <summary>Moves to <paramref name="position"/> (clamped to the timeline); the new frame follows shortly. Ignored until
+    /// the length is known (<see cref="HasMediaInfo"/>); to start elsewhere than at the beginning, pass the start to <see cref="Open"/>.</summary>
     void Seek(TimeSpan position);
 }

@@ -113,6 +113,18 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
     }
 
     [Fact]
+    public void A_video_opened_at_a_resume_point_starts_there()
+    {
+        _player.Open(media.ThreeColours, TimeSpan.FromSeconds(4.5));
+        Assert.InRange(_player.Time.TotalSeconds, 4.5, 4.5); // the slider shows the resume point before the first frame
+        string? first = null;
+        Assert.True(media.RunUntil(() => (first ??= NextFrameColour()) is not null), "no first frame");
+        Assert.Equal("blue", first); // no red frame from the beginning on the way
+        Assert.True(media.RunUntil(() => _player.HasMediaInfo));
+        Assert.InRange(_player.Time.TotalSeconds, 4.4, 5.5);
+    }
+
+    [Fact]
     public void Closing_drops_the_events_of_the_media_that_was_open()
     {
         _player.Open(media.ThreeColours);
