@@ -12,6 +12,7 @@ for tool in espeak-ng sox soxi; do
   command -v "$tool" >/dev/null || { echo "missing $tool (see tools/setup/apt-packages.txt)" >&2; exit 1; }
 done
 prefix=dialogue
+# -R: the same random numbers for dither every run, so a rerun gives the same files
 speed=180
 gap=0.45
 
@@ -33,7 +34,7 @@ timings="# clip, then the second at which each line of its dialogue starts (the 
 index=0 n=0 parts=() starts="" at=0
 finish() {
   (( index == 0 )) && return
-  sox "${parts[@]}" -r 11025 -c 1 -b 16 -e signed-integer "$assets/$prefix$index.wav"
+  sox -R "${parts[@]}" -r 11025 -c 1 -b 16 -e signed-integer "$assets/$prefix$index.wav"
   timings+=$'\n'"$prefix$index$starts"
   printf '%s%d.wav  %.1f s\n' "$prefix" "$index" "$at"
 }
@@ -41,7 +42,7 @@ finish() {
 say() {
   n=$(( n + 1 ))
   espeak-ng -v "$1" -s "$speed" -w "$work/raw-$n.wav" "$2"
-  sox "$work/raw-$n.wav" "$work/line-$n.wav" gain -1 rate 11025 pad 0 "$gap"
+  sox -R "$work/raw-$n.wav" "$work/line-$n.wav" gain -1 rate 11025 pad 0 "$gap"
   parts+=("$work/line-$n.wav")
   starts+=$(printf ' %.2f' "$at")
   at=$(echo "$at + $(soxi -D "$work/line-$n.wav")" | bc -l)
