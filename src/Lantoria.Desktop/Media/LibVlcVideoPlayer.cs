@@ -80,7 +80,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         _formatCallback = OnFormat;
         _lockCallback = OnLock;
         _displayCallback = OnDisplay;
-        _audioPlayCallback = (_, samples, count, _) => _sound.Write(samples, count);
+        _audioPlayCallback = (_, samples, count, _) => { if (EngineIsCurrent) _sound.Write(samples, count); };
         _audioPauseCallback = (_, _) => _sound.Pause();
         _audioResumeCallback = (_, _) => _sound.Resume();
         _audioFlushCallback = (_, _) => _sound.Flush();
@@ -227,12 +227,14 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     public void Pause()
     {
         if (!HasMedia) return;
+        var opening = State == VideoPlayerState.Opening;
         if (State is VideoPlayerState.Playing or VideoPlayerState.Buffering or VideoPlayerState.Opening)
         {
             State = VideoPlayerState.Paused;
             _clock.SetRunning(false);
         }
-        Command(p => p.SetPause(true));
+        // libvlc paused before it plays shows no picture at all: the pause waits for the Playing event.
+        if (!opening) Command(p => p.SetPause(true));
     }
 
     public void Stop()
@@ -321,10 +323,13 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         switch (e.Kind)
         {
             case VideoPlayerEventKind.Opening:
-                State = VideoPlayerState.Opening;
+                if (State != VideoPlayerState.Paused) State = VideoPlayerState.Opening;
                 break;
             case VideoPlayerEventKind.Playing:
-                if (State != VideoPlayerState.Paused) State = VideoPlayerState.Playing;
+                if (State == VideoPlayerState.Paused)
+                    Command(p => p.SetPause(true)); // paused while opening: libvlc only pauses once it plays
+                else
+                    State = VideoPlayerState.Playing;
                 _clock.SetRunning(State == VideoPlayerState.Playing);
                 break;
             case VideoPlayerEventKind.Paused:
@@ -407,7 +412,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         p.EndReached += (_, _) => Raise(VideoPlayerEventKind.EndReached);
         p.EncounteredError += (_, _) => Raise(VideoPlayerEventKind.EncounteredError);
         p.LengthChanged += (_, e) => Post(_engineGeneration, new VideoPlayerEvent(VideoPlayerEventKind.LengthChanged, Length: TimeSpan.FromMilliseconds(e.Length)));
-        p.TimeChanged += (_, e) => { if (_engineGeneration == Volatile.Read(ref _generation)) _clock.Report(TimeSpan.FromMilliseconds(e.Time)); };
+        p.TimeChanged += (_, e) => { if (EngineIsCurrent) _clock.Report(TimeSpan.FromMilliseconds(e.Time)); };
         p.Buffering += (_, e) => OnBuffering(e.Cache);
         _player = p;
         return p;
@@ -463,5 +468,12 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         return 0;
     }
 
-    private void OnDisplay(nint opaque, nint picture) => _frames.EndWrite(onlyIfChanged: _engineShowsStill);
+    private void OnDisplay(nint opaque, nint picture)
+    {
+        // Between Open or Close and the worker stopping the old media, its last frames are not handed out.
+        if (!EngineIsCurrent) return;
+        _frames.EndWrite(onlyIfChanged: _engineShowsStill);
+    }
+
+    private bool EngineIsCurrent => _engineGeneration == Volatile.Read(ref _generation);
 }

@@ -125,6 +125,34 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
     }
 
     [Fact]
+    public void Opening_another_video_shows_none_of_the_first_ones_frames()
+    {
+        _player.Open(media.ThreeColours);
+        Assert.True(WaitForColour("red"));
+        _player.Open(media.ThreeColours, TimeSpan.FromSeconds(4.5));
+        var colours = new List<string>();
+        Assert.True(media.RunUntil(() =>
+        {
+            if (NextFrameColour() is { } c) colours.Add(c);
+            return colours.Count >= 5;
+        }), "too few frames");
+        Assert.All(colours, c => Assert.Equal("blue", c));
+    }
+
+    [Fact]
+    public void A_pause_while_opening_holds_once_the_video_plays()
+    {
+        _player.Open(media.ThreeColours);
+        _player.Pause();
+        Assert.True(media.RunUntil(() => _player.Frames.FrameCount > 0 && _player.HasMediaInfo), "no first frame");
+        media.RunFor(0.5);
+        Assert.Equal(VideoPlayerState.Paused, _player.State);
+        Assert.True(_player.Time < TimeSpan.FromSeconds(0.8), $"the video ran on to {_player.Time}");
+        _player.Play();
+        Assert.True(media.RunUntil(() => _player.Time > TimeSpan.FromSeconds(1)));
+    }
+
+    [Fact]
     public void Closing_drops_the_events_of_the_media_that_was_open()
     {
         _player.Open(media.ThreeColours);
