@@ -109,7 +109,7 @@ foreach (var (label, address, seconds, draw) in new[]
     var played = (player.Time - timeBefore).TotalSeconds;
     var uploaded = player.Texture.UploadedFrames - uploadedBefore;
     var skipped = player.Texture.SkippedFrames - skippedBefore;
-    Console.WriteLine($"   {label}: {played:0.0} s played, {uploaded} frames drawn of {played * 25:0} expected; " +
+    Console.WriteLine($"   {label}: {played:0.0} s played, {uploaded} frames uploaded of {played * 25:0} expected; " +
                       $"libvlc showed {shown - shownBefore} and lost {lost - lostBefore}; the window skipped {skipped}; " +
                       $"dropped per 300: {(lost - lostBefore + skipped) * 300.0 / Math.Max(1, played * 25):0.00} (goal at most 1); " +
                       $"CPU {cpu * 100:0}% of one core for the whole process, {(cpu - idleCpu) * 100:0}% more than the window alone (goal under 50%)" +
