@@ -60,15 +60,15 @@ bash "$here/spots.sh" "$content"   # the school province's spots (浙江): pictu
 
 # Shared-resource tree: the texts are written by hand; pictures and videos are drawn here.
 rm -f "$res"/*/*.jpg "$res"/*/*/*.jpg "$res"/*/*.mp4 "$res"/*/*/*.mp4
-mkdir -p "$res/导游词范例" "$res/景区图片/华东地区" "$res/教学视频/现场考试"
+mkdir -p "$res/导游词范例" "$res/景区图片/华东地区"
 picture "$res/导游词范例/讲解结构示意.jpg" 21 "讲解结构" "开场 · 概况 · 重点 · 结语" 960 540
 picture "$res/景区图片/故宫角楼.jpg" 22 "故宫角楼" "九梁十八柱" 960 540
 picture "$res/景区图片/长城烽火台.jpg" 23 "长城烽火台" "八达岭" 960 540
 picture "$res/景区图片/华东地区/西湖断桥.jpg" 24 "西湖断桥" "断桥残雪" 960 540
 picture "$res/景区图片/华东地区/拙政园远香堂.jpg" 25 "拙政园远香堂" "中部园区" 960 540
-clip "$res/教学视频/导游礼仪.mp4" 26 "导游礼仪" "站姿 · 手势 · 微笑" 5
-clip "$res/教学视频/讲解技巧.mp4" 27 "讲解技巧" "突出重点 · 虚实结合" 5
-clip "$res/教学视频/现场考试/模拟讲解示范.mp4" 28 "模拟讲解示范" "现场考试" 5
 echo "resources done"
+bash "$here/course-videos.sh" "$content"
+bash "$here/resources.sh" "$content"
+bash "$here/dialogues.sh"
 
 du -cb "$img" "$vid" "$res" | tail -1 | awk '{ printf "total %.1f MB\n", $1 / 1048576 }'

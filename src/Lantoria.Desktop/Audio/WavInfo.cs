@@ -3,7 +3,8 @@ using System.Buffers.Binary;
 namespace Lantoria.Desktop.Audio;
 
 /// <summary>The format and length of a RIFF WAVE file's sound data.</summary>
-public sealed record WavInfo(int SampleRate, int Channels, int BitsPerSample, int BlockAlign, long DataLength)
+/// <remarks><see cref="DataOffset"/>: where the sound data starts in the file.</remarks>
+public sealed record WavInfo(int SampleRate, int Channels, int BitsPerSample, int BlockAlign, long DataLength, int DataOffset = 0)
 {
     public TimeSpan Duration => SampleRate <= 0 || BlockAlign <= 0
         ? TimeSpan.Zero
@@ -32,7 +33,7 @@ public sealed record WavInfo(int SampleRate, int Channels, int BitsPerSample, in
             else if (id.SequenceEqual("data"u8))
             {
                 if (format == null) throw new InvalidDataException("WAVE data comes before its format.");
-                return format with { DataLength = Math.Min(size, file.Length - body) };
+                return format with { DataLength = Math.Min(size, file.Length - body), DataOffset = body };
             }
             at = (int)Math.Min(int.MaxValue, body + size + (size & 1));
         }

@@ -132,9 +132,19 @@ public sealed class DemoSeederTests
         // entry names are split at "#" and typed by "." in the listing
         Assert.DoesNotContain(files, f => f.Contains('#'));
         Assert.DoesNotContain(Directory.GetDirectories(root, "*", SearchOption.AllDirectories), d => Path.GetFileName(d).Contains('.'));
+        // Shared texts come as UTF-8 and, as on many school servers, GB18030: each reads in one of them.
         var strictUtf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
-        foreach (var text in files.Where(f => f.EndsWith(".txt", StringComparison.Ordinal)))
-            Assert.Contains('。', strictUtf8.GetString(await File.ReadAllBytesAsync(Path.Combine(root, text))));
+        var gb18030 = System.Text.CodePagesEncodingProvider.Instance.GetEncoding(54936)!;
+        var gbTexts = 0;
+        foreach (var text in files.Where(f => f.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)))
+        {
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(root, text));
+            string decoded;
+            try { decoded = strictUtf8.GetString(bytes); }
+            catch (System.Text.DecoderFallbackException) { decoded = gb18030.GetString(bytes); gbTexts++; }
+            Assert.Contains('。', decoded);
+        }
+        Assert.True(gbTexts >= 1, "a GB18030 text");
     }
 
     [Fact]
