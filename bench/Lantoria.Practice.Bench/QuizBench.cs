@@ -1,3 +1,4 @@
+using Lantoria.App;
 using System.Diagnostics;
 using System.Numerics;
 using Lantoria.App.Core;
@@ -44,8 +45,9 @@ public sealed class QuizBench
         if (!more) game.RequestExit(Failure == null ? 0 : 1);
     }
 
-    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys ?? throw new InvalidOperationException("no quiz engine");
-    private static string Topic => Engine.m_FormaSetPaper?.topic?.Text ?? "";
+    private LantoriaApp App => LantoriaApp.Of(_world);
+    private FormalAnswerUnit Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    private string Topic => Engine.m_FormaSetPaper?.topic?.Text ?? "";
 
     private IEnumerable<int> Until(Func<bool> condition, string what, double seconds = 20)
     {
@@ -60,7 +62,7 @@ public sealed class QuizBench
     private IEnumerator<int> Script()
     {
         for (int i = 0; i < 20; i++) yield return 0;
-        var broker = GetHttp.sys ?? throw new InvalidOperationException("no broker");
+        var broker = App.Broker;
         bool loggedIn = false;
         broker.changeEvent += path => { if (path == httpUrl.UserLogin) loggedIn = true; };
         broker.Landing(_login, _password);
@@ -72,8 +74,8 @@ public sealed class QuizBench
             double arrived = -1;
             var form = new HTTPMultiPartForm();
             form.AddField("eid", _paperId);
-            form.AddField("sid", DataInfo.sys!.m_loading.Student_ID.ToString());
-            var channel = new GetHttpReturn();
+            form.AddField("sid", App.State.m_loading.Student_ID.ToString());
+            var channel = new GetHttpReturn(App);
             channel.Get(httpUrl.Practice_test, form);
             // Timed from the moment the reply is handed over, just before the engine takes it.
             channel.changeEvent += (_, _) => arrived = _clock.Elapsed.TotalMilliseconds;

@@ -19,9 +19,9 @@ public class DataInfoTests
     public void Start_up_publishes_the_state_and_takes_the_default_server_when_none_is_stored()
     {
         using var app = new AppFixture();
-        Assert.Same(app.Data, DataInfo.sys);
+        Assert.Same(app.Data, app.App.State);
         Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.GetServer());
-        Assert.Equal(SettingsKeys.DefaultServerValue, httpUrl.http);
+        Assert.Equal(SettingsKeys.DefaultServerValue, app.App.ServerAddress);
         Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.GetServerVideoIP());
         Assert.Equal(-1, app.Data.m_loading.Student_ID);
         Assert.Equal(DataInfo.mode_enmu.答题模式, app.Data.mode_type);
@@ -32,7 +32,7 @@ public class DataInfoTests
     public void The_default_server_is_itself_a_setting()
     {
         using var app = new AppFixture(s => s.Settings.SetString(SettingsKeys.DefaultServer, "http://127.0.0.1:9999/"));
-        Assert.Equal("http://127.0.0.1:9999/", httpUrl.http);
+        Assert.Equal("http://127.0.0.1:9999/", app.App.ServerAddress);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class DataInfoTests
         using (var first = new AppFixture(home: home))
             first.Data.SetServer("http://192.168.1.20:7310/");
         using var second = new AppFixture(home: home);
-        Assert.Equal("http://192.168.1.20:7310/", httpUrl.http);
+        Assert.Equal("http://192.168.1.20:7310/", second.App.ServerAddress);
     }
 
     [Fact]
@@ -53,13 +53,13 @@ public class DataInfoTests
         app.Host.World.Bus.Subscribe("ErrorMessage", notices.Add);
 
         app.Data.SetServer("http://10.1.2.3:8080");
-        Assert.Equal("http://10.1.2.3:8080", httpUrl.http);
+        Assert.Equal("http://10.1.2.3:8080", app.App.ServerAddress);
         Assert.Equal("http://10.1.2.3:8080", app.Services.Settings.GetString("server"));
 
         app.Data.SetServer("");
         Assert.True(app.Services.Settings.HasKey("server"));
         Assert.Equal("", app.Services.Settings.GetString("server"));
-        Assert.Equal(SettingsKeys.DefaultServerValue, httpUrl.http);
+        Assert.Equal(SettingsKeys.DefaultServerValue, app.App.ServerAddress);
 
         Assert.Equal(2, notices.Count);
         Assert.All(notices, n =>
@@ -98,9 +98,9 @@ public class DataInfoTests
     public void Remembered_login_lives_in_the_credential_store_not_in_the_settings_file()
     {
         using var app = new AppFixture();
-        Assert.Equal("", httpUrl.save_User);
-        httpUrl.save_User = "[\"zhang\",\"secret-pw\"]";
-        Assert.Equal("[\"zhang\",\"secret-pw\"]", httpUrl.save_User);
+        Assert.Equal("", app.App.SavedLogin);
+        app.App.SavedLogin = "[\"zhang\",\"secret-pw\"]";
+        Assert.Equal("[\"zhang\",\"secret-pw\"]", app.App.SavedLogin);
         Assert.Equal("", app.Services.Settings.GetString("save_User"));
         var onDisk = Directory.GetFiles(app.Home.Dir, "*", SearchOption.AllDirectories).Select(File.ReadAllText);
         Assert.DoesNotContain(onDisk, text => text.Contains("secret-pw"));

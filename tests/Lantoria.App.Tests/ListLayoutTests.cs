@@ -77,7 +77,6 @@ public class ListLayoutTests
         var target = new Vector3(0, 240, 0);
         var lockPanel = host.AddComponent(new LockSpringPanel { PanelTargetObj = spring, PanelTarget = target });
         app.Host.Frames(60);
-        Assert.Same(lockPanel, LockSpringPanel.sys);
         Assert.Equal(target.Y, panelView.LocalPosition.Y, 0.01f);
 
         panelView.LocalPosition = new Vector3(0, -500, 0);

@@ -7,15 +7,13 @@ namespace Lantoria.App.Core;
 
 /// <summary>
 /// The app state for the whole run: the login state, the lists fetched from the exam server and the server
-/// addresses kept in the settings store. Published in <see cref="sys"/>. Lists are replaced whole, never merged.
+/// addresses kept in the settings store. Lists are replaced whole, never merged.
 /// </summary>
-public sealed class DataInfo : Component
+public sealed class DataInfo : AppComponent
 {
     public const string ServerLabelPrefix = "服务已保存IP:";
     public const string VideoLabelPrefix = "视频已保存IP:";
     public const string ServerChangedNotice = "服务器地址修改成功";
-
-    public static DataInfo? sys;
 
     /// <summary>How written questions are presented. The member names are also the names of the buttons that select them.</summary>
     public enum mode_enmu
@@ -45,28 +43,19 @@ public sealed class DataInfo : Component
     public UI_Loading? load;
     public mode_enmu mode_type = mode_enmu.答题模式;
 
-    private readonly AppServices? _services;
-
-    public DataInfo() { }
+    private readonly AppServices _services;
 
     public DataInfo(AppServices services) => _services = services;
 
-    private ISettingsStore Settings =>
-        (_services ?? AppServices.Current ?? throw new InvalidOperationException("App services are not set up.")).Settings;
+    private ISettingsStore Settings => _services.Settings;
 
-    protected override void Created() => sys = this;
-
-    protected override void Activated()
-    {
-        sys = this;
-        httpUrl.http = GetServer();
-    }
+    protected override void Activated() => App.ServerAddress = GetServer();
 
     /// <summary>The logged-in student's id, or 1 (with a log line) while nobody is logged in.</summary>
     public int Getloading()
     {
         if (m_loading.Student_ID != -1) return m_loading.Student_ID;
-        AppLog.Debug("用户未登陆");
+        App.Log.Debug("用户未登陆");
         return 1;
     }
 
@@ -99,10 +88,10 @@ public sealed class DataInfo : Component
     public void SetServer(string va)
     {
         Settings.SetString(SettingsKeys.Server, va ?? "");
-        httpUrl.http = GetServer();
-        var bus = World?.Bus ?? SceneWorld.Current?.Bus;
+        App.ServerAddress = GetServer();
+        var bus = World?.Bus;
         if (bus != null) bus.Publish(nameof(Response_Type.ErrorMessage), ServerChangedNotice, this, 0f);
-        else AppLog.Error("notice dropped: no scene is running");
+        else App.Log.Error("notice dropped: no scene is running");
     }
 
     public void SettServerVideoIP(string va) => Settings.SetString(SettingsKeys.ServerVideoIP, va ?? "");

@@ -2,40 +2,14 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Lantoria.App.Records;
-using Lantoria.Engine.Messaging;
 using Lantoria.Engine.Scene;
 
 namespace Lantoria.App.Core;
 
-/// <summary>Small routines used across the app: notices on the bus, conversions, pattern tests, JSON, view helpers.</summary>
+/// <summary>Small routines used across the app: conversions, pattern tests, JSON, view helpers.</summary>
 public static partial class TypeCon
 {
     private static readonly TimeSpan RegexTimeout = TimeSpan.FromSeconds(1);
-
-    private static MessageBus? Bus => SceneWorld.Current?.Bus;
-
-    /// <summary>Publishes a notice of the kind with no sender and no delay.</summary>
-    public static void SendMessage(Response_Type _Type, object? message) => SendMessage(_Type.ToString(), message);
-
-    public static void SendMessage(string kind, object? message)
-    {
-        if (Bus is { } bus) bus.Publish(kind, message, null, 0f);
-        else AppLog.Error($"notice '{kind}' dropped: no scene is running");
-    }
-
-    /// <summary>Subscribes for the rest of the app's life (or until that listener removes itself).</summary>
-    public static void AddListener(Response_Type _Type, Action<Message> OnListener) => AddListener(_Type.ToString(), OnListener);
-
-    public static void AddListener(string kind, Action<Message> OnListener)
-    {
-        if (Bus is { } bus) bus.Subscribe(kind, OnListener);
-        else AppLog.Error($"listener for '{kind}' not added: no scene is running");
-    }
-
-    /// <summary>Removes only this listener.</summary>
-    public static void RemoveListener(Response_Type _Type, Action<Message> OnListener) => Bus?.Unsubscribe(_Type.ToString(), OnListener);
-
-    public static void RemoveListener(string kind, Action<Message> OnListener) => Bus?.Unsubscribe(kind, OnListener);
 
     /// <summary>The integer value of the text; 0 when it is not an integer.</summary>
     public static int ToInt(string? id) =>

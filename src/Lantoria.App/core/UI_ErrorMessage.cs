@@ -11,17 +11,17 @@ namespace Lantoria.App.Core;
 /// The notice pop-up: shows the text of every "ErrorMessage" notice on <see cref="pan"/>. A notice that arrives
 /// while the panel is up only replaces the text; the running display time is not restarted.
 /// </summary>
-public sealed class UI_ErrorMessage : Component
+public sealed class UI_ErrorMessage : AppComponent
 {
     /// <summary>The pop-up panel; its first child holds the label that shows the text.</summary>
     public ViewObject? pan;
 
-    protected override void FirstRun() => TypeCon.AddListener(Response_Type.ErrorMessage, ErrorMessage);
+    protected override void FirstRun() => App.Subscribe(Response_Type.ErrorMessage, ErrorMessage);
 
     public void ErrorMessage(Message rMessage)
     {
         var text = rMessage.Data?.ToString() ?? "";
-        AppLog.Debug(text);
+        App.Log.Debug(text);
         if (pan == null) return;
         pan.SetActive(true);
         if (pan.ChildCount > 0 && pan.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = text;
@@ -31,7 +31,7 @@ public sealed class UI_ErrorMessage : Component
 }
 
 /// <summary>Animates the pop-up each time it is shown: grow 0.2 s, stay 3 s, shrink 0.2 s, hidden 0.3 s after the shrink began.</summary>
-public sealed class errorInfo : Component
+public sealed class errorInfo : AppComponent
 {
     public const float GrowSeconds = 0.2f;
     public const float ShowSeconds = 3f;

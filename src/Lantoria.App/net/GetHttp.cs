@@ -12,7 +12,7 @@ namespace Lantoria.App.Net;
 /// is routed by the path of its own request, stored into <see cref="DataInfo"/>, and announced by
 /// <see cref="changeEvent"/> with that path.
 /// </summary>
-public sealed class GetHttp : Component
+public sealed class GetHttp : AppComponent
 {
     public const string StartFailedNotice = "无法完成请求,请检查服务器地址:";
     public const string WrongLoginNotice = "账号或密码错误";
@@ -22,11 +22,6 @@ public sealed class GetHttp : Component
 
     public delegate void ChangeDelegate(string value);
 
-    public static GetHttp? sys;
-
-    /// <summary>Cleared when <see cref="AuthGetFileData"/> starts reading; the upload routines set it and wait on it.</summary>
-    public static bool AuthGetFileDataBool;
-
     /// <summary>Path of the most recently started broker request (only a record; replies carry their own).</summary>
     public string m_Fun = "";
     public HTTPRequest? request;
@@ -35,11 +30,7 @@ public sealed class GetHttp : Component
 
     public event ChangeDelegate? changeEvent;
 
-    protected override void Created() => sys = this;
-    protected override void Activated() => sys = this;
-
-    private static string Sid => DataInfo.sys?.Getloading().ToString(CultureInfo.InvariantCulture)
-                                 ?? throw new InvalidOperationException("DataInfo must exist before a request is formed.");
+    private string Sid => App.State.Getloading().ToString(CultureInfo.InvariantCulture);
 
     // ---- request builders ----
 
@@ -74,7 +65,7 @@ public sealed class GetHttp : Component
     /// <summary>Updates the profile; an absent password or sex resends the current one.</summary>
     public void uptStu(string? PWD = null, string? TYPE = null)
     {
-        var me = DataInfo.sys?.m_loading ?? new loading();
+        var me = App.State?.m_loading ?? new loading();
         Send(httpUrl.uptStu,
             ("sid", Sid),
             ("NAME", me.Student_LogionName ?? ""),
@@ -120,14 +111,14 @@ public sealed class GetHttp : Component
     private void SendForm(string path, HTTPMultiPartForm form)
     {
         m_Fun = path;
-        AppLog.Debug(path);
+        App.Log.Debug(path);
         Post(path, form);
     }
 
     // ---- posting ----
 
     /// <summary>
-    /// Posts to <c>httpUrl.http + url</c>. With a callback, the reply goes to it alone (no storing, no event);
+    /// Posts to <c>App.ServerAddress + url</c>. With a callback, the reply goes to it alone (no storing, no event);
     /// otherwise it is routed by the path remembered now. Start-up errors become a notice.
     /// </summary>
     public void Post(string url, HTTPMultiPartForm m_HTTPFormBase, Action<HTTPRequest?, HTTPResponse>? m_onRequestFinished = null) =>
@@ -137,17 +128,17 @@ public sealed class GetHttp : Component
     {
         try
         {
-            var full = httpUrl.http + url;
-            AppLog.Debug(full);
+            var full = App.ServerAddress + url;
+            App.Log.Debug(full);
             var path = m_Fun;
-            var started = new HTTPRequest(full, HTTPMethods.Post, custom ?? ((_, response) => OnRequestFinished(path, response)));
+            var started = new HTTPRequest(World!, full, HTTPMethods.Post, custom ?? ((_, response) => OnRequestFinished(path, response)));
             started.SetForm(form);
             request = started;
             return started;
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
             Notice(StartFailedNotice + e.Message);
             return null;
         }
@@ -159,12 +150,12 @@ public sealed class GetHttp : Component
     public void OnRequestFinished(string P, HTTPResponse response)
     {
         var text = response.DataAsText;
-        AppLog.Debug(P + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
+        App.Log.Debug(P + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
         HTTPRequestBool = true;
 
         if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + error);
+            App.Log.Debug(ReplyText.JsonFaultLog + error);
             return;
         }
         var data = root.Data;
@@ -182,10 +173,10 @@ public sealed class GetHttp : Component
     /// <summary>Stores one reply; false when the handling stops without a change event.</summary>
     private bool Route(string P, string? data)
     {
-        var info = DataInfo.sys;
+        var info = App.State;
         if (info == null)
         {
-            AppLog.Error("reply for " + P + " dropped: DataInfo is missing");
+            App.Log.Error("reply for " + P + " dropped: DataInfo is missing");
             return false;
         }
         switch (P)
@@ -221,7 +212,7 @@ public sealed class GetHttp : Component
                 info.QueList = data ?? "";
                 return true;
             case httpUrl.GetMediastream:
-                AppLog.Debug(data ?? "");
+                App.Log.Debug(data ?? "");
                 info.upload_video_url = data ?? "";
                 return true;
             case httpUrl.InsertNrena:
@@ -229,14 +220,14 @@ public sealed class GetHttp : Component
                 else
                 {
                     Notice(ChallengeCreatedNotice);
-                    Call(ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
-                    Call(ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
+                    Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
+                    Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
                 }
                 return true;
             case httpUrl.InsertEveryDayExam:
-                AppLog.Debug(data ?? "");
+                App.Log.Debug(data ?? "");
                 if (data == "0") Notice(DailyTakenNotice);
-                else Call(ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
+                else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
                 return true;
             default:
                 return true;
@@ -244,24 +235,24 @@ public sealed class GetHttp : Component
     }
 
     /// <summary>The envelope's Data as a list of T, for callers with their own callback; empty on any decoding error.</summary>
-    public static List<T> HttpRequest<T>(string text)
+    public List<T> HttpRequest<T>(string text)
     {
         if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + error);
+            App.Log.Debug(ReplyText.JsonFaultLog + error);
             return new List<T>();
         }
         return TryList<T>(root.Data, out var list) ? list : new List<T>();
     }
 
-    private static bool Store<T>(string? data, Action<List<T>> store)
+    private bool Store<T>(string? data, Action<List<T>> store)
     {
         if (!TryList<T>(data, out var list)) return false;
         store(list);
         return true;
     }
 
-    private static bool TryList<T>(string? data, out List<T> list)
+    private bool TryList<T>(string? data, out List<T> list)
     {
         try
         {
@@ -270,29 +261,29 @@ public sealed class GetHttp : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             list = null!;
             return false;
         }
     }
 
-    private static void Call<T>(T? screen, Action<T> act, string name) where T : class
+    private void Call<T>(T? screen, Action<T> act, string name) where T : class
     {
         if (screen != null) act(screen);
-        else AppLog.Debug(name + " is not present");
+        else App.Log.Debug(name + " is not present");
     }
 
     private void Notice(string text)
     {
-        var bus = World?.Bus ?? SceneWorld.Current?.Bus;
+        var bus = World?.Bus;
         if (bus != null) bus.Publish(nameof(Response_Type.ErrorMessage), text, View, 0f);
-        else AppLog.Error("notice dropped: " + text);
+        else App.Log.Error("notice dropped: " + text);
     }
 
     /// <summary>Stores a chapter list by subject number "1" to "4"; false when the list cannot be decoded.</summary>
     public bool Fun_GetKnobEmphasisList(string va, string data)
     {
-        var holder = DataInfo.sys?.m_GetKnobEmphasisList;
+        var holder = App.State?.m_GetKnobEmphasisList;
         if (holder == null) return true;
         if (va is not ("1" or "2" or "3" or "4")) return true;
         if (!TryList<GetKnobEmphasisList>(data, out var list)) return false;
@@ -317,7 +308,7 @@ public sealed class GetHttp : Component
         {
             HTTPRequestBool = false;
             m_Fun = httpUrl.GetKnobEmphasisList + n.ToString(CultureInfo.InvariantCulture);
-            AppLog.Debug(m_Fun);
+            App.Log.Debug(m_Fun);
             var started = StartPost(m_Fun, new HTTPMultiPartForm(), null);
             if (started?.Worker == null) yield break;
             // Wait for this request's own reply: another broker reply in between must not move the sweep on.
@@ -332,7 +323,6 @@ public sealed class GetHttp : Component
     /// <summary>Reads a whole local file (a recording to upload).</summary>
     public static byte[] AuthGetFileData(string fileUrl)
     {
-        AuthGetFileDataBool = false;
         using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read, FileShare.Read);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);

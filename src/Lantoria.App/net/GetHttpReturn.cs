@@ -6,7 +6,7 @@ namespace Lantoria.App.Net;
 /// A one-request channel for a single screen: posts one form and hands the reply's raw Data text to its own
 /// subscribers. Nothing is stored and nothing is routed.
 /// </summary>
-public sealed class GetHttpReturn
+public sealed class GetHttpReturn(LantoriaApp App)
 {
     public delegate void ChangeDelegate(string utl, string value);
 
@@ -18,23 +18,23 @@ public sealed class GetHttpReturn
 
     public void Get(string m_Fun, HTTPMultiPartForm m_HTTPFormBase)
     {
-        AppLog.Debug(m_Fun);
+        App.Log.Debug(m_Fun);
         Fun = m_Fun;
         Post(m_Fun, m_HTTPFormBase);
     }
 
     public void Post(string url, HTTPMultiPartForm m_HTTPFormBase) =>
-        request = ChannelPost.Start(url, m_HTTPFormBase, OnRequestFinished) ?? request;
+        request = ChannelPost.Start(App, url, m_HTTPFormBase, OnRequestFinished) ?? request;
 
     private void OnRequestFinished(HTTPRequest? _, HTTPResponse response)
     {
-        if (!ChannelPost.TryData(response, out var data)) return;
+        if (!ChannelPost.TryData(App, response, out var data)) return;
         changeEvent?.Invoke(Fun, data);
     }
 }
 
 /// <summary>A one-request channel for a folder listing of the shared resources; reports the folder asked for.</summary>
-public sealed class GetFileReturn_Fun
+public sealed class GetFileReturn_Fun(LantoriaApp App)
 {
     public delegate void ChangeDelegate(string P, string value);
 
@@ -48,52 +48,52 @@ public sealed class GetFileReturn_Fun
     public void GetFileReturn(string file)
     {
         m_Fun = httpUrl.GetFileReturn;
-        AppLog.Debug(m_Fun);
+        App.Log.Debug(m_Fun);
         P = file;
         var form = new HTTPMultiPartForm();
         form.AddField("file", file);
-        AppLog.Debug("请求:" + file);
+        App.Log.Debug("请求:" + file);
         Post(httpUrl.GetFileReturn, form);
     }
 
     public void Post(string url, HTTPMultiPartForm m_HTTPFormBase) =>
-        request = ChannelPost.Start(url, m_HTTPFormBase, OnRequestFinished) ?? request;
+        request = ChannelPost.Start(App, url, m_HTTPFormBase, OnRequestFinished) ?? request;
 
     private void OnRequestFinished(HTTPRequest? _, HTTPResponse response)
     {
-        if (!ChannelPost.TryData(response, out var data)) return;
+        if (!ChannelPost.TryData(App, response, out var data)) return;
         if (m_Fun == httpUrl.GetFileReturn) changeEvent?.Invoke(P, data);
     }
 }
 
 internal static class ChannelPost
 {
-    public static HTTPRequest? Start(string url, HTTPMultiPartForm form, Action<HTTPRequest?, HTTPResponse> onFinished)
+    public static HTTPRequest? Start(LantoriaApp App, string url, HTTPMultiPartForm form, Action<HTTPRequest?, HTTPResponse> onFinished)
     {
         try
         {
-            var full = httpUrl.http + url;
-            AppLog.Debug(full);
-            var request = new HTTPRequest(full, HTTPMethods.Post, onFinished);
+            var full = App.ServerAddress + url;
+            App.Log.Debug(full);
+            var request = new HTTPRequest(App.World, full, HTTPMethods.Post, onFinished);
             request.SetForm(form);
             return request;
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
-            TypeCon.SendMessage(Response_Type.ErrorMessage, GetHttp.StartFailedNotice + e.Message);
+            App.Log.Debug(e.Message);
+            App.Publish(Response_Type.ErrorMessage, GetHttp.StartFailedNotice + e.Message);
             return null;
         }
     }
 
     /// <summary>The Data text of a decodable envelope; logs and refuses anything else.</summary>
-    public static bool TryData(HTTPResponse response, out string data)
+    public static bool TryData(LantoriaApp App, HTTPResponse response, out string data)
     {
         var text = response.DataAsText;
-        AppLog.Debug(ReplyText.ForLog(text));
+        App.Log.Debug(ReplyText.ForLog(text));
         if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + error);
+            App.Log.Debug(ReplyText.JsonFaultLog + error);
             data = "";
             return false;
         }

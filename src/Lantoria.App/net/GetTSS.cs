@@ -7,17 +7,17 @@ namespace Lantoria.App.Net;
 /// On the shared-resource view: asks the broker for the resource root each time the view becomes active, and
 /// empties the browser's two lists when it is hidden, so the next opening starts from empty lists.
 /// </summary>
-public sealed class GetTSS : Component
+public sealed class GetTSS : AppComponent
 {
     protected override void Activated()
     {
-        if (GetHttp.sys is { } broker) broker.GetTSS();
-        else AppLog.Debug("GetTSS: the request broker is not present");
+        if (App.Broker is { } broker) broker.GetTSS();
+        else App.Log.Debug("GetTSS: the request broker is not present");
     }
 
     protected override void Deactivated()
     {
-        if (ScreenLinks.SharedResources is { } browser) browser.ClearResourceLists();
-        else AppLog.Debug("GetTSS: the shared-resource browser is not present");
+        if (App.ScreenLinks.SharedResources is { } browser) browser.ClearResourceLists();
+        else App.Log.Debug("GetTSS: the shared-resource browser is not present");
     }
 }

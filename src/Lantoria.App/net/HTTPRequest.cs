@@ -27,8 +27,11 @@ public sealed class HTTPResponse
 /// <summary>One form post: built by its user, started once with <see cref="SetForm"/>.</summary>
 public sealed class HTTPRequest
 {
-    public HTTPRequest(string uri, HTTPMethods post, Action<HTTPRequest?, HTTPResponse>? m_onRequestFinished)
+    private readonly SceneWorld _world;
+
+    public HTTPRequest(SceneWorld world, string uri, HTTPMethods post, Action<HTTPRequest?, HTTPResponse>? m_onRequestFinished)
     {
+        _world = world;
         this.uri = uri;
         this.post = post;
         onRequestFinished = m_onRequestFinished;
@@ -53,7 +56,6 @@ public sealed class HTTPRequest
         ArgumentNullException.ThrowIfNull(m_HTTPFormBase);
         if (Worker != null) throw new InvalidOperationException("A request is started only once.");
         var target = HttpTransport.ParseTarget(uri);
-        var world = SceneWorld.Current ?? throw new InvalidOperationException("No running scene to carry the request.");
 
         var worker = new HTTP_post
         {
@@ -63,7 +65,7 @@ public sealed class HTTPRequest
             action = onRequestFinished,
             OnUploadProgress = OnUploadProgress,
         };
-        var host = new ViewObject(HTTP_post.ObjectName, world.Root);
+        var host = new ViewObject(HTTP_post.ObjectName, _world.Root);
         host.AddComponent(worker);
         Worker = worker;
     }

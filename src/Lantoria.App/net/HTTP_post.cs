@@ -11,7 +11,7 @@ namespace Lantoria.App.Net;
 /// progress every frame while the transfer is under way, then one 1.0, hands the body to the callback and removes
 /// its object.
 /// </summary>
-public sealed class HTTP_post : Component
+public sealed class HTTP_post : AppComponent
 {
     public const string ObjectName = "HttpServer";
 
@@ -34,11 +34,11 @@ public sealed class HTTP_post : Component
         HttpExchange exchange;
         try
         {
-            exchange = HttpTransport.Begin(Target ?? HttpTransport.ParseTarget(url), form, World!.UiThread);
+            exchange = App.Transport.Begin(Target ?? HttpTransport.ParseTarget(url), form, World!.UiThread);
         }
         catch (Exception e)
         {
-            AppLog.Error("Login Error: " + e.Message);
+            App.Log.Error("Login Error: " + e.Message);
             PublishProgress(1f);
             Finish();
             yield break;
@@ -53,14 +53,14 @@ public sealed class HTTP_post : Component
         }
 
         PublishProgress(1f);
-        if (exchange.Error != null) AppLog.Error("Login Error: " + exchange.Error);
+        if (exchange.Error != null) App.Log.Error("Login Error: " + exchange.Error);
         try
         {
             action?.Invoke(null, new HTTPResponse(exchange.Body));
         }
         catch (Exception e)
         {
-            AppLog.Error("HttpServer: reply handler failed: " + e);
+            App.Log.Error("HttpServer: reply handler failed: " + e);
         }
         finally
         {

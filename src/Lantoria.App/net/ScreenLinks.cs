@@ -26,13 +26,12 @@ public interface ISharedResourceLists
 }
 
 /// <summary>
-/// Screens that the request spine calls into. Each screen registers itself here when it is created, as it
-/// publishes its own <c>sys</c>; an unregistered screen is skipped with a log line.
+/// Screens that the request spine calls into. Each screen registers itself here when it is created; an unregistered screen is skipped with a log line.
 /// </summary>
-public static class ScreenLinks
+public sealed class ScreenLinks
 {
-    public static IEveryDayExamOpener? EveryDayExam { get; set; }
-    public static IDailyAndPracticePanel? DailyAndPractice { get; set; }
-    public static IChallengeScreen? ChallengeScreen { get; set; }
-    public static ISharedResourceLists? SharedResources { get; set; }
+    public IEveryDayExamOpener? EveryDayExam { get; set; }
+    public IDailyAndPracticePanel? DailyAndPractice { get; set; }
+    public IChallengeScreen? ChallengeScreen { get; set; }
+    public ISharedResourceLists? SharedResources { get; set; }
 }

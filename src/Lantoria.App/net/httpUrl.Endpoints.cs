@@ -1,7 +1,7 @@
 namespace Lantoria.App.Core;
 
-/// <summary>The exam server's endpoint paths; a request URL is <see cref="http"/> followed directly by one of them.</summary>
-public static partial class httpUrl
+/// <summary>The exam server's endpoint paths; a request URL is the server address followed directly by one of them.</summary>
+public static class httpUrl
 {
     // Accounts and registration
     public const string UserLogin = "/Login/UserLogin";

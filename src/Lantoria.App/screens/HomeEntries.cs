@@ -10,35 +10,29 @@ public sealed record HomeSection(string Id, int Order, Action<ViewObject> Build)
 
 /// <summary>
 /// What the feature screens offer the home screen, so that home never links to a screen that does not exist.
-/// Feature screens register while the app scene is assembled; <see cref="Clear"/> runs first.
+/// Feature screens register while the app scene is assembled.
 /// Known shortcut ids: "ziyou" free practice, "meiri" daily question, "mock" mock exams, "teacher" teacher papers,
 /// "chapter" chapter overview, "challenge" challenges, "wrong" wrong questions, "favourite" favourites.
 /// </summary>
-public static class HomeEntries
+public sealed class HomeEntries
 {
-    private static readonly List<HomeShortcut> _shortcuts = new();
-    private static readonly List<HomeSection> _sections = new();
+    private readonly List<HomeShortcut> _shortcuts = new();
+    private readonly List<HomeSection> _sections = new();
 
-    public static IReadOnlyList<HomeShortcut> Shortcuts => _shortcuts.OrderBy(s => s.Order).ToList();
-    public static IReadOnlyList<HomeSection> Sections => _sections.OrderBy(s => s.Order).ToList();
+    public IReadOnlyList<HomeShortcut> Shortcuts => _shortcuts.OrderBy(s => s.Order).ToList();
+    public IReadOnlyList<HomeSection> Sections => _sections.OrderBy(s => s.Order).ToList();
 
-    public static HomeShortcut? Find(string id) => _shortcuts.FirstOrDefault(s => s.Id == id);
+    public HomeShortcut? Find(string id) => _shortcuts.FirstOrDefault(s => s.Id == id);
 
-    public static void AddShortcut(HomeShortcut shortcut)
+    public void AddShortcut(HomeShortcut shortcut)
     {
         _shortcuts.RemoveAll(s => s.Id == shortcut.Id);
         _shortcuts.Add(shortcut);
     }
 
-    public static void AddSection(HomeSection section)
+    public void AddSection(HomeSection section)
     {
         _sections.RemoveAll(s => s.Id == section.Id);
         _sections.Add(section);
-    }
-
-    public static void Clear()
-    {
-        _shortcuts.Clear();
-        _sections.Clear();
     }
 }

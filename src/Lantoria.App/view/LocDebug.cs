@@ -5,7 +5,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Views;
 
 /// <summary>Shrinks <see cref="Panle"/> to 0.855 while the picture on its own object is narrower than the 1080-unit canvas.</summary>
-public sealed class LocDebug : Component
+public sealed class LocDebug : AppComponent
 {
     public const float FullWidth = 1080;
     public static readonly Vector3 NarrowScale = new(0.855f, 0.855f, 0);

@@ -4,7 +4,7 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App.Views;
 
 /// <summary>Enables the grid on its own object when <see cref="On"/> is called (from a layout event).</summary>
-public sealed class OnGri : Component
+public sealed class OnGri : AppComponent
 {
     public void On()
     {

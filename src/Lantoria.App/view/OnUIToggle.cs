@@ -4,7 +4,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Views;
 
 /// <summary>Cross-fades two pictures: <see cref="A"/> takes <see cref="B"/>'s colour with the opposite alpha, so A fades out as B fades in.</summary>
-public sealed class OnUIToggle : Component
+public sealed class OnUIToggle : AppComponent
 {
     public Widget? A;
     public Widget? B;

@@ -9,7 +9,7 @@ namespace Lantoria.App.Views;
 /// <see cref="onEve"/> (1 yes, 0 no), show or hide <see cref="No"/> and show the dialog; it hides itself on either
 /// answer before calling the handlers, and never removes a handler itself.
 /// </summary>
-public sealed class REC_AskStop : Component
+public sealed class REC_AskStop : AppComponent
 {
     public static readonly Vector3 YesWithNo = new(0, 65, 0);
     public static readonly Vector3 NoPosition = new(0, -86, 0);

@@ -6,7 +6,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Views;
 
 /// <summary>Turns the texture coordinates of its mesh by <see cref="rotatespeed"/> degrees about (0.5, 0.5) when the key 4 goes down.</summary>
-public sealed class Rotate_UV : Component
+public sealed class Rotate_UV : AppComponent
 {
     private const float DegreesToRadians = 0.017453292f;
 

@@ -9,7 +9,7 @@ namespace Lantoria.App.Views;
 /// second takes 51 steps (1.02 s). It counts down only when its own object carries a label, which shows the
 /// remaining time as hh:mm:ss.
 /// </summary>
-public sealed class Timer : Component
+public sealed class Timer : AppComponent
 {
     public const string TimeFormat = "hh':'mm':'ss";
     private const float Step = 0.02f;
@@ -72,7 +72,7 @@ public sealed class Timer : Component
         {
             on = false;
             onEve?.Invoke(1);
-            AppLog.Debug("计时结束");
+            App.Log.Debug("计时结束");
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Lantoria.App.Views;
 /// Re-lays out a rebuilt list: hides the view for 0.2 s, shows it again, then removes itself. It removes itself
 /// too when its own object is deactivated, so it must sit on an object outside the hidden view.
 /// </summary>
-public sealed class Y_Destroy : Component
+public sealed class Y_Destroy : AppComponent
 {
     public const float HiddenSeconds = 0.2f;
     private bool _removing;

@@ -5,7 +5,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Views;
 
 /// <summary>Resets a scroll bar after its list was rebuilt: value 0.2, then after 0.4 s value 0 and full bar size; then removes itself.</summary>
-public sealed class Y_UIScrollBar : Component
+public sealed class Y_UIScrollBar : AppComponent
 {
     public const float SettleSeconds = 0.4f;
 

@@ -29,7 +29,7 @@ public sealed class AccountApp : IDisposable
             settings?.Invoke(services);
         }, home);
         Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add(m.Data as string ?? ""));
-        Lantoria.App.Net.GetHttp.sys!.changeEvent += p => Events.Add(p);
+        App.Broker.changeEvent += p => Events.Add(p);
     }
 
     /// <summary>The broker's change events, in order.</summary>
@@ -50,6 +50,7 @@ public sealed class AccountApp : IDisposable
     public SceneWorld World => Host.World;
     public AppServices Services => _app.Services;
     public DataInfo Data => _app.Data;
+    public LantoriaApp App => _app.App;
     public List<string> Notices { get; } = new();
     public IEnumerable<string> Log => _app.LogTexts;
 

@@ -25,12 +25,12 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
     {
         using var app = LoggedIn(server.BaseAddress);
         var shown = app.View("Screens/Home/Shortcuts").Children.Where(c => c.GetComponent<Button>() != null).Select(c => c.Name).ToList();
-        var registered = HomeEntries.Shortcuts.Select(s => s.Id).ToList();
+        var registered = app.App.HomeEntries.Shortcuts.Select(s => s.Id).ToList();
         Assert.Equal(registered.OrderBy(x => x), shown.OrderBy(x => x));
         var featured = shown.Where(id => id is "ziyou" or "meiri").ToList();
         Assert.Equal(featured, shown.Take(featured.Count));
         if (featured.Count == 2) Assert.Equal(new[] { "ziyou", "meiri" }, featured);
-        foreach (var section in HomeEntries.Sections)
+        foreach (var section in app.App.HomeEntries.Sections)
             Assert.NotNull(app.World.Root.Find("Screens/Home/Sections/Content/" + section.Id));
     }
 
@@ -43,10 +43,10 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         Assert.True(app.Shown(AccountApp.Mine));
         Assert.False(app.Get<Toggle>("Screens/Bottom/Tabs/Home").Value);
 
-        UI_HomePage.sys!.Hide();
+        app.App.Home!.Hide();
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
-        UI_HomePage.sys!.Show();
+        app.App.Home!.Show();
 
         Assert.True(app.Shown("Screens/Home"));
         Assert.True(app.Shown("Screens/Bottom"));
@@ -55,9 +55,9 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         Assert.False(app.Shown(AccountApp.Mine));
         Assert.Contains("2", app.Log);
 
-        UI_bottom.sys!.SetOff();
+        app.App.BottomBar!.SetOff();
         Assert.False(app.Shown("Screens/Bottom"));
-        UI_bottom.sys!.SetOn();
+        app.App.BottomBar!.SetOn();
         Assert.True(app.Shown("Screens/Bottom"));
     }
 
@@ -117,8 +117,8 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         using var app = LoggedIn(server.BaseAddress);
         var screens = app.View("Screens");
         var page = ScreenChrome.Page(screens, "Feature");
-        ScreenChrome.TopBar(page, "功能", hide: page, first: () => UI_HomePage.sys!.Show());
-        UI_HomePage.sys!.Hide();
+        ScreenChrome.TopBar(page, "功能", hide: page, first: () => app.App.Home!.Show());
+        app.App.Home!.Hide();
         app.Host.Frames(2);
 
         app.Host.PressKey(Key.Escape);
@@ -139,8 +139,8 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         var window = app.View("Screens/Home/Sections");
         var rest = window.Get<UI_rest>();
         window.LocalPosition = rest.target + new Vector3(0, 400, 0);
-        UI_HomePage.sys!.Hide();
-        UI_HomePage.sys!.Show();
+        app.App.Home!.Hide();
+        app.App.Home!.Show();
         app.Host.Seconds(2);
         Assert.Equal(rest.target.Y, window.LocalPosition.Y, 1);
     }
@@ -252,13 +252,12 @@ public class BackKeyTests
         try
         {
             using var host = new HeadlessHost();
-            AppServices.Current = services;
-            HomeEntries.Clear();
+            var app = new LantoriaApp(host.World, services);
             var opened = new List<string>();
             foreach (var (id, order) in new[] { ("mock", 3), ("meiri", 2), ("ziyou", 9), ("favourite", 1) })
-                HomeEntries.AddShortcut(new HomeShortcut(id, id + "标题", order, () => opened.Add(id)));
-            HomeEntries.AddSection(new HomeSection("second", 2, parent => parent.Panel("Card", 960, 300)));
-            HomeEntries.AddSection(new HomeSection("first", 1, parent => parent.Panel("Card", 960, 200).Place(Anchor.Top)));
+                app.HomeEntries.AddShortcut(new HomeShortcut(id, id + "标题", order, () => opened.Add(id)));
+            app.HomeEntries.AddSection(new HomeSection("second", 2, parent => parent.Panel("Card", 960, 300)));
+            app.HomeEntries.AddSection(new HomeSection("first", 1, parent => parent.Panel("Card", 960, 200).Place(Anchor.Top)));
             var screens = host.World.Root.Child("Screens", 1080, 1920);
             var login = LoginScreen.Build(screens);
             var controller = HomeScreen.Build(screens, login);
@@ -279,8 +278,6 @@ public class BackKeyTests
         }
         finally
         {
-            HomeEntries.Clear();
-            AppServices.Current = null;
             (services.Log as IDisposable)?.Dispose();
         }
     }

@@ -57,7 +57,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Host.Frames(5);
 
         Assert.Equal(new[] { UI_Loading.AgreementNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+        Assert.NotEqual(httpUrl.UserLogin, app.App.Broker.m_Fun);
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
     }
@@ -73,7 +73,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "password", password);
         app.Tap(AccountApp.Form + "login");
         Assert.Equal(new[] { UI_Loading.EmptyLoginNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+        Assert.NotEqual(httpUrl.UserLogin, app.App.Broker.m_Fun);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             Assert.Equal("", app.InputText(AccountApp.Form + "ID"));
             Assert.Equal("", app.InputText(AccountApp.Form + "password"));
             int raised = 0;
-            UI_Loading.sys!.onEve += () => raised++;
+            app.App.Login!.onEve += () => raised++;
 
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
 
@@ -108,7 +108,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             Assert.Equal(1, raised);
             Assert.Equal(server.StudentId, app.Data.m_loading.Student_ID);
             Assert.Equal("你好，" + ExamServerFixture.StudentName, app.Text(AccountApp.Home + "Header/greeting"));
-            Assert.Equal($"[\"{ExamServerFixture.Login}\",\"{ExamServerFixture.Password}\"]", httpUrl.save_User);
+            Assert.Equal($"[\"{ExamServerFixture.Login}\",\"{ExamServerFixture.Password}\"]", app.App.SavedLogin);
             Assert.DoesNotContain(ExamServerFixture.Password, File.ReadAllText(Path.Combine(home.Paths.ConfigDir, "settings.json")));
             Assert.DoesNotContain(app.Log, line => line.Contains(ExamServerFixture.Password));
         }
@@ -131,7 +131,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
 
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
-        Assert.Equal("", httpUrl.save_User);
+        Assert.Equal("", app.App.SavedLogin);
     }
 
     [Fact]
@@ -141,14 +141,14 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         try
         {
             using var app = new AccountApp(server.BaseAddress);
-            ServerStartup.WaitFor(starting.Task);
+            app.App.ServerStartup.WaitFor(starting.Task);
             app.Agree();
             app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
             app.Type(AccountApp.Form + "password", ExamServerFixture.Password);
             app.Tap(AccountApp.Form + "login");
             app.Tap(AccountApp.Form + "login");
             app.Host.Frames(10);
-            Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+            Assert.NotEqual(httpUrl.UserLogin, app.App.Broker.m_Fun);
 
             starting.SetResult();
             app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");
@@ -157,7 +157,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         }
         finally
         {
-            ServerStartup.WaitFor(Task.CompletedTask);
+            starting.TrySetResult();
         }
     }
 
@@ -173,7 +173,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
 
         app.Tap(AccountApp.Form + "password_show");
         Assert.Equal("abc123", app.Text(shownText));
-        Assert.True(UI_Loading.sys!.is_show);
+        Assert.True(app.App.Login!.is_show);
         Assert.Equal("隐藏", app.Text(AccountApp.Form + "password_show/Label"));
 
         app.Tap(AccountApp.Form + "password_show");
@@ -199,7 +199,7 @@ public class LoginReplyTests
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
-        Assert.Equal("", httpUrl.save_User);
+        Assert.Equal("", app.App.SavedLogin);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal("赵六", app.Text(Mine + "Header/username"));
         Assert.Equal(login, app.Text(Mine + "Header/Account/userloginname"));
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
-        Assert.Equal("", UI_PersonalSetting.sys!.m_password);
+        Assert.Equal("", app.App.PersonalSettings!.m_password);
         Assert.False(app.Shown(Mine + "Share"), "no shared-resource browser, no entry");
     }
 
@@ -72,7 +72,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Type(sheet + "Cpassword", "");
         app.Tap(sheet + "PButton");
         Assert.Equal(new[] { UI_PersonalSetting.EmptyPasswordNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.uptStu, GetHttp.sys!.m_Fun);
+        Assert.NotEqual(httpUrl.uptStu, app.App.Broker.m_Fun);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
 
         app.Tap(sheet + "SButton");
         Assert.Equal(new[] { UI_PersonalSetting.MaskedServerNotice }, app.Notices);
-        Assert.Equal(server.BaseAddress, httpUrl.http);
+        Assert.Equal(server.BaseAddress, app.App.ServerAddress);
 
         app.Type(sheet + "server", "");
         app.Tap(sheet + "SButton");
@@ -177,7 +177,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Tap(sheet + "SButton");
 
         Assert.Equal(DataInfo.ServerChangedNotice, app.Notices[^1]);
-        Assert.Equal("http://192.168.50.2:7310/", httpUrl.http);
+        Assert.Equal("http://192.168.50.2:7310/", app.App.ServerAddress);
         Assert.Equal("http://192.168.50.2:7310/", app.Services.Settings.GetString(SettingsKeys.Server));
         Assert.Equal("http://10.1.1.1:9000/", app.Data.GetServerVideoIP());
         Assert.False(app.Shown(Mine + "SettingPanle"));
@@ -251,7 +251,7 @@ public class PersonalSettingFormTests
         using var app = new AccountApp(canned.BaseAddress);
         app.LogIn("lihua", "typed-at-login");
         app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
-        Assert.Equal("kept-in-profile", UI_PersonalSetting.sys!.m_password);
+        Assert.Equal("kept-in-profile", app.App.PersonalSettings!.m_password);
 
         const string sheet = AccountApp.Mine + "PasswordPanle/Card/";
         app.Tap(AccountApp.Mine + "Account/Card/修改密码.1");

@@ -224,8 +224,8 @@ public class BrokerTests
         canned.Data(httpUrl.InsertNrena, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
-        ScreenLinks.DailyAndPractice = screens;
-        ScreenLinks.ChallengeScreen = screens;
+        net.App.ScreenLinks.DailyAndPractice = screens;
+        net.App.ScreenLinks.ChallengeScreen = screens;
         try
         {
             net.Broker.InitiateChallengeTestPaper(new HTTPMultiPartForm());
@@ -235,8 +235,8 @@ public class BrokerTests
         }
         finally
         {
-            ScreenLinks.DailyAndPractice = null;
-            ScreenLinks.ChallengeScreen = null;
+            net.App.ScreenLinks.DailyAndPractice = null;
+            net.App.ScreenLinks.ChallengeScreen = null;
         }
     }
 
@@ -249,7 +249,7 @@ public class BrokerTests
         canned.Data(httpUrl.InsertEveryDayExam, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
-        ScreenLinks.EveryDayExam = screens;
+        net.App.ScreenLinks.EveryDayExam = screens;
         try
         {
             net.Broker.StartEveryday("1", "2", "3", "4");
@@ -260,7 +260,7 @@ public class BrokerTests
         }
         finally
         {
-            ScreenLinks.EveryDayExam = null;
+            net.App.ScreenLinks.EveryDayExam = null;
         }
     }
 
@@ -314,14 +314,14 @@ public class BrokerTests
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.m_Fun = "before";
         List<Custom_test_paper_class>? papers = null;
-        net.Broker.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, r) => papers = GetHttp.HttpRequest<Custom_test_paper_class>(r.DataAsText));
+        net.Broker.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, r) => papers = net.App.Broker.HttpRequest<Custom_test_paper_class>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
         Assert.Equal("before", net.Broker.m_Fun);
         Assert.Empty(net.Events);
-        Assert.Empty(GetHttp.HttpRequest<Custom_test_paper_class>("<html>"));
-        Assert.Empty(GetHttp.HttpRequest<Custom_test_paper_class>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
+        Assert.Empty(net.App.Broker.HttpRequest<Custom_test_paper_class>("<html>"));
+        Assert.Empty(net.App.Broker.HttpRequest<Custom_test_paper_class>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
     }
 
     [Fact]
@@ -347,13 +347,13 @@ public class BrokerTests
         net.RunUntil(() => net.Events.Count == 1);
         net.Broker.m_PersonalSetting();
         net.Broker.uptStu("new-pw-4", "1");
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(net.App);
         channel.Get("/Any/Other", new HTTPMultiPartForm());
         net.RunUntilIdle();
 
         var log = string.Join("\n", net.Log);
         Assert.Contains(httpUrl.UserLogin, log);
-        Assert.Contains(httpUrl.http + httpUrl.UserLogin, log);
+        Assert.Contains(net.App.ServerAddress + httpUrl.UserLogin, log);
         Assert.Contains("lihua", log); // the reply itself is logged
         foreach (var secret in new[] { "pw-in-reply-9", "pw-in-profile-8", "typed-pw-7", "new-pw-4", "pw-elsewhere-6", "pw-elsewhere-5" })
             Assert.DoesNotContain(secret, log);
@@ -458,9 +458,7 @@ public class BrokerTests
             var bytes = new byte[300_000];
             new Random(3).NextBytes(bytes);
             File.WriteAllBytes(file, bytes);
-            GetHttp.AuthGetFileDataBool = true;
             Assert.Equal(bytes, GetHttp.AuthGetFileData(file));
-            Assert.False(GetHttp.AuthGetFileDataBool);
             Assert.Throws<FileNotFoundException>(() => GetHttp.AuthGetFileData(file + ".missing"));
         }
         finally

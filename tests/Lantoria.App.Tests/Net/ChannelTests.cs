@@ -16,7 +16,7 @@ public class ChannelTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("x&3,4&5&"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<(string, string)>();
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(net.App);
         var form = new HTTPMultiPartForm();
         form.AddField("eid", "9");
         channel.Get(httpUrl.CollectionAndError_GetQue, form);
@@ -30,7 +30,7 @@ public class ChannelTests
         Assert.Empty(net.Events);
         Assert.Empty(net.Notices);
         Assert.Contains(httpUrl.CollectionAndError_GetQue, net.Log);
-        Assert.Contains(httpUrl.http + httpUrl.CollectionAndError_GetQue, net.Log);
+        Assert.Contains(net.App.ServerAddress + httpUrl.CollectionAndError_GetQue, net.Log);
     }
 
     [Theory]
@@ -48,10 +48,10 @@ public class ChannelTests
         });
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         int calls = 0;
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(net.App);
         channel.Get(httpUrl.GetScenicofID, new HTTPMultiPartForm());
         channel.changeEvent += (_, _) => calls++;
-        var folder = new GetFileReturn_Fun();
+        var folder = new GetFileReturn_Fun(net.App);
         folder.GetFileReturn("图片");
         folder.changeEvent += (_, _) => calls++;
         net.RunUntilIdle();
@@ -67,7 +67,7 @@ public class ChannelTests
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var form = new HTTPMultiPartForm();
         form.AddField("GQID", "12");
-        new GetHttpReturn().Get(httpUrl.DelStuQuesErr, form);
+        new GetHttpReturn(net.App).Get(httpUrl.DelStuQuesErr, form);
         net.RunUntilIdle();
 
         var sent = server.Requests.Single();
@@ -83,7 +83,7 @@ public class ChannelTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("\"故宫.png#讲解.mp4\""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<(string, string)>();
-        var folder = new GetFileReturn_Fun();
+        var folder = new GetFileReturn_Fun(net.App);
         folder.GetFileReturn("图片/二级");
         folder.changeEvent += (p, d) => heard.Add((p, d));
         net.RunUntilIdle();
@@ -101,9 +101,9 @@ public class ChannelTests
         using var net = NetWorld.RequestOnly("not an address");
         var notices = new List<Message>();
         net.Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), notices.Add);
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(net.App);
         channel.Get(httpUrl.GetTSS, new HTTPMultiPartForm());
-        new GetFileReturn_Fun().GetFileReturn("图片");
+        new GetFileReturn_Fun(net.App).GetFileReturn("图片");
 
         Assert.Equal(2, notices.Count);
         Assert.All(notices, n =>
@@ -135,7 +135,7 @@ public class ChannelTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("图片#视频#readme.txt"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var browser = new Browser();
-        ScreenLinks.SharedResources = browser;
+        net.App.ScreenLinks.SharedResources = browser;
         try
         {
             var view = net.Host.World.CreateView("SharedResources");
@@ -161,7 +161,7 @@ public class ChannelTests
         }
         finally
         {
-            ScreenLinks.SharedResources = null;
+            net.App.ScreenLinks.SharedResources = null;
         }
     }
 }

@@ -84,15 +84,15 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     {
         using var net = LoggedIn();
         var heard = new List<(string channel, string path, string data)>();
-        var root = new GetHttpReturn();
+        var root = new GetHttpReturn(net.App);
         root.Get(httpUrl.GetTSS, new HTTPMultiPartForm());
         root.changeEvent += (p, d) => heard.Add(("root", p, d));
-        var chapters = new GetHttpReturn();
+        var chapters = new GetHttpReturn(net.App);
         var form = new HTTPMultiPartForm();
         form.AddField("typeid", "4");
         chapters.Get(httpUrl.GetKnob, form);
         chapters.changeEvent += (p, d) => heard.Add(("chapters", p, d));
-        var folder = new GetFileReturn_Fun();
+        var folder = new GetFileReturn_Fun(net.App);
         folder.GetFileReturn("图片/二级");
         folder.changeEvent += (p, d) => heard.Add(("folder", p, d));
         net.RunUntil(() => heard.Count == 3);
@@ -102,7 +102,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         var byChannel = heard.ToDictionary(h => h.channel);
         Assert.Equal((httpUrl.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
         Assert.Equal(httpUrl.GetKnob, byChannel["chapters"].path);
-        Assert.Equal(2, GetHttp.HttpRequest<Records.GetSimulationExam_Class.ExamList>(
+        Assert.Equal(2, net.App.Broker.HttpRequest<Records.GetSimulationExam_Class.ExamList>(
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
         Assert.Empty(net.Events); // channels never reach the broker
@@ -123,7 +123,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         form.AddField("video-filename", name);
         form.AddBinaryData("video-blob", GetHttp.AuthGetFileData(recording), name);
         string? stored = null;
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(net.App);
         channel.Get(httpUrl.GetMediastream, form);
         channel.changeEvent += (_, data) => stored = data;
         net.RunUntil(() => stored != null, seconds: 20, what: "the upload reply");

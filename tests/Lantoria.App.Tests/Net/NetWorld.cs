@@ -25,9 +25,7 @@ public sealed class NetWorld : IDisposable
             services.Settings.SetString(SettingsKeys.Server, serverBase);
             settings?.Invoke(services);
         }, withScreens: withScreens);
-        Broker = GetHttp.sys is { } existing && existing.World == Host.World
-            ? existing
-            : Host.World.CreateView("GetHttp").AddComponent(new GetHttp());
+        Broker = App.Broker;
         Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add((string)m.Data!));
         Host.World.Bus.Subscribe(nameof(Response_Type.OnUploadProgress), m => Progress.Add((float)m.Data!));
         Broker.changeEvent += p => Events.Add(p);
@@ -37,6 +35,7 @@ public sealed class NetWorld : IDisposable
     public HeadlessHost Host => _app.Host;
     public AppServices Services => _app.Services;
     public DataInfo Data => _app.Data;
+    public LantoriaApp App => _app.App;
     public GetHttp Broker { get; }
 
     public List<string> Notices { get; } = new();

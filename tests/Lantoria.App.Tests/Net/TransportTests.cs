@@ -12,7 +12,7 @@ public class TransportTests
     private static (HTTPRequest request, List<string> bodies) Start(NetWorld net, string url, HTTPMultiPartForm form)
     {
         var bodies = new List<string>();
-        var request = new HTTPRequest(url, HTTPMethods.Post, (req, resp) =>
+        var request = new HTTPRequest(net.Host.World, url, HTTPMethods.Post, (req, resp) =>
         {
             Assert.Null(req);
             bodies.Add(resp.DataAsText);
@@ -96,7 +96,7 @@ public class TransportTests
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         int? callbackThread = null;
         int workersDuringCallback = -1;
-        var request = new HTTPRequest(server.BaseAddress + "/x", HTTPMethods.Post, (_, _) =>
+        var request = new HTTPRequest(net.Host.World, server.BaseAddress + "/x", HTTPMethods.Post, (_, _) =>
         {
             callbackThread = Environment.CurrentManagedThreadId;
             workersDuringCallback = net.Workers;
@@ -167,7 +167,7 @@ public class TransportTests
     public void A_refused_address_logs_the_failure_and_hands_over_an_empty_body()
     {
         using var net = NetWorld.RequestOnly($"http://127.0.0.1:{LoopbackServer.FreePort()}/");
-        var (_, bodies) = Start(net, httpUrl.http + "/Login/UserLogin", new HTTPMultiPartForm());
+        var (_, bodies) = Start(net, net.App.ServerAddress + "/Login/UserLogin", new HTTPMultiPartForm());
         net.RunUntil(() => bodies.Count == 1);
 
         Assert.Equal("", bodies[0]);
@@ -183,7 +183,7 @@ public class TransportTests
     public void An_address_that_cannot_be_posted_to_fails_in_SetForm_without_a_worker(string url)
     {
         using var net = NetWorld.RequestOnly("http://127.0.0.1:1/");
-        var request = new HTTPRequest(url, HTTPMethods.Post, (_, _) => Assert.Fail("no callback expected"));
+        var request = new HTTPRequest(net.Host.World, url, HTTPMethods.Post, (_, _) => Assert.Fail("no callback expected"));
         Assert.ThrowsAny<FormatException>(() => request.SetForm(new HTTPMultiPartForm()));
         Assert.Equal(0, net.Workers);
     }
@@ -260,9 +260,9 @@ public class TransportTests
             s.Settings.SetInt(HttpTransport.TimeoutSettingKey, 20);
             s.Settings.SetInt(HttpTransport.UploadRateSettingKey, 100);
         });
-        Assert.Equal(TimeSpan.FromSeconds(20), HttpTransport.TimeoutFor(0));
-        Assert.Equal(TimeSpan.FromSeconds(20 + 50), HttpTransport.TimeoutFor(5_000 * 1024));
+        Assert.Equal(TimeSpan.FromSeconds(20), net.App.Transport.TimeoutFor(0));
+        Assert.Equal(TimeSpan.FromSeconds(20 + 50), net.App.Transport.TimeoutFor(5_000 * 1024));
         net.Services.Settings.SetInt(HttpTransport.TimeoutSettingKey, 0);
-        Assert.Equal(HttpTransport.DefaultTimeout, HttpTransport.TimeoutFor(0));
+        Assert.Equal(HttpTransport.DefaultTimeout, net.App.Transport.TimeoutFor(0));
     }
 }

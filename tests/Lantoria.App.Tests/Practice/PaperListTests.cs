@@ -28,7 +28,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         var expected = Papers(PaperKind.Mock, _server.ClassId);
         Assert.Equal(5, expected.Count);
-        var panel = UI_PracticeTest_UI.sys!;
+        var panel = app.App.MockExamPanel!;
         app.RunUntil(() => Rows(panel._GetKnobEmphasisListP!).Count == 3, "the home panel");
         Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "出题人：赵老师", "练习一班", (i + 1).ToString())),
             Rows(panel._GetKnobEmphasisListP!));
@@ -36,7 +36,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
 
         // The look-all button and the "mock" shortcut both open the full list.
         app.Host.Click(panel.Look_all!.View);
-        var list = UI_PracticeTest_List.sys!;
+        var list = app.App.MockExamList!;
         Assert.True(list.View.ActiveInHierarchy);
         app.RunUntil(() => Rows(list._GetKnobEmphasisListP!).Count == 5, "the full list");
         app.Host.Seconds(0.3);
@@ -53,7 +53,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         // Back, then the shortcut: rebuilt, not duplicated.
         app.Host.Click(list.View.Find("TopBar/Back")!);
         Assert.False(list.View.ActiveSelf);
-        HomeEntries.Find("mock")!.Open();
+        app.App.HomeEntries.Find("mock")!.Open();
         app.Host.Seconds(0.3);
         app.Net.RunUntilIdle();
         app.Host.Frames(2);
@@ -65,11 +65,11 @@ public class PaperListTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         var expected = Papers(PaperKind.Teacher, _server.ClassId);
-        var panel = PanelOf(PaperListLayout.TeacherPanelName);
+        var panel = PanelOf(app, PaperListLayout.TeacherPanelName);
         app.RunUntil(() => Rows(panel.Custom_P!).Count == 3, "the teacher panel");
         Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "专项练习", p.TimeText, (i + 1).ToString())), Rows(panel.Custom_P!));
 
-        HomeEntries.Find("teacher")!.Open();
+        app.App.HomeEntries.Find("teacher")!.Open();
         var page = app.Host.Require("Screens/" + PaperListLayout.TeacherPageName).GetComponent<Custom_TestPaper>()!;
         app.RunUntil(() => Rows(page.Custom_P!).Count == 10, "the teacher-paper page");
         Assert.Equal(expected.Select(p => p.Name), Rows(page.Custom_P!).Select(r => r.Name));
@@ -114,26 +114,26 @@ public class PaperListTests : IClassFixture<PracticeServer>
     public void A_class_with_two_teacher_papers_sees_both()
     {
         using var app = new PracticeApp(_server, PracticeServer.OtherLogin);
-        var panel = PanelOf(PaperListLayout.TeacherPanelName);
+        var panel = PanelOf(app, PaperListLayout.TeacherPanelName);
         app.RunUntil(() => Rows(panel.Custom_P!).Count == 2, "the teacher panel");
         Assert.Equal(new[] { ("二班卷B", "45分钟", "1"), ("二班卷A", "30分钟", "2") }, Rows(panel.Custom_P!).Select(r => (r.Name, r.Class, r.Number)));
         // And no mock exam: the panel says so.
-        var mocks = UI_PracticeTest_UI.sys!;
+        var mocks = app.App.MockExamPanel!;
         app.RunUntil(() => mocks.Empty!.ActiveSelf, "the empty mock-exam panel");
     }
 
-    private static Custom_TestPaper PanelOf(string name) =>
-        SceneWorld.Current!.Root.FindDeep(name)!.GetComponent<Custom_TestPaper>()!;
+    private static Custom_TestPaper PanelOf(PracticeApp app, string name) =>
+        app.Host.World.Root.FindDeep(name)!.GetComponent<Custom_TestPaper>()!;
 
     [Fact]
     public void The_listing_under_the_summary_is_rebuilt_without_duplicates_and_starts_another_exam_from_the_list()
     {
         using var app = new PracticeApp(_server);
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Engine.putin();
         app.Engine.Ask!.m_YES();
-        var listing = UI_PracticeTest.sys!;
+        var listing = app.App.MockExamPage!;
         app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
         listing.View.SetActive(false);
         listing.View.SetActive(true);
@@ -156,7 +156,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
     public void The_exam_hall_helpers_set_the_heading_by_part_and_lend_the_part_two_pictures()
     {
         using var app = new AppFixture();
-        var panel = UI_PracticeTest_UI.sys!;
+        var panel = app.App.MockExamPanel!;
         panel.Set_head(2);
         Assert.Equal("第二部分考试", panel.head!.Text);
         panel.Set_head(3);

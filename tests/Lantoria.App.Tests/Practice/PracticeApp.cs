@@ -15,7 +15,7 @@ public sealed class TestStarter : Component, IQuizStarter
     public void Set_SetActive()
     {
         Calls++;
-        PracticeLinks.ShowQuiz(FormalAnswerUnit.sys);
+        PracticeLinks.ShowQuiz(LantoriaApp.Of(World).Quiz);
     }
 }
 
@@ -36,9 +36,10 @@ public sealed class PracticeApp : IDisposable
 
     public PracticeServer Server { get; }
     public NetWorld Net { get; }
+    public LantoriaApp App => Net.App;
     public Lantoria.Engine.Hosting.HeadlessHost Host => Net.Host;
-    public FormalAnswerUnit Engine => FormalAnswerUnit.sys ?? throw new InvalidOperationException("no quiz engine");
-    public FormaUserOption_save Progress => FormaUserOption_save.sys ?? throw new InvalidOperationException("no progress store");
+    public FormalAnswerUnit Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    public FormaUserOption_save Progress => App.SavedProgress ?? throw new InvalidOperationException("no progress store");
     public FormaScoreSummary Summary => Engine.m_TimerObj!.GetComponent<FormaScoreSummary>()!;
     public int Shown { get; private set; }
 
@@ -63,7 +64,7 @@ public sealed class PracticeApp : IDisposable
         var starter = RegisterStarter(mode);
         var form = new HTTPMultiPartForm();
         form.AddField(field, id);
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(App);
         channel.Get(path, form);
         channel.changeEvent += Engine.OnGetQue;
         if (mode == FormalAnswerUnit.getType.章节练习) channel.changeEvent += Progress.OnGetQue;
@@ -76,7 +77,7 @@ public sealed class PracticeApp : IDisposable
     public TestStarter RegisterStarter(FormalAnswerUnit.getType mode)
     {
         var starter = Host.World.CreateView("TestStarter" + mode).AddComponent(new TestStarter());
-        QuizStarters.Register(mode, starter);
+        App.QuizStarters.Register(mode, starter);
         Engine.m_getType = mode;
         return starter;
     }

@@ -169,7 +169,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
             // A mock exam.
             ContinueTheEmptyChapter();
-            UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+            app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
             app.WaitForQuestion(1);
             AssertNothingRestored();
         }
@@ -184,7 +184,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.Progress.SetPath(_server.ChapterId.ToString());
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Engine.putin();
         app.Engine.Ask!.m_YES();
@@ -309,7 +309,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Engine.Ask!.m_YES();
         app.Summary.return_button!.Click();
         File.Delete(FileOf(app));
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         Assert.False(analysis.View.ActiveSelf);
         Assert.False(analysis.view_question_answer!.View.ActiveSelf);

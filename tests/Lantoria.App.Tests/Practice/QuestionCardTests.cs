@@ -58,8 +58,8 @@ public class QuestionCardTests
     private sealed class Card : IDisposable
     {
         private readonly AppFixture _app = new();
-        public FormaSetPaper Paper => FormalAnswerUnit.sys!.m_FormaSetPaper!;
-        public FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
+        public FormaSetPaper Paper => _app.App.Quiz!.m_FormaSetPaper!;
+        public FormalAnswerUnit Engine => _app.App.Quiz!;
         public string Label(int i) => Paper.OptionLable!.GetChild(i).GetComponent<Label>()!.Text;
         public bool Shown(int i) => Paper.option!.GetChild(i).ActiveSelf && Paper.OptionLable!.GetChild(i).ActiveSelf;
         public IEnumerable<bool> ShownOptions => Enumerable.Range(0, 6).Select(Shown);

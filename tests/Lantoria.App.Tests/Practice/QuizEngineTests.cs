@@ -66,7 +66,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         var chooser = app.Host.World.CreateView("ModeChooser");
-        QuizStarters.FreePracticeModeChooser = chooser;
+        app.App.QuizStarters.FreePracticeModeChooser = chooser;
         var starter = app.RegisterStarter(G.章节练习);
 
         app.Engine.OnGetQue("", va);
@@ -301,8 +301,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void A_twenty_question_mock_exam_with_15_right_3_wrong_and_2_unanswered_posts_15_and_shows_the_figures()
     {
         using var app = new PracticeApp(_server);
-        HomeEntries.Find("mock")!.Open();
-        var list = UI_PracticeTest_List.sys!;
+        app.App.HomeEntries.Find("mock")!.Open();
+        var list = app.App.MockExamList!;
         app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
         app.Host.Seconds(0.3);
         app.Host.Click(list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
@@ -349,7 +349,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Two_right_of_three_scores_66_and_again_clears_the_cells_and_shows_question_1()
     {
         using var app = new PracticeApp(_server);
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         foreach (var answer in new[] { "A", "B", "D" })
         {
@@ -373,7 +373,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void The_countdown_running_out_shows_the_summary_without_posting_a_score()
     {
         using var app = new PracticeApp(_server);
-        var panel = UI_PracticeTest_UI.sys!;
+        var panel = app.App.MockExamPanel!;
         app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");
         app.Host.Seconds(0.3);
         var row = panel._GetKnobEmphasisListP!.GetChild(0);
@@ -404,8 +404,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void The_back_key_asks_to_hand_in_answers_no_in_the_dialog_closes_the_sheet_and_leaves_the_summary()
     {
         using var app = new PracticeApp(_server);
-        HomeEntries.Find("mock")!.Open();
-        var list = UI_PracticeTest_List.sys!;
+        app.App.HomeEntries.Find("mock")!.Open();
+        var list = app.App.MockExamList!;
         app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
         list.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
@@ -448,7 +448,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void A_summary_of_a_paper_without_questions_shows_zeros()
     {
         using var app = new AppFixture();
-        var engine = FormalAnswerUnit.sys!;
+        var engine = app.App.Quiz!;
         engine.View.SetActive(true);
         engine.m_TimerObj!.SetActive(true);
         var s = engine.m_TimerObj.GetComponent<FormaScoreSummary>()!;

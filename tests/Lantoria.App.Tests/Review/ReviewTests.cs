@@ -34,7 +34,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     private static string Label(SelectionApp app, string path) => app.Get<Label>(path).Text;
 
     private static List<string> Rows(SelectionApp app) =>
-        UI_WrongTopicRecord.sys!.Rows.Select(r => r.Name).ToList();
+        app.App.WrongQuestions!.Rows.Select(r => r.Name).ToList();
 
     [Theory]
     [InlineData(34, false)]
@@ -52,7 +52,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var names = new[] { "tf", "multi", "single", "len35", "len36", "filler1", "filler2", "filler3", "filler4" };
         var (login, id) = await StudentWithWrong(names);
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => UI_WrongTopicRecord.sys!.Rows.Count == names.Length, "the record after login");
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == names.Length, "the record after login");
         app.Idle();
 
         var expected = names.Select(Q).OrderByDescending(q => q).Select(q => q.ToString()).ToList();
@@ -108,7 +108,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         for (int i = 4; i <= 60; i++) records.Add(new WrongTopicRecord { GID = i.ToString(), GQ_Content = "乙景区" + i });
         records.Add(new WrongTopicRecord { GID = "1", GQ_Content = "甲景区重复" });
         app.Data.m_WrongTopicRecord = records;
-        var screen = UI_WrongTopicRecord.sys!;
+        var screen = app.App.WrongQuestions!;
         screen.seek!.SetText("景区");
         Assert.Equal(new[] { "1" }.Concat(Enumerable.Range(4, 47).Select(i => i.ToString())), Rows(app));
         screen.seek.SetText("甲");
@@ -121,7 +121,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     {
         var (login, id) = await StudentWithWrong("tf", "multi");
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => UI_WrongTopicRecord.sys!.Rows.Count == 2, "the record");
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
         app.Open("wrong");
         app.Host.Seconds(0.3);
 
@@ -185,7 +185,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         // "全部" opens the full record, whose detail then closes back to the list.
         app.Tap(HomeList + "all");
         Assert.True(app.Shown(Panel));
-        Assert.False(Set_wrong.sys!.OpenedFromHome);
+        Assert.False(app.App.WrongQuestionLoader!.OpenedFromHome);
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
             new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },
         };
-        UI_collection.sys!.start_collection(httpUrl.GetQueCollection);
+        app.App.Favourites!.start_collection(httpUrl.GetQueCollection);
         app.Host.Frames(1);
         var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<UI_Setcollection>()!;
         Assert.All(card.option_obj!.Children, row => Assert.False(row.ActiveSelf));

@@ -14,8 +14,6 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
 
     public ChapterAndChallengeTests(SelectionServer server) => _server = server;
 
-    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
-
     [Fact]
     public void The_overview_logs_the_four_sizes_lists_each_subject_and_a_second_sweep_replaces_the_lists()
     {
@@ -39,7 +37,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
 
         // The per-subject events of a sweep leave the view alone; the final one rebuilds, replacing.
         var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
-        UI_ChapterPractice.sys!.OnchangeEvent(httpUrl.GetKnobEmphasisList + "1");
+        app.App.ChapterOverview!.OnchangeEvent(httpUrl.GetKnobEmphasisList + "1");
         app.Host.Frames(1);
         Assert.Same(first, app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0));
         app.Net.Events.Clear();
@@ -58,10 +56,10 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Chapters + "Tabs/导游业务");
         var chapter = lists.m_list_2[0].DK_ID.ToString();
         app.Tap(SelectionApp.Chapters + "Subject2/List/Content/" + chapter);
-        Assert.Equal(chapter, Set_FreePractice.sys!.name_id);
+        Assert.Equal(chapter, app.App.FreePractice!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
-        Assert.Equal("导游业务", UI_EveryDayExamList.sys!.L1str);
-        app.RunUntil(() => UI_EveryDayExamList.sys!.kemu == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
+        Assert.Equal("导游业务", app.App.KnowledgePointPicker!.L1str);
+        app.RunUntil(() => app.App.KnowledgePointPicker!.kemu == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
             "the chapters of 导游业务 in free practice");
     }
 
@@ -80,7 +78,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
             Assert.False(app.View(SelectionApp.Challenges + "B1").ActiveSelf);
 
-            var form = UI_GetChallengeTestPaper.sys!;
+            var form = app.App.ChallengeForm!;
             var picker = app.Get<UI_EveryDayExamList>(FormPicker);
             Assert.Equal(new[] { "单人挑战", "同班同学" }, form.typeofpeople);
 
@@ -180,16 +178,16 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
                 Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
 
             classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
-            Assert.Equal(FormalAnswerUnit.getType.擂台挑战, Engine.m_getType);
-            Assert.Equal(paper, Engine.Test_id);
-            classmate.RunUntil(() => Engine.View.ActiveInHierarchy, "the challenge quiz");
+            Assert.Equal(FormalAnswerUnit.getType.擂台挑战, classmate.Engine.m_getType);
+            Assert.Equal(paper, classmate.Engine.Test_id);
+            classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
             classmate.Idle();
             Assert.False(classmate.Shown(SelectionApp.Challenges.TrimEnd('/')));
-            Assert.Equal(6, Engine.Cells.Count);
-            Assert.Equal(httpUrl.GetQueForID, Engine.GetQueForID_url);
+            Assert.Equal(6, classmate.Engine.Cells.Count);
+            Assert.Equal(httpUrl.GetQueForID, classmate.Engine.GetQueForID_url);
 
             // Leaving the quiz comes back to the list.
-            Engine.LeaveQuiz();
+            classmate.Engine.LeaveQuiz();
             classmate.Host.Frames(1);
             Assert.True(classmate.Shown(SelectionApp.Challenges + "B1"));
         }

@@ -16,8 +16,6 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
     public DailyAndFreePracticeTests(SelectionServer server) => _server = server;
 
-    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
-
     [Fact]
     public async Task A_daily_question_is_created_answered_and_listed_and_a_second_one_the_same_day_is_refused()
     {
@@ -32,20 +30,20 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown(SelectionApp.Daily + "Empty"));
 
         app.Tap(SelectionApp.Daily + "StartEveryday");
-        app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+        app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(FormalAnswerUnit.getType.每日一题, Engine.m_getType);
-        var paper = Engine.Test_id;
+        Assert.Equal(FormalAnswerUnit.getType.每日一题, app.Engine.m_getType);
+        var paper = app.Engine.Test_id;
         Assert.True(int.Parse(paper) > 0);
         Assert.False(app.Shown(SelectionApp.Panel));
-        Assert.Single(Engine.Cells);
-        Assert.Contains(Engine.UserQueSelect, _server.PointQuestions.Select(q => q.ToString()));
+        Assert.Single(app.Engine.Cells);
+        Assert.Contains(app.Engine.UserQueSelect, _server.PointQuestions.Select(q => q.ToString()));
 
-        Engine.TapOption(0);
-        Engine.putin();
-        Engine.Ask!.m_YES();
-        app.RunUntil(() => Engine.m_TimerObj!.ActiveInHierarchy, "the summary");
-        Engine.LeaveQuiz();
+        app.Engine.TapOption(0);
+        app.Engine.putin();
+        app.Engine.Ask!.m_YES();
+        app.RunUntil(() => app.Engine.m_TimerObj!.ActiveInHierarchy, "the summary");
+        app.Engine.LeaveQuiz();
 
         // Back on the daily page: the history lists the new paper under its exam point.
         app.RunUntil(() => app.View(SelectionApp.Daily + "History/Content").ChildCount == 1 && app.Shown(SelectionApp.Daily), "the history");
@@ -62,8 +60,8 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.RunUntil(() => app.Notices.Contains(GetHttp.DailyTakenNotice), "the refusal");
         app.Idle();
         Assert.True(app.Shown(SelectionApp.Daily));
-        Assert.False(Engine.View.ActiveInHierarchy);
-        Assert.Equal(paper, Engine.Test_id);
+        Assert.False(app.Engine.View.ActiveInHierarchy);
+        Assert.Equal(paper, app.Engine.Test_id);
     }
 
     [Theory]
@@ -75,7 +73,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Open("meiri");
         app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the history");
         app.Idle();
-        var history = Set_EveryDayExamList.sys!;
+        var history = app.App.DailyQuestion!;
         var name = new string('考', length);
         app.Data.GetEveryDayExamList = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
         history.OnchangeEvent(httpUrl.GetEveryDayExamList);
@@ -106,7 +104,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
 
         app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
-        Assert.Equal(_server.ChapterId.ToString(), Set_FreePractice.sys!.name_id);
+        Assert.Equal(_server.ChapterId.ToString(), app.App.FreePractice!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.False(app.Get<Toggle>(ModeSheet + "答题模式").Value);
         Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);
@@ -119,15 +117,15 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
 
         app.Tap(ModeSheet + "mode_Click1");
-        app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+        app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(FormalAnswerUnit.getType.章节练习, Engine.m_getType);
-        Assert.Equal(_server.ChapterId.ToString(), Engine.Test_id);
-        Assert.Equal(_server.PointQuestions.Length, Engine.Cells.Count);
-        Assert.False(UI_EveryDayExamList.sys!.View.ActiveSelf);
+        Assert.Equal(FormalAnswerUnit.getType.章节练习, app.Engine.m_getType);
+        Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
+        Assert.Equal(_server.PointQuestions.Length, app.Engine.Cells.Count);
+        Assert.False(app.App.KnowledgePointPicker!.View.ActiveSelf);
 
         // Back from the quiz: free practice again, its picker shown, the modes off, the chooser closed.
-        Engine.LeaveQuiz();
+        app.Engine.LeaveQuiz();
         app.Host.Frames(1);
         Assert.True(app.Shown(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
@@ -139,7 +137,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     {
         using var app = new SelectionApp(_server);
         app.Data.mode_type = DataInfo.mode_enmu.背题模式;
-        var store = FormaUserOption_save.sys!;
+        var store = app.App.SavedProgress!;
         store.SetPath(_server.ChapterId.ToString());
         File.WriteAllText(store.path, FormaUserOption_save.Serialize(new FormaUserOption_save.SavedProgress { nowID = "" }));
         try
@@ -161,15 +159,15 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
             var mark = app.Mark();
             store.On_Keep_practicing();
-            app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+            app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
             app.Idle();
             Assert.Equal(1, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
             Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
             Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
-            Assert.Equal(_server.ChapterId.ToString(), Engine.Test_id);
+            Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
 
             // The request dropped the listener: a later answer of the prompt starts nothing.
-            Engine.LeaveQuiz();
+            app.Engine.LeaveQuiz();
             app.Host.Frames(1);
             // Free practice fetches its chapters again on return; let that list settle before tapping it.
             app.Idle();

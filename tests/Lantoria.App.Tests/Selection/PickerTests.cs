@@ -119,7 +119,7 @@ public class PickerTests : IClassFixture<SelectionServer>
     public void With_Startbool_on_a_subject_only_rebuilds_the_chapters_which_free_practice_lists()
     {
         using var app = new SelectionApp(_server);
-        var picker = UI_EveryDayExamList.sys!;
+        var picker = app.App.KnowledgePointPicker!;
         Assert.Same(picker, app.Get<UI_EveryDayExamList>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
         app.Open("ziyou");
         app.RunUntil(() => picker.L2.Count == 4, "the chapters of 导游基础");

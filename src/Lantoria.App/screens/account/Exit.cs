@@ -8,7 +8,7 @@ namespace Lantoria.App.Screens.Account;
 /// The quit prompt of a top-level screen: while the back key is down, shows <see cref="ask"/> and listens for its
 /// answer (once, however long the key is held). Yes quits the app.
 /// </summary>
-public sealed class Exit : Component
+public sealed class Exit : AppComponent
 {
     public REC_AskStop? ask;
 
@@ -34,7 +34,7 @@ public sealed class Exit : Component
     public void OnExit(int va)
     {
         if (ask != null) AskHandlers.Remove(ask, OnExit);
-        if (va == 1) (World ?? SceneWorld.Current)?.Quit();
+        if (va == 1) (World ?? World)?.Quit();
     }
 
     protected override void RemapReferences(CloneMap map) => ask = map.Of(ask);

@@ -84,7 +84,7 @@ public static class HomeScreen
     /// <summary>The shortcut card with its top edge at <paramref name="top"/>; returns the y of its bottom edge.</summary>
     private static float BuildShortcuts(ViewObject home, UI_HomePage controller, float top)
     {
-        var entries = HomeEntries.Shortcuts;
+        var entries = LantoriaApp.Of(home).HomeEntries.Shortcuts;
         var featured = entries.Where(e => e.Id is "ziyou" or "meiri").OrderBy(e => e.Id == "ziyou" ? 0 : 1).ToList();
         var others = entries.Where(e => e.Id is not ("ziyou" or "meiri")).ToList();
         if (featured.Count == 0 && others.Count == 0) return top + 40;
@@ -166,7 +166,7 @@ public static class HomeScreen
         var stack = content.AddComponent(new HomeSectionStack { Gap = 32, TopPadding = 12 });
         controller.z = content;
 
-        foreach (var section in HomeEntries.Sections)
+        foreach (var section in LantoriaApp.Of(home).HomeEntries.Sections)
         {
             var holder = content.Child(section.Id, CardWidth, 0);
             section.Build(holder);

@@ -9,7 +9,7 @@ namespace Lantoria.App.Screens.Account;
 /// Stacks the home sections from the top with a gap, each by the extent of what it drew, so a section may build
 /// its views around its holder however it likes and grow or shrink when its list changes.
 /// </summary>
-public sealed class HomeSectionStack : Component
+public sealed class HomeSectionStack : AppComponent
 {
     public float Gap = 32;
     public float TopPadding = 8;

@@ -10,7 +10,7 @@ namespace Lantoria.App.Screens.Account;
 /// one that entered last is <see cref="obj"/>. In the frame the key goes down, <see cref="obj"/> goes back, and
 /// when one of the top-level screens in <see cref="Main"/> is shown, the quit prompt <see cref="ask"/> appears.
 /// </summary>
-public sealed class OnBreak : Component
+public sealed class OnBreak : AppComponent
 {
     public ViewObject? obj;
     public REC_AskStop? ask;
@@ -64,7 +64,7 @@ public sealed class OnBreak : Component
 
     public void Quit(int va)
     {
-        if (va == 1) (World ?? SceneWorld.Current)?.Quit();
+        if (va == 1) (World ?? World)?.Quit();
     }
 
     protected override void RemapReferences(CloneMap map)

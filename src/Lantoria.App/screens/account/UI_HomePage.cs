@@ -11,10 +11,8 @@ namespace Lantoria.App.Screens.Account;
 /// daily question first), the home sections, and the bottom navigation bar. Screens opened from it call
 /// <see cref="Hide"/>; <see cref="Show"/> brings it back with the home tab selected.
 /// </summary>
-public sealed class UI_HomePage : Component
+public sealed class UI_HomePage : AppComponent
 {
-    public static UI_HomePage? sys;
-
     /// <summary>The home main panel (this screen's view).</summary>
     public ViewObject? Panle;
     /// <summary>The bottom navigation bar.</summary>
@@ -35,13 +33,13 @@ public sealed class UI_HomePage : Component
     private bool _subscribed;
     private bool _showing;
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.Home = this;
 
     protected override void FirstRun()
     {
         ziyou?.OnClick.Add(m_ziyou);
         meiri?.OnClick.Add(m_meiri);
-        if (!_subscribed && GetHttp.sys is { } broker)
+        if (!_subscribed && App.Broker is { } broker)
         {
             broker.changeEvent += OnProfile;
             _subscribed = true;
@@ -73,7 +71,7 @@ public sealed class UI_HomePage : Component
             var toggles = Tabs();
             foreach (var t in toggles) t.Set(false);
             if (toggles.Count > 0) toggles[0].Set(true);
-            AppLog.Debug(toggles.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            App.Log.Debug(toggles.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {
@@ -87,9 +85,9 @@ public sealed class UI_HomePage : Component
         Panle_down?.SetActive(false);
     }
 
-    public void m_ziyou() => HomeEntries.Find("ziyou")?.Open();
+    public void m_ziyou() => App.HomeEntries.Find("ziyou")?.Open();
 
-    public void m_meiri() => HomeEntries.Find("meiri")?.Open();
+    public void m_meiri() => App.HomeEntries.Find("meiri")?.Open();
 
     /// <summary>Rebuilds the home list area from the current shared-resource lists.</summary>
     public void Onsharingresource()
@@ -116,7 +114,7 @@ public sealed class UI_HomePage : Component
     private void ShowName()
     {
         if (greeting == null) return;
-        var me = DataInfo.sys?.m_loading;
+        var me = App.State?.m_loading;
         var name = string.IsNullOrEmpty(me?.Student_Name) ? me?.Student_LogionName : me.Student_Name;
         greeting.Text = "你好，" + (string.IsNullOrEmpty(name) ? "同学" : name);
     }

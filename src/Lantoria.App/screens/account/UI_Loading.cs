@@ -11,15 +11,13 @@ namespace Lantoria.App.Screens.Account;
 /// exam-server and video-server addresses (masked saved addresses written by <see cref="DataInfo.GetServer"/>,
 /// inputs for new ones, save and restore-defaults). A successful login hides it and shows the logged-in app.
 /// </summary>
-public sealed class UI_Loading : Component
+public sealed class UI_Loading : AppComponent
 {
     public const string AgreementNotice = "您需要同意用户协议";
     public const string EmptyLoginNotice = "账号或密码不允许为空";
     public const string NotStudentNotice = "登陆失败,请使用学生端账号重新登陆";
     public const string VideoEmptyWarning = "视频服务器地址为空,有可能会造成视频无法正常播放";
     public const string ServerEmptyNotice = "服务器地址不允许为空";
-
-    public static UI_Loading? sys;
 
     public InputField? ID;
     public InputField? password;
@@ -51,12 +49,11 @@ public sealed class UI_Loading : Component
 
     private bool _subscribed;
 
-    private static Platform.ISettingsStore Settings =>
-        AppServices.Current?.Settings ?? throw new InvalidOperationException("App services are not set up.");
+    private Platform.ISettingsStore Settings => App.Services.Settings;
 
     protected override void Activated()
     {
-        sys = this;
+        App.Login = this;
         _waitingForServer = false; // routines end when the screen is hidden
         StartRoutine(Y_OnEnable());
     }
@@ -67,7 +64,7 @@ public sealed class UI_Loading : Component
         server?.OnClick.Add(m_server);
         restoration?.OnClick.Add(m_restoration);
         password_show?.OnClick.Add(m_password_show);
-        if (!_subscribed && GetHttp.sys is { } broker)
+        if (!_subscribed && App.Broker is { } broker)
         {
             broker.changeEvent += UserLogin;
             _subscribed = true;
@@ -84,7 +81,7 @@ public sealed class UI_Loading : Component
     public IEnumerator Y_OnEnable()
     {
         yield return Wait.EndOfFrame;
-        var remembered = httpUrl.save_User;
+        var remembered = App.SavedLogin;
         if (remembered.Length == 0) yield break;
         try
         {
@@ -95,7 +92,7 @@ public sealed class UI_Loading : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug("remembered login unreadable: " + e.GetType().Name);
+            App.Log.Debug("remembered login unreadable: " + e.GetType().Name);
         }
     }
 
@@ -105,17 +102,17 @@ public sealed class UI_Loading : Component
     {
         if (Ido is not { Value: true })
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, AgreementNotice);
+            App.Publish(Response_Type.ErrorMessage, AgreementNotice);
             return;
         }
         var id = ID?.Text ?? "";
         var pwd = password?.Text ?? "";
         if (id.Length == 0 || pwd.Length == 0)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, EmptyLoginNotice);
+            App.Publish(Response_Type.ErrorMessage, EmptyLoginNotice);
             return;
         }
-        if (ServerStartup.IsReady) Land(id, pwd);
+        if (App.ServerStartup.IsReady) Land(id, pwd);
         else if (!_waitingForServer) StartRoutine(LandWhenServerIsUp(id, pwd));
     }
 
@@ -124,29 +121,25 @@ public sealed class UI_Loading : Component
     private IEnumerator LandWhenServerIsUp(string id, string pwd)
     {
         _waitingForServer = true;
-        yield return Wait.Until(() => ServerStartup.IsReady);
+        yield return Wait.Until(() => App.ServerStartup.IsReady);
         _waitingForServer = false;
         Land(id, pwd);
     }
 
-    private static void Land(string id, string pwd)
-    {
-        var broker = GetHttp.sys ?? throw new InvalidOperationException("GetHttp is not running.");
-        broker.Landing(id, pwd);
-    }
+    private void Land(string id, string pwd) => App.Broker.Landing(id, pwd);
 
     /// <summary>The broker's event: after a login reply with a record, either enter the app or refuse a record without ids.</summary>
     public void UserLogin(string url)
     {
         if (url != httpUrl.UserLogin) return;
-        var me = DataInfo.sys?.m_loading;
+        var me = App.State?.m_loading;
         if (me == null) return;
         if (me.Student_ID == -1 && me.Teacher_ID == -1)
         {
             View.SetActive(true);
             loginPan?.SetActive(false);
             loginPanD?.SetActive(false);
-            TypeCon.SendMessage(Response_Type.ErrorMessage, NotStudentNotice);
+            App.Publish(Response_Type.ErrorMessage, NotStudentNotice);
             return;
         }
         var id = ID?.Text ?? "";
@@ -155,7 +148,7 @@ public sealed class UI_Loading : Component
         View.SetActive(false);
         loginPan?.SetActive(true);
         loginPanD?.SetActive(true);
-        httpUrl.save_User = TypeCon.Json_to_string(new[] { id, pwd });
+        App.SavedLogin = TypeCon.Json_to_string(new[] { id, pwd });
         onEve?.Invoke();
     }
 
@@ -175,15 +168,15 @@ public sealed class UI_Loading : Component
     {
         var serverText = serverUIInput?.Text ?? "";
         var videoText = serverVideoUIInput?.Text ?? "";
-        if (videoText.Length == 0) TypeCon.SendMessage(Response_Type.ErrorMessage, VideoEmptyWarning);
+        if (videoText.Length == 0) App.Publish(Response_Type.ErrorMessage, VideoEmptyWarning);
         if (serverText.Length == 0)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, ServerEmptyNotice);
+            App.Publish(Response_Type.ErrorMessage, ServerEmptyNotice);
             return;
         }
-        AppLog.Debug(serverText);
-        AppLog.Debug(videoText);
-        var info = DataInfo.sys ?? throw new InvalidOperationException("DataInfo is not running.");
+        App.Log.Debug(serverText);
+        App.Log.Debug(videoText);
+        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
         info.SettServerVideoIP(videoText.Length > 0 ? videoText : serverText);
         info.SetServer(serverText);
     }
@@ -191,7 +184,7 @@ public sealed class UI_Loading : Component
     /// <summary>Both addresses back to the built-in default.</summary>
     public void m_restoration()
     {
-        var info = DataInfo.sys ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
         info.SettServerVideoIP("");
         info.SetServer("");
     }

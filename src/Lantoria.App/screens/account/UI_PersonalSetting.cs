@@ -14,7 +14,7 @@ namespace Lantoria.App.Screens.Account;
 /// Profile replies carry no password, so the password checked and resent is the one of this login unless the
 /// profile does hold one.
 /// </summary>
-public sealed class UI_PersonalSetting : Component
+public sealed class UI_PersonalSetting : AppComponent
 {
     public const string ChangedNotice = "修改成功";
     public const string WrongOriginalNotice = "原始密码不正确";
@@ -26,10 +26,7 @@ public sealed class UI_PersonalSetting : Component
     public const string IndividuationOffNotice = "关闭个性化推荐";
     public const string MaleButtonName = "男";
 
-    public static UI_PersonalSetting? sys;
-
     /// <summary>Opens the shared-resource browser on its text-and-picture tab; set by that browser. The entry stays hidden while unset.</summary>
-    public static Action? OpenSharedResources { get; set; }
 
     public Button? SexButton;
     public ViewObject? SexPanle;
@@ -65,16 +62,15 @@ public sealed class UI_PersonalSetting : Component
 
     private bool _subscribed;
 
-    private static Platform.ISettingsStore Settings =>
-        AppServices.Current?.Settings ?? throw new InvalidOperationException("App services are not set up.");
+    private Platform.ISettingsStore Settings => App.Services.Settings;
 
-    private static GetSimulationExam_Class.loading Me => DataInfo.sys?.m_loading ?? new GetSimulationExam_Class.loading();
+    private GetSimulationExam_Class.loading Me => App.State.m_loading;
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.PersonalSettings = this;
 
     protected override void Activated()
     {
-        (gongxiangCard ?? gongxiang?.View)?.SetActive(OpenSharedResources != null);
+        (gongxiangCard ?? gongxiang?.View)?.SetActive(App.OpenSharedResources != null);
         ShowProfile();
         StartRoutine(AskForProfile());
         StartRoutine(ShowIndividuation());
@@ -82,7 +78,7 @@ public sealed class UI_PersonalSetting : Component
 
     protected override void FirstRun()
     {
-        if (!_subscribed && GetHttp.sys is { } broker)
+        if (!_subscribed && App.Broker is { } broker)
         {
             broker.changeEvent += OnchangeEvent;
             _subscribed = true;
@@ -101,7 +97,7 @@ public sealed class UI_PersonalSetting : Component
     private IEnumerator AskForProfile()
     {
         yield return Wait.EndOfFrame;
-        GetHttp.sys?.m_PersonalSetting();
+        App.Broker?.m_PersonalSetting();
     }
 
     private IEnumerator ShowIndividuation()
@@ -115,7 +111,7 @@ public sealed class UI_PersonalSetting : Component
         switch (va)
         {
             case httpUrl.uptStu:
-                GetHttp.sys?.m_PersonalSetting();
+                App.Broker?.m_PersonalSetting();
                 break;
             case httpUrl.GetStuForID:
             case httpUrl.UserLogin:
@@ -131,7 +127,7 @@ public sealed class UI_PersonalSetting : Component
         if (userloginname != null) userloginname.Text = me.Student_LogionName ?? "";
         if (avatar != null) avatar.Text = string.IsNullOrEmpty(me.Student_Name) ? "我" : me.Student_Name[..1];
         if (sexValue != null) sexValue.Text = me.Student_Sex switch { 1 => "男", 2 => "女", _ => "未设置" };
-        if (serverValue != null && DataInfo.sys is { } info) serverValue.Text = DataInfo.IPencryption(info.GetServer());
+        if (serverValue != null && App.State is { } info) serverValue.Text = DataInfo.IPencryption(info.GetServer());
         P_Lable();
     }
 
@@ -143,14 +139,14 @@ public sealed class UI_PersonalSetting : Component
     }
 
     /// <summary>The password the profile holds, or else the one typed at this login.</summary>
-    private string CurrentPassword => m_password.Length > 0 ? m_password : UI_Loading.sys?.CurrentPassword ?? "";
+    private string CurrentPassword => m_password.Length > 0 ? m_password : App.Login?.CurrentPassword ?? "";
 
     public void m_SexButton()
     {
         SexPanle?.SetActive(true);
         foreach (var toggle in SexTogglee) toggle?.Set(false, false);
         var sex = Me.Student_Sex;
-        AppLog.Debug(sex.ToString(CultureInfo.InvariantCulture));
+        App.Log.Debug(sex.ToString(CultureInfo.InvariantCulture));
         var chosen = sex == 1 ? SexTogglee[0] : SexTogglee[1];
         chosen?.Set(true, false);
     }
@@ -160,8 +156,8 @@ public sealed class UI_PersonalSetting : Component
     {
         SexPanle?.SetActive(false);
         var sex = pressed.View.Name == MaleButtonName ? 1 : 2;
-        GetHttp.sys?.uptStu(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
-        TypeCon.SendMessage(Response_Type.ErrorMessage, ChangedNotice);
+        App.Broker?.uptStu(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
+        App.Publish(Response_Type.ErrorMessage, ChangedNotice);
     }
 
     public void m_PButton()
@@ -171,22 +167,22 @@ public sealed class UI_PersonalSetting : Component
         var confirmed = Cpassword?.Text ?? "";
         if (typedOriginal != CurrentPassword)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, WrongOriginalNotice);
+            App.Publish(Response_Type.ErrorMessage, WrongOriginalNotice);
             return;
         }
         if (fresh != confirmed)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, PasswordsDifferNotice);
+            App.Publish(Response_Type.ErrorMessage, PasswordsDifferNotice);
             return;
         }
         if (fresh.Length == 0 || confirmed.Length == 0)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, EmptyPasswordNotice);
+            App.Publish(Response_Type.ErrorMessage, EmptyPasswordNotice);
             return;
         }
-        GetHttp.sys?.uptStu(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
-        if (UI_Loading.sys is { } login) login.CurrentPassword = confirmed;
-        TypeCon.SendMessage(Response_Type.ErrorMessage, ChangedNotice);
+        App.Broker?.uptStu(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
+        if (App.Login is { } login) login.CurrentPassword = confirmed;
+        App.Publish(Response_Type.ErrorMessage, ChangedNotice);
         foreach (var field in new[] { original_password, password, Cpassword }) field?.SetText("");
         PasswordPanle?.SetActive(false);
     }
@@ -194,7 +190,7 @@ public sealed class UI_PersonalSetting : Component
     public void m_Setting()
     {
         SettingPanle?.SetActive(true);
-        if (server != null && DataInfo.sys is { } info) server.SetText(DataInfo.IPencryption(info.GetServer()));
+        if (server != null && App.State is { } info) server.SetText(DataInfo.IPencryption(info.GetServer()));
     }
 
     public void m_SettingBack() => SettingPanle?.SetActive(false);
@@ -204,15 +200,15 @@ public sealed class UI_PersonalSetting : Component
         var text = server?.Text ?? "";
         if (text.Length == 0)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, ServerEmptyNotice);
+            App.Publish(Response_Type.ErrorMessage, ServerEmptyNotice);
             return;
         }
         if (text.Contains('*'))
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, MaskedServerNotice);
+            App.Publish(Response_Type.ErrorMessage, MaskedServerNotice);
             return;
         }
-        var info = DataInfo.sys ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
         info.SetServer(text);
         if (serverValue != null) serverValue.Text = DataInfo.IPencryption(info.GetServer());
         SettingPanle?.SetActive(false);
@@ -221,11 +217,11 @@ public sealed class UI_PersonalSetting : Component
     public void OnIndividuation()
     {
         var on = individuation?.View.GetComponent<Toggle>()?.Value ?? false;
-        TypeCon.SendMessage(Response_Type.ErrorMessage, on ? IndividuationOnNotice : IndividuationOffNotice);
+        App.Publish(Response_Type.ErrorMessage, on ? IndividuationOnNotice : IndividuationOffNotice);
         Settings.SetInt(SettingsKeys.Individuation, on ? 1 : 0);
     }
 
-    public void m_gongxiang() => OpenSharedResources?.Invoke();
+    public void m_gongxiang() => App.OpenSharedResources?.Invoke();
 
     protected override void RemapReferences(CloneMap map)
     {

@@ -7,7 +7,7 @@ namespace Lantoria.App.Screens.Account;
 /// A page switcher inside the settings views. Each page button is named "anything.N": pressing it hides every page
 /// and shows page N (counted from 1); a name without a number in range shows no page.
 /// </summary>
-public sealed class UI_Settings : Component
+public sealed class UI_Settings : AppComponent
 {
     public ViewObject? button;
     public Button? Responds;

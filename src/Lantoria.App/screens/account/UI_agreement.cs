@@ -8,7 +8,7 @@ namespace Lantoria.App.Screens.Account;
 /// The privacy consent asked for on first start. The consent panel is the first child of this view; it stays
 /// until the student agrees once.
 /// </summary>
-public sealed class UI_agreement : Component
+public sealed class UI_agreement : AppComponent
 {
     public const string RefusedNotice = "您需要同意儿童隐私政策内容,才可以正常使用Lantoria";
 
@@ -22,8 +22,7 @@ public sealed class UI_agreement : Component
         set => Settings.SetInt(SettingsKeys.Consent, value);
     }
 
-    private static Platform.ISettingsStore Settings =>
-        AppServices.Current?.Settings ?? throw new InvalidOperationException("App services are not set up.");
+    private Platform.ISettingsStore Settings => App.Services.Settings;
 
     private ViewObject? ConsentPanel => View.ChildCount > 0 ? View.GetChild(0) : null;
 
@@ -48,7 +47,7 @@ public sealed class UI_agreement : Component
     public void m_onClick()
     {
         user = 0;
-        TypeCon.SendMessage(Response_Type.ErrorMessage, RefusedNotice);
+        App.Publish(Response_Type.ErrorMessage, RefusedNotice);
     }
 
     protected override void RemapReferences(CloneMap map)

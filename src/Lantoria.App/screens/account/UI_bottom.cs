@@ -6,11 +6,9 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>The bottom navigation bar; screens that need the whole height hide it while they are open.</summary>
-public sealed class UI_bottom : Component
+public sealed class UI_bottom : AppComponent
 {
-    public static UI_bottom? sys;
-
-    protected override void Created() => sys = this;
+    protected override void Created() => App.BottomBar = this;
 
     public void SetOn() => View.SetActive(true);
 
@@ -21,7 +19,7 @@ public sealed class UI_bottom : Component
 /// One tab of the bottom bar (a toggle of the bar's group): while on, its page is shown and its icon and caption
 /// take the primary colour. The home tab has no page of its own: the home screen lies under every other page.
 /// </summary>
-public sealed class BottomTab : Component
+public sealed class BottomTab : AppComponent
 {
     public ViewObject? page;
     public Label? caption;
@@ -59,16 +57,16 @@ public sealed class BottomTab : Component
 }
 
 /// <summary>Hides the bottom bar while its view (a sheet of a tab page) is shown, and brings it back when the page still is.</summary>
-public sealed class CoverBottomBar : Component
+public sealed class CoverBottomBar : AppComponent
 {
     /// <summary>The page the sheet belongs to; the bar comes back only while it is shown.</summary>
     public ViewObject? page;
 
-    protected override void Activated() => UI_bottom.sys?.SetOff();
+    protected override void Activated() => App.BottomBar?.SetOff();
 
     protected override void Deactivated()
     {
-        if (page is { ActiveInHierarchy: true }) UI_bottom.sys?.SetOn();
+        if (page is { ActiveInHierarchy: true }) App.BottomBar?.SetOn();
     }
 
     protected override void RemapReferences(CloneMap map) => page = map.View(page);

@@ -7,7 +7,7 @@ namespace Lantoria.App.Screens.Account;
 /// A back button: runs its configured actions, then shows <see cref="up"/> and hides <see cref="Hi"/>. Wired to the
 /// button on its own view; the back key (Escape) runs it too while its view is shown, through <see cref="OnBreak"/>.
 /// </summary>
-public sealed class UI_break : Component
+public sealed class UI_break : AppComponent
 {
     /// <summary>Shown when going back (optional).</summary>
     public ViewObject? up;

@@ -11,7 +11,7 @@ namespace Lantoria.App.Screens.Account;
 /// account and activates the new entry, then closes. It talks to the server through its own sender
 /// <see cref="Y_Send"/>, which tells whether each transfer succeeded.
 /// </summary>
-public sealed class UI_register : Component
+public sealed class UI_register : AppComponent
 {
     public const string PhoneNotice = "请输入正确的手机号,或留空";
     public const string AccountNameNotice = "账号仅允许数字 字母 或汉字";
@@ -63,7 +63,7 @@ public sealed class UI_register : Component
     {
         if (!IsReg) return;
         IsReg = false;
-        IS_Registered(find, taken => AppLog.Debug(taken ? "true" : "false"));
+        IS_Registered(find, taken => App.Log.Debug(taken ? "true" : "false"));
     }
 
     public void OnRegister()
@@ -83,7 +83,7 @@ public sealed class UI_register : Component
             null;
         if (refusal != null)
         {
-            TypeCon.SendMessage(Response_Type.ErrorMessage, refusal);
+            App.Publish(Response_Type.ErrorMessage, refusal);
             return;
         }
 
@@ -91,7 +91,7 @@ public sealed class UI_register : Component
         {
             if (taken)
             {
-                TypeCon.SendMessage(Response_Type.ErrorMessage, TakenNotice);
+                App.Publish(Response_Type.ErrorMessage, TakenNotice);
                 return;
             }
             var form = new HTTPMultiPartForm();
@@ -138,7 +138,7 @@ public sealed class UI_register : Component
             if (!ok || !TryEnvelope(body, out var reply)) return;
             if (reply.Data != "1")
             {
-                TypeCon.SendMessage(Response_Type.ErrorMessage, FailedNotice);
+                App.Publish(Response_Type.ErrorMessage, FailedNotice);
                 return;
             }
             Examine(name);
@@ -175,7 +175,7 @@ public sealed class UI_register : Component
 
     private void Done()
     {
-        TypeCon.SendMessage(Response_Type.ErrorMessage, DoneNotice);
+        App.Publish(Response_Type.ErrorMessage, DoneNotice);
         if (close != null) close.m_onClick();
         else View.SetActive(false);
     }
@@ -186,13 +186,14 @@ public sealed class UI_register : Component
     /// </summary>
     public IEnumerator Y_Send(string url, HTTPMultiPartForm form, Action<bool, string> action)
     {
-        yield return Wait.Until(() => ServerStartup.IsReady);
-        var world = World ?? SceneWorld.Current ?? throw new InvalidOperationException("No running scene.");
+        yield return Wait.Until(() => App.ServerStartup.IsReady);
+        var world = World ?? throw new InvalidOperationException("No running scene.");
+        var transport = App.Transport;
         var transfer = new Transfer();
         try
         {
             var target = HttpTransport.ParseTarget(url);
-            _ = Task.Run(() => transfer.RunAsync(target, form.form, world.UiThread));
+            _ = Task.Run(() => transfer.RunAsync(transport, target, form.form, world.UiThread));
         }
         catch (Exception e)
         {
@@ -202,12 +203,12 @@ public sealed class UI_register : Component
 
         if (transfer.Error != null)
         {
-            AppLog.Error(url + " " + transfer.Error);
-            AppLog.Debug(url + " " + transfer.Error);
+            App.Log.Error(url + " " + transfer.Error);
+            App.Log.Debug(url + " " + transfer.Error);
             action(false, "");
             yield break;
         }
-        AppLog.Debug("url:" + url + "\n" + ReplyText.ForLog(transfer.Body));
+        App.Log.Debug("url:" + url + "\n" + ReplyText.ForLog(transfer.Body));
         action(true, transfer.Body);
     }
 
@@ -224,7 +225,7 @@ public sealed class UI_register : Component
             Done = true;
         }
 
-        public async Task RunAsync(Uri target, FormData form, UiThreadQueue ui)
+        public async Task RunAsync(HttpTransport transport, Uri target, FormData form, UiThreadQueue ui)
         {
             string body = "";
             string? error = null;
@@ -232,8 +233,8 @@ public sealed class UI_register : Component
             {
                 using var content = form.BuildContent();
                 using var message = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
-                using var cts = new CancellationTokenSource(HttpTransport.TimeoutFor(content.Headers.ContentLength ?? 0));
-                using var response = await HttpTransport.Client.SendAsync(message, cts.Token).ConfigureAwait(false);
+                using var cts = new CancellationTokenSource(transport.TimeoutFor(content.Headers.ContentLength ?? 0));
+                using var response = await transport.Client.SendAsync(message, cts.Token).ConfigureAwait(false);
                 var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode) body = new HTTPResponse(bytes).DataAsText;
                 else error = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
@@ -255,7 +256,7 @@ public sealed class UI_register : Component
         }
     }
 
-    private static string Url(string path) => httpUrl.http + path;
+    private string Url(string path) => App.ServerAddress + path;
 
     private static HTTPMultiPartForm TableForm()
     {
@@ -264,7 +265,7 @@ public sealed class UI_register : Component
         return form;
     }
 
-    private static bool TryEnvelope(string body, out data reply)
+    private bool TryEnvelope(string body, out data reply)
     {
         try
         {
@@ -273,13 +274,13 @@ public sealed class UI_register : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             reply = null!;
             return false;
         }
     }
 
-    private static bool TryStudents(string body, out List<Student> entries)
+    private bool TryStudents(string body, out List<Student> entries)
     {
         entries = null!;
         if (!TryEnvelope(body, out var reply)) return false;
@@ -290,7 +291,7 @@ public sealed class UI_register : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             return false;
         }
     }

@@ -5,7 +5,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>Scrolls a view's scrolling container back to its rest position each time the view is shown.</summary>
-public sealed class UI_rest : Component
+public sealed class UI_rest : AppComponent
 {
     public SpringPanel? Sp;
     public Vector3 target;

@@ -13,10 +13,8 @@ namespace Lantoria.App.Screens.Practice;
 /// Teacher-set papers: the first three (on the home page; the full teacher-paper page lifts the limit), each
 /// started in mode 6 (自定义考试) in the engine of the home mock-exam panel, titled with the paper's name.
 /// </summary>
-public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
+public sealed class Custom_TestPaper : AppComponent, IQuizStarter, IQuizReturn
 {
-    public static Custom_TestPaper? sys;
-
     public ViewObject? Custom_Ins;
     public ViewObject? Custom_P;
     public ViewObject? Empty;
@@ -25,22 +23,21 @@ public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
     /// <summary>Where a left quiz goes back to (set up with the view).</summary>
     public Action? Returned;
 
-    private static FormalAnswerUnit? Engine => UI_PracticeTest_UI.sys?.FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => App.MockExamPanel?.FAU ?? App.Quiz;
 
     protected override void Created()
     {
-        sys = this;
-        QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
+        App.QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
     }
 
     protected override void Activated() =>
-        GetHttp.sys?.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, response) => OnCompetitions(response.DataAsText));
+        App.Broker?.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, response) => OnCompetitions(response.DataAsText));
 
     public void OnCompetitions(string reply)
     {
         if (Custom_P == null || Custom_Ins == null) return;
         TypeCon.Clear_Transform(Custom_P);
-        var papers = GetHttp.HttpRequest<Custom_test_paper_class>(reply);
+        var papers = App.Broker.HttpRequest<Custom_test_paper_class>(reply);
         int shown = Math.Min(MaxRows, papers.Count);
         for (int i = 0; i < shown; i++)
         {
@@ -72,7 +69,7 @@ public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
         var row = button.View.Parent;
         var engine = Engine;
         if (row == null || engine == null) return;
-        QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
+        App.QuizStarters.Register(FormalAnswerUnit.getType.自定义考试, this);
         var form = new HTTPMultiPartForm();
         form.AddField("dkid", row.Name);
         engine.LoadPaper(httpUrl.Teacher_GetQue, form, FormalAnswerUnit.getType.自定义考试, row.Name);
@@ -82,16 +79,16 @@ public sealed class Custom_TestPaper : Component, IQuizStarter, IQuizReturn
     public void Set_SetActive()
     {
         PracticeLinks.ShowQuiz(Engine);
-        PracticeLinks.HideExamHall?.Invoke();
-        PracticeLinks.HideBottomBar?.Invoke();
+        App.PracticeLinks.HideExamHall?.Invoke();
+        App.PracticeLinks.HideBottomBar?.Invoke();
         // Opened from the home page, which the back key would otherwise offer to quit.
-        PracticeLinks.HideHome?.Invoke();
+        App.PracticeLinks.HideHome?.Invoke();
     }
 
     public void ReturnFromQuiz()
     {
-        PracticeLinks.ShowBottomBar?.Invoke();
+        App.PracticeLinks.ShowBottomBar?.Invoke();
         if (Returned != null) Returned();
-        else PracticeLinks.ShowHomeScreen();
+        else App.QuizStarters.ShowHome?.Invoke();
     }
 }

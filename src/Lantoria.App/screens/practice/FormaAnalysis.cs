@@ -11,7 +11,7 @@ namespace Lantoria.App.Screens.Practice;
 /// answering in memorising mode; in answering mode it opens once a single-choice or true/false question is
 /// answered, and for a multiple-choice question only with the view-answer button.
 /// </summary>
-public sealed class FormaAnalysis : Component
+public sealed class FormaAnalysis : AppComponent
 {
     public FormalAnswerUnit? FAU;
     /// <summary>The panel that opens and closes (the analysis itself).</summary>
@@ -23,7 +23,7 @@ public sealed class FormaAnalysis : Component
     public Button? view_question_answer;
     public Table? table;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
     protected override void FirstRun()
     {

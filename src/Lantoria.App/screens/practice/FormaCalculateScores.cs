@@ -3,9 +3,6 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>Publishes itself when its view is created; it has no other behaviour.</summary>
-public sealed class FormaCalculateScores : Component
+public sealed class FormaCalculateScores : AppComponent
 {
-    public static FormaCalculateScores? sys;
-
-    protected override void Created() => sys = this;
 }

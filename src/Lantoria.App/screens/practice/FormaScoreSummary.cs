@@ -10,7 +10,7 @@ namespace Lantoria.App.Screens.Practice;
 /// The score summary shown at hand-in or time-out: right, wrong and unanswered counts over the answer-sheet
 /// cells, the share of right answers, the time used; after an exam-hall quiz it uploads the ids not answered right.
 /// </summary>
-public sealed class FormaScoreSummary : Component
+public sealed class FormaScoreSummary : AppComponent
 {
     public const string Encouragement = "完成其他练习，考试更进一步";
     public const string TimeFormat = "mm'分'ss'秒'";
@@ -28,7 +28,7 @@ public sealed class FormaScoreSummary : Component
     public Button? return_button;
     public Label? score_time;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
     private IReadOnlyList<FormaUserOption> Cells => Engine?.Cells ?? (IReadOnlyList<FormaUserOption>)Array.Empty<FormaUserOption>();
 
     protected override void FirstRun()
@@ -67,7 +67,7 @@ public sealed class FormaScoreSummary : Component
         // A paper without questions shows zeros rather than dividing by zero.
         double ratio = total == 0 ? 0 : TypeCon.ToInt(trueLable?.Text ?? RightCount().ToString(CultureInfo.InvariantCulture)) / (double)total;
         if (score != null) score.Text = ((int)Math.Truncate(ratio * 100)).ToString(CultureInfo.InvariantCulture);
-        AppLog.Debug(ratio.ToString(CultureInfo.InvariantCulture));
+        App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
         if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
 
         var timer = Engine?.m_Timer;
@@ -92,12 +92,12 @@ public sealed class FormaScoreSummary : Component
         if (Engine?.m_getType != FormalAnswerUnit.getType.实战考场) return;
         var ids = return_errorid();
         var form = new HTTPMultiPartForm();
-        form.AddField("sid", (DataInfo.sys?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
         form.AddField("ids", ids);
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(App);
         channel.Get(httpUrl.InsertErrorID, form);
         channel.changeEvent += OnGetErr;
-        AppLog.Debug(ids);
+        App.Log.Debug(ids);
     }
 
     public void OnGetErr(string url, string va) { }

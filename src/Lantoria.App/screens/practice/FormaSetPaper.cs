@@ -8,7 +8,7 @@ namespace Lantoria.App.Screens.Practice;
 /// The question card: the numbered question text, the type caption, the option labels A to F and the progress,
 /// and the option toggles set up for the question type (one exclusive group, or independent toggles).
 /// </summary>
-public sealed class FormaSetPaper : Component
+public sealed class FormaSetPaper : AppComponent
 {
     public const int ExclusiveGroup = 10;
     public const string SingleCaption = "「单项选择题」";
@@ -47,7 +47,7 @@ public sealed class FormaSetPaper : Component
             case 2: Hide(6); SetCaption(MultipleCaption); break;
         }
 
-        var total = (FAU ?? FormalAnswerUnit.sys)?.QueNum ?? 0;
+        var total = (FAU ?? App.Quiz)?.QueNum ?? 0;
         if (questions_progress != null) questions_progress.Text = id + "/" + total;
 
         var parts = (m_option ?? "").Split('#');

@@ -4,7 +4,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>Mirrors the state of the option toggle it sits on; the quiz engine reads <see cref="va"/> to build the answer.</summary>
-public sealed class FormaUIToggle : Component
+public sealed class FormaUIToggle : AppComponent
 {
     public bool va;
 

@@ -7,7 +7,7 @@ namespace Lantoria.App.Screens.Practice;
 /// The student's state for one question, on its answer-sheet cell (the cell's name is the question id). Checks an
 /// answer against the key and gives and takes the saved form of its state.
 /// </summary>
-public sealed class FormaUserOption : Component
+public sealed class FormaUserOption : AppComponent
 {
     /// <summary>The saved form of one cell; members in file order.</summary>
     public sealed class save_data

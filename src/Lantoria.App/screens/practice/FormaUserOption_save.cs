@@ -15,7 +15,7 @@ namespace Lantoria.App.Screens.Practice;
 /// whether to continue when a chapter with a file is picked, restores the answer sheet after the quiz has shown its
 /// first question, and writes the file after a hand-in that leaves questions unanswered.
 /// </summary>
-public sealed class FormaUserOption_save : Component
+public sealed class FormaUserOption_save : AppComponent
 {
     /// <summary>The file's content: the current question's id and one entry per cell in sheet order.</summary>
     public sealed class SavedProgress
@@ -31,8 +31,6 @@ public sealed class FormaUserOption_save : Component
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
     };
-
-    public static FormaUserOption_save? sys;
 
     public ViewObject? QueListObjP;
     /// <summary>The continue prompt.</summary>
@@ -50,14 +48,13 @@ public sealed class FormaUserOption_save : Component
     /// <summary>The engine has shown a question since the restore was armed.</summary>
     public bool IsDone;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
-    // Published at creation too, so a screen built in the same scene never reaches the store of an earlier one.
-    protected override void Created() => sys = this;
+    protected override void Created() => App.SavedProgress = this;
 
     protected override void FirstRun()
     {
-        sys = this;
+        App.SavedProgress = this;
         Keep_practicing?.OnClick.Add(On_Keep_practicing);
         To_practice?.OnClick.Add(On_To_practice);
         if (Engine is { } engine) engine.OnDone += OnDone;
@@ -68,12 +65,12 @@ public sealed class FormaUserOption_save : Component
     {
         try
         {
-            var folder = AppServices.Current?.DataFolder ?? throw new InvalidOperationException("no data folder");
+            var folder = App.Services.DataFolder ?? throw new InvalidOperationException("no data folder");
             path = folder.PathOf(id + ".txt");
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
             path = "";
         }
     }
@@ -92,7 +89,7 @@ public sealed class FormaUserOption_save : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
         }
         keep_practicing = false;
         return false;
@@ -136,7 +133,7 @@ public sealed class FormaUserOption_save : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
             yield break;
         }
         data(text);
@@ -150,7 +147,7 @@ public sealed class FormaUserOption_save : Component
         if (engine == null) yield break;
         if (engine.m_getType != FormalAnswerUnit.getType.章节练习 || engine.Test_id != chapter)
         {
-            AppLog.Debug("saved progress of " + chapter + " not restored into " + engine.m_getType + " " + engine.Test_id);
+            App.Log.Debug("saved progress of " + chapter + " not restored into " + engine.m_getType + " " + engine.Test_id);
             yield break;
         }
         SavedProgress saved;
@@ -160,7 +157,7 @@ public sealed class FormaUserOption_save : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             yield break;
         }
         var cells = engine.Cells;
@@ -183,7 +180,7 @@ public sealed class FormaUserOption_save : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
         }
     }
 
@@ -205,7 +202,7 @@ public sealed class FormaUserOption_save : Component
     public void save(string path, byte[] Bytes)
     {
         if (string.IsNullOrEmpty(path)) throw new InvalidOperationException("no progress file chosen");
-        if (!File.Exists(path)) AppLog.Debug("创建文件");
+        if (!File.Exists(path)) App.Log.Debug("创建文件");
         var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {

@@ -1,13 +1,13 @@
 // FormalAnswerUnit: the quiz engine every written quiz runs in.
 //
 // Starting a quiz (what a starting screen does):
-//   1. Register the screen once, when it is created: QuizStarters.Register(FormalAnswerUnit.getType.X, this),
-//      where the screen implements IQuizStarter (Set_SetActive: show FormalAnswerUnit.sys.View and its first
+//   1. Register the screen once, when it is created: App.QuizStarters.Register(FormalAnswerUnit.getType.X, this),
+//      where the screen implements IQuizStarter (Set_SetActive: show App.Quiz.View and its first
 //      child, hide the starting screen). Implement IQuizReturn as well to take the student back when the quiz is
-//      left; without it the home screen is shown. Set_FreePractice also sets QuizStarters.FreePracticeModeChooser.
-//   2. FormalAnswerUnit.sys.LoadPaper(path, form, mode, id): posts the id-list request on a channel of its own
+//      left; without it the home screen is shown. Set_FreePractice also sets App.QuizStarters.FreePracticeModeChooser.
+//   2. App.Quiz.LoadPaper(path, form, mode, id): posts the id-list request on a channel of its own
 //      subscribed by OnGetQue and sets m_getType and Test_id (optionally SetTitle(name) afterwards; chapter
-//      practice adds FormaUserOption_save.sys.OnGetQue to the returned channel).
+//      practice adds App.SavedProgress.OnGetQue to the returned channel).
 // From there the engine builds the answer sheet, calls Set_SetActive, shows question 1, and at hand-in posts the
 // score and opens the summary. Other entry points: Run_OnQue(cell), JumpQuestion(n), Initialize(), SetTitle(t),
 // Set_Again(bool), ReturnAnswerID(letter), the User_answers and OnDone events, and LeaveQuiz().
@@ -31,7 +31,7 @@ namespace Lantoria.App.Screens.Practice;
 /// time on the card, records and checks the choices on the sheet's cells, keeps flags and favourites, moves by
 /// buttons, swipes, keys and the sheet, and at hand-in totals, posts the score and opens the summary.
 /// </summary>
-public sealed class FormalAnswerUnit : Component
+public sealed class FormalAnswerUnit : AppComponent
 {
     /// <summary>Quiz mode.</summary>
     public enum getType
@@ -68,8 +68,6 @@ public sealed class FormalAnswerUnit : Component
     public static readonly Vector3 SheetShown = Vector3.Zero;
     public static readonly Vector3 SheetAway = new(0, -2500, 0);
     public static readonly Vector3 GroupsPosition = new(-500, 328, 0);
-
-    public static FormalAnswerUnit? sys;
 
     /// <summary>Id of the paper, set by the starting screen.</summary>
     public string Test_id = "4";
@@ -150,7 +148,7 @@ public sealed class FormalAnswerUnit : Component
     /// <summary>Id of the question the card shows; it lags <see cref="UserQueSelect"/> while a fetch is on its way.</summary>
     private string _shownId = "";
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.Quiz = this;
 
     protected override void FirstRun()
     {
@@ -174,7 +172,7 @@ public sealed class FormalAnswerUnit : Component
         // The countdown restarts with the view; until its first counted second it shows the whole duration.
         if (m_Timer is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
             clock.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
-        GetHttp.sys?.GetQue(Test_id);
+        App.Broker?.GetQue(Test_id);
         m_TimerObj?.SetActive(false);
         QueListBool = true;
         m_QueList();
@@ -202,7 +200,7 @@ public sealed class FormalAnswerUnit : Component
     /// <summary>Posts a paper's id-list request on a channel of its own and loads the reply into this engine.</summary>
     public GetHttpReturn LoadPaper(string path, HTTPMultiPartForm form, getType mode, string testId)
     {
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(App);
         channel.Get(path, form);
         channel.changeEvent += OnGetQue;
         Test_id = testId;
@@ -215,7 +213,7 @@ public sealed class FormalAnswerUnit : Component
     {
         try
         {
-            AppLog.Debug(va);
+            App.Log.Debug(va);
             var parts = (va ?? "").Replace("\"", "").Split('&');
             panduan = parts[1].Split(',');
             danxuan = parts[2].Split(',');
@@ -229,11 +227,11 @@ public sealed class FormalAnswerUnit : Component
 
             if (panduan[0].Length == 0 && danxuan[0].Length == 0 && Duo_Xuan[0].Length == 0)
             {
-                TypeCon.SendMessage(Response_Type.ErrorMessage, NoQuestionsNotice);
-                QuizStarters.FreePracticeModeChooser?.SetActive(false);
+                App.Publish(Response_Type.ErrorMessage, NoQuestionsNotice);
+                App.QuizStarters.FreePracticeModeChooser?.SetActive(false);
                 return;
             }
-            AppLog.Debug(panduan.Length + "|" + danxuan.Length + "|" + Duo_Xuan.Length);
+            App.Log.Debug(panduan.Length + "|" + danxuan.Length + "|" + Duo_Xuan.Length);
 
             AddGroup(TrueFalseHeading, panduan);
             AddGroup(SingleHeading, danxuan);
@@ -247,27 +245,27 @@ public sealed class FormalAnswerUnit : Component
                 _ => httpUrl.GetQueForID,
             };
             if (ModeTitle != null) ModeTitle.Text = ModeName(m_getType);
-            if (QuizStarters.For(m_getType) is { } starter) starter.Set_SetActive();
-            else AppLog.Debug("no starting screen for " + m_getType);
+            if (App.QuizStarters.For(m_getType) is { } starter) starter.Set_SetActive();
+            else App.Log.Debug("no starting screen for " + m_getType);
             Hide(m_getType == getType.章节练习);
             if (m_getType == getType.擂台挑战) collect?.View.SetActive(true);
             if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
-            if (m_getType == getType.自定义考试 && DataInfo.sys != null) DataInfo.sys.mode_type = DataInfo.mode_enmu.答题模式;
+            if (m_getType == getType.自定义考试 && App.State != null) App.State.mode_type = DataInfo.mode_enmu.答题模式;
 
             Start_OnQue(panduan[0], danxuan[0], Duo_Xuan[0]);
             m_FormaAnalysis?.DisButton((int)m_getType);
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
-            TypeCon.SendMessage(Response_Type.ErrorMessage, LoadFailedNotice);
+            App.Log.Debug(e.Message);
+            App.Publish(Response_Type.ErrorMessage, LoadFailedNotice);
         }
     }
 
     private void AddGroup(string heading, string[] ids)
     {
         if (ids.Length == 0 || ids[0].Length == 0 || QueType == null || QueListObjP == null) return;
-        AppLog.Debug(heading);
+        App.Log.Debug(heading);
         var group = Ins.SetIns(QueType, QueListObjP, heading);
         group.SetActive(true);
         if (group.GetChild(0).GetComponent<Label>() is { } title) title.Text = heading;
@@ -324,14 +322,14 @@ public sealed class FormalAnswerUnit : Component
     public void Get_GetQueForID(string url, string id)
     {
         _fetching = id;
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(App);
         var form = new HTTPMultiPartForm();
         form.AddField("qid", id);
         channel.Get(url, form);
         channel.changeEvent += (path, value) =>
         {
             // A reply for a question the student has already moved past would show under the wrong number.
-            if (id != UserQueSelect) { AppLog.Debug("question " + id + " arrived after moving on; dropped"); return; }
+            if (id != UserQueSelect) { App.Log.Debug("question " + id + " arrived after moving on; dropped"); return; }
             OnActualTest(path, value);
         };
         GetCollectState();
@@ -342,7 +340,7 @@ public sealed class FormalAnswerUnit : Component
     {
         var id = UserQueSelect;
         _stateFetching = id;
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(App);
         var form = new HTTPMultiPartForm();
         form.AddField("sid", Sid);
         form.AddField("qid", id);
@@ -354,7 +352,7 @@ public sealed class FormalAnswerUnit : Component
         };
     }
 
-    private static string Sid => (DataInfo.sys?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture);
+    private string Sid => App.State.Getloading().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Handler of a single-question reply.</summary>
     public void OnActualTest(string url, string va)
@@ -366,15 +364,15 @@ public sealed class FormalAnswerUnit : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             return;
         }
         if (list.Count == 0)
         {
-            AppLog.Debug("no question in the reply for " + UserQueSelect);
+            App.Log.Debug("no question in the reply for " + UserQueSelect);
             return;
         }
-        if (DataInfo.sys != null) DataInfo.sys.m_Examination_paper = list;
+        if (App.State != null) App.State.m_Examination_paper = list;
         var record = list[0];
         _shownId = UserQueSelect;
         question_types = (GQ_Type)record.GQ_Type;
@@ -399,8 +397,8 @@ public sealed class FormalAnswerUnit : Component
 
         if (IsHide)
         {
-            var mode = DataInfo.sys?.mode_type ?? DataInfo.mode_enmu.答题模式;
-            AppLog.Debug(mode.ToString());
+            var mode = App.State?.mode_type ?? DataInfo.mode_enmu.答题模式;
+            App.Log.Debug(mode.ToString());
             m_FormaAnalysis?.SetFormaAnalysis(record, mode);
             m_FormaAnalysis?.OnUser_answers(cell?.UserAnswerString ?? "", cell?.answered ?? false);
         }
@@ -433,7 +431,7 @@ public sealed class FormalAnswerUnit : Component
         // the new question (whose key is not known yet) and would be checked against the wrong key.
         if (_shownId != UserQueSelect)
         {
-            AppLog.Debug("option tapped before question " + UserQueSelect + " was shown; ignored");
+            App.Log.Debug("option tapped before question " + UserQueSelect + " was shown; ignored");
             return;
         }
         UserAnswerString = "";
@@ -476,7 +474,7 @@ public sealed class FormalAnswerUnit : Component
         int n = TypeCon.ToInt(QueSelect);
         if (n != 0 && n < QueNum)
         {
-            AppLog.Debug((n + 1).ToString(CultureInfo.InvariantCulture));
+            App.Log.Debug((n + 1).ToString(CultureInfo.InvariantCulture));
             JumpQuestion(n + 1);
         }
         else if (n == QueNum) putin();
@@ -486,7 +484,7 @@ public sealed class FormalAnswerUnit : Component
     {
         int n = TypeCon.ToInt(QueSelect);
         if (n < 2) return;
-        AppLog.Debug((n - 1).ToString(CultureInfo.InvariantCulture));
+        App.Log.Debug((n - 1).ToString(CultureInfo.InvariantCulture));
         JumpQuestion(n - 1);
     }
 
@@ -501,7 +499,7 @@ public sealed class FormalAnswerUnit : Component
     {
         QueSelect = cell.View.GetComponentInChildren<Label>()?.Text ?? "";
         UserQueSelect = cell.View.Name;
-        AppLog.Debug(UserQueSelect);
+        App.Log.Debug(UserQueSelect);
         Get_GetQueForID(GetQueForID_url, UserQueSelect);
     }
 
@@ -566,7 +564,7 @@ public sealed class FormalAnswerUnit : Component
     public void OnGetCollectState(string utl, string value)
     {
         var on = TypeCon.ToBool(value);
-        AppLog.Debug(on.ToString());
+        App.Log.Debug(on.ToString());
         collect?.Set(on, true);
     }
 
@@ -577,7 +575,7 @@ public sealed class FormalAnswerUnit : Component
         var form = new HTTPMultiPartForm();
         form.AddField("sid", Sid);
         form.AddField("qid", UserQueSelect);
-        new GetHttpReturn().Get(wasOn ? httpUrl.DeleteQueCollection : httpUrl.InsertQueCollection, form);
+        new GetHttpReturn(App).Get(wasOn ? httpUrl.DeleteQueCollection : httpUrl.InsertQueCollection, form);
     }
 
     // ---- hand-in ----
@@ -586,7 +584,7 @@ public sealed class FormalAnswerUnit : Component
     {
         int count = 0;
         foreach (var cell in Cells) if (!cell.answered) count++;
-        AppLog.Debug("您有 " + count + "未答的题.");
+        App.Log.Debug("您有 " + count + "未答的题.");
         return count;
     }
 
@@ -608,9 +606,9 @@ public sealed class FormalAnswerUnit : Component
         if (Ask != null) Ask.onEve -= OnPutin;
         if (va != 1) return;
         int total = calculate_scores();
-        GetHttp.sys?.InsertSoures(total.ToString(CultureInfo.InvariantCulture), Test_id);
+        App.Broker?.InsertSoures(total.ToString(CultureInfo.InvariantCulture), Test_id);
         ShowSummary();
-        if (Get_unsolved_problems() != 0) FormaUserOption_save.sys?.end_practice();
+        if (Get_unsolved_problems() != 0) App.SavedProgress?.end_practice();
     }
 
     /// <summary>The sum of the cells' scores: one point per correct answer.</summary>
@@ -618,7 +616,7 @@ public sealed class FormalAnswerUnit : Component
     {
         int total = 0;
         foreach (var cell in Cells) total += cell.score;
-        AppLog.Debug("您的总分为:" + total);
+        App.Log.Debug("您的总分为:" + total);
         return total;
     }
 
@@ -669,8 +667,8 @@ public sealed class FormalAnswerUnit : Component
     public void LeaveQuiz()
     {
         View.SetActive(false);
-        if (QuizStarters.For(m_getType) is IQuizReturn back) back.ReturnFromQuiz();
-        else QuizStarters.ShowHome?.Invoke();
+        if (App.QuizStarters.For(m_getType) is IQuizReturn back) back.ReturnFromQuiz();
+        else App.QuizStarters.ShowHome?.Invoke();
     }
 
     // ---- keyboard ----

@@ -6,12 +6,12 @@ namespace Lantoria.App.Screens.Practice;
 /// The screens outside written practice that the quiz hides and shows again: the home page, its bottom bar and
 /// the exam-hall screen. Each hook is set where the scene is assembled; an absent screen is skipped.
 /// </summary>
-public static class PracticeLinks
+public sealed class PracticeLinks
 {
-    public static Action? HideHome { get; set; }
-    public static Action? HideBottomBar { get; set; }
-    public static Action? ShowBottomBar { get; set; }
-    public static Action? HideExamHall { get; set; }
+    public Action? HideHome { get; set; }
+    public Action? HideBottomBar { get; set; }
+    public Action? ShowBottomBar { get; set; }
+    public Action? HideExamHall { get; set; }
 
     /// <summary>Shows the quiz engine's view and its first child, drawn above every other screen.</summary>
     public static void ShowQuiz(FormalAnswerUnit? engine)
@@ -24,16 +24,10 @@ public static class PracticeLinks
 
     public static void BringToFront(ViewObject view) => view.SetSiblingIndex(int.MaxValue);
 
-    public static void ShowHomeScreen() => QuizStarters.ShowHome?.Invoke();
-
-    public static void Clear()
-    {
-        HideHome = HideBottomBar = ShowBottomBar = HideExamHall = null;
-    }
 }
 
 /// <summary>Draws its view above the other screens each time it is shown.</summary>
-public sealed class ShowOnTop : Component
+public sealed class ShowOnTop : AppComponent
 {
     /// <summary>The view moved to the front; its own view unless set (an overlay inside a holder moves the holder).</summary>
     public ViewObject? Target;

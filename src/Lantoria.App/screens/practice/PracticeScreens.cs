@@ -19,6 +19,7 @@ public static class PracticeScreens
 
     public static void Build(ViewObject screens)
     {
+        var app = LantoriaApp.Of(screens);
         var holder = ViewKit.Node(screens, HolderName, Vector2.Zero);
         var engine = QuizLayout.Build(screens, holder);
         BuildProgressStore(holder, engine);
@@ -31,31 +32,31 @@ public static class PracticeScreens
         void OpenList() => Open(list.View);
         void OpenTeacherPage() => Open(teacherPage.View);
 
-        HomeEntries.AddShortcut(new HomeShortcut("mock", "模拟考试", 30, OpenList));
-        HomeEntries.AddShortcut(new HomeShortcut("teacher", "老师试卷", 31, OpenTeacherPage));
-        HomeEntries.AddSection(new HomeSection("mock", 20, parent => PaperListLayout.BuildMockPanel(parent, engine, OpenList)));
-        HomeEntries.AddSection(new HomeSection("teacher", 21, parent => PaperListLayout.BuildTeacherPanel(parent, OpenTeacherPage)));
+        void Open(ViewObject page)
+        {
+            HideHome();
+            page.SetActive(true);
+        }
 
-        QuizStarters.ShowHome = ShowHome;
-        PracticeLinks.HideHome = HideHome;
-        PracticeLinks.HideBottomBar = () => UI_bottom.sys?.SetOff();
-        PracticeLinks.ShowBottomBar = () => UI_bottom.sys?.SetOn();
+        void ShowHome()
+        {
+            app.MockExamPanel?.View.SetActive(true);
+            app.BottomBar?.SetOn();
+            app.Home?.Show();
+        }
+
+        void HideHome() => app.Home?.Hide();
+
+        app.HomeEntries.AddShortcut(new HomeShortcut("mock", "模拟考试", 30, OpenList));
+        app.HomeEntries.AddShortcut(new HomeShortcut("teacher", "老师试卷", 31, OpenTeacherPage));
+        app.HomeEntries.AddSection(new HomeSection("mock", 20, parent => PaperListLayout.BuildMockPanel(parent, engine, OpenList)));
+        app.HomeEntries.AddSection(new HomeSection("teacher", 21, parent => PaperListLayout.BuildTeacherPanel(parent, OpenTeacherPage)));
+
+        app.QuizStarters.ShowHome = ShowHome;
+        app.PracticeLinks.HideHome = HideHome;
+        app.PracticeLinks.HideBottomBar = () => app.BottomBar?.SetOff();
+        app.PracticeLinks.ShowBottomBar = () => app.BottomBar?.SetOn();
     }
-
-    private static void Open(ViewObject page)
-    {
-        HideHome();
-        page.SetActive(true);
-    }
-
-    private static void ShowHome()
-    {
-        UI_PracticeTest_UI.sys?.View.SetActive(true);
-        UI_bottom.sys?.SetOn();
-        UI_HomePage.sys?.Show();
-    }
-
-    private static void HideHome() => UI_HomePage.sys?.Hide();
 
     /// <summary>The saved-progress store, on an always-live holder, with its continue prompt (hidden).</summary>
     private static void BuildProgressStore(ViewObject holder, FormalAnswerUnit engine)

@@ -10,7 +10,7 @@ namespace Lantoria.App.Screens.Practice;
 /// (the toggle and its label, as tall as the label's text), the view-answer button and the analysis panel;
 /// the card's paper grows with them.
 /// </summary>
-public sealed class QuestionCardLayout : Component
+public sealed class QuestionCardLayout : AppComponent
 {
     public const float Width = 960;
     public const float Inset = 40;

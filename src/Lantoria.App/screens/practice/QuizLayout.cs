@@ -316,7 +316,7 @@ public static class QuizLayout
 }
 
 /// <summary>Spreads the shown buttons of a bar evenly across its width (the favourite button is not in every mode).</summary>
-public sealed class SpreadButtons : Component
+public sealed class SpreadButtons : AppComponent
 {
     protected override void Frame()
     {

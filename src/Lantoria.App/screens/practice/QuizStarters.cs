@@ -16,43 +16,30 @@ public interface IQuizReturn
 }
 
 /// <summary>
-/// The starting screen of each quiz mode, registered by the screen itself when it is created (as it publishes its
-/// <c>sys</c>). An unregistered mode is skipped with a log line.
+/// The starting screen of each quiz mode, registered by the screen itself when it is created. An unregistered mode is skipped with a log line.
 /// </summary>
-public static class QuizStarters
+public sealed class QuizStarters
 {
-    private static readonly Dictionary<FormalAnswerUnit.getType, IQuizStarter> _starters = new();
+    private readonly Dictionary<FormalAnswerUnit.getType, IQuizStarter> _starters = new();
 
-    public static void Register(FormalAnswerUnit.getType mode, IQuizStarter starter) => _starters[mode] = starter;
+    public void Register(FormalAnswerUnit.getType mode, IQuizStarter starter) => _starters[mode] = starter;
 
-    /// <summary>The registered starting screen of the mode, unless it belongs to a scene that is gone.</summary>
-    public static IQuizStarter? For(FormalAnswerUnit.getType mode) =>
-        _starters.TryGetValue(mode, out var starter) && IsCurrent(starter as Component) ? starter : null;
-
-    private static ViewObject? _modeChooser;
+    /// <summary>The registered starting screen of the mode.</summary>
+    public IQuizStarter? For(FormalAnswerUnit.getType mode) =>
+        _starters.TryGetValue(mode, out var starter) ? starter : null;
 
     /// <summary>
     /// The answering-mode chooser of the free-practice screen (<c>mode</c> of Set_FreePractice), hidden when a
     /// chapter has no questions; that screen sets it when it is created.
     /// </summary>
-    public static ViewObject? FreePracticeModeChooser
+    public ViewObject? FreePracticeModeChooser
     {
-        get => _modeChooser is { IsDestroyed: false } v && v.World == SceneWorld.Current ? v : null;
+        get => _modeChooser is { IsDestroyed: false } v ? v : null;
         set => _modeChooser = value;
     }
 
-    // Registrations outlive a scene (tests build one app after another); only the running scene's count.
-    private static bool IsCurrent(Component? c) =>
-        c == null || (c.View is { IsDestroyed: false } v && v.World == SceneWorld.Current);
+    private ViewObject? _modeChooser;
 
     /// <summary>Where a left quiz goes when its starting screen has no return of its own: the home screen.</summary>
-    public static Action? ShowHome { get; set; }
-
-    /// <summary>Forgets every registration (a fresh app scene).</summary>
-    public static void Clear()
-    {
-        _starters.Clear();
-        FreePracticeModeChooser = null;
-        ShowHome = null;
-    }
+    public Action? ShowHome { get; set; }
 }

@@ -99,7 +99,7 @@ public static class SummaryLayout
             Open = id =>
             {
                 engine.LeaveQuiz();
-                UI_PracticeTest_List.sys?.StartExam(id);
+                LantoriaApp.Of(view).MockExamList?.StartExam(id);
             },
         };
         window.AddComponent(listing);

@@ -10,30 +10,28 @@ namespace Lantoria.App.Screens.Practice;
 /// A plain listing of the student's mock exams (name, setter, class, start button). It sits under the score
 /// summary as the next exams to try; a start button leaves the finished quiz and starts that exam from the list.
 /// </summary>
-public sealed class UI_PracticeTest : Component
+public sealed class UI_PracticeTest : AppComponent
 {
-    public static UI_PracticeTest? sys;
-
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public ViewObject? Empty;
     /// <summary>What a start button opens (set up with the view).</summary>
     public Action<string>? Open;
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.MockExamPage = this;
 
     protected override void FirstRun()
     {
-        if (GetHttp.sys != null) GetHttp.sys.changeEvent += OnChange;
+        if (App.Broker != null) App.Broker.changeEvent += OnChange;
     }
 
-    protected override void Activated() => GetHttp.sys?.GetSimulationExam();
+    protected override void Activated() => App.Broker?.GetSimulationExam();
 
     private void OnChange(string path)
     {
         if (path != httpUrl.GetSimulationExam || _GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         TypeCon.Clear_Transform(_GetKnobEmphasisListP);
-        var exams = DataInfo.sys?.m_GetSimulationExam ?? new List<GetSimulationExam>();
+        var exams = App.State?.m_GetSimulationExam ?? new List<GetSimulationExam>();
         foreach (var exam in exams)
             MockExamRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
         Empty?.SetActive(exams.Count == 0);
@@ -42,7 +40,7 @@ public sealed class UI_PracticeTest : Component
     public void m_start(Button button)
     {
         var id = button.View.Parent?.Name ?? "";
-        AppLog.Debug("UI_PracticeTest " + id);
+        App.Log.Debug("UI_PracticeTest " + id);
         Open?.Invoke(id);
     }
 }

@@ -9,10 +9,8 @@ using static Lantoria.App.Records.GetSimulationExam_Class;
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>The full mock-exam list: every mock exam assigned to the student, each started in mode 4 (模拟考场列表).</summary>
-public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
+public sealed class UI_PracticeTest_List : AppComponent, IQuizStarter, IQuizReturn
 {
-    public static UI_PracticeTest_List? sys;
-
     public FormalAnswerUnit? FAU;
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
@@ -20,19 +18,19 @@ public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
     /// <summary>Where the page's back button and a left quiz lead when the page is closed.</summary>
     public Action? Closed;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
     protected override void Created()
     {
-        sys = this;
-        QuizStarters.Register(FormalAnswerUnit.getType.模拟考场列表, this);
+        App.MockExamList = this;
+        App.QuizStarters.Register(FormalAnswerUnit.getType.模拟考场列表, this);
     }
 
     protected override void Activated()
     {
         var form = new HTTPMultiPartForm();
-        form.AddField("sid", (DataInfo.sys?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
-        var channel = new GetHttpReturn();
+        form.AddField("sid", (App.State?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
+        var channel = new GetHttpReturn(App);
         channel.Get(httpUrl.GetSimulationExam, form);
         channel.changeEvent += OnchangeEvent;
     }
@@ -46,10 +44,10 @@ public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
             return;
         }
-        if (DataInfo.sys != null) DataInfo.sys.m_GetSimulationExam = exams;
+        if (App.State != null) App.State.m_GetSimulationExam = exams;
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         TypeCon.Clear_Transform(_GetKnobEmphasisListP);
         for (int i = 0; i < exams.Count; i++)
@@ -70,7 +68,7 @@ public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
         if (engine == null) return;
         var form = new HTTPMultiPartForm();
         form.AddField("eid", id);
-        form.AddField("sid", (DataInfo.sys?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
         engine.LoadPaper(httpUrl.Practice_test, form, FormalAnswerUnit.getType.模拟考场列表, id);
     }
 
@@ -79,7 +77,7 @@ public sealed class UI_PracticeTest_List : Component, IQuizStarter, IQuizReturn
         View.SetActive(false);
         PracticeLinks.ShowQuiz(Engine);
         // Started from under the summary the home page may be up: the quiz covers it, and so must the back key.
-        PracticeLinks.HideHome?.Invoke();
+        App.PracticeLinks.HideHome?.Invoke();
     }
 
     public void ReturnFromQuiz()

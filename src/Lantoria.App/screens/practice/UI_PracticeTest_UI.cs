@@ -13,14 +13,12 @@ namespace Lantoria.App.Screens.Practice;
 /// The home page's mock-exam panel: the first three mock exams assigned to the student, each started in mode 2
 /// (模拟考试) with its name as the summary's title. Also lends the exam-hall screen its heading and part-two pictures.
 /// </summary>
-public sealed class UI_PracticeTest_UI : Component, IQuizStarter, IQuizReturn
+public sealed class UI_PracticeTest_UI : AppComponent, IQuizStarter, IQuizReturn
 {
     public const int RowsShown = 3;
     public const string TeacherPrefix = "出题人：";
     public const string PartOneHeading = "第一部分考试";
     public const string PartTwoHeading = "第二部分考试";
-
-    public static UI_PracticeTest_UI? sys;
 
     public FormalAnswerUnit? FAU;
     public ViewObject? _GetKnobEmphasisListOBJ;
@@ -34,25 +32,25 @@ public sealed class UI_PracticeTest_UI : Component, IQuizStarter, IQuizReturn
     /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
     public Action? OpenAll;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
     protected override void Created()
     {
-        sys = this;
-        QuizStarters.Register(FormalAnswerUnit.getType.模拟考试, this);
+        App.MockExamPanel = this;
+        App.QuizStarters.Register(FormalAnswerUnit.getType.模拟考试, this);
     }
 
     protected override void FirstRun()
     {
-        if (GetHttp.sys != null) GetHttp.sys.changeEvent += OnChange;
+        if (App.Broker != null) App.Broker.changeEvent += OnChange;
         Look_all?.OnClick.Add(m_Look_all);
     }
 
-    protected override void Activated() => GetHttp.sys?.GetSimulationExam();
+    protected override void Activated() => App.Broker?.GetSimulationExam();
 
     public void m_Look_all()
     {
-        AppLog.Debug("m_Look_all");
+        App.Log.Debug("m_Look_all");
         OpenAll?.Invoke();
     }
 
@@ -60,7 +58,7 @@ public sealed class UI_PracticeTest_UI : Component, IQuizStarter, IQuizReturn
     {
         if (path != httpUrl.GetSimulationExam || _GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         TypeCon.Clear_Transform(_GetKnobEmphasisListP);
-        var exams = DataInfo.sys?.m_GetSimulationExam ?? new List<GetSimulationExam>();
+        var exams = App.State?.m_GetSimulationExam ?? new List<GetSimulationExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
             MockExamRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
         Empty?.SetActive(exams.Count == 0);
@@ -81,7 +79,7 @@ public sealed class UI_PracticeTest_UI : Component, IQuizStarter, IQuizReturn
         if (row == null || engine == null) return;
         var form = new HTTPMultiPartForm();
         form.AddField("eid", row.Name);
-        form.AddField("sid", (DataInfo.sys?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
         engine.LoadPaper(httpUrl.Practice_test, form, FormalAnswerUnit.getType.模拟考试, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
@@ -90,13 +88,13 @@ public sealed class UI_PracticeTest_UI : Component, IQuizStarter, IQuizReturn
     {
         View.SetActive(false);
         PracticeLinks.ShowQuiz(Engine);
-        PracticeLinks.HideHome?.Invoke();
+        App.PracticeLinks.HideHome?.Invoke();
     }
 
     public void ReturnFromQuiz()
     {
         View.SetActive(true);
-        PracticeLinks.ShowHomeScreen();
+        App.QuizStarters.ShowHome?.Invoke();
     }
 
     /// <summary>Gives an exam-hall row of part two its pictures: head_button on child 5, head_icon on child 6.</summary>

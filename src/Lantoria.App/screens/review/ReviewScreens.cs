@@ -11,12 +11,13 @@ public static class ReviewScreens
 {
     public static void Build(ViewObject screens)
     {
+        var app = LantoriaApp.Of(screens);
         var record = WrongView.Build(screens);
         var favourites = FavouriteView.Build(screens);
 
         void OpenRecord()
         {
-            Set_wrong.sys?.Set_wrongbool(false);
+            app.WrongQuestionLoader?.Set_wrongbool(false);
             ScreenKit.OpenOverHome(record.View.FindChild("Panel")!);
         }
 
@@ -25,8 +26,8 @@ public static class ReviewScreens
             ScreenKit.OpenOverHome(favourites.View);
         }
 
-        HomeEntries.AddShortcut(new HomeShortcut("wrong", "错题本", 70, OpenRecord));
-        HomeEntries.AddShortcut(new HomeShortcut("favourite", "我的收藏", 80, OpenFavourites));
-        HomeEntries.AddSection(new HomeSection("wrong", 10, holder => WrongView.BuildHomeList(holder, OpenRecord)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("wrong", "错题本", 70, OpenRecord));
+        app.HomeEntries.AddShortcut(new HomeShortcut("favourite", "我的收藏", 80, OpenFavourites));
+        app.HomeEntries.AddSection(new HomeSection("wrong", 10, holder => WrongView.BuildHomeList(holder, OpenRecord)));
     }
 }

@@ -6,10 +6,8 @@ namespace Lantoria.App.Screens.Review;
 /// The two closing controls of the wrong-question detail: control 0 when the detail was opened from the home
 /// page (back to home), control 1 when it was opened from the full record (back to the list).
 /// </summary>
-public sealed class Set_wrong : Component
+public sealed class Set_wrong : AppComponent
 {
-    public static Set_wrong? sys;
-
     public List<ViewObject> Check_wrong_topic_Option = new();
 
     private bool Set_wrong_bool;
@@ -18,7 +16,7 @@ public sealed class Set_wrong : Component
 
     protected override void Created()
     {
-        sys = this;
+        App.WrongQuestionLoader = this;
         View.SetActive(false);
     }
 

@@ -14,12 +14,10 @@ namespace Lantoria.App.Screens.Review;
 /// The home page's short wrong-question list: the first five recorded questions, reloaded each time it is shown.
 /// Tapping one opens its detail (the entry stays recorded); "all" opens the full record.
 /// </summary>
-public sealed class UI_HomePageWrongtitle : Component
+public sealed class UI_HomePageWrongtitle : AppComponent
 {
     public const int Shown = 5;
     public const int CutLength = 35;
-
-    public static UI_HomePageWrongtitle? sys;
 
     public Button? all;
     /// <summary>Row template: a button with a text label.</summary>
@@ -30,12 +28,11 @@ public sealed class UI_HomePageWrongtitle : Component
     /// <summary>Opens the full wrong-question record (the "all" button's destination).</summary>
     public Action? OpenAll;
 
-    protected override void Created() => sys = this;
 
     protected override void FirstRun()
     {
         all?.OnClick.Add(m_all);
-        GetHttp.sys?.GetTSS();
+        App.Broker?.GetTSS();
     }
 
     protected override void Activated() => StartRoutine(Get());
@@ -44,8 +41,8 @@ public sealed class UI_HomePageWrongtitle : Component
     public IEnumerator Get()
     {
         yield return Wait.EndOfFrame;
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.GetStuErrorList, UI_WrongTopicRecord.SidForm());
+        var channel = new GetHttpReturn(App);
+        channel.Get(httpUrl.GetStuErrorList, UI_WrongTopicRecord.SidForm(App));
         channel.changeEvent += OnGetQue;
     }
 
@@ -66,11 +63,11 @@ public sealed class UI_HomePageWrongtitle : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             return;
         }
-        if (DataInfo.sys != null) DataInfo.sys.m_WrongTopicRecord = list;
-        AppLog.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
+        if (App.State != null) App.State.m_WrongTopicRecord = list;
+        App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         int rows = 0;
         for (int i = 0; i < Math.Min(Shown, list.Count); i++)
         {
@@ -89,18 +86,18 @@ public sealed class UI_HomePageWrongtitle : Component
     public void onClick(Button pressed)
     {
         var id = pressed.View.Name;
-        AppLog.Debug(id);
-        Set_wrong.sys?.Set_wrongbool(true);
-        var channel = new GetHttpReturn();
+        App.Log.Debug(id);
+        App.WrongQuestionLoader?.Set_wrongbool(true);
+        var channel = new GetHttpReturn(App);
         channel.Get(httpUrl.GetStuSingleErrorList, UI_WrongTopicRecord.Field("GQID", id));
-        if (UI_WrongTopicRecord.sys is { } record) channel.changeEvent += record.On_Check_wrong_topic;
-        UI_HomePage.sys?.Hide();
+        if (App.WrongQuestions is { } record) channel.changeEvent += record.On_Check_wrong_topic;
+        App.Home?.Hide();
     }
 
     public void m_all()
     {
-        AppLog.Debug(all?.View.Name ?? "all");
-        Set_wrong.sys?.Set_wrongbool(false);
+        App.Log.Debug(all?.View.Name ?? "all");
+        App.WrongQuestionLoader?.Set_wrongbool(false);
         OpenAll?.Invoke();
     }
 

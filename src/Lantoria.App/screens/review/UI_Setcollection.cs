@@ -6,7 +6,7 @@ using static Lantoria.App.Records.GetSimulationExam_Class;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>One favourite's card: its position in the list, its type, text, options with the right ones ticked, and the key.</summary>
-public sealed class UI_Setcollection : Component
+public sealed class UI_Setcollection : AppComponent
 {
     public const int OptionRows = 6;
 

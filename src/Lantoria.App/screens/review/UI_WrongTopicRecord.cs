@@ -13,7 +13,7 @@ namespace Lantoria.App.Screens.Review;
 /// selected entries, and the detail of one question (text, options A to D, key, two explanations). The list is
 /// loaded after each successful login. Opening a question from this list also removes it from the record.
 /// </summary>
-public sealed class UI_WrongTopicRecord : Component
+public sealed class UI_WrongTopicRecord : AppComponent
 {
     /// <summary>Question types, the same values as the quiz engine's.</summary>
     public enum TypeOf
@@ -26,8 +26,6 @@ public sealed class UI_WrongTopicRecord : Component
 
     public const string DeletedNotice = "删除成功";
     public const int SearchLimit = 50;
-
-    public static UI_WrongTopicRecord? sys;
 
     /// <summary>Row template: child 0 the text label; the row is a button and holds a selection toggle.</summary>
     public ViewObject? WrongTopicRecord;
@@ -44,23 +42,23 @@ public sealed class UI_WrongTopicRecord : Component
     // The rows shown, in list order (destroyed rows stay among the container's children until the frame ends).
     private readonly List<ViewObject> _rows = new();
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.WrongQuestions = this;
 
     protected override void FirstRun()
     {
         seek?.OnChange.Add(Onseek);
         seekUIButton?.OnClick.Add(Onseek);
         delete?.OnClick.Add(m_delete);
-        if (UI_Loading.sys != null) UI_Loading.sys.onEve += onEve;
-        else AppLog.Debug("no login screen to follow");
+        if (App.Login != null) App.Login.onEve += onEve;
+        else App.Log.Debug("no login screen to follow");
     }
 
     /// <summary>After a successful login: the list, through the broker and on this screen's own channel.</summary>
     public void onEve()
     {
-        GetHttp.sys?.GetStuErrorList();
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.GetStuErrorList, SidForm());
+        App.Broker?.GetStuErrorList();
+        var channel = new GetHttpReturn(App);
+        channel.Get(httpUrl.GetStuErrorList, SidForm(App));
         channel.changeEvent += OnchangeEvent;
     }
 
@@ -75,10 +73,10 @@ public sealed class UI_WrongTopicRecord : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             return;
         }
-        if (DataInfo.sys != null) DataInfo.sys.m_WrongTopicRecord = list;
+        if (App.State != null) App.State.m_WrongTopicRecord = list;
         ClearRows();
         foreach (var record in list) m_Ins(record);
         Empty?.SetActive(list.Count == 0);
@@ -122,7 +120,7 @@ public sealed class UI_WrongTopicRecord : Component
         {
             ClearRows();
             var text = seek?.Text ?? "";
-            var records = DataInfo.sys?.m_WrongTopicRecord ?? new();
+            var records = App.State?.m_WrongTopicRecord ?? new();
             int shown = 0;
             for (int i = 0; i < Math.Min(SearchLimit, records.Count); i++)
             {
@@ -130,7 +128,7 @@ public sealed class UI_WrongTopicRecord : Component
                 // Records without a text are passed over; the ones after them are still searched.
                 if (string.IsNullOrEmpty(content)) continue;
                 if (!content.Contains(text, StringComparison.Ordinal)) continue;
-                AppLog.Debug(records[i].GID + ":" + content);
+                App.Log.Debug(records[i].GID + ":" + content);
                 var first = records.First(r => r.GID == records[i].GID);
                 m_Ins(first);
                 shown++;
@@ -140,7 +138,7 @@ public sealed class UI_WrongTopicRecord : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
         }
     }
 
@@ -148,11 +146,11 @@ public sealed class UI_WrongTopicRecord : Component
     public void OnWrongTopicRecord(Button pressed)
     {
         var id = pressed.View.Name;
-        AppLog.Debug(id);
-        var detail = new GetHttpReturn();
+        App.Log.Debug(id);
+        var detail = new GetHttpReturn(App);
         detail.Get(httpUrl.GetStuSingleErrorList, Field("GQID", id));
         detail.changeEvent += On_Check_wrong_topic;
-        new GetHttpReturn().Get(httpUrl.DelStuQuesErr, Field("GQID", id));
+        new GetHttpReturn(App).Get(httpUrl.DelStuQuesErr, Field("GQID", id));
     }
 
     /// <summary>Deletes every selected row, in list order, then confirms.</summary>
@@ -162,12 +160,12 @@ public sealed class UI_WrongTopicRecord : Component
         foreach (var row in _rows.ToArray())
         {
             if (!Selected(row)) continue;
-            AppLog.Debug(row.Name);
-            GetHttp.sys?.DelStuQuesErr(row.Name);
+            App.Log.Debug(row.Name);
+            App.Broker?.DelStuQuesErr(row.Name);
             row.Destroy();
             _rows.Remove(row);
         }
-        TypeCon.SendMessage(Response_Type.ErrorMessage, DeletedNotice);
+        App.Publish(Response_Type.ErrorMessage, DeletedNotice);
         delete?.View.SetActive(false);
         ScreenKit.Relayout(View, WrongTopicRecordP);
     }
@@ -190,13 +188,13 @@ public sealed class UI_WrongTopicRecord : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             return;
         }
-        if (DataInfo.sys != null) DataInfo.sys.m_GetWrongTopicRecord = list;
+        if (App.State != null) App.State.m_GetWrongTopicRecord = list;
         if (list.Count == 0)
         {
-            AppLog.Debug("the question was not found");
+            App.Log.Debug("the question was not found");
             return;
         }
         Check_wrong_topic?.SetActive(true);
@@ -233,8 +231,8 @@ public sealed class UI_WrongTopicRecord : Component
     /// <summary>"A" reads "对", "B" reads "错", anything else nothing.</summary>
     public static string AB_to_TF(string? va) => va switch { "A" => "对", "B" => "错", _ => "" };
 
-    internal static HTTPMultiPartForm SidForm() =>
-        Field("sid", (DataInfo.sys?.Getloading() ?? 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    internal static HTTPMultiPartForm SidForm(LantoriaApp app) =>
+        Field("sid", app.State.Getloading().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     internal static HTTPMultiPartForm Field(string name, string value)
     {

@@ -11,12 +11,10 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>The favourites: one read-only card per favourite question, fetched each time the screen is shown.</summary>
-public sealed class UI_collection : Component
+public sealed class UI_collection : AppComponent
 {
     public const float SettleSeconds = 0.5f;
     public static readonly Vector2 SettleDrag = new(0, 17.1f);
-
-    public static UI_collection? sys;
 
     /// <summary>Card with four option rows (single choice, true/false).</summary>
     public ViewObject? option4;
@@ -28,21 +26,21 @@ public sealed class UI_collection : Component
     /// <summary>Shown while there is no favourite.</summary>
     public ViewObject? Empty;
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.Favourites = this;
 
     protected override void FirstRun()
     {
-        if (GetHttp.sys != null) GetHttp.sys.changeEvent += start_collection;
+        if (App.Broker != null) App.Broker.changeEvent += start_collection;
     }
 
-    protected override void Activated() => GetHttp.sys?.GetQueCollection();
+    protected override void Activated() => App.Broker?.GetQueCollection();
 
     /// <summary>Rebuilds the cards from the broker's favourites list; other paths are ignored.</summary>
     public void start_collection(string va)
     {
         if (va != httpUrl.GetQueCollection || optionP == null) return;
         TypeCon.Clear_Transform(optionP);
-        var list = DataInfo.sys?.m_GetQueCollectionClass ?? new();
+        var list = App.State?.m_GetQueCollectionClass ?? new();
         for (int m = 1; m <= list.Count; m++)
         {
             var record = list[m - 1];

@@ -154,7 +154,7 @@ internal static class WrongView
 }
 
 /// <summary>Lets labels that grow with their text push the items below them down.</summary>
-internal sealed class FitLabels : Component
+internal sealed class FitLabels : AppComponent
 {
     public Table? Table;
     public List<Label> Labels = new();
@@ -175,7 +175,7 @@ internal sealed class FitLabels : Component
 }
 
 /// <summary>Sizes the home card to its rows, its top edge staying put.</summary>
-internal sealed class FitCard : Component
+internal sealed class FitCard : AppComponent
 {
     public Sprite? Card;
     public ViewObject? List;

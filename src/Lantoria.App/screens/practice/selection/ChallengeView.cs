@@ -128,7 +128,7 @@ internal static class ChallengeView
 }
 
 /// <summary>Lights the tab of the page that is shown.</summary>
-internal sealed class TabMarks : Component
+internal sealed class TabMarks : AppComponent
 {
     public ViewObject[] Pages = Array.Empty<ViewObject>();
     public Sprite[] Marks = Array.Empty<Sprite>();

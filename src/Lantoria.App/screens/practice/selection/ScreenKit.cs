@@ -49,7 +49,7 @@ internal static class ScreenKit
     /// <summary>Opens a page from the home screen: home steps aside (as every screen opened from it does).</summary>
     public static void OpenOverHome(ViewObject page)
     {
-        UI_HomePage.sys?.Hide();
+        LantoriaApp.Of(page).Home?.Hide();
         page.SetActive(true);
         BringToFront(page);
     }
@@ -60,7 +60,7 @@ internal static class ScreenKit
         var screens = closing.Parent;
         while (screens != null && screens.Name != AppRoot.ScreensName) screens = screens.Parent;
         if (screens != null && FeaturePages.Select(screens.Find).Any(p => p != null && p != closing && p.ActiveInHierarchy)) return;
-        UI_HomePage.sys?.Show();
+        LantoriaApp.Of(closing).Home?.Show();
     }
 
     /// <summary>A white rounded card with a faint shadow under it.</summary>
@@ -131,7 +131,7 @@ internal static class ScreenKit
 }
 
 /// <summary>Shows a list's scroll bar only while the list is longer than its window.</summary>
-internal sealed class BarWhileScrollable : Component
+internal sealed class BarWhileScrollable : AppComponent
 {
     public ScrollBar? Bar;
 

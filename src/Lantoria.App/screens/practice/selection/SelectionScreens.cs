@@ -11,19 +11,20 @@ public static class SelectionScreens
 {
     public static void Build(ViewObject screens)
     {
+        var app = LantoriaApp.Of(screens);
         var panel = PracticePanelView.Build(screens);
         var challenges = ChallengeView.Build(screens);
         var chapters = ChapterView.Build(screens);
 
-        HomeEntries.AddShortcut(new HomeShortcut("meiri", "每日一题", 10, () => OpenPanel(panel, UI_DailyAndPractice.cut_enum.每日一题)));
-        HomeEntries.AddShortcut(new HomeShortcut("ziyou", "自由练习", 20, () => OpenPanel(panel, UI_DailyAndPractice.cut_enum.自由练习)));
-        HomeEntries.AddShortcut(new HomeShortcut("chapter", "章节总览", 50, () => OpenChapters(chapters)));
-        HomeEntries.AddShortcut(new HomeShortcut("challenge", "擂台挑战", 60, () => OpenChallenges(challenges)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("meiri", "每日一题", 10, () => OpenPanel(panel, UI_DailyAndPractice.cut_enum.每日一题)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("ziyou", "自由练习", 20, () => OpenPanel(panel, UI_DailyAndPractice.cut_enum.自由练习)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("chapter", "章节总览", 50, () => OpenChapters(chapters)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("challenge", "擂台挑战", 60, () => OpenChallenges(challenges)));
     }
 
     private static void OpenPanel(UI_DailyAndPractice panel, UI_DailyAndPractice.cut_enum page)
     {
-        Account.UI_HomePage.sys?.Hide();
+        LantoriaApp.Of(panel.View).Home?.Hide();
         panel.cut(page);
     }
 
@@ -31,7 +32,7 @@ public static class SelectionScreens
     public static void OpenChapters(UI_ChapterPractice overview)
     {
         ScreenKit.OpenOverHome(overview.View);
-        GetHttp.sys?.Start_GetKnobEmphasisList();
+        LantoriaApp.Of(overview.View).Broker.Start_GetKnobEmphasisList();
     }
 
     public static void OpenChallenges(UI_ChallengeTestPaper list)

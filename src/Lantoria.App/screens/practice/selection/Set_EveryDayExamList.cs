@@ -13,10 +13,8 @@ namespace Lantoria.App.Screens.Selection;
 /// The daily-question page: lists the daily questions created for the student before and loads a new daily exam
 /// (created by the exam server when the picker's start button is pressed) into the quiz engine.
 /// </summary>
-public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuizStarter, IQuizReturn
+public sealed class Set_EveryDayExamList : AppComponent, IEveryDayExamOpener, IQuizStarter, IQuizReturn
 {
-    public static Set_EveryDayExamList? sys;
-
     /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
     public int DM_Name_Length = 26;
     public ViewObject? HistoryEveryday1;
@@ -27,28 +25,28 @@ public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuiz
     /// <summary>Shown while the history is empty.</summary>
     public ViewObject? Empty;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
     protected override void Created()
     {
-        sys = this;
-        ScreenLinks.EveryDayExam = this;
-        QuizStarters.Register(FormalAnswerUnit.getType.每日一题, this);
+        App.DailyQuestion = this;
+        App.ScreenLinks.EveryDayExam = this;
+        App.QuizStarters.Register(FormalAnswerUnit.getType.每日一题, this);
     }
 
     protected override void FirstRun()
     {
-        if (GetHttp.sys != null) GetHttp.sys.changeEvent += OnchangeEvent;
+        if (App.Broker != null) App.Broker.changeEvent += OnchangeEvent;
     }
 
-    protected override void Activated() => GetHttp.sys?.Everyday();
+    protected override void Activated() => App.Broker?.Everyday();
 
     /// <summary>Rebuilds the history from the broker's list.</summary>
     public void OnchangeEvent(string va)
     {
         if (va != httpUrl.GetEveryDayExamList || HistoryEverydayP == null) return;
-        var list = DataInfo.sys?.GetEveryDayExamList ?? new();
-        AppLog.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
+        var list = App.State?.GetEveryDayExamList ?? new();
+        App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         TypeCon.Clear_Transform(HistoryEverydayP);
         try
         {
@@ -63,7 +61,7 @@ public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuiz
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
         }
         Empty?.SetActive(list.Count == 0);
         HistoryEverydayP.GetComponent<Table>()?.Reposition();
@@ -77,7 +75,7 @@ public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuiz
         var engine = Engine;
         if (engine == null)
         {
-            AppLog.Error("the quiz engine is missing");
+            App.Log.Error("the quiz engine is missing");
             return;
         }
         var form = new HTTPMultiPartForm();
@@ -93,5 +91,5 @@ public sealed class Set_EveryDayExamList : Component, IEveryDayExamOpener, IQuiz
     }
 
     /// <summary>Back from the quiz: the daily page again, with its history fetched afresh.</summary>
-    public void ReturnFromQuiz() => UI_DailyAndPractice.sys?.cut(UI_DailyAndPractice.cut_enum.每日一题);
+    public void ReturnFromQuiz() => App.DailyAndPractice?.cut(UI_DailyAndPractice.cut_enum.每日一题);
 }

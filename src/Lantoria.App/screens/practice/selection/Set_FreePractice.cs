@@ -13,10 +13,8 @@ namespace Lantoria.App.Screens.Selection;
 /// Free practice: lists the chapters of the subject chosen in the shared picker; a chosen chapter offers to continue
 /// its saved attempt or to start anew in answering or memorising mode, then loads the chapter into the quiz engine.
 /// </summary>
-public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
+public sealed class Set_FreePractice : AppComponent, IQuizStarter, IQuizReturn
 {
-    public static Set_FreePractice? sys;
-
     /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
     public int DM_Name_Length = 26;
     public ViewObject? HistoryEveryday1;
@@ -39,18 +37,18 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
 
     private FormaUserOption_save? _listeningTo;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
     protected override void Created()
     {
-        sys = this;
-        QuizStarters.Register(FormalAnswerUnit.getType.章节练习, this);
-        QuizStarters.FreePracticeModeChooser = mode;
+        App.FreePractice = this;
+        App.QuizStarters.Register(FormalAnswerUnit.getType.章节练习, this);
+        App.QuizStarters.FreePracticeModeChooser = mode;
     }
 
     protected override void FirstRun()
     {
-        if (UI_EveryDayExamList.sys != null) UI_EveryDayExamList.sys.changeEvent += Start_HistoryEveryday;
+        if (App.KnowledgePointPicker != null) App.KnowledgePointPicker.changeEvent += Start_HistoryEveryday;
         foreach (var toggle in modeUI)
             toggle.View.GetComponent<Button>()?.OnClick.Add(m_mode);
         mode_Click?.OnClick.Add(m_mode_Click);
@@ -61,17 +59,17 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
     {
         foreach (var toggle in modeUI) toggle.Set(false);
         mode?.SetActive(false);
-        (keep_practicing ?? FormaUserOption_save.sys?.Ask_continue_practicing)?.SetActive(false);
+        (keep_practicing ?? App.SavedProgress?.Ask_continue_practicing)?.SetActive(false);
         // The picker steps aside while a quiz runs; free practice shows it again each time it opens.
-        UI_EveryDayExamList.sys?.View.SetActive(true);
+        App.KnowledgePointPicker?.View.SetActive(true);
     }
 
     /// <summary>Lists the chapters that have just arrived in the shared picker.</summary>
     public void Start_HistoryEveryday()
     {
         if (HistoryEverydayP == null) return;
-        var chapters = DataInfo.sys?.m_GetKnob ?? new();
-        AppLog.Debug(chapters.Count.ToString(CultureInfo.InvariantCulture));
+        var chapters = App.State?.m_GetKnob ?? new();
+        App.Log.Debug(chapters.Count.ToString(CultureInfo.InvariantCulture));
         TypeCon.Clear_Transform(HistoryEverydayP);
         foreach (var chapter in chapters)
         {
@@ -105,10 +103,10 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
     public void ChooseChapter(string chapterId)
     {
         name_id = chapterId;
-        var store = FormaUserOption_save.sys;
+        var store = App.SavedProgress;
         if (store == null)
         {
-            AppLog.Debug("no saved-progress store; starting anew");
+            App.Log.Debug("no saved-progress store; starting anew");
             mode?.SetActive(true);
             return;
         }
@@ -130,13 +128,13 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
     /// <summary>A mode toggle pressed: its name is the mode.</summary>
     public void m_mode(Button pressed)
     {
-        if (Enum.TryParse<DataInfo.mode_enmu>(pressed.View.Name, out var chosen) && DataInfo.sys != null)
-            DataInfo.sys.mode_type = chosen;
+        if (Enum.TryParse<DataInfo.mode_enmu>(pressed.View.Name, out var chosen) && App.State != null)
+            App.State.mode_type = chosen;
     }
 
     public void m_mode_Click()
     {
-        AppLog.Debug((DataInfo.sys?.mode_type ?? DataInfo.mode_enmu.答题模式).ToString());
+        App.Log.Debug((App.State?.mode_type ?? DataInfo.mode_enmu.答题模式).ToString());
         run_m_mode_Click();
     }
 
@@ -146,13 +144,13 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
         var engine = Engine;
         if (engine == null)
         {
-            AppLog.Error("the quiz engine is missing");
+            App.Log.Error("the quiz engine is missing");
             return;
         }
         var form = new HTTPMultiPartForm();
         form.AddField("dkid", name_id);
         var channel = engine.LoadPaper(httpUrl.ZhangJieLianXi, form, FormalAnswerUnit.getType.章节练习, name_id);
-        if (FormaUserOption_save.sys is { } store) channel.changeEvent += store.OnGetQue;
+        if (App.SavedProgress is { } store) channel.changeEvent += store.OnGetQue;
         StopListening();
     }
 
@@ -166,8 +164,8 @@ public sealed class Set_FreePractice : Component, IQuizStarter, IQuizReturn
     public void Set_SetActive()
     {
         PracticeLinks.ShowQuiz(Engine);
-        UI_EveryDayExamList.sys?.View.SetActive(false);
+        App.KnowledgePointPicker?.View.SetActive(false);
     }
 
-    public void ReturnFromQuiz() => UI_DailyAndPractice.sys?.cut(UI_DailyAndPractice.cut_enum.自由练习);
+    public void ReturnFromQuiz() => App.DailyAndPractice?.cut(UI_DailyAndPractice.cut_enum.自由练习);
 }

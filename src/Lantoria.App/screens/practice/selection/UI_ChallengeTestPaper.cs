@@ -12,10 +12,8 @@ namespace Lantoria.App.Screens.Selection;
 /// and the way into the challenge form. <see cref="B1"/>, <see cref="B2"/> and <see cref="B3"/> are the screen's
 /// three pages: the received challenges, the rules, and issuing a challenge.
 /// </summary>
-public sealed class UI_ChallengeTestPaper : Component, IChallengeScreen, IQuizStarter, IQuizReturn
+public sealed class UI_ChallengeTestPaper : AppComponent, IChallengeScreen, IQuizStarter, IQuizReturn
 {
-    public static UI_ChallengeTestPaper? sys;
-
     public ViewObject? ChallengeTestPaper;
     public ViewObject? ChallengeTestPaperP;
     public Button? start_ChallengeTestPaper;
@@ -26,28 +24,27 @@ public sealed class UI_ChallengeTestPaper : Component, IChallengeScreen, IQuizSt
     /// <summary>Shown while no challenge is listed.</summary>
     public ViewObject? Empty;
 
-    private FormalAnswerUnit? Engine => FAU ?? FormalAnswerUnit.sys;
+    private FormalAnswerUnit? Engine => FAU ?? App.Quiz;
 
     protected override void Created()
     {
-        sys = this;
-        ScreenLinks.ChallengeScreen = this;
-        QuizStarters.Register(FormalAnswerUnit.getType.擂台挑战, this);
+        App.ScreenLinks.ChallengeScreen = this;
+        App.QuizStarters.Register(FormalAnswerUnit.getType.擂台挑战, this);
     }
 
     protected override void FirstRun()
     {
-        if (GetHttp.sys != null) GetHttp.sys.changeEvent += OnchangeEvent;
+        if (App.Broker != null) App.Broker.changeEvent += OnchangeEvent;
         start_ChallengeTestPaper?.OnClick.Add(m_start_ChallengeTestPaper);
     }
 
-    protected override void Activated() => GetHttp.sys?.GetNrenExamTable();
+    protected override void Activated() => App.Broker?.GetNrenExamTable();
 
     /// <summary>Rebuilds the list from the broker's reply.</summary>
     public void OnchangeEvent(string va)
     {
         if (va != httpUrl.GetNrenExamTable || ChallengeTestPaperP == null || ChallengeTestPaper == null) return;
-        var list = DataInfo.sys?.m_ChallengeTestPaper ?? new();
+        var list = App.State?.m_ChallengeTestPaper ?? new();
         TypeCon.Clear_Transform(ChallengeTestPaperP);
         foreach (var record in list)
         {
@@ -75,7 +72,7 @@ public sealed class UI_ChallengeTestPaper : Component, IChallengeScreen, IQuizSt
         var engine = Engine;
         if (engine == null)
         {
-            AppLog.Error("the quiz engine is missing");
+            App.Log.Error("the quiz engine is missing");
             return;
         }
         var id = entry.Name;
@@ -87,7 +84,7 @@ public sealed class UI_ChallengeTestPaper : Component, IChallengeScreen, IQuizSt
     /// <summary>Opens the challenge form in the practice panel.</summary>
     public void m_start_ChallengeTestPaper()
     {
-        UI_DailyAndPractice.sys?.cut(UI_DailyAndPractice.cut_enum.发起挑战);
+        App.DailyAndPractice?.cut(UI_DailyAndPractice.cut_enum.发起挑战);
         B1?.SetActive(false);
     }
 

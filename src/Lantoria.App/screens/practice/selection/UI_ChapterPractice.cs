@@ -12,10 +12,8 @@ namespace Lantoria.App.Screens.Selection;
 /// The chapter overview: the chapters of the four subjects as the exam server lists them for chapter practice,
 /// built when the broker's sweep over the four subjects has finished. Pressing a chapter starts its free practice.
 /// </summary>
-public sealed class UI_ChapterPractice : Component
+public sealed class UI_ChapterPractice : AppComponent
 {
-    public static UI_ChapterPractice? sys;
-
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP1;
     public ViewObject? _GetKnobEmphasisListP2;
@@ -24,19 +22,19 @@ public sealed class UI_ChapterPractice : Component
     /// <summary>Called after the four lists were built (the view lays its sections out).</summary>
     public Action? Built;
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.ChapterOverview = this;
 
     protected override void FirstRun()
     {
-        if (GetHttp.sys != null) GetHttp.sys.changeEvent += OnchangeEvent;
+        if (App.Broker != null) App.Broker.changeEvent += OnchangeEvent;
     }
 
     /// <summary>Builds the four lists once the sweep's final event arrives; every other event is ignored.</summary>
     public void OnchangeEvent(string va)
     {
         if (va != httpUrl.OnGetKnobEmphasisList) return;
-        var lists = DataInfo.sys?.m_GetKnobEmphasisList ?? new GetKnobEmphasisList_List();
-        AppLog.Debug(string.Join(":", lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count));
+        var lists = App.State?.m_GetKnobEmphasisList ?? new GetKnobEmphasisList_List();
+        App.Log.Debug(string.Join(":", lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count));
         Ins(lists.m_list_1, 1);
         Ins(lists.m_list_2, 2);
         Ins(lists.m_list_3, 3);
@@ -72,13 +70,13 @@ public sealed class UI_ChapterPractice : Component
     public void OnGetKnobEmphasisListEve(Button pressed)
     {
         var entry = pressed.View;
-        AppLog.Debug(entry.Name);
+        App.Log.Debug(entry.Name);
         int subject = 0;
         for (int id = 1; id <= 4; id++)
             if (entry.Parent == ContainerOf(id)) subject = id;
-        if (subject > 0 && UI_EveryDayExamList.sys is { } picker)
+        if (subject > 0 && App.KnowledgePointPicker is { } picker)
             picker.L1str = ((UI_EveryDayExamList.type)subject).ToString();
-        UI_DailyAndPractice.sys?.cut(UI_DailyAndPractice.cut_enum.自由练习);
-        Set_FreePractice.sys?.ChooseChapter(entry.Name);
+        App.DailyAndPractice?.cut(UI_DailyAndPractice.cut_enum.自由练习);
+        App.FreePractice?.ChooseChapter(entry.Name);
     }
 }

@@ -8,7 +8,7 @@ namespace Lantoria.App.Screens.Selection;
 /// The framed panel shared by the daily question, free practice and the challenge form: <see cref="cut"/> shows it
 /// on one of its three sub-panels, <see cref="SetFalse"/> hides it.
 /// </summary>
-public sealed class UI_DailyAndPractice : Component, IDailyAndPracticePanel
+public sealed class UI_DailyAndPractice : AppComponent, IDailyAndPracticePanel
 {
     public enum cut_enum
     {
@@ -16,8 +16,6 @@ public sealed class UI_DailyAndPractice : Component, IDailyAndPracticePanel
         自由练习 = 1,
         发起挑战 = 2,
     }
-
-    public static UI_DailyAndPractice? sys;
 
     public Label? head;
     public ViewObject? Panle;
@@ -30,8 +28,8 @@ public sealed class UI_DailyAndPractice : Component, IDailyAndPracticePanel
 
     protected override void Created()
     {
-        sys = this;
-        ScreenLinks.DailyAndPractice = this;
+        App.DailyAndPractice = this;
+        App.ScreenLinks.DailyAndPractice = this;
     }
 
     /// <summary>Shows the panel on the sub-panel of <paramref name="m_type"/>; any other value leaves everything hidden.</summary>

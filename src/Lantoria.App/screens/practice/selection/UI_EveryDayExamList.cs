@@ -13,9 +13,9 @@ namespace Lantoria.App.Screens.Selection;
 /// The knowledge-point picker: subject (科目), chapter (章), section (节) and exam point (考点), each level chosen
 /// from a drop-down filled from the exam server. An entry of levels 2 to 4 carries its id invisibly in its text:
 /// "[FFFFFF00]" + id + "[-]" + name. With <see cref="Startbool"/> off a reply descends to the next level by itself.
-/// The last picker created is the shared one (<see cref="sys"/>).
+/// The last picker created is the shared one.
 /// </summary>
-public sealed class UI_EveryDayExamList : Component
+public sealed class UI_EveryDayExamList : AppComponent
 {
     /// <summary>The subjects; the value is the subject number sent to the exam server.</summary>
 #pragma warning disable CS8981 // the name is the one the other screens use
@@ -32,8 +32,6 @@ public sealed class UI_EveryDayExamList : Component
     public const string HiddenIdStart = "[FFFFFF00]";
     public const string HiddenIdEnd = "[-]";
     public const float MarkDelaySeconds = 0.25f;
-
-    public static UI_EveryDayExamList? sys;
 
     /// <summary>Called with "Onbutton1" after a subject has been chosen.</summary>
     public Action<string>? onEve;
@@ -69,7 +67,7 @@ public sealed class UI_EveryDayExamList : Component
     /// <summary>Raised whenever a current entry changes, so the level buttons can show it.</summary>
     public event Action? ChoiceShown;
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.KnowledgePointPicker = this;
 
     protected override void FirstRun()
     {
@@ -176,7 +174,7 @@ public sealed class UI_EveryDayExamList : Component
     {
         if (!Enum.TryParse<type>(L1str, out var subject) || !Enum.IsDefined(subject) || L1str != subject.ToString())
         {
-            AppLog.Debug("no subject named " + L1str);
+            App.Log.Debug("no subject named " + L1str);
             return;
         }
         kemu = ((int)subject).ToString(CultureInfo.InvariantCulture);
@@ -225,7 +223,7 @@ public sealed class UI_EveryDayExamList : Component
     {
         var form = new HTTPMultiPartForm();
         form.AddField("typeid", typeid);
-        var channel = new GetHttpReturn();
+        var channel = new GetHttpReturn(App);
         channel.Get(path, form);
         channel.changeEvent += OnchangeEvent;
     }
@@ -241,7 +239,7 @@ public sealed class UI_EveryDayExamList : Component
             {
                 if (!TryRead(data, out var list)) return;
                 L2.Clear();
-                if (DataInfo.sys != null) DataInfo.sys.m_GetKnob = list;
+                if (App.State != null) App.State.m_GetKnob = list;
                 changeEvent?.Invoke();
                 Take(list, L2, r => Entry(r.DK_ID, r.DK_Name), first => L2str = first, m_everydayList2);
                 break;
@@ -250,7 +248,7 @@ public sealed class UI_EveryDayExamList : Component
             {
                 if (!TryRead(data, out var list)) return;
                 L3.Clear();
-                if (DataInfo.sys != null) DataInfo.sys.m_GetEmphasis = list;
+                if (App.State != null) App.State.m_GetEmphasis = list;
                 Take(list, L3, r => Entry(r.DE_ID, r.DE_Name), first => L3str = first, m_everydayList3);
                 break;
             }
@@ -258,7 +256,7 @@ public sealed class UI_EveryDayExamList : Component
             {
                 if (!TryRead(data, out var list)) return;
                 L4.Clear();
-                if (DataInfo.sys != null) DataInfo.sys.m_GetMust = list;
+                if (App.State != null) App.State.m_GetMust = list;
                 Take(list, L4, r => Entry(r.DM_ID, r.DM_Name), first => L4str = first, m_everydayList4);
                 break;
             }
@@ -275,7 +273,7 @@ public sealed class UI_EveryDayExamList : Component
         if (!Startbool) applyNext();
     }
 
-    private static bool TryRead(string data, out List<ExamList> list)
+    private bool TryRead(string data, out List<ExamList> list)
     {
         try
         {
@@ -284,7 +282,7 @@ public sealed class UI_EveryDayExamList : Component
         }
         catch (Exception e)
         {
-            AppLog.Debug(ReplyText.JsonFaultLog + e.Message);
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             list = null!;
             return false;
         }
@@ -295,9 +293,9 @@ public sealed class UI_EveryDayExamList : Component
     /// <summary>Asks the exam server for today's daily question on the chosen exam point.</summary>
     public void m_StartEveryday()
     {
-        AppLog.Debug("kemu=" + kemu + "\nzhang=" + zhang + "\njie=" + jie + "\nkaodian=" + kaodian);
-        if (GetHttp.sys is { } broker) broker.StartEveryday(kemu, zhang, jie, kaodian);
-        else AppLog.Error("the request broker is missing");
+        App.Log.Debug("kemu=" + kemu + "\nzhang=" + zhang + "\njie=" + jie + "\nkaodian=" + kaodian);
+        if (App.Broker is { } broker) broker.StartEveryday(kemu, zhang, jie, kaodian);
+        else App.Log.Error("the request broker is missing");
     }
 
     // ---- entry texts ----
@@ -307,14 +305,18 @@ public sealed class UI_EveryDayExamList : Component
         HiddenIdStart + id.ToString(CultureInfo.InvariantCulture) + HiddenIdEnd + (name ?? "");
 
     /// <summary>The id carried by an entry text: the third piece after splitting at every "[", "-" and "]".</summary>
-    public static string IdOf(string entry) => TryId(entry, out var id) ? id : "";
+    public static string IdOf(string? entry)
+    {
+        var pieces = (entry ?? "").Split('[', '-', ']');
+        return pieces.Length < 3 ? "" : pieces[2];
+    }
 
-    private static bool TryId(string? entry, out string id)
+    private bool TryId(string? entry, out string id)
     {
         var pieces = (entry ?? "").Split('[', '-', ']');
         if (pieces.Length < 3)
         {
-            AppLog.Debug("no id in entry " + entry);
+            App.Log.Debug("no id in entry " + entry);
             id = "";
             return false;
         }

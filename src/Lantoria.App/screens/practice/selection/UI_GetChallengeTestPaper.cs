@@ -12,7 +12,7 @@ namespace Lantoria.App.Screens.Selection;
 /// a classmate's name when one is addressed, a span of days and the number of questions of each type. Sending
 /// checks the form in order and hands it to the request broker.
 /// </summary>
-public sealed class UI_GetChallengeTestPaper : Component
+public sealed class UI_GetChallengeTestPaper : AppComponent
 {
     public const string NoClassmateNotice = "挑战人不允许为空";
     public const string NoNameNotice = "名称不允许为空";
@@ -25,8 +25,6 @@ public sealed class UI_GetChallengeTestPaper : Component
     public static readonly Vector3 ClassmateHiddenPosition = new(513, -770, 0);
     /// <summary>Where the form's scroll panel rests (its top).</summary>
     public static readonly Vector3 ScrollRest = new(0, 688, 0);
-
-    public static UI_GetChallengeTestPaper? sys;
 
     public Label? score;
     public InputField? m_name;
@@ -55,7 +53,7 @@ public sealed class UI_GetChallengeTestPaper : Component
     /// <summary>What a date button shows before a day is chosen.</summary>
     public string[] DatePlaceholders = { "选择开始日期", "选择结束日期" };
 
-    protected override void Created() => sys = this;
+    protected override void Created() => App.ChallengeForm = this;
 
     protected override void FirstRun()
     {
@@ -134,17 +132,17 @@ public sealed class UI_GetChallengeTestPaper : Component
             form = BuildForm(out var refusal);
             if (refusal != null)
             {
-                TypeCon.SendMessage(Response_Type.ErrorMessage, refusal);
+                App.Publish(Response_Type.ErrorMessage, refusal);
                 return;
             }
         }
         catch (Exception e)
         {
-            AppLog.Debug(e.Message);
+            App.Log.Debug(e.Message);
             return;
         }
-        if (GetHttp.sys is { } broker) broker.InitiateChallengeTestPaper(form);
-        else AppLog.Error("the request broker is missing");
+        if (App.Broker is { } broker) broker.InitiateChallengeTestPaper(form);
+        else App.Log.Error("the request broker is missing");
     }
 
     private HTTPMultiPartForm BuildForm(out string? refusal)
@@ -183,7 +181,7 @@ public sealed class UI_GetChallengeTestPaper : Component
         var classmate = stuname?.Text ?? "";
         form.AddField("stuname", classmate);
         form.AddField("stunames", classmate);
-        form.AddField("sid", (DataInfo.sys ?? throw new InvalidOperationException("DataInfo is missing")).Getloading().ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State ?? throw new InvalidOperationException("DataInfo is missing")).Getloading().ToString(CultureInfo.InvariantCulture));
         return form;
     }
 

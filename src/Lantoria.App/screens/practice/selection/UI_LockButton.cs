@@ -5,7 +5,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>A button on its own view that can be pressed only while <see cref="m_uitoggle"/> is on; it starts locked each time it is shown.</summary>
-public sealed class UI_LockButton : Component
+public sealed class UI_LockButton : AppComponent
 {
     public Toggle? m_uitoggle;
 
