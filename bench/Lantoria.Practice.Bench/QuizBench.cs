@@ -64,7 +64,7 @@ public sealed class QuizBench
         for (int i = 0; i < 20; i++) yield return 0;
         var broker = App.Broker;
         bool loggedIn = false;
-        broker.changeEvent += path => { if (path == httpUrl.UserLogin) loggedIn = true; };
+        broker.ReplyHandled += path => { if (path == httpUrl.UserLogin) loggedIn = true; };
         broker.Landing(_login, _password);
         foreach (var f in Until(() => loggedIn, "the login")) yield return f;
         for (int i = 0; i < 30; i++) yield return 0;

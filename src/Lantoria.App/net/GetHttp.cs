@@ -8,9 +8,9 @@ using static Lantoria.App.Records.GetSimulationExam_Class;
 namespace Lantoria.App.Net;
 
 /// <summary>
-/// The app-wide request broker: one builder per request whose reply belongs to the shared app state. Each reply
-/// is routed by the path of its own request, stored into <see cref="DataInfo"/>, and announced by
-/// <see cref="changeEvent"/> with that path.
+/// The app-wide request broker: one method per request whose reply belongs to the shared app state. Each method
+/// names the handler of its own reply, which decodes it, stores it into <see cref="DataInfo"/> and raises the typed
+/// event of what changed; <see cref="ReplyHandled"/> then reports the path (for diagnostics and tests).
 /// </summary>
 public sealed class GetHttp : AppComponent
 {
@@ -28,110 +28,138 @@ public sealed class GetHttp : AppComponent
     /// <summary>Set when a broker reply arrives.</summary>
     public bool HTTPRequestBool;
 
-    public event ChangeDelegate? changeEvent;
+    /// <summary>Raised with the endpoint path after a reply has been stored.</summary>
+    public event ChangeDelegate? ReplyHandled;
+
+    /// <summary>A login reply named an account.</summary>
+    public event Action<loading>? LoggedIn;
+    /// <summary>The account record was replaced (a login or a profile reply).</summary>
+    public event Action<loading>? AccountChanged;
+    /// <summary>The exam server answered a profile update.</summary>
+    public event Action? ProfileSaved;
+    public event Action<List<GetSimulationExam>>? MockExamsChanged;
+    public event Action<List<EveryDayExamList>>? DailyQuestionsChanged;
+    public event Action<List<ChallengeTestPaper>>? ChallengesChanged;
+    public event Action<List<GetQueCollectionClass>>? FavouritesChanged;
+    /// <summary>The chapter lists of all four subjects have arrived.</summary>
+    public event Action<GetKnobEmphasisList_List>? ChapterListsChanged;
 
     private string Sid => App.State.Getloading().ToString(CultureInfo.InvariantCulture);
 
     // ---- request builders ----
 
     public void Landing(string id, string password) =>
-        Send(httpUrl.UserLogin, ("NAME", id), ("PWD", password));
+        Send(httpUrl.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
 
-    public void GetSimulationExam() => Send(httpUrl.GetSimulationExam, ("sid", Sid));
+    public void GetSimulationExam() =>
+        Send(httpUrl.GetSimulationExam, data => Store<GetSimulationExam>(data, l => { State.m_GetSimulationExam = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void Everyday() => Send(httpUrl.GetEveryDayExamList, ("sid", Sid));
+    public void Everyday() =>
+        Send(httpUrl.GetEveryDayExamList, data => Store<EveryDayExamList>(data, l => { State.GetEveryDayExamList = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void GetKnob(string id) => Send(httpUrl.GetKnob, ("typeid", id));
+    public void GetKnob(string id) => Send(httpUrl.GetKnob, data => Store<ExamList>(data, l => State.m_GetKnob = l), ("typeid", id));
 
-    public void GetEmphasis(string id) => Send(httpUrl.GetEmphasis, ("typeid", id));
+    public void GetEmphasis(string id) => Send(httpUrl.GetEmphasis, data => Store<ExamList>(data, l => State.m_GetEmphasis = l), ("typeid", id));
 
-    public void GetMust(string id) => Send(httpUrl.GetMust, ("typeid", id));
+    public void GetMust(string id) => Send(httpUrl.GetMust, data => Store<ExamList>(data, l => State.m_GetMust = l), ("typeid", id));
 
     public void StartEveryday(string kemu, string zhang, string jie, string kaodian) =>
-        Send(httpUrl.InsertEveryDayExam, ("kemu", kemu), ("zhang", zhang), ("jie", jie), ("kaodian", kaodian), ("sid", Sid));
+        Send(httpUrl.InsertEveryDayExam, OnDailyQuestionCreated, ("kemu", kemu), ("zhang", zhang), ("jie", jie), ("kaodian", kaodian), ("sid", Sid));
 
-    public void GetNrenExamTable() => Send(httpUrl.GetNrenExamTable, ("sid", Sid));
+    public void GetNrenExamTable() =>
+        Send(httpUrl.GetNrenExamTable, data => Store<ChallengeTestPaper>(data, l => { State.m_ChallengeTestPaper = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void InitiateChallengeTestPaper(HTTPMultiPartForm m_HTTPFormBase) => SendForm(httpUrl.InsertNrena, m_HTTPFormBase);
+    public void InitiateChallengeTestPaper(HTTPMultiPartForm m_HTTPFormBase) => SendForm(httpUrl.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
 
-    public void GetStuErrorList() => Send(httpUrl.GetStuErrorList, ("sid", Sid));
+    public void GetStuErrorList() =>
+        Send(httpUrl.GetStuErrorList, data => Store<WrongTopicRecord>(data, l => State.m_WrongTopicRecord = l), ("sid", Sid));
 
-    public void DelStuQuesErr(string GQID) => Send(httpUrl.DelStuQuesErr, ("GQID", GQID));
+    public void DelStuQuesErr(string GQID) => Send(httpUrl.DelStuQuesErr, Nothing, ("GQID", GQID));
 
-    public void GetStuSingleErrorList(string GQID) => Send(httpUrl.GetStuSingleErrorList, ("GQID", GQID));
+    public void GetStuSingleErrorList(string GQID) =>
+        Send(httpUrl.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.m_GetWrongTopicRecord = l), ("GQID", GQID));
 
-    public void m_PersonalSetting() => Send(httpUrl.GetStuForID, ("sid", Sid));
+    public void m_PersonalSetting() => Send(httpUrl.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
 
     /// <summary>Updates the profile; an absent password or sex resends the current one.</summary>
     public void uptStu(string? PWD = null, string? TYPE = null)
     {
-        var me = App.State?.m_loading ?? new loading();
-        Send(httpUrl.uptStu,
+        var me = State.m_loading;
+        Send(httpUrl.uptStu, _ => { ProfileSaved?.Invoke(); return true; },
             ("sid", Sid),
             ("NAME", me.Student_LogionName ?? ""),
             ("PWD", PWD ?? me.Student_PWD ?? ""),
             ("TYPE", TYPE ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public void StartTest(string DEA_Type) => Send(httpUrl.GetExamOfActuasList, ("DEA_Type", DEA_Type));
+    public void StartTest(string DEA_Type) =>
+        Send(httpUrl.GetExamOfActuasList, data => Store<PracticalExamList>(data, l => State.m_PracticalExamList = l), ("DEA_Type", DEA_Type));
 
-    public void Third() => Send(httpUrl.GetScenic, ("scid", "1"));
+    public void Third() => Send(httpUrl.GetScenic, data => Store<GetScenic>(data, l => State.m_GetScenic = l), ("scid", "1"));
 
     public void Stop_and_put(string file_name, string path)
     {
         var form = new HTTPMultiPartForm();
         form.AddField("video-filename", file_name);
         form.AddBinaryData("video-blob", AuthGetFileData(path), file_name);
-        SendForm(httpUrl.GetMediastream, form);
+        SendForm(httpUrl.GetMediastream, form, data =>
+        {
+            App.Log.Debug(data ?? "");
+            State.upload_video_url = data ?? "";
+            return true;
+        });
     }
 
-    public void InsertSSoure(HTTPMultiPartForm form) => SendForm(httpUrl.InsertSSoure, form);
+    public void InsertSSoure(HTTPMultiPartForm form) => SendForm(httpUrl.InsertSSoure, form, Nothing);
 
-    public void GetQue(string eid) => Send(httpUrl.Practice_test, ("eid", eid));
+    public void GetQue(string eid) => Send(httpUrl.Practice_test, data => { State.QueList = data ?? ""; return true; }, ("eid", eid));
 
-    public void GetQueForID(string url, string qid) => Send(url, ("qid", qid));
+    /// <summary>One question by id; only the replies of the mock-exam endpoint are kept.</summary>
+    public void GetQueForID(string url, string qid) =>
+        Send(url, url == httpUrl.GetQueForID ? data => Store<Examination_paper>(data, l => State.m_Examination_paper = l) : Nothing, ("qid", qid));
 
     public void GetQueForIDGetAsnwer(string qid, string answer) =>
-        Send(httpUrl.GetQueForIDGetAsnwer, ("qid", qid), ("answer", answer));
+        Send(httpUrl.GetQueForIDGetAsnwer, Nothing, ("qid", qid), ("answer", answer));
 
     public void InsertSoures(string soure, string gq_id) =>
-        Send(httpUrl.InsertSoures, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
+        Send(httpUrl.InsertSoures, Nothing, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
 
-    public void GetQueCollection() => Send(httpUrl.GetQueCollection, ("sid", Sid));
+    public void GetQueCollection() =>
+        Send(httpUrl.GetQueCollection, data => Store<GetQueCollectionClass>(data, l => { State.m_GetQueCollectionClass = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void GetTSS() => Send(httpUrl.GetTSS);
+    public void GetTSS() => Send(httpUrl.GetTSS, data => { State.folderData = data; return true; });
 
-    private void Send(string path, params (string name, string value)[] fields)
+    private DataInfo State => App.State;
+
+    private static bool Nothing(string? data) => true;
+
+    private void Send(string path, Func<string?, bool> handle, params (string name, string value)[] fields)
     {
         var form = new HTTPMultiPartForm();
         foreach (var (name, value) in fields) form.AddField(name, value);
-        SendForm(path, form);
+        SendForm(path, form, handle);
     }
 
-    private void SendForm(string path, HTTPMultiPartForm form)
+    private void SendForm(string path, HTTPMultiPartForm form, Func<string?, bool> handle)
     {
         m_Fun = path;
         App.Log.Debug(path);
-        Post(path, form);
+        StartPost(path, form, (_, response) => OnReply(path, response, handle));
     }
 
     // ---- posting ----
 
-    /// <summary>
-    /// Posts to <c>App.ServerAddress + url</c>. With a callback, the reply goes to it alone (no storing, no event);
-    /// otherwise it is routed by the path remembered now. Start-up errors become a notice.
-    /// </summary>
-    public void Post(string url, HTTPMultiPartForm m_HTTPFormBase, Action<HTTPRequest?, HTTPResponse>? m_onRequestFinished = null) =>
+    /// <summary>Posts to <c>App.ServerAddress + url</c>; the reply goes to the callback alone (nothing is stored). Start-up errors become a notice.</summary>
+    public void Post(string url, HTTPMultiPartForm m_HTTPFormBase, Action<HTTPRequest?, HTTPResponse> m_onRequestFinished) =>
         StartPost(url, m_HTTPFormBase, m_onRequestFinished);
 
-    private HTTPRequest? StartPost(string url, HTTPMultiPartForm form, Action<HTTPRequest?, HTTPResponse>? custom)
+    private HTTPRequest? StartPost(string url, HTTPMultiPartForm form, Action<HTTPRequest?, HTTPResponse> onReply)
     {
         try
         {
             var full = App.ServerAddress + url;
             App.Log.Debug(full);
-            var path = m_Fun;
-            var started = new HTTPRequest(World!, full, HTTPMethods.Post, custom ?? ((_, response) => OnRequestFinished(path, response)));
+            var started = new HTTPRequest(World!, full, HTTPMethods.Post, onReply);
             started.SetForm(form);
             request = started;
             return started;
@@ -146,11 +174,11 @@ public sealed class GetHttp : AppComponent
 
     // ---- replies ----
 
-    /// <summary>Handles the reply to a broker request whose path was <paramref name="P"/>.</summary>
-    public void OnRequestFinished(string P, HTTPResponse response)
+    /// <summary>Decodes the envelope of a broker reply, hands its Data to the request's handler and reports the path.</summary>
+    private void OnReply(string path, HTTPResponse response, Func<string?, bool> handle)
     {
         var text = response.DataAsText;
-        App.Log.Debug(P + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
+        App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
         HTTPRequestBool = true;
 
         if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
@@ -158,80 +186,43 @@ public sealed class GetHttp : AppComponent
             App.Log.Debug(ReplyText.JsonFaultLog + error);
             return;
         }
-        var data = root.Data;
-
-        if (P.Contains(httpUrl.GetKnobEmphasisList, StringComparison.Ordinal))
-        {
-            var subject = P[(P.IndexOf(httpUrl.GetKnobEmphasisList, StringComparison.Ordinal) + httpUrl.GetKnobEmphasisList.Length)..];
-            if (!Fun_GetKnobEmphasisList(subject, data ?? "")) return;
-        }
-
-        if (!Route(P, data)) return;
-        changeEvent?.Invoke(P);
+        if (!handle(root.Data)) return;
+        ReplyHandled?.Invoke(path);
     }
 
-    /// <summary>Stores one reply; false when the handling stops without a change event.</summary>
-    private bool Route(string P, string? data)
+    /// <summary>Stores an account reply; an empty list means the login was refused.</summary>
+    private bool StoreAccount(string? data, bool login)
     {
-        var info = App.State;
-        if (info == null)
+        if (!TryList<loading>(data, out var accounts)) return false;
+        if (accounts.Count == 0)
         {
-            App.Log.Error("reply for " + P + " dropped: DataInfo is missing");
+            Notice(WrongLoginNotice);
             return false;
         }
-        switch (P)
+        State.m_loading = accounts[0];
+        if (login) LoggedIn?.Invoke(accounts[0]);
+        AccountChanged?.Invoke(accounts[0]);
+        return true;
+    }
+
+    private bool OnChallengeCreated(string? data)
+    {
+        if (TypeCon.ToInt(data) <= 0) Notice(ChallengeFailedNotice);
+        else
         {
-            case httpUrl.UserLogin:
-            case httpUrl.GetStuForID:
-            {
-                if (!TryList<loading>(data, out var accounts)) return false;
-                if (accounts.Count == 0)
-                {
-                    Notice(WrongLoginNotice);
-                    return false;
-                }
-                info.m_loading = accounts[0];
-                return true;
-            }
-            case httpUrl.GetSimulationExam: return Store<GetSimulationExam>(data, l => info.m_GetSimulationExam = l);
-            case httpUrl.GetEveryDayExamList: return Store<EveryDayExamList>(data, l => info.GetEveryDayExamList = l);
-            case httpUrl.GetKnob: return Store<ExamList>(data, l => info.m_GetKnob = l);
-            case httpUrl.GetEmphasis: return Store<ExamList>(data, l => info.m_GetEmphasis = l);
-            case httpUrl.GetMust: return Store<ExamList>(data, l => info.m_GetMust = l);
-            case httpUrl.GetNrenExamTable: return Store<ChallengeTestPaper>(data, l => info.m_ChallengeTestPaper = l);
-            case httpUrl.GetStuErrorList: return Store<WrongTopicRecord>(data, l => info.m_WrongTopicRecord = l);
-            case httpUrl.GetStuSingleErrorList: return Store<GetWrongTopicRecord>(data, l => info.m_GetWrongTopicRecord = l);
-            case httpUrl.GetQueCollection: return Store<GetQueCollectionClass>(data, l => info.m_GetQueCollectionClass = l);
-            case httpUrl.GetExamOfActuasList: return Store<PracticalExamList>(data, l => info.m_PracticalExamList = l);
-            case httpUrl.GetScenic: return Store<GetScenic>(data, l => info.m_GetScenic = l);
-            case httpUrl.GetQueForID: return Store<Examination_paper>(data, l => info.m_Examination_paper = l);
-            case httpUrl.GetTSS:
-                info.folderData = data;
-                return true;
-            case httpUrl.Practice_test:
-                info.QueList = data ?? "";
-                return true;
-            case httpUrl.GetMediastream:
-                App.Log.Debug(data ?? "");
-                info.upload_video_url = data ?? "";
-                return true;
-            case httpUrl.InsertNrena:
-                if (TypeCon.ToInt(data) <= 0) Notice(ChallengeFailedNotice);
-                else
-                {
-                    Notice(ChallengeCreatedNotice);
-                    Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
-                    Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
-                }
-                return true;
-            case httpUrl.InsertEveryDayExam:
-                App.Log.Debug(data ?? "");
-                if (data == "0") Notice(DailyTakenNotice);
-                else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
-                return true;
-            default:
-                return true;
+            Notice(ChallengeCreatedNotice);
+            Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
+            Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
         }
+        return true;
+    }
+
+    private bool OnDailyQuestionCreated(string? data)
+    {
+        App.Log.Debug(data ?? "");
+        if (data == "0") Notice(DailyTakenNotice);
+        else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
+        return true;
     }
 
     /// <summary>The envelope's Data as a list of T, for callers with their own callback; empty on any decoding error.</summary>
@@ -307,15 +298,18 @@ public sealed class GetHttp : AppComponent
         for (int n = 1; n <= 4; n++)
         {
             HTTPRequestBool = false;
-            m_Fun = httpUrl.GetKnobEmphasisList + n.ToString(CultureInfo.InvariantCulture);
+            var subject = n.ToString(CultureInfo.InvariantCulture);
+            m_Fun = httpUrl.GetKnobEmphasisList + subject;
             App.Log.Debug(m_Fun);
-            var started = StartPost(m_Fun, new HTTPMultiPartForm(), null);
+            var path = m_Fun;
+            var started = StartPost(path, new HTTPMultiPartForm(), (_, response) => OnReply(path, response, data => Fun_GetKnobEmphasisList(subject, data ?? "")));
             if (started?.Worker == null) yield break;
             // Wait for this request's own reply: another broker reply in between must not move the sweep on.
             var worker = started.Worker;
             yield return Wait.Until(() => worker.Finished);
         }
-        changeEvent?.Invoke(httpUrl.OnGetKnobEmphasisList);
+        ChapterListsChanged?.Invoke(State.m_GetKnobEmphasisList);
+        ReplyHandled?.Invoke(httpUrl.OnGetKnobEmphasisList);
     }
 
     // ---- file helpers ----

@@ -29,7 +29,7 @@ public sealed class AccountApp : IDisposable
             settings?.Invoke(services);
         }, home);
         Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add(m.Data as string ?? ""));
-        App.Broker.changeEvent += p => Events.Add(p);
+        App.Broker.ReplyHandled += p => Events.Add(p);
     }
 
     /// <summary>The broker's change events, in order.</summary>

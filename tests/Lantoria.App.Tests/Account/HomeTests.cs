@@ -252,7 +252,7 @@ public class BackKeyTests
         try
         {
             using var host = new HeadlessHost();
-            var app = new LantoriaApp(host.World, services);
+            var app = AppRoot.Build(host.World, services, withScreens: false);
             var opened = new List<string>();
             foreach (var (id, order) in new[] { ("mock", 3), ("meiri", 2), ("ziyou", 9), ("favourite", 1) })
                 app.HomeEntries.AddShortcut(new HomeShortcut(id, id + "标题", order, () => opened.Add(id)));

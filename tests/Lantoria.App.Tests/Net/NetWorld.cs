@@ -28,7 +28,7 @@ public sealed class NetWorld : IDisposable
         Broker = App.Broker;
         Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add((string)m.Data!));
         Host.World.Bus.Subscribe(nameof(Response_Type.OnUploadProgress), m => Progress.Add((float)m.Data!));
-        Broker.changeEvent += p => Events.Add(p);
+        Broker.ReplyHandled += p => Events.Add(p);
         Host.Frames(1);
     }
 

@@ -242,7 +242,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
             new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },
         };
-        app.App.Favourites!.start_collection(httpUrl.GetQueCollection);
+        app.App.Favourites!.start_collection();
         app.Host.Frames(1);
         var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<UI_Setcollection>()!;
         Assert.All(card.option_obj!.Children, row => Assert.False(row.ActiveSelf));

@@ -35,9 +35,11 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         }
         Assert.Equal(SelectionServer.ChapterName, lists.m_list_1[0].DK_Name);
 
-        // The per-subject events of a sweep leave the view alone; the final one rebuilds, replacing.
+        // Other broker replies leave the view alone; the end of the next sweep rebuilds, replacing.
         var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
-        app.App.ChapterOverview!.OnchangeEvent(httpUrl.GetKnobEmphasisList + "1");
+        app.Net.Events.Clear();
+        app.Net.Broker.GetKnob("1");
+        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetKnob), "another broker reply");
         app.Host.Frames(1);
         Assert.Same(first, app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0));
         app.Net.Events.Clear();

@@ -76,7 +76,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         var history = app.App.DailyQuestion!;
         var name = new string('考', length);
         app.Data.GetEveryDayExamList = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
-        history.OnchangeEvent(httpUrl.GetEveryDayExamList);
+        history.Rebuild();
         app.Host.Frames(1);
 
         var entry = app.View(SelectionApp.Daily + "History/Content/41");
@@ -84,9 +84,11 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.Equal(expected.Size, entry.Size);
         Assert.Equal(name, entry.GetChild(0).GetComponent<Label>()!.Text);
 
-        // Another path of the broker leaves the list alone.
+        // Another broker reply leaves the list alone.
         app.Data.GetEveryDayExamList = new List<EveryDayExamList>();
-        history.OnchangeEvent(httpUrl.GetSimulationExam);
+        app.Net.Events.Clear();
+        app.Net.Broker.GetSimulationExam();
+        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetSimulationExam), "the mock-exam reply");
         app.Host.Frames(1);
         Assert.Equal(1, app.View(SelectionApp.Daily + "History/Content").ChildCount);
     }

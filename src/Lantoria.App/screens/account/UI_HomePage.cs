@@ -35,13 +35,18 @@ public sealed class UI_HomePage : AppComponent
 
     protected override void Created() => App.Home = this;
 
+    protected override void Destroyed()
+    {
+        if (_subscribed) App.Broker.AccountChanged -= OnProfile;
+    }
+
     protected override void FirstRun()
     {
         ziyou?.OnClick.Add(m_ziyou);
         meiri?.OnClick.Add(m_meiri);
-        if (!_subscribed && App.Broker is { } broker)
+        if (!_subscribed)
         {
-            broker.changeEvent += OnProfile;
+            App.Broker.AccountChanged += OnProfile;
             _subscribed = true;
         }
         StartRoutine(FillLists());
@@ -106,10 +111,7 @@ public sealed class UI_HomePage : AppComponent
         return list;
     }
 
-    private void OnProfile(string path)
-    {
-        if (path is httpUrl.UserLogin or httpUrl.GetStuForID) ShowName();
-    }
+    private void OnProfile(Records.GetSimulationExam_Class.loading _) => ShowName();
 
     private void ShowName()
     {

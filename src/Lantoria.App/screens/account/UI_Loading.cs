@@ -58,15 +58,20 @@ public sealed class UI_Loading : AppComponent
         StartRoutine(Y_OnEnable());
     }
 
+    protected override void Destroyed()
+    {
+        if (_subscribed) App.Broker.LoggedIn -= UserLogin;
+    }
+
     protected override void FirstRun()
     {
         login?.OnClick.Add(m_login);
         server?.OnClick.Add(m_server);
         restoration?.OnClick.Add(m_restoration);
         password_show?.OnClick.Add(m_password_show);
-        if (!_subscribed && App.Broker is { } broker)
+        if (!_subscribed)
         {
-            broker.changeEvent += UserLogin;
+            App.Broker.LoggedIn += UserLogin;
             _subscribed = true;
         }
         TF?.SetActive(true);
@@ -129,11 +134,8 @@ public sealed class UI_Loading : AppComponent
     private void Land(string id, string pwd) => App.Broker.Landing(id, pwd);
 
     /// <summary>The broker's event: after a login reply with a record, either enter the app or refuse a record without ids.</summary>
-    public void UserLogin(string url)
+    public void UserLogin(Records.GetSimulationExam_Class.loading me)
     {
-        if (url != httpUrl.UserLogin) return;
-        var me = App.State?.m_loading;
-        if (me == null) return;
         if (me.Student_ID == -1 && me.Teacher_ID == -1)
         {
             View.SetActive(true);

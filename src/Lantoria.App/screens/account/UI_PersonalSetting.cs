@@ -76,11 +76,19 @@ public sealed class UI_PersonalSetting : AppComponent
         StartRoutine(ShowIndividuation());
     }
 
+    protected override void Destroyed()
+    {
+        if (!_subscribed) return;
+        App.Broker.ProfileSaved -= OnProfileSaved;
+        App.Broker.AccountChanged -= OnAccountChanged;
+    }
+
     protected override void FirstRun()
     {
-        if (!_subscribed && App.Broker is { } broker)
+        if (!_subscribed)
         {
-            broker.changeEvent += OnchangeEvent;
+            App.Broker.ProfileSaved += OnProfileSaved;
+            App.Broker.AccountChanged += OnAccountChanged;
             _subscribed = true;
         }
         SexButton?.OnClick.Add(m_SexButton);
@@ -106,19 +114,9 @@ public sealed class UI_PersonalSetting : AppComponent
         individuation?.View.GetComponent<Toggle>()?.Set(Settings.GetInt(SettingsKeys.Individuation) == 1, false);
     }
 
-    public void OnchangeEvent(string va)
-    {
-        switch (va)
-        {
-            case httpUrl.uptStu:
-                App.Broker?.m_PersonalSetting();
-                break;
-            case httpUrl.GetStuForID:
-            case httpUrl.UserLogin:
-                ShowProfile();
-                break;
-        }
-    }
+    private void OnProfileSaved() => App.Broker.m_PersonalSetting();
+
+    private void OnAccountChanged(GetSimulationExam_Class.loading _) => ShowProfile();
 
     private void ShowProfile()
     {

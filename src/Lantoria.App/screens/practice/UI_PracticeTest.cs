@@ -20,16 +20,21 @@ public sealed class UI_PracticeTest : AppComponent
 
     protected override void Created() => App.MockExamPage = this;
 
+    protected override void Destroyed()
+    {
+        App.Broker.MockExamsChanged -= OnChange;
+    }
+
     protected override void FirstRun()
     {
-        if (App.Broker != null) App.Broker.changeEvent += OnChange;
+        App.Broker.MockExamsChanged += OnChange;
     }
 
     protected override void Activated() => App.Broker?.GetSimulationExam();
 
-    private void OnChange(string path)
+    private void OnChange(List<GetSimulationExam> _)
     {
-        if (path != httpUrl.GetSimulationExam || _GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         TypeCon.Clear_Transform(_GetKnobEmphasisListP);
         var exams = App.State?.m_GetSimulationExam ?? new List<GetSimulationExam>();
         foreach (var exam in exams)

@@ -40,9 +40,14 @@ public sealed class UI_PracticeTest_UI : AppComponent, IQuizStarter, IQuizReturn
         App.QuizStarters.Register(FormalAnswerUnit.getType.模拟考试, this);
     }
 
+    protected override void Destroyed()
+    {
+        App.Broker.MockExamsChanged -= OnChange;
+    }
+
     protected override void FirstRun()
     {
-        if (App.Broker != null) App.Broker.changeEvent += OnChange;
+        App.Broker.MockExamsChanged += OnChange;
         Look_all?.OnClick.Add(m_Look_all);
     }
 
@@ -54,9 +59,9 @@ public sealed class UI_PracticeTest_UI : AppComponent, IQuizStarter, IQuizReturn
         OpenAll?.Invoke();
     }
 
-    private void OnChange(string path)
+    private void OnChange(List<GetSimulationExam> _)
     {
-        if (path != httpUrl.GetSimulationExam || _GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         TypeCon.Clear_Transform(_GetKnobEmphasisListP);
         var exams = App.State?.m_GetSimulationExam ?? new List<GetSimulationExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)

@@ -1,3 +1,4 @@
+using static Lantoria.App.Records.GetSimulationExam_Class;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -28,17 +29,24 @@ public sealed class UI_collection : AppComponent
 
     protected override void Created() => App.Favourites = this;
 
+    protected override void Destroyed()
+    {
+        App.Broker.FavouritesChanged -= Rebuild;
+    }
+
     protected override void FirstRun()
     {
-        if (App.Broker != null) App.Broker.changeEvent += start_collection;
+        App.Broker.FavouritesChanged += Rebuild;
     }
 
     protected override void Activated() => App.Broker?.GetQueCollection();
 
-    /// <summary>Rebuilds the cards from the broker's favourites list; other paths are ignored.</summary>
-    public void start_collection(string va)
+    private void Rebuild(List<GetQueCollectionClass> _) => start_collection();
+
+    /// <summary>Rebuilds the cards from the favourites list in the app state.</summary>
+    public void start_collection()
     {
-        if (va != httpUrl.GetQueCollection || optionP == null) return;
+        if (optionP == null) return;
         TypeCon.Clear_Transform(optionP);
         var list = App.State?.m_GetQueCollectionClass ?? new();
         for (int m = 1; m <= list.Count; m++)

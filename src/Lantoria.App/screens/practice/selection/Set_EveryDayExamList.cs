@@ -1,3 +1,4 @@
+using static Lantoria.App.Records.GetSimulationExam_Class;
 using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
@@ -34,17 +35,25 @@ public sealed class Set_EveryDayExamList : AppComponent, IEveryDayExamOpener, IQ
         App.QuizStarters.Register(FormalAnswerUnit.getType.每日一题, this);
     }
 
+    protected override void Destroyed()
+    {
+        App.Broker.DailyQuestionsChanged -= Rebuild;
+    }
+
     protected override void FirstRun()
     {
-        if (App.Broker != null) App.Broker.changeEvent += OnchangeEvent;
+        App.Broker.DailyQuestionsChanged += Rebuild;
     }
 
     protected override void Activated() => App.Broker?.Everyday();
 
     /// <summary>Rebuilds the history from the broker's list.</summary>
-    public void OnchangeEvent(string va)
+    private void Rebuild(List<EveryDayExamList> _) => Rebuild();
+
+    /// <summary>Rebuilds the list from the app state.</summary>
+    public void Rebuild()
     {
-        if (va != httpUrl.GetEveryDayExamList || HistoryEverydayP == null) return;
+        if (HistoryEverydayP == null) return;
         var list = App.State?.GetEveryDayExamList ?? new();
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         TypeCon.Clear_Transform(HistoryEverydayP);

@@ -1,3 +1,4 @@
+using static Lantoria.App.Records.GetSimulationExam_Class;
 using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
@@ -32,18 +33,26 @@ public sealed class UI_ChallengeTestPaper : AppComponent, IChallengeScreen, IQui
         App.QuizStarters.Register(FormalAnswerUnit.getType.擂台挑战, this);
     }
 
+    protected override void Destroyed()
+    {
+        App.Broker.ChallengesChanged -= Rebuild;
+    }
+
     protected override void FirstRun()
     {
-        if (App.Broker != null) App.Broker.changeEvent += OnchangeEvent;
+        App.Broker.ChallengesChanged += Rebuild;
         start_ChallengeTestPaper?.OnClick.Add(m_start_ChallengeTestPaper);
     }
 
     protected override void Activated() => App.Broker?.GetNrenExamTable();
 
     /// <summary>Rebuilds the list from the broker's reply.</summary>
-    public void OnchangeEvent(string va)
+    private void Rebuild(List<ChallengeTestPaper> _) => Rebuild();
+
+    /// <summary>Rebuilds the list from the app state.</summary>
+    public void Rebuild()
     {
-        if (va != httpUrl.GetNrenExamTable || ChallengeTestPaperP == null || ChallengeTestPaper == null) return;
+        if (ChallengeTestPaperP == null || ChallengeTestPaper == null) return;
         var list = App.State?.m_ChallengeTestPaper ?? new();
         TypeCon.Clear_Transform(ChallengeTestPaperP);
         foreach (var record in list)

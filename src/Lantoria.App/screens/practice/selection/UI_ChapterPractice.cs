@@ -24,15 +24,22 @@ public sealed class UI_ChapterPractice : AppComponent
 
     protected override void Created() => App.ChapterOverview = this;
 
+    protected override void Destroyed()
+    {
+        App.Broker.ChapterListsChanged -= Rebuild;
+    }
+
     protected override void FirstRun()
     {
-        if (App.Broker != null) App.Broker.changeEvent += OnchangeEvent;
+        App.Broker.ChapterListsChanged += Rebuild;
     }
 
     /// <summary>Builds the four lists once the sweep's final event arrives; every other event is ignored.</summary>
-    public void OnchangeEvent(string va)
+    private void Rebuild(GetKnobEmphasisList_List _) => Rebuild();
+
+    /// <summary>Rebuilds the four subject lists from the app state.</summary>
+    public void Rebuild()
     {
-        if (va != httpUrl.OnGetKnobEmphasisList) return;
         var lists = App.State?.m_GetKnobEmphasisList ?? new GetKnobEmphasisList_List();
         App.Log.Debug(string.Join(":", lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count));
         Ins(lists.m_list_1, 1);
