@@ -46,7 +46,7 @@ public sealed class QuizBench
     }
 
     private LantoriaApp App => LantoriaApp.Of(_world);
-    private FormalAnswerUnit Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    private QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
     private string Topic => Engine.m_FormaSetPaper?.topic?.Text ?? "";
 
     private IEnumerable<int> Until(Func<bool> condition, string what, double seconds = 20)
@@ -64,7 +64,7 @@ public sealed class QuizBench
         for (int i = 0; i < 20; i++) yield return 0;
         var broker = App.Broker;
         bool loggedIn = false;
-        broker.ReplyHandled += path => { if (path == httpUrl.UserLogin) loggedIn = true; };
+        broker.ReplyHandled += path => { if (path == Endpoints.UserLogin) loggedIn = true; };
         broker.Landing(_login, _password);
         foreach (var f in Until(() => loggedIn, "the login")) yield return f;
         for (int i = 0; i < 30; i++) yield return 0;
@@ -72,16 +72,16 @@ public sealed class QuizBench
         for (int run = 0; run < _loads; run++)
         {
             double arrived = -1;
-            var form = new HTTPMultiPartForm();
+            var form = new RequestForm();
             form.AddField("eid", _paperId);
             form.AddField("sid", App.State.m_loading.Student_ID.ToString());
-            var channel = new GetHttpReturn(App);
-            channel.Get(httpUrl.Practice_test, form);
+            var channel = new RequestChannel(App);
+            channel.Get(Endpoints.Practice_test, form);
             // Timed from the moment the reply is handed over, just before the engine takes it.
             channel.changeEvent += (_, _) => arrived = _clock.Elapsed.TotalMilliseconds;
             channel.changeEvent += Engine.OnGetQue;
             Engine.Test_id = _paperId;
-            Engine.m_getType = FormalAnswerUnit.getType.模拟考场列表;
+            Engine.m_getType = QuizEngine.QuizMode.模拟考场列表;
             foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.QueSelect == "1", "question 1")) yield return f;
             FirstQuestion.Add(_presentedAt - arrived);
             Questions = Engine.QueNum;

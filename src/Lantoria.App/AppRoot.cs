@@ -8,7 +8,7 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App;
 
 /// <summary>
-/// Assembles the app's scene under the world's root: the app state "DataInfo" and the broker "GetHttp" first,
+/// Assembles the app's scene under the world's root: the app state "AppState" and the broker "RequestBroker" first,
 /// the screens under "Screens" (login and registration, the feature screens, then the home screen, which goes
 /// below the feature screens), the quit prompt and back-key zone, and the notice pop-up last so it draws above
 /// every screen.
@@ -28,11 +28,11 @@ public static class AppRoot
         if (serverStartup != null) app.ServerStartup.WaitFor(serverStartup);
         AppTheme.ApplyToWidgets();
 
-        var state = world.CreateView(DataInfoName).AddComponent(new DataInfo(services));
+        var state = world.CreateView(DataInfoName).AddComponent(new AppState(services));
         app.State = state;
-        app.Broker = world.CreateView(BrokerName).AddComponent(new GetHttp());
+        app.Broker = world.CreateView(BrokerName).AddComponent(new RequestBroker());
 
-        UI_Loading? login = null;
+        LoginController? login = null;
         if (withScreens) login = BuildScreens(app, world);
 
         NoticePopup.Build(world.Root);
@@ -43,22 +43,22 @@ public static class AppRoot
         return app;
     }
 
-    private static UI_Loading BuildScreens(LantoriaApp app, SceneWorld world)
+    private static LoginController BuildScreens(LantoriaApp app, SceneWorld world)
     {
         var screens = world.CreateView(ScreensName);
         screens.Size = new System.Numerics.Vector2(1080, 1920);
-        var login = LoginScreen.Build(screens);
-        RegisterScreen.Build(screens, login);
+        var login = LoginView.Build(screens);
+        RegisterView.Build(screens, login);
 
         // Feature screens: each builds its screens and registers its home shortcuts and sections (one line each).
-        Screens.Practice.PracticeScreens.Build(screens);
-        Screens.Selection.SelectionScreens.Build(screens); Screens.Review.ReviewScreens.Build(screens);
+        Screens.Practice.PracticeScreensBuilder.Build(screens);
+        Screens.Selection.SelectionScreensBuilder.Build(screens); Screens.Review.ReviewScreensBuilder.Build(screens);
 
-        var home = HomeScreen.Build(screens, login);
+        var home = HomeView.Build(screens, login);
         // Home lies under every feature screen, which opens on top of it.
         home.View.SetSiblingIndex(2);
         app.BottomBar!.View.SetSiblingIndex(3);
-        BackKey.Build(world.Root, login, home);
+        BackKeyView.Build(world.Root, login, home);
         return login;
     }
 }

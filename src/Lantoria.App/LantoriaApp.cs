@@ -34,9 +34,9 @@ public sealed class LantoriaApp
     public HttpTransport Transport { get; }
 
     /// <summary>The login state and the lists fetched from the exam server.</summary>
-    public DataInfo State { get; internal set; } = null!;
+    public AppState State { get; internal set; } = null!;
     /// <summary>The request broker for replies that belong to the shared state.</summary>
-    public GetHttp Broker { get; internal set; } = null!;
+    public RequestBroker Broker { get; internal set; } = null!;
 
     public HomeEntries HomeEntries { get; } = new();
     public ScreenLinks ScreenLinks { get; } = new();
@@ -45,27 +45,27 @@ public sealed class LantoriaApp
     public ServerStartup ServerStartup { get; } = new();
 
     // Screens other screens call into; each sets its own entry when it is created.
-    public UI_Loading? Login { get; set; }
-    public UI_HomePage? Home { get; set; }
-    public UI_bottom? BottomBar { get; set; }
-    public UI_PersonalSetting? PersonalSettings { get; set; }
+    public LoginController? Login { get; set; }
+    public HomeController? Home { get; set; }
+    public BottomBar? BottomBar { get; set; }
+    public PersonalController? PersonalSettings { get; set; }
     /// <summary>Opens the shared-resource browser from the personal page; unset while that browser is not built.</summary>
     public Action? OpenSharedResources { get; set; }
-    public FormalAnswerUnit? Quiz { get; set; }
-    public FormaUserOption_save? SavedProgress { get; set; }
-    public UI_PracticeTest_List? MockExamList { get; set; }
-    public UI_PracticeTest_UI? MockExamPanel { get; set; }
-    public UI_PracticeTest? MockExamPage { get; set; }
-    public UI_DailyAndPractice? DailyAndPractice { get; set; }
+    public QuizEngine? Quiz { get; set; }
+    public SavedProgressStore? SavedProgress { get; set; }
+    public MockExamList? MockExamList { get; set; }
+    public MockExamPanel? MockExamPanel { get; set; }
+    public MockExamListing? MockExamPage { get; set; }
+    public PracticePanel? DailyAndPractice { get; set; }
     /// <summary>The knowledge-point picker created last.</summary>
-    public UI_EveryDayExamList? KnowledgePointPicker { get; set; }
-    public Set_EveryDayExamList? DailyQuestion { get; set; }
-    public Set_FreePractice? FreePractice { get; set; }
-    public UI_ChapterPractice? ChapterOverview { get; set; }
-    public UI_GetChallengeTestPaper? ChallengeForm { get; set; }
-    public UI_WrongTopicRecord? WrongQuestions { get; set; }
-    public Set_wrong? WrongQuestionLoader { get; set; }
-    public UI_collection? Favourites { get; set; }
+    public KnowledgePointPicker? KnowledgePointPicker { get; set; }
+    public DailyQuestionPage? DailyQuestion { get; set; }
+    public FreePracticePage? FreePractice { get; set; }
+    public ChapterOverview? ChapterOverview { get; set; }
+    public ChallengeForm? ChallengeForm { get; set; }
+    public WrongQuestionRecord? WrongQuestions { get; set; }
+    public WrongDetailClosers? WrongQuestionLoader { get; set; }
+    public FavouritesController? Favourites { get; set; }
 
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>
     public string ServerAddress
@@ -82,13 +82,13 @@ public sealed class LantoriaApp
     }
 
     /// <summary>Publishes a notice of the kind with no sender and no delay.</summary>
-    public void Publish(Response_Type kind, object? message) => Publish(kind.ToString(), message);
+    public void Publish(NoticeKind kind, object? message) => Publish(kind.ToString(), message);
 
     public void Publish(string kind, object? message) => World.Bus.Publish(kind, message, null, 0f);
 
-    public void Subscribe(Response_Type kind, Action<Message> listener) => World.Bus.Subscribe(kind.ToString(), listener);
+    public void Subscribe(NoticeKind kind, Action<Message> listener) => World.Bus.Subscribe(kind.ToString(), listener);
 
-    public void Unsubscribe(Response_Type kind, Action<Message> listener) => World.Bus.Unsubscribe(kind.ToString(), listener);
+    public void Unsubscribe(NoticeKind kind, Action<Message> listener) => World.Bus.Unsubscribe(kind.ToString(), listener);
 
     /// <summary>The context of the app running in the scene.</summary>
     public static LantoriaApp Of(SceneWorld? world) =>

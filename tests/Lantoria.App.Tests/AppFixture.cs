@@ -25,7 +25,7 @@ public sealed class AppFixture : IDisposable
     public AppServices Services { get; }
     public TempHome Home => _home;
     public LantoriaApp App { get; }
-    public DataInfo Data => App.State;
+    public AppState Data => App.State;
 
     public IEnumerable<string> LogTexts => Services.Log.Recent().Select(l => l.Text);
 

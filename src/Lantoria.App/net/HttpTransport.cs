@@ -30,7 +30,7 @@ public sealed class HttpTransport
             ConnectTimeout = TimeSpan.FromSeconds(30),
             SslOptions = new SslClientAuthenticationOptions
             {
-                RemoteCertificateValidationCallback = HTTP_post.WebRequestCertificate.Validate,
+                RemoteCertificateValidationCallback = RequestWorker.WebRequestCertificate.Validate,
             },
         };
         Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

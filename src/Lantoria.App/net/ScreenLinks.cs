@@ -1,18 +1,18 @@
 namespace Lantoria.App.Net;
 
-/// <summary>The daily-question list, which opens the paper the broker was given (Set_EveryDayExamList).</summary>
-public interface IEveryDayExamOpener
+/// <summary>The daily-question list, which opens the paper the broker was given (DailyQuestionPage).</summary>
+public interface IDailyQuestionOpener
 {
     void GetEveryDayExam(string paperId);
 }
 
-/// <summary>The daily-question and free-practice panel (UI_DailyAndPractice).</summary>
-public interface IDailyAndPracticePanel
+/// <summary>The daily-question and free-practice panel (PracticePanel).</summary>
+public interface IPracticePanel
 {
     void SetFalse();
 }
 
-/// <summary>The challenge screen (UI_ChallengeTestPaper).</summary>
+/// <summary>The challenge screen (ChallengeList).</summary>
 public interface IChallengeScreen
 {
     void SetBreak();
@@ -30,8 +30,8 @@ public interface ISharedResourceLists
 /// </summary>
 public sealed class ScreenLinks
 {
-    public IEveryDayExamOpener? EveryDayExam { get; set; }
-    public IDailyAndPracticePanel? DailyAndPractice { get; set; }
+    public IDailyQuestionOpener? EveryDayExam { get; set; }
+    public IPracticePanel? DailyAndPractice { get; set; }
     public IChallengeScreen? ChallengeScreen { get; set; }
     public ISharedResourceLists? SharedResources { get; set; }
 }

@@ -20,7 +20,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         {
             Assert.True(app.Shown(Consent));
             app.Tap(Consent + "/Card/NoConsent");
-            Assert.Equal(new[] { UI_agreement.RefusedNotice }, app.Notices);
+            Assert.Equal(new[] { ConsentController.RefusedNotice }, app.Notices);
             Assert.True(app.Shown(Consent));
             Assert.Equal(0, app.Services.Settings.GetInt(SettingsKeys.Consent));
             Assert.True(app.Services.Settings.HasKey(SettingsKeys.Consent));
@@ -56,8 +56,8 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Tap(AccountApp.Form + "login");
         app.Host.Frames(5);
 
-        Assert.Equal(new[] { UI_Loading.AgreementNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.UserLogin, app.App.Broker.m_Fun);
+        Assert.Equal(new[] { LoginController.AgreementNotice }, app.Notices);
+        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.m_Fun);
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
     }
@@ -72,8 +72,8 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "ID", account);
         app.Type(AccountApp.Form + "password", password);
         app.Tap(AccountApp.Form + "login");
-        Assert.Equal(new[] { UI_Loading.EmptyLoginNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.UserLogin, app.App.Broker.m_Fun);
+        Assert.Equal(new[] { LoginController.EmptyLoginNotice }, app.Notices);
+        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.m_Fun);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
         app.Type(AccountApp.Form + "password", "not-the-password");
         app.Tap(AccountApp.Form + "login");
-        app.WaitForNotice(GetHttp.WrongLoginNotice);
+        app.WaitForNotice(RequestBroker.WrongLoginNotice);
 
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
@@ -148,12 +148,12 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             app.Tap(AccountApp.Form + "login");
             app.Tap(AccountApp.Form + "login");
             app.Host.Frames(10);
-            Assert.NotEqual(httpUrl.UserLogin, app.App.Broker.m_Fun);
+            Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.m_Fun);
 
             starting.SetResult();
             app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");
             app.Host.Frames(10);
-            Assert.Equal(1, app.EventCount(httpUrl.UserLogin));
+            Assert.Equal(1, app.EventCount(Endpoints.UserLogin));
         }
         finally
         {
@@ -169,7 +169,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "password", "abc123");
         const string shownText = AccountApp.Form + "password/Text";
         Assert.Equal("******", app.Text(shownText));
-        Assert.Equal("******", UI_Loading.String_to_x(6));
+        Assert.Equal("******", LoginController.String_to_x(6));
 
         app.Tap(AccountApp.Form + "password_show");
         Assert.Equal("abc123", app.Text(shownText));
@@ -194,7 +194,7 @@ public class LoginReplyTests
         app.Type(AccountApp.Form + "ID", "guest");
         app.Type(AccountApp.Form + "password", "pw");
         app.Tap(AccountApp.Form + "login");
-        app.WaitForNotice(UI_Loading.NotStudentNotice);
+        app.WaitForNotice(LoginController.NotStudentNotice);
 
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));

@@ -31,9 +31,9 @@ public class BrokerTests
 
     private static void LogIn(Canned canned, NetWorld net)
     {
-        canned.Data(httpUrl.UserLogin, TwoAccounts);
+        canned.Data(Endpoints.UserLogin, TwoAccounts);
         net.Broker.Landing("lihua", "pw");
-        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin));
+        net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin));
     }
 
     [Fact]
@@ -44,26 +44,26 @@ public class BrokerTests
         var before = net.Data.m_loading;
         LogIn(canned, net);
 
-        Assert.Equal("NAME=lihua&PWD=pw", canned.Sent(httpUrl.UserLogin).BodyText);
+        Assert.Equal("NAME=lihua&PWD=pw", canned.Sent(Endpoints.UserLogin).BodyText);
         Assert.NotSame(before, net.Data.m_loading);
         Assert.Equal(57, net.Data.m_loading.Student_ID);
         Assert.Equal("李华", net.Data.m_loading.Student_Name);
         Assert.Equal(57, net.Data.Getloading());
-        Assert.Equal(httpUrl.UserLogin, net.Broker.m_Fun);
+        Assert.Equal(Endpoints.UserLogin, net.Broker.m_Fun);
         Assert.Empty(net.Notices);
     }
 
     [Theory]
-    [InlineData(httpUrl.UserLogin, "[]")]
-    [InlineData(httpUrl.UserLogin, "")]
-    [InlineData(httpUrl.GetStuForID, "[]")]
+    [InlineData(Endpoints.UserLogin, "[]")]
+    [InlineData(Endpoints.UserLogin, "")]
+    [InlineData(Endpoints.GetStuForID, "[]")]
     public async Task An_account_reply_without_records_is_a_wrong_password_notice_and_no_event(string path, string data)
     {
         await using var canned = new Canned();
         canned.Data(path, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var before = net.Data.m_loading;
-        if (path == httpUrl.UserLogin) net.Broker.Landing("lihua", "wrong");
+        if (path == Endpoints.UserLogin) net.Broker.Landing("lihua", "wrong");
         else net.Broker.m_PersonalSetting();
         net.RunUntilIdle();
 
@@ -74,22 +74,22 @@ public class BrokerTests
 
     public static TheoryData<string, string, string, string, string> ListRoutes => new()
     {
-        // builder, path, expected body, Data, DataInfo field
-        { "GetSimulationExam", httpUrl.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "m_GetSimulationExam" },
-        { "Everyday", httpUrl.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "GetEveryDayExamList" },
-        { "GetKnob", httpUrl.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "m_GetKnob" },
-        { "GetEmphasis", httpUrl.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "m_GetEmphasis" },
-        { "GetMust", httpUrl.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "m_GetMust" },
-        { "GetNrenExamTable", httpUrl.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "m_ChallengeTestPaper" },
-        { "GetStuErrorList", httpUrl.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "m_WrongTopicRecord" },
-        { "GetStuSingleErrorList", httpUrl.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "m_GetWrongTopicRecord" },
-        { "GetQueCollection", httpUrl.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "m_GetQueCollectionClass" },
-        { "StartTest", httpUrl.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "m_PracticalExamList" },
-        { "Third", httpUrl.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "m_GetScenic" },
-        { "GetQueForID", httpUrl.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "m_Examination_paper" },
+        // builder, path, expected body, Data, AppState field
+        { "GetSimulationExam", Endpoints.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "m_GetSimulationExam" },
+        { "Everyday", Endpoints.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "GetEveryDayExamList" },
+        { "GetKnob", Endpoints.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "m_GetKnob" },
+        { "GetEmphasis", Endpoints.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "m_GetEmphasis" },
+        { "GetMust", Endpoints.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "m_GetMust" },
+        { "GetNrenExamTable", Endpoints.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "m_ChallengeTestPaper" },
+        { "GetStuErrorList", Endpoints.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "m_WrongTopicRecord" },
+        { "GetStuSingleErrorList", Endpoints.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "m_GetWrongTopicRecord" },
+        { "GetQueCollection", Endpoints.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "m_GetQueCollectionClass" },
+        { "StartTest", Endpoints.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "m_PracticalExamList" },
+        { "Third", Endpoints.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "m_GetScenic" },
+        { "GetQueForID", Endpoints.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "m_Examination_paper" },
     };
 
-    private static void Call(GetHttp broker, string builder)
+    private static void Call(RequestBroker broker, string builder)
     {
         switch (builder)
         {
@@ -104,13 +104,13 @@ public class BrokerTests
             case "GetQueCollection": broker.GetQueCollection(); break;
             case "StartTest": broker.StartTest("2"); break;
             case "Third": broker.Third(); break;
-            case "GetQueForID": broker.GetQueForID(httpUrl.GetQueForID, "31"); break;
+            case "GetQueForID": broker.GetQueForID(Endpoints.GetQueForID, "31"); break;
             default: throw new ArgumentException(builder);
         }
     }
 
-    private static System.Collections.IList Field(DataInfo info, string field) =>
-        (System.Collections.IList)typeof(DataInfo).GetField(field)!.GetValue(info)!;
+    private static System.Collections.IList Field(AppState info, string field) =>
+        (System.Collections.IList)typeof(AppState).GetField(field)!.GetValue(info)!;
 
     [Theory]
     [MemberData(nameof(ListRoutes))]
@@ -157,10 +157,10 @@ public class BrokerTests
         net.Broker.GetQueForIDGetAsnwer("31", "A#C#");
         net.Broker.GetQue("4");
         net.RunUntilIdle();
-        Assert.Equal("kemu=1&zhang=12&jie=&kaodian=40&sid=1", canned.Sent(httpUrl.InsertEveryDayExam).BodyText);
-        Assert.Equal("sid=1&soure=88&gq_id=4", canned.Sent(httpUrl.InsertSoures).BodyText);
-        Assert.Equal("qid=31&answer=A%23C%23", canned.Sent(httpUrl.GetQueForIDGetAsnwer).BodyText);
-        Assert.Equal("eid=4", canned.Sent(httpUrl.Practice_test).BodyText);
+        Assert.Equal("kemu=1&zhang=12&jie=&kaodian=40&sid=1", canned.Sent(Endpoints.InsertEveryDayExam).BodyText);
+        Assert.Equal("sid=1&soure=88&gq_id=4", canned.Sent(Endpoints.InsertSoures).BodyText);
+        Assert.Equal("qid=31&answer=A%23C%23", canned.Sent(Endpoints.GetQueForIDGetAsnwer).BodyText);
+        Assert.Equal("eid=4", canned.Sent(Endpoints.Practice_test).BodyText);
 
         LogIn(canned, net);
         net.Broker.uptStu();
@@ -170,12 +170,12 @@ public class BrokerTests
         net.RunUntilIdle();
         Assert.Equal("sid=57&NAME=lihua&PWD=%E6%96%B0%E5%AF%86%E7%A0%81&TYPE=1", canned.Server.Requests.Last().BodyText);
 
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField("ename", "挑战");
         form.AddField("sid", "57");
         net.Broker.InitiateChallengeTestPaper(form);
         net.RunUntilIdle();
-        Assert.Equal("ename=%E6%8C%91%E6%88%98&sid=57", canned.Sent(httpUrl.InsertNrena).BodyText);
+        Assert.Equal("ename=%E6%8C%91%E6%88%98&sid=57", canned.Sent(Endpoints.InsertNrena).BodyText);
     }
 
     [Fact]
@@ -183,13 +183,13 @@ public class BrokerTests
     {
         await using var canned = new Canned();
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        canned.Data(httpUrl.GetTSS, "\"图片#文本#说明.txt\"");
-        canned.Data(httpUrl.Practice_test, "x&1,2&3&");
-        canned.Data(httpUrl.GetMediastream, "/Upload/video/s-1.mp4");
+        canned.Data(Endpoints.GetTSS, "\"图片#文本#说明.txt\"");
+        canned.Data(Endpoints.Practice_test, "x&1,2&3&");
+        canned.Data(Endpoints.GetMediastream, "/Upload/video/s-1.mp4");
         var file = Path.Combine(net.Services.DataFolder.Root, "rec 1.mp4");
         File.WriteAllBytes(file, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
 
-        net.Broker.GetTSS();
+        net.Broker.GetSharedResourceRoot();
         net.Broker.GetQue("4");
         net.Broker.Stop_and_put("rec 1.mp4", file);
         net.RunUntil(() => net.Events.Count == 3);
@@ -197,15 +197,15 @@ public class BrokerTests
         Assert.Equal("\"图片#文本#说明.txt\"", net.Data.folderData);
         Assert.Equal("x&1,2&3&", net.Data.QueList);
         Assert.Equal("/Upload/video/s-1.mp4", net.Data.upload_video_url);
-        Assert.Empty(canned.Sent(httpUrl.GetTSS).Body);
-        var upload = canned.Sent(httpUrl.GetMediastream);
+        Assert.Empty(canned.Sent(Endpoints.GetTSS).Body);
+        var upload = canned.Sent(Endpoints.GetMediastream);
         var parts = Multipart.Parse(upload.Body, upload.Header("content-type"));
         Assert.Equal(new[] { "video-filename", "video-blob" }, parts.Select(p => p.Name));
         Assert.Equal("rec 1.mp4", parts[1].FileName);
         Assert.Equal(File.ReadAllBytes(file), parts[1].Body);
     }
 
-    private sealed class Screens : IEveryDayExamOpener, IDailyAndPracticePanel, IChallengeScreen
+    private sealed class Screens : IDailyQuestionOpener, IPracticePanel, IChallengeScreen
     {
         public readonly List<string> Calls = new();
         public void GetEveryDayExam(string paperId) => Calls.Add("open " + paperId);
@@ -221,15 +221,15 @@ public class BrokerTests
     public async Task A_challenge_reply_is_told_by_its_number(string data, string notice, string calls)
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.InsertNrena, data);
+        canned.Data(Endpoints.InsertNrena, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
         net.App.ScreenLinks.DailyAndPractice = screens;
         net.App.ScreenLinks.ChallengeScreen = screens;
         try
         {
-            net.Broker.InitiateChallengeTestPaper(new HTTPMultiPartForm());
-            net.RunUntil(() => net.Events.Contains(httpUrl.InsertNrena));
+            net.Broker.InitiateChallengeTestPaper(new RequestForm());
+            net.RunUntil(() => net.Events.Contains(Endpoints.InsertNrena));
             Assert.Equal(new[] { notice }, net.Notices);
             Assert.Equal(calls, string.Join(",", screens.Calls));
         }
@@ -246,14 +246,14 @@ public class BrokerTests
     public async Task A_daily_question_reply_opens_the_paper_or_says_it_was_taken(string data, string? notice, string calls)
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.InsertEveryDayExam, data);
+        canned.Data(Endpoints.InsertEveryDayExam, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
         net.App.ScreenLinks.EveryDayExam = screens;
         try
         {
             net.Broker.StartEveryday("1", "2", "3", "4");
-            net.RunUntil(() => net.Events.Contains(httpUrl.InsertEveryDayExam));
+            net.RunUntil(() => net.Events.Contains(Endpoints.InsertEveryDayExam));
             Assert.Equal(notice == null ? Array.Empty<string>() : new[] { notice }, net.Notices);
             Assert.Equal(calls, string.Join(",", screens.Calls));
             Assert.Contains(data, net.Log);
@@ -268,7 +268,7 @@ public class BrokerTests
     public async Task An_html_error_page_is_logged_as_bad_json_and_raises_no_event()
     {
         await using var canned = new Canned();
-        canned.Replies[httpUrl.GetSimulationExam] = _ => Reply.Html(500, "Internal Server Error", "<html>错误</html>");
+        canned.Replies[Endpoints.GetSimulationExam] = _ => Reply.Html(500, "Internal Server Error", "<html>错误</html>");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var before = net.Data.m_GetSimulationExam;
         net.Broker.GetSimulationExam();
@@ -286,12 +286,12 @@ public class BrokerTests
     {
         var release = new TaskCompletionSource();
         await using var canned = new Canned();
-        canned.Replies[httpUrl.GetSimulationExam] = _ => new Reply
+        canned.Replies[Endpoints.GetSimulationExam] = _ => new Reply
         {
             Body = Reply.Envelope("""[{"SE_ID":4}]""").Body,
             HoldUntil = release.Task,
         };
-        canned.Data(httpUrl.GetScenic, """[{"SC_ID":12},{"SC_ID":13}]""");
+        canned.Data(Endpoints.GetScenic, """[{"SC_ID":12},{"SC_ID":13}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.GetSimulationExam();
         net.Host.Frames(1);
@@ -300,21 +300,21 @@ public class BrokerTests
         release.SetResult(); // the earlier request answers last
         net.RunUntil(() => net.Events.Count == 2);
 
-        Assert.Equal(new[] { httpUrl.GetScenic, httpUrl.GetSimulationExam }, net.Events);
+        Assert.Equal(new[] { Endpoints.GetScenic, Endpoints.GetSimulationExam }, net.Events);
         Assert.Equal(4, Assert.Single(net.Data.m_GetSimulationExam).SE_ID);
         Assert.Equal(2, net.Data.m_GetScenic.Count);
-        Assert.Equal(httpUrl.GetScenic, net.Broker.m_Fun);
+        Assert.Equal(Endpoints.GetScenic, net.Broker.m_Fun);
     }
 
     [Fact]
     public async Task A_custom_callback_bypasses_the_routing()
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
+        canned.Data(Endpoints.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.m_Fun = "before";
         List<Custom_test_paper_class>? papers = null;
-        net.Broker.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, r) => papers = net.App.Broker.HttpRequest<Custom_test_paper_class>(r.DataAsText));
+        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<Custom_test_paper_class>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
@@ -339,21 +339,21 @@ public class BrokerTests
     public async Task No_password_value_reaches_the_log()
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.UserLogin, """[{"Student_ID":57,"Student_LogionName":"lihua","Student_PWD":"pw-in-reply-9"}]""");
-        canned.Data(httpUrl.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
+        canned.Data(Endpoints.UserLogin, """[{"Student_ID":57,"Student_LogionName":"lihua","Student_PWD":"pw-in-reply-9"}]""");
+        canned.Data(Endpoints.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
         canned.Data("/Any/Other", """[{"stupwd":"pw-elsewhere-6","PWD":"pw-elsewhere-5"}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.Landing("lihua", "typed-pw-7");
         net.RunUntil(() => net.Events.Count == 1);
         net.Broker.m_PersonalSetting();
         net.Broker.uptStu("new-pw-4", "1");
-        var channel = new GetHttpReturn(net.App);
-        channel.Get("/Any/Other", new HTTPMultiPartForm());
+        var channel = new RequestChannel(net.App);
+        channel.Get("/Any/Other", new RequestForm());
         net.RunUntilIdle();
 
         var log = string.Join("\n", net.Log);
-        Assert.Contains(httpUrl.UserLogin, log);
-        Assert.Contains(net.App.ServerAddress + httpUrl.UserLogin, log);
+        Assert.Contains(Endpoints.UserLogin, log);
+        Assert.Contains(net.App.ServerAddress + Endpoints.UserLogin, log);
         Assert.Contains("lihua", log); // the reply itself is logged
         foreach (var secret in new[] { "pw-in-reply-9", "pw-in-profile-8", "typed-pw-7", "new-pw-4", "pw-elsewhere-6", "pw-elsewhere-5" })
             Assert.DoesNotContain(secret, log);
@@ -393,13 +393,13 @@ public class BrokerTests
                 return new Reply { Body = Reply.Envelope("[" + json + "]").Body, HoldUntil = holds[subject.ToString()].Task.ContinueWith(_ => Interlocked.Decrement(ref inFlight)) };
             };
         }
-        canned.Data(httpUrl.GetTSS, "a#b");
+        canned.Data(Endpoints.GetTSS, "a#b");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.Start_GetKnobEmphasisList();
         net.RunUntil(() => canned.Server.Requests.Count == 1);
         // Another broker reply arrives while subject 1 is still out: the sweep must not move on.
-        net.Broker.GetTSS();
-        net.RunUntil(() => net.Events.Contains(httpUrl.GetTSS));
+        net.Broker.GetSharedResourceRoot();
+        net.RunUntil(() => net.Events.Contains(Endpoints.GetTSS));
         net.Host.Frames(5);
         Assert.Single(canned.Server.Requests, r => r.Target.Contains("GetKnobEmphasisList"));
 
@@ -414,7 +414,7 @@ public class BrokerTests
         Assert.Equal(1, maxInFlight);
         Assert.Equal(new[]
         {
-            httpUrl.GetTSS,
+            Endpoints.GetTSS,
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=1",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=2",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=3",
@@ -447,7 +447,7 @@ public class BrokerTests
     [InlineData("/data/dir/", "")]
     [InlineData("", "")]
     public void ReturnName_takes_the_piece_after_the_last_separator(string path, string name) =>
-        Assert.Equal(name, GetHttp.ReturnName(path));
+        Assert.Equal(name, RequestBroker.ReturnName(path));
 
     [Fact]
     public void AuthGetFileData_reads_the_whole_file_and_clears_its_flag()
@@ -458,8 +458,8 @@ public class BrokerTests
             var bytes = new byte[300_000];
             new Random(3).NextBytes(bytes);
             File.WriteAllBytes(file, bytes);
-            Assert.Equal(bytes, GetHttp.AuthGetFileData(file));
-            Assert.Throws<FileNotFoundException>(() => GetHttp.AuthGetFileData(file + ".missing"));
+            Assert.Equal(bytes, RequestBroker.AuthGetFileData(file));
+            Assert.Throws<FileNotFoundException>(() => RequestBroker.AuthGetFileData(file + ".missing"));
         }
         finally
         {

@@ -14,7 +14,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     {
         var net = NetWorld.RequestOnly(_exam.BaseAddress);
         net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
-        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         net.RunUntilIdle();
         net.Events.Clear();
         net.Progress.Clear();
@@ -28,7 +28,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         using var net = NetWorld.RequestOnly(_exam.BaseAddress);
         Assert.Equal(-1, net.Data.m_loading.Student_ID);
         net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
-        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin));
+        net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin));
 
         var me = net.Data.m_loading;
         Assert.Equal(_exam.StudentId, me.Student_ID);
@@ -39,7 +39,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
 
         // The profile is answered only for the session's own student: the cookie travelled.
         net.Broker.m_PersonalSetting();
-        net.RunUntil(() => net.Events.Contains(httpUrl.GetStuForID));
+        net.RunUntil(() => net.Events.Contains(Endpoints.GetStuForID));
         Assert.NotSame(me, net.Data.m_loading);
         Assert.Equal(_exam.StudentId, net.Data.m_loading.Student_ID);
         Assert.Equal(2, net.Data.m_loading.Student_Sex);
@@ -84,15 +84,15 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     {
         using var net = LoggedIn();
         var heard = new List<(string channel, string path, string data)>();
-        var root = new GetHttpReturn(net.App);
-        root.Get(httpUrl.GetTSS, new HTTPMultiPartForm());
+        var root = new RequestChannel(net.App);
+        root.Get(Endpoints.GetTSS, new RequestForm());
         root.changeEvent += (p, d) => heard.Add(("root", p, d));
-        var chapters = new GetHttpReturn(net.App);
-        var form = new HTTPMultiPartForm();
+        var chapters = new RequestChannel(net.App);
+        var form = new RequestForm();
         form.AddField("typeid", "4");
-        chapters.Get(httpUrl.GetKnob, form);
+        chapters.Get(Endpoints.GetKnob, form);
         chapters.changeEvent += (p, d) => heard.Add(("chapters", p, d));
-        var folder = new GetFileReturn_Fun(net.App);
+        var folder = new FolderListingChannel(net.App);
         folder.GetFileReturn("图片/二级");
         folder.changeEvent += (p, d) => heard.Add(("folder", p, d));
         net.RunUntil(() => heard.Count == 3);
@@ -100,8 +100,8 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
 
         Assert.Equal(3, heard.Count);
         var byChannel = heard.ToDictionary(h => h.channel);
-        Assert.Equal((httpUrl.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
-        Assert.Equal(httpUrl.GetKnob, byChannel["chapters"].path);
+        Assert.Equal((Endpoints.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
+        Assert.Equal(Endpoints.GetKnob, byChannel["chapters"].path);
         Assert.Equal(2, net.App.Broker.HttpRequest<Records.GetSimulationExam_Class.ExamList>(
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
@@ -118,13 +118,13 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         new Random(11).NextBytes(bytes);
         File.WriteAllBytes(recording, bytes);
 
-        var name = GetHttp.ReturnName(recording);
-        var form = new HTTPMultiPartForm();
+        var name = RequestBroker.ReturnName(recording);
+        var form = new RequestForm();
         form.AddField("video-filename", name);
-        form.AddBinaryData("video-blob", GetHttp.AuthGetFileData(recording), name);
+        form.AddBinaryData("video-blob", RequestBroker.AuthGetFileData(recording), name);
         string? stored = null;
-        var channel = new GetHttpReturn(net.App);
-        channel.Get(httpUrl.GetMediastream, form);
+        var channel = new RequestChannel(net.App);
+        channel.Get(Endpoints.GetMediastream, form);
         channel.changeEvent += (_, data) => stored = data;
         net.RunUntil(() => stored != null, seconds: 20, what: "the upload reply");
         net.RunUntilIdle();
@@ -148,7 +148,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         var recording = Path.Combine(net.Services.DataFolder.Root, "free-1.mp4");
         File.WriteAllBytes(recording, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3 });
         net.Broker.Stop_and_put("free-1.mp4", recording);
-        net.RunUntil(() => net.Events.Contains(httpUrl.GetMediastream));
+        net.RunUntil(() => net.Events.Contains(Endpoints.GetMediastream));
 
         Assert.StartsWith("/Upload/recordings/", net.Data.upload_video_url);
         Assert.EndsWith(".mp4", net.Data.upload_video_url);

@@ -45,7 +45,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
 
         // An undecodable list on the page's channel is logged and leaves the rows.
-        list.OnchangeEvent(httpUrl.GetSimulationExam, "<html>");
+        list.OnchangeEvent(Endpoints.GetSimulationExam, "<html>");
         app.Host.Frames(2);
         Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
         Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
@@ -65,12 +65,12 @@ public class PaperListTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         var expected = Papers(PaperKind.Teacher, _server.ClassId);
-        var panel = PanelOf(app, PaperListLayout.TeacherPanelName);
+        var panel = PanelOf(app, PaperListView.TeacherPanelName);
         app.RunUntil(() => Rows(panel.Custom_P!).Count == 3, "the teacher panel");
         Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "专项练习", p.TimeText, (i + 1).ToString())), Rows(panel.Custom_P!));
 
         app.App.HomeEntries.Find("teacher")!.Open();
-        var page = app.Host.Require("Screens/" + PaperListLayout.TeacherPageName).GetComponent<Custom_TestPaper>()!;
+        var page = app.Host.Require("Screens/" + PaperListView.TeacherPageName).GetComponent<TeacherPapers>()!;
         app.RunUntil(() => Rows(page.Custom_P!).Count == 10, "the teacher-paper page");
         Assert.Equal(expected.Select(p => p.Name), Rows(page.Custom_P!).Select(r => r.Name));
 
@@ -90,9 +90,9 @@ public class PaperListTests : IClassFixture<PracticeServer>
         var row = page.Custom_P!.GetChild(0);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
-        Assert.Equal(FormalAnswerUnit.getType.自定义考试, app.Engine.m_getType);
+        Assert.Equal(QuizEngine.QuizMode.自定义考试, app.Engine.m_getType);
         Assert.Equal(row.Name, app.Engine.Test_id);
-        Assert.Equal(Lantoria.App.Core.DataInfo.mode_enmu.答题模式, app.Net.Data.mode_type);
+        Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.mode_type);
         Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
@@ -114,7 +114,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
     public void A_class_with_two_teacher_papers_sees_both()
     {
         using var app = new PracticeApp(_server, PracticeServer.OtherLogin);
-        var panel = PanelOf(app, PaperListLayout.TeacherPanelName);
+        var panel = PanelOf(app, PaperListView.TeacherPanelName);
         app.RunUntil(() => Rows(panel.Custom_P!).Count == 2, "the teacher panel");
         Assert.Equal(new[] { ("二班卷B", "45分钟", "1"), ("二班卷A", "30分钟", "2") }, Rows(panel.Custom_P!).Select(r => (r.Name, r.Class, r.Number)));
         // And no mock exam: the panel says so.
@@ -122,8 +122,8 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.RunUntil(() => mocks.Empty!.ActiveSelf, "the empty mock-exam panel");
     }
 
-    private static Custom_TestPaper PanelOf(PracticeApp app, string name) =>
-        app.Host.World.Root.FindDeep(name)!.GetComponent<Custom_TestPaper>()!;
+    private static TeacherPapers PanelOf(PracticeApp app, string name) =>
+        app.Host.World.Root.FindDeep(name)!.GetComponent<TeacherPapers>()!;
 
     [Fact]
     public void The_listing_under_the_summary_is_rebuilt_without_duplicates_and_starts_another_exam_from_the_list()
@@ -148,7 +148,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.RunUntil(() => app.Shown > shown, "the other exam's first question");
         Assert.False(app.SummaryShown);
         Assert.True(app.QuizShown);
-        Assert.Equal((FormalAnswerUnit.getType.模拟考场列表, first.Name, 2, "1"),
+        Assert.Equal((QuizEngine.QuizMode.模拟考场列表, first.Name, 2, "1"),
             (app.Engine.m_getType, app.Engine.Test_id, app.Engine.QueNum, app.Engine.QueSelect));
     }
 

@@ -27,7 +27,7 @@ public sealed class PracticeApp : IDisposable
         Server = server;
         Net = new NetWorld(server.BaseAddress);
         Net.Broker.Landing(login, PracticeServer.Password);
-        Net.RunUntil(() => Net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
         Engine.OnDone += () => Shown++;
         Net.Notices.Clear();
@@ -38,9 +38,9 @@ public sealed class PracticeApp : IDisposable
     public NetWorld Net { get; }
     public LantoriaApp App => Net.App;
     public Lantoria.Engine.Hosting.HeadlessHost Host => Net.Host;
-    public FormalAnswerUnit Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
-    public FormaUserOption_save Progress => App.SavedProgress ?? throw new InvalidOperationException("no progress store");
-    public FormaScoreSummary Summary => Engine.m_TimerObj!.GetComponent<FormaScoreSummary>()!;
+    public QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    public SavedProgressStore Progress => App.SavedProgress ?? throw new InvalidOperationException("no progress store");
+    public ScoreSummary Summary => Engine.m_TimerObj!.GetComponent<ScoreSummary>()!;
     public int Shown { get; private set; }
 
     public string Topic => Engine.m_FormaSetPaper!.topic!.Text;
@@ -59,22 +59,22 @@ public sealed class PracticeApp : IDisposable
     }
 
     /// <summary>Starts a paper in a mode whose starting screen belongs to another area, through a test starter.</summary>
-    public TestStarter StartThrough(FormalAnswerUnit.getType mode, string path, string field, string id, string? title = null)
+    public TestStarter StartThrough(QuizEngine.QuizMode mode, string path, string field, string id, string? title = null)
     {
         var starter = RegisterStarter(mode);
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField(field, id);
-        var channel = new GetHttpReturn(App);
+        var channel = new RequestChannel(App);
         channel.Get(path, form);
         channel.changeEvent += Engine.OnGetQue;
-        if (mode == FormalAnswerUnit.getType.章节练习) channel.changeEvent += Progress.OnGetQue;
+        if (mode == QuizEngine.QuizMode.章节练习) channel.changeEvent += Progress.OnGetQue;
         Engine.Test_id = id;
         Engine.m_getType = mode;
         if (title != null) Engine.SetTitle(title);
         return starter;
     }
 
-    public TestStarter RegisterStarter(FormalAnswerUnit.getType mode)
+    public TestStarter RegisterStarter(QuizEngine.QuizMode mode)
     {
         var starter = Host.World.CreateView("TestStarter" + mode).AddComponent(new TestStarter());
         App.QuizStarters.Register(mode, starter);
@@ -83,10 +83,10 @@ public sealed class PracticeApp : IDisposable
     }
 
     /// <summary>Chapter practice of a chapter, as the free-practice screen starts it (progress checked first).</summary>
-    public void StartChapter(int chapterId, DataInfo.mode_enmu mode = DataInfo.mode_enmu.答题模式)
+    public void StartChapter(int chapterId, AppState.AnswerMode mode = AppState.AnswerMode.答题模式)
     {
         Net.Data.mode_type = mode;
-        StartThrough(FormalAnswerUnit.getType.章节练习, httpUrl.ZhangJieLianXi, "dkid", chapterId.ToString());
+        StartThrough(QuizEngine.QuizMode.章节练习, Endpoints.ZhangJieLianXi, "dkid", chapterId.ToString());
         WaitForQuestion(1);
     }
 
@@ -106,7 +106,7 @@ public sealed class PracticeApp : IDisposable
             Host.PressKey(Enum.Parse<Lantoria.Engine.Input.Key>(letter));
     }
 
-    public FormaUserOption Cell(int number) => Engine.Cells[number - 1];
+    public AnswerCell Cell(int number) => Engine.Cells[number - 1];
 
     public string Label(ViewObject view) => view.GetComponent<Label>()!.Text;
 

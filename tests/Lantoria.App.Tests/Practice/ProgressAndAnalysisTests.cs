@@ -3,7 +3,7 @@ using System.Text;
 using Lantoria.App.Core;
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Input;
-using G = Lantoria.App.Screens.Practice.FormalAnswerUnit.getType;
+using G = Lantoria.App.Screens.Practice.QuizEngine.QuizMode;
 
 namespace Lantoria.App.Tests.Practice;
 
@@ -77,8 +77,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.Equal(new[] { true }, answers);
         Assert.False(app.Progress.Ask_continue_practicing.ActiveSelf);
 
-        app.Net.Data.mode_type = DataInfo.mode_enmu.答题模式;
-        app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.Net.Data.mode_type = AppState.AnswerMode.答题模式;
+        app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);
         Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Cells.Select(c => c.answered));
@@ -130,7 +130,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
         Assert.True(Pick(app, _server.ChapterId));
         app.Progress.On_Keep_practicing();
-        app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.RunUntil(() => app.Shown >= 2, "the restore");
         app.WaitForQuestion(1);
         Assert.All(app.Engine.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
@@ -150,8 +150,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.Net.Notices.Clear();
             Assert.True(Pick(app, _server.EmptyChapterId));
             app.Progress.On_Keep_practicing();
-            app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
-            app.RunUntil(() => app.Net.Notices.Contains(FormalAnswerUnit.NoQuestionsNotice), "the empty-chapter notice");
+            app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+            app.RunUntil(() => app.Net.Notices.Contains(QuizEngine.NoQuestionsNotice), "the empty-chapter notice");
         }
         void AssertNothingRestored()
         {
@@ -296,7 +296,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     public void In_memorising_mode_the_analysis_is_open_before_answering_and_other_modes_hide_it()
     {
         using var app = new PracticeApp(_server);
-        app.StartChapter(_server.ChapterId, DataInfo.mode_enmu.背题模式);
+        app.StartChapter(_server.ChapterId, AppState.AnswerMode.背题模式);
         var analysis = app.Engine.m_FormaAnalysis!;
         Assert.True(analysis.panel!.ActiveInHierarchy);
         Assert.Equal(("", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));

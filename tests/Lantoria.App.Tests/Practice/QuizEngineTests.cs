@@ -5,7 +5,7 @@ using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Hosting;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Widgets;
-using G = Lantoria.App.Screens.Practice.FormalAnswerUnit.getType;
+using G = Lantoria.App.Screens.Practice.QuizEngine.QuizMode;
 
 namespace Lantoria.App.Tests.Practice;
 
@@ -16,7 +16,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
     public QuizEngineTests(PracticeServer server) => _server = server;
 
-    private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(FormalAnswerUnit engine) =>
+    private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(QuizEngine engine) =>
         engine.QueListObjP!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
             .Select(g => (g.GetChild(0).GetComponent<Label>()!.Text,
                 g.GetChild(1).Children.Select(c => c.Name).ToArray(),
@@ -75,14 +75,14 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(0, starter.Calls);
         Assert.False(app.QuizShown);
         Assert.Empty(app.Engine.Cells);
-        Assert.Equal(notice == FormalAnswerUnit.NoQuestionsNotice, !chooser.ActiveSelf);
+        Assert.Equal(notice == QuizEngine.NoQuestionsNotice, !chooser.ActiveSelf);
     }
 
     [Fact]
     public void An_empty_chapter_from_the_server_is_a_chapter_without_questions()
     {
         using var app = new PracticeApp(_server);
-        var starter = app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+        var starter = app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
         app.RunUntil(() => app.Net.Notices.Count > 0, "the notice");
         Assert.Equal(new[] { "此章暂无练习题目" }, app.Net.Notices);
         Assert.Equal(0, starter.Calls);
@@ -163,12 +163,12 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
         Assert.True(app.Engine.QueListBool);
-        Assert.Equal(FormalAnswerUnit.SheetShown, app.Engine.QueList!.LocalPosition);
+        Assert.Equal(QuizEngine.SheetShown, app.Engine.QueList!.LocalPosition);
         app.Host.Click(app.Cell(7).View);
         app.WaitForQuestion(7);
         app.Host.Seconds(0.4);
         Assert.False(app.Engine.QueListBool);
-        Assert.Equal(FormalAnswerUnit.SheetAway, app.Engine.QueList.LocalPosition);
+        Assert.Equal(QuizEngine.SheetAway, app.Engine.QueList.LocalPosition);
 
         Assert.False(app.DialogShown);
         app.Host.Click(app.Engine.Next_question.View);
@@ -241,7 +241,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Handing_in_with_unanswered_questions_asks_with_their_count_no_keeps_going_and_yes_posts_the_number_right()
     {
         using var app = new PracticeApp(_server);
-        app.StartThrough(G.实战考场, httpUrl.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.StartThrough(G.实战考场, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
         app.WaitForQuestion(1);
         var scores = Scores(_server.HallPaperId);
 
@@ -274,7 +274,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.Summary.return_button!.View.ActiveSelf);
 
         // Again, every answer right: the upload still goes out, with nothing in it.
-        int uploads = app.Net.Log.Count(l => l == httpUrl.InsertErrorID);
+        int uploads = app.Net.Log.Count(l => l == Endpoints.InsertErrorID);
         app.Summary.m_again();
         app.WaitForQuestion(1);
         Assert.False(app.SummaryShown);
@@ -286,11 +286,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             app.Net.RunUntilIdle();
         }
         Assert.True(app.DialogShown);
-        Assert.Equal(FormalAnswerUnit.DefaultHandInText, app.Engine.Ask.content.Text);
+        Assert.Equal(QuizEngine.DefaultHandInText, app.Engine.Ask.content.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
         Assert.Equal("", app.Summary.return_errorid());
-        Assert.Equal(uploads + 1, app.Net.Log.Count(l => l == httpUrl.InsertErrorID));
+        Assert.Equal(uploads + 1, app.Net.Log.Count(l => l == Endpoints.InsertErrorID));
         Assert.Contains(3, Scores(_server.HallPaperId));
     }
 
@@ -332,7 +332,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
         Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
         var timer = app.Engine.m_Timer!;
-        Assert.Equal("得分：15分/用时" + FormaScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
+        Assert.Equal("得分：15分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
         Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
         // Started from the full list (mode 4): no title was set and the buttons stay as they were.
@@ -442,7 +442,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     [InlineData(0, "00分00秒")]
     [InlineData(59 * 60 + 59, "59分59秒")]
     public void The_time_used_is_two_digit_minutes_and_seconds_without_hours(int seconds, string text) =>
-        Assert.Equal(text, FormaScoreSummary.FormatTime(TimeSpan.FromSeconds(seconds)));
+        Assert.Equal(text, ScoreSummary.FormatTime(TimeSpan.FromSeconds(seconds)));
 
     [Fact]
     public void A_summary_of_a_paper_without_questions_shows_zeros()
@@ -451,7 +451,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var engine = app.App.Quiz!;
         engine.View.SetActive(true);
         engine.m_TimerObj!.SetActive(true);
-        var s = engine.m_TimerObj.GetComponent<FormaScoreSummary>()!;
+        var s = engine.m_TimerObj.GetComponent<ScoreSummary>()!;
         Assert.Equal(("0", "0", "0", "0", 0f), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text, s.score!.Text, s.scoreTex!.FillAmount));
         Assert.Equal("0/0完成其他练习，考试更进一步", s.subheading!.Text);
     }

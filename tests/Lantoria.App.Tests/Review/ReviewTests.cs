@@ -43,7 +43,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     public void A_text_of_36_units_or_more_is_cut_to_35_and_three_dots(int length, bool cut)
     {
         var text = new string('景', length);
-        Assert.Equal(cut ? text[..35] + "..." : text, UI_HomePageWrongtitle.zishu_num(text));
+        Assert.Equal(cut ? text[..35] + "..." : text, HomeWrongQuestionList.zishu_num(text));
     }
 
     [Fact]
@@ -86,10 +86,10 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.Tap(List + Q("filler2") + "/Select");
         var mark = app.Mark();
         app.Tap(Panel + "delete");
-        Assert.Contains(UI_WrongTopicRecord.DeletedNotice, app.Notices);
+        Assert.Contains(WrongQuestionRecord.DeletedNotice, app.Notices);
         Assert.False(app.Shown(Panel + "delete"));
         Assert.Equal(expected.Where(n => n != Q("filler4").ToString() && n != Q("filler2").ToString()), Rows(app));
-        Assert.Equal(2, app.PostsAfter(mark, httpUrl.DelStuQuesErr));
+        Assert.Equal(2, app.PostsAfter(mark, Endpoints.DelStuQuesErr));
         app.Idle();
         var left = await _server.Store.ListWrongQuestionsAsync(id);
         Assert.Equal(names.Length - 2, left.Count);
@@ -202,7 +202,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
 
         var records = app.Data.m_GetQueCollectionClass;
         Assert.Equal(records.Select(r => r.SM_ID.ToString()), cards.Children.Select(c => c.Name));
-        var views = cards.Children.Select(c => c.GetComponent<UI_Setcollection>()!).ToList();
+        var views = cards.Children.Select(c => c.GetComponent<FavouriteCard>()!).ToList();
         Assert.Equal(new[] { "1/3", "2/3", "3/3" }, views.Select(v => v.id!.Text));
 
         var multi = views[1];
@@ -223,7 +223,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal(new[] { true, false, false, false }, Ticks(views[0]));
     }
 
-    private static bool[] Ticks(UI_Setcollection card) =>
+    private static bool[] Ticks(FavouriteCard card) =>
         card.option_obj!.Children.Select(r => r.GetComponentInChildren<Toggle>()!.Value).ToArray();
 
     [Fact]
@@ -232,7 +232,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var (login, _) = await _server.NewStudentAsync();
         using var app = new SelectionApp(_server, login);
         app.Open("favourite");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetQueCollection), "the favourites");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetQueCollection), "the favourites");
         app.Host.Frames(1);
         Assert.Equal(0, app.View(SelectionApp.Favourites + "List/Content").ChildCount);
         Assert.True(app.Shown(SelectionApp.Favourites + "Empty"));
@@ -244,7 +244,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         };
         app.App.Favourites!.start_collection();
         app.Host.Frames(1);
-        var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<UI_Setcollection>()!;
+        var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<FavouriteCard>()!;
         Assert.All(card.option_obj!.Children, row => Assert.False(row.ActiveSelf));
         Assert.Equal("收藏题", card.type!.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal("未知题型", card.topic!.Text);
@@ -252,7 +252,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal("1/2", card.id!.Text);
 
         // A known type whose key names a letter outside A to F: text, type and key, but no option rows.
-        var badKey = app.View(SelectionApp.Favourites + "List/Content/10").GetComponent<UI_Setcollection>()!;
+        var badKey = app.View(SelectionApp.Favourites + "List/Content/10").GetComponent<FavouriteCard>()!;
         Assert.All(badKey.option_obj!.Children, row => Assert.False(row.ActiveSelf));
         Assert.Equal("单选题", badKey.type!.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal("答案有误", badKey.topic!.Text);

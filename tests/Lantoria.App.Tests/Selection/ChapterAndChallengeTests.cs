@@ -20,7 +20,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         var mark = app.Mark();
         app.Open("chapter");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.OnGetKnobEmphasisList), "the sweep");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.OnGetKnobEmphasisList), "the sweep");
         app.Host.Frames(1);
 
         // Subject 1: the fixture's three chapters and this server's own; subject 3 has none.
@@ -39,12 +39,12 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
         app.Net.Events.Clear();
         app.Net.Broker.GetKnob("1");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetKnob), "another broker reply");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetKnob), "another broker reply");
         app.Host.Frames(1);
         Assert.Same(first, app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0));
         app.Net.Events.Clear();
         app.Open("chapter");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.OnGetKnobEmphasisList), "the second sweep");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.OnGetKnobEmphasisList), "the second sweep");
         app.Host.Frames(1);
         Assert.Equal(4, app.View(SelectionApp.Chapters + "Subject1/List/Content").ChildCount);
         Assert.True(app.Shown(SelectionApp.Chapters + "Subject1"));
@@ -81,14 +81,14 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.False(app.View(SelectionApp.Challenges + "B1").ActiveSelf);
 
             var form = app.App.ChallengeForm!;
-            var picker = app.Get<UI_EveryDayExamList>(FormPicker);
+            var picker = app.Get<KnowledgePointPicker>(FormPicker);
             Assert.Equal(new[] { "单人挑战", "同班同学" }, form.typeofpeople);
 
             // The checks come in order and only the first failing one speaks; nothing is posted.
             var mark = app.Mark();
             form.m_typeofpeople[2].Set(true);
             Assert.True(form.stuname!.View.ActiveSelf);
-            Assert.Equal(UI_GetChallengeTestPaper.ClassmateShownPosition, form.stuname_obj!.LocalPosition);
+            Assert.Equal(ChallengeForm.ClassmateShownPosition, form.stuname_obj!.LocalPosition);
             Assert.Equal("指定学员", form.typeofpeople[1]);
             form.m_initiate();
             Assert.Equal(new[] { "挑战人不允许为空" }, app.Notices);
@@ -105,7 +105,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             form.m_initiate();
             Assert.Equal("题目数量不允许为空", app.Notices[^1]);
             Assert.Equal(4, app.Notices.Count);
-            Assert.Equal(0, app.PostsAfter(mark, httpUrl.InsertNrena));
+            Assert.Equal(0, app.PostsAfter(mark, Endpoints.InsertNrena));
 
             // Score: single + 2 × multiple + true/false; a text that is no number counts 0.
             form.radio_button!.SetText("10");
@@ -118,7 +118,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             // More questions than the bank holds: the broker's failure notice, the form stays open.
             form.judgment.SetText("2");
             form.m_initiate();
-            app.RunUntil(() => app.Notices.Contains(GetHttp.ChallengeFailedNotice), "the refusal");
+            app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeFailedNotice), "the refusal");
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
 
             // Days: nothing happens before a date button was pressed; then the pressed one takes the day.
@@ -143,7 +143,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.Equal("7", form.score.Text);
             app.Notices.Clear();
             app.Tap(SelectionApp.Form + "initiate");
-            app.RunUntil(() => app.Notices.Contains(GetHttp.ChallengeCreatedNotice), "the confirmation");
+            app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeCreatedNotice), "the confirmation");
             app.Idle();
             Assert.False(app.Shown(SelectionApp.Panel));
             Assert.True(app.Shown(SelectionApp.Challenges + "B1"));
@@ -153,7 +153,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
             app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
             app.Host.Seconds(1.5);
-            Assert.Equal(UI_GetChallengeTestPaper.ScrollRest, form.FormScroll.View.LocalPosition);
+            Assert.Equal(ChallengeForm.ScrollRest, form.FormScroll.View.LocalPosition);
             Assert.Equal(new DateOnly?[] { null, null }, form.Start_End);
             Assert.Equal("第一章擂台", form.m_name.Text);
         }
@@ -161,7 +161,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         using (var other = new SelectionApp(_server, bystander))
         {
             other.Open("challenge");
-            other.RunUntil(() => other.Net.Events.Contains(httpUrl.GetNrenExamTable), "the bystander's list");
+            other.RunUntil(() => other.Net.Events.Contains(Endpoints.GetNrenExamTable), "the bystander's list");
             other.Idle();
             Assert.Empty(other.View(SelectionApp.Challenges + "B1/List/Content").Children);
             Assert.True(other.Shown(SelectionApp.Challenges + "B1/Empty"));
@@ -180,13 +180,13 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
                 Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
 
             classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
-            Assert.Equal(FormalAnswerUnit.getType.擂台挑战, classmate.Engine.m_getType);
+            Assert.Equal(QuizEngine.QuizMode.擂台挑战, classmate.Engine.m_getType);
             Assert.Equal(paper, classmate.Engine.Test_id);
             classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
             classmate.Idle();
             Assert.False(classmate.Shown(SelectionApp.Challenges.TrimEnd('/')));
             Assert.Equal(6, classmate.Engine.Cells.Count);
-            Assert.Equal(httpUrl.GetQueForID, classmate.Engine.GetQueForID_url);
+            Assert.Equal(Endpoints.GetQueForID, classmate.Engine.GetQueForID_url);
 
             // Leaving the quiz comes back to the list.
             classmate.Engine.LeaveQuiz();

@@ -23,8 +23,8 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server, login);
         app.Open("meiri");
         Assert.Equal("每日一题", app.Text(SelectionApp.Panel + "TopBar/Title"));
-        var picker = app.Get<UI_EveryDayExamList>(DailyPicker);
-        app.RunUntil(() => picker.kaodian.Length > 0 && app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the cascade and the history");
+        var picker = app.Get<KnowledgePointPicker>(DailyPicker);
+        app.RunUntil(() => picker.kaodian.Length > 0 && app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the cascade and the history");
         app.Idle();
         Assert.Empty(app.View(SelectionApp.Daily + "History/Content").Children);
         Assert.True(app.Shown(SelectionApp.Daily + "Empty"));
@@ -32,7 +32,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Daily + "StartEveryday");
         app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(FormalAnswerUnit.getType.每日一题, app.Engine.m_getType);
+        Assert.Equal(QuizEngine.QuizMode.每日一题, app.Engine.m_getType);
         var paper = app.Engine.Test_id;
         Assert.True(int.Parse(paper) > 0);
         Assert.False(app.Shown(SelectionApp.Panel));
@@ -57,7 +57,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
         app.Notices.Clear();
         app.Tap(SelectionApp.Daily + "StartEveryday");
-        app.RunUntil(() => app.Notices.Contains(GetHttp.DailyTakenNotice), "the refusal");
+        app.RunUntil(() => app.Notices.Contains(RequestBroker.DailyTakenNotice), "the refusal");
         app.Idle();
         Assert.True(app.Shown(SelectionApp.Daily));
         Assert.False(app.Engine.View.ActiveInHierarchy);
@@ -71,7 +71,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     {
         using var app = new SelectionApp(_server);
         app.Open("meiri");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the history");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the history");
         app.Idle();
         var history = app.App.DailyQuestion!;
         var name = new string('考', length);
@@ -88,7 +88,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Data.GetEveryDayExamList = new List<EveryDayExamList>();
         app.Net.Events.Clear();
         app.Net.Broker.GetSimulationExam();
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetSimulationExam), "the mock-exam reply");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetSimulationExam), "the mock-exam reply");
         app.Host.Frames(1);
         Assert.Equal(1, app.View(SelectionApp.Daily + "History/Content").ChildCount);
     }
@@ -97,7 +97,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void Free_practice_opens_with_the_modes_off_and_a_chosen_mode_unlocks_its_start_button()
     {
         using var app = new SelectionApp(_server);
-        app.Data.mode_type = DataInfo.mode_enmu.答题模式;
+        app.Data.mode_type = AppState.AnswerMode.答题模式;
         app.Open("ziyou");
         var list = app.View(SelectionApp.Free + "Chapters/Content");
         app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
@@ -114,14 +114,14 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
 
         app.Tap(ModeSheet + "背题模式");
-        Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
+        Assert.Equal(AppState.AnswerMode.背题模式, app.Data.mode_type);
         Assert.True(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
 
         app.Tap(ModeSheet + "mode_Click1");
         app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(FormalAnswerUnit.getType.章节练习, app.Engine.m_getType);
+        Assert.Equal(QuizEngine.QuizMode.章节练习, app.Engine.m_getType);
         Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
         Assert.Equal(_server.PointQuestions.Length, app.Engine.Cells.Count);
         Assert.False(app.App.KnowledgePointPicker!.View.ActiveSelf);
@@ -138,10 +138,10 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void Saved_progress_asks_to_continue_and_however_many_chapters_were_picked_one_answer_starts_one_request()
     {
         using var app = new SelectionApp(_server);
-        app.Data.mode_type = DataInfo.mode_enmu.背题模式;
+        app.Data.mode_type = AppState.AnswerMode.背题模式;
         var store = app.App.SavedProgress!;
         store.SetPath(_server.ChapterId.ToString());
-        File.WriteAllText(store.path, FormaUserOption_save.Serialize(new FormaUserOption_save.SavedProgress { nowID = "" }));
+        File.WriteAllText(store.path, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
         try
         {
             app.Open("ziyou");
@@ -163,9 +163,9 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             store.On_Keep_practicing();
             app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
             app.Idle();
-            Assert.Equal(1, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
+            Assert.Equal(1, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
             Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
-            Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
+            Assert.Equal(AppState.AnswerMode.背题模式, app.Data.mode_type);
             Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
 
             // The request dropped the listener: a later answer of the prompt starts nothing.
@@ -177,7 +177,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             mark = app.Mark();
             store.On_Keep_practicing();
             app.Host.Frames(3);
-            Assert.Equal(0, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
+            Assert.Equal(0, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
 
             // Starting anew shows the mode chooser instead.
             app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");

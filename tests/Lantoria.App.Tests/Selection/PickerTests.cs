@@ -13,9 +13,9 @@ public class PickerTests : IClassFixture<SelectionServer>
 
     public PickerTests(SelectionServer server) => _server = server;
 
-    private static UI_EveryDayExamList DailyOf(SelectionApp app) => app.Get<UI_EveryDayExamList>(DailyPicker.TrimEnd('/'));
+    private static KnowledgePointPicker DailyOf(SelectionApp app) => app.Get<KnowledgePointPicker>(DailyPicker.TrimEnd('/'));
 
-    private static string Entry(int id, string name) => UI_EveryDayExamList.Entry(id, name);
+    private static string Entry(int id, string name) => KnowledgePointPicker.Entry(id, name);
 
     [Theory]
     [InlineData("[FFFFFF00]12[-]第一章", "12")]
@@ -23,15 +23,15 @@ public class PickerTests : IClassFixture<SelectionServer>
     [InlineData("[FFFFFF00]305[-][重点]-[二]--", "305")]
     public void The_id_is_the_third_piece_of_an_entry_text(string entry, string id)
     {
-        Assert.Equal(id, UI_EveryDayExamList.IdOf(entry));
-        Assert.Equal(entry, Entry(int.Parse(id), UI_EveryDayExamList.NameOf(entry)));
+        Assert.Equal(id, KnowledgePointPicker.IdOf(entry));
+        Assert.Equal(entry, Entry(int.Parse(id), KnowledgePointPicker.NameOf(entry)));
     }
 
     [Theory]
     [InlineData("导游基础")]
     [InlineData("")]
     public void A_text_without_a_hidden_id_yields_no_id_instead_of_failing(string entry) =>
-        Assert.Equal("", UI_EveryDayExamList.IdOf(entry));
+        Assert.Equal("", KnowledgePointPicker.IdOf(entry));
 
     [Fact]
     public void With_Startbool_off_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
@@ -120,7 +120,7 @@ public class PickerTests : IClassFixture<SelectionServer>
     {
         using var app = new SelectionApp(_server);
         var picker = app.App.KnowledgePointPicker!;
-        Assert.Same(picker, app.Get<UI_EveryDayExamList>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
+        Assert.Same(picker, app.Get<KnowledgePointPicker>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
         app.Open("ziyou");
         app.RunUntil(() => picker.L2.Count == 4, "the chapters of 导游基础");
         app.Idle();

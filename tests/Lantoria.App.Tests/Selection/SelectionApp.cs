@@ -24,7 +24,7 @@ public sealed class SelectionApp : IDisposable
     {
         Net = new NetWorld(server.BaseAddress);
         Net.Broker.Landing(login, SelectionServer.Password);
-        Net.RunUntil(() => Net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
         Net.Notices.Clear();
         Net.Events.Clear();
@@ -32,9 +32,9 @@ public sealed class SelectionApp : IDisposable
 
     public NetWorld Net { get; }
     public HeadlessHost Host => Net.Host;
-    public DataInfo Data => Net.Data;
+    public AppState Data => Net.Data;
     public LantoriaApp App => Net.App;
-    public Lantoria.App.Screens.Practice.FormalAnswerUnit Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    public Lantoria.App.Screens.Practice.QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
     public List<string> Notices => Net.Notices;
     public IEnumerable<string> Log => Net.Log;
 

@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Records;
+using Lantoria.Engine.Scene;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Net;
+
+/// <summary>
+/// The app-wide request broker: one method per request whose reply belongs to the shared app state. Each method
+/// names the handler of its own reply, which decodes it, stores it into <see cref="AppState"/> and raises the typed
+/// event of what changed; <see cref="ReplyHandled"/> then reports the path (for diagnostics and tests).
+/// </summary>
+public sealed class RequestBroker : AppComponent
+{
+    public const string StartFailedNotice = "无法完成请求,请检查服务器地址:";
+    public const string WrongLoginNotice = "账号或密码错误";
+    public const string DailyTakenNotice = "可能您已经完成了每日一题。";
+    public const string ChallengeCreatedNotice = "添加成功！, 您已经成功给对方下达了战书";
+    public const string ChallengeFailedNotice = "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。";
+
+    public delegate void ChangeDelegate(string value);
+
+    /// <summary>Path of the most recently started broker request (only a record; replies carry their own).</summary>
+    public string m_Fun = "";
+    public FormRequest? request;
+    /// <summary>Set when a broker reply arrives.</summary>
+    public bool HTTPRequestBool;
+
+    /// <summary>Raised with the endpoint path after a reply has been stored.</summary>
+    public event ChangeDelegate? ReplyHandled;
+
+    /// <summary>A login reply named an account.</summary>
+    public event Action<loading>? LoggedIn;
+    /// <summary>The account record was replaced (a login or a profile reply).</summary>
+    public event Action<loading>? AccountChanged;
+    /// <summary>The exam server answered a profile update.</summary>
+    public event Action? ProfileSaved;
+    public event Action<List<GetSimulationExam>>? MockExamsChanged;
+    public event Action<List<EveryDayExamList>>? DailyQuestionsChanged;
+    public event Action<List<ChallengeTestPaper>>? ChallengesChanged;
+    public event Action<List<GetQueCollectionClass>>? FavouritesChanged;
+    /// <summary>The chapter lists of all four subjects have arrived.</summary>
+    public event Action<GetKnobEmphasisList_List>? ChapterListsChanged;
+
+    private string Sid => App.State.Getloading().ToString(CultureInfo.InvariantCulture);
+
+    // ---- request builders ----
+
+    public void Landing(string id, string password) =>
+        Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
+
+    public void GetSimulationExam() =>
+        Send(Endpoints.GetSimulationExam, data => Store<GetSimulationExam>(data, l => { State.m_GetSimulationExam = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
+
+    public void Everyday() =>
+        Send(Endpoints.GetEveryDayExamList, data => Store<EveryDayExamList>(data, l => { State.GetEveryDayExamList = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
+
+    public void GetKnob(string id) => Send(Endpoints.GetKnob, data => Store<ExamList>(data, l => State.m_GetKnob = l), ("typeid", id));
+
+    public void GetEmphasis(string id) => Send(Endpoints.GetEmphasis, data => Store<ExamList>(data, l => State.m_GetEmphasis = l), ("typeid", id));
+
+    public void GetMust(string id) => Send(Endpoints.GetMust, data => Store<ExamList>(data, l => State.m_GetMust = l), ("typeid", id));
+
+    public void StartEveryday(string kemu, string zhang, string jie, string kaodian) =>
+        Send(Endpoints.InsertEveryDayExam, OnDailyQuestionCreated, ("kemu", kemu), ("zhang", zhang), ("jie", jie), ("kaodian", kaodian), ("sid", Sid));
+
+    public void GetNrenExamTable() =>
+        Send(Endpoints.GetNrenExamTable, data => Store<ChallengeTestPaper>(data, l => { State.m_ChallengeTestPaper = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
+
+    public void InitiateChallengeTestPaper(RequestForm m_HTTPFormBase) => SendForm(Endpoints.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
+
+    public void GetStuErrorList() =>
+        Send(Endpoints.GetStuErrorList, data => Store<WrongTopicRecord>(data, l => State.m_WrongTopicRecord = l), ("sid", Sid));
+
+    public void DelStuQuesErr(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
+
+    public void GetStuSingleErrorList(string GQID) =>
+        Send(Endpoints.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.m_GetWrongTopicRecord = l), ("GQID", GQID));
+
+    public void m_PersonalSetting() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
+
+    /// <summary>Updates the profile; an absent password or sex resends the current one.</summary>
+    public void uptStu(string? PWD = null, string? TYPE = null)
+    {
+        var me = State.m_loading;
+        Send(Endpoints.uptStu, _ => { ProfileSaved?.Invoke(); return true; },
+            ("sid", Sid),
+            ("NAME", me.Student_LogionName ?? ""),
+            ("PWD", PWD ?? me.Student_PWD ?? ""),
+            ("TYPE", TYPE ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    public void StartTest(string DEA_Type) =>
+        Send(Endpoints.GetExamOfActuasList, data => Store<PracticalExamList>(data, l => State.m_PracticalExamList = l), ("DEA_Type", DEA_Type));
+
+    public void Third() => Send(Endpoints.GetScenic, data => Store<GetScenic>(data, l => State.m_GetScenic = l), ("scid", "1"));
+
+    public void Stop_and_put(string file_name, string path)
+    {
+        var form = new RequestForm();
+        form.AddField("video-filename", file_name);
+        form.AddBinaryData("video-blob", AuthGetFileData(path), file_name);
+        SendForm(Endpoints.GetMediastream, form, data =>
+        {
+            App.Log.Debug(data ?? "");
+            State.upload_video_url = data ?? "";
+            return true;
+        });
+    }
+
+    public void InsertSSoure(RequestForm form) => SendForm(Endpoints.InsertSSoure, form, Nothing);
+
+    public void GetQue(string eid) => Send(Endpoints.Practice_test, data => { State.QueList = data ?? ""; return true; }, ("eid", eid));
+
+    /// <summary>One question by id; only the replies of the mock-exam endpoint are kept.</summary>
+    public void GetQueForID(string url, string qid) =>
+        Send(url, url == Endpoints.GetQueForID ? data => Store<Examination_paper>(data, l => State.m_Examination_paper = l) : Nothing, ("qid", qid));
+
+    public void GetQueForIDGetAsnwer(string qid, string answer) =>
+        Send(Endpoints.GetQueForIDGetAsnwer, Nothing, ("qid", qid), ("answer", answer));
+
+    public void InsertSoures(string soure, string gq_id) =>
+        Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
+
+    public void GetQueCollection() =>
+        Send(Endpoints.GetQueCollection, data => Store<GetQueCollectionClass>(data, l => { State.m_GetQueCollectionClass = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
+
+    public void GetSharedResourceRoot() => Send(Endpoints.GetTSS, data => { State.folderData = data; return true; });
+
+    private AppState State => App.State;
+
+    private static bool Nothing(string? data) => true;
+
+    private void Send(string path, Func<string?, bool> handle, params (string name, string value)[] fields)
+    {
+        var form = new RequestForm();
+        foreach (var (name, value) in fields) form.AddField(name, value);
+        SendForm(path, form, handle);
+    }
+
+    private void SendForm(string path, RequestForm form, Func<string?, bool> handle)
+    {
+        m_Fun = path;
+        App.Log.Debug(path);
+        StartPost(path, form, (_, response) => OnReply(path, response, handle));
+    }
+
+    // ---- posting ----
+
+    /// <summary>Posts to <c>App.ServerAddress + url</c>; the reply goes to the callback alone (nothing is stored). Start-up errors become a notice.</summary>
+    public void Post(string url, RequestForm m_HTTPFormBase, Action<FormRequest?, FormReply> m_onRequestFinished) =>
+        StartPost(url, m_HTTPFormBase, m_onRequestFinished);
+
+    private FormRequest? StartPost(string url, RequestForm form, Action<FormRequest?, FormReply> onReply)
+    {
+        try
+        {
+            var full = App.ServerAddress + url;
+            App.Log.Debug(full);
+            var started = new FormRequest(World!, full, FormMethod.Post, onReply);
+            started.SetForm(form);
+            request = started;
+            return started;
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+            Notice(StartFailedNotice + e.Message);
+            return null;
+        }
+    }
+
+    // ---- replies ----
+
+    /// <summary>Decodes the envelope of a broker reply, hands its Data to the request's handler and reports the path.</summary>
+    private void OnReply(string path, FormReply response, Func<string?, bool> handle)
+    {
+        var text = response.DataAsText;
+        App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
+        HTTPRequestBool = true;
+
+        if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
+        {
+            App.Log.Debug(ReplyText.JsonFaultLog + error);
+            return;
+        }
+        if (!handle(root.Data)) return;
+        ReplyHandled?.Invoke(path);
+    }
+
+    /// <summary>Stores an account reply; an empty list means the login was refused.</summary>
+    private bool StoreAccount(string? data, bool login)
+    {
+        if (!TryList<loading>(data, out var accounts)) return false;
+        if (accounts.Count == 0)
+        {
+            Notice(WrongLoginNotice);
+            return false;
+        }
+        State.m_loading = accounts[0];
+        if (login) LoggedIn?.Invoke(accounts[0]);
+        AccountChanged?.Invoke(accounts[0]);
+        return true;
+    }
+
+    private bool OnChallengeCreated(string? data)
+    {
+        if (ViewTools.ToInt(data) <= 0) Notice(ChallengeFailedNotice);
+        else
+        {
+            Notice(ChallengeCreatedNotice);
+            Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
+            Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
+        }
+        return true;
+    }
+
+    private bool OnDailyQuestionCreated(string? data)
+    {
+        App.Log.Debug(data ?? "");
+        if (data == "0") Notice(DailyTakenNotice);
+        else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
+        return true;
+    }
+
+    /// <summary>The envelope's Data as a list of T, for callers with their own callback; empty on any decoding error.</summary>
+    public List<T> HttpRequest<T>(string text)
+    {
+        if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
+        {
+            App.Log.Debug(ReplyText.JsonFaultLog + error);
+            return new List<T>();
+        }
+        return TryList<T>(root.Data, out var list) ? list : new List<T>();
+    }
+
+    private bool Store<T>(string? data, Action<List<T>> store)
+    {
+        if (!TryList<T>(data, out var list)) return false;
+        store(list);
+        return true;
+    }
+
+    private bool TryList<T>(string? data, out List<T> list)
+    {
+        try
+        {
+            list = ReplyText.DecodeList<T>(data);
+            return true;
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
+            list = null!;
+            return false;
+        }
+    }
+
+    private void Call<T>(T? screen, Action<T> act, string name) where T : class
+    {
+        if (screen != null) act(screen);
+        else App.Log.Debug(name + " is not present");
+    }
+
+    private void Notice(string text)
+    {
+        var bus = World?.Bus;
+        if (bus != null) bus.Publish(nameof(NoticeKind.ErrorMessage), text, View, 0f);
+        else App.Log.Error("notice dropped: " + text);
+    }
+
+    /// <summary>Stores a chapter list by subject number "1" to "4"; false when the list cannot be decoded.</summary>
+    public bool Fun_GetKnobEmphasisList(string va, string data)
+    {
+        var holder = App.State?.m_GetKnobEmphasisList;
+        if (holder == null) return true;
+        if (va is not ("1" or "2" or "3" or "4")) return true;
+        if (!TryList<GetKnobEmphasisList>(data, out var list)) return false;
+        switch (va)
+        {
+            case "1": holder.m_list_1 = list; break;
+            case "2": holder.m_list_2 = list; break;
+            case "3": holder.m_list_3 = list; break;
+            case "4": holder.m_list_4 = list; break;
+        }
+        return true;
+    }
+
+    // ---- the chapter-list sweep ----
+
+    /// <summary>Fetches the chapter lists of the four subjects one after another, then raises "GetKnobEmphasisList".</summary>
+    public void Start_GetKnobEmphasisList() => StartRoutine(GetKnobEmphasisList());
+
+    private IEnumerator GetKnobEmphasisList()
+    {
+        for (int n = 1; n <= 4; n++)
+        {
+            HTTPRequestBool = false;
+            var subject = n.ToString(CultureInfo.InvariantCulture);
+            m_Fun = Endpoints.GetKnobEmphasisList + subject;
+            App.Log.Debug(m_Fun);
+            var path = m_Fun;
+            var started = StartPost(path, new RequestForm(), (_, response) => OnReply(path, response, data => Fun_GetKnobEmphasisList(subject, data ?? "")));
+            if (started?.Worker == null) yield break;
+            // Wait for this request's own reply: another broker reply in between must not move the sweep on.
+            var worker = started.Worker;
+            yield return Wait.Until(() => worker.Finished);
+        }
+        ChapterListsChanged?.Invoke(State.m_GetKnobEmphasisList);
+        ReplyHandled?.Invoke(Endpoints.OnGetKnobEmphasisList);
+    }
+
+    // ---- file helpers ----
+
+    /// <summary>Reads a whole local file (a recording to upload).</summary>
+    public static byte[] AuthGetFileData(string fileUrl)
+    {
+        using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>The last piece of a path, after the last "/" or "\".</summary>
+    public static string ReturnName(string rec_)
+    {
+        var pieces = (rec_ ?? "").Split('/', '\\');
+        return pieces[^1];
+    }
+}

@@ -1,0 +1,126 @@
+using static Lantoria.App.Records.GetSimulationExam_Class;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using Lantoria.App.Views;
+
+namespace Lantoria.App.Screens.Selection;
+
+/// <summary>
+/// The challenges addressed to the student, each with a button to take it in the quiz engine (challenge mode),
+/// and the way into the challenge form. <see cref="B1"/>, <see cref="B2"/> and <see cref="B3"/> are the screen's
+/// three pages: the received challenges, the rules, and issuing a challenge.
+/// </summary>
+public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter, IQuizReturn
+{
+    public ViewObject? ChallengeTestPaper;
+    public ViewObject? ChallengeTestPaperP;
+    public Button? start_ChallengeTestPaper;
+    public ViewObject? B1;
+    public ViewObject? B2;
+    public ViewObject? B3;
+    public QuizEngine? FAU;
+    /// <summary>Shown while no challenge is listed.</summary>
+    public ViewObject? Empty;
+
+    private QuizEngine? Engine => FAU ?? App.Quiz;
+
+    protected override void Created()
+    {
+        App.ScreenLinks.ChallengeScreen = this;
+        App.QuizStarters.Register(QuizEngine.QuizMode.擂台挑战, this);
+    }
+
+    protected override void Destroyed()
+    {
+        App.Broker.ChallengesChanged -= Rebuild;
+    }
+
+    protected override void FirstRun()
+    {
+        App.Broker.ChallengesChanged += Rebuild;
+        start_ChallengeTestPaper?.OnClick.Add(m_start_ChallengeTestPaper);
+    }
+
+    protected override void Activated() => App.Broker?.GetNrenExamTable();
+
+    /// <summary>Rebuilds the list from the broker's reply.</summary>
+    private void Rebuild(List<ChallengeTestPaper> _) => Rebuild();
+
+    /// <summary>Rebuilds the list from the app state.</summary>
+    public void Rebuild()
+    {
+        if (ChallengeTestPaperP == null || ChallengeTestPaper == null) return;
+        var list = App.State?.m_ChallengeTestPaper ?? new();
+        ViewTools.Clear_Transform(ChallengeTestPaperP);
+        foreach (var record in list)
+        {
+            var entry = ViewKit.Row(ChallengeTestPaper, ChallengeTestPaperP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
+            SetText(entry, 0, record.SE_Name);
+            SetText(entry, 1, "挑战人：" + record.SE_StuName);
+            SetText(entry, 2, record.DK_Name);
+            SetText(entry, 3, record.DE_Name);
+            SetText(entry, 4, record.DM_Name);
+            if (entry.ChildCount > 5) entry.GetChild(5).GetComponent<Button>()?.OnClick.Add(OnChallengeTestPaper);
+        }
+        Empty?.SetActive(list.Count == 0);
+        ViewKit.Relayout(View, ChallengeTestPaperP);
+    }
+
+    private static void SetText(ViewObject entry, int child, string? text)
+    {
+        if (entry.ChildCount > child && entry.GetChild(child).GetComponent<Label>() is { } label) label.Text = text ?? "";
+    }
+
+    /// <summary>Takes the challenge whose entry holds the pressed button.</summary>
+    public void OnChallengeTestPaper(Button pressed)
+    {
+        if (pressed.View.Parent is not { } entry) return;
+        var engine = Engine;
+        if (engine == null)
+        {
+            App.Log.Error("the quiz engine is missing");
+            return;
+        }
+        var id = entry.Name;
+        var form = new RequestForm();
+        form.AddField("eid", id);
+        engine.LoadPaper(Endpoints.Contact_GetQue, form, QuizEngine.QuizMode.擂台挑战, id);
+    }
+
+    /// <summary>Opens the challenge form in the practice panel.</summary>
+    public void m_start_ChallengeTestPaper()
+    {
+        App.DailyAndPractice?.cut(PracticePanel.PracticePage.发起挑战);
+        B1?.SetActive(false);
+    }
+
+    /// <summary>Back to the first page: the received challenges.</summary>
+    public void SetBreak()
+    {
+        B1?.SetActive(true);
+        B2?.SetActive(false);
+        B3?.SetActive(false);
+    }
+
+    /// <summary>The challenge's questions have arrived: the quiz view comes forward and this screen steps aside.</summary>
+    public void Set_SetActive()
+    {
+        View.SetActive(false);
+        PracticeLinks.ShowQuiz(Engine);
+    }
+
+    /// <summary>Back from the quiz: the list again, fetched afresh.</summary>
+    public void ReturnFromQuiz()
+    {
+        SetBreak();
+        View.SetActive(true);
+        ViewKit.BringToFront(View);
+    }
+
+    public void SetTrue(ViewObject obj) => obj.SetActive(true);
+    public void SetFalse(ViewObject obj) => obj.SetActive(false);
+}

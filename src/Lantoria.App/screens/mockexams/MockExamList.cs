@@ -1,0 +1,88 @@
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>The full mock-exam list: every mock exam assigned to the student, each started in mode 4 (模拟考场列表).</summary>
+public sealed class MockExamList : AppComponent, IQuizStarter, IQuizReturn
+{
+    public QuizEngine? FAU;
+    public ViewObject? _GetKnobEmphasisListOBJ;
+    public ViewObject? _GetKnobEmphasisListP;
+    public ViewObject? Empty;
+    /// <summary>Where the page's back button and a left quiz lead when the page is closed.</summary>
+    public Action? Closed;
+
+    private QuizEngine? Engine => FAU ?? App.Quiz;
+
+    protected override void Created()
+    {
+        App.MockExamList = this;
+        App.QuizStarters.Register(QuizEngine.QuizMode.模拟考场列表, this);
+    }
+
+    protected override void Activated()
+    {
+        var form = new RequestForm();
+        form.AddField("sid", (App.State?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
+        var channel = new RequestChannel(App);
+        channel.Get(Endpoints.GetSimulationExam, form);
+        channel.changeEvent += OnchangeEvent;
+    }
+
+    public void OnchangeEvent(string url, string va)
+    {
+        List<GetSimulationExam> exams;
+        try
+        {
+            exams = ViewTools.string_to_ListJson<GetSimulationExam>(va);
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+            return;
+        }
+        if (App.State != null) App.State.m_GetSimulationExam = exams;
+        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        for (int i = 0; i < exams.Count; i++)
+            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
+        Empty?.SetActive(exams.Count == 0);
+        if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).start_(_GetKnobEmphasisListP);
+    }
+
+    /// <summary>A row's start button: the mock exam in mode 4, without a title.</summary>
+    public void m_start(Button button)
+    {
+        if (button.View.Parent is { } row) StartExam(row.Name);
+    }
+
+    public void StartExam(string id)
+    {
+        var engine = Engine;
+        if (engine == null) return;
+        var form = new RequestForm();
+        form.AddField("eid", id);
+        form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
+        engine.LoadPaper(Endpoints.Practice_test, form, QuizEngine.QuizMode.模拟考场列表, id);
+    }
+
+    public void Set_SetActive()
+    {
+        View.SetActive(false);
+        PracticeLinks.ShowQuiz(Engine);
+        // Started from under the summary the home page may be up: the quiz covers it, and so must the back key.
+        App.PracticeLinks.HideHome?.Invoke();
+    }
+
+    public void ReturnFromQuiz()
+    {
+        View.SetActive(true);
+        PracticeLinks.BringToFront(View);
+    }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Views;
+
+/// <summary>Shrinks <see cref="Panle"/> to 0.855 while the picture on its own object is narrower than the 1080-unit canvas.</summary>
+public sealed class ShrinkOnNarrowPicture : AppComponent
+{
+    public const float FullWidth = 1080;
+    public static readonly Vector3 NarrowScale = new(0.855f, 0.855f, 0);
+
+    public ViewObject? Panle;
+
+    protected override void Frame()
+    {
+        if (Panle == null) return;
+        var picture = View.GetComponent<Picture>() as Widget ?? View.GetComponent<Sprite>();
+        if (picture != null && picture.View.Size.X < FullWidth) Panle.LocalScale = NarrowScale;
+    }
+
+    protected override void RemapReferences(CloneMap map) => Panle = map.View(Panle);
+}
