@@ -8,7 +8,7 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App;
 
 /// <summary>
-/// Assembles the app's scene under the world's root: the app state "AppState" and the broker "RequestBroker" first,
+/// Assembles the app's scene under the world's root: the app state "DataInfo" and the broker "GetHttp" first,
 /// the screens under "Screens" (login and registration, the feature screens, then the home screen, which goes
 /// below the feature screens), the quit prompt and back-key zone, and the notice pop-up last so it draws above
 /// every screen.

@@ -73,7 +73,7 @@ public class ViewBehaviourTests
         var background = app.Host.World.CreateView("Background");
         background.Size = new Vector2(width, 1920);
         background.AddComponent(new Picture());
-        background.AddComponent(new ShrinkOnNarrowPicture { Panle = panel });
+        background.AddComponent(new ShrinkOnNarrowPicture { MainPanel = panel });
         app.Host.Frames(1);
         Assert.Equal(expectedScale, panel.LocalScale.X);
         Assert.Equal(expectedScale, panel.LocalScale.Y);

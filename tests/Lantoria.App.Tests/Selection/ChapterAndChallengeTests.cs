@@ -60,7 +60,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Chapters + "Subject2/List/Content/" + chapter);
         Assert.Equal(chapter, app.App.FreePractice!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
-        Assert.Equal("导游业务", app.App.KnowledgePointPicker!.L1str);
+        Assert.Equal("导游业务", app.App.KnowledgePointPicker!.SubjectChoice);
         app.RunUntil(() => app.App.KnowledgePointPicker!.kemu == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
             "the chapters of 导游业务 in free practice");
     }

@@ -47,10 +47,10 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
         Assert.Equal(_server.SectionId.ToString(), picker.jie);
         Assert.Equal(_server.PointId.ToString(), picker.kaodian);
-        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.L2str);
-        Assert.Equal(4, picker.L2.Count);
-        Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.L3);
-        Assert.Equal(new[] { Entry(_server.PointId, SelectionServer.PointName), Entry(_server.SecondPointId, SelectionServer.SecondPointName) }, picker.L4);
+        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
+        Assert.Equal(4, picker.ChapterEntries.Count);
+        Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.SectionEntries);
+        Assert.Equal(new[] { Entry(_server.PointId, SelectionServer.PointName), Entry(_server.SecondPointId, SelectionServer.SecondPointName) }, picker.PointEntries);
         Assert.Equal(_server.PointId, app.Data.m_GetMust[0].DM_ID);
         Assert.Equal(SelectionServer.ChapterName, app.Text(DailyPicker + "everydayList2/Value"));
         Assert.Equal(SelectionServer.PointName, app.Text(DailyPicker + "everydayList4/Value"));
@@ -60,7 +60,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown(DailySheet));
         Assert.True(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
         var entries = app.View(DailySheet + "Sheet/List/Content");
-        Assert.Equal(picker.L1, entries.Children.Select(c => c.Name));
+        Assert.Equal(picker.SubjectEntries, entries.Children.Select(c => c.Name));
         Assert.False(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
         app.Host.Seconds(0.3);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
@@ -81,9 +81,9 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal("3", picker.kemu);
         app.RunUntil(() => chapterReplies == 1, "the chapter reply of 法律法规");
         app.Idle();
-        Assert.Empty(picker.L2);
+        Assert.Empty(picker.ChapterEntries);
         Assert.Empty(app.Data.m_GetKnob);
-        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.L2str);
+        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
         Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
         Assert.Equal(_server.PointId.ToString(), picker.kaodian);
         Assert.Equal(1, chapterReplies);
@@ -104,9 +104,9 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/" + Entry(_server.SectionId, SelectionServer.SectionName)).Value);
         app.Tap(DailySheet + "Sheet/List/Content/" + second);
         app.RunUntil(() => picker.kaodian == _server.ThirdPointId.ToString(), "the exam points of the second section");
-        Assert.Equal(second, picker.L3str);
+        Assert.Equal(second, picker.SectionChoice);
         Assert.Equal(_server.SecondSectionId.ToString(), picker.jie);
-        Assert.Equal(new[] { Entry(_server.ThirdPointId, SelectionServer.ThirdPointName) }, picker.L4);
+        Assert.Equal(new[] { Entry(_server.ThirdPointId, SelectionServer.ThirdPointName) }, picker.PointEntries);
 
         // Closing and opening the daily page again applies the subject afresh.
         app.View(SelectionApp.Panel.TrimEnd('/')).SetActive(false);
@@ -122,13 +122,13 @@ public class PickerTests : IClassFixture<SelectionServer>
         var picker = app.App.KnowledgePointPicker!;
         Assert.Same(picker, app.Get<KnowledgePointPicker>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
         app.Open("ziyou");
-        app.RunUntil(() => picker.L2.Count == 4, "the chapters of 导游基础");
+        app.RunUntil(() => picker.ChapterEntries.Count == 4, "the chapters of 导游基础");
         app.Idle();
 
         Assert.True(picker.Startbool);
-        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.L2str);
+        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
         Assert.Equal("", picker.zhang);
-        Assert.Empty(picker.L3);
+        Assert.Empty(picker.SectionEntries);
         var list = app.View(SelectionApp.Free + "Chapters/Content");
         Assert.Equal(app.Data.m_GetKnob.Select(c => c.DK_ID.ToString()), list.Children.Select(c => c.Name));
         Assert.Equal(SelectionServer.ChapterName, app.Text(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open/Label"));
@@ -138,7 +138,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Free + "PickerCard/UI_EveryDayExamList/everydayList1");
         app.Host.Seconds(0.3);
         app.Tap(SelectionApp.Sheets + "FreePicker/Sheet/List/Content/地方导游");
-        app.RunUntil(() => picker.L2.Count == 2, "the chapters of 地方导游");
+        app.RunUntil(() => picker.ChapterEntries.Count == 2, "the chapters of 地方导游");
         app.Host.Frames(2);
         Assert.Equal("4", picker.kemu);
         Assert.Equal("", picker.zhang);
@@ -154,8 +154,8 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.RunUntil(() => picker.kaodian.Length > 0, "the cascade");
         app.Idle();
 
-        picker.L4.Insert(1, "");
-        picker.L4str = "没有这一项";
+        picker.PointEntries.Insert(1, "");
+        picker.PointChoice = "没有这一项";
         app.Tap(DailyPicker + "everydayList4");
         app.Host.Seconds(0.3);
         var entries = app.View(DailySheet + "Sheet/List/Content").Children.ToList();

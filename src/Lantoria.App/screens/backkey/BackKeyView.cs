@@ -23,7 +23,7 @@ public static class BackKeyView
         var zone = ViewKit.Node(root, ZoneName, ViewKit.Canvas);
         zone.AddComponent(new TriggerZone());
         var onBreak = new BackKeyController { ask = ask };
-        if (home.Panle != null) onBreak.Main.Add(home.Panle);
+        if (home.MainPanel != null) onBreak.Main.Add(home.MainPanel);
         return zone.AddComponent(onBreak);
     }
 

@@ -11,7 +11,7 @@ namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
 /// The challenges addressed to the student, each with a button to take it in the quiz engine (challenge mode),
-/// and the way into the challenge form. <see cref="B1"/>, <see cref="B2"/> and <see cref="B3"/> are the screen's
+/// and the way into the challenge form. <see cref="ReceivedPage"/>, <see cref="RulesPage"/> and <see cref="IssuePage"/> are the screen's
 /// three pages: the received challenges, the rules, and issuing a challenge.
 /// </summary>
 public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter, IQuizReturn
@@ -19,14 +19,14 @@ public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter
     public ViewObject? ChallengeTestPaper;
     public ViewObject? ChallengeTestPaperP;
     public Button? start_ChallengeTestPaper;
-    public ViewObject? B1;
-    public ViewObject? B2;
-    public ViewObject? B3;
-    public QuizEngine? FAU;
+    public ViewObject? ReceivedPage;
+    public ViewObject? RulesPage;
+    public ViewObject? IssuePage;
+    public QuizEngine? Quiz;
     /// <summary>Shown while no challenge is listed.</summary>
     public ViewObject? Empty;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void Created()
     {
@@ -95,15 +95,15 @@ public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter
     public void m_start_ChallengeTestPaper()
     {
         App.DailyAndPractice?.cut(PracticePanel.PracticePage.发起挑战);
-        B1?.SetActive(false);
+        ReceivedPage?.SetActive(false);
     }
 
     /// <summary>Back to the first page: the received challenges.</summary>
     public void SetBreak()
     {
-        B1?.SetActive(true);
-        B2?.SetActive(false);
-        B3?.SetActive(false);
+        ReceivedPage?.SetActive(true);
+        RulesPage?.SetActive(false);
+        IssuePage?.SetActive(false);
     }
 
     /// <summary>The challenge's questions have arrived: the quiz view comes forward and this screen steps aside.</summary>

@@ -8,8 +8,8 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the challenge screen "ChallengeList": a title bar, three tabs and their pages — "B1" the challenges
-/// received (one card each, with its "应战" button), "B2" the rules, "B3" issuing a challenge.
+/// Builds the challenge screen "UI_ChallengeTestPaper": a title bar, three tabs and their pages — "ReceivedPage" the challenges
+/// received (one card each, with its "应战" button), "RulesPage" the rules, "IssuePage" issuing a challenge.
 /// </summary>
 internal static class ChallengeView
 {
@@ -29,7 +29,7 @@ internal static class ChallengeView
         b2.SetActive(false);
         b3.SetActive(false);
 
-        var screen = new ChallengeList { B1 = b1, B2 = b2, B3 = b3 };
+        var screen = new ChallengeList { ReceivedPage = b1, RulesPage = b2, IssuePage = b3 };
         BuildReceived(b1, screen);
         BuildRules(b2);
         BuildIssue(b3, screen);
@@ -41,7 +41,7 @@ internal static class ChallengeView
     private static void BuildTabs(ViewObject page, ChallengeList screen)
     {
         var strip = ViewKit.Panel(page, "Tabs", new Vector2(960, 96), new Vector2(0, TabsY), AppTheme.SurfaceMuted, 48).View;
-        var pages = new[] { screen.B1!, screen.B3!, screen.B2! };
+        var pages = new[] { screen.ReceivedPage!, screen.IssuePage!, screen.RulesPage! };
         var captions = new[] { "收到的挑战", "发起挑战", "挑战规则" };
         var marks = new Sprite[3];
         for (int i = 0; i < 3; i++)

@@ -82,7 +82,7 @@ public sealed class ChapterOverview : AppComponent
         for (int id = 1; id <= 4; id++)
             if (entry.Parent == ContainerOf(id)) subject = id;
         if (subject > 0 && App.KnowledgePointPicker is { } picker)
-            picker.L1str = ((KnowledgePointPicker.type)subject).ToString();
+            picker.SubjectChoice = ((KnowledgePointPicker.type)subject).ToString();
         App.DailyAndPractice?.cut(PracticePanel.PracticePage.自由练习);
         App.FreePractice?.ChooseChapter(entry.Name);
     }

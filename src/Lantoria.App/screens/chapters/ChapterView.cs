@@ -8,7 +8,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the chapter overview "ChapterOverview": a title bar, one tab per subject and under it that subject's
+/// Builds the chapter overview "UI_ChapterPractice": a title bar, one tab per subject and under it that subject's
 /// chapter list ("Subject1/List/Content" … "Subject4/List/Content").
 /// </summary>
 internal static class ChapterView

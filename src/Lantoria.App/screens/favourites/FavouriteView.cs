@@ -9,7 +9,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>
-/// Builds the favourites screen "FavouritesController": a title bar and a scrolled column of cards ("option4" for
+/// Builds the favourites screen "UI_collection": a title bar and a scrolled column of cards ("option4" for
 /// single-choice and true/false questions, "option6" for multiple choice) under "List/Content".
 /// </summary>
 internal static class FavouriteView
@@ -33,7 +33,7 @@ internal static class FavouriteView
             option4 = Card(templates, "option4", 4),
             option6 = Card(templates, "option6", 6),
             optionP = content,
-            USB = bar,
+            ListScrollBar = bar,
             USV = drag,
             Empty = empty,
         };

@@ -22,7 +22,7 @@ public sealed class FavouritesController : AppComponent
     /// <summary>Card with six option rows (multiple choice).</summary>
     public ViewObject? option6;
     public ViewObject? optionP;
-    public ScrollBar? USB;
+    public ScrollBar? ListScrollBar;
     public DragArea? USV;
     /// <summary>Shown while there is no favourite.</summary>
     public ViewObject? Empty;
@@ -68,7 +68,7 @@ public sealed class FavouritesController : AppComponent
         Empty?.SetActive(list.Count == 0);
         optionP.GetComponent<Table>()?.Reposition();
         ViewTools.Reset(optionP);
-        if (USB != null) View.AddComponent(new ScrollBarReset()).start_(USB);
+        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
         StartRoutine(Settle());
     }
 

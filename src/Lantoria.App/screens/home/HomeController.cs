@@ -14,15 +14,15 @@ namespace Lantoria.App.Screens.Account;
 public sealed class HomeController : AppComponent
 {
     /// <summary>The home main panel (this screen's view).</summary>
-    public ViewObject? Panle;
+    public ViewObject? MainPanel;
     /// <summary>The bottom navigation bar.</summary>
-    public ViewObject? Panle_down;
+    public ViewObject? LowerPanel;
     /// <summary>The home list area, rebuilt when the shared resources change.</summary>
-    public ViewObject? z;
+    public ViewObject? SectionsContent;
     /// <summary>Holder of a second wrong-question list; none on this layout.</summary>
     public ViewObject? x;
-    public Button? ziyou;
-    public Button? meiri;
+    public Button? FreePracticeTile;
+    public Button? DailyQuestionTile;
     /// <summary>Holds the toggles of the bottom bar; the first one is the home tab.</summary>
     public ViewObject? down;
     /// <summary>Shown until the home screen has filled its lists.</summary>
@@ -42,8 +42,8 @@ public sealed class HomeController : AppComponent
 
     protected override void FirstRun()
     {
-        ziyou?.OnClick.Add(m_ziyou);
-        meiri?.OnClick.Add(m_meiri);
+        FreePracticeTile?.OnClick.Add(m_ziyou);
+        DailyQuestionTile?.OnClick.Add(m_meiri);
         if (!_subscribed)
         {
             App.Broker.AccountChanged += OnProfile;
@@ -71,8 +71,8 @@ public sealed class HomeController : AppComponent
         _showing = true;
         try
         {
-            Panle?.SetActive(true);
-            Panle_down?.SetActive(true);
+            MainPanel?.SetActive(true);
+            LowerPanel?.SetActive(true);
             var toggles = Tabs();
             foreach (var t in toggles) t.Set(false);
             if (toggles.Count > 0) toggles[0].Set(true);
@@ -86,8 +86,8 @@ public sealed class HomeController : AppComponent
 
     public void Hide()
     {
-        Panle?.SetActive(false);
-        Panle_down?.SetActive(false);
+        MainPanel?.SetActive(false);
+        LowerPanel?.SetActive(false);
     }
 
     public void m_ziyou() => App.HomeEntries.Find("ziyou")?.Open();
@@ -97,9 +97,9 @@ public sealed class HomeController : AppComponent
     /// <summary>Rebuilds the home list area from the current shared-resource lists.</summary>
     public void Onsharingresource()
     {
-        if (z == null) return;
-        z.SetActive(false);
-        z.SetActive(true);
+        if (SectionsContent == null) return;
+        SectionsContent.SetActive(false);
+        SectionsContent.SetActive(true);
     }
 
     private List<Toggle> Tabs()
@@ -123,12 +123,12 @@ public sealed class HomeController : AppComponent
 
     protected override void RemapReferences(CloneMap map)
     {
-        Panle = map.View(Panle);
-        Panle_down = map.View(Panle_down);
-        z = map.View(z);
+        MainPanel = map.View(MainPanel);
+        LowerPanel = map.View(LowerPanel);
+        SectionsContent = map.View(SectionsContent);
         x = map.View(x);
-        ziyou = map.Of(ziyou);
-        meiri = map.Of(meiri);
+        FreePracticeTile = map.Of(FreePracticeTile);
+        DailyQuestionTile = map.Of(DailyQuestionTile);
         down = map.View(down);
         video = map.View(video);
         greeting = map.Of(greeting);

@@ -43,7 +43,7 @@ public static class HomeView
         var home = ViewKit.Page(screens, ViewName);
         // Built hidden: the sections' components come alive at login, not while the scene is assembled.
         home.SetActive(false);
-        var controller = new HomeController { Panle = home };
+        var controller = new HomeController { MainPanel = home };
         BuildHeader(home, controller);
 
         float shortcutsBottom = BuildShortcuts(home, controller, top: ViewKit.Canvas.Y / 2 - HeaderHeight + 90);
@@ -56,7 +56,7 @@ public static class HomeView
         bottom.Find("Tabs/Mine")!.Get<BottomBarTab>().page = mine;
 
         home.AddComponent(controller);
-        controller.Panle_down = bottom;
+        controller.LowerPanel = bottom;
         login.loginPan = home;
         login.loginPanD = bottom;
         return controller;
@@ -105,8 +105,8 @@ public static class HomeView
             {
                 float x = -inner / 2 + width / 2 + i * (width + 20);
                 var button = FeaturedTile(card, featured[i], new Vector2(width, FeaturedHeight), new Vector2(x, y - FeaturedHeight / 2));
-                if (featured[i].Id == "ziyou") controller.ziyou = button;
-                else controller.meiri = button;
+                if (featured[i].Id == "ziyou") controller.FreePracticeTile = button;
+                else controller.DailyQuestionTile = button;
             }
             y -= FeaturedHeight + 20;
         }
@@ -164,7 +164,7 @@ public static class HomeView
         float height = MathF.Max(200, top - bottom);
         var window = home.ScrollList("Sections", 1080, height, 0, bottom + height / 2, out var scroll, out var content);
         var stack = content.AddComponent(new HomeSectionStack { Gap = 32, TopPadding = 12 });
-        controller.z = content;
+        controller.SectionsContent = content;
 
         foreach (var section in LantoriaApp.Of(home).HomeEntries.Sections)
         {

@@ -7,9 +7,9 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the login screen "LoginController": a jade header with the app's emblem and name, the login card "Form"
+/// Builds the login screen "UI_Loading": a jade header with the app's emblem and name, the login card "Form"
 /// (account, password, user agreement, login, links to registration and server settings), the server-address
-/// sheet "ServerPanel" (with its dimmed "ServerScrim") and, above everything, the privacy consent "ConsentController".
+/// sheet "ServerPanel" (with its dimmed "ServerScrim") and, above everything, the privacy consent "UI_agreement".
 /// </summary>
 public static class LoginView
 {

@@ -11,14 +11,14 @@ namespace Lantoria.App.Screens.Practice;
 /// <summary>The full mock-exam list: every mock exam assigned to the student, each started in mode 4 (模拟考场列表).</summary>
 public sealed class MockExamList : AppComponent, IQuizStarter, IQuizReturn
 {
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public ViewObject? Empty;
     /// <summary>Where the page's back button and a left quiz lead when the page is closed.</summary>
     public Action? Closed;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void Created()
     {

@@ -20,7 +20,7 @@ public sealed class MockExamPanel : AppComponent, IQuizStarter, IQuizReturn
     public const string PartOneHeading = "第一部分考试";
     public const string PartTwoHeading = "第二部分考试";
 
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public Button? Look_all;
@@ -32,7 +32,7 @@ public sealed class MockExamPanel : AppComponent, IQuizStarter, IQuizReturn
     /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
     public Action? OpenAll;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void Created()
     {

@@ -107,7 +107,7 @@ public static class PaperListView
     public static MockExamPanel BuildMockPanel(ViewObject parent, QuizEngine engine, Action openAll)
     {
         var panel = ViewKit.Node(parent, MockPanelName, new Vector2(PanelWidth, PanelHeight));
-        var view = new MockExamPanel { FAU = engine, OpenAll = openAll };
+        var view = new MockExamPanel { Quiz = engine, OpenAll = openAll };
         var (_, lookAll) = SectionHeader(panel, "模拟考试", "查看全部 ›", AppTheme.Primary, out var head);
         view.head = head;
         view.Look_all = lookAll;
@@ -165,7 +165,7 @@ public static class PaperListView
     public static MockExamList BuildMockListPage(ViewObject screens, QuizEngine engine, Action closed)
     {
         var page = Page(screens, MockListPageName, "全部模拟考试", "老师为你布置的全部模拟卷，随时开始一场完整的模拟", closed, out var list, out var window);
-        var view = new MockExamList { FAU = engine, _GetKnobEmphasisListP = list, Closed = closed };
+        var view = new MockExamList { Quiz = engine, _GetKnobEmphasisListP = list, Closed = closed };
         view.Empty = EmptyHint(window, "暂无模拟考试，请等待老师布置", new Vector2(0, 600));
         var templates = ViewKit.Node(page, "Templates", Vector2.Zero);
         templates.SetActive(false);

@@ -23,7 +23,7 @@ public sealed class TeacherPapers : AppComponent, IQuizStarter, IQuizReturn
     /// <summary>Where a left quiz goes back to (set up with the view).</summary>
     public Action? Returned;
 
-    private QuizEngine? Engine => App.MockExamPanel?.FAU ?? App.Quiz;
+    private QuizEngine? Engine => App.MockExamPanel?.Quiz ?? App.Quiz;
 
     protected override void Created()
     {

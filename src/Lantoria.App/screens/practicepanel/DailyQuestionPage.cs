@@ -21,12 +21,12 @@ public sealed class DailyQuestionPage : AppComponent, IDailyQuestionOpener, IQui
     public ViewObject? HistoryEveryday1;
     public ViewObject? HistoryEveryday2;
     public ViewObject? HistoryEverydayP;
-    public ScrollBar? USB;
-    public QuizEngine? FAU;
+    public ScrollBar? ListScrollBar;
+    public QuizEngine? Quiz;
     /// <summary>Shown while the history is empty.</summary>
     public ViewObject? Empty;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void Created()
     {
@@ -75,7 +75,7 @@ public sealed class DailyQuestionPage : AppComponent, IDailyQuestionOpener, IQui
         Empty?.SetActive(list.Count == 0);
         HistoryEverydayP.GetComponent<Table>()?.Reposition();
         ViewKit.Relayout(View, HistoryEverydayP);
-        if (USB != null) View.AddComponent(new ScrollBarReset()).start_(USB);
+        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
     }
 
     /// <summary>Loads the daily exam <paramref name="id"/> into the quiz engine.</summary>

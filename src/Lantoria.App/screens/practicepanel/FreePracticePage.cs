@@ -20,7 +20,7 @@ public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
     public ViewObject? HistoryEveryday1;
     public ViewObject? HistoryEveryday2;
     public ViewObject? HistoryEverydayP;
-    public ScrollBar? USB;
+    public ScrollBar? ListScrollBar;
     /// <summary>The answering-mode chooser.</summary>
     public ViewObject? mode;
     public Button? mode_Click;
@@ -31,13 +31,13 @@ public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
     public List<Toggle> modeUI = new();
     /// <summary>Id of the chosen chapter.</summary>
     public string name_id = "";
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
     /// <summary>Shown while the subject has no chapters.</summary>
     public ViewObject? Empty;
 
     private SavedProgressStore? _listeningTo;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void Created()
     {
@@ -83,7 +83,7 @@ public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
         Empty?.SetActive(chapters.Count == 0);
         HistoryEverydayP.GetComponent<Table>()?.Reposition();
         ViewKit.Relayout(View, HistoryEverydayP);
-        if (USB != null) View.AddComponent(new ScrollBarReset()).start_(USB);
+        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
     }
 
     private static Button? FirstButton(ViewObject entry)

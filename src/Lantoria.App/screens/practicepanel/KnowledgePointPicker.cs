@@ -51,16 +51,16 @@ public sealed class KnowledgePointPicker : AppComponent
     public ViewObject? EverydayP;
     /// <summary>When on, a reply does not descend to the next level by itself.</summary>
     public bool Startbool;
-    /// <summary>Raised once per chapter reply, after <c>AppState.m_GetKnob</c> was replaced and before <see cref="L2"/> is rebuilt.</summary>
+    /// <summary>Raised once per chapter reply, after <c>AppState.m_GetKnob</c> was replaced and before <see cref="ChapterEntries"/> is rebuilt.</summary>
     public event Action? changeEvent;
-    public List<string> L1 = new();
-    public List<string> L2 = new();
-    public List<string> L3 = new();
-    public List<string> L4 = new();
-    public string L1str = nameof(type.导游基础);
-    public string L2str = "";
-    public string L3str = "";
-    public string L4str = "";
+    public List<string> SubjectEntries = new();
+    public List<string> ChapterEntries = new();
+    public List<string> SectionEntries = new();
+    public List<string> PointEntries = new();
+    public string SubjectChoice = nameof(type.导游基础);
+    public string ChapterChoice = "";
+    public string SectionChoice = "";
+    public string PointChoice = "";
 
     /// <summary>Level whose entries the drop-down shows (1 to 4), 0 when closed. For the drop-down's title.</summary>
     public int OpenLevel { get; private set; }
@@ -169,12 +169,12 @@ public sealed class KnowledgePointPicker : AppComponent
 
     // ---- applying a level ----
 
-    /// <summary>Level 1: the subject number of <see cref="L1str"/>; fetches its chapters.</summary>
+    /// <summary>Level 1: the subject number of <see cref="SubjectChoice"/>; fetches its chapters.</summary>
     public void m_everydayList1()
     {
-        if (!Enum.TryParse<type>(L1str, out var subject) || !Enum.IsDefined(subject) || L1str != subject.ToString())
+        if (!Enum.TryParse<type>(SubjectChoice, out var subject) || !Enum.IsDefined(subject) || SubjectChoice != subject.ToString())
         {
-            App.Log.Debug("no subject named " + L1str);
+            App.Log.Debug("no subject named " + SubjectChoice);
             return;
         }
         kemu = ((int)subject).ToString(CultureInfo.InvariantCulture);
@@ -182,28 +182,28 @@ public sealed class KnowledgePointPicker : AppComponent
         Post(Endpoints.GetKnob, kemu);
     }
 
-    /// <summary>Level 2: the chapter id of <see cref="L2str"/>; fetches its sections.</summary>
+    /// <summary>Level 2: the chapter id of <see cref="ChapterChoice"/>; fetches its sections.</summary>
     public void m_everydayList2()
     {
-        if (!TryId(L2str, out var id)) return;
+        if (!TryId(ChapterChoice, out var id)) return;
         zhang = id;
         ChoiceShown?.Invoke();
         Post(Endpoints.GetEmphasis, zhang);
     }
 
-    /// <summary>Level 3: the section id of <see cref="L3str"/>; fetches its exam points.</summary>
+    /// <summary>Level 3: the section id of <see cref="SectionChoice"/>; fetches its exam points.</summary>
     public void m_everydayList3()
     {
-        if (!TryId(L3str, out var id)) return;
+        if (!TryId(SectionChoice, out var id)) return;
         jie = id;
         ChoiceShown?.Invoke();
         Post(Endpoints.GetMust, jie);
     }
 
-    /// <summary>Level 4: the exam-point id of <see cref="L4str"/>; nothing is posted.</summary>
+    /// <summary>Level 4: the exam-point id of <see cref="PointChoice"/>; nothing is posted.</summary>
     public void m_everydayList4()
     {
-        if (!TryId(L4str, out var id)) return;
+        if (!TryId(PointChoice, out var id)) return;
         kaodian = id;
         ChoiceShown?.Invoke();
     }
@@ -238,26 +238,26 @@ public sealed class KnowledgePointPicker : AppComponent
             case Endpoints.GetKnob:
             {
                 if (!TryRead(data, out var list)) return;
-                L2.Clear();
+                ChapterEntries.Clear();
                 if (App.State != null) App.State.m_GetKnob = list;
                 changeEvent?.Invoke();
-                Take(list, L2, r => Entry(r.DK_ID, r.DK_Name), first => L2str = first, m_everydayList2);
+                Take(list, ChapterEntries, r => Entry(r.DK_ID, r.DK_Name), first => ChapterChoice = first, m_everydayList2);
                 break;
             }
             case Endpoints.GetEmphasis:
             {
                 if (!TryRead(data, out var list)) return;
-                L3.Clear();
+                SectionEntries.Clear();
                 if (App.State != null) App.State.m_GetEmphasis = list;
-                Take(list, L3, r => Entry(r.DE_ID, r.DE_Name), first => L3str = first, m_everydayList3);
+                Take(list, SectionEntries, r => Entry(r.DE_ID, r.DE_Name), first => SectionChoice = first, m_everydayList3);
                 break;
             }
             case Endpoints.GetMust:
             {
                 if (!TryRead(data, out var list)) return;
-                L4.Clear();
+                PointEntries.Clear();
                 if (App.State != null) App.State.m_GetMust = list;
-                Take(list, L4, r => Entry(r.DM_ID, r.DM_Name), first => L4str = first, m_everydayList4);
+                Take(list, PointEntries, r => Entry(r.DM_ID, r.DM_Name), first => PointChoice = first, m_everydayList4);
                 break;
             }
         }
@@ -334,18 +334,18 @@ public sealed class KnowledgePointPicker : AppComponent
 
     // ---- levels ----
 
-    public List<string> ListOf(int level) => level switch { 1 => L1, 2 => L2, 3 => L3, _ => L4 };
+    public List<string> ListOf(int level) => level switch { 1 => SubjectEntries, 2 => ChapterEntries, 3 => SectionEntries, _ => PointEntries };
 
-    public string CurrentOf(int level) => level switch { 1 => L1str, 2 => L2str, 3 => L3str, _ => L4str };
+    public string CurrentOf(int level) => level switch { 1 => SubjectChoice, 2 => ChapterChoice, 3 => SectionChoice, _ => PointChoice };
 
     private void SetCurrent(int level, string text)
     {
         switch (level)
         {
-            case 1: L1str = text; break;
-            case 2: L2str = text; break;
-            case 3: L3str = text; break;
-            default: L4str = text; break;
+            case 1: SubjectChoice = text; break;
+            case 2: ChapterChoice = text; break;
+            case 3: SectionChoice = text; break;
+            default: PointChoice = text; break;
         }
         ChoiceShown?.Invoke();
     }

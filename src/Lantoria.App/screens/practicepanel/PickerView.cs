@@ -32,7 +32,7 @@ internal static class PickerView
         float height = levels * RowHeight + (levels - 1) * RowGap;
         var view = ViewKit.Node(parent, name, new Vector2(width, height), position);
         var picker = new KnowledgePointPicker { Startbool = startbool };
-        picker.L1.AddRange(new[]
+        picker.SubjectEntries.AddRange(new[]
         {
             nameof(KnowledgePointPicker.type.导游基础), nameof(KnowledgePointPicker.type.导游业务),
             nameof(KnowledgePointPicker.type.法律法规), nameof(KnowledgePointPicker.type.地方导游),

@@ -19,7 +19,7 @@ public sealed class PracticePanel : AppComponent, IPracticePanel
     }
 
     public Label? head;
-    public ViewObject? Panle;
+    public ViewObject? MainPanel;
     public ViewObject? everyday;
     public ViewObject? freedom;
     public ViewObject? challenge;
@@ -38,7 +38,7 @@ public sealed class PracticePanel : AppComponent, IPracticePanel
     {
         Current = m_type;
         if (head != null) head.Text = m_type.ToString();
-        Panle?.SetActive(false);
+        MainPanel?.SetActive(false);
         everyday?.SetActive(false);
         freedom?.SetActive(false);
         challenge?.SetActive(false);
@@ -51,9 +51,9 @@ public sealed class PracticePanel : AppComponent, IPracticePanel
         };
         if (page == null) return;
         ViewKit.BringToFront(View);
-        Panle?.SetActive(true);
+        MainPanel?.SetActive(true);
         page.SetActive(true);
     }
 
-    public void SetFalse() => Panle?.SetActive(false);
+    public void SetFalse() => MainPanel?.SetActive(false);
 }

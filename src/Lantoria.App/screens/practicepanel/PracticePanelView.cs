@@ -9,9 +9,9 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the practice panel "PracticePanel": one framed page ("Panle") with a title bar and the three
+/// Builds the practice panel "UI_DailyAndPractice": one framed page ("MainPanel") with a title bar and the three
 /// sub-panels "everyday" (daily question), "challenge" (challenge form) and "freedom" (free practice), and the sheets
-/// they open (drop-downs, the mode chooser, the calendar) in "Panle/Sheets".
+/// they open (drop-downs, the mode chooser, the calendar) in "MainPanel/Sheets".
 /// </summary>
 internal static class PracticePanelView
 {
@@ -38,7 +38,7 @@ internal static class PracticePanelView
 
         return root.AddComponent(new PracticePanel
         {
-            head = head, Panle = panel, everyday = everyday, freedom = freedom, challenge = challenge,
+            head = head, MainPanel = panel, everyday = everyday, freedom = freedom, challenge = challenge,
         });
     }
 
@@ -71,7 +71,7 @@ internal static class PracticePanelView
             HistoryEveryday1 = HistoryEntry(templates, "HistoryEveryday1", 132, false),
             HistoryEveryday2 = HistoryEntry(templates, "HistoryEveryday2", 192, true),
             HistoryEverydayP = content,
-            USB = bar,
+            ListScrollBar = bar,
             Empty = empty,
         });
     }
@@ -109,7 +109,7 @@ internal static class PracticePanelView
             HistoryEveryday1 = ChapterEntry(templates, "HistoryEveryday1", 132, false),
             HistoryEveryday2 = ChapterEntry(templates, "HistoryEveryday2", 192, true),
             HistoryEverydayP = content,
-            USB = bar,
+            ListScrollBar = bar,
             mode = mode,
             mode_Click = answerStart,
             mode_Click1 = reciteStart,

@@ -13,7 +13,7 @@ namespace Lantoria.App.Screens.Practice;
 /// </summary>
 public sealed class AnswerAnalysis : AppComponent
 {
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
     /// <summary>The panel that opens and closes (the analysis itself).</summary>
     public ViewObject? panel;
     public Label? user_answers;
@@ -23,7 +23,7 @@ public sealed class AnswerAnalysis : AppComponent
     public Button? view_question_answer;
     public Table? table;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void FirstRun()
     {

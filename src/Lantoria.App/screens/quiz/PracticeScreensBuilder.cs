@@ -79,7 +79,7 @@ public static class PracticeScreensBuilder
 
         holder.AddComponent(new SavedProgressStore
         {
-            FAU = engine,
+            Quiz = engine,
             QueListObjP = engine.QueListObjP,
             Ask_continue_practicing = prompt,
             Keep_practicing = keep,

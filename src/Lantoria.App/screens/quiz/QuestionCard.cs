@@ -25,7 +25,7 @@ public sealed class QuestionCard : AppComponent
     public Label? Head_Display;
     public Label? questions_progress;
     /// <summary>The engine whose number of questions the progress shows.</summary>
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
 
     /// <summary>
     /// Shows one question. <paramref name="m_option"/> is the option texts joined by "#" or the empty text, in which
@@ -47,7 +47,7 @@ public sealed class QuestionCard : AppComponent
             case 2: Hide(6); SetCaption(MultipleCaption); break;
         }
 
-        var total = (FAU ?? App.Quiz)?.QueNum ?? 0;
+        var total = (Quiz ?? App.Quiz)?.QueNum ?? 0;
         if (questions_progress != null) questions_progress.Text = id + "/" + total;
 
         var parts = (m_option ?? "").Split('#');

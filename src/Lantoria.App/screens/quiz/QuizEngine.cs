@@ -72,9 +72,9 @@ public sealed class QuizEngine : AppComponent
     /// <summary>Id of the paper, set by the starting screen.</summary>
     public string Test_id = "4";
     public QuizMode m_getType;
-    public string[] panduan = [];
-    public string[] danxuan = [];
-    public string[] Duo_Xuan = [];
+    public string[] TrueFalseIds = [];
+    public string[] SingleChoiceIds = [];
+    public string[] MultipleChoiceIds = [];
     /// <summary>Cells on the answer sheet.</summary>
     public int QueNum;
     /// <summary>Number of the current question, as shown on its cell.</summary>
@@ -120,7 +120,7 @@ public sealed class QuizEngine : AppComponent
     public ViewObject? QueListObj;
     /// <summary>Container of the groups.</summary>
     public ViewObject? QueListObjP;
-    public ScrollBar? USB;
+    public ScrollBar? ListScrollBar;
     public QuestionCard? m_FormaSetPaper;
     /// <summary>Drag area over the question.</summary>
     public DragArea? DSV;
@@ -185,7 +185,7 @@ public sealed class QuizEngine : AppComponent
     {
         yield return Wait.Seconds(SheetRelayoutSeconds);
         QueListObjP?.GetComponent<Table>()?.Reposition();
-        if (USB != null) USB.Value = 0;
+        if (ListScrollBar != null) ListScrollBar.Value = 0;
     }
 
     protected override void Frame()
@@ -215,9 +215,9 @@ public sealed class QuizEngine : AppComponent
         {
             App.Log.Debug(va);
             var parts = (va ?? "").Replace("\"", "").Split('&');
-            panduan = parts[1].Split(',');
-            danxuan = parts[2].Split(',');
-            Duo_Xuan = parts[3].Split(',');
+            TrueFalseIds = parts[1].Split(',');
+            SingleChoiceIds = parts[2].Split(',');
+            MultipleChoiceIds = parts[3].Split(',');
 
             if (QueListObjP != null)
                 foreach (var group in QueListObjP.Children.ToArray()) group.Destroy();
@@ -225,17 +225,17 @@ public sealed class QuizEngine : AppComponent
             QueNum = 0;
             _shownId = "";
 
-            if (panduan[0].Length == 0 && danxuan[0].Length == 0 && Duo_Xuan[0].Length == 0)
+            if (TrueFalseIds[0].Length == 0 && SingleChoiceIds[0].Length == 0 && MultipleChoiceIds[0].Length == 0)
             {
                 App.Publish(NoticeKind.ErrorMessage, NoQuestionsNotice);
                 App.QuizStarters.FreePracticeModeChooser?.SetActive(false);
                 return;
             }
-            App.Log.Debug(panduan.Length + "|" + danxuan.Length + "|" + Duo_Xuan.Length);
+            App.Log.Debug(TrueFalseIds.Length + "|" + SingleChoiceIds.Length + "|" + MultipleChoiceIds.Length);
 
-            AddGroup(TrueFalseHeading, panduan);
-            AddGroup(SingleHeading, danxuan);
-            AddGroup(MultipleHeading, Duo_Xuan);
+            AddGroup(TrueFalseHeading, TrueFalseIds);
+            AddGroup(SingleHeading, SingleChoiceIds);
+            AddGroup(MultipleHeading, MultipleChoiceIds);
             if (QueListObjP != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).start_(QueListObjP);
 
             GetQueForID_url = m_getType switch
@@ -252,7 +252,7 @@ public sealed class QuizEngine : AppComponent
             if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
             if (m_getType == QuizMode.自定义考试 && App.State != null) App.State.mode_type = AppState.AnswerMode.答题模式;
 
-            Start_OnQue(panduan[0], danxuan[0], Duo_Xuan[0]);
+            Start_OnQue(TrueFalseIds[0], SingleChoiceIds[0], MultipleChoiceIds[0]);
             m_FormaAnalysis?.DisButton((int)m_getType);
         }
         catch (Exception e)
@@ -311,9 +311,9 @@ public sealed class QuizEngine : AppComponent
     // ---- fetching and showing questions ----
 
     /// <summary>Shows the first question: the first id of the first group that has one.</summary>
-    public void Start_OnQue(string pd, string danxuan, string Duo_xuan)
+    public void Start_OnQue(string pd, string SingleChoiceIds, string Duo_xuan)
     {
-        var first = pd.Length > 0 ? pd : danxuan.Length > 0 ? danxuan : Duo_xuan;
+        var first = pd.Length > 0 ? pd : SingleChoiceIds.Length > 0 ? SingleChoiceIds : Duo_xuan;
         UserQueSelect = first;
         QueSelect = "1";
         Get_GetQueForID(GetQueForID_url, UserQueSelect);
@@ -641,7 +641,7 @@ public sealed class QuizEngine : AppComponent
     public void Initialize()
     {
         View.SetActive(false);
-        Start_OnQue(First(panduan), First(danxuan), First(Duo_Xuan));
+        Start_OnQue(First(TrueFalseIds), First(SingleChoiceIds), First(MultipleChoiceIds));
         foreach (var cell in Cells) cell.Initialize();
         SwitchOptionsOff();
     }

@@ -80,7 +80,7 @@ public static class QuizView
         paper.BorderThickness = 2;
         layout.Paper = paper.View;
 
-        var card = new QuestionCard { FAU = engine };
+        var card = new QuestionCard { Quiz = engine };
         var header = ViewKit.Node(content, "Header", new Vector2(QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset, 64));
         var chip = ViewKit.Panel(header, "Chip", new Vector2(300, 60), new Vector2(-(header.Size.X - 300) / 2, 0), AppTheme.PrimarySoft, 30).View;
         card.Head_Display = ViewKit.Text(chip, "Head_Display", "", AppTheme.CaptionSize + 2, AppTheme.Primary, new Vector2(280, 50));
@@ -138,7 +138,7 @@ public static class QuizView
     private static AnswerAnalysis BuildAnalysis(ViewObject content, QuizEngine engine, QuestionCardLayout layout)
     {
         var analysis = ViewKit.Node(content, "m_FormaAnalysis", Vector2.Zero);
-        var view = new AnswerAnalysis { FAU = engine };
+        var view = new AnswerAnalysis { Quiz = engine };
         float width = QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset;
 
         var button = ViewKit.Panel(analysis, "view_question_answer", new Vector2(width, 96), Vector2.Zero, AppTheme.Surface, 48);
@@ -275,8 +275,8 @@ public static class QuizView
         var barView = ViewKit.Node(sheet, "USB", new Vector2(10, windowHeight - 40), new Vector2(515, -110));
         barView.AddComponent(new Sprite { Color = AppTheme.Divider.WithAlpha(0.5f), CornerRadius = 5 });
         var thumb = ViewKit.Panel(barView, "Thumb", new Vector2(10, 100), Vector2.Zero, AppTheme.TextHint, 5).View;
-        engine.USB = barView.AddComponent(new ScrollBar { Target = scroll, Thumb = thumb, Vertical = true });
-        scroll.VerticalBar = engine.USB;
+        engine.ListScrollBar = barView.AddComponent(new ScrollBar { Target = scroll, Thumb = thumb, Vertical = true });
+        scroll.VerticalBar = engine.ListScrollBar;
 
         var templates = ViewKit.Node(sheet, "Templates", Vector2.Zero);
         templates.SetActive(false);

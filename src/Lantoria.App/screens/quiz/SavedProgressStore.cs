@@ -37,7 +37,7 @@ public sealed class SavedProgressStore : AppComponent
     public ViewObject? Ask_continue_practicing;
     public Button? Keep_practicing;
     public Button? To_practice;
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
     /// <summary>Full path of the current chapter's file.</summary>
     public string path = "";
     /// <summary>The prompt's answer, true for continue.</summary>
@@ -48,7 +48,7 @@ public sealed class SavedProgressStore : AppComponent
     /// <summary>The engine has shown a question since the restore was armed.</summary>
     public bool IsDone;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void Created() => App.SavedProgress = this;
 

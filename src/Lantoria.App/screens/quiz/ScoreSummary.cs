@@ -15,7 +15,7 @@ public sealed class ScoreSummary : AppComponent
     public const string Encouragement = "完成其他练习，考试更进一步";
     public const string TimeFormat = "mm'分'ss'秒'";
 
-    public QuizEngine? FAU;
+    public QuizEngine? Quiz;
     public Label? title;
     public Label? subheading;
     public Label? trueLable;
@@ -28,7 +28,7 @@ public sealed class ScoreSummary : AppComponent
     public Button? return_button;
     public Label? score_time;
 
-    private QuizEngine? Engine => FAU ?? App.Quiz;
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
     private IReadOnlyList<AnswerCell> Cells => Engine?.Cells ?? (IReadOnlyList<AnswerCell>)Array.Empty<AnswerCell>();
 
     protected override void FirstRun()

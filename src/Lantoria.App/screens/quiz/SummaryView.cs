@@ -23,7 +23,7 @@ public static class SummaryView
         view.SetActive(false);
         view.AddComponent(new TouchArea());
         ViewKit.Panel(view, "Background", view.Size, Vector2.Zero, AppTheme.Background);
-        var summary = new ScoreSummary { FAU = engine };
+        var summary = new ScoreSummary { Quiz = engine };
 
         var header = ViewKit.Panel(view, "Header", new Vector2(1080, 900), new Vector2(0, 510), AppTheme.Primary).View;
         ViewKit.Circle(header, "GlowLarge", 700, new Vector2(430, 260), AppTheme.PrimaryDark.WithAlpha(0.4f));

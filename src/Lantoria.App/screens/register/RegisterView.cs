@@ -6,7 +6,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the registration screen "RegisterController": a title bar with the back button and a card with the five
+/// Builds the registration screen "UI_register": a title bar with the back button and a card with the five
 /// inputs and the register button. The login screen's "注册新账号" opens it in place of the login screen;
 /// going back, or a successful registration, returns to the login screen.
 /// </summary>

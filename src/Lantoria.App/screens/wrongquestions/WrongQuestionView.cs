@@ -10,7 +10,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>
-/// Builds the wrong-question record "WrongQuestionRecord" (an always-live holder: the list page "Panel" and the
+/// Builds the wrong-question record "UI_WrongTopicRecord" (an always-live holder: the list page "Panel" and the
 /// detail page "Check_wrong_topic") and the home page's short list.
 /// </summary>
 internal static class WrongView
