@@ -26,8 +26,6 @@ public sealed class NoticePopupController : AppComponent
         pan.SetActive(true);
         if (pan.ChildCount > 0 && pan.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = text;
     }
-
-    protected override void RemapReferences(CloneMap map) => pan = map.View(pan);
 }
 
 /// <summary>Animates the pop-up each time it is shown: grow 0.2 s, stay 3 s, shrink 0.2 s, hidden 0.3 s after the shrink began.</summary>

@@ -61,12 +61,4 @@ public sealed class ConfirmDialog : AppComponent
         copy.onEve = null;
         return copy;
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        YES = map.Of(YES);
-        No = map.Of(No);
-        title = map.Of(title);
-        content = map.Of(content);
-    }
 }

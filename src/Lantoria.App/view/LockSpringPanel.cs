@@ -19,7 +19,6 @@ public sealed class LockSpringPanel : AppComponent
     public SpringPanel? PanelTargetObj;
     public Vector3 PanelTarget;
 
-
     protected override void Activated()
     {
         temp = true;
@@ -49,6 +48,4 @@ public sealed class LockSpringPanel : AppComponent
         PanelTargetObj.Target = PanelTarget;
         PanelTargetObj.Enabled = true;
     }
-
-    protected override void RemapReferences(CloneMap map) => PanelTargetObj = map.Of(PanelTargetObj);
 }

@@ -15,10 +15,4 @@ public sealed class PictureCrossFade : AppComponent
         var b = B.Color;
         A.Color = b.WithAlpha(1f - b.Alpha * B.Alpha);
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        A = map.Of(A);
-        B = map.Of(B);
-    }
 }

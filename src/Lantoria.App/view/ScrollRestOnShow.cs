@@ -24,6 +24,4 @@ public sealed class ScrollRestOnShow : AppComponent
         spring.Enabled = false;
         return scroll.View.AddComponent(new ScrollRestOnShow { Sp = spring, target = scroll.Origin });
     }
-
-    protected override void RemapReferences(CloneMap map) => Sp = map.Of(Sp);
 }

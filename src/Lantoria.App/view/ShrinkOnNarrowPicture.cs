@@ -18,6 +18,4 @@ public sealed class ShrinkOnNarrowPicture : AppComponent
         var picture = View.GetComponent<Picture>() as Widget ?? View.GetComponent<Sprite>();
         if (picture != null && picture.View.Size.X < FullWidth) MainPanel.LocalScale = NarrowScale;
     }
-
-    protected override void RemapReferences(CloneMap map) => MainPanel = map.View(MainPanel);
 }

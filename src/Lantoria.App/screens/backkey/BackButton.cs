@@ -54,10 +54,4 @@ public sealed class BackButton : AppComponent
         copy._wired = false;
         return copy;
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        up = map.View(up);
-        Hi = map.View(Hi);
-    }
 }

@@ -66,11 +66,4 @@ public sealed class BackKeyController : AppComponent
     {
         if (va == 1) (World ?? World)?.Quit();
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        obj = map.View(obj);
-        ask = map.Of(ask);
-        Main = Main.Select(v => map.View(v)!).ToList();
-    }
 }

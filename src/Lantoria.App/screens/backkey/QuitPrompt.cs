@@ -36,6 +36,4 @@ public sealed class QuitPrompt : AppComponent
         if (ask != null) AskHandlers.Remove(ask, OnExit);
         if (va == 1) (World ?? World)?.Quit();
     }
-
-    protected override void RemapReferences(CloneMap map) => ask = map.Of(ask);
 }

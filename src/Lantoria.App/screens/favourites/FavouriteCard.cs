@@ -85,13 +85,4 @@ public sealed class FavouriteCard : AppComponent
             if (child.Name == "Text" && child.GetComponent<Label>() is { } label) return label;
         return row.GetComponentInChildren<Label>();
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        id = map.Of(id);
-        topic = map.Of(topic);
-        answer = map.Of(answer);
-        option_obj = map.View(option_obj);
-        type = map.View(type);
-    }
 }

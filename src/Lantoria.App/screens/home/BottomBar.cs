@@ -46,14 +46,6 @@ public sealed class BottomBarTab : AppComponent
         foreach (var s in icon) s.Color = colour;
         if (marker != null) marker.Alpha = on ? 1 : 0;
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        page = map.View(page);
-        caption = map.Of(caption);
-        icon = icon.Select(s => map.Of(s)!).ToList();
-        marker = map.Of(marker);
-    }
 }
 
 /// <summary>Hides the bottom bar while its view (a sheet of a tab page) is shown, and brings it back when the page still is.</summary>
@@ -68,6 +60,4 @@ public sealed class CoverBottomBar : AppComponent
     {
         if (page is { ActiveInHierarchy: true }) App.BottomBar?.SetOn();
     }
-
-    protected override void RemapReferences(CloneMap map) => page = map.View(page);
 }

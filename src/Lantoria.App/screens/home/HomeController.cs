@@ -120,17 +120,4 @@ public sealed class HomeController : AppComponent
         var name = string.IsNullOrEmpty(me?.Student_Name) ? me?.Student_LogionName : me.Student_Name;
         greeting.Text = "你好，" + (string.IsNullOrEmpty(name) ? "同学" : name);
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        MainPanel = map.View(MainPanel);
-        LowerPanel = map.View(LowerPanel);
-        SectionsContent = map.View(SectionsContent);
-        x = map.View(x);
-        FreePracticeTile = map.Of(FreePracticeTile);
-        DailyQuestionTile = map.Of(DailyQuestionTile);
-        down = map.View(down);
-        video = map.View(video);
-        greeting = map.Of(greeting);
-    }
 }

@@ -49,10 +49,4 @@ public sealed class ConsentController : AppComponent
         user = 0;
         App.Publish(NoticeKind.ErrorMessage, RefusedNotice);
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        Consent = map.Of(Consent);
-        NoConsent = map.Of(NoConsent);
-    }
 }

@@ -196,23 +196,4 @@ public sealed class LoginController : AppComponent
         if (serverIP != null) serverIP.Text = serverLine;
         if (serverVideoIP != null) serverVideoIP.Text = videoLine;
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        ID = map.Of(ID);
-        password = map.Of(password);
-        password_show = map.Of(password_show);
-        login = map.Of(login);
-        serverUIInput = map.Of(serverUIInput);
-        server = map.Of(server);
-        loginPan = map.View(loginPan);
-        loginPanD = map.View(loginPanD);
-        TF = map.View(TF);
-        Ido = map.Of(Ido);
-        serverIP = map.Of(serverIP);
-        serverVideoIP = map.Of(serverVideoIP);
-        serverVideoUIInput = map.Of(serverVideoUIInput);
-        restoration = map.Of(restoration);
-        password_show_caption = map.Of(password_show_caption);
-    }
 }

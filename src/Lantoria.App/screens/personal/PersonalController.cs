@@ -220,30 +220,4 @@ public sealed class PersonalController : AppComponent
     }
 
     public void m_gongxiang() => App.OpenSharedResources?.Invoke();
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        SexButton = map.Of(SexButton);
-        SexPanle = map.View(SexPanle);
-        SexTogglee = SexTogglee.Select(t => map.Of(t)).ToArray();
-        Setting = map.Of(Setting);
-        SettingPanle = map.View(SettingPanle);
-        SettingBack = map.Of(SettingBack);
-        username = map.Of(username);
-        userloginname = map.Of(userloginname);
-        password = map.Of(password);
-        Cpassword = map.Of(Cpassword);
-        PButton = map.Of(PButton);
-        server = map.Of(server);
-        SButton = map.Of(SButton);
-        gongxiang = map.Of(gongxiang);
-        gongxiangCard = map.View(gongxiangCard);
-        individuation = map.Of(individuation);
-        m_id = map.Of(m_id);
-        original_password = map.Of(original_password);
-        PasswordPanle = map.View(PasswordPanle);
-        sexValue = map.Of(sexValue);
-        serverValue = map.Of(serverValue);
-        avatar = map.Of(avatar);
-    }
 }

@@ -40,14 +40,4 @@ public sealed class SettingsPageSwitcher : AppComponent
     public void Set_buttonDis() => button?.SetActive(true);
 
     public void SetOn(ViewObject obj) => obj.SetActive(true);
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        button = map.View(button);
-        Responds = map.Of(Responds);
-        RespondsOBJ = map.View(RespondsOBJ);
-        SettingsButton = SettingsButton.Select(v => map.View(v)!).ToList();
-        SettingsButtonListener = SettingsButtonListener.Select(v => map.View(v)!).ToList();
-        User_select = map.View(User_select);
-    }
 }

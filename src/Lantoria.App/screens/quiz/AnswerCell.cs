@@ -80,6 +80,4 @@ public sealed class AnswerCell : AppComponent
         if (signobj != null && signobj.ActiveSelf != sign) signobj.SetActive(sign);
         if (View.GetComponent<Toggle>() is { } toggle && toggle.Value != answered) toggle.Set(answered, false);
     }
-
-    protected override void RemapReferences(CloneMap map) => signobj = map.View(signobj);
 }

@@ -23,7 +23,6 @@ public sealed class PracticeLinks
     }
 
     public static void BringToFront(ViewObject view) => view.SetSiblingIndex(int.MaxValue);
-
 }
 
 /// <summary>Draws its view above the other screens each time it is shown.</summary>
@@ -33,6 +32,4 @@ public sealed class ShowOnTop : AppComponent
     public ViewObject? Target;
 
     protected override void Activated() => PracticeLinks.BringToFront(Target ?? View);
-
-    protected override void RemapReferences(CloneMap map) => Target = map.View(Target);
 }

@@ -295,15 +295,4 @@ public sealed class RegisterController : AppComponent
             return false;
         }
     }
-
-    protected override void RemapReferences(CloneMap map)
-    {
-        loname = map.Of(loname);
-        StuName = map.Of(StuName);
-        phone = map.Of(phone);
-        stupwd = map.Of(stupwd);
-        Constupwd = map.Of(Constupwd);
-        register = map.Of(register);
-        close = map.Of(close);
-    }
 }

@@ -29,7 +29,6 @@ public sealed class HomeWrongQuestionList : AppComponent
     /// <summary>Opens the full wrong-question record (the "all" button's destination).</summary>
     public Action? OpenAll;
 
-
     protected override void FirstRun()
     {
         all?.OnClick.Add(m_all);
