@@ -14,7 +14,7 @@ namespace Lantoria.App.Screens.Selection;
 /// and the way into the challenge form. <see cref="ReceivedPage"/>, <see cref="RulesPage"/> and <see cref="IssuePage"/> are the screen's
 /// three pages: the received challenges, the rules, and issuing a challenge.
 /// </summary>
-public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter, IQuizReturn
+public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
 {
     public ViewObject? ChallengeTestPaper;
     public ViewObject? ChallengeTestPaperP;
@@ -22,16 +22,15 @@ public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter
     public ViewObject? ReceivedPage;
     public ViewObject? RulesPage;
     public ViewObject? IssuePage;
-    public QuizEngine? Quiz;
     /// <summary>Shown while no challenge is listed.</summary>
     public ViewObject? Empty;
 
-    private QuizEngine? Engine => Quiz ?? App.Quiz;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.擂台挑战;
 
     protected override void Created()
     {
         App.ScreenLinks.ChallengeScreen = this;
-        App.QuizStarters.Register(QuizEngine.QuizMode.擂台挑战, this);
+        RegisterAsStarter();
     }
 
     protected override void Destroyed()
@@ -88,7 +87,7 @@ public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter
         var id = entry.Name;
         var form = new RequestForm();
         form.AddField("eid", id);
-        engine.LoadPaper(Endpoints.Contact_GetQue, form, QuizEngine.QuizMode.擂台挑战, id);
+        StartPaper(engine, Endpoints.Contact_GetQue, form, id);
     }
 
     /// <summary>Opens the challenge form in the practice panel.</summary>
@@ -107,14 +106,10 @@ public sealed class ChallengeList : AppComponent, IChallengeScreen, IQuizStarter
     }
 
     /// <summary>The challenge's questions have arrived: the quiz view comes forward and this screen steps aside.</summary>
-    public void Set_SetActive()
-    {
-        View.SetActive(false);
-        PracticeLinks.ShowQuiz(Engine);
-    }
+    protected override void BeforeQuizShown() => View.SetActive(false);
 
     /// <summary>Back from the quiz: the list again, fetched afresh.</summary>
-    public void ReturnFromQuiz()
+    public override void ReturnFromQuiz()
     {
         SetBreak();
         View.SetActive(true);

@@ -9,21 +9,20 @@ using static Lantoria.App.Records.GetSimulationExam_Class;
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>The full mock-exam list: every mock exam assigned to the student, each started in mode 4 (模拟考场列表).</summary>
-public sealed class MockExamList : AppComponent, IQuizStarter, IQuizReturn
+public sealed class MockExamList : QuizStarterScreen
 {
-    public QuizEngine? Quiz;
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public ViewObject? Empty;
     /// <summary>Where the page's back button and a left quiz lead when the page is closed.</summary>
     public Action? Closed;
 
-    private QuizEngine? Engine => Quiz ?? App.Quiz;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.模拟考场列表;
 
     protected override void Created()
     {
         App.MockExamList = this;
-        App.QuizStarters.Register(QuizEngine.QuizMode.模拟考场列表, this);
+        RegisterAsStarter();
     }
 
     protected override void Activated()
@@ -69,18 +68,15 @@ public sealed class MockExamList : AppComponent, IQuizStarter, IQuizReturn
         var form = new RequestForm();
         form.AddField("eid", id);
         form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        engine.LoadPaper(Endpoints.Practice_test, form, QuizEngine.QuizMode.模拟考场列表, id);
+        StartPaper(engine, Endpoints.Practice_test, form, id);
     }
 
-    public void Set_SetActive()
-    {
-        View.SetActive(false);
-        PracticeLinks.ShowQuiz(Engine);
-        // Started from under the summary the home page may be up: the quiz covers it, and so must the back key.
-        App.PracticeLinks.HideHome?.Invoke();
-    }
+    protected override void BeforeQuizShown() => View.SetActive(false);
 
-    public void ReturnFromQuiz()
+    // Started from under the summary the home page may be up: the quiz covers it, and so must the back key.
+    protected override void AfterQuizShown() => App.PracticeLinks.HideHome?.Invoke();
+
+    public override void ReturnFromQuiz()
     {
         View.SetActive(true);
         PracticeLinks.BringToFront(View);

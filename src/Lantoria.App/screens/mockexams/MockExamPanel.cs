@@ -13,14 +13,13 @@ namespace Lantoria.App.Screens.Practice;
 /// The home page's mock-exam panel: the first three mock exams assigned to the student, each started in mode 2
 /// (模拟考试) with its name as the summary's title. Also lends the exam-hall screen its heading and part-two pictures.
 /// </summary>
-public sealed class MockExamPanel : AppComponent, IQuizStarter, IQuizReturn
+public sealed class MockExamPanel : QuizStarterScreen
 {
     public const int RowsShown = 3;
     public const string TeacherPrefix = "出题人：";
     public const string PartOneHeading = "第一部分考试";
     public const string PartTwoHeading = "第二部分考试";
 
-    public QuizEngine? Quiz;
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public Button? Look_all;
@@ -32,12 +31,12 @@ public sealed class MockExamPanel : AppComponent, IQuizStarter, IQuizReturn
     /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
     public Action? OpenAll;
 
-    private QuizEngine? Engine => Quiz ?? App.Quiz;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.模拟考试;
 
     protected override void Created()
     {
         App.MockExamPanel = this;
-        App.QuizStarters.Register(QuizEngine.QuizMode.模拟考试, this);
+        RegisterAsStarter();
     }
 
     protected override void Destroyed()
@@ -85,18 +84,15 @@ public sealed class MockExamPanel : AppComponent, IQuizStarter, IQuizReturn
         var form = new RequestForm();
         form.AddField("eid", row.Name);
         form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        engine.LoadPaper(Endpoints.Practice_test, form, QuizEngine.QuizMode.模拟考试, row.Name);
+        StartPaper(engine, Endpoints.Practice_test, form, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 
-    public void Set_SetActive()
-    {
-        View.SetActive(false);
-        PracticeLinks.ShowQuiz(Engine);
-        App.PracticeLinks.HideHome?.Invoke();
-    }
+    protected override void BeforeQuizShown() => View.SetActive(false);
 
-    public void ReturnFromQuiz()
+    protected override void AfterQuizShown() => App.PracticeLinks.HideHome?.Invoke();
+
+    public override void ReturnFromQuiz()
     {
         View.SetActive(true);
         App.QuizStarters.ShowHome?.Invoke();

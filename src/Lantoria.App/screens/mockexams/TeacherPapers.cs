@@ -13,7 +13,7 @@ namespace Lantoria.App.Screens.Practice;
 /// Teacher-set papers: the first three (on the home page; the full teacher-paper page lifts the limit), each
 /// started in mode 6 (自定义考试) in the engine of the home mock-exam panel, titled with the paper's name.
 /// </summary>
-public sealed class TeacherPapers : AppComponent, IQuizStarter, IQuizReturn
+public sealed class TeacherPapers : QuizStarterScreen
 {
     public ViewObject? Custom_Ins;
     public ViewObject? Custom_P;
@@ -23,11 +23,13 @@ public sealed class TeacherPapers : AppComponent, IQuizStarter, IQuizReturn
     /// <summary>Where a left quiz goes back to (set up with the view).</summary>
     public Action? Returned;
 
-    private QuizEngine? Engine => App.MockExamPanel?.Quiz ?? App.Quiz;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.自定义考试;
+
+    protected override QuizEngine? Engine => App.MockExamPanel?.Quiz ?? App.Quiz;
 
     protected override void Created()
     {
-        App.QuizStarters.Register(QuizEngine.QuizMode.自定义考试, this);
+        RegisterAsStarter();
     }
 
     protected override void Activated() =>
@@ -69,23 +71,21 @@ public sealed class TeacherPapers : AppComponent, IQuizStarter, IQuizReturn
         var row = button.View.Parent;
         var engine = Engine;
         if (row == null || engine == null) return;
-        App.QuizStarters.Register(QuizEngine.QuizMode.自定义考试, this);
         var form = new RequestForm();
         form.AddField("dkid", row.Name);
-        engine.LoadPaper(Endpoints.Teacher_GetQue, form, QuizEngine.QuizMode.自定义考试, row.Name);
+        StartPaper(engine, Endpoints.Teacher_GetQue, form, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 
-    public void Set_SetActive()
+    protected override void AfterQuizShown()
     {
-        PracticeLinks.ShowQuiz(Engine);
         App.PracticeLinks.HideExamHall?.Invoke();
         App.PracticeLinks.HideBottomBar?.Invoke();
         // Opened from the home page, which the back key would otherwise offer to quit.
         App.PracticeLinks.HideHome?.Invoke();
     }
 
-    public void ReturnFromQuiz()
+    public override void ReturnFromQuiz()
     {
         App.PracticeLinks.ShowBottomBar?.Invoke();
         if (Returned != null) Returned();

@@ -14,7 +14,7 @@ namespace Lantoria.App.Screens.Selection;
 /// The daily-question page: lists the daily questions created for the student before and loads a new daily exam
 /// (created by the exam server when the picker's start button is pressed) into the quiz engine.
 /// </summary>
-public sealed class DailyQuestionPage : AppComponent, IDailyQuestionOpener, IQuizStarter, IQuizReturn
+public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
 {
     /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
     public int DM_Name_Length = 26;
@@ -22,17 +22,16 @@ public sealed class DailyQuestionPage : AppComponent, IDailyQuestionOpener, IQui
     public ViewObject? HistoryEveryday2;
     public ViewObject? HistoryEverydayP;
     public ScrollBar? ListScrollBar;
-    public QuizEngine? Quiz;
     /// <summary>Shown while the history is empty.</summary>
     public ViewObject? Empty;
 
-    private QuizEngine? Engine => Quiz ?? App.Quiz;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.每日一题;
 
     protected override void Created()
     {
         App.DailyQuestion = this;
         App.ScreenLinks.EveryDayExam = this;
-        App.QuizStarters.Register(QuizEngine.QuizMode.每日一题, this);
+        RegisterAsStarter();
     }
 
     protected override void Destroyed()
@@ -89,16 +88,12 @@ public sealed class DailyQuestionPage : AppComponent, IDailyQuestionOpener, IQui
         }
         var form = new RequestForm();
         form.AddField("eid", id);
-        engine.LoadPaper(Endpoints.CollectionAndError_GetQue, form, QuizEngine.QuizMode.每日一题, id);
+        StartPaper(engine, Endpoints.CollectionAndError_GetQue, form, id);
     }
 
     /// <summary>The questions have arrived: the quiz view comes forward and the practice panel steps aside.</summary>
-    public void Set_SetActive()
-    {
-        PracticeLinks.ShowQuiz(Engine);
-        View.Parent?.SetActive(false);
-    }
+    protected override void AfterQuizShown() => View.Parent?.SetActive(false);
 
     /// <summary>Back from the quiz: the daily page again, with its history fetched afresh.</summary>
-    public void ReturnFromQuiz() => App.DailyAndPractice?.cut(PracticePanel.PracticePage.每日一题);
+    public override void ReturnFromQuiz() => App.DailyAndPractice?.cut(PracticePanel.PracticePage.每日一题);
 }

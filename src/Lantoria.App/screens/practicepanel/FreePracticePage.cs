@@ -13,7 +13,7 @@ namespace Lantoria.App.Screens.Selection;
 /// Free practice: lists the chapters of the subject chosen in the shared picker; a chosen chapter offers to continue
 /// its saved attempt or to start anew in answering or memorising mode, then loads the chapter into the quiz engine.
 /// </summary>
-public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
+public sealed class FreePracticePage : QuizStarterScreen
 {
     /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
     public int DM_Name_Length = 26;
@@ -31,18 +31,17 @@ public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
     public List<Toggle> modeUI = new();
     /// <summary>Id of the chosen chapter.</summary>
     public string name_id = "";
-    public QuizEngine? Quiz;
     /// <summary>Shown while the subject has no chapters.</summary>
     public ViewObject? Empty;
 
     private SavedProgressStore? _listeningTo;
 
-    private QuizEngine? Engine => Quiz ?? App.Quiz;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.章节练习;
 
     protected override void Created()
     {
         App.FreePractice = this;
-        App.QuizStarters.Register(QuizEngine.QuizMode.章节练习, this);
+        RegisterAsStarter();
         App.QuizStarters.FreePracticeModeChooser = mode;
     }
 
@@ -149,7 +148,7 @@ public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
         }
         var form = new RequestForm();
         form.AddField("dkid", name_id);
-        var channel = engine.LoadPaper(Endpoints.ZhangJieLianXi, form, QuizEngine.QuizMode.章节练习, name_id);
+        var channel = StartPaper(engine, Endpoints.ZhangJieLianXi, form, name_id);
         if (App.SavedProgress is { } store) channel.changeEvent += store.OnGetQue;
         StopListening();
     }
@@ -161,11 +160,7 @@ public sealed class FreePracticePage : AppComponent, IQuizStarter, IQuizReturn
     }
 
     /// <summary>The questions have arrived: the quiz view comes forward and the picker steps aside.</summary>
-    public void Set_SetActive()
-    {
-        PracticeLinks.ShowQuiz(Engine);
-        App.KnowledgePointPicker?.View.SetActive(false);
-    }
+    protected override void AfterQuizShown() => App.KnowledgePointPicker?.View.SetActive(false);
 
-    public void ReturnFromQuiz() => App.DailyAndPractice?.cut(PracticePanel.PracticePage.自由练习);
+    public override void ReturnFromQuiz() => App.DailyAndPractice?.cut(PracticePanel.PracticePage.自由练习);
 }

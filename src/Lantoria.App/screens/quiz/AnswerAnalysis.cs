@@ -43,7 +43,7 @@ public sealed class AnswerAnalysis : AppComponent
     }
 
     /// <summary>Shows the view-answer button only in chapter practice (mode 0).</summary>
-    public void DisButton(int _type) => view_question_answer?.View.SetActive(_type == 0);
+    public void ShowAnswerButton(bool shown) => view_question_answer?.View.SetActive(shown);
 
     /// <summary>Shows an answer: A#B# reads A,B,.</summary>
     public void OnUser_answers(string user, bool answered)

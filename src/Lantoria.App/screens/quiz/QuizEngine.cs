@@ -1,16 +1,12 @@
 // QuizEngine: the quiz engine every written quiz runs in.
 //
-// Starting a quiz (what a starting screen does):
-//   1. Register the screen once, when it is created: App.QuizStarters.Register(QuizEngine.QuizMode.X, this),
-//      where the screen implements IQuizStarter (Set_SetActive: show App.Quiz.View and its first
-//      child, hide the starting screen). Implement IQuizReturn as well to take the student back when the quiz is
-//      left; without it the home screen is shown. FreePracticePage also sets App.QuizStarters.FreePracticeModeChooser.
-//   2. App.Quiz.LoadPaper(path, form, mode, id): posts the id-list request on a channel of its own
-//      subscribed by OnGetQue and sets m_getType and Test_id (optionally SetTitle(name) afterwards; chapter
-//      practice adds App.SavedProgress.OnGetQue to the returned channel).
-// From there the engine builds the answer sheet, calls Set_SetActive, shows question 1, and at hand-in posts the
-// score and opens the summary. Other entry points: Run_OnQue(cell), JumpQuestion(n), Initialize(), SetTitle(t),
-// Set_Again(bool), ReturnAnswerID(letter), the User_answers and OnDone events, and LeaveQuiz().
+// A quiz mode is described once in QuizModes (title, question endpoint, analysis, favourite and again buttons,
+// saved progress). Its starting screen derives from QuizStarterScreen: it registers itself for its mode, starts a
+// paper with StartPaper(engine, path, form, id) (chapter practice adds App.SavedProgress.OnGetQue to the returned
+// channel) and says what steps aside when the quiz comes forward and where the student returns to. From there the
+// engine builds the answer sheet, calls Set_SetActive, shows question 1, and at hand-in posts the score and opens
+// the summary. Other entry points: Run_OnQue(cell), JumpQuestion(n), Initialize(), SetTitle(t), Set_Again(bool),
+// ReturnAnswerID(letter), the User_answers and OnDone events, and LeaveQuiz().
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -238,22 +234,18 @@ public sealed class QuizEngine : AppComponent
             AddGroup(MultipleHeading, MultipleChoiceIds);
             if (QueListObjP != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).start_(QueListObjP);
 
-            GetQueForID_url = m_getType switch
-            {
-                QuizMode.章节练习 or QuizMode.每日一题 => Endpoints.GetQuestionID,
-                QuizMode.自定义考试 => Endpoints.Teacher_GetQueForID,
-                _ => Endpoints.GetQueForID,
-            };
-            if (ModeTitle != null) ModeTitle.Text = ModeName(m_getType);
+            var mode = Mode;
+            GetQueForID_url = mode.QuestionEndpoint;
+            if (ModeTitle != null) ModeTitle.Text = mode.Title;
             if (App.QuizStarters.For(m_getType) is { } starter) starter.Set_SetActive();
             else App.Log.Debug("no starting screen for " + m_getType);
-            Hide(m_getType == QuizMode.章节练习);
-            if (m_getType == QuizMode.擂台挑战) collect?.View.SetActive(true);
+            Hide(mode.AnalysisAndFavourite);
+            if (mode.FavouriteOnly) collect?.View.SetActive(true);
             if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
-            if (m_getType == QuizMode.自定义考试 && App.State != null) App.State.mode_type = AppState.AnswerMode.答题模式;
+            if (mode.AlwaysAnswerMode) App.State.mode_type = AppState.AnswerMode.答题模式;
 
             Start_OnQue(TrueFalseIds[0], SingleChoiceIds[0], MultipleChoiceIds[0]);
-            m_FormaAnalysis?.DisButton((int)m_getType);
+            m_FormaAnalysis?.ShowAnswerButton(mode.AnalysisAnswerButton);
         }
         catch (Exception e)
         {
@@ -297,16 +289,10 @@ public sealed class QuizEngine : AppComponent
         m_FormaAnalysis?.View.SetActive(va);
     }
 
-    public static string ModeName(QuizMode mode) => mode switch
-    {
-        QuizMode.章节练习 => "章节练习",
-        QuizMode.每日一题 => "每日一题",
-        QuizMode.模拟考试 or QuizMode.模拟考场列表 => "模拟考试",
-        QuizMode.实战考场 => "实战考场",
-        QuizMode.擂台挑战 => "擂台挑战",
-        QuizMode.自定义考试 => "老师试卷",
-        _ => "练习",
-    };
+    /// <summary>What the current mode does differently.</summary>
+    public QuizModeDescription Mode => QuizModes.Of(m_getType);
+
+    public static string ModeName(QuizMode mode) => QuizModes.Of(mode).Title;
 
     // ---- fetching and showing questions ----
 
@@ -648,12 +634,11 @@ public sealed class QuizEngine : AppComponent
 
     private static string First(string[] ids) => ids.Length > 0 ? ids[0] : "";
 
-    /// <summary>Puts the paper's name on the summary and shows its again and return buttons, except for modes 2 and 3.</summary>
+    /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>
     public void SetTitle(string Title)
     {
         if (m_TimerObj?.GetComponent<ScoreSummary>()?.title is { } title) title.Text = Title;
-        Set_Again(true);
-        if (m_getType is QuizMode.模拟考试 or QuizMode.实战考场) Set_Again(false);
+        Set_Again(Mode.AgainAndReturn);
     }
 
     public void Set_Again(bool va)

@@ -112,7 +112,7 @@ public sealed class SavedProgressStore : AppComponent
     /// <summary>After the engine on the chapter's question-list channel: arms the restore when continuing.</summary>
     public void OnGetQue(string url, string va)
     {
-        if (Engine?.m_getType != QuizEngine.QuizMode.章节练习 || !keep_practicing || !Is_Continue) return;
+        if (Engine?.Mode.SavesProgress != true || !keep_practicing || !Is_Continue) return;
         // Cleared first: the restore waits for the next question shown, not one shown before.
         IsDone = false;
         // The restore belongs to this chapter: one that then fails to load must not hand its states to
@@ -145,7 +145,7 @@ public sealed class SavedProgressStore : AppComponent
         yield return Wait.Until(() => IsDone);
         var engine = Engine;
         if (engine == null) yield break;
-        if (engine.m_getType != QuizEngine.QuizMode.章节练习 || engine.Test_id != chapter)
+        if (!engine.Mode.SavesProgress || engine.Test_id != chapter)
         {
             App.Log.Debug("saved progress of " + chapter + " not restored into " + engine.m_getType + " " + engine.Test_id);
             yield break;
@@ -173,7 +173,7 @@ public sealed class SavedProgressStore : AppComponent
     /// <summary>After a hand-in with unanswered questions, in chapter practice only: replaces the chapter's file.</summary>
     public void end_practice()
     {
-        if (Engine?.m_getType != QuizEngine.QuizMode.章节练习) return;
+        if (Engine?.Mode.SavesProgress != true) return;
         try
         {
             recreate();

@@ -89,7 +89,7 @@ public sealed class ScoreSummary : AppComponent
     /// <summary>After an exam-hall quiz, every time the summary is shown: uploads the ids not answered right.</summary>
     public void InsertErrorID()
     {
-        if (Engine?.m_getType != QuizEngine.QuizMode.实战考场) return;
+        if (Engine?.Mode.UploadsWrongAnswers != true) return;
         var ids = return_errorid();
         var form = new RequestForm();
         form.AddField("sid", (App.State?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
