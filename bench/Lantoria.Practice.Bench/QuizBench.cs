@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.App;
 using System.Diagnostics;
 using System.Numerics;

@@ -47,7 +47,7 @@ public class RecordDecodeTests
     [Fact]
     public void Envelope_with_an_empty_array_decodes_to_an_empty_list()
     {
-        var root = ViewTools.string_to_json<Root>("{\"Result\":\"ok\",\"Error\":0,\"Data\":\"[]\"}");
+        var root = ViewTools.string_to_json<ReplyEnvelope>("{\"Result\":\"ok\",\"Error\":0,\"Data\":\"[]\"}");
         Assert.Equal("[]", root.Data);
         Assert.Empty(ViewTools.string_to_ListJson<GetScenic>(root.Data!));
     }

@@ -15,7 +15,7 @@ public static partial class ReplyText
     /// Decodes the envelope. False with an error text for undecodable text, and also for text that decodes to
     /// nothing (an empty body or JSON null), which carries no reply.
     /// </summary>
-    public static bool TryDecodeRoot(string? text, out Root root, out string error)
+    public static bool TryDecodeEnvelope(string? text, out ReplyEnvelope root, out string error)
     {
         root = null!;
         if (string.IsNullOrWhiteSpace(text))
@@ -25,7 +25,7 @@ public static partial class ReplyText
         }
         try
         {
-            var decoded = JsonSerializer.Deserialize(text, RecordJsonContext.Default.Root);
+            var decoded = JsonSerializer.Deserialize(text, ContractJsonContext.Default.ReplyEnvelope);
             if (decoded == null)
             {
                 error = "reply decodes to nothing";

@@ -181,7 +181,7 @@ public sealed class RequestBroker : AppComponent
         App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
         HTTPRequestBool = true;
 
-        if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
+        if (!ReplyText.TryDecodeEnvelope(text, out var root, out var error))
         {
             App.Log.Debug(ReplyText.JsonFaultLog + error);
             return;
@@ -228,7 +228,7 @@ public sealed class RequestBroker : AppComponent
     /// <summary>The envelope's Data as a list of T, for callers with their own callback; empty on any decoding error.</summary>
     public List<T> HttpRequest<T>(string text)
     {
-        if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
+        if (!ReplyText.TryDecodeEnvelope(text, out var root, out var error))
         {
             App.Log.Debug(ReplyText.JsonFaultLog + error);
             return new List<T>();

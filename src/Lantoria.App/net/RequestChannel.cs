@@ -91,7 +91,7 @@ internal static class ChannelPost
     {
         var text = response.DataAsText;
         App.Log.Debug(ReplyText.ForLog(text));
-        if (!ReplyText.TryDecodeRoot(text, out var root, out var error))
+        if (!ReplyText.TryDecodeEnvelope(text, out var root, out var error))
         {
             App.Log.Debug(ReplyText.JsonFaultLog + error);
             data = "";

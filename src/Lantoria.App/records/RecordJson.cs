@@ -6,7 +6,7 @@ using static Lantoria.App.Records.GetSimulationExam_Class;
 namespace Lantoria.App.Records;
 
 /// <summary>
-/// Source-generated JSON metadata for the envelope and every record. Keys are the member names exactly
+/// Source-generated JSON metadata for every record (the envelope is the contract's). Keys are the member names exactly
 /// (case-sensitive); a missing key keeps the member's initial value; unknown keys are skipped; a value of
 /// the wrong JSON kind fails the whole decode; dates are ISO 8601 texts.
 /// </summary>
@@ -17,7 +17,6 @@ namespace Lantoria.App.Records;
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     ReadCommentHandling = JsonCommentHandling.Disallow,
     AllowTrailingCommas = false)]
-[JsonSerializable(typeof(Root))]
 [JsonSerializable(typeof(GetSimulationExam))]
 [JsonSerializable(typeof(List<GetSimulationExam>))]
 [JsonSerializable(typeof(loading))]

@@ -69,7 +69,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
                 ((MultipartFormDataContent)form).Add(new StringContent(value), name);
             using var response = await Http.PostAsync(_base + path, form);
             var body = await response.Content.ReadAsStringAsync();
-            Assert.True(ReplyText.TryDecodeRoot(body, out var root, out var error), path + ": " + error);
+            Assert.True(ReplyText.TryDecodeEnvelope(body, out var root, out var error), path + ": " + error);
             Assert.True(root.Error == 0, path + ": " + root.Result);
             Assert.NotNull(root.Data);
             return root.Data!;
@@ -319,7 +319,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         Assert.All(top, name => Assert.DoesNotContain(".", name));
         using (var plain = await client.GetAsync(_demo.BaseAddress + "/Exam_TSS/GetFileReturn", headersOnly: false))
         {
-            Assert.True(ReplyText.TryDecodeRoot(await plain.Content.ReadAsStringAsync(), out var root, out _));
+            Assert.True(ReplyText.TryDecodeEnvelope(await plain.Content.ReadAsStringAsync(), out var root, out _));
             Assert.Equal(top, root.Data!.Replace("\"", "").Split('#'));
         }
 

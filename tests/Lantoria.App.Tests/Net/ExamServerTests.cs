@@ -153,4 +153,30 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         Assert.StartsWith("/Upload/recordings/", net.Data.upload_video_url);
         Assert.EndsWith(".mp4", net.Data.upload_video_url);
     }
+
+    /// <summary>Every request path of the contract, as the app posts it (the chapter-list path with its subject).</summary>
+    public static TheoryData<string> ContractPaths()
+    {
+        var notRequests = new[] { Endpoints.image, Endpoints.video, Endpoints.Files, Endpoints.A_daily_topic, Endpoints.OnGetKnobEmphasisList };
+        var data = new TheoryData<string>();
+        foreach (var field in typeof(Endpoints).GetFields().Where(f => f.IsLiteral))
+        {
+            var path = (string)field.GetRawConstantValue()!;
+            if (notRequests.Contains(path)) continue;
+            data.Add(path.EndsWith('=') ? path + "1" : path);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ContractPaths))]
+    public async Task Every_path_of_the_contract_is_answered_by_the_server_with_the_envelope(string path)
+    {
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync(_exam.BaseAddress.TrimEnd('/') + path, new FormUrlEncodedContent([]));
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(ReplyText.TryDecodeEnvelope(text, out var envelope, out var error), path + ": " + error + " " + text);
+        Assert.False(envelope.Error == 404, path + " is not mapped: " + text);
+        Assert.NotNull(envelope.Data);
+    }
 }

@@ -1,4 +1,4 @@
-namespace Lantoria.App.Core;
+namespace Lantoria.Contract;
 
 /// <summary>The exam server's endpoint paths; a request URL is the server address followed directly by one of them.</summary>
 public static class Endpoints
