@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Input;
+using Lantoria.Engine.Layout;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Tweens;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>The keyboard: options by letter, moving by arrows, the answer sheet and hand-in by key.</summary>
+public sealed partial class QuizEngine
+{
+    private void HandleKeys(InputState input)
+    {
+        if (World!.Service<KeyboardFocus>().Current != null) return;
+        if (Ask != null && Ask.View.ActiveInHierarchy)
+        {
+            if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter)) Ask.m_YES();
+            else if (input.GetKeyDown(Key.N)) Ask.m_No();
+            return;
+        }
+        if (m_TimerObj != null && m_TimerObj.ActiveSelf) return;
+        if (QueListBool)
+        {
+            if (input.GetKeyDown(Key.Tab)) m_QueList();
+            return;
+        }
+        for (int i = 0; i < QuestionCard.OptionCount; i++)
+            if (input.GetKeyDown(Key.A + i) || input.GetKeyDown(Key.D1 + i)) TapOption(i);
+        foreach (var key in input.KeyPresses)
+        {
+            if (key == Key.Left) m_On_Atopic();
+            else if (key == Key.Right) m_Next_question();
+        }
+        if (input.GetKeyDown(Key.Tab)) m_QueList();
+        else if (input.GetKeyDown(Key.Enter)) putin();
+        else if (input.GetKeyDown(Key.M) && sign != null && sign.View.ActiveInHierarchy)
+        {
+            sign.Set(!sign.Value);
+            m_sign();
+        }
+        else if (input.GetKeyDown(Key.S) && collect != null && collect.View.ActiveInHierarchy)
+        {
+            collect.Set(!collect.Value);
+            m_collect();
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Input;
+using Lantoria.Engine.Layout;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Tweens;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.GetSimulationExam_Class;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>Moving between questions: buttons, swipes and the answer sheet.</summary>
+public sealed partial class QuizEngine
+{
+    public void m_Next_question()
+    {
+        int n = ViewTools.ToInt(QueSelect);
+        if (n != 0 && n < QueNum)
+        {
+            App.Log.Debug((n + 1).ToString(CultureInfo.InvariantCulture));
+            JumpQuestion(n + 1);
+        }
+        else if (n == QueNum) putin();
+    }
+
+    public void m_On_Atopic()
+    {
+        int n = ViewTools.ToInt(QueSelect);
+        if (n < 2) return;
+        App.Log.Debug((n - 1).ToString(CultureInfo.InvariantCulture));
+        JumpQuestion(n - 1);
+    }
+
+    /// <summary>Shows the question with that number.</summary>
+    public void JumpQuestion(int QueSelectInt)
+    {
+        if (QueSelectInt < 1 || QueSelectInt > Cells.Count) return;
+        ShowCell(Cells[QueSelectInt - 1]);
+    }
+
+    private void ShowCell(AnswerCell cell)
+    {
+        QueSelect = cell.View.GetComponentInChildren<Label>()?.Text ?? "";
+        UserQueSelect = cell.View.Name;
+        App.Log.Debug(UserQueSelect);
+        Get_GetQueForID(GetQueForID_url, UserQueSelect);
+    }
+
+    private void OnQue(Button button)
+    {
+        if (button.View.GetComponent<AnswerCell>() is { } cell) Run_OnQue(cell);
+    }
+
+    /// <summary>Shows the question of the cell and toggles the answer sheet.</summary>
+    public void Run_OnQue(AnswerCell QueName)
+    {
+        ShowCell(QueName);
+        m_QueList();
+    }
+
+    /// <summary>A swipe of more than 70 units moves one question; the next move needs a new press.</summary>
+    public void OnDrag(DragArea obj)
+    {
+        var delta = obj.TotalDelta;
+        if (delta.X < -SwipeDistance && IsDrag == 0)
+        {
+            m_Next_question();
+            IsDrag++;
+        }
+        else if (delta.X > SwipeDistance && IsDrag == 0)
+        {
+            m_On_Atopic();
+            IsDrag++;
+        }
+    }
+
+    /// <summary>Slides the answer sheet away when it is in view, or into view when it is away.</summary>
+    public void m_QueList()
+    {
+        if (QueList != null) TweenPosition.Begin(QueList, SheetSlideSeconds, QueListBool ? SheetAway : SheetShown);
+        QueListBool = !QueListBool;
+        if (QueListBool) ShowAnsweredCount();
+    }
+
+    private void MarkCurrentCell()
+    {
+        int current = ViewTools.ToInt(QueSelect) - 1;
+        for (int i = 0; i < Cells.Count; i++)
+            if (Cells[i].View.FindChild(AnswerSheetLayout.CurrentMarkName) is { } mark && mark.ActiveSelf != (i == current))
+                mark.SetActive(i == current);
+    }
+
+    private void ShowAnsweredCount()
+    {
+        int done = 0;
+        foreach (var cell in Cells) if (cell.answered) done++;
+        foreach (var label in AnsweredCounters) label.Text = done + "/" + QueNum;
+    }
+}
