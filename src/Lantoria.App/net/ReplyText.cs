@@ -49,6 +49,33 @@ public static partial class ReplyText
         return JsonSerializer.Deserialize<List<T>>(data, RecordJsonContext.AppOptions) ?? new List<T>();
     }
 
+    /// <summary>Decodes the envelope, or logs why it cannot be read ("Json格式有问题????" and the fault).</summary>
+    public static bool TryEnvelope(Core.AppLog log, string? text, out ReplyEnvelope envelope)
+    {
+        if (TryDecodeEnvelope(text, out envelope, out var error)) return true;
+        log.Debug(JsonFaultLog + error);
+        return false;
+    }
+
+    /// <summary>
+    /// Decodes a record list from a reply's Data, or logs why it cannot be read ("Json格式有问题????" and the fault).
+    /// With <paramref name="emptyIsList"/> off, empty text is a fault too (a reply that must carry records).
+    /// </summary>
+    public static bool TryList<T>(Core.AppLog log, string? data, out List<T> list, bool emptyIsList = true)
+    {
+        try
+        {
+            list = emptyIsList ? DecodeList<T>(data) : ViewTools.string_to_ListJson<T>(data ?? "");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Debug(JsonFaultLog + e.Message);
+            list = null!;
+            return false;
+        }
+    }
+
     /// <summary>
     /// The reply as it may be written to the log: the value of every field whose name holds "PWD" is replaced,
     /// including inside the JSON text carried by Data.

@@ -181,11 +181,7 @@ public sealed class RequestBroker : AppComponent
         App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
         HTTPRequestBool = true;
 
-        if (!ReplyText.TryDecodeEnvelope(text, out var root, out var error))
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + error);
-            return;
-        }
+        if (!ReplyText.TryEnvelope(App.Log, text, out var root)) return;
         if (!handle(root.Data)) return;
         ReplyHandled?.Invoke(path);
     }
@@ -228,11 +224,7 @@ public sealed class RequestBroker : AppComponent
     /// <summary>The envelope's Data as a list of T, for callers with their own callback; empty on any decoding error.</summary>
     public List<T> HttpRequest<T>(string text)
     {
-        if (!ReplyText.TryDecodeEnvelope(text, out var root, out var error))
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + error);
-            return new List<T>();
-        }
+        if (!ReplyText.TryEnvelope(App.Log, text, out var root)) return new List<T>();
         return TryList<T>(root.Data, out var list) ? list : new List<T>();
     }
 
@@ -243,20 +235,7 @@ public sealed class RequestBroker : AppComponent
         return true;
     }
 
-    private bool TryList<T>(string? data, out List<T> list)
-    {
-        try
-        {
-            list = ReplyText.DecodeList<T>(data);
-            return true;
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            list = null!;
-            return false;
-        }
-    }
+    private bool TryList<T>(string? data, out List<T> list) => ReplyText.TryList(App.Log, data, out list);
 
     private void Call<T>(T? screen, Action<T> act, string name) where T : class
     {

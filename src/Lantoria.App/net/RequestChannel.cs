@@ -91,9 +91,8 @@ internal static class ChannelPost
     {
         var text = response.DataAsText;
         App.Log.Debug(ReplyText.ForLog(text));
-        if (!ReplyText.TryDecodeEnvelope(text, out var root, out var error))
+        if (!ReplyText.TryEnvelope(App.Log, text, out var root))
         {
-            App.Log.Debug(ReplyText.JsonFaultLog + error);
             data = "";
             return false;
         }

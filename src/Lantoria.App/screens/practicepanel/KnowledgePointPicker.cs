@@ -273,20 +273,7 @@ public sealed class KnowledgePointPicker : AppComponent
         if (!Startbool) applyNext();
     }
 
-    private bool TryRead(string data, out List<ExamList> list)
-    {
-        try
-        {
-            list = ReplyText.DecodeList<ExamList>(data);
-            return true;
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            list = null!;
-            return false;
-        }
-    }
+    private bool TryRead(string data, out List<ExamList> list) => ReplyText.TryList(App.Log, data, out list);
 
     // ---- starting the daily question ----
 

@@ -63,16 +63,7 @@ public sealed partial class QuizEngine
     /// <summary>Handler of a single-question reply.</summary>
     public void OnActualTest(string url, string va)
     {
-        List<Examination_paper> list;
-        try
-        {
-            list = ViewTools.string_to_ListJson<Examination_paper>(va);
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            return;
-        }
+        if (!ReplyText.TryList<Examination_paper>(App.Log, va, out var list, emptyIsList: false)) return;
         if (list.Count == 0)
         {
             App.Log.Debug("no question in the reply for " + UserQueSelect);

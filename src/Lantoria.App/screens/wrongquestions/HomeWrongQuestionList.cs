@@ -56,16 +56,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     {
         if (WrongTopic_listP == null || WrongTopic_list == null) return;
         ViewTools.Clear_Transform(WrongTopic_listP);
-        List<WrongTopicRecord> list;
-        try
-        {
-            list = ReplyText.DecodeList<WrongTopicRecord>(data);
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            return;
-        }
+        if (!ReplyText.TryList<WrongTopicRecord>(App.Log, data, out var list)) return;
         if (App.State != null) App.State.m_WrongTopicRecord = list;
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         int rows = 0;

@@ -67,16 +67,7 @@ public sealed class WrongQuestionRecord : AppComponent
     public void OnchangeEvent(string url, string data)
     {
         if (WrongTopicRecordP == null) return;
-        List<WrongTopicRecord> list;
-        try
-        {
-            list = ReplyText.DecodeList<WrongTopicRecord>(data);
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            return;
-        }
+        if (!ReplyText.TryList<WrongTopicRecord>(App.Log, data, out var list)) return;
         if (App.State != null) App.State.m_WrongTopicRecord = list;
         ClearRows();
         foreach (var record in list) m_Ins(record);
@@ -182,16 +173,7 @@ public sealed class WrongQuestionRecord : AppComponent
     /// <summary>Shows the detail from a "/StuQuesError/GetStuSingleErrorList" reply.</summary>
     public void On_Check_wrong_topic(string url, string va)
     {
-        List<GetWrongTopicRecord> list;
-        try
-        {
-            list = ReplyText.DecodeList<GetWrongTopicRecord>(va);
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            return;
-        }
+        if (!ReplyText.TryList<GetWrongTopicRecord>(App.Log, va, out var list)) return;
         if (App.State != null) App.State.m_GetWrongTopicRecord = list;
         if (list.Count == 0)
         {
