@@ -66,7 +66,7 @@ public sealed class QuizBench
         var broker = App.Broker;
         bool loggedIn = false;
         broker.ReplyHandled += path => { if (path == Endpoints.UserLogin) loggedIn = true; };
-        broker.Landing(_login, _password);
+        broker.LogIn(_login, _password);
         foreach (var f in Until(() => loggedIn, "the login")) yield return f;
         for (int i = 0; i < 30; i++) yield return 0;
 
@@ -75,7 +75,7 @@ public sealed class QuizBench
             double arrived = -1;
             var form = new RequestForm();
             form.AddField("eid", _paperId);
-            form.AddField("sid", App.State.m_loading.Student_ID.ToString());
+            form.AddField("sid", App.State.Account.Student_ID.ToString());
             var channel = new RequestChannel(App);
             channel.Get(Endpoints.Practice_test, form);
             // Timed from the moment the reply is handed over, just before the engine takes it.

@@ -38,7 +38,7 @@ public static class AppRoot
         NoticePopup.Build(world.Root);
 
         state.load = login;
-        app.ServerAddress = state.GetServer();
+        app.ServerAddress = state.StoredServerAddress();
         services.Log.Write(Platform.LogLevel.Debug, "Lantoria started; server " + app.ServerAddress);
         return app;
     }

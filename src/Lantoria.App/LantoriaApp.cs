@@ -70,7 +70,7 @@ public sealed class LantoriaApp
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>
     public string ServerAddress
     {
-        get => _serverAddress ??= State.GetServer();
+        get => _serverAddress ??= State.StoredServerAddress();
         set => _serverAddress = value;
     }
 

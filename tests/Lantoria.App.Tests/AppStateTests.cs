@@ -13,18 +13,18 @@ public class AppStateTests
     [InlineData("http://10.0.0.8:80/", "http://10.***.***80/")]
     [InlineData("服务器地址一二三四五六", "服务器地址一二三四五***.***四五六")]
     public void IPencryption_masks_texts_of_ten_units_or_more(string address, string expected) =>
-        Assert.Equal(expected, AppState.IPencryption(address));
+        Assert.Equal(expected, AppState.MaskAddress(address));
 
     [Fact]
     public void Start_up_publishes_the_state_and_takes_the_default_server_when_none_is_stored()
     {
         using var app = new AppFixture();
         Assert.Same(app.Data, app.App.State);
-        Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.GetServer());
+        Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.StoredServerAddress());
         Assert.Equal(SettingsKeys.DefaultServerValue, app.App.ServerAddress);
-        Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.GetServerVideoIP());
-        Assert.Equal(-1, app.Data.m_loading.Student_ID);
-        Assert.Equal(AppState.AnswerMode.答题模式, app.Data.mode_type);
+        Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.StoredVideoAddress());
+        Assert.Equal(-1, app.Data.Account.Student_ID);
+        Assert.Equal(AppState.AnswerMode.答题模式, app.Data.CurrentAnswerMode);
         Assert.Equal(AppState.AnswerMode.背题模式, Enum.Parse<AppState.AnswerMode>("背题模式"));
     }
 
@@ -40,7 +40,7 @@ public class AppStateTests
     {
         using var home = new TempHome();
         using (var first = new AppFixture(home: home))
-            first.Data.SetServer("http://192.168.1.20:7310/");
+            first.Data.SaveServerAddress("http://192.168.1.20:7310/");
         using var second = new AppFixture(home: home);
         Assert.Equal("http://192.168.1.20:7310/", second.App.ServerAddress);
     }
@@ -52,11 +52,11 @@ public class AppStateTests
         var notices = new List<Message>();
         app.Host.World.Bus.Subscribe("ErrorMessage", notices.Add);
 
-        app.Data.SetServer("http://10.1.2.3:8080");
+        app.Data.SaveServerAddress("http://10.1.2.3:8080");
         Assert.Equal("http://10.1.2.3:8080", app.App.ServerAddress);
         Assert.Equal("http://10.1.2.3:8080", app.Services.Settings.GetString("server"));
 
-        app.Data.SetServer("");
+        app.Data.SaveServerAddress("");
         Assert.True(app.Services.Settings.HasKey("server"));
         Assert.Equal("", app.Services.Settings.GetString("server"));
         Assert.Equal(SettingsKeys.DefaultServerValue, app.App.ServerAddress);
@@ -76,10 +76,10 @@ public class AppStateTests
         using var app = new AppFixture();
         var notices = 0;
         app.Host.World.Bus.Subscribe("ErrorMessage", _ => notices++);
-        app.Data.SettServerVideoIP("http://10.9.9.9/");
-        Assert.Equal("http://10.9.9.9/", app.Data.GetServerVideoIP());
-        app.Data.SettServerVideoIP("");
-        Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.GetServerVideoIP());
+        app.Data.SaveVideoAddress("http://10.9.9.9/");
+        Assert.Equal("http://10.9.9.9/", app.Data.StoredVideoAddress());
+        app.Data.SaveVideoAddress("");
+        Assert.Equal(SettingsKeys.DefaultServerValue, app.Data.StoredVideoAddress());
         Assert.Equal(0, notices);
     }
 
@@ -87,11 +87,11 @@ public class AppStateTests
     public void Getloading_is_one_with_a_log_line_before_login_and_the_student_id_after()
     {
         using var app = new AppFixture();
-        Assert.Equal(1, app.Data.Getloading());
+        Assert.Equal(1, app.Data.StudentIdOrDefault());
         Assert.Contains("用户未登陆", app.LogTexts);
 
-        app.Data.m_loading = ViewTools.string_to_ListJson<Records.GetSimulationExam_Class.loading>("[{\"Student_ID\":57}]")[0];
-        Assert.Equal(57, app.Data.Getloading());
+        app.Data.Account = ViewTools.string_to_ListJson<Records.GetSimulationExam_Class.loading>("[{\"Student_ID\":57}]")[0];
+        Assert.Equal(57, app.Data.StudentIdOrDefault());
     }
 
     [Fact]

@@ -22,26 +22,26 @@ public sealed class AppState : AppComponent
         背题模式 = 1,
     }
 
-    public loading m_loading = new();
-    public GetKnobEmphasisList_List m_GetKnobEmphasisList = new();
-    public List<GetSimulationExam> m_GetSimulationExam = new();
-    public List<EveryDayExamList> GetEveryDayExamList = new();
-    public List<ExamList> m_GetKnob = new();
-    public List<ExamList> m_GetEmphasis = new();
-    public List<ExamList> m_GetMust = new();
-    public List<ChallengeTestPaper> m_ChallengeTestPaper = new();
-    public List<WrongTopicRecord> m_WrongTopicRecord = new();
-    public List<GetWrongTopicRecord> m_GetWrongTopicRecord = new();
-    public List<GetQueCollectionClass> m_GetQueCollectionClass = new();
-    public string? folderData;
-    public List<PracticalExamList> m_PracticalExamList = new();
-    public List<GetScenic> m_GetScenic = new();
-    public string upload_video_url = "";
+    public loading Account = new();
+    public GetKnobEmphasisList_List ChapterLists = new();
+    public List<GetSimulationExam> MockExams = new();
+    public List<EveryDayExamList> DailyQuestions = new();
+    public List<ExamList> Chapters = new();
+    public List<ExamList> Sections = new();
+    public List<ExamList> ExamPoints = new();
+    public List<ChallengeTestPaper> Challenges = new();
+    public List<WrongTopicRecord> WrongQuestions = new();
+    public List<GetWrongTopicRecord> WrongQuestionDetail = new();
+    public List<GetQueCollectionClass> Favourites = new();
+    public string? SharedResourceRoot;
+    public List<PracticalExamList> OnSiteExams = new();
+    public List<GetScenic> ScenicSpots = new();
+    public string UploadedVideoUrl = "";
     public string QueList = "";
-    public List<Examination_paper> m_Examination_paper = new();
-    /// <summary>The login screen whose two address labels <see cref="GetServer"/> refreshes; may be absent.</summary>
+    public List<Examination_paper> PaperQuestions = new();
+    /// <summary>The login screen whose two address labels <see cref="StoredServerAddress"/> refreshes; may be absent.</summary>
     public LoginController? load;
-    public AnswerMode mode_type = AnswerMode.答题模式;
+    public AnswerMode CurrentAnswerMode = AnswerMode.答题模式;
 
     private readonly AppServices _services;
 
@@ -49,12 +49,12 @@ public sealed class AppState : AppComponent
 
     private ISettingsStore Settings => _services.Settings;
 
-    protected override void Activated() => App.ServerAddress = GetServer();
+    protected override void Activated() => App.ServerAddress = StoredServerAddress();
 
     /// <summary>The logged-in student's id, or 1 (with a log line) while nobody is logged in.</summary>
-    public int Getloading()
+    public int StudentIdOrDefault()
     {
-        if (m_loading.Student_ID != -1) return m_loading.Student_ID;
+        if (Account.Student_ID != -1) return Account.Student_ID;
         App.Log.Debug("用户未登陆");
         return 1;
     }
@@ -67,40 +67,40 @@ public sealed class AppState : AppComponent
     }
 
     /// <summary>The stored server address or the default; refreshes the login screen's address labels.</summary>
-    public string GetServer()
+    public string StoredServerAddress()
     {
         var server = Settings.GetString(SettingsKeys.Server);
         var video = Settings.GetString(SettingsKeys.ServerVideoIP);
         var fallback = DefaultServer();
         if (server.Length == 0) server = fallback;
         if (video.Length == 0) video = fallback;
-        load?.ShowSavedAddresses(ServerLabelPrefix + IPencryption(server), VideoLabelPrefix + IPencryption(video));
+        load?.ShowSavedAddresses(ServerLabelPrefix + MaskAddress(server), VideoLabelPrefix + MaskAddress(video));
         return server;
     }
 
-    public string GetServerVideoIP()
+    public string StoredVideoAddress()
     {
         var video = Settings.GetString(SettingsKeys.ServerVideoIP);
         return video.Length > 0 ? video : DefaultServer();
     }
 
     /// <summary>Stores the server address (empty means: use the default), switches requests to it and confirms.</summary>
-    public void SetServer(string va)
+    public void SaveServerAddress(string va)
     {
         Settings.SetString(SettingsKeys.Server, va ?? "");
-        App.ServerAddress = GetServer();
+        App.ServerAddress = StoredServerAddress();
         var bus = World?.Bus;
         if (bus != null) bus.Publish(nameof(NoticeKind.ErrorMessage), ServerChangedNotice, this, 0f);
         else App.Log.Error("notice dropped: no scene is running");
     }
 
-    public void SettServerVideoIP(string va) => Settings.SetString(SettingsKeys.ServerVideoIP, va ?? "");
+    public void SaveVideoAddress(string va) => Settings.SetString(SettingsKeys.ServerVideoIP, va ?? "");
 
     /// <summary>
     /// Masks an address for display: texts of 10 or more UTF-16 units become their first 10 units, "***.***"
     /// and their last 3 units (head and tail overlap for 10 to 12 units); shorter texts stay as they are.
     /// </summary>
-    public static string IPencryption(string? va)
+    public static string MaskAddress(string? va)
     {
         va ??= "";
         if (va.Length < 10) return va;

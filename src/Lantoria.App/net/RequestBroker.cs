@@ -23,10 +23,10 @@ public sealed class RequestBroker : AppComponent
     public delegate void ChangeDelegate(string value);
 
     /// <summary>Path of the most recently started broker request (only a record; replies carry their own).</summary>
-    public string m_Fun = "";
+    public string LastPath = "";
     public FormRequest? request;
     /// <summary>Set when a broker reply arrives.</summary>
-    public bool HTTPRequestBool;
+    public bool ReplyArrived;
 
     /// <summary>Raised with the endpoint path after a reply has been stored.</summary>
     public event ChangeDelegate? ReplyHandled;
@@ -44,47 +44,47 @@ public sealed class RequestBroker : AppComponent
     /// <summary>The chapter lists of all four subjects have arrived.</summary>
     public event Action<GetKnobEmphasisList_List>? ChapterListsChanged;
 
-    private string Sid => App.State.Getloading().ToString(CultureInfo.InvariantCulture);
+    private string Sid => App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture);
 
     // ---- request builders ----
 
-    public void Landing(string id, string password) =>
+    public void LogIn(string id, string password) =>
         Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
 
-    public void GetSimulationExam() =>
-        Send(Endpoints.GetSimulationExam, data => Store<GetSimulationExam>(data, l => { State.m_GetSimulationExam = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
+    public void LoadMockExams() =>
+        Send(Endpoints.GetSimulationExam, data => Store<GetSimulationExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void Everyday() =>
-        Send(Endpoints.GetEveryDayExamList, data => Store<EveryDayExamList>(data, l => { State.GetEveryDayExamList = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
+    public void LoadDailyQuestions() =>
+        Send(Endpoints.GetEveryDayExamList, data => Store<EveryDayExamList>(data, l => { State.DailyQuestions = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void GetKnob(string id) => Send(Endpoints.GetKnob, data => Store<ExamList>(data, l => State.m_GetKnob = l), ("typeid", id));
+    public void LoadChapters(string id) => Send(Endpoints.GetKnob, data => Store<ExamList>(data, l => State.Chapters = l), ("typeid", id));
 
-    public void GetEmphasis(string id) => Send(Endpoints.GetEmphasis, data => Store<ExamList>(data, l => State.m_GetEmphasis = l), ("typeid", id));
+    public void LoadSections(string id) => Send(Endpoints.GetEmphasis, data => Store<ExamList>(data, l => State.Sections = l), ("typeid", id));
 
-    public void GetMust(string id) => Send(Endpoints.GetMust, data => Store<ExamList>(data, l => State.m_GetMust = l), ("typeid", id));
+    public void LoadExamPoints(string id) => Send(Endpoints.GetMust, data => Store<ExamList>(data, l => State.ExamPoints = l), ("typeid", id));
 
-    public void StartEveryday(string kemu, string zhang, string jie, string kaodian) =>
+    public void CreateDailyQuestion(string kemu, string zhang, string jie, string kaodian) =>
         Send(Endpoints.InsertEveryDayExam, OnDailyQuestionCreated, ("kemu", kemu), ("zhang", zhang), ("jie", jie), ("kaodian", kaodian), ("sid", Sid));
 
-    public void GetNrenExamTable() =>
-        Send(Endpoints.GetNrenExamTable, data => Store<ChallengeTestPaper>(data, l => { State.m_ChallengeTestPaper = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
+    public void LoadChallenges() =>
+        Send(Endpoints.GetNrenExamTable, data => Store<ChallengeTestPaper>(data, l => { State.Challenges = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void InitiateChallengeTestPaper(RequestForm m_HTTPFormBase) => SendForm(Endpoints.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
+    public void SendChallenge(RequestForm m_HTTPFormBase) => SendForm(Endpoints.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
 
-    public void GetStuErrorList() =>
-        Send(Endpoints.GetStuErrorList, data => Store<WrongTopicRecord>(data, l => State.m_WrongTopicRecord = l), ("sid", Sid));
+    public void LoadWrongQuestions() =>
+        Send(Endpoints.GetStuErrorList, data => Store<WrongTopicRecord>(data, l => State.WrongQuestions = l), ("sid", Sid));
 
-    public void DelStuQuesErr(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
+    public void DeleteWrongQuestion(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
 
-    public void GetStuSingleErrorList(string GQID) =>
-        Send(Endpoints.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.m_GetWrongTopicRecord = l), ("GQID", GQID));
+    public void LoadWrongQuestionDetail(string GQID) =>
+        Send(Endpoints.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.WrongQuestionDetail = l), ("GQID", GQID));
 
-    public void m_PersonalSetting() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
+    public void LoadProfile() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
 
     /// <summary>Updates the profile; an absent password or sex resends the current one.</summary>
-    public void uptStu(string? PWD = null, string? TYPE = null)
+    public void SaveProfile(string? PWD = null, string? TYPE = null)
     {
-        var me = State.m_loading;
+        var me = State.Account;
         Send(Endpoints.uptStu, _ => { ProfileSaved?.Invoke(); return true; },
             ("sid", Sid),
             ("NAME", me.Student_LogionName ?? ""),
@@ -92,42 +92,42 @@ public sealed class RequestBroker : AppComponent
             ("TYPE", TYPE ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public void StartTest(string DEA_Type) =>
-        Send(Endpoints.GetExamOfActuasList, data => Store<PracticalExamList>(data, l => State.m_PracticalExamList = l), ("DEA_Type", DEA_Type));
+    public void LoadOnSiteExams(string DEA_Type) =>
+        Send(Endpoints.GetExamOfActuasList, data => Store<PracticalExamList>(data, l => State.OnSiteExams = l), ("DEA_Type", DEA_Type));
 
-    public void Third() => Send(Endpoints.GetScenic, data => Store<GetScenic>(data, l => State.m_GetScenic = l), ("scid", "1"));
+    public void LoadScenicSpots() => Send(Endpoints.GetScenic, data => Store<GetScenic>(data, l => State.ScenicSpots = l), ("scid", "1"));
 
-    public void Stop_and_put(string file_name, string path)
+    public void UploadRecording(string file_name, string path)
     {
         var form = new RequestForm();
         form.AddField("video-filename", file_name);
-        form.AddBinaryData("video-blob", AuthGetFileData(path), file_name);
+        form.AddBinaryData("video-blob", ReadFile(path), file_name);
         SendForm(Endpoints.GetMediastream, form, data =>
         {
             App.Log.Debug(data ?? "");
-            State.upload_video_url = data ?? "";
+            State.UploadedVideoUrl = data ?? "";
             return true;
         });
     }
 
-    public void InsertSSoure(RequestForm form) => SendForm(Endpoints.InsertSSoure, form, Nothing);
+    public void SubmitOnSiteScore(RequestForm form) => SendForm(Endpoints.InsertSSoure, form, Nothing);
 
-    public void GetQue(string eid) => Send(Endpoints.Practice_test, data => { State.QueList = data ?? ""; return true; }, ("eid", eid));
+    public void LoadPaperQuestionIds(string eid) => Send(Endpoints.Practice_test, data => { State.QueList = data ?? ""; return true; }, ("eid", eid));
 
     /// <summary>One question by id; only the replies of the mock-exam endpoint are kept.</summary>
-    public void GetQueForID(string url, string qid) =>
-        Send(url, url == Endpoints.GetQueForID ? data => Store<Examination_paper>(data, l => State.m_Examination_paper = l) : Nothing, ("qid", qid));
+    public void LoadQuestion(string url, string qid) =>
+        Send(url, url == Endpoints.GetQueForID ? data => Store<Examination_paper>(data, l => State.PaperQuestions = l) : Nothing, ("qid", qid));
 
-    public void GetQueForIDGetAsnwer(string qid, string answer) =>
+    public void CheckAnswer(string qid, string answer) =>
         Send(Endpoints.GetQueForIDGetAsnwer, Nothing, ("qid", qid), ("answer", answer));
 
-    public void InsertSoures(string soure, string gq_id) =>
+    public void SubmitScore(string soure, string gq_id) =>
         Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
 
-    public void GetQueCollection() =>
-        Send(Endpoints.GetQueCollection, data => Store<GetQueCollectionClass>(data, l => { State.m_GetQueCollectionClass = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
+    public void LoadFavourites() =>
+        Send(Endpoints.GetQueCollection, data => Store<GetQueCollectionClass>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void GetSharedResourceRoot() => Send(Endpoints.GetTSS, data => { State.folderData = data; return true; });
+    public void GetSharedResourceRoot() => Send(Endpoints.GetTSS, data => { State.SharedResourceRoot = data; return true; });
 
     private AppState State => App.State;
 
@@ -142,7 +142,7 @@ public sealed class RequestBroker : AppComponent
 
     private void SendForm(string path, RequestForm form, Func<string?, bool> handle)
     {
-        m_Fun = path;
+        LastPath = path;
         App.Log.Debug(path);
         StartPost(path, form, (_, response) => OnReply(path, response, handle));
     }
@@ -179,7 +179,7 @@ public sealed class RequestBroker : AppComponent
     {
         var text = response.DataAsText;
         App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
-        HTTPRequestBool = true;
+        ReplyArrived = true;
 
         if (!ReplyText.TryEnvelope(App.Log, text, out var root)) return;
         if (!handle(root.Data)) return;
@@ -195,7 +195,7 @@ public sealed class RequestBroker : AppComponent
             Notice(WrongLoginNotice);
             return false;
         }
-        State.m_loading = accounts[0];
+        State.Account = accounts[0];
         if (login) LoggedIn?.Invoke(accounts[0]);
         AccountChanged?.Invoke(accounts[0]);
         return true;
@@ -251,9 +251,9 @@ public sealed class RequestBroker : AppComponent
     }
 
     /// <summary>Stores a chapter list by subject number "1" to "4"; false when the list cannot be decoded.</summary>
-    public bool Fun_GetKnobEmphasisList(string va, string data)
+    public bool StoreChapterList(string va, string data)
     {
-        var holder = App.State?.m_GetKnobEmphasisList;
+        var holder = App.State?.ChapterLists;
         if (holder == null) return true;
         if (va is not ("1" or "2" or "3" or "4")) return true;
         if (!TryList<GetKnobEmphasisList>(data, out var list)) return false;
@@ -270,31 +270,31 @@ public sealed class RequestBroker : AppComponent
     // ---- the chapter-list sweep ----
 
     /// <summary>Fetches the chapter lists of the four subjects one after another, then raises "GetKnobEmphasisList".</summary>
-    public void Start_GetKnobEmphasisList() => StartRoutine(GetKnobEmphasisList());
+    public void LoadAllChapterLists() => StartRoutine(GetKnobEmphasisList());
 
     private IEnumerator GetKnobEmphasisList()
     {
         for (int n = 1; n <= 4; n++)
         {
-            HTTPRequestBool = false;
+            ReplyArrived = false;
             var subject = n.ToString(CultureInfo.InvariantCulture);
-            m_Fun = Endpoints.GetKnobEmphasisList + subject;
-            App.Log.Debug(m_Fun);
-            var path = m_Fun;
-            var started = StartPost(path, new RequestForm(), (_, response) => OnReply(path, response, data => Fun_GetKnobEmphasisList(subject, data ?? "")));
+            LastPath = Endpoints.GetKnobEmphasisList + subject;
+            App.Log.Debug(LastPath);
+            var path = LastPath;
+            var started = StartPost(path, new RequestForm(), (_, response) => OnReply(path, response, data => StoreChapterList(subject, data ?? "")));
             if (started?.Worker == null) yield break;
             // Wait for this request's own reply: another broker reply in between must not move the sweep on.
             var worker = started.Worker;
             yield return Wait.Until(() => worker.Finished);
         }
-        ChapterListsChanged?.Invoke(State.m_GetKnobEmphasisList);
+        ChapterListsChanged?.Invoke(State.ChapterLists);
         ReplyHandled?.Invoke(Endpoints.OnGetKnobEmphasisList);
     }
 
     // ---- file helpers ----
 
     /// <summary>Reads a whole local file (a recording to upload).</summary>
-    public static byte[] AuthGetFileData(string fileUrl)
+    public static byte[] ReadFile(string fileUrl)
     {
         using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read, FileShare.Read);
         var bytes = new byte[stream.Length];
@@ -303,7 +303,7 @@ public sealed class RequestBroker : AppComponent
     }
 
     /// <summary>The last piece of a path, after the last "/" or "\".</summary>
-    public static string ReturnName(string rec_)
+    public static string LastPathPiece(string rec_)
     {
         var pieces = (rec_ ?? "").Split('/', '\\');
         return pieces[^1];

@@ -16,11 +16,11 @@ public sealed class RequestChannel(LantoriaApp App)
     public string Fun = "";
     public FormRequest? request;
 
-    public void Get(string m_Fun, RequestForm m_HTTPFormBase)
+    public void Get(string LastPath, RequestForm m_HTTPFormBase)
     {
-        App.Log.Debug(m_Fun);
-        Fun = m_Fun;
-        Post(m_Fun, m_HTTPFormBase);
+        App.Log.Debug(LastPath);
+        Fun = LastPath;
+        Post(LastPath, m_HTTPFormBase);
     }
 
     public void Post(string url, RequestForm m_HTTPFormBase) =>
@@ -41,14 +41,14 @@ public sealed class FolderListingChannel(LantoriaApp App)
     /// <summary>Raised once with the folder path and the reply's Data.</summary>
     public event ChangeDelegate? changeEvent;
 
-    public string m_Fun = "";
+    public string LastPath = "";
     public string P = "";
     public FormRequest? request;
 
     public void GetFileReturn(string file)
     {
-        m_Fun = Endpoints.GetFileReturn;
-        App.Log.Debug(m_Fun);
+        LastPath = Endpoints.GetFileReturn;
+        App.Log.Debug(LastPath);
         P = file;
         var form = new RequestForm();
         form.AddField("file", file);
@@ -62,7 +62,7 @@ public sealed class FolderListingChannel(LantoriaApp App)
     private void OnRequestFinished(FormRequest? _, FormReply response)
     {
         if (!ChannelPost.TryData(App, response, out var data)) return;
-        if (m_Fun == Endpoints.GetFileReturn) changeEvent?.Invoke(P, data);
+        if (LastPath == Endpoints.GetFileReturn) changeEvent?.Invoke(P, data);
     }
 }
 

@@ -57,7 +57,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Host.Frames(5);
 
         Assert.Equal(new[] { LoginController.AgreementNotice }, app.Notices);
-        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.m_Fun);
+        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
     }
@@ -73,7 +73,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "password", password);
         app.Tap(AccountApp.Form + "login");
         Assert.Equal(new[] { LoginController.EmptyLoginNotice }, app.Notices);
-        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.m_Fun);
+        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             Assert.True(app.Shown("Screens/Home"));
             Assert.True(app.Shown("Screens/Bottom"));
             Assert.Equal(1, raised);
-            Assert.Equal(server.StudentId, app.Data.m_loading.Student_ID);
+            Assert.Equal(server.StudentId, app.Data.Account.Student_ID);
             Assert.Equal("你好，" + ExamServerFixture.StudentName, app.Text(AccountApp.Home + "Header/greeting"));
             Assert.Equal($"[\"{ExamServerFixture.Login}\",\"{ExamServerFixture.Password}\"]", app.App.SavedLogin);
             Assert.DoesNotContain(ExamServerFixture.Password, File.ReadAllText(Path.Combine(home.Paths.ConfigDir, "settings.json")));
@@ -148,7 +148,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             app.Tap(AccountApp.Form + "login");
             app.Tap(AccountApp.Form + "login");
             app.Host.Frames(10);
-            Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.m_Fun);
+            Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
 
             starting.SetResult();
             app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");

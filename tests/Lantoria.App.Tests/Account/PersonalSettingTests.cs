@@ -72,7 +72,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Type(sheet + "Cpassword", "");
         app.Tap(sheet + "PButton");
         Assert.Equal(new[] { PersonalController.EmptyPasswordNotice }, app.Notices);
-        Assert.NotEqual(Endpoints.uptStu, app.App.Broker.m_Fun);
+        Assert.NotEqual(Endpoints.uptStu, app.App.Broker.LastPath);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Tap(Mine + "Account/Card/Server");
         const string sheet = Mine + "SettingPanle/Card/";
         Assert.True(app.Shown(Mine + "SettingPanle"));
-        Assert.Equal(AppState.IPencryption(server.BaseAddress), app.InputText(sheet + "server"));
+        Assert.Equal(AppState.MaskAddress(server.BaseAddress), app.InputText(sheet + "server"));
         Assert.Contains("***.***", app.InputText(sheet + "server"));
 
         app.Tap(sheet + "SButton");
@@ -179,7 +179,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal(AppState.ServerChangedNotice, app.Notices[^1]);
         Assert.Equal("http://192.168.50.2:7310/", app.App.ServerAddress);
         Assert.Equal("http://192.168.50.2:7310/", app.Services.Settings.GetString(SettingsKeys.Server));
-        Assert.Equal("http://10.1.1.1:9000/", app.Data.GetServerVideoIP());
+        Assert.Equal("http://10.1.1.1:9000/", app.Data.StoredVideoAddress());
         Assert.False(app.Shown(Mine + "SettingPanle"));
         Assert.Equal("http://192***.***10/", app.Text(Mine + "Account/Card/Server/Value"));
     }

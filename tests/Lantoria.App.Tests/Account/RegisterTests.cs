@@ -81,7 +81,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         Assert.DoesNotContain(app.Log, l => l.Contains("Secret-1"));
 
         app.LogIn(name, "Secret-1");
-        Assert.Equal("王小明", app.Data.m_loading.Student_Name);
+        Assert.Equal("王小明", app.Data.Account.Student_Name);
     }
 
     [Fact]

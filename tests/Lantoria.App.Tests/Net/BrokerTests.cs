@@ -32,7 +32,7 @@ public class BrokerTests
     private static void LogIn(Canned canned, NetWorld net)
     {
         canned.Data(Endpoints.UserLogin, TwoAccounts);
-        net.Broker.Landing("lihua", "pw");
+        net.Broker.LogIn("lihua", "pw");
         net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin));
     }
 
@@ -41,15 +41,15 @@ public class BrokerTests
     {
         await using var canned = new Canned();
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        var before = net.Data.m_loading;
+        var before = net.Data.Account;
         LogIn(canned, net);
 
         Assert.Equal("NAME=lihua&PWD=pw", canned.Sent(Endpoints.UserLogin).BodyText);
-        Assert.NotSame(before, net.Data.m_loading);
-        Assert.Equal(57, net.Data.m_loading.Student_ID);
-        Assert.Equal("李华", net.Data.m_loading.Student_Name);
-        Assert.Equal(57, net.Data.Getloading());
-        Assert.Equal(Endpoints.UserLogin, net.Broker.m_Fun);
+        Assert.NotSame(before, net.Data.Account);
+        Assert.Equal(57, net.Data.Account.Student_ID);
+        Assert.Equal("李华", net.Data.Account.Student_Name);
+        Assert.Equal(57, net.Data.StudentIdOrDefault());
+        Assert.Equal(Endpoints.UserLogin, net.Broker.LastPath);
         Assert.Empty(net.Notices);
     }
 
@@ -62,49 +62,49 @@ public class BrokerTests
         await using var canned = new Canned();
         canned.Data(path, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        var before = net.Data.m_loading;
-        if (path == Endpoints.UserLogin) net.Broker.Landing("lihua", "wrong");
-        else net.Broker.m_PersonalSetting();
+        var before = net.Data.Account;
+        if (path == Endpoints.UserLogin) net.Broker.LogIn("lihua", "wrong");
+        else net.Broker.LoadProfile();
         net.RunUntilIdle();
 
         Assert.Equal(new[] { "账号或密码错误" }, net.Notices);
         Assert.Empty(net.Events);
-        Assert.Same(before, net.Data.m_loading);
+        Assert.Same(before, net.Data.Account);
     }
 
     public static TheoryData<string, string, string, string, string> ListRoutes => new()
     {
         // builder, path, expected body, Data, AppState field
-        { "GetSimulationExam", Endpoints.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "m_GetSimulationExam" },
-        { "Everyday", Endpoints.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "GetEveryDayExamList" },
-        { "GetKnob", Endpoints.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "m_GetKnob" },
-        { "GetEmphasis", Endpoints.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "m_GetEmphasis" },
-        { "GetMust", Endpoints.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "m_GetMust" },
-        { "GetNrenExamTable", Endpoints.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "m_ChallengeTestPaper" },
-        { "GetStuErrorList", Endpoints.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "m_WrongTopicRecord" },
-        { "GetStuSingleErrorList", Endpoints.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "m_GetWrongTopicRecord" },
-        { "GetQueCollection", Endpoints.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "m_GetQueCollectionClass" },
-        { "StartTest", Endpoints.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "m_PracticalExamList" },
-        { "Third", Endpoints.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "m_GetScenic" },
-        { "GetQueForID", Endpoints.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "m_Examination_paper" },
+        { "LoadMockExams", Endpoints.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "MockExams" },
+        { "LoadDailyQuestions", Endpoints.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "DailyQuestions" },
+        { "LoadChapters", Endpoints.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "Chapters" },
+        { "LoadSections", Endpoints.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "Sections" },
+        { "LoadExamPoints", Endpoints.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "ExamPoints" },
+        { "LoadChallenges", Endpoints.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "Challenges" },
+        { "LoadWrongQuestions", Endpoints.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "WrongQuestions" },
+        { "LoadWrongQuestionDetail", Endpoints.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "WrongQuestionDetail" },
+        { "LoadFavourites", Endpoints.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "Favourites" },
+        { "LoadOnSiteExams", Endpoints.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "OnSiteExams" },
+        { "LoadScenicSpots", Endpoints.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "ScenicSpots" },
+        { "LoadQuestion", Endpoints.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "PaperQuestions" },
     };
 
     private static void Call(RequestBroker broker, string builder)
     {
         switch (builder)
         {
-            case "GetSimulationExam": broker.GetSimulationExam(); break;
-            case "Everyday": broker.Everyday(); break;
-            case "GetKnob": broker.GetKnob("2"); break;
-            case "GetEmphasis": broker.GetEmphasis("2"); break;
-            case "GetMust": broker.GetMust("2"); break;
-            case "GetNrenExamTable": broker.GetNrenExamTable(); break;
-            case "GetStuErrorList": broker.GetStuErrorList(); break;
-            case "GetStuSingleErrorList": broker.GetStuSingleErrorList("3"); break;
-            case "GetQueCollection": broker.GetQueCollection(); break;
-            case "StartTest": broker.StartTest("2"); break;
-            case "Third": broker.Third(); break;
-            case "GetQueForID": broker.GetQueForID(Endpoints.GetQueForID, "31"); break;
+            case "LoadMockExams": broker.LoadMockExams(); break;
+            case "LoadDailyQuestions": broker.LoadDailyQuestions(); break;
+            case "LoadChapters": broker.LoadChapters("2"); break;
+            case "LoadSections": broker.LoadSections("2"); break;
+            case "LoadExamPoints": broker.LoadExamPoints("2"); break;
+            case "LoadChallenges": broker.LoadChallenges(); break;
+            case "LoadWrongQuestions": broker.LoadWrongQuestions(); break;
+            case "LoadWrongQuestionDetail": broker.LoadWrongQuestionDetail("3"); break;
+            case "LoadFavourites": broker.LoadFavourites(); break;
+            case "LoadOnSiteExams": broker.LoadOnSiteExams("2"); break;
+            case "LoadScenicSpots": broker.LoadScenicSpots(); break;
+            case "LoadQuestion": broker.LoadQuestion(Endpoints.GetQueForID, "31"); break;
             default: throw new ArgumentException(builder);
         }
     }
@@ -151,11 +151,11 @@ public class BrokerTests
     {
         await using var canned = new Canned();
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        Assert.Equal(1, net.Data.Getloading());
-        net.Broker.StartEveryday("1", "12", "", "40");
-        net.Broker.InsertSoures("88", "4");
-        net.Broker.GetQueForIDGetAsnwer("31", "A#C#");
-        net.Broker.GetQue("4");
+        Assert.Equal(1, net.Data.StudentIdOrDefault());
+        net.Broker.CreateDailyQuestion("1", "12", "", "40");
+        net.Broker.SubmitScore("88", "4");
+        net.Broker.CheckAnswer("31", "A#C#");
+        net.Broker.LoadPaperQuestionIds("4");
         net.RunUntilIdle();
         Assert.Equal("kemu=1&zhang=12&jie=&kaodian=40&sid=1", canned.Sent(Endpoints.InsertEveryDayExam).BodyText);
         Assert.Equal("sid=1&soure=88&gq_id=4", canned.Sent(Endpoints.InsertSoures).BodyText);
@@ -163,17 +163,17 @@ public class BrokerTests
         Assert.Equal("eid=4", canned.Sent(Endpoints.Practice_test).BodyText);
 
         LogIn(canned, net);
-        net.Broker.uptStu();
+        net.Broker.SaveProfile();
         net.RunUntilIdle();
         Assert.Equal("sid=57&NAME=lihua&PWD=&TYPE=2", canned.Server.Requests.Last().BodyText);
-        net.Broker.uptStu("新密码", "1");
+        net.Broker.SaveProfile("新密码", "1");
         net.RunUntilIdle();
         Assert.Equal("sid=57&NAME=lihua&PWD=%E6%96%B0%E5%AF%86%E7%A0%81&TYPE=1", canned.Server.Requests.Last().BodyText);
 
         var form = new RequestForm();
         form.AddField("ename", "挑战");
         form.AddField("sid", "57");
-        net.Broker.InitiateChallengeTestPaper(form);
+        net.Broker.SendChallenge(form);
         net.RunUntilIdle();
         Assert.Equal("ename=%E6%8C%91%E6%88%98&sid=57", canned.Sent(Endpoints.InsertNrena).BodyText);
     }
@@ -190,13 +190,13 @@ public class BrokerTests
         File.WriteAllBytes(file, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
 
         net.Broker.GetSharedResourceRoot();
-        net.Broker.GetQue("4");
-        net.Broker.Stop_and_put("rec 1.mp4", file);
+        net.Broker.LoadPaperQuestionIds("4");
+        net.Broker.UploadRecording("rec 1.mp4", file);
         net.RunUntil(() => net.Events.Count == 3);
 
-        Assert.Equal("\"图片#文本#说明.txt\"", net.Data.folderData);
+        Assert.Equal("\"图片#文本#说明.txt\"", net.Data.SharedResourceRoot);
         Assert.Equal("x&1,2&3&", net.Data.QueList);
-        Assert.Equal("/Upload/video/s-1.mp4", net.Data.upload_video_url);
+        Assert.Equal("/Upload/video/s-1.mp4", net.Data.UploadedVideoUrl);
         Assert.Empty(canned.Sent(Endpoints.GetTSS).Body);
         var upload = canned.Sent(Endpoints.GetMediastream);
         var parts = Multipart.Parse(upload.Body, upload.Header("content-type"));
@@ -228,7 +228,7 @@ public class BrokerTests
         net.App.ScreenLinks.ChallengeScreen = screens;
         try
         {
-            net.Broker.InitiateChallengeTestPaper(new RequestForm());
+            net.Broker.SendChallenge(new RequestForm());
             net.RunUntil(() => net.Events.Contains(Endpoints.InsertNrena));
             Assert.Equal(new[] { notice }, net.Notices);
             Assert.Equal(calls, string.Join(",", screens.Calls));
@@ -252,7 +252,7 @@ public class BrokerTests
         net.App.ScreenLinks.EveryDayExam = screens;
         try
         {
-            net.Broker.StartEveryday("1", "2", "3", "4");
+            net.Broker.CreateDailyQuestion("1", "2", "3", "4");
             net.RunUntil(() => net.Events.Contains(Endpoints.InsertEveryDayExam));
             Assert.Equal(notice == null ? Array.Empty<string>() : new[] { notice }, net.Notices);
             Assert.Equal(calls, string.Join(",", screens.Calls));
@@ -270,13 +270,13 @@ public class BrokerTests
         await using var canned = new Canned();
         canned.Replies[Endpoints.GetSimulationExam] = _ => Reply.Html(500, "Internal Server Error", "<html>错误</html>");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        var before = net.Data.m_GetSimulationExam;
-        net.Broker.GetSimulationExam();
+        var before = net.Data.MockExams;
+        net.Broker.LoadMockExams();
         net.RunUntilIdle();
 
         Assert.Empty(net.Events);
-        Assert.Same(before, net.Data.m_GetSimulationExam);
-        Assert.True(net.Broker.HTTPRequestBool);
+        Assert.Same(before, net.Data.MockExams);
+        Assert.True(net.Broker.ReplyArrived);
         Assert.Contains(net.Log, l => l.StartsWith("Json格式有问题????"));
         Assert.Contains("Login Error: HTTP/1.1 500 Internal Server Error", net.ErrorLog);
     }
@@ -293,17 +293,17 @@ public class BrokerTests
         };
         canned.Data(Endpoints.GetScenic, """[{"SC_ID":12},{"SC_ID":13}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.GetSimulationExam();
+        net.Broker.LoadMockExams();
         net.Host.Frames(1);
-        net.Broker.Third(); // the latest path is now the scenic one
+        net.Broker.LoadScenicSpots(); // the latest path is now the scenic one
         net.RunUntil(() => net.Events.Count == 1);
         release.SetResult(); // the earlier request answers last
         net.RunUntil(() => net.Events.Count == 2);
 
         Assert.Equal(new[] { Endpoints.GetScenic, Endpoints.GetSimulationExam }, net.Events);
-        Assert.Equal(4, Assert.Single(net.Data.m_GetSimulationExam).SE_ID);
-        Assert.Equal(2, net.Data.m_GetScenic.Count);
-        Assert.Equal(Endpoints.GetScenic, net.Broker.m_Fun);
+        Assert.Equal(4, Assert.Single(net.Data.MockExams).SE_ID);
+        Assert.Equal(2, net.Data.ScenicSpots.Count);
+        Assert.Equal(Endpoints.GetScenic, net.Broker.LastPath);
     }
 
     [Fact]
@@ -312,13 +312,13 @@ public class BrokerTests
         await using var canned = new Canned();
         canned.Data(Endpoints.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.m_Fun = "before";
+        net.Broker.LastPath = "before";
         List<Custom_test_paper_class>? papers = null;
         net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<Custom_test_paper_class>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
-        Assert.Equal("before", net.Broker.m_Fun);
+        Assert.Equal("before", net.Broker.LastPath);
         Assert.Empty(net.Events);
         Assert.Empty(net.App.Broker.HttpRequest<Custom_test_paper_class>("<html>"));
         Assert.Empty(net.App.Broker.HttpRequest<Custom_test_paper_class>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
@@ -328,7 +328,7 @@ public class BrokerTests
     public void A_request_that_cannot_start_becomes_the_server_address_notice()
     {
         using var net = NetWorld.RequestOnly("127.0.0.1:7310");
-        net.Broker.GetSimulationExam();
+        net.Broker.LoadMockExams();
         var notice = Assert.Single(net.Notices);
         Assert.StartsWith("无法完成请求,请检查服务器地址:", notice);
         Assert.True(notice.Length > "无法完成请求,请检查服务器地址:".Length);
@@ -343,10 +343,10 @@ public class BrokerTests
         canned.Data(Endpoints.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
         canned.Data("/Any/Other", """[{"stupwd":"pw-elsewhere-6","PWD":"pw-elsewhere-5"}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.Landing("lihua", "typed-pw-7");
+        net.Broker.LogIn("lihua", "typed-pw-7");
         net.RunUntil(() => net.Events.Count == 1);
-        net.Broker.m_PersonalSetting();
-        net.Broker.uptStu("new-pw-4", "1");
+        net.Broker.LoadProfile();
+        net.Broker.SaveProfile("new-pw-4", "1");
         var channel = new RequestChannel(net.App);
         channel.Get("/Any/Other", new RequestForm());
         net.RunUntilIdle();
@@ -357,7 +357,7 @@ public class BrokerTests
         Assert.Contains("lihua", log); // the reply itself is logged
         foreach (var secret in new[] { "pw-in-reply-9", "pw-in-profile-8", "typed-pw-7", "new-pw-4", "pw-elsewhere-6", "pw-elsewhere-5" })
             Assert.DoesNotContain(secret, log);
-        Assert.Equal(57, net.Data.m_loading.Student_ID);
+        Assert.Equal(57, net.Data.Account.Student_ID);
     }
 
     [Theory]
@@ -395,7 +395,7 @@ public class BrokerTests
         }
         canned.Data(Endpoints.GetTSS, "a#b");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.Start_GetKnobEmphasisList();
+        net.Broker.LoadAllChapterLists();
         net.RunUntil(() => canned.Server.Requests.Count == 1);
         // Another broker reply arrives while subject 1 is still out: the sweep must not move on.
         net.Broker.GetSharedResourceRoot();
@@ -421,7 +421,7 @@ public class BrokerTests
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=4",
             "GetKnobEmphasisList",
         }, net.Events);
-        var lists = net.Data.m_GetKnobEmphasisList;
+        var lists = net.Data.ChapterLists;
         Assert.Equal(new[] { 1, 2, 3, 4 }, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
         Assert.Equal(302, lists.m_list_3[1].DK_ID);
         Assert.All(canned.Server.Requests.Where(r => r.Target.Contains("GetKnobEmphasisList")), r => Assert.Empty(r.Body));
@@ -431,12 +431,12 @@ public class BrokerTests
     public void Fun_GetKnobEmphasisList_stores_by_subject_number_only()
     {
         using var net = NetWorld.RequestOnly("http://127.0.0.1:1/");
-        var lists = net.Data.m_GetKnobEmphasisList;
+        var lists = net.Data.ChapterLists;
         var before = (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4);
-        net.Broker.Fun_GetKnobEmphasisList("5", """[{"DK_ID":1}]""");
-        net.Broker.Fun_GetKnobEmphasisList("", """[{"DK_ID":1}]""");
+        net.Broker.StoreChapterList("5", """[{"DK_ID":1}]""");
+        net.Broker.StoreChapterList("", """[{"DK_ID":1}]""");
         Assert.Equal(before, (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4));
-        net.Broker.Fun_GetKnobEmphasisList("4", """[{"DK_ID":1}]""");
+        net.Broker.StoreChapterList("4", """[{"DK_ID":1}]""");
         Assert.Equal(1, Assert.Single(lists.m_list_4).DK_ID);
     }
 
@@ -447,7 +447,7 @@ public class BrokerTests
     [InlineData("/data/dir/", "")]
     [InlineData("", "")]
     public void ReturnName_takes_the_piece_after_the_last_separator(string path, string name) =>
-        Assert.Equal(name, RequestBroker.ReturnName(path));
+        Assert.Equal(name, RequestBroker.LastPathPiece(path));
 
     [Fact]
     public void AuthGetFileData_reads_the_whole_file_and_clears_its_flag()
@@ -458,8 +458,8 @@ public class BrokerTests
             var bytes = new byte[300_000];
             new Random(3).NextBytes(bytes);
             File.WriteAllBytes(file, bytes);
-            Assert.Equal(bytes, RequestBroker.AuthGetFileData(file));
-            Assert.Throws<FileNotFoundException>(() => RequestBroker.AuthGetFileData(file + ".missing"));
+            Assert.Equal(bytes, RequestBroker.ReadFile(file));
+            Assert.Throws<FileNotFoundException>(() => RequestBroker.ReadFile(file + ".missing"));
         }
         finally
         {

@@ -89,7 +89,7 @@ public class ChannelTests
         net.RunUntilIdle();
 
         Assert.Equal(new[] { ("图片/二级", "\"故宫.png#讲解.mp4\"") }, heard);
-        Assert.Equal(Endpoints.GetFileReturn, folder.m_Fun);
+        Assert.Equal(Endpoints.GetFileReturn, folder.LastPath);
         Assert.Equal(Endpoints.GetFileReturn, PathOf(server.Requests.Single()));
         Assert.Equal("file=%E5%9B%BE%E7%89%87%2F%E4%BA%8C%E7%BA%A7", server.Requests.Single().BodyText);
         Assert.Contains("请求:图片/二级", net.Log);
@@ -146,7 +146,7 @@ public class ChannelTests
             {
                 view.SetActive(true);
                 net.RunUntil(() => net.Events.Count == round);
-                Assert.Equal("图片#视频#readme.txt", net.Data.folderData);
+                Assert.Equal("图片#视频#readme.txt", net.Data.SharedResourceRoot);
                 browser.Pictures.Add("a.jpg");
                 browser.Videos.Add("b.mp4");
                 view.SetActive(false);

@@ -13,7 +13,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     private NetWorld LoggedIn()
     {
         var net = NetWorld.RequestOnly(_exam.BaseAddress);
-        net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
+        net.Broker.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         net.RunUntilIdle();
         net.Events.Clear();
@@ -26,11 +26,11 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     public void A_login_fills_the_login_state_and_the_session_answers_for_that_student()
     {
         using var net = NetWorld.RequestOnly(_exam.BaseAddress);
-        Assert.Equal(-1, net.Data.m_loading.Student_ID);
-        net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
+        Assert.Equal(-1, net.Data.Account.Student_ID);
+        net.Broker.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin));
 
-        var me = net.Data.m_loading;
+        var me = net.Data.Account;
         Assert.Equal(_exam.StudentId, me.Student_ID);
         Assert.Equal(ExamServerFixture.StudentName, me.Student_Name);
         Assert.Equal(ExamServerFixture.Login, me.Student_LogionName);
@@ -38,32 +38,32 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         Assert.DoesNotContain(net.Log, l => l.Contains(ExamServerFixture.Password));
 
         // The profile is answered only for the session's own student: the cookie travelled.
-        net.Broker.m_PersonalSetting();
+        net.Broker.LoadProfile();
         net.RunUntil(() => net.Events.Contains(Endpoints.GetStuForID));
-        Assert.NotSame(me, net.Data.m_loading);
-        Assert.Equal(_exam.StudentId, net.Data.m_loading.Student_ID);
-        Assert.Equal(2, net.Data.m_loading.Student_Sex);
+        Assert.NotSame(me, net.Data.Account);
+        Assert.Equal(_exam.StudentId, net.Data.Account.Student_ID);
+        Assert.Equal(2, net.Data.Account.Student_Sex);
     }
 
     [Fact]
     public void A_wrong_password_is_told_once_and_changes_nothing()
     {
         using var net = NetWorld.RequestOnly(_exam.BaseAddress);
-        var before = net.Data.m_loading;
-        net.Broker.Landing(ExamServerFixture.Login, "not-the-password");
+        var before = net.Data.Account;
+        net.Broker.LogIn(ExamServerFixture.Login, "not-the-password");
         net.RunUntilIdle();
 
         Assert.Equal(new[] { "账号或密码错误" }, net.Notices);
         Assert.Empty(net.Events);
-        Assert.Same(before, net.Data.m_loading);
-        Assert.Equal(1, net.Data.Getloading());
+        Assert.Same(before, net.Data.Account);
+        Assert.Equal(1, net.Data.StudentIdOrDefault());
     }
 
     [Fact]
     public void The_chapter_sweep_raises_the_four_subject_paths_then_its_final_event()
     {
         using var net = LoggedIn();
-        net.Broker.Start_GetKnobEmphasisList();
+        net.Broker.LoadAllChapterLists();
         net.RunUntil(() => net.Events.Contains("GetKnobEmphasisList"), what: "the end of the sweep");
 
         Assert.Equal(new[]
@@ -74,7 +74,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=4",
             "GetKnobEmphasisList",
         }, net.Events);
-        var lists = net.Data.m_GetKnobEmphasisList;
+        var lists = net.Data.ChapterLists;
         Assert.Equal(ExamServerFixture.ChapterCounts, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
         Assert.Equal("第2章 科目1", lists.m_list_1[1].DK_Name);
     }
@@ -106,7 +106,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
         Assert.Empty(net.Events); // channels never reach the broker
-        Assert.Null(net.Data.folderData);
+        Assert.Null(net.Data.SharedResourceRoot);
     }
 
     [Fact]
@@ -118,10 +118,10 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         new Random(11).NextBytes(bytes);
         File.WriteAllBytes(recording, bytes);
 
-        var name = RequestBroker.ReturnName(recording);
+        var name = RequestBroker.LastPathPiece(recording);
         var form = new RequestForm();
         form.AddField("video-filename", name);
-        form.AddBinaryData("video-blob", RequestBroker.AuthGetFileData(recording), name);
+        form.AddBinaryData("video-blob", RequestBroker.ReadFile(recording), name);
         string? stored = null;
         var channel = new RequestChannel(net.App);
         channel.Get(Endpoints.GetMediastream, form);
@@ -147,11 +147,11 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         using var net = LoggedIn();
         var recording = Path.Combine(net.Services.DataFolder.Root, "free-1.mp4");
         File.WriteAllBytes(recording, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3 });
-        net.Broker.Stop_and_put("free-1.mp4", recording);
+        net.Broker.UploadRecording("free-1.mp4", recording);
         net.RunUntil(() => net.Events.Contains(Endpoints.GetMediastream));
 
-        Assert.StartsWith("/Upload/recordings/", net.Data.upload_video_url);
-        Assert.EndsWith(".mp4", net.Data.upload_video_url);
+        Assert.StartsWith("/Upload/recordings/", net.Data.UploadedVideoUrl);
+        Assert.EndsWith(".mp4", net.Data.UploadedVideoUrl);
     }
 
     /// <summary>Every request path of the contract, as the app posts it (the chapter-list path with its subject).</summary>

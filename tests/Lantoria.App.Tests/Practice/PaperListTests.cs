@@ -42,13 +42,13 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.Host.Seconds(0.3);
         Assert.Equal(expected.Select((p, i) => (p.Id.ToString(), p.Name, (i + 1).ToString())),
             Rows(list._GetKnobEmphasisListP!).Select(r => (r.Id, r.Name, r.Number)));
-        Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
+        Assert.Equal(5, app.Net.Data.MockExams.Count);
 
         // An undecodable list on the page's channel is logged and leaves the rows.
         list.OnchangeEvent(Endpoints.GetSimulationExam, "<html>");
         app.Host.Frames(2);
         Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
-        Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
+        Assert.Equal(5, app.Net.Data.MockExams.Count);
 
         // Back, then the shortcut: rebuilt, not duplicated.
         app.Host.Click(list.View.Find("TopBar/Back")!);
@@ -92,7 +92,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(1);
         Assert.Equal(QuizEngine.QuizMode.自定义考试, app.Engine.m_getType);
         Assert.Equal(row.Name, app.Engine.Test_id);
-        Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.mode_type);
+        Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.CurrentAnswerMode);
         Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);

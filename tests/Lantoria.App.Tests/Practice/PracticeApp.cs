@@ -26,7 +26,7 @@ public sealed class PracticeApp : IDisposable
     {
         Server = server;
         Net = new NetWorld(server.BaseAddress);
-        Net.Broker.Landing(login, PracticeServer.Password);
+        Net.Broker.LogIn(login, PracticeServer.Password);
         Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
         Engine.OnDone += () => Shown++;
@@ -85,7 +85,7 @@ public sealed class PracticeApp : IDisposable
     /// <summary>Chapter practice of a chapter, as the free-practice screen starts it (progress checked first).</summary>
     public void StartChapter(int chapterId, AppState.AnswerMode mode = AppState.AnswerMode.答题模式)
     {
-        Net.Data.mode_type = mode;
+        Net.Data.CurrentAnswerMode = mode;
         StartThrough(QuizEngine.QuizMode.章节练习, Endpoints.ZhangJieLianXi, "dkid", chapterId.ToString());
         WaitForQuestion(1);
     }

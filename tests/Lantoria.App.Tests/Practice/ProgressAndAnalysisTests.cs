@@ -77,7 +77,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.Equal(new[] { true }, answers);
         Assert.False(app.Progress.Ask_continue_practicing.ActiveSelf);
 
-        app.Net.Data.mode_type = AppState.AnswerMode.答题模式;
+        app.Net.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
         app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);

@@ -57,7 +57,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
 
         var expected = names.Select(Q).OrderByDescending(q => q).Select(q => q.ToString()).ToList();
         Assert.Equal(expected, Rows(app));
-        Assert.Equal(names.Length, app.Data.m_WrongTopicRecord.Count);
+        Assert.Equal(names.Length, app.Data.WrongQuestions.Count);
         Assert.Equal(new string('长', 34) + "？", Label(app, List + Q("len35") + "/Text"));
         Assert.Equal(new string('短', 35) + "...", Label(app, List + Q("len36") + "/Text"));
 
@@ -107,7 +107,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var records = new List<WrongTopicRecord> { new() { GID = "1", GQ_Content = "甲景区" }, new() { GID = "2", GQ_Content = "" }, new() { GID = "3" } };
         for (int i = 4; i <= 60; i++) records.Add(new WrongTopicRecord { GID = i.ToString(), GQ_Content = "乙景区" + i });
         records.Add(new WrongTopicRecord { GID = "1", GQ_Content = "甲景区重复" });
-        app.Data.m_WrongTopicRecord = records;
+        app.Data.WrongQuestions = records;
         var screen = app.App.WrongQuestions!;
         screen.seek!.SetText("景区");
         Assert.Equal(new[] { "1" }.Concat(Enumerable.Range(4, 47).Select(i => i.ToString())), Rows(app));
@@ -151,7 +151,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.RunUntil(() => app.Shown(Detail) && Label(app, DetailBody + "Key") == "A，B，D", "the multiple-choice detail");
         Assert.True(app.Shown(DetailBody + "OptionC"));
         Assert.Equal("D.针对性", Label(app, DetailBody + "OptionD"));
-        Assert.Equal(Q("multi"), app.Data.m_GetWrongTopicRecord[0].GQ_ID);
+        Assert.Equal(Q("multi"), app.Data.WrongQuestionDetail[0].GQ_ID);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.RunUntil(() => cards.ChildCount == 3, "the favourites");
         app.Host.Seconds(0.6);
 
-        var records = app.Data.m_GetQueCollectionClass;
+        var records = app.Data.Favourites;
         Assert.Equal(records.Select(r => r.SM_ID.ToString()), cards.Children.Select(c => c.Name));
         var views = cards.Children.Select(c => c.GetComponent<FavouriteCard>()!).ToList();
         Assert.Equal(new[] { "1/3", "2/3", "3/3" }, views.Select(v => v.id!.Text));
@@ -237,7 +237,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal(0, app.View(SelectionApp.Favourites + "List/Content").ChildCount);
         Assert.True(app.Shown(SelectionApp.Favourites + "Empty"));
 
-        app.Data.m_GetQueCollectionClass = new List<GetQueCollectionClass>
+        app.Data.Favourites = new List<GetQueCollectionClass>
         {
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
             new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },

@@ -25,7 +25,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
 
         // Subject 1: the fixture's three chapters and this server's own; subject 3 has none.
         Assert.Contains("4:2:0:2", app.LogAfter(mark));
-        var lists = app.Data.m_GetKnobEmphasisList;
+        var lists = app.Data.ChapterLists;
         for (int subject = 1; subject <= 4; subject++)
         {
             var records = subject switch { 1 => lists.m_list_1, 2 => lists.m_list_2, 3 => lists.m_list_3, _ => lists.m_list_4 };
@@ -38,7 +38,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         // Other broker replies leave the view alone; the end of the next sweep rebuilds, replacing.
         var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
         app.Net.Events.Clear();
-        app.Net.Broker.GetKnob("1");
+        app.Net.Broker.LoadChapters("1");
         app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetKnob), "another broker reply");
         app.Host.Frames(1);
         Assert.Same(first, app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0));

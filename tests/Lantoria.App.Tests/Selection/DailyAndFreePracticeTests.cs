@@ -75,7 +75,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Idle();
         var history = app.App.DailyQuestion!;
         var name = new string('考', length);
-        app.Data.GetEveryDayExamList = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
+        app.Data.DailyQuestions = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
         history.Rebuild();
         app.Host.Frames(1);
 
@@ -85,9 +85,9 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.Equal(name, entry.GetChild(0).GetComponent<Label>()!.Text);
 
         // Another broker reply leaves the list alone.
-        app.Data.GetEveryDayExamList = new List<EveryDayExamList>();
+        app.Data.DailyQuestions = new List<EveryDayExamList>();
         app.Net.Events.Clear();
-        app.Net.Broker.GetSimulationExam();
+        app.Net.Broker.LoadMockExams();
         app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetSimulationExam), "the mock-exam reply");
         app.Host.Frames(1);
         Assert.Equal(1, app.View(SelectionApp.Daily + "History/Content").ChildCount);
@@ -97,7 +97,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void Free_practice_opens_with_the_modes_off_and_a_chosen_mode_unlocks_its_start_button()
     {
         using var app = new SelectionApp(_server);
-        app.Data.mode_type = AppState.AnswerMode.答题模式;
+        app.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
         app.Open("ziyou");
         var list = app.View(SelectionApp.Free + "Chapters/Content");
         app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
@@ -114,7 +114,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
 
         app.Tap(ModeSheet + "背题模式");
-        Assert.Equal(AppState.AnswerMode.背题模式, app.Data.mode_type);
+        Assert.Equal(AppState.AnswerMode.背题模式, app.Data.CurrentAnswerMode);
         Assert.True(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
 
@@ -138,7 +138,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void Saved_progress_asks_to_continue_and_however_many_chapters_were_picked_one_answer_starts_one_request()
     {
         using var app = new SelectionApp(_server);
-        app.Data.mode_type = AppState.AnswerMode.背题模式;
+        app.Data.CurrentAnswerMode = AppState.AnswerMode.背题模式;
         var store = app.App.SavedProgress!;
         store.SetPath(_server.ChapterId.ToString());
         File.WriteAllText(store.path, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
@@ -150,7 +150,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             app.Idle();
             app.Host.Seconds(0.3);
 
-            var other = app.Data.m_GetKnob.First(c => c.DK_ID != _server.ChapterId).DK_ID.ToString();
+            var other = app.Data.Chapters.First(c => c.DK_ID != _server.ChapterId).DK_ID.ToString();
             app.Tap(SelectionApp.Free + "Chapters/Content/" + other + "/Open");
             Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
             app.View(SelectionApp.Sheets + "mode").SetActive(false);
@@ -165,7 +165,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             app.Idle();
             Assert.Equal(1, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
             Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
-            Assert.Equal(AppState.AnswerMode.背题模式, app.Data.mode_type);
+            Assert.Equal(AppState.AnswerMode.背题模式, app.Data.CurrentAnswerMode);
             Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
 
             // The request dropped the listener: a later answer of the prompt starts nothing.

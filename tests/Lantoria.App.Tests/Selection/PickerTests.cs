@@ -51,7 +51,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal(4, picker.ChapterEntries.Count);
         Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.SectionEntries);
         Assert.Equal(new[] { Entry(_server.PointId, SelectionServer.PointName), Entry(_server.SecondPointId, SelectionServer.SecondPointName) }, picker.PointEntries);
-        Assert.Equal(_server.PointId, app.Data.m_GetMust[0].DM_ID);
+        Assert.Equal(_server.PointId, app.Data.ExamPoints[0].DM_ID);
         Assert.Equal(SelectionServer.ChapterName, app.Text(DailyPicker + "everydayList2/Value"));
         Assert.Equal(SelectionServer.PointName, app.Text(DailyPicker + "everydayList4/Value"));
 
@@ -82,7 +82,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.RunUntil(() => chapterReplies == 1, "the chapter reply of 法律法规");
         app.Idle();
         Assert.Empty(picker.ChapterEntries);
-        Assert.Empty(app.Data.m_GetKnob);
+        Assert.Empty(app.Data.Chapters);
         Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
         Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
         Assert.Equal(_server.PointId.ToString(), picker.kaodian);
@@ -130,7 +130,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal("", picker.zhang);
         Assert.Empty(picker.SectionEntries);
         var list = app.View(SelectionApp.Free + "Chapters/Content");
-        Assert.Equal(app.Data.m_GetKnob.Select(c => c.DK_ID.ToString()), list.Children.Select(c => c.Name));
+        Assert.Equal(app.Data.Chapters.Select(c => c.DK_ID.ToString()), list.Children.Select(c => c.Name));
         Assert.Equal(SelectionServer.ChapterName, app.Text(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open/Label"));
 
         // Only the subject row is offered; choosing 地方导游 lists its two chapters.

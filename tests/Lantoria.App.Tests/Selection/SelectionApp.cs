@@ -23,7 +23,7 @@ public sealed class SelectionApp : IDisposable
     public SelectionApp(SelectionServer server, string login = SelectionServer.Login)
     {
         Net = new NetWorld(server.BaseAddress);
-        Net.Broker.Landing(login, SelectionServer.Password);
+        Net.Broker.LogIn(login, SelectionServer.Password);
         Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
         Net.Notices.Clear();

@@ -44,7 +44,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
         start_ChallengeTestPaper?.OnClick.Add(m_start_ChallengeTestPaper);
     }
 
-    protected override void Activated() => App.Broker?.GetNrenExamTable();
+    protected override void Activated() => App.Broker?.LoadChallenges();
 
     /// <summary>Rebuilds the list from the broker's reply.</summary>
     private void Rebuild(List<ChallengeTestPaper> _) => Rebuild();
@@ -53,7 +53,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     public void Rebuild()
     {
         if (ChallengeTestPaperP == null || ChallengeTestPaper == null) return;
-        var list = App.State?.m_ChallengeTestPaper ?? new();
+        var list = App.State?.Challenges ?? new();
         ViewTools.Clear_Transform(ChallengeTestPaperP);
         foreach (var record in list)
         {

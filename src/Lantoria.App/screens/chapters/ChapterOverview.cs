@@ -40,7 +40,7 @@ public sealed class ChapterOverview : AppComponent
     /// <summary>Rebuilds the four subject lists from the app state.</summary>
     public void Rebuild()
     {
-        var lists = App.State?.m_GetKnobEmphasisList ?? new GetKnobEmphasisList_List();
+        var lists = App.State?.ChapterLists ?? new GetKnobEmphasisList_List();
         App.Log.Debug(string.Join(":", lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count));
         FillSubject(lists.m_list_1, 1);
         FillSubject(lists.m_list_2, 2);

@@ -57,7 +57,7 @@ internal static class ChapterView
         };
         overview.Built = () =>
         {
-            var lists = LantoriaApp.Of(page).State.m_GetKnobEmphasisList;
+            var lists = LantoriaApp.Of(page).State.ChapterLists;
             if (lists == null) return;
             var counts = new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count };
             for (int i = 0; i < 4; i++) hints[i].SetActive(counts[i] == 0);

@@ -39,7 +39,7 @@ public sealed class FavouritesController : AppComponent
         App.Broker.FavouritesChanged += Rebuild;
     }
 
-    protected override void Activated() => App.Broker?.GetQueCollection();
+    protected override void Activated() => App.Broker?.LoadFavourites();
 
     private void Rebuild(List<GetQueCollectionClass> _) => start_collection();
 
@@ -48,7 +48,7 @@ public sealed class FavouritesController : AppComponent
     {
         if (optionP == null) return;
         ViewTools.Clear_Transform(optionP);
-        var list = App.State?.m_GetQueCollectionClass ?? new();
+        var list = App.State?.Favourites ?? new();
         for (int m = 1; m <= list.Count; m++)
         {
             var record = list[m - 1];

@@ -116,7 +116,7 @@ public sealed class HomeController : AppComponent
     private void ShowName()
     {
         if (greeting == null) return;
-        var me = App.State?.m_loading;
+        var me = App.State?.Account;
         var name = string.IsNullOrEmpty(me?.Student_Name) ? me?.Student_LogionName : me.Student_Name;
         greeting.Text = "你好，" + (string.IsNullOrEmpty(name) ? "同学" : name);
     }

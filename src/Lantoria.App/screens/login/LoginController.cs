@@ -8,7 +8,7 @@ namespace Lantoria.App.Screens.Account;
 
 /// <summary>
 /// The login screen: account name and password with the user-agreement check, the remembered login, and the
-/// exam-server and video-server addresses (masked saved addresses written by <see cref="AppState.GetServer"/>,
+/// exam-server and video-server addresses (masked saved addresses written by <see cref="AppState.StoredServerAddress"/>,
 /// inputs for new ones, save and restore-defaults). A successful login hides it and shows the logged-in app.
 /// </summary>
 public sealed class LoginController : AppComponent
@@ -131,7 +131,7 @@ public sealed class LoginController : AppComponent
         Land(id, pwd);
     }
 
-    private void Land(string id, string pwd) => App.Broker.Landing(id, pwd);
+    private void Land(string id, string pwd) => App.Broker.LogIn(id, pwd);
 
     /// <summary>The broker's event: after a login reply with a record, either enter the app or refuse a record without ids.</summary>
     public void UserLogin(Records.GetSimulationExam_Class.loading me)
@@ -179,16 +179,16 @@ public sealed class LoginController : AppComponent
         App.Log.Debug(serverText);
         App.Log.Debug(videoText);
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
-        info.SettServerVideoIP(videoText.Length > 0 ? videoText : serverText);
-        info.SetServer(serverText);
+        info.SaveVideoAddress(videoText.Length > 0 ? videoText : serverText);
+        info.SaveServerAddress(serverText);
     }
 
     /// <summary>Both addresses back to the built-in default.</summary>
     public void m_restoration()
     {
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
-        info.SettServerVideoIP("");
-        info.SetServer("");
+        info.SaveVideoAddress("");
+        info.SaveServerAddress("");
     }
 
     internal void ShowSavedAddresses(string serverLine, string videoLine)

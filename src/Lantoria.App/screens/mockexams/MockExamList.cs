@@ -28,7 +28,7 @@ public sealed class MockExamList : QuizStarterScreen
     protected override void Activated()
     {
         var form = new RequestForm();
-        form.AddField("sid", (App.State?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.StudentIdOrDefault() ?? 1).ToString(CultureInfo.InvariantCulture));
         var channel = new RequestChannel(App);
         channel.Get(Endpoints.GetSimulationExam, form);
         channel.changeEvent += OnchangeEvent;
@@ -46,7 +46,7 @@ public sealed class MockExamList : QuizStarterScreen
             App.Log.Debug(e.Message);
             return;
         }
-        if (App.State != null) App.State.m_GetSimulationExam = exams;
+        if (App.State != null) App.State.MockExams = exams;
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         ViewTools.Clear_Transform(_GetKnobEmphasisListP);
         for (int i = 0; i < exams.Count; i++)
@@ -67,7 +67,7 @@ public sealed class MockExamList : QuizStarterScreen
         if (engine == null) return;
         var form = new RequestForm();
         form.AddField("eid", id);
-        form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
         StartPaper(engine, Endpoints.Practice_test, form, id);
     }
 

@@ -30,13 +30,13 @@ public sealed class MockExamListing : AppComponent
         App.Broker.MockExamsChanged += OnChange;
     }
 
-    protected override void Activated() => App.Broker?.GetSimulationExam();
+    protected override void Activated() => App.Broker?.LoadMockExams();
 
     private void OnChange(List<GetSimulationExam> _)
     {
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         ViewTools.Clear_Transform(_GetKnobEmphasisListP);
-        var exams = App.State?.m_GetSimulationExam ?? new List<GetSimulationExam>();
+        var exams = App.State?.MockExams ?? new List<GetSimulationExam>();
         foreach (var exam in exams)
             PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
         Empty?.SetActive(exams.Count == 0);

@@ -50,7 +50,7 @@ public sealed class MockExamPanel : QuizStarterScreen
         Look_all?.OnClick.Add(m_Look_all);
     }
 
-    protected override void Activated() => App.Broker?.GetSimulationExam();
+    protected override void Activated() => App.Broker?.LoadMockExams();
 
     public void m_Look_all()
     {
@@ -62,7 +62,7 @@ public sealed class MockExamPanel : QuizStarterScreen
     {
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         ViewTools.Clear_Transform(_GetKnobEmphasisListP);
-        var exams = App.State?.m_GetSimulationExam ?? new List<GetSimulationExam>();
+        var exams = App.State?.MockExams ?? new List<GetSimulationExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
             PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
         Empty?.SetActive(exams.Count == 0);
@@ -83,7 +83,7 @@ public sealed class MockExamPanel : QuizStarterScreen
         if (row == null || engine == null) return;
         var form = new RequestForm();
         form.AddField("eid", row.Name);
-        form.AddField("sid", (App.State?.m_loading.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
         StartPaper(engine, Endpoints.Practice_test, form, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }

@@ -64,7 +64,7 @@ public sealed class PersonalController : AppComponent
 
     private Platform.ISettingsStore Settings => App.Services.Settings;
 
-    private GetSimulationExam_Class.loading Me => App.State.m_loading;
+    private GetSimulationExam_Class.loading Me => App.State.Account;
 
     protected override void Created() => App.PersonalSettings = this;
 
@@ -105,7 +105,7 @@ public sealed class PersonalController : AppComponent
     private IEnumerator AskForProfile()
     {
         yield return Wait.EndOfFrame;
-        App.Broker?.m_PersonalSetting();
+        App.Broker?.LoadProfile();
     }
 
     private IEnumerator ShowIndividuation()
@@ -114,7 +114,7 @@ public sealed class PersonalController : AppComponent
         individuation?.View.GetComponent<Toggle>()?.Set(Settings.GetInt(SettingsKeys.Individuation) == 1, false);
     }
 
-    private void OnProfileSaved() => App.Broker.m_PersonalSetting();
+    private void OnProfileSaved() => App.Broker.LoadProfile();
 
     private void OnAccountChanged(GetSimulationExam_Class.loading _) => ShowProfile();
 
@@ -125,7 +125,7 @@ public sealed class PersonalController : AppComponent
         if (userloginname != null) userloginname.Text = me.Student_LogionName ?? "";
         if (avatar != null) avatar.Text = string.IsNullOrEmpty(me.Student_Name) ? "我" : me.Student_Name[..1];
         if (sexValue != null) sexValue.Text = me.Student_Sex switch { 1 => "男", 2 => "女", _ => "未设置" };
-        if (serverValue != null && App.State is { } info) serverValue.Text = AppState.IPencryption(info.GetServer());
+        if (serverValue != null && App.State is { } info) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
         P_Lable();
     }
 
@@ -154,7 +154,7 @@ public sealed class PersonalController : AppComponent
     {
         SexPanle?.SetActive(false);
         var sex = pressed.View.Name == MaleButtonName ? 1 : 2;
-        App.Broker?.uptStu(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
+        App.Broker?.SaveProfile(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
     }
 
@@ -178,7 +178,7 @@ public sealed class PersonalController : AppComponent
             App.Publish(NoticeKind.ErrorMessage, EmptyPasswordNotice);
             return;
         }
-        App.Broker?.uptStu(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
+        App.Broker?.SaveProfile(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
         if (App.Login is { } login) login.CurrentPassword = confirmed;
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
         foreach (var field in new[] { original_password, password, Cpassword }) field?.SetText("");
@@ -188,7 +188,7 @@ public sealed class PersonalController : AppComponent
     public void m_Setting()
     {
         SettingPanle?.SetActive(true);
-        if (server != null && App.State is { } info) server.SetText(AppState.IPencryption(info.GetServer()));
+        if (server != null && App.State is { } info) server.SetText(AppState.MaskAddress(info.StoredServerAddress()));
     }
 
     public void m_SettingBack() => SettingPanle?.SetActive(false);
@@ -207,8 +207,8 @@ public sealed class PersonalController : AppComponent
             return;
         }
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
-        info.SetServer(text);
-        if (serverValue != null) serverValue.Text = AppState.IPencryption(info.GetServer());
+        info.SaveServerAddress(text);
+        if (serverValue != null) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
         SettingPanle?.SetActive(false);
     }
 

@@ -141,7 +141,7 @@ public sealed class ChallengeForm : AppComponent
             App.Log.Debug(e.Message);
             return;
         }
-        if (App.Broker is { } broker) broker.InitiateChallengeTestPaper(form);
+        if (App.Broker is { } broker) broker.SendChallenge(form);
         else App.Log.Error("the request broker is missing");
     }
 
@@ -181,7 +181,7 @@ public sealed class ChallengeForm : AppComponent
         var classmate = stuname?.Text ?? "";
         form.AddField("stuname", classmate);
         form.AddField("stunames", classmate);
-        form.AddField("sid", (App.State ?? throw new InvalidOperationException("DataInfo is missing")).Getloading().ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State ?? throw new InvalidOperationException("DataInfo is missing")).StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
         return form;
     }
 

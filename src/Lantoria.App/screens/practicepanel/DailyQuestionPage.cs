@@ -44,7 +44,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
         App.Broker.DailyQuestionsChanged += Rebuild;
     }
 
-    protected override void Activated() => App.Broker?.Everyday();
+    protected override void Activated() => App.Broker?.LoadDailyQuestions();
 
     /// <summary>Rebuilds the history from the broker's list.</summary>
     private void Rebuild(List<EveryDayExamList> _) => Rebuild();
@@ -53,7 +53,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     public void Rebuild()
     {
         if (HistoryEverydayP == null) return;
-        var list = App.State?.GetEveryDayExamList ?? new();
+        var list = App.State?.DailyQuestions ?? new();
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         ViewTools.Clear_Transform(HistoryEverydayP);
         try

@@ -67,7 +67,7 @@ public sealed class FreePracticePage : QuizStarterScreen
     public void Start_HistoryEveryday()
     {
         if (HistoryEverydayP == null) return;
-        var chapters = App.State?.m_GetKnob ?? new();
+        var chapters = App.State?.Chapters ?? new();
         App.Log.Debug(chapters.Count.ToString(CultureInfo.InvariantCulture));
         ViewTools.Clear_Transform(HistoryEverydayP);
         foreach (var chapter in chapters)
@@ -128,12 +128,12 @@ public sealed class FreePracticePage : QuizStarterScreen
     public void m_mode(Button pressed)
     {
         if (Enum.TryParse<AppState.AnswerMode>(pressed.View.Name, out var chosen) && App.State != null)
-            App.State.mode_type = chosen;
+            App.State.CurrentAnswerMode = chosen;
     }
 
     public void m_mode_Click()
     {
-        App.Log.Debug((App.State?.mode_type ?? AppState.AnswerMode.答题模式).ToString());
+        App.Log.Debug((App.State?.CurrentAnswerMode ?? AppState.AnswerMode.答题模式).ToString());
         run_m_mode_Click();
     }
 

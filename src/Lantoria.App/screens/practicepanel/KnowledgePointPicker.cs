@@ -46,12 +46,12 @@ public sealed class KnowledgePointPicker : AppComponent
     public string jie = "";
     public string kaodian = "";
     /// <summary>Only where the daily question is started.</summary>
-    public Button? StartEveryday;
-    public ViewObject? Everyday;
+    public Button? CreateDailyQuestion;
+    public ViewObject? LoadDailyQuestions;
     public ViewObject? EverydayP;
     /// <summary>When on, a reply does not descend to the next level by itself.</summary>
     public bool Startbool;
-    /// <summary>Raised once per chapter reply, after <c>AppState.m_GetKnob</c> was replaced and before <see cref="ChapterEntries"/> is rebuilt.</summary>
+    /// <summary>Raised once per chapter reply, after <c>AppState.Chapters</c> was replaced and before <see cref="ChapterEntries"/> is rebuilt.</summary>
     public event Action? changeEvent;
     public List<string> SubjectEntries = new();
     public List<string> ChapterEntries = new();
@@ -76,7 +76,7 @@ public sealed class KnowledgePointPicker : AppComponent
         everydayList3?.OnClick.Add(m_everyday3);
         everydayList4?.OnClick.Add(m_everyday4);
         BreakEveryday?.OnClick.Add(m_BreakEveryday);
-        StartEveryday?.OnClick.Add(m_StartEveryday);
+        CreateDailyQuestion?.OnClick.Add(m_StartEveryday);
     }
 
     protected override void Activated() => m_everydayList1();
@@ -104,12 +104,12 @@ public sealed class KnowledgePointPicker : AppComponent
     /// <summary>Fills the drop-down with the entries of a level, skipping empty texts.</summary>
     public void Start_Everyday(List<string> va, int eve)
     {
-        if (EverydayP == null || Everyday == null) return;
+        if (EverydayP == null || LoadDailyQuestions == null) return;
         Clera_Everyday(EverydayP);
         foreach (var text in va)
         {
             if (string.IsNullOrEmpty(text)) continue;
-            var entry = ViewKit.Row(Everyday, EverydayP, text);
+            var entry = ViewKit.Row(LoadDailyQuestions, EverydayP, text);
             foreach (var label in Labels(entry)) label.Text = text;
             var level = eve;
             entry.GetComponent<Button>()?.OnClick.Add(b => Onbutton(level, b.View));
@@ -239,7 +239,7 @@ public sealed class KnowledgePointPicker : AppComponent
             {
                 if (!TryRead(data, out var list)) return;
                 ChapterEntries.Clear();
-                if (App.State != null) App.State.m_GetKnob = list;
+                if (App.State != null) App.State.Chapters = list;
                 changeEvent?.Invoke();
                 Take(list, ChapterEntries, r => Entry(r.DK_ID, r.DK_Name), first => ChapterChoice = first, m_everydayList2);
                 break;
@@ -248,7 +248,7 @@ public sealed class KnowledgePointPicker : AppComponent
             {
                 if (!TryRead(data, out var list)) return;
                 SectionEntries.Clear();
-                if (App.State != null) App.State.m_GetEmphasis = list;
+                if (App.State != null) App.State.Sections = list;
                 Take(list, SectionEntries, r => Entry(r.DE_ID, r.DE_Name), first => SectionChoice = first, m_everydayList3);
                 break;
             }
@@ -256,7 +256,7 @@ public sealed class KnowledgePointPicker : AppComponent
             {
                 if (!TryRead(data, out var list)) return;
                 PointEntries.Clear();
-                if (App.State != null) App.State.m_GetMust = list;
+                if (App.State != null) App.State.ExamPoints = list;
                 Take(list, PointEntries, r => Entry(r.DM_ID, r.DM_Name), first => PointChoice = first, m_everydayList4);
                 break;
             }
@@ -281,7 +281,7 @@ public sealed class KnowledgePointPicker : AppComponent
     public void m_StartEveryday()
     {
         App.Log.Debug("kemu=" + kemu + "\nzhang=" + zhang + "\njie=" + jie + "\nkaodian=" + kaodian);
-        if (App.Broker is { } broker) broker.StartEveryday(kemu, zhang, jie, kaodian);
+        if (App.Broker is { } broker) broker.CreateDailyQuestion(kemu, zhang, jie, kaodian);
         else App.Log.Error("the request broker is missing");
     }
 

@@ -119,7 +119,7 @@ internal static class PickerView
         picker.EverydayP = content;
 
         var templates = ViewKit.Templates(sheet);
-        picker.Everyday = EntryTemplate(templates, _nextGroup++);
+        picker.LoadDailyQuestions = EntryTemplate(templates, _nextGroup++);
         sheet.SetActive(false);
         return sheet;
     }

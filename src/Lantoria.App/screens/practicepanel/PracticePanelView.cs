@@ -56,7 +56,7 @@ internal static class PracticePanelView
         ViewKit.Caption(page, "PickCaption", "选择考点", InnerWidth + 40, new Vector2(0, 748));
         var card = ViewKit.Card(page, "PickerCard", new Vector2(CardWidth, 560), new Vector2(0, 430));
         var picker = PickerView.Build(card, "UI_EveryDayExamList", Vector2.Zero, sheets, "DailyPicker", levels: 4, startbool: false, width: InnerWidth);
-        picker.StartEveryday = ViewKit.PrimaryButton(page, "StartEveryday", "开始今日一题", new Vector2(InnerWidth, 120), new Vector2(0, 56));
+        picker.CreateDailyQuestion = ViewKit.PrimaryButton(page, "StartEveryday", "开始今日一题", new Vector2(InnerWidth, 120), new Vector2(0, 56));
         ViewKit.Text(page, "StartHint", "每天一次，按所选考点出题，交卷后计入记录", AppTheme.CaptionSize, AppTheme.TextHint,
             new Vector2(InnerWidth, 44), new Vector2(0, -32));
 

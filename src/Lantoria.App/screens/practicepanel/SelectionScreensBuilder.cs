@@ -33,7 +33,7 @@ public static class SelectionScreensBuilder
     public static void OpenChapters(ChapterOverview overview)
     {
         ViewKit.OpenOverHome(overview.View);
-        LantoriaApp.Of(overview.View).Broker.Start_GetKnobEmphasisList();
+        LantoriaApp.Of(overview.View).Broker.LoadAllChapterLists();
     }
 
     public static void OpenChallenges(ChallengeList list)

@@ -42,7 +42,7 @@ public sealed partial class QuizEngine
         if (Ask != null) Ask.onEve -= OnPutin;
         if (va != 1) return;
         int total = calculate_scores();
-        App.Broker?.InsertSoures(total.ToString(CultureInfo.InvariantCulture), Test_id);
+        App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), Test_id);
         ShowSummary();
         if (Get_unsolved_problems() != 0) App.SavedProgress?.end_practice();
     }

@@ -65,7 +65,7 @@ public sealed partial class QuizEngine
             Hide(mode.AnalysisAndFavourite);
             if (mode.FavouriteOnly) collect?.View.SetActive(true);
             if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
-            if (mode.AlwaysAnswerMode) App.State.mode_type = AppState.AnswerMode.答题模式;
+            if (mode.AlwaysAnswerMode) App.State.CurrentAnswerMode = AppState.AnswerMode.答题模式;
 
             Start_OnQue(TrueFalseIds[0], SingleChoiceIds[0], MultipleChoiceIds[0]);
             m_FormaAnalysis?.ShowAnswerButton(mode.AnalysisAnswerButton);

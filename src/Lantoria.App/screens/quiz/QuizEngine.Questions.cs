@@ -58,7 +58,7 @@ public sealed partial class QuizEngine
         };
     }
 
-    private string Sid => App.State.Getloading().ToString(CultureInfo.InvariantCulture);
+    private string Sid => App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Handler of a single-question reply.</summary>
     public void OnActualTest(string url, string va)
@@ -69,7 +69,7 @@ public sealed partial class QuizEngine
             App.Log.Debug("no question in the reply for " + UserQueSelect);
             return;
         }
-        if (App.State != null) App.State.m_Examination_paper = list;
+        if (App.State != null) App.State.PaperQuestions = list;
         var record = list[0];
         _shownId = UserQueSelect;
         question_types = (GQ_Type)record.GQ_Type;
@@ -94,7 +94,7 @@ public sealed partial class QuizEngine
 
         if (IsHide)
         {
-            var mode = App.State?.mode_type ?? AppState.AnswerMode.答题模式;
+            var mode = App.State?.CurrentAnswerMode ?? AppState.AnswerMode.答题模式;
             App.Log.Debug(mode.ToString());
             m_FormaAnalysis?.SetFormaAnalysis(record, mode);
             m_FormaAnalysis?.OnUser_answers(cell?.UserAnswerString ?? "", cell?.answered ?? false);

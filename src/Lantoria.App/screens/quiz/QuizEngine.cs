@@ -168,7 +168,7 @@ public sealed partial class QuizEngine : AppComponent
         // The countdown restarts with the view; until its first counted second it shows the whole duration.
         if (m_Timer is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
             clock.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
-        App.Broker?.GetQue(Test_id);
+        App.Broker?.LoadPaperQuestionIds(Test_id);
         m_TimerObj?.SetActive(false);
         QueListBool = true;
         m_QueList();

@@ -92,7 +92,7 @@ public sealed class ScoreSummary : AppComponent
         if (Engine?.Mode.UploadsWrongAnswers != true) return;
         var ids = return_errorid();
         var form = new RequestForm();
-        form.AddField("sid", (App.State?.Getloading() ?? 1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State?.StudentIdOrDefault() ?? 1).ToString(CultureInfo.InvariantCulture));
         form.AddField("ids", ids);
         var channel = new RequestChannel(App);
         channel.Get(Endpoints.InsertErrorID, form);

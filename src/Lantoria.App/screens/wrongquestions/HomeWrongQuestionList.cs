@@ -57,7 +57,7 @@ public sealed class HomeWrongQuestionList : AppComponent
         if (WrongTopic_listP == null || WrongTopic_list == null) return;
         ViewTools.Clear_Transform(WrongTopic_listP);
         if (!ReplyText.TryList<WrongTopicRecord>(App.Log, data, out var list)) return;
-        if (App.State != null) App.State.m_WrongTopicRecord = list;
+        if (App.State != null) App.State.WrongQuestions = list;
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         int rows = 0;
         for (int i = 0; i < Math.Min(Shown, list.Count); i++)

@@ -57,18 +57,18 @@ public sealed class WrongQuestionRecord : AppComponent
     /// <summary>After a successful login: the list, through the broker and on this screen's own channel.</summary>
     public void onEve()
     {
-        App.Broker?.GetStuErrorList();
+        App.Broker?.LoadWrongQuestions();
         var channel = new RequestChannel(App);
         channel.Get(Endpoints.GetStuErrorList, SidForm(App));
         channel.changeEvent += OnchangeEvent;
     }
 
-    /// <summary>Rebuilds the list from a "/StuQuesError/GetStuErrorList" reply.</summary>
+    /// <summary>Rebuilds the list from a "/StuQuesError/LoadWrongQuestions" reply.</summary>
     public void OnchangeEvent(string url, string data)
     {
         if (WrongTopicRecordP == null) return;
         if (!ReplyText.TryList<WrongTopicRecord>(App.Log, data, out var list)) return;
-        if (App.State != null) App.State.m_WrongTopicRecord = list;
+        if (App.State != null) App.State.WrongQuestions = list;
         ClearRows();
         foreach (var record in list) m_Ins(record);
         Empty?.SetActive(list.Count == 0);
@@ -112,7 +112,7 @@ public sealed class WrongQuestionRecord : AppComponent
         {
             ClearRows();
             var text = seek?.Text ?? "";
-            var records = App.State?.m_WrongTopicRecord ?? new();
+            var records = App.State?.WrongQuestions ?? new();
             int shown = 0;
             for (int i = 0; i < Math.Min(SearchLimit, records.Count); i++)
             {
@@ -153,7 +153,7 @@ public sealed class WrongQuestionRecord : AppComponent
         {
             if (!Selected(row)) continue;
             App.Log.Debug(row.Name);
-            App.Broker?.DelStuQuesErr(row.Name);
+            App.Broker?.DeleteWrongQuestion(row.Name);
             row.Destroy();
             _rows.Remove(row);
         }
@@ -170,11 +170,11 @@ public sealed class WrongQuestionRecord : AppComponent
 
     private static bool Selected(ViewObject row) => Toggles(row).Any(t => t.Value);
 
-    /// <summary>Shows the detail from a "/StuQuesError/GetStuSingleErrorList" reply.</summary>
+    /// <summary>Shows the detail from a "/StuQuesError/LoadWrongQuestionDetail" reply.</summary>
     public void On_Check_wrong_topic(string url, string va)
     {
         if (!ReplyText.TryList<GetWrongTopicRecord>(App.Log, va, out var list)) return;
-        if (App.State != null) App.State.m_GetWrongTopicRecord = list;
+        if (App.State != null) App.State.WrongQuestionDetail = list;
         if (list.Count == 0)
         {
             App.Log.Debug("the question was not found");
@@ -215,7 +215,7 @@ public sealed class WrongQuestionRecord : AppComponent
     public static string AB_to_TF(string? va) => va switch { "A" => "对", "B" => "错", _ => "" };
 
     internal static RequestForm SidForm(LantoriaApp app) =>
-        Field("sid", app.State.Getloading().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Field("sid", app.State.StudentIdOrDefault().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     internal static RequestForm Field(string name, string value)
     {
