@@ -59,7 +59,7 @@ public sealed class LantoriaApp
     public PracticePanel? DailyAndPractice { get; set; }
     /// <summary>The knowledge-point picker created last.</summary>
     public KnowledgePointPicker? KnowledgePointPicker { get; set; }
-    public DailyQuestionPage? DailyQuestion { get; set; }
+    public DailyQuestionPage? DailyQuestionPage { get; set; }
     public FreePracticePage? FreePractice { get; set; }
     public ChapterOverview? ChapterOverview { get; set; }
     public ChallengeForm? ChallengeForm { get; set; }

@@ -31,7 +31,7 @@ public sealed class AppState : AppComponent
     public List<ExamList> ExamPoints = new();
     public List<ChallengeTestPaper> Challenges = new();
     public List<WrongTopicRecord> WrongQuestions = new();
-    public List<GetWrongTopicRecord> WrongQuestionDetail = new();
+    public List<GetWrongTopicRecord> WrongQuestionDetails = new();
     public List<GetQueCollectionClass> Favourites = new();
     public string? SharedResourceRoot;
     public List<PracticalExamList> OnSiteExams = new();

@@ -77,7 +77,7 @@ public sealed class RequestBroker : AppComponent
     public void DeleteWrongQuestion(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
 
     public void LoadWrongQuestionDetail(string GQID) =>
-        Send(Endpoints.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.WrongQuestionDetail = l), ("GQID", GQID));
+        Send(Endpoints.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.WrongQuestionDetails = l), ("GQID", GQID));
 
     public void LoadProfile() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
 
@@ -270,9 +270,9 @@ public sealed class RequestBroker : AppComponent
     // ---- the chapter-list sweep ----
 
     /// <summary>Fetches the chapter lists of the four subjects one after another, then raises "GetKnobEmphasisList".</summary>
-    public void LoadAllChapterLists() => StartRoutine(GetKnobEmphasisList());
+    public void LoadAllChapterLists() => StartRoutine(ChapterListSweep());
 
-    private IEnumerator GetKnobEmphasisList()
+    private IEnumerator ChapterListSweep()
     {
         for (int n = 1; n <= 4; n++)
         {

@@ -82,7 +82,7 @@ public class BrokerTests
         { "LoadExamPoints", Endpoints.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "ExamPoints" },
         { "LoadChallenges", Endpoints.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "Challenges" },
         { "LoadWrongQuestions", Endpoints.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "WrongQuestions" },
-        { "LoadWrongQuestionDetail", Endpoints.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "WrongQuestionDetail" },
+        { "LoadWrongQuestionDetail", Endpoints.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "WrongQuestionDetails" },
         { "LoadFavourites", Endpoints.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "Favourites" },
         { "LoadOnSiteExams", Endpoints.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "OnSiteExams" },
         { "LoadScenicSpots", Endpoints.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "ScenicSpots" },

@@ -151,7 +151,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.RunUntil(() => app.Shown(Detail) && Label(app, DetailBody + "Key") == "A，B，D", "the multiple-choice detail");
         Assert.True(app.Shown(DetailBody + "OptionC"));
         Assert.Equal("D.针对性", Label(app, DetailBody + "OptionD"));
-        Assert.Equal(Q("multi"), app.Data.WrongQuestionDetail[0].GQ_ID);
+        Assert.Equal(Q("multi"), app.Data.WrongQuestionDetails[0].GQ_ID);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Open("meiri");
         app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the history");
         app.Idle();
-        var history = app.App.DailyQuestion!;
+        var history = app.App.DailyQuestionPage!;
         var name = new string('考', length);
         app.Data.DailyQuestions = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
         history.Rebuild();

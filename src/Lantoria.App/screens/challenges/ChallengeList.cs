@@ -16,7 +16,7 @@ namespace Lantoria.App.Screens.Selection;
 /// </summary>
 public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
 {
-    public ViewObject? ChallengeTestPaper;
+    public ViewObject? ChallengeTemplate;
     public ViewObject? ChallengeTestPaperP;
     public Button? start_ChallengeTestPaper;
     public ViewObject? ReceivedPage;
@@ -52,12 +52,12 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     /// <summary>Rebuilds the list from the app state.</summary>
     public void Rebuild()
     {
-        if (ChallengeTestPaperP == null || ChallengeTestPaper == null) return;
+        if (ChallengeTestPaperP == null || ChallengeTemplate == null) return;
         var list = App.State?.Challenges ?? new();
         ViewTools.Clear_Transform(ChallengeTestPaperP);
         foreach (var record in list)
         {
-            var entry = ViewKit.Row(ChallengeTestPaper, ChallengeTestPaperP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
+            var entry = ViewKit.Row(ChallengeTemplate, ChallengeTestPaperP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
             SetText(entry, 0, record.SE_Name);
             SetText(entry, 1, "挑战人：" + record.SE_StuName);
             SetText(entry, 2, record.DK_Name);

@@ -65,7 +65,7 @@ internal static class ChallengeView
         screen.ChallengeTestPaperP = content;
         screen.Empty = ViewKit.EmptyHint(b1, "Empty", "还没有同学向你发起挑战", new Vector2(0, 200));
         var templates = ViewKit.Templates(b1);
-        screen.ChallengeTestPaper = Entry(templates);
+        screen.ChallengeTemplate = Entry(templates);
     }
 
     /// <summary>A challenge card; children 0 to 5 are, in order: name, challenger, chapter, section, exam point, the take button.</summary>

@@ -175,9 +175,9 @@ public static class HomeView
         stack.Restack();
         ScrollRestOnShow.Attach(scroll);
 
-        var loading = ViewKit.Text(home, "video", "正在准备学习内容…", AppTheme.CaptionSize, AppTheme.TextHint, new Vector2(CardWidth, 48),
+        var preparing = ViewKit.Text(home, "video", "正在准备学习内容…", AppTheme.CaptionSize, AppTheme.TextHint, new Vector2(CardWidth, 48),
             new Vector2(0, top - 40));
-        controller.video = loading.View;
+        controller.video = preparing.View;
         _ = window;
     }
 

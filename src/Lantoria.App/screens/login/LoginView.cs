@@ -24,16 +24,16 @@ public static class LoginView
         ViewKit.Panel(screen, "Background", ViewKit.Canvas, Vector2.Zero, AppTheme.Background).View.AddComponent(new TouchArea());
         BuildHeader(screen);
 
-        var loading = new LoginController();
-        var form = BuildForm(screen, loading, out var openServer);
-        loading.TF = form;
+        var controller = new LoginController();
+        var form = BuildForm(screen, controller, out var openServer);
+        controller.TF = form;
         form.SetActive(false);
 
         ViewKit.Text(screen, "Footer", "Lantoria · 导游资格考试学习平台", AppTheme.SmallSize + 2, AppTheme.TextHint,
             new Vector2(900, 40), new Vector2(0, -880));
 
         var scrim = ViewKit.Panel(screen, "ServerScrim", ViewKit.Canvas, Vector2.Zero, AppTheme.Scrim).View;
-        var panel = BuildServerPanel(screen, loading, out var done);
+        var panel = BuildServerPanel(screen, controller, out var done);
         void ShowServer(bool on) { scrim.SetActive(on); panel.SetActive(on); }
         var scrimButton = scrim.AddComponent(new Button());
         scrimButton.OnClick.Add(() => ShowServer(false));
@@ -43,8 +43,8 @@ public static class LoginView
         ShowServer(false);
 
         BuildConsent(screen);
-        screen.AddComponent(loading);
-        return loading;
+        screen.AddComponent(controller);
+        return controller;
     }
 
     /// <summary>The path, under the login screen, of the link that opens the registration screen.</summary>
@@ -68,7 +68,7 @@ public static class LoginView
             new Vector2(900, 52), new Vector2(0, -78));
     }
 
-    private static ViewObject BuildForm(ViewObject screen, LoginController loading, out Button openServer)
+    private static ViewObject BuildForm(ViewObject screen, LoginController controller, out Button openServer)
     {
         const float height = 960;
         ViewKit.Panel(screen, "FormShadow", new Vector2(CardWidth + 8, height + 8), new Vector2(0, -109), Color.Black.WithAlpha(0.05f), AppTheme.CardRadius + 4);
@@ -80,21 +80,21 @@ public static class LoginView
         ViewKit.Text(card, "Hint", "使用学校分配的学生账号登录，没有账号可以先注册", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(ContentWidth, 44), new Vector2(0, Top(136)), HAlign.Left);
 
-        loading.ID = ViewKit.Field(card, "ID", "账号", "请输入账号", Top(300), width: ContentWidth);
-        loading.password = ViewKit.Field(card, "password", "密码", "请输入密码", Top(490), password: true, width: ContentWidth);
+        controller.ID = ViewKit.Field(card, "ID", "账号", "请输入账号", Top(300), width: ContentWidth);
+        controller.password = ViewKit.Field(card, "password", "密码", "请输入密码", Top(490), password: true, width: ContentWidth);
         // The show/mask switch sits inside the right end of the password box; the typed text keeps clear of it.
-        var pwdText = loading.password.View.FindChild("Text")!;
+        var pwdText = controller.password.View.FindChild("Text")!;
         pwdText.Size = new Vector2(ContentWidth - 210, pwdText.Size.Y);
         pwdText.LocalPosition = new Vector3(-77, 0, 0);
         var show = ViewKit.TextButton(card, "password_show", "显示", new Vector2(130, 84), new Vector2(ContentWidth / 2 - 80, Top(490)), AppTheme.Primary);
-        loading.password_show = show;
-        loading.password_show_caption = show.View.FindChild("Label")!.GetComponent<Label>();
+        controller.password_show = show;
+        controller.password_show_caption = show.View.FindChild("Label")!.GetComponent<Label>();
 
         var agree = card.CheckBox("Ido", "我已阅读并同意《用户协议》和《隐私政策》", ContentWidth, 60, 0, Top(610), out var ido, fontSize: AppTheme.CaptionSize);
         agree.FindChild("Label")!.Get<Label>().Color = AppTheme.TextSecondary;
-        loading.Ido = ido;
+        controller.Ido = ido;
 
-        loading.login = ViewKit.PrimaryButton(card, "login", "登 录", new Vector2(ContentWidth, 116), new Vector2(0, Top(730)));
+        controller.login = ViewKit.PrimaryButton(card, "login", "登 录", new Vector2(ContentWidth, 116), new Vector2(0, Top(730)));
 
         ViewKit.TextButton(card, "Register", "注册新账号", new Vector2(360, 88), new Vector2(-ContentWidth / 4, Top(865)), AppTheme.Primary);
         ViewKit.Panel(card, "LinkDivider", new Vector2(2, 36), new Vector2(0, Top(865)), AppTheme.Divider);
@@ -102,7 +102,7 @@ public static class LoginView
         return card;
     }
 
-    private static ViewObject BuildServerPanel(ViewObject screen, LoginController loading, out Button done)
+    private static ViewObject BuildServerPanel(ViewObject screen, LoginController controller, out Button done)
     {
         var card = ViewKit.SheetCard(screen, "ServerPanel", ServerSheetHeight);
         float Top(float d) => card.Size.Y / 2 - d;
@@ -114,16 +114,16 @@ public static class LoginView
 
         var saved = ViewKit.Panel(card, "Saved", new Vector2(ContentWidth, 180), new Vector2(0, Top(280)), AppTheme.PrimarySoft, AppTheme.ControlRadius).View;
         ViewKit.Panel(saved, "Accent", new Vector2(8, 120), new Vector2(-ContentWidth / 2 + 22, 0), AppTheme.Primary, 4);
-        loading.serverIP = ViewKit.Text(saved, "serverIP", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
+        controller.serverIP = ViewKit.Text(saved, "serverIP", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
             new Vector2(ContentWidth - 80, 56), new Vector2(14, 40), HAlign.Left);
-        loading.serverVideoIP = ViewKit.Text(saved, "serverVideoIP", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
+        controller.serverVideoIP = ViewKit.Text(saved, "serverVideoIP", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
             new Vector2(ContentWidth - 80, 56), new Vector2(14, -40), HAlign.Left);
 
-        loading.serverUIInput = ViewKit.Field(card, "serverUIInput", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(515), width: ContentWidth);
-        loading.serverVideoUIInput = ViewKit.Field(card, "serverVideoUIInput", "视频服务器地址（可选）", "留空则使用考试服务器地址", Top(690), width: ContentWidth);
+        controller.serverUIInput = ViewKit.Field(card, "serverUIInput", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(515), width: ContentWidth);
+        controller.serverVideoUIInput = ViewKit.Field(card, "serverVideoUIInput", "视频服务器地址（可选）", "留空则使用考试服务器地址", Top(690), width: ContentWidth);
 
-        loading.server = ViewKit.PrimaryButton(card, "server", "保存服务器地址", new Vector2(ContentWidth, 116), new Vector2(0, Top(860)));
-        loading.restoration = ViewKit.TextButton(card, "restoration", "恢复默认地址", new Vector2(ContentWidth, 96), new Vector2(0, Top(990)), AppTheme.Primary);
+        controller.server = ViewKit.PrimaryButton(card, "server", "保存服务器地址", new Vector2(ContentWidth, 116), new Vector2(0, Top(860)));
+        controller.restoration = ViewKit.TextButton(card, "restoration", "恢复默认地址", new Vector2(ContentWidth, 96), new Vector2(0, Top(990)), AppTheme.Primary);
         return card;
     }
 

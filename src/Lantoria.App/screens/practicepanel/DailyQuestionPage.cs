@@ -29,7 +29,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
 
     protected override void Created()
     {
-        App.DailyQuestion = this;
+        App.DailyQuestionPage = this;
         App.ScreenLinks.EveryDayExam = this;
         RegisterAsStarter();
     }

@@ -106,8 +106,8 @@ internal static class PracticePanelView
         var mode = BuildModeSheet(sheets, out var toggles, out var answerStart, out var reciteStart);
         page.AddComponent(new FreePracticePage
         {
-            HistoryEveryday1 = ChapterEntry(templates, "HistoryEveryday1", 132, false),
-            HistoryEveryday2 = ChapterEntry(templates, "HistoryEveryday2", 192, true),
+            HistoryEveryday1 = ChapterHistoryEntry(templates, "HistoryEveryday1", 132, false),
+            HistoryEveryday2 = ChapterHistoryEntry(templates, "HistoryEveryday2", 192, true),
             HistoryEverydayP = content,
             ListScrollBar = bar,
             mode = mode,
@@ -118,7 +118,7 @@ internal static class PracticePanelView
         });
     }
 
-    private static ViewObject ChapterEntry(ViewObject holder, string name, float height, bool tall)
+    private static ViewObject ChapterHistoryEntry(ViewObject holder, string name, float height, bool tall)
     {
         var entry = ViewKit.Node(holder, name, new Vector2(960, height));
         var open = ViewKit.Panel(entry, "Open", new Vector2(960, height), Vector2.Zero, AppTheme.Surface, 24);

@@ -63,7 +63,7 @@ public sealed class WrongQuestionRecord : AppComponent
         channel.changeEvent += OnchangeEvent;
     }
 
-    /// <summary>Rebuilds the list from a "/StuQuesError/LoadWrongQuestions" reply.</summary>
+    /// <summary>Rebuilds the list from a "/StuQuesError/GetStuErrorList" reply.</summary>
     public void OnchangeEvent(string url, string data)
     {
         if (WrongTopicRecordP == null) return;
@@ -170,11 +170,11 @@ public sealed class WrongQuestionRecord : AppComponent
 
     private static bool Selected(ViewObject row) => Toggles(row).Any(t => t.Value);
 
-    /// <summary>Shows the detail from a "/StuQuesError/LoadWrongQuestionDetail" reply.</summary>
+    /// <summary>Shows the detail from a "/StuQuesError/GetStuSingleErrorList" reply.</summary>
     public void On_Check_wrong_topic(string url, string va)
     {
         if (!ReplyText.TryList<GetWrongTopicRecord>(App.Log, va, out var list)) return;
-        if (App.State != null) App.State.WrongQuestionDetail = list;
+        if (App.State != null) App.State.WrongQuestionDetails = list;
         if (list.Count == 0)
         {
             App.Log.Debug("the question was not found");
