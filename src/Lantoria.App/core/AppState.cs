@@ -1,7 +1,7 @@
 using Lantoria.App.Screens.Account;
 using Lantoria.Engine.Scene;
 using Lantoria.Platform;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Core;
 
@@ -22,23 +22,23 @@ public sealed class AppState : AppComponent
         背题模式 = 1,
     }
 
-    public loading Account = new();
-    public GetKnobEmphasisList_List ChapterLists = new();
-    public List<GetSimulationExam> MockExams = new();
-    public List<EveryDayExamList> DailyQuestions = new();
-    public List<ExamList> Chapters = new();
-    public List<ExamList> Sections = new();
-    public List<ExamList> ExamPoints = new();
-    public List<ChallengeTestPaper> Challenges = new();
-    public List<WrongTopicRecord> WrongQuestions = new();
-    public List<GetWrongTopicRecord> WrongQuestionDetails = new();
-    public List<GetQueCollectionClass> Favourites = new();
+    public UserAccount Account = new();
+    public ChapterLists ChapterLists = new();
+    public List<MockExam> MockExams = new();
+    public List<DailyQuestion> DailyQuestions = new();
+    public List<KnowledgePoint> Chapters = new();
+    public List<KnowledgePoint> Sections = new();
+    public List<KnowledgePoint> ExamPoints = new();
+    public List<Challenge> Challenges = new();
+    public List<WrongQuestion> WrongQuestions = new();
+    public List<WrongQuestionDetail> WrongQuestionDetails = new();
+    public List<Favourite> Favourites = new();
     public string? SharedResourceRoot;
-    public List<PracticalExamList> OnSiteExams = new();
-    public List<GetScenic> ScenicSpots = new();
+    public List<OnSiteExam> OnSiteExams = new();
+    public List<ScenicSpot> ScenicSpots = new();
     public string UploadedVideoUrl = "";
     public string QueList = "";
-    public List<Examination_paper> PaperQuestions = new();
+    public List<PaperQuestion> PaperQuestions = new();
     /// <summary>The login screen whose two address labels <see cref="StoredServerAddress"/> refreshes; may be absent.</summary>
     public LoginController? load;
     public AnswerMode CurrentAnswerMode = AnswerMode.答题模式;

@@ -3,7 +3,7 @@ using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Records;
 using Lantoria.Engine.Scene;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Net;
 
@@ -32,17 +32,17 @@ public sealed class RequestBroker : AppComponent
     public event ChangeDelegate? ReplyHandled;
 
     /// <summary>A login reply named an account.</summary>
-    public event Action<loading>? LoggedIn;
+    public event Action<UserAccount>? LoggedIn;
     /// <summary>The account record was replaced (a login or a profile reply).</summary>
-    public event Action<loading>? AccountChanged;
+    public event Action<UserAccount>? AccountChanged;
     /// <summary>The exam server answered a profile update.</summary>
     public event Action? ProfileSaved;
-    public event Action<List<GetSimulationExam>>? MockExamsChanged;
-    public event Action<List<EveryDayExamList>>? DailyQuestionsChanged;
-    public event Action<List<ChallengeTestPaper>>? ChallengesChanged;
-    public event Action<List<GetQueCollectionClass>>? FavouritesChanged;
+    public event Action<List<MockExam>>? MockExamsChanged;
+    public event Action<List<DailyQuestion>>? DailyQuestionsChanged;
+    public event Action<List<Challenge>>? ChallengesChanged;
+    public event Action<List<Favourite>>? FavouritesChanged;
     /// <summary>The chapter lists of all four subjects have arrived.</summary>
-    public event Action<GetKnobEmphasisList_List>? ChapterListsChanged;
+    public event Action<ChapterLists>? ChapterListsChanged;
 
     private string Sid => App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture);
 
@@ -52,32 +52,32 @@ public sealed class RequestBroker : AppComponent
         Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
 
     public void LoadMockExams() =>
-        Send(Endpoints.GetSimulationExam, data => Store<GetSimulationExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
+        Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
 
     public void LoadDailyQuestions() =>
-        Send(Endpoints.GetEveryDayExamList, data => Store<EveryDayExamList>(data, l => { State.DailyQuestions = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
+        Send(Endpoints.GetEveryDayExamList, data => Store<DailyQuestion>(data, l => { State.DailyQuestions = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void LoadChapters(string id) => Send(Endpoints.GetKnob, data => Store<ExamList>(data, l => State.Chapters = l), ("typeid", id));
+    public void LoadChapters(string id) => Send(Endpoints.GetKnob, data => Store<KnowledgePoint>(data, l => State.Chapters = l), ("typeid", id));
 
-    public void LoadSections(string id) => Send(Endpoints.GetEmphasis, data => Store<ExamList>(data, l => State.Sections = l), ("typeid", id));
+    public void LoadSections(string id) => Send(Endpoints.GetEmphasis, data => Store<KnowledgePoint>(data, l => State.Sections = l), ("typeid", id));
 
-    public void LoadExamPoints(string id) => Send(Endpoints.GetMust, data => Store<ExamList>(data, l => State.ExamPoints = l), ("typeid", id));
+    public void LoadExamPoints(string id) => Send(Endpoints.GetMust, data => Store<KnowledgePoint>(data, l => State.ExamPoints = l), ("typeid", id));
 
     public void CreateDailyQuestion(string kemu, string zhang, string jie, string kaodian) =>
         Send(Endpoints.InsertEveryDayExam, OnDailyQuestionCreated, ("kemu", kemu), ("zhang", zhang), ("jie", jie), ("kaodian", kaodian), ("sid", Sid));
 
     public void LoadChallenges() =>
-        Send(Endpoints.GetNrenExamTable, data => Store<ChallengeTestPaper>(data, l => { State.Challenges = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
+        Send(Endpoints.GetNrenExamTable, data => Store<Challenge>(data, l => { State.Challenges = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
 
     public void SendChallenge(RequestForm m_HTTPFormBase) => SendForm(Endpoints.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
 
     public void LoadWrongQuestions() =>
-        Send(Endpoints.GetStuErrorList, data => Store<WrongTopicRecord>(data, l => State.WrongQuestions = l), ("sid", Sid));
+        Send(Endpoints.GetStuErrorList, data => Store<WrongQuestion>(data, l => State.WrongQuestions = l), ("sid", Sid));
 
     public void DeleteWrongQuestion(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
 
     public void LoadWrongQuestionDetail(string GQID) =>
-        Send(Endpoints.GetStuSingleErrorList, data => Store<GetWrongTopicRecord>(data, l => State.WrongQuestionDetails = l), ("GQID", GQID));
+        Send(Endpoints.GetStuSingleErrorList, data => Store<WrongQuestionDetail>(data, l => State.WrongQuestionDetails = l), ("GQID", GQID));
 
     public void LoadProfile() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
 
@@ -93,9 +93,9 @@ public sealed class RequestBroker : AppComponent
     }
 
     public void LoadOnSiteExams(string DEA_Type) =>
-        Send(Endpoints.GetExamOfActuasList, data => Store<PracticalExamList>(data, l => State.OnSiteExams = l), ("DEA_Type", DEA_Type));
+        Send(Endpoints.GetExamOfActuasList, data => Store<OnSiteExam>(data, l => State.OnSiteExams = l), ("DEA_Type", DEA_Type));
 
-    public void LoadScenicSpots() => Send(Endpoints.GetScenic, data => Store<GetScenic>(data, l => State.ScenicSpots = l), ("scid", "1"));
+    public void LoadScenicSpots() => Send(Endpoints.GetScenic, data => Store<ScenicSpot>(data, l => State.ScenicSpots = l), ("scid", "1"));
 
     public void UploadRecording(string file_name, string path)
     {
@@ -116,7 +116,7 @@ public sealed class RequestBroker : AppComponent
 
     /// <summary>One question by id; only the replies of the mock-exam endpoint are kept.</summary>
     public void LoadQuestion(string url, string qid) =>
-        Send(url, url == Endpoints.GetQueForID ? data => Store<Examination_paper>(data, l => State.PaperQuestions = l) : Nothing, ("qid", qid));
+        Send(url, url == Endpoints.GetQueForID ? data => Store<PaperQuestion>(data, l => State.PaperQuestions = l) : Nothing, ("qid", qid));
 
     public void CheckAnswer(string qid, string answer) =>
         Send(Endpoints.GetQueForIDGetAsnwer, Nothing, ("qid", qid), ("answer", answer));
@@ -125,7 +125,7 @@ public sealed class RequestBroker : AppComponent
         Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
 
     public void LoadFavourites() =>
-        Send(Endpoints.GetQueCollection, data => Store<GetQueCollectionClass>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
+        Send(Endpoints.GetQueCollection, data => Store<Favourite>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
 
     public void GetSharedResourceRoot() => Send(Endpoints.GetTSS, data => { State.SharedResourceRoot = data; return true; });
 
@@ -189,7 +189,7 @@ public sealed class RequestBroker : AppComponent
     /// <summary>Stores an account reply; an empty list means the login was refused.</summary>
     private bool StoreAccount(string? data, bool login)
     {
-        if (!TryList<loading>(data, out var accounts)) return false;
+        if (!TryList<UserAccount>(data, out var accounts)) return false;
         if (accounts.Count == 0)
         {
             Notice(WrongLoginNotice);
@@ -256,7 +256,7 @@ public sealed class RequestBroker : AppComponent
         var holder = App.State?.ChapterLists;
         if (holder == null) return true;
         if (va is not ("1" or "2" or "3" or "4")) return true;
-        if (!TryList<GetKnobEmphasisList>(data, out var list)) return false;
+        if (!TryList<ChapterEntry>(data, out var list)) return false;
         switch (va)
         {
             case "1": holder.m_list_1 = list; break;
@@ -269,7 +269,7 @@ public sealed class RequestBroker : AppComponent
 
     // ---- the chapter-list sweep ----
 
-    /// <summary>Fetches the chapter lists of the four subjects one after another, then raises "GetKnobEmphasisList".</summary>
+    /// <summary>Fetches the chapter lists of the four subjects one after another, then raises "ChapterEntry".</summary>
     public void LoadAllChapterLists() => StartRoutine(ChapterListSweep());
 
     private IEnumerator ChapterListSweep()

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Net;
 
@@ -313,15 +313,15 @@ public class BrokerTests
         canned.Data(Endpoints.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.LastPath = "before";
-        List<Custom_test_paper_class>? papers = null;
-        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<Custom_test_paper_class>(r.DataAsText));
+        List<TeacherPaper>? papers = null;
+        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<TeacherPaper>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
         Assert.Equal("before", net.Broker.LastPath);
         Assert.Empty(net.Events);
-        Assert.Empty(net.App.Broker.HttpRequest<Custom_test_paper_class>("<html>"));
-        Assert.Empty(net.App.Broker.HttpRequest<Custom_test_paper_class>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
+        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("<html>"));
+        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
     }
 
     [Fact]

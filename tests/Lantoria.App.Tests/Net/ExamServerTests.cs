@@ -102,7 +102,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         var byChannel = heard.ToDictionary(h => h.channel);
         Assert.Equal((Endpoints.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
         Assert.Equal(Endpoints.GetKnob, byChannel["chapters"].path);
-        Assert.Equal(2, net.App.Broker.HttpRequest<Records.GetSimulationExam_Class.ExamList>(
+        Assert.Equal(2, net.App.Broker.HttpRequest<Records.WireRecords.KnowledgePoint>(
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
         Assert.Empty(net.Events); // channels never reach the broker

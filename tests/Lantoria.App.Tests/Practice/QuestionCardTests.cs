@@ -1,6 +1,6 @@
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Practice;
 
@@ -67,7 +67,7 @@ public class QuestionCardTests
         public void Dispose() => _app.Dispose();
     }
 
-    private static Examination_paper Record(int type, string content, params string?[] options) => new()
+    private static PaperQuestion Record(int type, string content, params string?[] options) => new()
     {
         GQ_Type = type, GQ_Content = content,
         GQ_OptionA = options.ElementAtOrDefault(0), GQ_OptionB = options.ElementAtOrDefault(1), GQ_OptionC = options.ElementAtOrDefault(2),

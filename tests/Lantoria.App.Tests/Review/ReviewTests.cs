@@ -5,7 +5,7 @@ using Lantoria.App.Screens.Review;
 using Lantoria.App.Tests.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Review;
 
@@ -104,9 +104,9 @@ public class ReviewTests : IClassFixture<SelectionServer>
     public void A_search_passes_over_records_without_text_and_looks_at_the_first_50_only()
     {
         using var app = new SelectionApp(_server);
-        var records = new List<WrongTopicRecord> { new() { GID = "1", GQ_Content = "甲景区" }, new() { GID = "2", GQ_Content = "" }, new() { GID = "3" } };
-        for (int i = 4; i <= 60; i++) records.Add(new WrongTopicRecord { GID = i.ToString(), GQ_Content = "乙景区" + i });
-        records.Add(new WrongTopicRecord { GID = "1", GQ_Content = "甲景区重复" });
+        var records = new List<WrongQuestion> { new() { GID = "1", GQ_Content = "甲景区" }, new() { GID = "2", GQ_Content = "" }, new() { GID = "3" } };
+        for (int i = 4; i <= 60; i++) records.Add(new WrongQuestion { GID = i.ToString(), GQ_Content = "乙景区" + i });
+        records.Add(new WrongQuestion { GID = "1", GQ_Content = "甲景区重复" });
         app.Data.WrongQuestions = records;
         var screen = app.App.WrongQuestions!;
         screen.seek!.SetText("景区");
@@ -237,7 +237,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal(0, app.View(SelectionApp.Favourites + "List/Content").ChildCount);
         Assert.True(app.Shown(SelectionApp.Favourites + "Empty"));
 
-        app.Data.Favourites = new List<GetQueCollectionClass>
+        app.Data.Favourites = new List<Favourite>
         {
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
             new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },

@@ -3,7 +3,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Selection;
 
@@ -75,7 +75,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Idle();
         var history = app.App.DailyQuestionPage!;
         var name = new string('考', length);
-        app.Data.DailyQuestions = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
+        app.Data.DailyQuestions = new List<DailyQuestion> { new() { SE_ID = 41, DM_Name = name } };
         history.Rebuild();
         app.Host.Frames(1);
 
@@ -85,7 +85,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.Equal(name, entry.GetChild(0).GetComponent<Label>()!.Text);
 
         // Another broker reply leaves the list alone.
-        app.Data.DailyQuestions = new List<EveryDayExamList>();
+        app.Data.DailyQuestions = new List<DailyQuestion>();
         app.Net.Events.Clear();
         app.Net.Broker.LoadMockExams();
         app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetSimulationExam), "the mock-exam reply");

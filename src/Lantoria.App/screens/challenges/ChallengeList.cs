@@ -1,4 +1,4 @@
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
@@ -47,7 +47,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     protected override void Activated() => App.Broker?.LoadChallenges();
 
     /// <summary>Rebuilds the list from the broker's reply.</summary>
-    private void Rebuild(List<ChallengeTestPaper> _) => Rebuild();
+    private void Rebuild(List<Challenge> _) => Rebuild();
 
     /// <summary>Rebuilds the list from the app state.</summary>
     public void Rebuild()

@@ -4,7 +4,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Selection;
 
@@ -35,12 +35,12 @@ public sealed class ChapterOverview : AppComponent
     }
 
     /// <summary>Builds the four lists once the sweep's final event arrives; every other event is ignored.</summary>
-    private void Rebuild(GetKnobEmphasisList_List _) => Rebuild();
+    private void Rebuild(ChapterLists _) => Rebuild();
 
     /// <summary>Rebuilds the four subject lists from the app state.</summary>
     public void Rebuild()
     {
-        var lists = App.State?.ChapterLists ?? new GetKnobEmphasisList_List();
+        var lists = App.State?.ChapterLists ?? new ChapterLists();
         App.Log.Debug(string.Join(":", lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count));
         FillSubject(lists.m_list_1, 1);
         FillSubject(lists.m_list_2, 2);
@@ -50,7 +50,7 @@ public sealed class ChapterOverview : AppComponent
     }
 
     /// <summary>Builds the list of subject <paramref name="id"/> (1 to 4), replacing what it showed.</summary>
-    public void FillSubject(List<GetKnobEmphasisList> m_data, int id)
+    public void FillSubject(List<ChapterEntry> m_data, int id)
     {
         var container = ContainerOf(id);
         if (container == null || _GetKnobEmphasisListOBJ == null) return;

@@ -1,7 +1,7 @@
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Review;
 
@@ -61,7 +61,7 @@ public sealed class FavouriteCard : AppComponent
     }
 
     /// <summary>Writes the option texts (without letters) into the rows of the type.</summary>
-    public void Setoption(GetQueCollectionClass m_GQ, int m_type)
+    public void Setoption(Favourite m_GQ, int m_type)
     {
         string?[] options = m_type switch
         {

@@ -1,4 +1,4 @@
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -41,7 +41,7 @@ public sealed class FavouritesController : AppComponent
 
     protected override void Activated() => App.Broker?.LoadFavourites();
 
-    private void Rebuild(List<GetQueCollectionClass> _) => start_collection();
+    private void Rebuild(List<Favourite> _) => start_collection();
 
     /// <summary>Rebuilds the cards from the favourites list in the app state.</summary>
     public void start_collection()

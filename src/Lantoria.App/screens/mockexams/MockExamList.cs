@@ -4,7 +4,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -36,10 +36,10 @@ public sealed class MockExamList : QuizStarterScreen
 
     public void OnchangeEvent(string url, string va)
     {
-        List<GetSimulationExam> exams;
+        List<MockExam> exams;
         try
         {
-            exams = ViewTools.string_to_ListJson<GetSimulationExam>(va);
+            exams = ViewTools.string_to_ListJson<MockExam>(va);
         }
         catch (Exception e)
         {

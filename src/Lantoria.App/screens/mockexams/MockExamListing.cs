@@ -2,7 +2,7 @@ using Lantoria.App.Core;
 using Lantoria.App.Net;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -32,11 +32,11 @@ public sealed class MockExamListing : AppComponent
 
     protected override void Activated() => App.Broker?.LoadMockExams();
 
-    private void OnChange(List<GetSimulationExam> _)
+    private void OnChange(List<MockExam> _)
     {
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         ViewTools.Clear_Transform(_GetKnobEmphasisListP);
-        var exams = App.State?.MockExams ?? new List<GetSimulationExam>();
+        var exams = App.State?.MockExams ?? new List<MockExam>();
         foreach (var exam in exams)
             PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
         Empty?.SetActive(exams.Count == 0);

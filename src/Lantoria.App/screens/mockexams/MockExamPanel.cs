@@ -5,7 +5,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -58,11 +58,11 @@ public sealed class MockExamPanel : QuizStarterScreen
         OpenAll?.Invoke();
     }
 
-    private void OnChange(List<GetSimulationExam> _)
+    private void OnChange(List<MockExam> _)
     {
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
         ViewTools.Clear_Transform(_GetKnobEmphasisListP);
-        var exams = App.State?.MockExams ?? new List<GetSimulationExam>();
+        var exams = App.State?.MockExams ?? new List<MockExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
             PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
         Empty?.SetActive(exams.Count == 0);
@@ -124,7 +124,7 @@ public sealed class MockExamPanel : QuizStarterScreen
 /// <summary>Filling mock-exam rows: 1 name, 2 "出题人：" and the teacher, 3 class, 4 start button, 5 running number.</summary>
 internal static class PaperRows
 {
-    public static ViewObject Add(ViewObject template, ViewObject list, GetSimulationExam exam, int number, Action<Button>? start, bool numbered = true)
+    public static ViewObject Add(ViewObject template, ViewObject list, MockExam exam, int number, Action<Button>? start, bool numbered = true)
     {
         var row = RowCopier.SetIns(template, list, exam.SE_ID.ToString(CultureInfo.InvariantCulture));
         row.SetActive(true);

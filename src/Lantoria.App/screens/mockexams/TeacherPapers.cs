@@ -5,7 +5,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -39,7 +39,7 @@ public sealed class TeacherPapers : QuizStarterScreen
     {
         if (Custom_P == null || Custom_Ins == null) return;
         ViewTools.Clear_Transform(Custom_P);
-        var papers = App.Broker.HttpRequest<Custom_test_paper_class>(reply);
+        var papers = App.Broker.HttpRequest<TeacherPaper>(reply);
         int shown = Math.Min(MaxRows, papers.Count);
         for (int i = 0; i < shown; i++)
         {

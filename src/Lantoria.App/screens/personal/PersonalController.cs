@@ -64,7 +64,7 @@ public sealed class PersonalController : AppComponent
 
     private Platform.ISettingsStore Settings => App.Services.Settings;
 
-    private GetSimulationExam_Class.loading Me => App.State.Account;
+    private WireRecords.UserAccount Me => App.State.Account;
 
     protected override void Created() => App.PersonalSettings = this;
 
@@ -116,7 +116,7 @@ public sealed class PersonalController : AppComponent
 
     private void OnProfileSaved() => App.Broker.LoadProfile();
 
-    private void OnAccountChanged(GetSimulationExam_Class.loading _) => ShowProfile();
+    private void OnAccountChanged(WireRecords.UserAccount _) => ShowProfile();
 
     private void ShowProfile()
     {

@@ -1,4 +1,4 @@
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
@@ -47,7 +47,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     protected override void Activated() => App.Broker?.LoadDailyQuestions();
 
     /// <summary>Rebuilds the history from the broker's list.</summary>
-    private void Rebuild(List<EveryDayExamList> _) => Rebuild();
+    private void Rebuild(List<DailyQuestion> _) => Rebuild();
 
     /// <summary>Rebuilds the list from the app state.</summary>
     public void Rebuild()

@@ -5,7 +5,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Selection;
 
@@ -263,7 +263,7 @@ public sealed class KnowledgePointPicker : AppComponent
         }
     }
 
-    private void Take(List<ExamList> records, List<string> entries, Func<ExamList, string> entryOf, Action<string> setCurrent, Action applyNext)
+    private void Take(List<KnowledgePoint> records, List<string> entries, Func<KnowledgePoint, string> entryOf, Action<string> setCurrent, Action applyNext)
     {
         foreach (var record in records) entries.Add(entryOf(record));
         // An empty level stops the cascade: its choice and the levels below keep what they had.
@@ -273,7 +273,7 @@ public sealed class KnowledgePointPicker : AppComponent
         if (!Startbool) applyNext();
     }
 
-    private bool TryRead(string data, out List<ExamList> list) => ReplyText.TryList(App.Log, data, out list);
+    private bool TryRead(string data, out List<KnowledgePoint> list) => ReplyText.TryList(App.Log, data, out list);
 
     // ---- starting the daily question ----
 

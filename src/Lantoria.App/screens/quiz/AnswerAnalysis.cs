@@ -2,7 +2,7 @@ using Lantoria.App.Core;
 using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -32,7 +32,7 @@ public sealed class AnswerAnalysis : AppComponent
     }
 
     /// <summary>Prepares the panel for a question and the answering mode.</summary>
-    public void SetFormaAnalysis(Examination_paper _Paper, AppState.AnswerMode mode)
+    public void SetFormaAnalysis(PaperQuestion _Paper, AppState.AnswerMode mode)
     {
         if (mode == AppState.AnswerMode.背题模式 && (Engine?.IsHide ?? false)) panel?.SetActive(true);
         if (mode == AppState.AnswerMode.答题模式) panel?.SetActive(false);

@@ -1,6 +1,6 @@
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -31,7 +31,7 @@ public sealed class QuestionCard : AppComponent
     /// Shows one question. <paramref name="m_option"/> is the option texts joined by "#" or the empty text, in which
     /// case the record's option fields are used.
     /// </summary>
-    public void SetOption(string? m_content, string? m_option, int m_type, string id, Examination_paper? _Paper)
+    public void SetOption(string? m_content, string? m_option, int m_type, string id, PaperQuestion? _Paper)
     {
         if (topic != null) topic.Text = id + "、" + m_content;
 

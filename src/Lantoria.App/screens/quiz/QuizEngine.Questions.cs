@@ -9,7 +9,7 @@ using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Tweens;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
@@ -63,7 +63,7 @@ public sealed partial class QuizEngine
     /// <summary>Handler of a single-question reply.</summary>
     public void OnActualTest(string url, string va)
     {
-        if (!ReplyText.TryList<Examination_paper>(App.Log, va, out var list, emptyIsList: false)) return;
+        if (!ReplyText.TryList<PaperQuestion>(App.Log, va, out var list, emptyIsList: false)) return;
         if (list.Count == 0)
         {
             App.Log.Debug("no question in the reply for " + UserQueSelect);

@@ -6,7 +6,7 @@ using Lantoria.App.Screens.Account;
 using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 using Lantoria.App.Views;
 
 namespace Lantoria.App.Screens.Review;
@@ -56,7 +56,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     {
         if (WrongTopic_listP == null || WrongTopic_list == null) return;
         ViewTools.Clear_Transform(WrongTopic_listP);
-        if (!ReplyText.TryList<WrongTopicRecord>(App.Log, data, out var list)) return;
+        if (!ReplyText.TryList<WrongQuestion>(App.Log, data, out var list)) return;
         if (App.State != null) App.State.WrongQuestions = list;
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         int rows = 0;

@@ -4,7 +4,7 @@ using Lantoria.App.Screens.Account;
 using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 using Lantoria.App.Views;
 
 namespace Lantoria.App.Screens.Review;
@@ -29,7 +29,7 @@ public sealed class WrongQuestionRecord : AppComponent
     public const int SearchLimit = 50;
 
     /// <summary>Row template: child 0 the text label; the row is a button and holds a selection toggle.</summary>
-    public ViewObject? WrongTopicRecord;
+    public ViewObject? WrongQuestion;
     public ViewObject? WrongTopicRecordP;
     public InputField? seek;
     public Button? seekUIButton;
@@ -67,7 +67,7 @@ public sealed class WrongQuestionRecord : AppComponent
     public void OnchangeEvent(string url, string data)
     {
         if (WrongTopicRecordP == null) return;
-        if (!ReplyText.TryList<WrongTopicRecord>(App.Log, data, out var list)) return;
+        if (!ReplyText.TryList<WrongQuestion>(App.Log, data, out var list)) return;
         if (App.State != null) App.State.WrongQuestions = list;
         ClearRows();
         foreach (var record in list) m_Ins(record);
@@ -76,10 +76,10 @@ public sealed class WrongQuestionRecord : AppComponent
     }
 
     /// <summary>One row: named by the entry id, the shortened text in its label, its button opening the question.</summary>
-    public ViewObject? m_Ins(WrongTopicRecord record)
+    public ViewObject? m_Ins(WrongQuestion record)
     {
-        if (WrongTopicRecord == null || WrongTopicRecordP == null) return null;
-        var row = ViewKit.Row(WrongTopicRecord, WrongTopicRecordP, record.GID ?? "");
+        if (WrongQuestion == null || WrongTopicRecordP == null) return null;
+        var row = ViewKit.Row(WrongQuestion, WrongTopicRecordP, record.GID ?? "");
         if (row.ChildCount > 0 && row.GetChild(0).GetComponent<Label>() is { } label)
             label.Text = HomeWrongQuestionList.zishu_num(record.GQ_Content);
         row.GetComponent<Button>()?.OnClick.Add(OnWrongTopicRecord);
@@ -173,7 +173,7 @@ public sealed class WrongQuestionRecord : AppComponent
     /// <summary>Shows the detail from a "/StuQuesError/GetStuSingleErrorList" reply.</summary>
     public void On_Check_wrong_topic(string url, string va)
     {
-        if (!ReplyText.TryList<GetWrongTopicRecord>(App.Log, va, out var list)) return;
+        if (!ReplyText.TryList<WrongQuestionDetail>(App.Log, va, out var list)) return;
         if (App.State != null) App.State.WrongQuestionDetails = list;
         if (list.Count == 0)
         {

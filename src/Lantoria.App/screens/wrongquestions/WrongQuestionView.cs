@@ -41,7 +41,7 @@ internal static class WrongView
         delete.View.SetActive(false);
 
         var templates = ViewKit.Templates(panel);
-        record.WrongTopicRecord = Row(templates);
+        record.WrongQuestion = Row(templates);
 
         BuildDetail(root, record);
         root.AddComponent(record);

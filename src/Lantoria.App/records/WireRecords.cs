@@ -1,13 +1,12 @@
-#pragma warning disable CS8981 // record names are part of the wire contract
 namespace Lantoria.App.Records;
 
 /// <summary>
 /// The JSON records of the exam server. Member names are the JSON keys, letter for letter.
 /// Texts start as null (no text), integers as 0, dates as <see cref="DateTime.MinValue"/>.
 /// </summary>
-public class GetSimulationExam_Class
+public class WireRecords
 {
-    public class GetSimulationExam
+    public class MockExam
     {
         public int SE_ID { get; set; }
         public string? SE_Name { get; set; }
@@ -15,7 +14,7 @@ public class GetSimulationExam_Class
         public string? Class_Name { get; set; }
     }
 
-    public class loading
+    public class UserAccount
     {
         public int Teacher_ID = -1;
         public int Student_ID = -1;
@@ -33,7 +32,7 @@ public class GetSimulationExam_Class
         public string? Evaluate { get; set; }
     }
 
-    public class GetKnobEmphasisList
+    public class ChapterEntry
     {
         public int DK_ID { get; set; }
         public string? DK_Name { get; set; }
@@ -42,15 +41,15 @@ public class GetSimulationExam_Class
     }
 
     /// <summary>App-side holder of the chapter lists of the four subjects (not a JSON record).</summary>
-    public class GetKnobEmphasisList_List
+    public class ChapterLists
     {
-        public List<GetKnobEmphasisList> m_list_1 = new();
-        public List<GetKnobEmphasisList> m_list_2 = new();
-        public List<GetKnobEmphasisList> m_list_3 = new();
-        public List<GetKnobEmphasisList> m_list_4 = new();
+        public List<ChapterEntry> m_list_1 = new();
+        public List<ChapterEntry> m_list_2 = new();
+        public List<ChapterEntry> m_list_3 = new();
+        public List<ChapterEntry> m_list_4 = new();
     }
 
-    public class EveryDayExamList
+    public class DailyQuestion
     {
         public int SE_ID { get; set; }
         public DateTime SE_NAME { get; set; }
@@ -62,7 +61,7 @@ public class GetSimulationExam_Class
     }
 
     /// <summary>One level of the chapter / section / exam-point tree; each endpoint fills only its own pair.</summary>
-    public class ExamList
+    public class KnowledgePoint
     {
         public int DK_ID { get; set; }
         public string? DK_Name { get; set; }
@@ -72,7 +71,7 @@ public class GetSimulationExam_Class
         public string? DM_Name { get; set; }
     }
 
-    public class ChallengeTestPaper
+    public class Challenge
     {
         public int SE_ID { get; set; }
         public string? SE_StuName { get; set; }
@@ -82,7 +81,7 @@ public class GetSimulationExam_Class
         public string? DM_Name { get; set; }
     }
 
-    public class WrongTopicRecord
+    public class WrongQuestion
     {
         public string? GQ_ID { get; set; }
         public string? GQ_Content { get; set; }
@@ -90,7 +89,7 @@ public class GetSimulationExam_Class
         public string? GID { get; set; }
     }
 
-    public class GetWrongTopicRecord
+    public class WrongQuestionDetail
     {
         public int GQ_ID { get; set; }
         public string? GQ_Chapter { get; set; }
@@ -115,7 +114,7 @@ public class GetSimulationExam_Class
         public DateTime GQ_CreateTime { get; set; }
     }
 
-    public class Examination_paper
+    public class PaperQuestion
     {
         /// <summary>When present: the option texts joined by "#", used instead of GQ_OptionA..F.</summary>
         public string? Column1 { get; set; }
@@ -142,7 +141,7 @@ public class GetSimulationExam_Class
         public DateTime GQ_CreateTime { get; set; }
     }
 
-    public class PracticalExamList
+    public class OnSiteExam
     {
         public string? DE_ID { get; set; }
         public string? DEA_Name { get; set; }
@@ -151,7 +150,7 @@ public class GetSimulationExam_Class
         public DateTime CreateTime { get; set; }
     }
 
-    public class GetScenic
+    public class ScenicSpot
     {
         public int SC_ID { get; set; }
         public string? SC_Name { get; set; }
@@ -165,7 +164,7 @@ public class GetSimulationExam_Class
         public string? CreateTime { get; set; }
     }
 
-    public class wenzi_OnGetQueClass
+    public class KnowledgeQuestion
     {
         public int KQ_ID { get; set; }
         public int SC_ID { get; set; }
@@ -177,7 +176,7 @@ public class GetSimulationExam_Class
         public int IsDelete { get; set; }
     }
 
-    public class GetQueCollectionClass
+    public class Favourite
     {
         public int SM_ID { get; set; }
         public string? GQ_Content { get; set; }
@@ -196,7 +195,7 @@ public class GetSimulationExam_Class
         public DateTime CreateTime { get; set; }
     }
 
-    public class Custom_test_paper_class
+    public class TeacherPaper
     {
         public int C_ID { get; set; }
         public string? C_Name { get; set; }
