@@ -81,8 +81,8 @@ public sealed class QuizBench
             // Timed from the moment the reply is handed over, just before the engine takes it.
             channel.changeEvent += (_, _) => arrived = _clock.Elapsed.TotalMilliseconds;
             channel.changeEvent += Engine.OnGetQue;
-            Engine.Test_id = _paperId;
-            Engine.m_getType = QuizEngine.QuizMode.模拟考场列表;
+            Engine.PaperId = _paperId;
+            Engine.CurrentMode = QuizEngine.QuizMode.MockExamList;
             foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.QueSelect == "1", "question 1")) yield return f;
             FirstQuestion.Add(_presentedAt - arrived);
             Questions = Engine.QueNum;

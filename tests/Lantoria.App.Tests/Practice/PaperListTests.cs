@@ -90,8 +90,8 @@ public class PaperListTests : IClassFixture<PracticeServer>
         var row = page.Custom_P!.GetChild(0);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
-        Assert.Equal(QuizEngine.QuizMode.自定义考试, app.Engine.m_getType);
-        Assert.Equal(row.Name, app.Engine.Test_id);
+        Assert.Equal(QuizEngine.QuizMode.TeacherPaper, app.Engine.CurrentMode);
+        Assert.Equal(row.Name, app.Engine.PaperId);
         Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.CurrentAnswerMode);
         Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
 
@@ -148,8 +148,8 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.RunUntil(() => app.Shown > shown, "the other exam's first question");
         Assert.False(app.SummaryShown);
         Assert.True(app.QuizShown);
-        Assert.Equal((QuizEngine.QuizMode.模拟考场列表, first.Name, 2, "1"),
-            (app.Engine.m_getType, app.Engine.Test_id, app.Engine.QueNum, app.Engine.QueSelect));
+        Assert.Equal((QuizEngine.QuizMode.MockExamList, first.Name, 2, "1"),
+            (app.Engine.CurrentMode, app.Engine.PaperId, app.Engine.QueNum, app.Engine.QueSelect));
     }
 
     [Fact]

@@ -67,9 +67,9 @@ public sealed class PracticeApp : IDisposable
         var channel = new RequestChannel(App);
         channel.Get(path, form);
         channel.changeEvent += Engine.OnGetQue;
-        if (mode == QuizEngine.QuizMode.章节练习) channel.changeEvent += Progress.OnGetQue;
-        Engine.Test_id = id;
-        Engine.m_getType = mode;
+        if (mode == QuizEngine.QuizMode.ChapterPractice) channel.changeEvent += Progress.OnGetQue;
+        Engine.PaperId = id;
+        Engine.CurrentMode = mode;
         if (title != null) Engine.SetTitle(title);
         return starter;
     }
@@ -78,7 +78,7 @@ public sealed class PracticeApp : IDisposable
     {
         var starter = Host.World.CreateView("TestStarter" + mode).AddComponent(new TestStarter());
         App.QuizStarters.Register(mode, starter);
-        Engine.m_getType = mode;
+        Engine.CurrentMode = mode;
         return starter;
     }
 
@@ -86,7 +86,7 @@ public sealed class PracticeApp : IDisposable
     public void StartChapter(int chapterId, AppState.AnswerMode mode = AppState.AnswerMode.答题模式)
     {
         Net.Data.CurrentAnswerMode = mode;
-        StartThrough(QuizEngine.QuizMode.章节练习, Endpoints.ZhangJieLianXi, "dkid", chapterId.ToString());
+        StartThrough(QuizEngine.QuizMode.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", chapterId.ToString());
         WaitForQuestion(1);
     }
 

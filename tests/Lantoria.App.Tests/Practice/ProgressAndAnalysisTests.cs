@@ -78,7 +78,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.False(app.Progress.Ask_continue_practicing.ActiveSelf);
 
         app.Net.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
-        app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);
         Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Cells.Select(c => c.answered));
@@ -130,7 +130,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
         Assert.True(Pick(app, _server.ChapterId));
         app.Progress.On_Keep_practicing();
-        app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.RunUntil(() => app.Shown >= 2, "the restore");
         app.WaitForQuestion(1);
         Assert.All(app.Engine.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
@@ -150,7 +150,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.Net.Notices.Clear();
             Assert.True(Pick(app, _server.EmptyChapterId));
             app.Progress.On_Keep_practicing();
-            app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+            app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
             app.RunUntil(() => app.Net.Notices.Contains(QuizEngine.NoQuestionsNotice), "the empty-chapter notice");
         }
         void AssertNothingRestored()

@@ -27,7 +27,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Id_lists_build_groups_in_sheet_order_numbered_across_groups_up_to_the_first_empty_id()
     {
         using var app = new PracticeApp(_server);
-        var starter = app.RegisterStarter(G.每日一题);
+        var starter = app.RegisterStarter(G.DailyQuestion);
         var (t, s, m) = (_server.ChapterTrueFalse, _server.ChapterSingle, _server.ChapterMultiple);
 
         app.Engine.OnGetQue("", $"&{t[0]},{t[1]}&{s[0]},{s[1]},{s[2]}&");
@@ -67,7 +67,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         var chooser = app.Host.World.CreateView("ModeChooser");
         app.App.QuizStarters.FreePracticeModeChooser = chooser;
-        var starter = app.RegisterStarter(G.章节练习);
+        var starter = app.RegisterStarter(G.ChapterPractice);
 
         app.Engine.OnGetQue("", va);
 
@@ -82,7 +82,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void An_empty_chapter_from_the_server_is_a_chapter_without_questions()
     {
         using var app = new PracticeApp(_server);
-        var starter = app.StartThrough(G.章节练习, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+        var starter = app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
         app.RunUntil(() => app.Net.Notices.Count > 0, "the notice");
         Assert.Equal(new[] { "此章暂无练习题目" }, app.Net.Notices);
         Assert.Equal(0, starter.Calls);
@@ -241,7 +241,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Handing_in_with_unanswered_questions_asks_with_their_count_no_keeps_going_and_yes_posts_the_number_right()
     {
         using var app = new PracticeApp(_server);
-        app.StartThrough(G.实战考场, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.StartThrough(G.ExamHall, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
         app.WaitForQuestion(1);
         var scores = Scores(_server.HallPaperId);
 

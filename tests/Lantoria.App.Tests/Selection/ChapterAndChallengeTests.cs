@@ -180,13 +180,13 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
                 Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
 
             classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
-            Assert.Equal(QuizEngine.QuizMode.擂台挑战, classmate.Engine.m_getType);
-            Assert.Equal(paper, classmate.Engine.Test_id);
+            Assert.Equal(QuizEngine.QuizMode.Challenge, classmate.Engine.CurrentMode);
+            Assert.Equal(paper, classmate.Engine.PaperId);
             classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
             classmate.Idle();
             Assert.False(classmate.Shown(SelectionApp.Challenges.TrimEnd('/')));
             Assert.Equal(6, classmate.Engine.Cells.Count);
-            Assert.Equal(Endpoints.GetQueForID, classmate.Engine.GetQueForID_url);
+            Assert.Equal(Endpoints.GetQueForID, classmate.Engine.QuestionEndpoint);
 
             // Leaving the quiz comes back to the list.
             classmate.Engine.LeaveQuiz();

@@ -32,8 +32,8 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Daily + "StartEveryday");
         app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(QuizEngine.QuizMode.每日一题, app.Engine.m_getType);
-        var paper = app.Engine.Test_id;
+        Assert.Equal(QuizEngine.QuizMode.DailyQuestion, app.Engine.CurrentMode);
+        var paper = app.Engine.PaperId;
         Assert.True(int.Parse(paper) > 0);
         Assert.False(app.Shown(SelectionApp.Panel));
         Assert.Single(app.Engine.Cells);
@@ -61,7 +61,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Idle();
         Assert.True(app.Shown(SelectionApp.Daily));
         Assert.False(app.Engine.View.ActiveInHierarchy);
-        Assert.Equal(paper, app.Engine.Test_id);
+        Assert.Equal(paper, app.Engine.PaperId);
     }
 
     [Theory]
@@ -121,8 +121,8 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Tap(ModeSheet + "mode_Click1");
         app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(QuizEngine.QuizMode.章节练习, app.Engine.m_getType);
-        Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
+        Assert.Equal(QuizEngine.QuizMode.ChapterPractice, app.Engine.CurrentMode);
+        Assert.Equal(_server.ChapterId.ToString(), app.Engine.PaperId);
         Assert.Equal(_server.PointQuestions.Length, app.Engine.Cells.Count);
         Assert.False(app.App.KnowledgePointPicker!.View.ActiveSelf);
 
@@ -166,7 +166,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             Assert.Equal(1, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
             Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
             Assert.Equal(AppState.AnswerMode.背题模式, app.Data.CurrentAnswerMode);
-            Assert.Equal(_server.ChapterId.ToString(), app.Engine.Test_id);
+            Assert.Equal(_server.ChapterId.ToString(), app.Engine.PaperId);
 
             // The request dropped the listener: a later answer of the prompt starts nothing.
             app.Engine.LeaveQuiz();

@@ -25,7 +25,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     /// <summary>Shown while no challenge is listed.</summary>
     public ViewObject? Empty;
 
-    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.擂台挑战;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.Challenge;
 
     protected override void Created()
     {

@@ -17,7 +17,7 @@ public sealed class MockExamList : QuizStarterScreen
     /// <summary>Where the page's back button and a left quiz lead when the page is closed.</summary>
     public Action? Closed;
 
-    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.模拟考场列表;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.MockExamList;
 
     protected override void Created()
     {

@@ -31,7 +31,7 @@ public sealed class MockExamPanel : QuizStarterScreen
     /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
     public Action? OpenAll;
 
-    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.模拟考试;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.MockExam;
 
     protected override void Created()
     {

@@ -23,7 +23,7 @@ public sealed class TeacherPapers : QuizStarterScreen
     /// <summary>Where a left quiz goes back to (set up with the view).</summary>
     public Action? Returned;
 
-    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.自定义考试;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.TeacherPaper;
 
     protected override QuizEngine? Engine => App.MockExamPanel?.Quiz ?? App.Quiz;
 

@@ -25,7 +25,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     /// <summary>Shown while the history is empty.</summary>
     public ViewObject? Empty;
 
-    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.每日一题;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.DailyQuestion;
 
     protected override void Created()
     {

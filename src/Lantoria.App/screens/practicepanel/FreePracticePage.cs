@@ -36,7 +36,7 @@ public sealed class FreePracticePage : QuizStarterScreen
 
     private SavedProgressStore? _listeningTo;
 
-    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.章节练习;
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.ChapterPractice;
 
     protected override void Created()
     {

@@ -59,7 +59,7 @@ public sealed class AnswerAnalysis : AppComponent
         if (OpensOnAnswer) dis_answers();
     }
 
-    private bool OpensOnAnswer => Engine is { IsHide: true } engine && engine.question_types != QuizEngine.GQ_Type.多选;
+    private bool OpensOnAnswer => Engine is { IsHide: true } engine && engine.CurrentQuestionType != QuizEngine.QuestionType.MultipleChoice;
 
     public void dis_answers()
     {

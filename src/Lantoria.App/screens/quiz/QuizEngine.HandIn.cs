@@ -42,7 +42,7 @@ public sealed partial class QuizEngine
         if (Ask != null) Ask.onEve -= OnPutin;
         if (va != 1) return;
         int total = calculate_scores();
-        App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), Test_id);
+        App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
         ShowSummary();
         if (Get_unsolved_problems() != 0) App.SavedProgress?.end_practice();
     }
@@ -102,7 +102,7 @@ public sealed partial class QuizEngine
     public void LeaveQuiz()
     {
         View.SetActive(false);
-        if (App.QuizStarters.For(m_getType) is IQuizReturn back) back.ReturnFromQuiz();
+        if (App.QuizStarters.For(CurrentMode) is IQuizReturn back) back.ReturnFromQuiz();
         else App.QuizStarters.ShowHome?.Invoke();
     }
 }

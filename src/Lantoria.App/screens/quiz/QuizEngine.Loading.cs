@@ -22,8 +22,8 @@ public sealed partial class QuizEngine
         var channel = new RequestChannel(App);
         channel.Get(path, form);
         channel.changeEvent += OnGetQue;
-        Test_id = testId;
-        m_getType = mode;
+        PaperId = testId;
+        CurrentMode = mode;
         return channel;
     }
 
@@ -58,10 +58,10 @@ public sealed partial class QuizEngine
             if (QueListObjP != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).start_(QueListObjP);
 
             var mode = Mode;
-            GetQueForID_url = mode.QuestionEndpoint;
+            QuestionEndpoint = mode.QuestionEndpoint;
             if (ModeTitle != null) ModeTitle.Text = mode.Title;
-            if (App.QuizStarters.For(m_getType) is { } starter) starter.Set_SetActive();
-            else App.Log.Debug("no starting screen for " + m_getType);
+            if (App.QuizStarters.For(CurrentMode) is { } starter) starter.Set_SetActive();
+            else App.Log.Debug("no starting screen for " + CurrentMode);
             Hide(mode.AnalysisAndFavourite);
             if (mode.FavouriteOnly) collect?.View.SetActive(true);
             if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
@@ -113,7 +113,7 @@ public sealed partial class QuizEngine
     }
 
     /// <summary>What the current mode does differently.</summary>
-    public QuizModeDescription Mode => QuizModes.Of(m_getType);
+    public QuizModeDescription Mode => QuizModes.Of(CurrentMode);
 
     public static string ModeName(QuizMode mode) => QuizModes.Of(mode).Title;
 }

@@ -47,7 +47,7 @@ public sealed partial class QuizEngine
         QueSelect = cell.View.GetComponentInChildren<Label>()?.Text ?? "";
         UserQueSelect = cell.View.Name;
         App.Log.Debug(UserQueSelect);
-        Get_GetQueForID(GetQueForID_url, UserQueSelect);
+        Get_GetQueForID(QuestionEndpoint, UserQueSelect);
     }
 
     private void OnQue(Button button)

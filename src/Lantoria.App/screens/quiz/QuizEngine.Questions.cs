@@ -22,7 +22,7 @@ public sealed partial class QuizEngine
         var first = pd.Length > 0 ? pd : SingleChoiceIds.Length > 0 ? SingleChoiceIds : Duo_xuan;
         UserQueSelect = first;
         QueSelect = "1";
-        Get_GetQueForID(GetQueForID_url, UserQueSelect);
+        Get_GetQueForID(QuestionEndpoint, UserQueSelect);
     }
 
     public void Get_GetQueForID(string url, string id)
@@ -72,7 +72,7 @@ public sealed partial class QuizEngine
         if (App.State != null) App.State.PaperQuestions = list;
         var record = list[0];
         _shownId = UserQueSelect;
-        question_types = (GQ_Type)record.GQ_Type;
+        CurrentQuestionType = (QuestionType)record.GQ_Type;
 
         // An empty Column1 has no option texts; the record's option fields have them.
         if (!string.IsNullOrEmpty(record.Column1))

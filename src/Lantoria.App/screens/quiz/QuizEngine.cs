@@ -29,25 +29,25 @@ namespace Lantoria.App.Screens.Practice;
 /// </summary>
 public sealed partial class QuizEngine : AppComponent
 {
-    /// <summary>Quiz mode.</summary>
+    /// <summary>Quiz mode; what each one does is described in <see cref="QuizModes"/>.</summary>
     public enum QuizMode
     {
-        章节练习 = 0,
-        每日一题 = 1,
-        模拟考试 = 2,
-        实战考场 = 3,
-        模拟考场列表 = 4,
-        擂台挑战 = 5,
-        自定义考试 = 6,
+        ChapterPractice = 0,
+        DailyQuestion = 1,
+        MockExam = 2,
+        ExamHall = 3,
+        MockExamList = 4,
+        Challenge = 5,
+        TeacherPaper = 6,
     }
 
     /// <summary>Question type, the value of a question record's GQ_Type.</summary>
-    public enum GQ_Type
+    public enum QuestionType
     {
-        占用 = 0,
-        单选 = 1,
-        多选 = 2,
-        判断 = 3,
+        Unused = 0,
+        SingleChoice = 1,
+        MultipleChoice = 2,
+        TrueFalse = 3,
     }
 
     public delegate void ChangeDelegate(string va);
@@ -66,8 +66,8 @@ public sealed partial class QuizEngine : AppComponent
     public static readonly Vector3 GroupsPosition = new(-500, 328, 0);
 
     /// <summary>Id of the paper, set by the starting screen.</summary>
-    public string Test_id = "4";
-    public QuizMode m_getType;
+    public string PaperId = "4";
+    public QuizMode CurrentMode;
     public string[] TrueFalseIds = [];
     public string[] SingleChoiceIds = [];
     public string[] MultipleChoiceIds = [];
@@ -79,8 +79,9 @@ public sealed partial class QuizEngine : AppComponent
     public string UserQueSelect = "";
     /// <summary>The answer-sheet cells in number order (index = number − 1).</summary>
     public readonly List<AnswerCell> Cells = new();
-    public string GetQueForID_url = "";
-    public GQ_Type question_types;
+    public string QuestionEndpoint = "";
+    /// <summary>The type of the question on the card.</summary>
+    public QuestionType CurrentQuestionType;
     /// <summary>True while the analysis panel and the favourite toggle are in use (chapter practice).</summary>
     public bool IsHide;
     /// <summary>The answer text last built from the option toggles.</summary>
@@ -168,7 +169,7 @@ public sealed partial class QuizEngine : AppComponent
         // The countdown restarts with the view; until its first counted second it shows the whole duration.
         if (m_Timer is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
             clock.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
-        App.Broker?.LoadPaperQuestionIds(Test_id);
+        App.Broker?.LoadPaperQuestionIds(PaperId);
         m_TimerObj?.SetActive(false);
         QueListBool = true;
         m_QueList();

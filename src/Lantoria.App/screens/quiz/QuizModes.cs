@@ -32,14 +32,14 @@ public static class QuizModes
 {
     private static readonly Dictionary<QuizEngine.QuizMode, QuizModeDescription> All = new QuizModeDescription[]
     {
-        new(QuizEngine.QuizMode.章节练习, "章节练习", Endpoints.GetQuestionID,
+        new(QuizEngine.QuizMode.ChapterPractice, "章节练习", Endpoints.GetQuestionID,
             AnalysisAndFavourite: true, AnalysisAnswerButton: true, SavesProgress: true),
-        new(QuizEngine.QuizMode.每日一题, "每日一题", Endpoints.GetQuestionID),
-        new(QuizEngine.QuizMode.模拟考试, "模拟考试", Endpoints.GetQueForID, AgainAndReturn: false),
-        new(QuizEngine.QuizMode.实战考场, "实战考场", Endpoints.GetQueForID, AgainAndReturn: false, UploadsWrongAnswers: true),
-        new(QuizEngine.QuizMode.模拟考场列表, "模拟考试", Endpoints.GetQueForID),
-        new(QuizEngine.QuizMode.擂台挑战, "擂台挑战", Endpoints.GetQueForID, FavouriteOnly: true),
-        new(QuizEngine.QuizMode.自定义考试, "老师试卷", Endpoints.Teacher_GetQueForID, AlwaysAnswerMode: true),
+        new(QuizEngine.QuizMode.DailyQuestion, "每日一题", Endpoints.GetQuestionID),
+        new(QuizEngine.QuizMode.MockExam, "模拟考试", Endpoints.GetQueForID, AgainAndReturn: false),
+        new(QuizEngine.QuizMode.ExamHall, "实战考场", Endpoints.GetQueForID, AgainAndReturn: false, UploadsWrongAnswers: true),
+        new(QuizEngine.QuizMode.MockExamList, "模拟考试", Endpoints.GetQueForID),
+        new(QuizEngine.QuizMode.Challenge, "擂台挑战", Endpoints.GetQueForID, FavouriteOnly: true),
+        new(QuizEngine.QuizMode.TeacherPaper, "老师试卷", Endpoints.Teacher_GetQueForID, AlwaysAnswerMode: true),
     }.ToDictionary(d => d.Mode);
 
     /// <summary>The description of a mode; a value outside the list is described as plain practice.</summary>

@@ -117,7 +117,7 @@ public sealed class SavedProgressStore : AppComponent
         IsDone = false;
         // The restore belongs to this chapter: one that then fails to load must not hand its states to
         // whichever quiz shows a question next.
-        var chapter = Engine.Test_id;
+        var chapter = Engine.PaperId;
         StartRoutine(load(data => StartRoutine(Restoring(data, chapter))));
     }
 
@@ -145,9 +145,9 @@ public sealed class SavedProgressStore : AppComponent
         yield return Wait.Until(() => IsDone);
         var engine = Engine;
         if (engine == null) yield break;
-        if (!engine.Mode.SavesProgress || engine.Test_id != chapter)
+        if (!engine.Mode.SavesProgress || engine.PaperId != chapter)
         {
-            App.Log.Debug("saved progress of " + chapter + " not restored into " + engine.m_getType + " " + engine.Test_id);
+            App.Log.Debug("saved progress of " + chapter + " not restored into " + engine.CurrentMode + " " + engine.PaperId);
             yield break;
         }
         SavedProgress saved;

@@ -16,15 +16,6 @@ namespace Lantoria.App.Screens.Review;
 /// </summary>
 public sealed class WrongQuestionRecord : AppComponent
 {
-    /// <summary>Question types, the same values as the quiz engine's.</summary>
-    public enum QuestionKind
-    {
-        占位 = 0,
-        单选 = 1,
-        多选 = 2,
-        判断 = 3,
-    }
-
     public const string DeletedNotice = "删除成功";
     public const int SearchLimit = 50;
 
@@ -193,7 +184,7 @@ public sealed class WrongQuestionRecord : AppComponent
         SetLabel(5, key);
         SetLabel(6, q.GQ_Reserved1);
         SetLabel(7, q.GQ_Reserved2);
-        bool trueFalse = q.GQ_Type == (int)QuestionKind.判断;
+        bool trueFalse = q.GQ_Type == (int)Practice.QuizEngine.QuestionType.TrueFalse;
         ShowLabel(3, !trueFalse);
         ShowLabel(4, !trueFalse);
         if (trueFalse) SetLabel(5, AB_to_TF(key));
