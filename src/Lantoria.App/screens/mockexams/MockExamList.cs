@@ -8,7 +8,7 @@ using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
-/// <summary>The full mock-exam list: every mock exam assigned to the student, each started in mode 4 (模拟考场列表).</summary>
+/// <summary>The full mock-exam list: every mock exam assigned to the student, each started in the MockExamList mode.</summary>
 public sealed class MockExamList : QuizStarterScreen
 {
     public ViewObject? _GetKnobEmphasisListOBJ;
@@ -55,7 +55,7 @@ public sealed class MockExamList : QuizStarterScreen
         if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).start_(_GetKnobEmphasisListP);
     }
 
-    /// <summary>A row's start button: the mock exam in mode 4, without a title.</summary>
+    /// <summary>A row's start button: the mock exam in the MockExamList mode, without a title.</summary>
     public void m_start(Button button)
     {
         if (button.View.Parent is { } row) StartExam(row.Name);

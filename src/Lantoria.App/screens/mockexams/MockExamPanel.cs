@@ -10,7 +10,7 @@ using static Lantoria.App.Records.WireRecords;
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>
-/// The home page's mock-exam panel: the first three mock exams assigned to the student, each started in mode 2
+/// The home page's mock-exam panel: the first three mock exams assigned to the student, each started in the MockExam mode
 /// (模拟考试) with its name as the summary's title. Also lends the exam-hall screen its heading and part-two pictures.
 /// </summary>
 public sealed class MockExamPanel : QuizStarterScreen
@@ -75,7 +75,7 @@ public sealed class MockExamPanel : QuizStarterScreen
         if (_GetKnobEmphasisListP != null) ViewTools.Reset(_GetKnobEmphasisListP);
     }
 
-    /// <summary>A row's start button: the mock exam in mode 2, titled with its name.</summary>
+    /// <summary>A row's start button: the mock exam in the MockExam mode, titled with its name.</summary>
     public void m_start(Button button)
     {
         var row = button.View.Parent;

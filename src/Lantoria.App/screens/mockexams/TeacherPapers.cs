@@ -11,7 +11,7 @@ namespace Lantoria.App.Screens.Practice;
 
 /// <summary>
 /// Teacher-set papers: the first three (on the home page; the full teacher-paper page lifts the limit), each
-/// started in mode 6 (自定义考试) in the engine of the home mock-exam panel, titled with the paper's name.
+/// started in the TeacherPaper mode in the engine of the home mock-exam panel, titled with the paper's name.
 /// </summary>
 public sealed class TeacherPapers : QuizStarterScreen
 {
@@ -63,7 +63,7 @@ public sealed class TeacherPapers : QuizStarterScreen
     }
 
     /// <summary>
-    /// A row's start button: the paper in mode 6. Its id also goes into Test_id, so the engine's activation
+    /// A row's start button: the paper in the teacher-paper mode. Its id also goes into PaperId, so the engine's activation
     /// request and the score post carry the paper id.
     /// </summary>
     public void OnCustom(Button button)

@@ -42,7 +42,7 @@ public sealed class AnswerAnalysis : AppComponent
         table?.Reposition();
     }
 
-    /// <summary>Shows the view-answer button only in chapter practice (mode 0).</summary>
+    /// <summary>Shows the view-answer button where the mode offers it (chapter practice).</summary>
     public void ShowAnswerButton(bool shown) => view_question_answer?.View.SetActive(shown);
 
     /// <summary>Shows an answer: A#B# reads A,B,.</summary>
