@@ -48,7 +48,7 @@ public sealed class QuizBench
 
     private LantoriaApp App => LantoriaApp.Of(_world);
     private QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
-    private string Topic => Engine.m_FormaSetPaper?.topic?.Text ?? "";
+    private string Topic => Engine.QuestionCard?.topic?.Text ?? "";
 
     private IEnumerable<int> Until(Func<bool> condition, string what, double seconds = 20)
     {
@@ -83,16 +83,16 @@ public sealed class QuizBench
             channel.changeEvent += Engine.OnGetQue;
             Engine.PaperId = _paperId;
             Engine.CurrentMode = QuizEngine.QuizMode.MockExamList;
-            foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.QueSelect == "1", "question 1")) yield return f;
+            foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.CurrentNumber == "1", "question 1")) yield return f;
             FirstQuestion.Add(_presentedAt - arrived);
-            Questions = Engine.QueNum;
+            Questions = Engine.CellCount;
             for (int i = 0; i < 10; i++) yield return 0;
 
             if (run == _loads - 1)
             {
-                var next = Engine.Next_question!.View;
+                var next = Engine.NextButton!.View;
                 var at = new Vector2(next.WorldPosition.X, next.WorldPosition.Y);
-                for (int n = 2; n <= Math.Min(_taps + 1, Engine.QueNum); n++)
+                for (int n = 2; n <= Math.Min(_taps + 1, Engine.CellCount); n++)
                 {
                     _world.Input.PointerMove(at);
                     _world.Input.PointerDown(at);

@@ -95,8 +95,8 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.CurrentAnswerMode);
         Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
 
-        app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
-        app.Engine.putin();
+        app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
         app.Net.RunUntilIdle();
         Assert.Equal(expected[0].Name, app.Summary.title!.Text);
@@ -131,7 +131,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
-        app.Engine.putin();
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
         var listing = app.App.MockExamPage!;
         app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
@@ -149,7 +149,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.False(app.SummaryShown);
         Assert.True(app.QuizShown);
         Assert.Equal((QuizEngine.QuizMode.MockExamList, first.Name, 2, "1"),
-            (app.Engine.CurrentMode, app.Engine.PaperId, app.Engine.QueNum, app.Engine.QueSelect));
+            (app.Engine.CurrentMode, app.Engine.PaperId, app.Engine.CellCount, app.Engine.CurrentNumber));
     }
 
     [Fact]

@@ -40,13 +40,13 @@ public sealed class PracticeApp : IDisposable
     public Lantoria.Engine.Hosting.HeadlessHost Host => Net.Host;
     public QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
     public SavedProgressStore Progress => App.SavedProgress ?? throw new InvalidOperationException("no progress store");
-    public ScoreSummary Summary => Engine.m_TimerObj!.GetComponent<ScoreSummary>()!;
+    public ScoreSummary Summary => Engine.SummaryPanel!.GetComponent<ScoreSummary>()!;
     public int Shown { get; private set; }
 
-    public string Topic => Engine.m_FormaSetPaper!.topic!.Text;
-    public string Progress_ => Engine.m_FormaSetPaper!.questions_progress!.Text;
+    public string Topic => Engine.QuestionCard!.topic!.Text;
+    public string Progress_ => Engine.QuestionCard!.questions_progress!.Text;
     public bool QuizShown => Engine.View.ActiveInHierarchy;
-    public bool SummaryShown => Engine.m_TimerObj!.ActiveInHierarchy;
+    public bool SummaryShown => Engine.SummaryPanel!.ActiveInHierarchy;
     public bool DialogShown => Engine.Ask!.View.ActiveInHierarchy;
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
@@ -54,7 +54,7 @@ public sealed class PracticeApp : IDisposable
     /// <summary>Waits until question n is on the card (fetched and shown) and every request has finished.</summary>
     public void WaitForQuestion(int n)
     {
-        RunUntil(() => Topic.StartsWith(n + "、", StringComparison.Ordinal) && Engine.QueSelect == n.ToString(), $"question {n}");
+        RunUntil(() => Topic.StartsWith(n + "、", StringComparison.Ordinal) && Engine.CurrentNumber == n.ToString(), $"question {n}");
         Net.RunUntilIdle();
     }
 

@@ -58,7 +58,7 @@ public class QuestionCardTests
     private sealed class Card : IDisposable
     {
         private readonly AppFixture _app = new();
-        public QuestionCard Paper => _app.App.Quiz!.m_FormaSetPaper!;
+        public QuestionCard Paper => _app.App.Quiz!.QuestionCard!;
         public QuizEngine Engine => _app.App.Quiz!;
         public string Label(int i) => Paper.OptionLable!.GetChild(i).GetComponent<Label>()!.Text;
         public bool Shown(int i) => Paper.option!.GetChild(i).ActiveSelf && Paper.OptionLable!.GetChild(i).ActiveSelf;
@@ -78,7 +78,7 @@ public class QuestionCardTests
     public void A_single_choice_record_with_option_D_NULL_shows_A_to_C_in_one_exclusive_group_with_number_and_progress()
     {
         using var card = new Card();
-        card.Engine.QueNum = 12;
+        card.Engine.CellCount = 12;
         card.Paper.SetOption("西湖在哪座城市？", "", 1, "3", Record(1, "西湖在哪座城市？", "苏州", "杭州", "南京", "NULL"));
 
         Assert.Equal("3、西湖在哪座城市？", card.Paper.topic!.Text);
@@ -116,7 +116,7 @@ public class QuestionCardTests
     public void A_type_0_record_keeps_the_previous_options_and_caption_but_updates_text_progress_and_labels()
     {
         using var card = new Card();
-        card.Engine.QueNum = 2;
+        card.Engine.CellCount = 2;
         card.Paper.SetOption("第一题", "", 1, "1", Record(1, "第一题", "甲", "乙", "丙", "丁"));
         card.Paper.SetOption("第二题", "", 0, "2", Record(0, "第二题", "子", "丑", "寅", "卯"));
 

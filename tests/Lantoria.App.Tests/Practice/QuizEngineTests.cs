@@ -17,7 +17,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public QuizEngineTests(PracticeServer server) => _server = server;
 
     private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(QuizEngine engine) =>
-        engine.QueListObjP!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
+        engine.GroupsHolder!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
             .Select(g => (g.GetChild(0).GetComponent<Label>()!.Text,
                 g.GetChild(1).Children.Select(c => c.Name).ToArray(),
                 g.GetChild(1).Children.Select(c => c.GetComponentInChildren<Label>()!.Text).ToArray()))
@@ -34,7 +34,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.Frames(1);
         Assert.Equal(new[] { ("单项判断题", new[] { $"{t[0]}", $"{t[1]}" }, new[] { "1", "2" }), ("单项选择题", new[] { $"{s[0]}", $"{s[1]}", $"{s[2]}" }, new[] { "3", "4", "5" }) },
             Sheet(app.Engine).Select(g => (g.Heading, g.Ids, g.Numbers)));
-        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.QueNum, app.Engine.UserQueSelect, app.Engine.QueSelect));
+        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.CellCount, app.Engine.CurrentQuestionId, app.Engine.CurrentNumber));
         app.WaitForQuestion(1);
         Assert.Equal("1、导游应当佩戴导游证。", app.Topic);
         Assert.Equal("1/5", app.Progress_);
@@ -46,7 +46,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var groups = Sheet(app.Engine);
         Assert.Equal(new[] { "单项选择题" }, groups.Select(g => g.Heading));
         Assert.Equal(new[] { $"{s[0]}", $"{s[1]}" }, groups[0].Ids);
-        Assert.Equal((2, $"{s[0]}"), (app.Engine.QueNum, app.Engine.UserQueSelect));
+        Assert.Equal((2, $"{s[0]}"), (app.Engine.CellCount, app.Engine.CurrentQuestionId));
 
         // Double quotes around the text (a JSON-quoted Data) read the same.
         app.Engine.OnGetQue("", $"\"&{t[1]}&&{m[1]}\"");
@@ -103,7 +103,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("B#", false), (app.Cell(1).UserAnswerString, app.Cell(1).isTrue));
 
         // Multiple choice M1 (question 6), key A,B: independent toggles, typed with the keyboard in any order.
-        app.Engine.JumpQuestion(6);
+        app.Engine.JumpTo(6);
         app.WaitForQuestion(6);
         letters.Clear();
         app.Host.PressKey(Key.B);
@@ -126,7 +126,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(new[] { true, false, false, false, true, false }, app.Engine.answer.Select(t => t.Value));
         Assert.Equal(("A,B", "A#E#", false), (app.Cell(6).TrueAnswerString, app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
         Assert.Equal("6/7", app.Progress_);
-        Assert.Equal("「多项选择题」", app.Engine.m_FormaSetPaper!.Head_Display!.Text);
+        Assert.Equal("「多项选择题」", app.Engine.QuestionCard!.Head_Display!.Text);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.StartChapter(_server.ChapterId);
 
         // Question 2's key is B; the card still shows question 1 when B is tapped.
-        app.Engine.m_Next_question();
+        app.Engine.ShowNext();
         app.Engine.TapOption(1);
         app.WaitForQuestion(2);
         Assert.Equal((false, ""), (app.Cell(2).answered, app.Cell(2).UserAnswerString));
@@ -151,27 +151,27 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId);
-        app.Host.Click(app.Engine.On_Atopic!.View);
+        app.Host.Click(app.Engine.PreviousButton!.View);
         app.Host.PressKey(Key.Left);
         app.Net.RunUntilIdle();
-        Assert.Equal(("1", 1), (app.Engine.QueSelect, app.Shown));
+        Assert.Equal(("1", 1), (app.Engine.CurrentNumber, app.Shown));
 
-        app.Host.Click(app.Engine.Next_question!.View);
+        app.Host.Click(app.Engine.NextButton!.View);
         app.WaitForQuestion(2);
 
         // The last cell, through the answer sheet, which slides away again.
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
-        Assert.True(app.Engine.QueListBool);
+        Assert.True(app.Engine.AnswerSheetInView);
         Assert.Equal(QuizEngine.SheetShown, app.Engine.QueList!.LocalPosition);
         app.Host.Click(app.Cell(7).View);
         app.WaitForQuestion(7);
         app.Host.Seconds(0.4);
-        Assert.False(app.Engine.QueListBool);
+        Assert.False(app.Engine.AnswerSheetInView);
         Assert.Equal(QuizEngine.SheetAway, app.Engine.QueList.LocalPosition);
 
         Assert.False(app.DialogShown);
-        app.Host.Click(app.Engine.Next_question.View);
+        app.Host.Click(app.Engine.NextButton.View);
         Assert.True(app.DialogShown);
         Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
     }
@@ -184,11 +184,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var swipe = app.Engine.DSV!;
 
         swipe.Drag(new Vector2(-70, 0));
-        Assert.Equal("1", app.Engine.QueSelect);
+        Assert.Equal("1", app.Engine.CurrentNumber);
         swipe.Drag(new Vector2(-0.5f, 0));
-        Assert.Equal("2", app.Engine.QueSelect);
+        Assert.Equal("2", app.Engine.CurrentNumber);
         swipe.Drag(new Vector2(-600, 0));
-        Assert.Equal("2", app.Engine.QueSelect);
+        Assert.Equal("2", app.Engine.CurrentNumber);
         app.WaitForQuestion(2);
 
         // Real pointer swipes: a long one moves one question; the next press moves again, the other way too.
@@ -197,7 +197,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(3);
         app.Host.Drag(from, from - new Vector2(69, 0), steps: 3);
         app.Net.RunUntilIdle();
-        Assert.Equal("3", app.Engine.QueSelect);
+        Assert.Equal("3", app.Engine.CurrentNumber);
         app.Host.Drag(from - new Vector2(600, 0), from, steps: 10);
         app.WaitForQuestion(2);
     }
@@ -246,7 +246,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var scores = Scores(_server.HallPaperId);
 
         app.Host.PressKey(Key.A);
-        app.Host.Click(app.Engine.PutPaper!.View);
+        app.Host.Click(app.Engine.HandInButton!.View);
         Assert.True(app.DialogShown);
         Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
         app.Host.Click(app.Engine.Ask.No!.View);
@@ -310,7 +310,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(list.View.ActiveSelf);
         Assert.Equal("模拟考试", app.Engine.ModeTitle!.Text);
         Assert.False(app.Engine.collect!.View.ActiveSelf);
-        Assert.False(app.Engine.m_FormaAnalysis!.View.ActiveSelf);
+        Assert.False(app.Engine.AnswerAnalysis!.View.ActiveSelf);
 
         var keys = PracticeServer.PoolTrueFalseKeys.Concat(PracticeServer.PoolSingleKeys).Concat(PracticeServer.PoolMultipleKeys).ToArray();
         for (int n = 1; n <= 18; n++)
@@ -331,7 +331,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("15", "5", "2"), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text));
         Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
         Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
-        var timer = app.Engine.m_Timer!;
+        var timer = app.Engine.Countdown!;
         Assert.Equal("得分：15分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
         Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
@@ -364,7 +364,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(1);
         Assert.True(app.QuizShown);
         Assert.False(app.SummaryShown);
-        Assert.Equal(3, app.Engine.QueNum);
+        Assert.Equal(3, app.Engine.CellCount);
         Assert.All(app.Engine.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.answered, c.isTrue, c.sign, c.score, c.UserAnswerString)));
         Assert.All(app.Engine.answer, t => Assert.False(t.Value));
     }
@@ -382,11 +382,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var scores = Scores(paper);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
-        app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
+        app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Host.PressKey(Key.Enter);
         Assert.True(app.DialogShown);
 
-        app.Engine.m_Timer!.SetTime(TimeSpan.FromSeconds(2));
+        app.Engine.Countdown!.SetTime(TimeSpan.FromSeconds(2));
         app.Host.Seconds(2.2);
         Assert.True(app.SummaryShown);
         Assert.False(app.DialogShown);
@@ -419,10 +419,10 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
-        Assert.True(app.Engine.QueListBool);
+        Assert.True(app.Engine.AnswerSheetInView);
         app.Host.PressKey(Key.Escape);
         app.Host.Seconds(0.4);
-        Assert.False(app.Engine.QueListBool);
+        Assert.False(app.Engine.AnswerSheetInView);
         Assert.False(app.DialogShown);
 
         app.Host.PressKey(Key.Enter);
@@ -450,8 +450,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new AppFixture();
         var engine = app.App.Quiz!;
         engine.View.SetActive(true);
-        engine.m_TimerObj!.SetActive(true);
-        var s = engine.m_TimerObj.GetComponent<ScoreSummary>()!;
+        engine.SummaryPanel!.SetActive(true);
+        var s = engine.SummaryPanel.GetComponent<ScoreSummary>()!;
         Assert.Equal(("0", "0", "0", "0", 0f), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text, s.score!.Text, s.scoreTex!.FillAmount));
         Assert.Equal("0/0完成其他练习，考试更进一步", s.subheading!.Text);
     }

@@ -37,12 +37,12 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.True(int.Parse(paper) > 0);
         Assert.False(app.Shown(SelectionApp.Panel));
         Assert.Single(app.Engine.Cells);
-        Assert.Contains(app.Engine.UserQueSelect, _server.PointQuestions.Select(q => q.ToString()));
+        Assert.Contains(app.Engine.CurrentQuestionId, _server.PointQuestions.Select(q => q.ToString()));
 
         app.Engine.TapOption(0);
-        app.Engine.putin();
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
-        app.RunUntil(() => app.Engine.m_TimerObj!.ActiveInHierarchy, "the summary");
+        app.RunUntil(() => app.Engine.SummaryPanel!.ActiveInHierarchy, "the summary");
         app.Engine.LeaveQuiz();
 
         // Back on the daily page: the history lists the new paper under its exam point.

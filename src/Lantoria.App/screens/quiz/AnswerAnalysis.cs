@@ -34,7 +34,7 @@ public sealed class AnswerAnalysis : AppComponent
     /// <summary>Prepares the panel for a question and the answering mode.</summary>
     public void SetFormaAnalysis(PaperQuestion _Paper, AppState.AnswerMode mode)
     {
-        if (mode == AppState.AnswerMode.背题模式 && (Engine?.IsHide ?? false)) panel?.SetActive(true);
+        if (mode == AppState.AnswerMode.背题模式 && (Engine?.AnalysisInUse ?? false)) panel?.SetActive(true);
         if (mode == AppState.AnswerMode.答题模式) panel?.SetActive(false);
         if (right_answers != null) right_answers.Text = _Paper.GQ_Answer ?? "";
         if (jiaoxue != null) jiaoxue.Text = _Paper.GQ_Reserved1 ?? "";
@@ -59,7 +59,7 @@ public sealed class AnswerAnalysis : AppComponent
         if (OpensOnAnswer) dis_answers();
     }
 
-    private bool OpensOnAnswer => Engine is { IsHide: true } engine && engine.CurrentQuestionType != QuizEngine.QuestionType.MultipleChoice;
+    private bool OpensOnAnswer => Engine is { AnalysisInUse: true } engine && engine.CurrentQuestionType != QuizEngine.QuestionType.MultipleChoice;
 
     public void dis_answers()
     {

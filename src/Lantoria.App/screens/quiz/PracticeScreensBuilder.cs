@@ -80,7 +80,7 @@ public static class PracticeScreensBuilder
         holder.AddComponent(new SavedProgressStore
         {
             Quiz = engine,
-            QueListObjP = engine.QueListObjP,
+            GroupsHolder = engine.GroupsHolder,
             Ask_continue_practicing = prompt,
             Keep_practicing = keep,
             To_practice = restart,

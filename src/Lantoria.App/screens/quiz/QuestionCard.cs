@@ -47,7 +47,7 @@ public sealed class QuestionCard : AppComponent
             case 2: Hide(6); SetCaption(MultipleCaption); break;
         }
 
-        var total = (Quiz ?? App.Quiz)?.QueNum ?? 0;
+        var total = (Quiz ?? App.Quiz)?.CellCount ?? 0;
         if (questions_progress != null) questions_progress.Text = id + "/" + total;
 
         var parts = (m_option ?? "").Split('#');

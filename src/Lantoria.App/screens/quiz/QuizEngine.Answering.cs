@@ -21,9 +21,9 @@ public sealed partial class QuizEngine
     {
         // Until the fetched question arrives the card still shows the one before: a tap there is no answer to
         // the new question (whose key is not known yet) and would be checked against the wrong key.
-        if (_shownId != UserQueSelect)
+        if (_shownId != CurrentQuestionId)
         {
-            App.Log.Debug("option tapped before question " + UserQueSelect + " was shown; ignored");
+            App.Log.Debug("option tapped before question " + CurrentQuestionId + " was shown; ignored");
             return;
         }
         UserAnswerString = "";
@@ -34,12 +34,12 @@ public sealed partial class QuizEngine
                 UserAnswerString += option.Name + "#";
                 User_answers?.Invoke(option.Name);
             }
-        var cell = FindCell(UserQueSelect);
+        var cell = FindCell(CurrentQuestionId);
         if (cell == null) return;
         cell.answered = true;
         cell.UserAnswerString = UserAnswerString;
         cell.VerifyAnswer();
-        m_FormaAnalysis?.OnUser_answers(cell.UserAnswerString, cell.answered);
+        AnswerAnalysis?.OnUser_answers(cell.UserAnswerString, cell.answered);
         ShowAnsweredCount();
     }
 

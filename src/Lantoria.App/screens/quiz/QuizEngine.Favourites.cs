@@ -16,9 +16,9 @@ namespace Lantoria.App.Screens.Practice;
 /// <summary>Flags and favourites of the current question.</summary>
 public sealed partial class QuizEngine
 {
-    public void m_sign()
+    public void ToggleFlag()
     {
-        if (FindCell(UserQueSelect) is { } cell) cell.sign = !cell.sign;
+        if (FindCell(CurrentQuestionId) is { } cell) cell.sign = !cell.sign;
     }
 
     public void OnGetCollectState(string utl, string value)
@@ -29,12 +29,12 @@ public sealed partial class QuizEngine
     }
 
     /// <summary>After a tap on the favourite toggle: removes the favourite when it was on before the tap, else adds it.</summary>
-    public void m_collect()
+    public void ToggleFavourite()
     {
         bool wasOn = !(collect?.Value ?? false);
         var form = new RequestForm();
         form.AddField("sid", Sid);
-        form.AddField("qid", UserQueSelect);
+        form.AddField("qid", CurrentQuestionId);
         new RequestChannel(App).Get(wasOn ? Endpoints.DeleteQueCollection : Endpoints.InsertQueCollection, form);
     }
 }

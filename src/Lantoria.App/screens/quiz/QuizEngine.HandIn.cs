@@ -16,7 +16,7 @@ namespace Lantoria.App.Screens.Practice;
 /// <summary>Hand-in, time-out and scoring, the summary, and leaving the quiz.</summary>
 public sealed partial class QuizEngine
 {
-    public int Get_unsolved_problems()
+    public int UnansweredCount()
     {
         int count = 0;
         foreach (var cell in Cells) if (!cell.answered) count++;
@@ -25,30 +25,30 @@ public sealed partial class QuizEngine
     }
 
     /// <summary>The hand-in prompt (leave button, hand-in button, or next on the last question).</summary>
-    public void putin()
+    public void HandIn()
     {
         if (Ask == null) return;
-        int open = Get_unsolved_problems();
+        int open = UnansweredCount();
         if (Ask.content != null) Ask.content.Text = open != 0 ? "您还有(" + open + ")道题未答,请问确认交卷吗?" : DefaultHandInText;
         Ask.No?.View.SetActive(true);
         Ask.View.SetActive(true);
         // Asked twice before an answer: one answer must still hand in once.
-        Ask.onEve -= OnPutin;
-        Ask.onEve += OnPutin;
+        Ask.onEve -= OnHandInAnswer;
+        Ask.onEve += OnHandInAnswer;
     }
 
-    public void OnPutin(int va)
+    public void OnHandInAnswer(int va)
     {
-        if (Ask != null) Ask.onEve -= OnPutin;
+        if (Ask != null) Ask.onEve -= OnHandInAnswer;
         if (va != 1) return;
-        int total = calculate_scores();
+        int total = CalculateScore();
         App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
         ShowSummary();
-        if (Get_unsolved_problems() != 0) App.SavedProgress?.end_practice();
+        if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
     }
 
     /// <summary>The sum of the cells' scores: one point per correct answer.</summary>
-    public int calculate_scores()
+    public int CalculateScore()
     {
         int total = 0;
         foreach (var cell in Cells) total += cell.score;
@@ -57,11 +57,11 @@ public sealed partial class QuizEngine
     }
 
     /// <summary>The countdown reached zero: the summary, without a score post.</summary>
-    public void OnTime(int _)
+    public void OnTimeUp(int _)
     {
         if (Ask != null && Ask.View.ActiveSelf)
         {
-            Ask.onEve -= OnPutin;
+            Ask.onEve -= OnHandInAnswer;
             Ask.View.SetActive(false);
         }
         ShowSummary();
@@ -69,15 +69,15 @@ public sealed partial class QuizEngine
 
     private void ShowSummary()
     {
-        m_Timer?.SetFalse();
-        m_TimerObj?.SetActive(true);
+        Countdown?.SetFalse();
+        SummaryPanel?.SetActive(true);
     }
 
     /// <summary>Prepares the same paper again: clears every cell and fetches question 1 while the quiz view is hidden.</summary>
     public void Initialize()
     {
         View.SetActive(false);
-        Start_OnQue(First(TrueFalseIds), First(SingleChoiceIds), First(MultipleChoiceIds));
+        StartWithFirstQuestion(First(TrueFalseIds), First(SingleChoiceIds), First(MultipleChoiceIds));
         foreach (var cell in Cells) cell.Initialize();
         SwitchOptionsOff();
     }
@@ -87,13 +87,13 @@ public sealed partial class QuizEngine
     /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>
     public void SetTitle(string Title)
     {
-        if (m_TimerObj?.GetComponent<ScoreSummary>()?.title is { } title) title.Text = Title;
-        Set_Again(Mode.AgainAndReturn);
+        if (SummaryPanel?.GetComponent<ScoreSummary>()?.title is { } title) title.Text = Title;
+        ShowAgainAndReturn(Mode.AgainAndReturn);
     }
 
-    public void Set_Again(bool va)
+    public void ShowAgainAndReturn(bool va)
     {
-        var summary = m_TimerObj?.GetComponent<ScoreSummary>();
+        var summary = SummaryPanel?.GetComponent<ScoreSummary>();
         summary?.again?.View.SetActive(va);
         summary?.return_button?.View.SetActive(va);
     }

@@ -25,30 +25,30 @@ public sealed partial class QuizEngine
             else if (input.GetKeyDown(Key.N)) Ask.m_No();
             return;
         }
-        if (m_TimerObj != null && m_TimerObj.ActiveSelf) return;
-        if (QueListBool)
+        if (SummaryPanel != null && SummaryPanel.ActiveSelf) return;
+        if (AnswerSheetInView)
         {
-            if (input.GetKeyDown(Key.Tab)) m_QueList();
+            if (input.GetKeyDown(Key.Tab)) ToggleAnswerSheet();
             return;
         }
         for (int i = 0; i < QuestionCard.OptionCount; i++)
             if (input.GetKeyDown(Key.A + i) || input.GetKeyDown(Key.D1 + i)) TapOption(i);
         foreach (var key in input.KeyPresses)
         {
-            if (key == Key.Left) m_On_Atopic();
-            else if (key == Key.Right) m_Next_question();
+            if (key == Key.Left) ShowPrevious();
+            else if (key == Key.Right) ShowNext();
         }
-        if (input.GetKeyDown(Key.Tab)) m_QueList();
-        else if (input.GetKeyDown(Key.Enter)) putin();
+        if (input.GetKeyDown(Key.Tab)) ToggleAnswerSheet();
+        else if (input.GetKeyDown(Key.Enter)) HandIn();
         else if (input.GetKeyDown(Key.M) && sign != null && sign.View.ActiveInHierarchy)
         {
             sign.Set(!sign.Value);
-            m_sign();
+            ToggleFlag();
         }
         else if (input.GetKeyDown(Key.S) && collect != null && collect.View.ActiveInHierarchy)
         {
             collect.Set(!collect.Value);
-            m_collect();
+            ToggleFavourite();
         }
     }
 }

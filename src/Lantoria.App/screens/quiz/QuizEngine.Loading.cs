@@ -38,10 +38,10 @@ public sealed partial class QuizEngine
             SingleChoiceIds = parts[2].Split(',');
             MultipleChoiceIds = parts[3].Split(',');
 
-            if (QueListObjP != null)
-                foreach (var group in QueListObjP.Children.ToArray()) group.Destroy();
+            if (GroupsHolder != null)
+                foreach (var group in GroupsHolder.Children.ToArray()) group.Destroy();
             Cells.Clear();
-            QueNum = 0;
+            CellCount = 0;
             _shownId = "";
 
             if (TrueFalseIds[0].Length == 0 && SingleChoiceIds[0].Length == 0 && MultipleChoiceIds[0].Length == 0)
@@ -55,7 +55,7 @@ public sealed partial class QuizEngine
             AddGroup(TrueFalseHeading, TrueFalseIds);
             AddGroup(SingleHeading, SingleChoiceIds);
             AddGroup(MultipleHeading, MultipleChoiceIds);
-            if (QueListObjP != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).start_(QueListObjP);
+            if (GroupsHolder != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).start_(GroupsHolder);
 
             var mode = Mode;
             QuestionEndpoint = mode.QuestionEndpoint;
@@ -67,8 +67,8 @@ public sealed partial class QuizEngine
             if (KeyHints != null) KeyHints.Text = collect is { View.ActiveSelf: true } ? KeyHintWithFavouriteText : KeyHintText;
             if (mode.AlwaysAnswerMode) App.State.CurrentAnswerMode = AppState.AnswerMode.答题模式;
 
-            Start_OnQue(TrueFalseIds[0], SingleChoiceIds[0], MultipleChoiceIds[0]);
-            m_FormaAnalysis?.ShowAnswerButton(mode.AnalysisAnswerButton);
+            StartWithFirstQuestion(TrueFalseIds[0], SingleChoiceIds[0], MultipleChoiceIds[0]);
+            AnswerAnalysis?.ShowAnswerButton(mode.AnalysisAnswerButton);
         }
         catch (Exception e)
         {
@@ -79,9 +79,9 @@ public sealed partial class QuizEngine
 
     private void AddGroup(string heading, string[] ids)
     {
-        if (ids.Length == 0 || ids[0].Length == 0 || QueType == null || QueListObjP == null) return;
+        if (ids.Length == 0 || ids[0].Length == 0 || GroupTemplate == null || GroupsHolder == null) return;
         App.Log.Debug(heading);
-        var group = RowCopier.SetIns(QueType, QueListObjP, heading);
+        var group = RowCopier.SetIns(GroupTemplate, GroupsHolder, heading);
         group.SetActive(true);
         if (group.GetChild(0).GetComponent<Label>() is { } title) title.Text = heading;
         SetIns(group.GetChild(1), ids);
@@ -91,14 +91,14 @@ public sealed partial class QuizEngine
     /// <summary>One cell per id up to the first empty one; numbers run on across the groups.</summary>
     private void SetIns(ViewObject grid, string[] ids)
     {
-        if (QueListObj == null) return;
+        if (CellTemplate == null) return;
         foreach (var id in ids)
         {
             if (id.Length == 0) break;
-            QueNum++;
-            var cell = RowCopier.SetIns(QueListObj, grid, id);
+            CellCount++;
+            var cell = RowCopier.SetIns(CellTemplate, grid, id);
             cell.SetActive(true);
-            if (cell.GetComponentInChildren<Label>() is { } number) number.Text = QueNum.ToString(CultureInfo.InvariantCulture);
+            if (cell.GetComponentInChildren<Label>() is { } number) number.Text = CellCount.ToString(CultureInfo.InvariantCulture);
             cell.GetComponent<Button>()?.OnClick.Add(OnQue);
             if (cell.GetComponent<AnswerCell>() is { } state) Cells.Add(state);
         }
@@ -107,9 +107,9 @@ public sealed partial class QuizEngine
     /// <summary>Shows or hides the favourite button and the analysis panel.</summary>
     public void Hide(bool va)
     {
-        IsHide = va;
+        AnalysisInUse = va;
         collect?.View.SetActive(va);
-        m_FormaAnalysis?.View.SetActive(va);
+        AnswerAnalysis?.View.SetActive(va);
     }
 
     /// <summary>What the current mode does differently.</summary>

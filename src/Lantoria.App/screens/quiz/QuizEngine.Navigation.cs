@@ -16,27 +16,27 @@ namespace Lantoria.App.Screens.Practice;
 /// <summary>Moving between questions: buttons, swipes and the answer sheet.</summary>
 public sealed partial class QuizEngine
 {
-    public void m_Next_question()
+    public void ShowNext()
     {
-        int n = ViewTools.ToInt(QueSelect);
-        if (n != 0 && n < QueNum)
+        int n = ViewTools.ToInt(CurrentNumber);
+        if (n != 0 && n < CellCount)
         {
             App.Log.Debug((n + 1).ToString(CultureInfo.InvariantCulture));
-            JumpQuestion(n + 1);
+            JumpTo(n + 1);
         }
-        else if (n == QueNum) putin();
+        else if (n == CellCount) HandIn();
     }
 
-    public void m_On_Atopic()
+    public void ShowPrevious()
     {
-        int n = ViewTools.ToInt(QueSelect);
+        int n = ViewTools.ToInt(CurrentNumber);
         if (n < 2) return;
         App.Log.Debug((n - 1).ToString(CultureInfo.InvariantCulture));
-        JumpQuestion(n - 1);
+        JumpTo(n - 1);
     }
 
     /// <summary>Shows the question with that number.</summary>
-    public void JumpQuestion(int QueSelectInt)
+    public void JumpTo(int QueSelectInt)
     {
         if (QueSelectInt < 1 || QueSelectInt > Cells.Count) return;
         ShowCell(Cells[QueSelectInt - 1]);
@@ -44,22 +44,22 @@ public sealed partial class QuizEngine
 
     private void ShowCell(AnswerCell cell)
     {
-        QueSelect = cell.View.GetComponentInChildren<Label>()?.Text ?? "";
-        UserQueSelect = cell.View.Name;
-        App.Log.Debug(UserQueSelect);
-        Get_GetQueForID(QuestionEndpoint, UserQueSelect);
+        CurrentNumber = cell.View.GetComponentInChildren<Label>()?.Text ?? "";
+        CurrentQuestionId = cell.View.Name;
+        App.Log.Debug(CurrentQuestionId);
+        FetchQuestion(QuestionEndpoint, CurrentQuestionId);
     }
 
     private void OnQue(Button button)
     {
-        if (button.View.GetComponent<AnswerCell>() is { } cell) Run_OnQue(cell);
+        if (button.View.GetComponent<AnswerCell>() is { } cell) ShowCellQuestion(cell);
     }
 
     /// <summary>Shows the question of the cell and toggles the answer sheet.</summary>
-    public void Run_OnQue(AnswerCell QueName)
+    public void ShowCellQuestion(AnswerCell QueName)
     {
         ShowCell(QueName);
-        m_QueList();
+        ToggleAnswerSheet();
     }
 
     /// <summary>A swipe of more than 70 units moves one question; the next move needs a new press.</summary>
@@ -68,27 +68,27 @@ public sealed partial class QuizEngine
         var delta = obj.TotalDelta;
         if (delta.X < -SwipeDistance && IsDrag == 0)
         {
-            m_Next_question();
+            ShowNext();
             IsDrag++;
         }
         else if (delta.X > SwipeDistance && IsDrag == 0)
         {
-            m_On_Atopic();
+            ShowPrevious();
             IsDrag++;
         }
     }
 
     /// <summary>Slides the answer sheet away when it is in view, or into view when it is away.</summary>
-    public void m_QueList()
+    public void ToggleAnswerSheet()
     {
-        if (QueList != null) TweenPosition.Begin(QueList, SheetSlideSeconds, QueListBool ? SheetAway : SheetShown);
-        QueListBool = !QueListBool;
-        if (QueListBool) ShowAnsweredCount();
+        if (QueList != null) TweenPosition.Begin(QueList, SheetSlideSeconds, AnswerSheetInView ? SheetAway : SheetShown);
+        AnswerSheetInView = !AnswerSheetInView;
+        if (AnswerSheetInView) ShowAnsweredCount();
     }
 
     private void MarkCurrentCell()
     {
-        int current = ViewTools.ToInt(QueSelect) - 1;
+        int current = ViewTools.ToInt(CurrentNumber) - 1;
         for (int i = 0; i < Cells.Count; i++)
             if (Cells[i].View.FindChild(AnswerSheetLayout.CurrentMarkName) is { } mark && mark.ActiveSelf != (i == current))
                 mark.SetActive(i == current);
@@ -98,6 +98,6 @@ public sealed partial class QuizEngine
     {
         int done = 0;
         foreach (var cell in Cells) if (cell.answered) done++;
-        foreach (var label in AnsweredCounters) label.Text = done + "/" + QueNum;
+        foreach (var label in AnsweredCounters) label.Text = done + "/" + CellCount;
     }
 }

@@ -17,15 +17,15 @@ namespace Lantoria.App.Screens.Practice;
 public sealed partial class QuizEngine
 {
     /// <summary>Shows the first question: the first id of the first group that has one.</summary>
-    public void Start_OnQue(string pd, string SingleChoiceIds, string Duo_xuan)
+    public void StartWithFirstQuestion(string pd, string SingleChoiceIds, string Duo_xuan)
     {
         var first = pd.Length > 0 ? pd : SingleChoiceIds.Length > 0 ? SingleChoiceIds : Duo_xuan;
-        UserQueSelect = first;
-        QueSelect = "1";
-        Get_GetQueForID(QuestionEndpoint, UserQueSelect);
+        CurrentQuestionId = first;
+        CurrentNumber = "1";
+        FetchQuestion(QuestionEndpoint, CurrentQuestionId);
     }
 
-    public void Get_GetQueForID(string url, string id)
+    public void FetchQuestion(string url, string id)
     {
         _fetching = id;
         var channel = new RequestChannel(App);
@@ -35,8 +35,8 @@ public sealed partial class QuizEngine
         channel.changeEvent += (path, value) =>
         {
             // A reply for a question the student has already moved past would show under the wrong number.
-            if (id != UserQueSelect) { App.Log.Debug("question " + id + " arrived after moving on; dropped"); return; }
-            OnActualTest(path, value);
+            if (id != CurrentQuestionId) { App.Log.Debug("question " + id + " arrived after moving on; dropped"); return; }
+            OnQuestion(path, value);
         };
         GetCollectState();
         MarkCurrentCell();
@@ -44,7 +44,7 @@ public sealed partial class QuizEngine
 
     private void GetCollectState()
     {
-        var id = UserQueSelect;
+        var id = CurrentQuestionId;
         _stateFetching = id;
         var channel = new RequestChannel(App);
         var form = new RequestForm();
@@ -53,7 +53,7 @@ public sealed partial class QuizEngine
         channel.Get(Endpoints.GetCollectState, form);
         channel.changeEvent += (path, value) =>
         {
-            if (id != UserQueSelect) return;
+            if (id != CurrentQuestionId) return;
             OnGetCollectState(path, value);
         };
     }
@@ -61,26 +61,26 @@ public sealed partial class QuizEngine
     private string Sid => App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Handler of a single-question reply.</summary>
-    public void OnActualTest(string url, string va)
+    public void OnQuestion(string url, string va)
     {
         if (!ReplyText.TryList<PaperQuestion>(App.Log, va, out var list, emptyIsList: false)) return;
         if (list.Count == 0)
         {
-            App.Log.Debug("no question in the reply for " + UserQueSelect);
+            App.Log.Debug("no question in the reply for " + CurrentQuestionId);
             return;
         }
         if (App.State != null) App.State.PaperQuestions = list;
         var record = list[0];
-        _shownId = UserQueSelect;
+        _shownId = CurrentQuestionId;
         CurrentQuestionType = (QuestionType)record.GQ_Type;
 
         // An empty Column1 has no option texts; the record's option fields have them.
         if (!string.IsNullOrEmpty(record.Column1))
-            m_FormaSetPaper?.SetOption(record.GQ_Content, record.Column1, record.GQ_Type, QueSelect, null);
+            QuestionCard?.SetOption(record.GQ_Content, record.Column1, record.GQ_Type, CurrentNumber, null);
         else
-            m_FormaSetPaper?.SetOption(record.GQ_Content, "", record.GQ_Type, QueSelect, record);
+            QuestionCard?.SetOption(record.GQ_Content, "", record.GQ_Type, CurrentNumber, record);
 
-        var cell = FindCell(UserQueSelect);
+        var cell = FindCell(CurrentQuestionId);
         if (cell != null) cell.TrueAnswerString = record.GQ_Answer ?? "";
         SwitchOptionsOff();
         sign?.Set(cell?.sign ?? false, false);
@@ -92,12 +92,12 @@ public sealed partial class QuizEngine
                 if (index >= 0 && index < answer.Count) answer[index].Set(true, true);
             }
 
-        if (IsHide)
+        if (AnalysisInUse)
         {
             var mode = App.State?.CurrentAnswerMode ?? AppState.AnswerMode.答题模式;
             App.Log.Debug(mode.ToString());
-            m_FormaAnalysis?.SetFormaAnalysis(record, mode);
-            m_FormaAnalysis?.OnUser_answers(cell?.UserAnswerString ?? "", cell?.answered ?? false);
+            AnswerAnalysis?.SetFormaAnalysis(record, mode);
+            AnswerAnalysis?.OnUser_answers(cell?.UserAnswerString ?? "", cell?.answered ?? false);
         }
         CardScroll?.ResetPosition();
         ShowAnsweredCount();

@@ -5,7 +5,7 @@
 // paper with StartPaper(engine, path, form, id) (chapter practice adds App.SavedProgress.OnGetQue to the returned
 // channel) and says what steps aside when the quiz comes forward and where the student returns to. From there the
 // engine builds the answer sheet, calls Set_SetActive, shows question 1, and at hand-in posts the score and opens
-// the summary. Other entry points: Run_OnQue(cell), JumpQuestion(n), Initialize(), SetTitle(t), Set_Again(bool),
+// the summary. Other entry points: ShowCellQuestion(cell), JumpTo(n), Initialize(), SetTitle(t), ShowAgainAndReturn(bool),
 // ReturnAnswerID(letter), the User_answers and OnDone events, and LeaveQuiz().
 using System.Collections;
 using System.Globalization;
@@ -72,22 +72,22 @@ public sealed partial class QuizEngine : AppComponent
     public string[] SingleChoiceIds = [];
     public string[] MultipleChoiceIds = [];
     /// <summary>Cells on the answer sheet.</summary>
-    public int QueNum;
+    public int CellCount;
     /// <summary>Number of the current question, as shown on its cell.</summary>
-    public string QueSelect = "1";
+    public string CurrentNumber = "1";
     /// <summary>Id of the current question.</summary>
-    public string UserQueSelect = "";
+    public string CurrentQuestionId = "";
     /// <summary>The answer-sheet cells in number order (index = number − 1).</summary>
     public readonly List<AnswerCell> Cells = new();
     public string QuestionEndpoint = "";
     /// <summary>The type of the question on the card.</summary>
     public QuestionType CurrentQuestionType;
     /// <summary>True while the analysis panel and the favourite toggle are in use (chapter practice).</summary>
-    public bool IsHide;
+    public bool AnalysisInUse;
     /// <summary>The answer text last built from the option toggles.</summary>
     public string UserAnswerString = "";
     /// <summary>Answer-sheet state: true means the sheet is in view and the next toggle slides it away.</summary>
-    public bool QueListBool;
+    public bool AnswerSheetInView;
     private int IsDrag;
 
     /// <summary>Raised once per selected option letter when the student answers.</summary>
@@ -99,31 +99,31 @@ public sealed partial class QuizEngine : AppComponent
     public readonly List<Toggle> answer = new();
 
     // View references, set up with the view.
-    public Button? m_break;
+    public Button? LeaveButton;
     public Toggle? sign;
-    public Button? On_Atopic;
-    public Button? Next_question;
-    public Button? PutPaper;
-    public Button? answer_sheet;
+    public Button? PreviousButton;
+    public Button? NextButton;
+    public Button? HandInButton;
+    public Button? AnswerSheetButton;
     public Toggle? collect;
-    public Timer? m_Timer;
+    public Timer? Countdown;
     /// <summary>The score summary view (carries <see cref="ScoreSummary"/>).</summary>
-    public ViewObject? m_TimerObj;
+    public ViewObject? SummaryPanel;
     /// <summary>The answer-sheet panel, itself a button.</summary>
     public ViewObject? QueList;
     /// <summary>Template of a type group: child 0 its heading label, child 1 its cell grid.</summary>
-    public ViewObject? QueType;
+    public ViewObject? GroupTemplate;
     /// <summary>Template of a cell.</summary>
-    public ViewObject? QueListObj;
+    public ViewObject? CellTemplate;
     /// <summary>Container of the groups.</summary>
-    public ViewObject? QueListObjP;
+    public ViewObject? GroupsHolder;
     public ScrollBar? ListScrollBar;
-    public QuestionCard? m_FormaSetPaper;
+    public QuestionCard? QuestionCard;
     /// <summary>Drag area over the question.</summary>
     public DragArea? DSV;
     /// <summary>Container of the six option buttons, each named by its letter and carrying a <see cref="OptionToggle"/>.</summary>
     public ViewObject? UserAnswer;
-    public AnswerAnalysis? m_FormaAnalysis;
+    public AnswerAnalysis? AnswerAnalysis;
     public ConfirmDialog? Ask;
 
     /// <summary>An always-live view that carries one-shot layout helpers while the quiz view may be hidden.</summary>
@@ -142,37 +142,37 @@ public sealed partial class QuizEngine : AppComponent
 
     private string _fetching = "";
     private string _stateFetching = "";
-    /// <summary>Id of the question the card shows; it lags <see cref="UserQueSelect"/> while a fetch is on its way.</summary>
+    /// <summary>Id of the question the card shows; it lags <see cref="CurrentQuestionId"/> while a fetch is on its way.</summary>
     private string _shownId = "";
 
     protected override void Created() => App.Quiz = this;
 
     protected override void FirstRun()
     {
-        m_break?.OnClick.Add(putin);
-        PutPaper?.OnClick.Add(putin);
-        sign?.View.GetComponent<Button>()?.OnClick.Add(m_sign);
-        On_Atopic?.OnClick.Add(m_On_Atopic);
-        Next_question?.OnClick.Add(m_Next_question);
-        answer_sheet?.OnClick.Add(m_QueList);
-        QueList?.GetComponent<Button>()?.OnClick.Add(m_QueList);
-        collect?.View.GetComponent<Button>()?.OnClick.Add(m_collect);
+        LeaveButton?.OnClick.Add(HandIn);
+        HandInButton?.OnClick.Add(HandIn);
+        sign?.View.GetComponent<Button>()?.OnClick.Add(ToggleFlag);
+        PreviousButton?.OnClick.Add(ShowPrevious);
+        NextButton?.OnClick.Add(ShowNext);
+        AnswerSheetButton?.OnClick.Add(ToggleAnswerSheet);
+        QueList?.GetComponent<Button>()?.OnClick.Add(ToggleAnswerSheet);
+        collect?.View.GetComponent<Button>()?.OnClick.Add(ToggleFavourite);
         if (UserAnswer != null)
             foreach (var option in UserAnswer.Children)
                 option.GetComponent<Button>()?.OnClick.Add(OnUserAnswer);
         DSV?.OnDrag.Add(OnDrag);
-        if (m_Timer != null) m_Timer.onEve += OnTime;
+        if (Countdown != null) Countdown.onEve += OnTimeUp;
     }
 
     protected override void Activated()
     {
         // The countdown restarts with the view; until its first counted second it shows the whole duration.
-        if (m_Timer is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
+        if (Countdown is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
             clock.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
         App.Broker?.LoadPaperQuestionIds(PaperId);
-        m_TimerObj?.SetActive(false);
-        QueListBool = true;
-        m_QueList();
+        SummaryPanel?.SetActive(false);
+        AnswerSheetInView = true;
+        ToggleAnswerSheet();
         StartRoutine(RelayAnswerSheet());
         // Drawn above whatever screen started the quiz.
         View.SetSiblingIndex(int.MaxValue);
@@ -181,14 +181,14 @@ public sealed partial class QuizEngine : AppComponent
     private IEnumerator RelayAnswerSheet()
     {
         yield return Wait.Seconds(SheetRelayoutSeconds);
-        QueListObjP?.GetComponent<Table>()?.Reposition();
+        GroupsHolder?.GetComponent<Table>()?.Reposition();
         if (ListScrollBar != null) ListScrollBar.Value = 0;
     }
 
     protected override void Frame()
     {
         if (!World!.Input.PointerHeld) IsDrag = 0;
-        if (QueListObjP != null) QueListObjP.LocalPosition = GroupsPosition;
+        if (GroupsHolder != null) GroupsHolder.LocalPosition = GroupsPosition;
         HandleKeys(World.Input);
     }
 }

@@ -34,12 +34,12 @@ public static class QuizView
 
         BuildAnswerSheet(root, engine);
         engine.Ask = BuildHandInDialog(root);
-        engine.m_TimerObj = SummaryView.Build(root, engine);
+        engine.SummaryPanel = SummaryView.Build(root, engine);
 
         // The back key: the hand-in prompt on the question page, "continue" in the dialog, closing the sheet.
-        BackButton.Attach(page.FindChild("TopBar")!, hide: null, first: engine.putin);
+        BackButton.Attach(page.FindChild("TopBar")!, hide: null, first: engine.HandIn);
         BackButton.Attach(engine.Ask.View.FindChild("Card")!, hide: null, first: engine.Ask.m_No);
-        BackButton.Attach(engine.QueList!.Find("Sheet/Title")!, hide: null, first: engine.m_QueList);
+        BackButton.Attach(engine.QueList!.Find("Sheet/Title")!, hide: null, first: engine.ToggleAnswerSheet);
 
         root.AddComponent(engine);
         return engine;
@@ -49,20 +49,20 @@ public static class QuizView
     {
         var bar = ViewKit.Panel(page, "TopBar", new Vector2(1080, 200), new Vector2(0, 860), AppTheme.Primary).View;
         ViewKit.Circle(bar, "Glow", 300, new Vector2(470, 80), AppTheme.PrimaryDark.WithAlpha(0.35f));
-        engine.m_break = ViewKit.TextButton(bar, "m_break", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
-        engine.m_break.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
+        engine.LeaveButton = ViewKit.TextButton(bar, "m_break", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
+        engine.LeaveButton.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
         engine.ModeTitle = ViewKit.Text(bar, "ModeTitle", "练习", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(520, 56), new Vector2(0, 10));
 
         var clock = ViewKit.Panel(bar, "Clock", new Vector2(250, 54), new Vector2(0, -52), Color.White.WithAlpha(0.16f), 27).View;
         ViewKit.Circle(clock, "Dot", 14, new Vector2(-88, 0), AppTheme.Gold);
         var timerLabel = ViewKit.Text(clock, "m_Timer", "01:30:00", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary, new Vector2(170, 44), new Vector2(14, 0));
         timerLabel.Overflow = LabelOverflow.Clamp;
-        engine.m_Timer = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
+        engine.Countdown = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
 
         var handIn = ViewKit.Panel(bar, "PutPaper", new Vector2(170, 80), new Vector2(425, -20), AppTheme.Accent, 40);
         ViewKit.Text(handIn.View, "Label", "交卷", AppTheme.BodySize, AppTheme.TextOnPrimary, new Vector2(140, 60));
-        engine.PutPaper = handIn.View.AddComponent(new Button());
-        engine.PutPaper.SetLooks(AppTheme.Accent);
+        engine.HandInButton = handIn.View.AddComponent(new Button());
+        engine.HandInButton.SetLooks(AppTheme.Accent);
     }
 
     private static void BuildCard(ViewObject page, QuizEngine engine)
@@ -128,11 +128,11 @@ public static class QuizView
         layout.Options = options;
         layout.OptionLabels = labels;
 
-        engine.m_FormaAnalysis = BuildAnalysis(content, engine, layout);
+        engine.AnswerAnalysis = BuildAnalysis(content, engine, layout);
 
         content.AddComponent(card);
         content.AddComponent(layout);
-        engine.m_FormaSetPaper = card;
+        engine.QuestionCard = card;
     }
 
     private static AnswerAnalysis BuildAnalysis(ViewObject content, QuizEngine engine, QuestionCardLayout layout)
@@ -193,16 +193,16 @@ public static class QuizView
         const float slot = 216;
         float X(int i) => -1080 / 2f + slot / 2 + i * slot;
 
-        engine.On_Atopic = BarButton(bar, "On_Atopic", "‹", "上一题", X(0)).Get<Button>();
+        engine.PreviousButton = BarButton(bar, "On_Atopic", "‹", "上一题", X(0)).Get<Button>();
         var sign = BarButton(bar, "sign", "", "标记", X(1));
         engine.sign = AddFlag(sign);
         var sheet = BarButton(bar, "answer_sheet", "▦", "答题卡", X(2));
-        engine.answer_sheet = sheet.Get<Button>();
+        engine.AnswerSheetButton = sheet.Get<Button>();
         var count = ViewKit.Text(sheet, "Count", "0/0", AppTheme.SmallSize, AppTheme.TextSecondary, new Vector2(180, 32), new Vector2(0, -76));
         engine.AnsweredCounters.Add(count);
         var collect = BarButton(bar, "collect", "☆", "收藏", X(3));
         engine.collect = AddBarToggle(collect, "★", AppTheme.Gold);
-        engine.Next_question = BarButton(bar, "Next_question", "›", "下一题", X(4)).Get<Button>();
+        engine.NextButton = BarButton(bar, "Next_question", "›", "下一题", X(4)).Get<Button>();
         bar.AddComponent(new SpreadButtons());
     }
 
@@ -253,7 +253,7 @@ public static class QuizView
         engine.AnsweredCounters.Add(count);
         ViewKit.Text(sheet, "CountCaption", "已答 / 总题数", AppTheme.SmallSize, AppTheme.TextHint, new Vector2(400, 40), new Vector2(-280, 580), HAlign.Left);
         var close = ViewKit.TextButton(sheet, "Close", "收起 ▾", new Vector2(200, 80), new Vector2(400, 680), AppTheme.Primary);
-        close.OnClick.Add(engine.m_QueList);
+        close.OnClick.Add(engine.ToggleAnswerSheet);
 
         var legend = ViewKit.Node(sheet, "Legend", new Vector2(600, 50), new Vector2(200, 600));
         LegendItem(legend, "Answered", "已答", -220, AppTheme.PrimarySoft, AppTheme.Primary);
@@ -270,7 +270,7 @@ public static class QuizView
         var groups = ViewKit.Node(content, "QueListObjP", Vector2.Zero);
         groups.LocalPosition = QuizEngine.GroupsPosition;
         groups.AddComponent(new Table { Columns = 1, Padding = new Vector2(0, 6), Origin = Anchor.TopLeft });
-        engine.QueListObjP = groups;
+        engine.GroupsHolder = groups;
 
         var barView = ViewKit.Node(sheet, "USB", new Vector2(10, windowHeight - 40), new Vector2(515, -110));
         barView.AddComponent(new Sprite { Color = AppTheme.Divider.WithAlpha(0.5f), CornerRadius = 5 });
@@ -280,8 +280,8 @@ public static class QuizView
 
         var templates = ViewKit.Node(sheet, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        engine.QueType = AnswerSheetLayout.BuildGroupTemplate(templates);
-        engine.QueListObj = AnswerSheetLayout.BuildCellTemplate(templates);
+        engine.GroupTemplate = AnswerSheetLayout.BuildGroupTemplate(templates);
+        engine.CellTemplate = AnswerSheetLayout.BuildCellTemplate(templates);
     }
 
     private static ViewObject LegendItem(ViewObject legend, string name, string caption, float x, Color fill, Color border)

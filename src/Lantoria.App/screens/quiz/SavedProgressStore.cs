@@ -32,7 +32,7 @@ public sealed class SavedProgressStore : AppComponent
         WriteIndented = false,
     };
 
-    public ViewObject? QueListObjP;
+    public ViewObject? GroupsHolder;
     /// <summary>The continue prompt.</summary>
     public ViewObject? Ask_continue_practicing;
     public Button? Keep_practicing;
@@ -166,8 +166,8 @@ public sealed class SavedProgressStore : AppComponent
         for (int i = 0; i < saved.list_data.Count && i < cells.Count; i++)
             if (saved.list_data[i] != null) cells[i].Set_save_data(saved.list_data[i]);
         var current = cells.FirstOrDefault(c => c.View.Name == saved.nowID);
-        if (current != null) engine.Run_OnQue(current);
-        else engine.JumpQuestion(1);
+        if (current != null) engine.ShowCellQuestion(current);
+        else engine.JumpTo(1);
     }
 
     /// <summary>After a hand-in with unanswered questions, in chapter practice only: replaces the chapter's file.</summary>
@@ -187,8 +187,8 @@ public sealed class SavedProgressStore : AppComponent
     public void recreate()
     {
         var engine = Engine ?? throw new InvalidOperationException("no quiz engine");
-        var saved = new SavedProgress { nowID = engine.UserQueSelect };
-        // The engine's cell list holds the cells under QueListObjP in sheet order.
+        var saved = new SavedProgress { nowID = engine.CurrentQuestionId };
+        // The engine's cell list holds the cells under GroupsHolder in sheet order.
         foreach (var cell in engine.Cells) saved.list_data.Add(cell.Get_save_data());
         save(path, Utf8.GetBytes(Serialize(saved)));
     }

@@ -70,7 +70,7 @@ public sealed class ScoreSummary : AppComponent
         App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
         if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
 
-        var timer = Engine?.m_Timer;
+        var timer = Engine?.Countdown;
         var used = timer == null ? TimeSpan.Zero : timer.s_time - timer.m_time;
         if (score_time != null) score_time.Text = "得分：" + RightCount() + "分/用时" + FormatTime(used);
     }
