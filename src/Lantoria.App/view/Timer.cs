@@ -7,7 +7,7 @@ namespace Lantoria.App.Views;
 /// <summary>
 /// A countdown in fixed steps of 0.02 s. The fraction of a second is summed in single precision, so one counted
 /// second takes 51 steps (1.02 s). It counts down only when its own object carries a label, which shows the
-/// remaining time as hh:mm:ss.
+/// remaining time as hh:SecondsCounted:ss.
 /// </summary>
 public sealed class Timer : AppComponent
 {
@@ -21,8 +21,8 @@ public sealed class Timer : AppComponent
     public int second;
     public TimeSpan s_time;
     public TimeSpan m_time;
-    public float ff;
-    public float mm;
+    public float FractionOfSecond;
+    public float SecondsCounted;
     public bool on = true;
 
     protected override void Activated() => Restart();
@@ -33,7 +33,7 @@ public sealed class Timer : AppComponent
         if (second == 0) return;
         s_time = TimeSpan.FromSeconds(second);
         m_time = s_time;
-        ff = 0;
+        FractionOfSecond = 0;
         on = true;
     }
 
@@ -57,11 +57,11 @@ public sealed class Timer : AppComponent
     protected override void FixedStep()
     {
         if (!on) return;
-        ff += Step;
-        if (ff >= 1.0f)
+        FractionOfSecond += Step;
+        if (FractionOfSecond >= 1.0f)
         {
-            ff = 0;
-            mm += 1;
+            FractionOfSecond = 0;
+            SecondsCounted += 1;
             if (View.GetComponent<Label>() is { } label)
             {
                 m_time -= TimeSpan.FromSeconds(1);

@@ -169,7 +169,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "password", "abc123");
         const string shownText = AccountApp.Form + "password/Text";
         Assert.Equal("******", app.Text(shownText));
-        Assert.Equal("******", LoginController.String_to_x(6));
+        Assert.Equal("******", LoginController.Mask(6));
 
         app.Tap(AccountApp.Form + "password_show");
         Assert.Equal("abc123", app.Text(shownText));

@@ -166,7 +166,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
 
         var row = new ViewObject("row", app.Host.World.Root);
         for (int i = 0; i < 7; i++) new ViewObject("c" + i, row).AddComponent(new Picture());
-        panel.two_upUI(row);
+        panel.AddPartTwoPictures(row);
         Assert.Equal(panel.head_button!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
         Assert.Equal(panel.head_icon!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
     }

@@ -272,7 +272,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Tap("B");
         Assert.True(analysis.panel.ActiveSelf);
         Assert.Equal(("B,", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));
-        Assert.Equal(("教学：长城位于哪个国家？", "行业：长城位于哪个国家？"), (analysis.jiaoxue!.Text, analysis.hangye!.Text));
+        Assert.Equal(("教学：长城位于哪个国家？", "行业：长城位于哪个国家？"), (analysis.TeachingExplanation!.Text, analysis.IndustryExplanation!.Text));
 
         // Shown again after answering: open at once. The next, unanswered question: closed.
         app.Host.PressKey(Key.Right);

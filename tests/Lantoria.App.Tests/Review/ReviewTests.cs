@@ -43,7 +43,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     public void A_text_of_36_units_or_more_is_cut_to_35_and_three_dots(int length, bool cut)
     {
         var text = new string('景', length);
-        Assert.Equal(cut ? text[..35] + "..." : text, HomeWrongQuestionList.zishu_num(text));
+        Assert.Equal(cut ? text[..35] + "..." : text, HomeWrongQuestionList.Shorten(text));
     }
 
     [Fact]

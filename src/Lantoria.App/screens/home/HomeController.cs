@@ -42,8 +42,8 @@ public sealed class HomeController : AppComponent
 
     protected override void FirstRun()
     {
-        FreePracticeTile?.OnClick.Add(m_ziyou);
-        DailyQuestionTile?.OnClick.Add(m_meiri);
+        FreePracticeTile?.OnClick.Add(OpenFreePractice);
+        DailyQuestionTile?.OnClick.Add(OpenDailyQuestion);
         if (!_subscribed)
         {
             App.Broker.AccountChanged += OnProfile;
@@ -90,9 +90,9 @@ public sealed class HomeController : AppComponent
         LowerPanel?.SetActive(false);
     }
 
-    public void m_ziyou() => App.HomeEntries.Find("ziyou")?.Open();
+    public void OpenFreePractice() => App.HomeEntries.Find("ziyou")?.Open();
 
-    public void m_meiri() => App.HomeEntries.Find("meiri")?.Open();
+    public void OpenDailyQuestion() => App.HomeEntries.Find("meiri")?.Open();
 
     /// <summary>Rebuilds the home list area from the current shared-resource lists.</summary>
     public void Onsharingresource()

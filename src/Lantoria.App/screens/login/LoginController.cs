@@ -55,7 +55,7 @@ public sealed class LoginController : AppComponent
     {
         App.Login = this;
         _waitingForServer = false; // routines end when the screen is hidden
-        StartRoutine(Y_OnEnable());
+        StartRoutine(FillRememberedLogin());
     }
 
     protected override void Destroyed()
@@ -83,7 +83,7 @@ public sealed class LoginController : AppComponent
     }
 
     /// <summary>Fills in the remembered login at the end of the frame; a missing or unreadable one changes nothing.</summary>
-    public IEnumerator Y_OnEnable()
+    public IEnumerator FillRememberedLogin()
     {
         yield return Wait.EndOfFrame;
         var remembered = App.SavedLogin;
@@ -163,7 +163,7 @@ public sealed class LoginController : AppComponent
     }
 
     /// <summary>A text of va asterisks.</summary>
-    public static string String_to_x(int va) => new('*', Math.Max(0, va));
+    public static string Mask(int va) => new('*', Math.Max(0, va));
 
     /// <summary>Saves both addresses; an empty video address takes the server address.</summary>
     public void m_server()

@@ -99,7 +99,7 @@ public sealed class MockExamPanel : QuizStarterScreen
     }
 
     /// <summary>Gives an exam-hall row of part two its pictures: head_button on child 5, head_icon on child 6.</summary>
-    public void two_upUI(ViewObject obj)
+    public void AddPartTwoPictures(ViewObject obj)
     {
         CopyPicture(head_button, obj, 5);
         CopyPicture(head_icon, obj, 6);

@@ -42,9 +42,9 @@ public sealed class PersonalController : AppComponent
     public Button? PButton;
     public InputField? server;
     public Button? SButton;
-    public Button? gongxiang;
-    /// <summary>The card of <see cref="gongxiang"/>, shown only when the shared-resource browser exists.</summary>
-    public ViewObject? gongxiangCard;
+    public Button? SharedResourcesButton;
+    /// <summary>The card of <see cref="SharedResourcesButton"/>, shown only when the shared-resource browser exists.</summary>
+    public ViewObject? SharedResourcesCard;
     /// <summary>A button whose view also carries the switch's toggle.</summary>
     public Button? individuation;
     public Label? m_id;
@@ -70,7 +70,7 @@ public sealed class PersonalController : AppComponent
 
     protected override void Activated()
     {
-        (gongxiangCard ?? gongxiang?.View)?.SetActive(App.OpenSharedResources != null);
+        (SharedResourcesCard ?? SharedResourcesButton?.View)?.SetActive(App.OpenSharedResources != null);
         ShowProfile();
         StartRoutine(AskForProfile());
         StartRoutine(ShowIndividuation());
@@ -98,7 +98,7 @@ public sealed class PersonalController : AppComponent
         SettingBack?.OnClick.Add(m_SettingBack);
         PButton?.OnClick.Add(m_PButton);
         SButton?.OnClick.Add(m_SButton);
-        gongxiang?.OnClick.Add(m_gongxiang);
+        SharedResourcesButton?.OnClick.Add(OpenSharedResourceBrowser);
         individuation?.OnClick.Add(OnIndividuation);
     }
 
@@ -219,5 +219,5 @@ public sealed class PersonalController : AppComponent
         Settings.SetInt(SettingsKeys.Individuation, on ? 1 : 0);
     }
 
-    public void m_gongxiang() => App.OpenSharedResources?.Invoke();
+    public void OpenSharedResourceBrowser() => App.OpenSharedResources?.Invoke();
 }

@@ -40,8 +40,8 @@ public static class PersonalView
         me.individuation = individuationRow.Get<Button>();
 
         var share = Card(page, "Share", 1, preferencesTop - CardHeight(1) - 40, out var shareGroup);
-        me.gongxiang = Row(share, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
-        me.gongxiangCard = shareGroup;
+        me.SharedResourcesButton = Row(share, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
+        me.SharedResourcesCard = shareGroup;
 
         ViewKit.Text(page, "Footer", "Lantoria · 祝你顺利通过导游资格考试", AppTheme.SmallSize + 2, AppTheme.TextHint,
             new Vector2(900, 40), new Vector2(0, -740));

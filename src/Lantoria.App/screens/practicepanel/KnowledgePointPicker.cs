@@ -105,7 +105,7 @@ public sealed class KnowledgePointPicker : AppComponent
     public void Start_Everyday(List<string> va, int eve)
     {
         if (EverydayP == null || LoadDailyQuestions == null) return;
-        Clera_Everyday(EverydayP);
+        ClearLevel(EverydayP);
         foreach (var text in va)
         {
             if (string.IsNullOrEmpty(text)) continue;
@@ -141,7 +141,7 @@ public sealed class KnowledgePointPicker : AppComponent
         entry?.GetComponent<Toggle>()?.Set(true);
     }
 
-    public void Clera_Everyday(ViewObject container) => ViewTools.Clear_Transform(container);
+    public void ClearLevel(ViewObject container) => ViewTools.Clear_Transform(container);
 
     // ---- choosing ----
 

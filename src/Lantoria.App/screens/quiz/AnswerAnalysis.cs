@@ -18,8 +18,8 @@ public sealed class AnswerAnalysis : AppComponent
     public ViewObject? panel;
     public Label? user_answers;
     public Label? right_answers;
-    public Label? jiaoxue;
-    public Label? hangye;
+    public Label? TeachingExplanation;
+    public Label? IndustryExplanation;
     public Button? view_question_answer;
     public Table? table;
 
@@ -37,8 +37,8 @@ public sealed class AnswerAnalysis : AppComponent
         if (mode == AppState.AnswerMode.背题模式 && (Engine?.AnalysisInUse ?? false)) panel?.SetActive(true);
         if (mode == AppState.AnswerMode.答题模式) panel?.SetActive(false);
         if (right_answers != null) right_answers.Text = _Paper.GQ_Answer ?? "";
-        if (jiaoxue != null) jiaoxue.Text = _Paper.GQ_Reserved1 ?? "";
-        if (hangye != null) hangye.Text = _Paper.GQ_Reserved2 ?? "";
+        if (TeachingExplanation != null) TeachingExplanation.Text = _Paper.GQ_Reserved1 ?? "";
+        if (IndustryExplanation != null) IndustryExplanation.Text = _Paper.GQ_Reserved2 ?? "";
         table?.Reposition();
     }
 

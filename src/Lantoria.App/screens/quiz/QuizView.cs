@@ -170,9 +170,9 @@ public static class QuizView
         Caption("KeyCaption", "正确答案");
         view.right_answers = Value("right_answers", AppTheme.Success);
         Caption("TeachCaption", "教学解析");
-        view.jiaoxue = Value("jiaoxue", AppTheme.TextPrimary);
+        view.TeachingExplanation = Value("jiaoxue", AppTheme.TextPrimary);
         Caption("TradeCaption", "行业解析");
-        view.hangye = Value("hangye", AppTheme.TextPrimary);
+        view.IndustryExplanation = Value("hangye", AppTheme.TextPrimary);
         view.panel = panel;
         view.table = table;
 

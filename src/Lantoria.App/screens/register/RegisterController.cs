@@ -9,7 +9,7 @@ namespace Lantoria.App.Screens.Account;
 /// <summary>
 /// Registration: validates the five inputs, asks the exam server whether the account name is taken, creates the
 /// account and activates the new entry, then closes. It talks to the server through its own sender
-/// <see cref="Y_Send"/>, which tells whether each transfer succeeded.
+/// <see cref="PostForm"/>, which tells whether each transfer succeeded.
 /// </summary>
 public sealed class RegisterController : AppComponent
 {
@@ -63,7 +63,7 @@ public sealed class RegisterController : AppComponent
     {
         if (!IsReg) return;
         IsReg = false;
-        IS_Registered(find, taken => App.Log.Debug(taken ? "true" : "false"));
+        CheckRegistered(find, taken => App.Log.Debug(taken ? "true" : "false"));
     }
 
     public void OnRegister()
@@ -87,7 +87,7 @@ public sealed class RegisterController : AppComponent
             return;
         }
 
-        IS_Registered(name, taken =>
+        CheckRegistered(name, taken =>
         {
             if (taken)
             {
@@ -111,9 +111,9 @@ public sealed class RegisterController : AppComponent
     /// Whether the account name is taken: among the active entries of the registration table, or, when that table
     /// cannot be fetched, among every entry of the student table. When neither answers, the attempt ends quietly.
     /// </summary>
-    public void IS_Registered(string name, Action<bool> action)
+    public void CheckRegistered(string name, Action<bool> action)
     {
-        StartRoutine(Y_Send(Url(Endpoints.tABLES), TableForm(), (ok, body) =>
+        StartRoutine(PostForm(Url(Endpoints.tABLES), TableForm(), (ok, body) =>
         {
             if (ok)
             {
@@ -121,7 +121,7 @@ public sealed class RegisterController : AppComponent
                     action(entries.Any(e => e.Student_IsDelete == 0 && e.Student_LogionName == name));
                 return;
             }
-            StartRoutine(Y_Send(Url(Endpoints.StudentTable), TableForm(), (ok2, body2) =>
+            StartRoutine(PostForm(Url(Endpoints.StudentTable), TableForm(), (ok2, body2) =>
             {
                 if (ok2 && TryStudents(body2, out var all))
                     action(all.Any(e => e.Student_LogionName == name));
@@ -133,7 +133,7 @@ public sealed class RegisterController : AppComponent
     public void Reg(RequestForm StudentInsert_form)
     {
         var name = StudentInsert_form.form.TextOf("loname") ?? "";
-        StartRoutine(Y_Send(Url(Endpoints.StudentInsert), StudentInsert_form, (ok, body) =>
+        StartRoutine(PostForm(Url(Endpoints.StudentInsert), StudentInsert_form, (ok, body) =>
         {
             if (!ok || !TryEnvelope(body, out var reply)) return;
             if (reply.Data != "1")
@@ -149,7 +149,7 @@ public sealed class RegisterController : AppComponent
     /// <summary>Activates the new entry (state 2 to 0) and closes the screen.</summary>
     public void Examine(string name)
     {
-        StartRoutine(Y_Send(Url(Endpoints.tABLES), TableForm(), (ok, body) =>
+        StartRoutine(PostForm(Url(Endpoints.tABLES), TableForm(), (ok, body) =>
         {
             if (!ok)
             {
@@ -166,7 +166,7 @@ public sealed class RegisterController : AppComponent
             var form = new RequestForm();
             form.AddField("Student_ID", fresh.Student_ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             form.AddField("isdelete", "0");
-            StartRoutine(Y_Send(Url(Endpoints.StudentDel), form, (activated, _) =>
+            StartRoutine(PostForm(Url(Endpoints.StudentDel), form, (activated, _) =>
             {
                 if (activated) Done();
             }));
@@ -184,7 +184,7 @@ public sealed class RegisterController : AppComponent
     /// Posts the form and waits for the transfer. A connection error or an HTTP error status gives (false, "") and is
     /// logged; otherwise the body is handed on. The request and its reply are released either way.
     /// </summary>
-    public IEnumerator Y_Send(string url, RequestForm form, Action<bool, string> action)
+    public IEnumerator PostForm(string url, RequestForm form, Action<bool, string> action)
     {
         yield return Wait.Until(() => App.ServerStartup.IsReady);
         var world = World ?? throw new InvalidOperationException("No running scene.");

@@ -66,7 +66,7 @@ public sealed class HomeWrongQuestionList : AppComponent
             // An empty text takes its place among the five without a row.
             if (string.IsNullOrEmpty(record.GQ_Content)) continue;
             var row = ViewKit.Row(WrongTopic_list, WrongTopic_listP, record.GQ_ID ?? "");
-            if (row.GetComponentInChildren<Label>() is { } label) label.Text = zishu_num(record.GQ_Content);
+            if (row.GetComponentInChildren<Label>() is { } label) label.Text = Shorten(record.GQ_Content);
             row.GetComponent<Button>()?.OnClick.Add(onClick);
             rows++;
         }
@@ -93,7 +93,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     }
 
     /// <summary>A text of 36 units or more is cut to its first 35 units and "..."; shorter ones stay whole.</summary>
-    public static string zishu_num(string? va)
+    public static string Shorten(string? va)
     {
         va ??= "";
         return va.Length < CutLength + 1 ? va : va[..CutLength] + "...";

@@ -72,7 +72,7 @@ public sealed class WrongQuestionRecord : AppComponent
         if (WrongQuestion == null || WrongTopicRecordP == null) return null;
         var row = ViewKit.Row(WrongQuestion, WrongTopicRecordP, record.GID ?? "");
         if (row.ChildCount > 0 && row.GetChild(0).GetComponent<Label>() is { } label)
-            label.Text = HomeWrongQuestionList.zishu_num(record.GQ_Content);
+            label.Text = HomeWrongQuestionList.Shorten(record.GQ_Content);
         row.GetComponent<Button>()?.OnClick.Add(OnWrongTopicRecord);
         foreach (var toggle in Toggles(row)) toggle.OnChange.Add(DeleteChange);
         _rows.Add(row);
@@ -187,7 +187,7 @@ public sealed class WrongQuestionRecord : AppComponent
         bool trueFalse = q.GQ_Type == (int)Practice.QuizEngine.QuestionType.TrueFalse;
         ShowLabel(3, !trueFalse);
         ShowLabel(4, !trueFalse);
-        if (trueFalse) SetLabel(5, AB_to_TF(key));
+        if (trueFalse) SetLabel(5, TrueFalseAnswerText(key));
     }
 
     private void SetLabel(int i, string? text)
@@ -203,7 +203,7 @@ public sealed class WrongQuestionRecord : AppComponent
     public void SetOff(ViewObject obj) => obj.SetActive(false);
 
     /// <summary>"A" reads "对", "B" reads "错", anything else nothing.</summary>
-    public static string AB_to_TF(string? va) => va switch { "A" => "对", "B" => "错", _ => "" };
+    public static string TrueFalseAnswerText(string? va) => va switch { "A" => "对", "B" => "错", _ => "" };
 
     internal static RequestForm SidForm(LantoriaApp app) =>
         Field("sid", app.State.StudentIdOrDefault().ToString(System.Globalization.CultureInfo.InvariantCulture));
