@@ -63,8 +63,8 @@ public sealed class RequestBroker : AppComponent
 
     public void LoadExamPoints(string id) => Send(Endpoints.GetMust, data => Store<KnowledgePoint>(data, l => State.ExamPoints = l), ("typeid", id));
 
-    public void CreateDailyQuestion(string kemu, string zhang, string jie, string kaodian) =>
-        Send(Endpoints.InsertEveryDayExam, OnDailyQuestionCreated, ("kemu", kemu), ("zhang", zhang), ("jie", jie), ("kaodian", kaodian), ("sid", Sid));
+    public void CreateDailyQuestion(string subjectId, string chapterId, string sectionId, string pointId) =>
+        Send(Endpoints.InsertEveryDayExam, OnDailyQuestionCreated, ("kemu", subjectId), ("zhang", chapterId), ("jie", sectionId), ("kaodian", pointId), ("sid", Sid));
 
     public void LoadChallenges() =>
         Send(Endpoints.GetNrenExamTable, data => Store<Challenge>(data, l => { State.Challenges = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));

@@ -61,7 +61,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         Assert.Equal(chapter, app.App.FreePractice!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.Equal("导游业务", app.App.KnowledgePointPicker!.SubjectChoice);
-        app.RunUntil(() => app.App.KnowledgePointPicker!.kemu == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
+        app.RunUntil(() => app.App.KnowledgePointPicker!.SubjectId == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
             "the chapters of 导游业务 in free practice");
     }
 
@@ -96,11 +96,11 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             form.m_initiate();
             Assert.Equal("名称不允许为空", app.Notices[^1]);
             form.m_name!.SetText("第一章擂台");
-            Assert.Equal("", picker.kaodian);
+            Assert.Equal("", picker.PointId);
             form.m_initiate();
             Assert.Equal("请选择考点", app.Notices[^1]);
 
-            app.RunUntil(() => picker.kaodian.Length > 0, "the form's picker");
+            app.RunUntil(() => picker.PointId.Length > 0, "the form's picker");
             app.Idle();
             form.m_initiate();
             Assert.Equal("题目数量不允许为空", app.Notices[^1]);

@@ -24,7 +24,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Open("meiri");
         Assert.Equal("每日一题", app.Text(SelectionApp.Panel + "TopBar/Title"));
         var picker = app.Get<KnowledgePointPicker>(DailyPicker);
-        app.RunUntil(() => picker.kaodian.Length > 0 && app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the cascade and the history");
+        app.RunUntil(() => picker.PointId.Length > 0 && app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the cascade and the history");
         app.Idle();
         Assert.Empty(app.View(SelectionApp.Daily + "History/Content").Children);
         Assert.True(app.Shown(SelectionApp.Daily + "Empty"));

@@ -39,14 +39,14 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         app.Open("meiri");
         var picker = DailyOf(app);
-        app.RunUntil(() => picker.kaodian.Length > 0, "the cascade to the exam point");
+        app.RunUntil(() => picker.PointId.Length > 0, "the cascade to the exam point");
         app.Idle();
 
         // The first entries carry "-", "[" and "]" in their names; their ids still come back whole.
-        Assert.Equal("1", picker.kemu);
-        Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
-        Assert.Equal(_server.SectionId.ToString(), picker.jie);
-        Assert.Equal(_server.PointId.ToString(), picker.kaodian);
+        Assert.Equal("1", picker.SubjectId);
+        Assert.Equal(_server.ChapterId.ToString(), picker.ChapterId);
+        Assert.Equal(_server.SectionId.ToString(), picker.SectionId);
+        Assert.Equal(_server.PointId.ToString(), picker.PointId);
         Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
         Assert.Equal(4, picker.ChapterEntries.Count);
         Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.SectionEntries);
@@ -78,14 +78,14 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Tap(DailySheet + "Sheet/List/Content/法律法规");
         Assert.False(app.Shown(DailySheet));
         Assert.False(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
-        Assert.Equal("3", picker.kemu);
+        Assert.Equal("3", picker.SubjectId);
         app.RunUntil(() => chapterReplies == 1, "the chapter reply of 法律法规");
         app.Idle();
         Assert.Empty(picker.ChapterEntries);
         Assert.Empty(app.Data.Chapters);
         Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
-        Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
-        Assert.Equal(_server.PointId.ToString(), picker.kaodian);
+        Assert.Equal(_server.ChapterId.ToString(), picker.ChapterId);
+        Assert.Equal(_server.PointId.ToString(), picker.PointId);
         Assert.Equal(1, chapterReplies);
     }
 
@@ -95,7 +95,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         app.Open("meiri");
         var picker = DailyOf(app);
-        app.RunUntil(() => picker.kaodian.Length > 0, "the first cascade");
+        app.RunUntil(() => picker.PointId.Length > 0, "the first cascade");
         app.Idle();
 
         app.Tap(DailyPicker + "everydayList3");
@@ -103,16 +103,16 @@ public class PickerTests : IClassFixture<SelectionServer>
         var second = Entry(_server.SecondSectionId, SelectionServer.SecondSectionName);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/" + Entry(_server.SectionId, SelectionServer.SectionName)).Value);
         app.Tap(DailySheet + "Sheet/List/Content/" + second);
-        app.RunUntil(() => picker.kaodian == _server.ThirdPointId.ToString(), "the exam points of the second section");
+        app.RunUntil(() => picker.PointId == _server.ThirdPointId.ToString(), "the exam points of the second section");
         Assert.Equal(second, picker.SectionChoice);
-        Assert.Equal(_server.SecondSectionId.ToString(), picker.jie);
+        Assert.Equal(_server.SecondSectionId.ToString(), picker.SectionId);
         Assert.Equal(new[] { Entry(_server.ThirdPointId, SelectionServer.ThirdPointName) }, picker.PointEntries);
 
         // Closing and opening the daily page again applies the subject afresh.
         app.View(SelectionApp.Panel.TrimEnd('/')).SetActive(false);
         app.Open("meiri");
-        app.RunUntil(() => picker.kaodian == _server.PointId.ToString(), "the cascade after showing the picker again");
-        Assert.Equal(_server.SectionId.ToString(), picker.jie);
+        app.RunUntil(() => picker.PointId == _server.PointId.ToString(), "the cascade after showing the picker again");
+        Assert.Equal(_server.SectionId.ToString(), picker.SectionId);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class PickerTests : IClassFixture<SelectionServer>
 
         Assert.True(picker.Startbool);
         Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
-        Assert.Equal("", picker.zhang);
+        Assert.Equal("", picker.ChapterId);
         Assert.Empty(picker.SectionEntries);
         var list = app.View(SelectionApp.Free + "Chapters/Content");
         Assert.Equal(app.Data.Chapters.Select(c => c.DK_ID.ToString()), list.Children.Select(c => c.Name));
@@ -140,8 +140,8 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Sheets + "FreePicker/Sheet/List/Content/地方导游");
         app.RunUntil(() => picker.ChapterEntries.Count == 2, "the chapters of 地方导游");
         app.Host.Frames(2);
-        Assert.Equal("4", picker.kemu);
-        Assert.Equal("", picker.zhang);
+        Assert.Equal("4", picker.SubjectId);
+        Assert.Equal("", picker.ChapterId);
         Assert.Equal(2, list.ChildCount);
     }
 
@@ -151,7 +151,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         app.Open("meiri");
         var picker = DailyOf(app);
-        app.RunUntil(() => picker.kaodian.Length > 0, "the cascade");
+        app.RunUntil(() => picker.PointId.Length > 0, "the cascade");
         app.Idle();
 
         picker.PointEntries.Insert(1, "");

@@ -154,15 +154,15 @@ public sealed class ChallengeForm : AppComponent
         form.AddField("ename", m_name?.Text ?? "");
 
         var picker = m_EveryDayExamList;
-        if (picker == null || picker.kemu.Length == 0 || picker.zhang.Length == 0 || picker.jie.Length == 0 || picker.kaodian.Length == 0)
+        if (picker == null || picker.SubjectId.Length == 0 || picker.ChapterId.Length == 0 || picker.SectionId.Length == 0 || picker.PointId.Length == 0)
         {
             refusal = NoExamPointNotice;
             return form;
         }
-        form.AddField("kemu", picker.kemu);
-        form.AddField("zhang", picker.zhang);
-        form.AddField("jie", picker.jie);
-        form.AddField("kaodian", picker.kaodian);
+        form.AddField("kemu", picker.SubjectId);
+        form.AddField("zhang", picker.ChapterId);
+        form.AddField("jie", picker.SectionId);
+        form.AddField("kaodian", picker.PointId);
         form.AddField("type", typeofpeople[0]);
         form.AddField("typeofpeople", typeofpeople[1]);
         form.AddField("starttime", DayText(Start_End[0]));

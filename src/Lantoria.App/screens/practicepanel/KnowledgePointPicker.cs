@@ -41,10 +41,10 @@ public sealed class KnowledgePointPicker : AppComponent
     public Button? everydayList4;
     public Button? BreakEveryday;
     public ViewObject? BreakEverydayPanle;
-    public string kemu = "";
-    public string zhang = "";
-    public string jie = "";
-    public string kaodian = "";
+    public string SubjectId = "";
+    public string ChapterId = "";
+    public string SectionId = "";
+    public string PointId = "";
     /// <summary>Only where the daily question is started.</summary>
     public Button? CreateDailyQuestion;
     public ViewObject? LoadDailyQuestions;
@@ -177,34 +177,34 @@ public sealed class KnowledgePointPicker : AppComponent
             App.Log.Debug("no subject named " + SubjectChoice);
             return;
         }
-        kemu = ((int)subject).ToString(CultureInfo.InvariantCulture);
+        SubjectId = ((int)subject).ToString(CultureInfo.InvariantCulture);
         ChoiceShown?.Invoke();
-        Post(Endpoints.GetKnob, kemu);
+        Post(Endpoints.GetKnob, SubjectId);
     }
 
     /// <summary>Level 2: the chapter id of <see cref="ChapterChoice"/>; fetches its sections.</summary>
     public void m_everydayList2()
     {
         if (!TryId(ChapterChoice, out var id)) return;
-        zhang = id;
+        ChapterId = id;
         ChoiceShown?.Invoke();
-        Post(Endpoints.GetEmphasis, zhang);
+        Post(Endpoints.GetEmphasis, ChapterId);
     }
 
     /// <summary>Level 3: the section id of <see cref="SectionChoice"/>; fetches its exam points.</summary>
     public void m_everydayList3()
     {
         if (!TryId(SectionChoice, out var id)) return;
-        jie = id;
+        SectionId = id;
         ChoiceShown?.Invoke();
-        Post(Endpoints.GetMust, jie);
+        Post(Endpoints.GetMust, SectionId);
     }
 
     /// <summary>Level 4: the exam-point id of <see cref="PointChoice"/>; nothing is posted.</summary>
     public void m_everydayList4()
     {
         if (!TryId(PointChoice, out var id)) return;
-        kaodian = id;
+        PointId = id;
         ChoiceShown?.Invoke();
     }
 
@@ -280,8 +280,8 @@ public sealed class KnowledgePointPicker : AppComponent
     /// <summary>Asks the exam server for today's daily question on the chosen exam point.</summary>
     public void m_StartEveryday()
     {
-        App.Log.Debug("kemu=" + kemu + "\nzhang=" + zhang + "\njie=" + jie + "\nkaodian=" + kaodian);
-        if (App.Broker is { } broker) broker.CreateDailyQuestion(kemu, zhang, jie, kaodian);
+        App.Log.Debug("kemu=" + SubjectId + "\nzhang=" + ChapterId + "\njie=" + SectionId + "\nkaodian=" + PointId);
+        if (App.Broker is { } broker) broker.CreateDailyQuestion(SubjectId, ChapterId, SectionId, PointId);
         else App.Log.Error("the request broker is missing");
     }
 
