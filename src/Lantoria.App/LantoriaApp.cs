@@ -55,16 +55,16 @@ public sealed class LantoriaApp
     public SavedProgressStore? SavedProgress { get; set; }
     public MockExamList? MockExamList { get; set; }
     public MockExamPanel? MockExamPanel { get; set; }
-    public MockExamListing? MockExamPage { get; set; }
-    public PracticePanel? DailyAndPractice { get; set; }
+    public MockExamListing? MockExamListing { get; set; }
+    public PracticePanel? PracticePanel { get; set; }
     /// <summary>The knowledge-point picker created last.</summary>
     public KnowledgePointPicker? KnowledgePointPicker { get; set; }
     public DailyQuestionPage? DailyQuestionPage { get; set; }
-    public FreePracticePage? FreePractice { get; set; }
+    public FreePracticePage? FreePracticePage { get; set; }
     public ChapterOverview? ChapterOverview { get; set; }
     public ChallengeForm? ChallengeForm { get; set; }
     public WrongQuestionRecord? WrongQuestions { get; set; }
-    public WrongDetailClosers? WrongQuestionLoader { get; set; }
+    public WrongDetailClosers? WrongDetailClosers { get; set; }
     public FavouritesController? Favourites { get; set; }
 
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>

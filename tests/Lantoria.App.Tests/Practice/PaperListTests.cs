@@ -133,7 +133,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(1);
         app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
-        var listing = app.App.MockExamPage!;
+        var listing = app.App.MockExamListing!;
         app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
         listing.View.SetActive(false);
         listing.View.SetActive(true);

@@ -185,7 +185,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         // "全部" opens the full record, whose detail then closes back to the list.
         app.Tap(HomeList + "all");
         Assert.True(app.Shown(Panel));
-        Assert.False(app.App.WrongQuestionLoader!.OpenedFromHome);
+        Assert.False(app.App.WrongDetailClosers!.OpenedFromHome);
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
 
         app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
-        Assert.Equal(_server.ChapterId.ToString(), app.App.FreePractice!.name_id);
+        Assert.Equal(_server.ChapterId.ToString(), app.App.FreePracticePage!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.False(app.Get<Toggle>(ModeSheet + "答题模式").Value);
         Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);

@@ -93,7 +93,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     /// <summary>Opens the challenge form in the practice panel.</summary>
     public void m_start_ChallengeTestPaper()
     {
-        App.DailyAndPractice?.cut(PracticePanel.PracticePage.发起挑战);
+        App.PracticePanel?.cut(PracticePanel.PracticePage.发起挑战);
         ReceivedPage?.SetActive(false);
     }
 

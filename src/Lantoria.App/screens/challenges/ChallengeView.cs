@@ -8,8 +8,8 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the challenge screen "UI_ChallengeTestPaper": a title bar, three tabs and their pages — "ReceivedPage" the challenges
-/// received (one card each, with its "应战" button), "RulesPage" the rules, "IssuePage" issuing a challenge.
+/// Builds the challenge screen "UI_ChallengeTestPaper": a title bar, three tabs and their pages — "B1" the challenges
+/// received (one card each, with its "应战" button), "B2" the rules, "B3" issuing a challenge.
 /// </summary>
 internal static class ChallengeView
 {

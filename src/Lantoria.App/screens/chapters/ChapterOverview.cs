@@ -83,7 +83,7 @@ public sealed class ChapterOverview : AppComponent
             if (entry.Parent == ContainerOf(id)) subject = id;
         if (subject > 0 && App.KnowledgePointPicker is { } picker)
             picker.SubjectChoice = ((KnowledgePointPicker.type)subject).ToString();
-        App.DailyAndPractice?.cut(PracticePanel.PracticePage.自由练习);
-        App.FreePractice?.ChooseChapter(entry.Name);
+        App.PracticePanel?.cut(PracticePanel.PracticePage.自由练习);
+        App.FreePracticePage?.ChooseChapter(entry.Name);
     }
 }

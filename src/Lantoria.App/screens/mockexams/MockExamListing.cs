@@ -18,7 +18,7 @@ public sealed class MockExamListing : AppComponent
     /// <summary>What a start button opens (set up with the view).</summary>
     public Action<string>? Open;
 
-    protected override void Created() => App.MockExamPage = this;
+    protected override void Created() => App.MockExamListing = this;
 
     protected override void Destroyed()
     {

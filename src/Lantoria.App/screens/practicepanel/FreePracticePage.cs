@@ -40,7 +40,7 @@ public sealed class FreePracticePage : QuizStarterScreen
 
     protected override void Created()
     {
-        App.FreePractice = this;
+        App.FreePracticePage = this;
         RegisterAsStarter();
         App.QuizStarters.FreePracticeModeChooser = mode;
     }
@@ -162,5 +162,5 @@ public sealed class FreePracticePage : QuizStarterScreen
     /// <summary>The questions have arrived: the quiz view comes forward and the picker steps aside.</summary>
     protected override void AfterQuizShown() => App.KnowledgePointPicker?.View.SetActive(false);
 
-    public override void ReturnFromQuiz() => App.DailyAndPractice?.cut(PracticePanel.PracticePage.自由练习);
+    public override void ReturnFromQuiz() => App.PracticePanel?.cut(PracticePanel.PracticePage.自由练习);
 }

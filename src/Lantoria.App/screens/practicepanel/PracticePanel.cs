@@ -29,7 +29,7 @@ public sealed class PracticePanel : AppComponent, IPracticePanel
 
     protected override void Created()
     {
-        App.DailyAndPractice = this;
+        App.PracticePanel = this;
         App.ScreenLinks.DailyAndPractice = this;
     }
 

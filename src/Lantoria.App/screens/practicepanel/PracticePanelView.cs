@@ -9,9 +9,9 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the practice panel "UI_DailyAndPractice": one framed page ("MainPanel") with a title bar and the three
+/// Builds the practice panel "UI_DailyAndPractice": one framed page ("Panle") with a title bar and the three
 /// sub-panels "everyday" (daily question), "challenge" (challenge form) and "freedom" (free practice), and the sheets
-/// they open (drop-downs, the mode chooser, the calendar) in "MainPanel/Sheets".
+/// they open (drop-downs, the mode chooser, the calendar) in "Panle/Sheets".
 /// </summary>
 internal static class PracticePanelView
 {

@@ -78,7 +78,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     {
         var id = pressed.View.Name;
         App.Log.Debug(id);
-        App.WrongQuestionLoader?.Set_wrongbool(true);
+        App.WrongDetailClosers?.Set_wrongbool(true);
         var channel = new RequestChannel(App);
         channel.Get(Endpoints.GetStuSingleErrorList, WrongQuestionRecord.Field("GQID", id));
         if (App.WrongQuestions is { } record) channel.changeEvent += record.On_Check_wrong_topic;
@@ -88,7 +88,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     public void m_all()
     {
         App.Log.Debug(all?.View.Name ?? "all");
-        App.WrongQuestionLoader?.Set_wrongbool(false);
+        App.WrongDetailClosers?.Set_wrongbool(false);
         OpenAll?.Invoke();
     }
 

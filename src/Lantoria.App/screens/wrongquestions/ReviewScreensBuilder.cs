@@ -18,7 +18,7 @@ public static class ReviewScreensBuilder
 
         void OpenRecord()
         {
-            app.WrongQuestionLoader?.Set_wrongbool(false);
+            app.WrongDetailClosers?.Set_wrongbool(false);
             ViewKit.OpenOverHome(record.View.FindChild("Panel")!);
         }
 

@@ -16,7 +16,7 @@ public sealed class WrongDetailClosers : AppComponent
 
     protected override void Created()
     {
-        App.WrongQuestionLoader = this;
+        App.WrongDetailClosers = this;
         View.SetActive(false);
     }
 
