@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
-# Desktop benchmarks: start time, scroll-list frame time (1,000 rows vs 10), first frame of new Chinese glyphs.
+# Desktop benchmarks: start time, scroll-list frame time (1,000 rows vs 10; a virtual list of 200,000 items vs 10),
+# first frame of new Chinese glyphs, and (in a process of its own) the app's resident memory through login and a
+# 165-question mock exam with the embedded exam server.
 # Runs under the current DISPLAY, or under a private Xvfb when there is none. Prints the figures;
 # LANTORIA_BENCH_REPORT=FILE also writes them to FILE.
 set -euo pipefail
@@ -10,8 +12,9 @@ bench="$root/bench/Lantoria.Desktop.Bench/bin/Release/net10.0/Lantoria.Desktop.B
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
 export LANTORIA_HOME="$(mktemp -d)"
 trap 'rm -rf "$LANTORIA_HOME"' EXIT
-if [ -n "${DISPLAY:-}" ]; then
-  "$bench"
-else
-  xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$bench"
-fi
+run() {
+  if [ -n "${DISPLAY:-}" ]; then "$bench" "$@"; else xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$bench" "$@"; fi
+}
+run
+echo
+run --memory

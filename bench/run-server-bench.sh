@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Exam-server benchmarks: wrk against "/ZhangJieLianXi/GetQuestionID" and a trivial endpoint of the
-# same server at 64 and 256 connections, then 500 simulated students taking a 165-question mock exam.
+# same server at 64 and 256 connections, then 500 simulated students taking a 165-question mock exam,
+# then 256 concurrent writers on SQLite and on PostgreSQL with fsync on (a cluster of its own on
+# LANTORIA_BENCH_PG_PORT, default 55499: the test cluster runs with fsync off and says nothing about writes).
 # Usage: bench/run-server-bench.sh [seconds-per-wrk-run]   (needs wrk: apt-get install wrk)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,3 +46,18 @@ done
 cleanup; trap - EXIT
 echo "== 500 students, 165-question mock exam"
 dotnet "$DLL" exam --students 500
+
+echo "== 256 concurrent writers, ${DURATION}s"
+dotnet "$DLL" writes --writers 256 --seconds "$DURATION"
+PG_PORT="${LANTORIA_BENCH_PG_PORT:-55499}"
+PG_DIR="/tmp/lantoria-pg-bench-durable-$PG_PORT"
+if pg_env="$(LANTORIA_PG_DURABLE=1 LANTORIA_PG_PORT="$PG_PORT" LANTORIA_PG_DIR="$PG_DIR" bash tools/pg/start-test-postgres.sh)"; then
+  pg_conn="$(echo "$pg_env" | sed "s/^export LANTORIA_TEST_PG='\(.*\)'$/\1/")"
+  dotnet "$DLL" writes --writers 256 --seconds "$DURATION" --postgres "$pg_conn;Maximum Pool Size=300"
+  LANTORIA_PG_PORT="$PG_PORT" LANTORIA_PG_DIR="$PG_DIR" bash tools/pg/start-test-postgres.sh --stop
+else
+  echo "PostgreSQL could not be started; no PostgreSQL figures" >&2
+fi
+
+echo "== review queue of a student with 2,000 reviewed questions"
+dotnet "$DLL" review --students 2

@@ -31,6 +31,8 @@ if [ -f tools/pg/start-test-postgres.sh ]; then
   if pg_env="$(bash tools/pg/start-test-postgres.sh)"; then
     eval "$pg_env"
     pg_started=1
+    # Every storage test has a PostgreSQL variant: from here on a missing database fails them instead of skipping.
+    export LANTORIA_REQUIRE_PG=1
   else
     echo "PostgreSQL could not be started"; exit 1
   fi
@@ -46,4 +48,9 @@ sum() { grep -aoE "$1: +[0-9]+" "$log" | awk '{s+=$2} END {print s+0}'; }
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
 echo
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
+# The PostgreSQL variants must have run (CI runs this script): a skipped one fails the run.
+if grep -aq "PostgreSQL run skipped" "$log"; then
+  echo "PostgreSQL variants were skipped; failing the run"
+  exit 1
+fi
 [ "$status" -eq 0 ] && [ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]

@@ -37,6 +37,7 @@ public sealed class FrameBench
 
     public List<(int rows, FrameStats stats)> ListResults { get; } = new();
     public List<(int glyphs, float size, int pixels, double first, double next)> GlyphResults { get; } = new();
+    public List<(int items, FrameStats stats, int rowsBuilt)> VirtualResults { get; } = new();
 
     private void OnPresented(LantoriaGame game)
     {
@@ -74,6 +75,26 @@ public sealed class FrameBench
             for (int i = 0; i < 5; i++) yield return 0;
         }
 
+        foreach (var items in new[] { 10, 200_000, 10, 200_000, 10, 200_000 })
+        {
+            var (window, scroll, list) = BuildVirtualList(items);
+            float range = MathF.Min(items * RowHeight - WindowHeight, 200_000);
+            float direction = 1;
+            var times = new List<double>();
+            var cpu = new List<double>();
+            for (int f = 0; f < WarmupFrames + MeasuredFrames; f++)
+            {
+                var offset = scroll.ScrollOffset.Y;
+                if (offset + direction * ScrollSpeed > range || offset + direction * ScrollSpeed < 0) direction = -direction;
+                scroll.MoveRelative(new Vector2(0, direction * ScrollSpeed * _world.Root.WorldScale.Y));
+                yield return 0;
+                if (f >= WarmupFrames) { times.Add(_lastFrameMs); cpu.Add(_lastCpuMs); }
+            }
+            VirtualResults.Add((items, Stats(times, cpu, _game.Canvas!.DrawCalls, CountViews(window)), list.RowsBuilt));
+            window.Destroy();
+            for (int i = 0; i < 5; i++) yield return 0;
+        }
+
         int block = 0;
         foreach (var size in new[] { 40f, 64f })
         {
@@ -86,6 +107,25 @@ public sealed class FrameBench
             screen.Destroy();
             for (int i = 0; i < 5; i++) yield return 0;
         }
+    }
+
+    /// <summary>The same rows as <see cref="BuildList"/>, built only while in view.</summary>
+    private (ViewObject window, ScrollView scroll, VirtualList list) BuildVirtualList(int items)
+    {
+        var window = _world.Root.VirtualList("Virtual" + items, 1000, WindowHeight, 0, 0, RowHeight, content =>
+        {
+            var row = content.Child("Row", 960, RowHeight - 10).Sprite(Color.Hex("EEF5F2"), 12);
+            row.Child("Text", 920, 60).Label("", 34, Color.Hex("222222"), HAlign.Left);
+            return row;
+        }, (row, i) =>
+        {
+            row.Get<Sprite>().Color = i % 2 == 0 ? Color.Hex("EEF5F2") : Color.Hex("F8F8F8");
+            row.Find("Text")!.Get<Label>().Text = $"第{i + 1}题 导游人员应当遵守职业道德（{i % 7 + 1}）";
+        }, out var list, out var scroll, items);
+        window.Sprite(Color.Hex("FFFFFF"), 16);
+        scroll.RestrictWithinBounds = false;
+        scroll.Momentum = false;
+        return (window, scroll, list);
     }
 
     private (ViewObject window, ScrollView scroll) BuildList(int rows)

@@ -10,10 +10,27 @@ using Lantoria.Platform;
 // Desktop benchmarks (run under a display; bench/run-desktop-bench.sh sets one up):
 //   1. warm start of the Lantoria program to its first presented frame;
 //   2. frame time of a scrolling list of 1,000 rows against one of 10 rows, in the same window;
-//   3. the first frame of a screen full of Chinese glyphs never drawn before, against the next frame.
+//   2b. the same with a virtual list of 200,000 items against one of 10;
+//   3. the first frame of a screen full of Chinese glyphs never drawn before, against the next frame;
+//   4. with --memory: resident memory of the whole app through login and a 165-question mock exam.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var report = new StringBuilder();
 void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
+
+if (args is ["--memory"])
+{
+    // Alone in its process, so the figures are the app's own.
+    Say($"Memory of the app under the software renderer, {DateTime.Now:yyyy-MM-dd HH:mm}, display {Environment.GetEnvironmentVariable("DISPLAY")}");
+    Say("4. Resident memory, the embedded exam server included: login, then a 165-question mock exam");
+    var samples = await MemoryBench.RunAsync(Say);
+    Say("   moment                     resident   private  after GC  managed heap (committed)  glyph atlases     pictures         views");
+    foreach (var m in samples)
+        Say($"   {m.Moment,-26} {MemoryBench.Mb(m.Rss),9} {MemoryBench.Mb(m.Private),9} {MemoryBench.Mb(m.RssAfterCollect),9}  {MemoryBench.Mb(m.ManagedHeap),9} ({MemoryBench.Mb(m.ManagedCommitted)})" +
+            $"   {m.Atlases} = {MemoryBench.Mb(m.AtlasBytes),8}   {m.Textures,3} = {MemoryBench.Mb(m.TextureBytes),8}  {m.Views,6}");
+    var memoryFile = Environment.GetEnvironmentVariable("LANTORIA_BENCH_REPORT");
+    if (!string.IsNullOrEmpty(memoryFile)) File.AppendAllText(memoryFile, report.ToString());
+    return 0;
+}
 
 var program = Path.Combine(AppContext.BaseDirectory, "Lantoria");
 Say($"Desktop benchmarks, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, display {Environment.GetEnvironmentVariable("DISPLAY")}");
@@ -43,6 +60,15 @@ foreach (var (rows, stats) in frames.ListResults)
 double MedianOf(int rows, Func<FrameStats, double> pick) => Median(frames.ListResults.Where(r => r.rows == rows).Select(r => pick(r.stats)));
 Say($"   ratio 1,000 rows / 10 rows (median of the runs' medians): frame time {MedianOf(1000, s => s.Median) / MedianOf(10, s => s.Median):0.00}, " +
     $"update+draw {MedianOf(1000, s => s.CpuMedian) / MedianOf(10, s => s.CpuMedian):0.00} (goal < 1.5)");
+
+Say("");
+Say("2b. Virtual list (rows built as they scroll into view), frame time, same window, no vsync");
+foreach (var (items, stats, built) in frames.VirtualResults)
+    Say($"   {items,7} items: frame median {stats.Median:0.000} ms (p90 {stats.P90:0.000}), update+draw {stats.CpuMedian:0.000} ms; " +
+        $"{built} rows built, {stats.Views} views in the list");
+double VirtualMedian(int items, Func<FrameStats, double> pick) => Median(frames.VirtualResults.Where(r => r.items == items).Select(r => pick(r.stats)));
+Say($"   ratio 200,000 items / 10 items: frame time {VirtualMedian(200_000, s => s.Median) / VirtualMedian(10, s => s.Median):0.00}, " +
+    $"update+draw {VirtualMedian(200_000, s => s.CpuMedian) / VirtualMedian(10, s => s.CpuMedian):0.00} (goal about 1)");
 
 Say("");
 Say("3. First frame of a screen full of new Chinese glyphs");

@@ -4,7 +4,8 @@ using Lantoria.ExamServer.Storage;
 namespace Lantoria.ExamServer.Bench;
 
 /// <summary>One class of many students and a 165-question mock exam in the real exam's format.</summary>
-internal sealed record BenchSchool(int MockExamId, IReadOnlyList<(int Id, string Login)> Students, string Password, int SampleQuestionId)
+internal sealed record BenchSchool(int MockExamId, IReadOnlyList<(int Id, string Login)> Students, string Password, int SampleQuestionId,
+    IReadOnlyList<int> QuestionIds)
 {
     public static async Task<BenchSchool> BuildAsync(ExamStore store, int studentCount)
     {
@@ -36,7 +37,7 @@ internal sealed record BenchSchool(int MockExamId, IReadOnlyList<(int Id, string
             await Add(QuestionType.MultipleChoice, 35, "A,C,D", 5);
             var exam = await w.AddPaperAsync(new NewPaper(PaperKind.Mock, "基准模拟考试", ids, SubjectId: 1, TeacherId: teacher));
             await w.AssignPaperToClassAsync(exam, classId);
-            return new BenchSchool(exam, students, password, ids[50]);
+            return new BenchSchool(exam, students, password, ids[50], ids);
         });
     }
 }

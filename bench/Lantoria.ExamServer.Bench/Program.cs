@@ -8,9 +8,23 @@ using Lantoria.ExamServer.Hosting;
 // Benchmarks of the exam server (not tests):
 //   serve [--students N] [--no-cache]   start a server with the bench school, print BASE/COOKIE/QID lines, run until stdin closes
 //   exam  [--students N]     N simulated students take the 165-question mock exam at once
+//   review                   today's review queue of a student with 2,000 reviewed questions
+//   writes [--writers N] [--seconds S] [--postgres CS]   N students each post wrong answers back to back
 var mode = args.FirstOrDefault() ?? "exam";
-var students = ReadInt("--students", mode == "serve" ? 10 : 500);
+var students = ReadInt("--students", mode switch { "serve" => 10, "writes" => ReadInt("--writers", 256), _ => 500 });
 var postgres = Read("--postgres");
+// Each PostgreSQL run gets a schema of its own, dropped at the end, so runs never meet each other's rows.
+var schema = postgres is null ? null : "bench_" + Guid.NewGuid().ToString("N");
+if (postgres is not null)
+{
+    await using (var connection = new Npgsql.NpgsqlConnection(postgres))
+    {
+        await connection.OpenAsync();
+        await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+        await create.ExecuteNonQueryAsync();
+    }
+    postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+}
 var dataDir = Path.Combine(Path.GetTempPath(), "lantoria-bench-" + Guid.NewGuid().ToString("N"));
 
 var options = new ExamServerOptions
@@ -21,6 +35,9 @@ var options = new ExamServerOptions
     PostgresConnectionString = postgres,
     LoginFailuresPerAddress = int.MaxValue,
 };
+var clock = new MovableClock();
+if (mode == "review")
+    options.TimeProvider = clock;
 if (args.Contains("--no-cache"))
     options.CatalogueCacheDuration = TimeSpan.Zero;
 await using var server = await ExamServerHost.StartAsync(options);
@@ -30,6 +47,10 @@ try
 {
     if (mode == "serve")
         await ServeAsync();
+    else if (mode == "writes")
+        await WritesAsync();
+    else if (mode == "review")
+        await StudyPlanBench.RunAsync(server.Store, school.Students[0].Id, clock);
     else
         await ExamAsync();
 }
@@ -37,6 +58,13 @@ finally
 {
     await server.StopAsync();
     Directory.Delete(dataDir, recursive: true);
+    if (postgres is not null)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
 }
 return 0;
 
@@ -120,6 +148,71 @@ async Task ExamAsync()
                 Interlocked.Increment(ref errors);
         }
         await Call("/ActualTest/InsertSoures", ("sid", sid), ("soure", right.ToString()), ("gq_id", school.MockExamId.ToString()));
+    }
+}
+
+// Every request is one write transaction ("/ActualTest/InsertErrorID" with three ids); the writers never pause.
+async Task WritesAsync()
+{
+    var seconds = ReadInt("--seconds", 10);
+    var store = postgres is null ? "SQLite" : "PostgreSQL";
+    if (postgres is not null)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var show = new Npgsql.NpgsqlCommand("SHOW fsync", connection);
+        var fsync = (string?)await show.ExecuteScalarAsync();
+        store += $" (fsync={fsync})";
+        if (fsync != "on")
+            Console.WriteLine("warning: this cluster runs with fsync off; its figures say nothing about durable writes");
+    }
+    var clients = new List<(HttpClient Http, string Sid)>();
+    foreach (var (id, login) in school.Students)
+    {
+        var http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), MaxConnectionsPerServer = 1 }) { Timeout = TimeSpan.FromSeconds(120) };
+        await PostAsync(http, "/Login/UserLogin", ("NAME", login), ("PWD", school.Password));
+        clients.Add((http, id.ToString(CultureInfo.InvariantCulture)));
+    }
+    var ids = string.Concat(school.QuestionIds.Take(3).Select(id => id + ","));
+    // A short warm-up, then the measured run; the same clients on a trivial endpoint show what HTTP alone allows.
+    foreach (var (label, path) in new[] { ("writes", "/ActualTest/InsertErrorID"), ("pings (no database)", "/Health/Ping") })
+    {
+        await RunAsync(path, TimeSpan.FromSeconds(1));
+        var (latencies, errors, elapsed) = await RunAsync(path, TimeSpan.FromSeconds(seconds));
+        var sorted = latencies.Order().ToArray();
+        Console.WriteLine($"{store}, {clients.Count} concurrent clients, {seconds} s: {sorted.Length / elapsed.TotalSeconds:F0} {label}/s, errors {errors}, "
+                          + $"p50 {Percentile(sorted, 50):F1} ms  p99 {Percentile(sorted, 99):F1} ms  max {(sorted.Length > 0 ? sorted[^1] : 0):F1} ms");
+    }
+    foreach (var (http, _) in clients)
+        http.Dispose();
+
+    async Task<(List<double> Latencies, int Errors, TimeSpan Elapsed)> RunAsync(string path, TimeSpan duration)
+    {
+        var all = new System.Collections.Concurrent.ConcurrentBag<List<double>>();
+        var failures = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select(c => Task.Run(async () =>
+        {
+            var mine = new List<double>();
+            while (clock.Elapsed < duration)
+            {
+                var started = Stopwatch.GetTimestamp();
+                try
+                {
+                    var (error, _) = await PostAsync(c.Http, path, ("sid", c.Sid), ("ids", ids));
+                    if (error != 0)
+                        Interlocked.Increment(ref failures);
+                }
+                catch (Exception)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+            all.Add(mine);
+        })));
+        clock.Stop();
+        return (all.SelectMany(l => l).ToList(), failures, clock.Elapsed);
     }
 }
 

@@ -231,6 +231,13 @@ public sealed class LantoriaGame : Game
         _screenshotTarget.SaveAsPng(stream, layout.PixelWidth, layout.PixelHeight);
     }
 
+    /// <summary>The window's close button asks the app first; the app's own quit and script exits do not.</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_exiting && !_world.RequestClose()) { args.Cancel = true; return; }
+        base.OnExiting(sender, args);
+    }
+
     public void RequestExit(int code)
     {
         if (_exiting) return;

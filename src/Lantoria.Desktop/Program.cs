@@ -29,6 +29,8 @@ var services = AppServices.CreateDefault();
 // With the built-in default address and nothing answering there, the exam server runs inside this program;
 // the login screen holds its first request until it is up.
 var examServer = options.Demo ? null : EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
+// An error nobody caught is logged with its stack, and the embedded server is stopped before the program ends.
+using var crashes = UnhandledErrors.Watch(services.Log, () => examServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)));
 
 // Fonts are read and unpacked while the window and the graphics device come up.
 var fonts = Task.Run(() => FontLibrary.LoadDefault(options.FontPaths, services.Log.Debug));
@@ -43,9 +45,9 @@ using (var game = new LantoriaGame(world, options, fonts, w =>
        }, services.Log))
 {
     if (steps != null) game.Driver = new ScriptDriver(steps, world);
-    game.Run();
-    exitCode = game.ExitCode;
+    try { game.Run(); exitCode = game.ExitCode; }
+    catch (Exception e) { crashes.Report(e, "the UI thread"); exitCode = 70; }
 }
-examServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+crashes.TidyUp();
 (services.Log as IDisposable)?.Dispose();
 return exitCode;

@@ -6,11 +6,16 @@ namespace Lantoria.Platform;
 /// <summary>
 /// Log lines go to lantoria.log in the state folder and, optionally, to the console; the latest lines are kept
 /// in memory for <see cref="Recent"/>. A log larger than 4 MB at start is moved to lantoria.log.1.
+/// An entry longer than <see cref="MostCharacters"/> is written as its beginning and a note of how much was left
+/// out, so a huge server reply costs neither disk nor memory; the lines kept in memory are bounded in number and,
+/// being such prefixes, in size.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
     public const string FileName = "lantoria.log";
     private const long RotateAtBytes = 4 * 1024 * 1024;
+    /// <summary>Most characters of one entry that are written or kept.</summary>
+    public const int MostCharacters = 8 * 1024;
 
     private readonly object _gate = new();
     private readonly Queue<LogLine> _recent = new();
@@ -33,7 +38,7 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(DateTime.Now, level, text ?? "");
+        var line = new LogLine(DateTime.Now, level, Bounded(text ?? ""));
         var formatted = string.Create(CultureInfo.InvariantCulture, $"{line.Time:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "DEBUG")} {line.Text}");
         lock (_gate)
         {
@@ -46,6 +51,15 @@ public sealed class FileLog : ILog, IDisposable
             if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
             else Console.WriteLine(formatted);
         }
+    }
+
+    /// <summary>The entry as written: at most <see cref="MostCharacters"/> of it, cut between whole characters.</summary>
+    public static string Bounded(string text)
+    {
+        if (text.Length <= MostCharacters) return text;
+        int keep = MostCharacters;
+        if (char.IsHighSurrogate(text[keep - 1])) keep--;
+        return string.Concat(text.AsSpan(0, keep), " … (", (text.Length - keep).ToString(CultureInfo.InvariantCulture), " more characters not logged)");
     }
 
     public IReadOnlyList<LogLine> Recent()

@@ -119,6 +119,7 @@ public sealed class DesktopFixture : IDisposable
 
     public void Dispose()
     {
+        Recording.InProcessWindow.Close();
         Stop();
         try { Directory.Delete(Home, recursive: true); } catch (IOException) { }
     }

@@ -163,4 +163,137 @@ public class DesktopWindowTests(DesktopFixture desktop)
         Assert.True(run.ExitCode == 0, run.ToString() + "\n" + (File.Exists(dump) ? File.ReadAllText(dump) : ""));
         Assert.Contains("Account input:\"ab导x\" (focused)", File.ReadAllText(dump));
     }
+
+    [Fact]
+    public void Emoji_in_a_field_survive_clicks_inside_the_text_and_draw_as_a_visible_box()
+    {
+        var dump = desktop.TempFile("emoji.txt");
+        var shot = desktop.TempFile("emoji.png");
+        var script = desktop.TempFile("emoji.drive");
+        File.WriteAllText(script, $"""
+            waitfor Root/Demo/Account 20
+            type Root/Demo/Account abcd
+            type Root/Demo/Copy ab😀cd👨‍👩‍👧é
+            expect Copy input:"ab😀cd👨‍👩‍👧é" (focused)
+            wait 4
+            key Shift+Left
+            key Backspace
+            key Escape
+            wait 0.2
+            dump {dump}
+            screenshot {shot}
+            quit
+            """);
+        using var app = desktop.Start(["--demo", "--drive", script]);
+        var window = desktop.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        desktop.XDoTool("windowsize", "--sync", window, "540", "960");
+        Thread.Sleep(1500);
+        var layout = CanvasLayout.Fit(540, 960);
+        // Taps all along the text of the Copy field (centre x 250, text from its left edge).
+        for (int x = 30; x <= 250; x += 9)
+        {
+            var at = layout.WorldToWindow(new Vector2(x, -200));
+            desktop.XDoTool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+            desktop.XDoTool("click", "1");
+        }
+
+        var run = app.Wait();
+        Assert.True(run.ExitCode == 0, run.ToString() + "\n" + (File.Exists(dump) ? File.ReadAllText(dump) : ""));
+        var tree = File.ReadAllText(dump);
+        // Whatever the last tap chose, Shift+Left and Backspace took whole elements only.
+        var field = tree.Split('\n').Single(l => l.TrimStart().StartsWith("Copy "));
+        var text = field[(field.IndexOf('"') + 1)..field.LastIndexOf('"')];
+        Assert.True(IsWhole(text), field);
+
+        // The boxes for the emoji make the Copy field darker than the Account field with the same plain letters.
+        var picture = Load(shot);
+        int Dark(int left)
+        {
+            int n = 0;
+            for (int y = 1110; y < 1210; y++)
+            for (int x = left; x < left + 460; x++) { var (r, g, b) = picture.At(x, y); if (r + g + b < 300) n++; }
+            return n;
+        }
+        Assert.True(Dark(560) > Dark(60) + 150, $"Copy field {Dark(560)} dark pixels, Account field {Dark(60)}");
+    }
+
+    private static bool IsWhole(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void The_close_button_asks_the_app_which_may_keep_the_window_open()
+    {
+        var dump = desktop.TempFile("close.txt");
+        var script = desktop.TempFile("close.drive");
+        File.WriteAllText(script, $"""
+            waitfor Root/Demo/Login 20
+            expect 再次关闭窗口即可退出
+            dump {dump}
+            wait 60
+            quit
+            """);
+        using var app = desktop.Start(["--demo", "--drive", script]);
+        var window = ulong.Parse(desktop.XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim(), CultureInfo.InvariantCulture);
+        Thread.Sleep(1500);
+        WindowManagerClose(desktop.Display, window);
+        for (int i = 0; i < 100 && !File.Exists(dump); i++) Thread.Sleep(100);
+        Assert.True(File.Exists(dump), "the demo never said how to close");
+        Assert.False(app.Process.HasExited, "the window closed although the app kept it open");
+
+        WindowManagerClose(desktop.Display, window);
+        var run = app.Wait(30);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("CloseNotice \"再次关闭窗口即可退出\"", File.ReadAllText(dump));
+    }
+
+    /// <summary>What a window manager sends when its close button is pressed: WM_PROTOCOLS / WM_DELETE_WINDOW.</summary>
+    private static void WindowManagerClose(string display, ulong window)
+    {
+        var d = X11.XOpenDisplay(display);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            var message = new X11.ClientMessage
+            {
+                Type = 33, Display = d, Window = window, Format = 32,
+                MessageType = X11.XInternAtom(d, "WM_PROTOCOLS", false),
+            };
+            message.Data0 = (long)X11.XInternAtom(d, "WM_DELETE_WINDOW", false);
+            Assert.NotEqual(0, X11.XSendEvent(d, window, false, 0, ref message));
+            X11.XFlush(d);
+        }
+        finally
+        {
+            X11.XCloseDisplay(d);
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 192)]
+        public struct ClientMessage
+        {
+            public int Type;
+            public ulong Serial;
+            public int SendEvent;
+            public IntPtr Display;
+            public ulong Window;
+            public ulong MessageType;
+            public int Format;
+            public long Data0, Data1, Data2, Data3, Data4;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref ClientMessage e);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+    }
 }

@@ -91,4 +91,79 @@ public class LabelTests
         Assert.Equal(120, label.Lines[0].X);
         Assert.Equal(75, label.Lines[0].Top);
     }
+
+    [Theory]
+    [InlineData(LabelOverflow.Ellipsis, false, 600, 60)]
+    [InlineData(LabelOverflow.Ellipsis, true, 600, 60)]
+    [InlineData(LabelOverflow.Ellipsis, true, 600, 300)]
+    [InlineData(LabelOverflow.Clamp, false, 600, 60)]
+    [InlineData(LabelOverflow.Clamp, true, 600, 300)]
+    [InlineData(LabelOverflow.Shrink, false, 600, 60)]
+    [InlineData(LabelOverflow.Shrink, true, 600, 300)]
+    [InlineData(LabelOverflow.GrowHeight, true, 600, 60)]
+    [InlineData(LabelOverflow.ResizeFreely, false, 0, 0)]
+    [InlineData(LabelOverflow.Clamp, false, 0, 0)]
+    public void Layout_costs_what_can_show_not_the_length_of_the_text(LabelOverflow overflow, bool wrap, float width, float height)
+    {
+        long Measured(int length, bool latin)
+        {
+            using var host = new HeadlessHost();
+            var fonts = new StrictFontService();
+            host.World.Fonts = fonts;
+            var text = latin ? string.Concat(Enumerable.Repeat("tour guide ", length / 11 + 1))[..length] : new string('导', length);
+            var label = host.World.Root.Child("L", width, height).Label(text, 40, overflow: overflow).Get<Label>();
+            label.Wrap = wrap;
+            label.EnsureLayout();
+            Assert.NotEmpty(label.Lines);
+            if (overflow == LabelOverflow.Ellipsis) Assert.EndsWith("…", label.LineTexts[^1]);
+            return fonts.CharactersMeasured;
+        }
+
+        foreach (var latin in new[] { false, true })
+        {
+            long large = Measured(100_000, latin), huge = Measured(400_000, latin);
+            // The same work for four times the text: what fits, at most the label's line limit.
+            Assert.True(huge <= large + 100, $"{overflow}: {large} characters measured for 100,000, {huge} for 400,000");
+            Assert.True(huge < 40_000, $"{overflow}: {huge} characters measured");
+        }
+    }
+
+    [Fact]
+    public void Long_one_line_text_is_cut_where_it_stops_fitting()
+    {
+        using var host = new HeadlessHost();
+        var text = "第一章 " + new string('长', 50_000) + "\n第二行";
+        var label = host.World.Root.Child("L", 400, 50).Label(text, 40, overflow: LabelOverflow.Ellipsis).Get<Label>();
+        label.Wrap = false;
+        Assert.Equal(["第一章 长长长长长长…"], label.LineTexts);   // 3 x 40 + 20 + 6 x 40 + the dots' 20 = 400
+        Assert.True(label.Truncated);
+        var two = host.World.Root.Child("Two", 400, 100).Label(text, 40, overflow: LabelOverflow.Ellipsis).Get<Label>();
+        two.Wrap = false;
+        Assert.Equal("第二行", two.LineTexts[1]);
+    }
+
+    [Fact]
+    public void A_growing_label_stops_at_its_line_limit_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var label = host.World.Root.Child("L", 400, 10).Label(new string('题', 100_000), 40, overflow: LabelOverflow.GrowHeight).Get<Label>();
+        Assert.Equal(Label.MostLines, label.Lines.Count);
+        Assert.EndsWith("…", label.LineTexts[^1]);
+        Assert.Equal(Label.MostLines * label.LineHeight, label.View.Size.Y);
+        Assert.True(label.Truncated);
+    }
+
+    [Theory]
+    [InlineData("[FFFFFF00]abc", "[FFFFFF00]abc")]
+    [InlineData("[-]x[FF0000]", "[-]x[FF0000]")]
+    [InlineData("[[", "[[")]
+    public void Server_text_escaped_into_markup_shows_as_it_stands(string server, string shown)
+    {
+        Assert.Equal(shown, TextLayout.StripMarkup(TextLayout.EscapeMarkup(server)));
+        Assert.Equal("错 " + shown, TextLayout.StripMarkup("[FF0000]错[-] " + TextLayout.EscapeMarkup(server)));
+        using var host = new HeadlessHost();
+        var plain = host.World.Root.Child("L", 1000, 100).Label(server, 40).Get<Label>();
+        plain.Markup = false;
+        Assert.Equal(shown, plain.PlainText);
+    }
 }

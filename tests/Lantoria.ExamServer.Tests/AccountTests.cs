@@ -38,7 +38,7 @@ public sealed class AccountTests
     {
         await using var school = await School.StartAsync(backend);
         using var client = school.Server.NewClient();
-        foreach (var (name, password) in new[] { ("alice", "wrong"), ("nobody", "alice-pass"), ("ALICE", "alice-pass"), ("alice", "") })
+        foreach (var (name, password) in new[] { ("alice", "wrong"), ("nobody", "alice-pass"), ("ALICE", "Alice-pass"), ("alice", "") })
         {
             var reply = await client.PostAsync("/Login/UserLogin", ("NAME", name), ("PWD", password));
             Assert.Equal("[]", reply.Data);

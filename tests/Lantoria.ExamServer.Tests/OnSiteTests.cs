@@ -23,9 +23,12 @@ public sealed class OnSiteTests
             Assert.Equal("xihu.mp4", spots[1].GetProperty("SC_Video_Address").GetString());
             Assert.Equal(1, spots[1].GetProperty("SC_DataType").GetInt32());
         }
-        var one = (await app.PostAsync("/Scenic/GetScenicofID", ("scid", w.OtherClassSpot.ToString()))).Single();
-        Assert.Equal(("黄山", 2), (one.GetProperty("SC_Name").GetString(), one.GetProperty("SC_DataType").GetInt32()));
+        var one = (await app.PostAsync("/Scenic/GetScenicofID", ("scid", w.VideoSpot.ToString()))).Single();
+        Assert.Equal(("西湖", 1), (one.GetProperty("SC_Name").GetString(), one.GetProperty("SC_DataType").GetInt32()));
         Assert.Equal("[]", (await app.PostAsync("/Scenic/GetScenicofID", ("scid", "999"))).Data);
+        using var carol = await school.LoginAsync(w.Carol);
+        var other = (await carol.PostAsync("/Scenic/GetScenicofID", ("scid", w.OtherClassSpot.ToString()))).Single();
+        Assert.Equal(("黄山", 2), (other.GetProperty("SC_Name").GetString(), other.GetProperty("SC_DataType").GetInt32()));
     }
 
     [SkippableTheory]
@@ -71,7 +74,7 @@ public sealed class OnSiteTests
         var paths = new List<string>();
         for (var i = 0; i < 3; i++)
         {
-            var bytes = Enumerable.Range(0, 100_000 + i).Select(b => (byte)(b * 7 + i)).ToArray();
+            var bytes = i == 0 ? Recordings.ShippedVideo() : Recordings.Mp4(100_000 + i, seed: i);
             var reply = await app.UploadAsync("/ActualTest/GetMediastream", $"rec{i}.mp4", bytes);
             Assert.True(reply.Error == 0, reply.Result);
             Assert.StartsWith("/Upload/recordings/", reply.Data);
@@ -118,8 +121,8 @@ public sealed class OnSiteTests
         await using var school = await School.StartAsync(backend);
         var w = school.World;
         using var app = await school.LoginAsync(w.Alice);
-        var upload = await app.UploadAsync("/Scenic/GetMediastream", "C:\\rec\\..\\free.mov", [1, 2, 3]);
-        Assert.EndsWith(".mov", upload.Data);
+        var upload = await app.UploadAsync("/Scenic/GetMediastream", "C:\\rec\\..\\free.mov", Recordings.Mp4(3));
+        Assert.EndsWith(".mp4", upload.Data);
         var rated = await app.PostAsync("/Scenic/InsertSSoure", ("sid", w.Alice.Id.ToString()), ("url", upload.Data), ("pid", "1"),
             ("scid", w.PictureSpot.ToString()), ("soure", "17"));
         Assert.Equal(0, rated.Error);
@@ -136,13 +139,13 @@ public sealed class OnSiteTests
     {
         await using var school = await School.StartAsync(backend, o => o.MaxUploadBytes = 64 * 1024);
         using var app = await school.LoginAsync(school.World.Alice);
-        var small = await app.UploadAsync("/ActualTest/GetMediastream", "ok.mp4", new byte[60 * 1024]);
+        var small = await app.UploadAsync("/ActualTest/GetMediastream", "ok.mp4", Recordings.Mp4(60 * 1024));
         Assert.Equal(0, small.Error);
 
         // Sent chunked, so only the streamed byte count can catch it.
         using var content = new MultipartFormDataContent();
         content.Add(new StringContent("big.mp4"), "video-filename");
-        var stream = new StreamContent(new MemoryStream(new byte[200 * 1024]));
+        var stream = new StreamContent(new MemoryStream(Recordings.Mp4(200 * 1024)));
         content.Add(stream, "video-blob", "big.mp4");
         using var request = new HttpRequestMessage(HttpMethod.Post, app.Url("/ActualTest/GetMediastream")) { Content = content };
         request.Headers.TransferEncodingChunked = true;

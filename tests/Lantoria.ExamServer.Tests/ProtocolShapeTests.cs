@@ -116,4 +116,57 @@ public sealed class ProtocolShapeTests
         var reply = await client.PostMultipartAsync("/ZhangJieLianXi/GetQuestionID", ("qid", school.World.Point1Single[0].ToString()));
         Assert.Equal("单选题1", reply.Single().GetProperty("GQ_Content").GetString());
     }
+
+    public static TheoryData<string> UnparsableRequestLines => new()
+    {
+        "POST /Login/User\u0000Login HTTP/1.1",
+        "POST /Login/\u00e7\u0099\u00bb HTTP/1.1",
+        "GET /Upload/image/\u00ff.jpg HTTP/1.1",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnparsableRequestLines))]
+    public async Task A_request_kestrel_cannot_parse_still_gets_the_envelope(string requestLine)
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite);
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.Server.BaseAddress.Host, server.Server.BaseAddress.Port);
+        var stream = socket.GetStream();
+        // Latin-1 keeps each char as one raw byte: NUL, or bytes above 0x7F as a client would send unencoded UTF-8.
+        var request = System.Text.Encoding.Latin1.GetBytes(requestLine + "\r\nHost: 127.0.0.1\r\nContent-Length: 0\r\n\r\n");
+        await stream.WriteAsync(request);
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+        var raw = await reader.ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 400", raw);
+        var body = raw[(raw.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        Assert.Contains("application/json", raw);
+        var envelope = JsonSerializer.Deserialize<Envelope>(body)!;
+        Assert.Equal((400, ""), (envelope.Error, envelope.Data));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
+    public async Task An_over_limit_form_is_413_and_a_wrong_method_405(Backend backend)
+    {
+        await using var school = await School.StartAsync(backend);
+        using var client = await school.LoginAsync(school.World.Alice);
+        var sid = school.World.Alice.Id.ToString();
+        foreach (var fields in new[]
+                 {
+                     new[] { ("sid", sid), ("ids", new string('1', 2 * 1024 * 1024)) },                  // past the body limit
+                     new[] { ("sid", sid), ("ids", new string('1', 64 * 1024)) },                         // past any field's limit
+                     Enumerable.Range(0, 100).Select(i => ("f" + i, "1")).Append(("sid", sid)).ToArray(), // too many fields
+                 })
+        {
+            var reply = await client.PostAsync("/ActualTest/InsertErrorID", fields);
+            Assert.Equal((413, ""), (reply.Error, reply.Data));
+        }
+
+        foreach (var (method, path) in new[] { ("GET", "/Login/UserLogin"), ("PUT", "//ActualTest//InsertSoures"), ("DELETE", "/Upload/image/a.jpg") })
+        {
+            using var response = await client.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), client.Url(path)));
+            Assert.True(HttpStatusCode.MethodNotAllowed == response.StatusCode, $"{method} {path}: {response.StatusCode}");
+            Assert.Equal(405, (await AppClient.ReadEnvelopeAsync(response)).Error);
+        }
+    }
 }

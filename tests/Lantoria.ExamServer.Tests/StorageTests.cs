@@ -38,6 +38,65 @@ public sealed class StorageTests
         Assert.Empty(await server.Store.ListChaptersAsync(1));
     }
 
+    [Fact]
+    public async Task An_older_database_with_names_differing_only_in_case_stops_the_start_with_those_names()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lantoria-v1-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "lantoria.db");
+        try
+        {
+            // A database as the first schema version left it, with "Li" and "li" side by side.
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}"))
+            {
+                await connection.OpenAsync();
+                var first = SchemaMigrations.All[0].Script.Replace("{ID}", "INTEGER PRIMARY KEY AUTOINCREMENT");
+                await Dapper.SqlMapper.ExecuteAsync(connection, first
+                    + "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL);"
+                    + "INSERT INTO schema_migrations VALUES (1, '2026-01-01T00:00:00Z');"
+                    + "INSERT INTO classes (name, created_at) VALUES ('一班', '');"
+                    + "INSERT INTO students (class_id, name, login_name, password_hash, created_at) VALUES (1, '李', 'Li', '', ''), (1, '黎', 'li', '', ''), (1, '王', 'wang', '', '');");
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => ExamStore.OpenSqliteAsync(file));
+            Assert.EndsWith("Li, li", failure.Message);
+
+            // Renamed, the database takes the new version and keeps its rows.
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}"))
+                await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE students SET login_name = 'li2' WHERE login_name = 'li'");
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            await using var store = await ExamStore.OpenSqliteAsync(file);
+            Assert.NotNull(await store.FindStudentByLoginAsync("LI"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
+    public async Task Concurrent_writes_commit_or_fail_each_on_its_own(Backend backend)
+    {
+        // SQLite commits queued writes together: a failing one must take only itself back.
+        await using var server = await TestServer.StartAsync(backend);
+        var writes = Enumerable.Range(0, 200).Select(i => Task.Run(() => server.Store.WriteAsync(async w =>
+        {
+            var id = await w.AddClassAsync("班" + i);
+            if (i % 3 == 0)
+                throw new InvalidOperationException("refused " + i);
+            return id;
+        }))).ToList();
+        await Task.WhenAll(writes.Select(t => t.ContinueWith(_ => { })));
+        Assert.All(writes.Where((_, i) => i % 3 == 0), t => Assert.IsType<InvalidOperationException>(t.Exception?.InnerException));
+        var kept = writes.Where((_, i) => i % 3 != 0).Select(t => t.Result).ToList();
+        foreach (var id in kept)
+            Assert.True(await server.Store.ClassExistsAsync(id));
+        var count = await server.Store.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM classes"), default);
+        Assert.Equal(kept.Count, count);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
     public async Task Questions_take_their_parents_from_the_exam_point_and_check_the_subject(Backend backend)

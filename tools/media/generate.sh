@@ -56,6 +56,7 @@ while IFS='|' read -r seed stem name region kind count; do
   esac
   echo "spot $seed $name"
 done <<<"$spots"
+bash "$here/spots.sh" "$content"   # the school province's spots (浙江): pictures with facts, panoramas, narrated clips
 
 # Shared-resource tree: the texts are written by hand; pictures and videos are drawn here.
 rm -f "$res"/*/*.jpg "$res"/*/*/*.jpg "$res"/*/*.mp4 "$res"/*/*/*.mp4

@@ -2,7 +2,9 @@
 # Starts (or finds running) a throwaway PostgreSQL 15 cluster on 127.0.0.1 for the server tests.
 # Prints one line to stdout:   export LANTORIA_TEST_PG='Host=...;...'
 # so a caller can do:          eval "$(tools/pg/start-test-postgres.sh)"
-# Environment: LANTORIA_PG_PORT (default 55432), LANTORIA_PG_DIR (default /tmp/lantoria-pg-PORT).
+# Environment: LANTORIA_PG_PORT (default 55432), LANTORIA_PG_DIR (default /tmp/lantoria-pg-PORT),
+#              LANTORIA_PG_DURABLE=1 keeps fsync, synchronous commit and full-page writes on (benchmarks;
+#              the test cluster turns them off for speed).
 # Stop it with: tools/pg/start-test-postgres.sh --stop
 set -euo pipefail
 
@@ -56,10 +58,15 @@ if [ ! -f "$DIR/data/PG_VERSION" ]; then
 fi
 PASSWORD="$(cat "$PWFILE")"
 
+if [ "${LANTORIA_PG_DURABLE:-}" = "1" ]; then
+  speed=""
+else
+  speed="-c fsync=off -c synchronous_commit=off -c full_page_writes=off"
+fi
 if ! as_user "$BINDIR/pg_ctl" -D "$DIR/data" status >/dev/null 2>&1; then
   log "starting on 127.0.0.1:$PORT"
   as_user "$BINDIR/pg_ctl" -D "$DIR/data" -l "$DIR/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $PORT -k $DIR -c max_connections=400 -c fsync=off -c synchronous_commit=off -c full_page_writes=off" \
+    -o "-c listen_addresses=127.0.0.1 -p $PORT -k $DIR -c max_connections=400 $speed" \
     start >&2 || { tail -20 "$DIR/server.log" >&2; exit 1; }
 fi
 

@@ -55,6 +55,15 @@ public static class DemoScene
             Text(row, "Text", Vector2.Zero, new Vector2(880, 60), $"第{i + 1}题 导游人员应当遵守职业道德", 34, Color.Hex("222222"));
         }
 
+        // The window's close button asks first: the first press only says how to close.
+        var closeNotice = Text(root, "CloseNotice", new Vector2(0, -760), new Vector2(1000, 60), "", 36, Color.Hex("B03A2E"));
+        world.CloseRequested += request =>
+        {
+            if (closeNotice.Text.Length > 0) return;
+            request.Cancel();
+            closeNotice.Text = "再次关闭窗口即可退出";
+        };
+
         var button = Box(root, "Login", new Vector2(0, -880), new Vector2(600, 110), Color.Hex("D9822B"), radius: 55);
         Text(button, "Label", Vector2.Zero, new Vector2(560, 80), "登录", 48, Color.White);
         return root;
@@ -67,10 +76,10 @@ public static class DemoScene
         return v;
     }
 
-    private static void Text(ViewObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color)
+    private static TextView Text(ViewObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color)
     {
         var v = new ViewObject(name, parent) { LocalPosition = new Vector3(pos, 0), Size = size };
-        v.AddComponent(new TextView { Text = text, FontSize = fontSize, Color = color });
+        return v.AddComponent(new TextView { Text = text, FontSize = fontSize, Color = color });
     }
 
     /// <summary>A PNG made here, so the picture path (decode off the UI thread, upload on it) runs without media files.</summary>

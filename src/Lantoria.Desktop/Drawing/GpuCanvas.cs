@@ -139,7 +139,7 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         float lineHeight = font.LineHeight / _layout.Scale * (1 + text.AsSpan().Count('\n'));
         if (position.Y > _clip.Bottom || position.Y + lineHeight < _clip.Y || position.X > _clip.Right) return;
         var p = _layout.ToPixels(position);
-        font.DrawText(this, text, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), Premultiply(color));
+        font.DrawText(this, _fonts.Drawable(text), new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), Premultiply(color));
     }
 
     public void PushClip(RectF rect)

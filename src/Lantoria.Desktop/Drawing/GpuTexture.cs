@@ -6,12 +6,23 @@ namespace Lantoria.Desktop.Drawing;
 /// <summary>A picture uploaded to the graphics device, premultiplied alpha.</summary>
 public sealed class GpuTexture : ITexture
 {
-    public GpuTexture(Texture2D texture) => Texture = texture;
+    private Action<GpuTexture>? _disposed;
+
+    public GpuTexture(Texture2D texture, Action<GpuTexture>? disposed = null)
+    {
+        Texture = texture;
+        _disposed = disposed;
+    }
 
     public Texture2D Texture { get; }
     public int Width => Texture.Width;
     public int Height => Texture.Height;
     public bool IsDisposed => Texture.IsDisposed;
 
-    public void Dispose() => Texture.Dispose();
+    public void Dispose()
+    {
+        if (Texture.IsDisposed) return;
+        Texture.Dispose();
+        Interlocked.Exchange(ref _disposed, null)?.Invoke(this);
+    }
 }

@@ -14,12 +14,17 @@ public sealed class GpuTextureFactory : ITextureFactory
 {
     private readonly GraphicsDevice _device;
     private readonly UiThreadQueue _uiThread;
+    private int _live;
+    private long _liveBytes;
 
     public GpuTextureFactory(GraphicsDevice device, UiThreadQueue uiThread)
     {
         _device = device;
         _uiThread = uiThread;
     }
+
+    /// <summary>Pictures uploaded and not yet disposed, and their pixel memory.</summary>
+    public (int Count, long Bytes) LiveTextures => (Volatile.Read(ref _live), Interlocked.Read(ref _liveBytes));
 
     public Task<ITexture> DecodeAsync(byte[] encoded, CancellationToken cancellationToken = default)
     {
@@ -56,7 +61,14 @@ public sealed class GpuTextureFactory : ITextureFactory
     {
         var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color);
         texture.SetData(image.Rgba);
-        return new GpuTexture(texture);
+        long bytes = 4L * image.Width * image.Height;
+        Interlocked.Increment(ref _live);
+        Interlocked.Add(ref _liveBytes, bytes);
+        return new GpuTexture(texture, _ =>
+        {
+            Interlocked.Decrement(ref _live);
+            Interlocked.Add(ref _liveBytes, -bytes);
+        });
     }
 
     /// <summary>RGBA pixels with premultiplied alpha, as the canvas blends them.</summary>

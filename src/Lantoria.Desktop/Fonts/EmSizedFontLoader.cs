@@ -16,7 +16,17 @@ public sealed class EmSizedFontLoader : IFontLoader
     public EmSizedFontLoader(IFontLoader? inner = null) =>
         _inner = inner ?? FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings());
 
-    public IFontSource Load(byte[] data) => new EmSized(_inner.Load(data), OpenTypeCollection.AscentDescentPerEm(data));
+    private readonly List<IFontSource> _loaded = new();
+
+    /// <summary>The fonts loaded so far, in fallback order.</summary>
+    public IReadOnlyList<IFontSource> Loaded => _loaded;
+
+    public IFontSource Load(byte[] data)
+    {
+        var source = new EmSized(_inner.Load(data), OpenTypeCollection.AscentDescentPerEm(data));
+        _loaded.Add(source);
+        return source;
+    }
 
     private sealed class EmSized(IFontSource inner, float heightPerEm) : IFontSource
     {

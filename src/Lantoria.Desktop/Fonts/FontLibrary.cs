@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 
 namespace Lantoria.Desktop.Fonts;
 
@@ -8,19 +9,43 @@ namespace Lantoria.Desktop.Fonts;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    public const int AtlasSize = 2048;
+    public const int AtlasSize = 1024;
 
     private readonly FontSystem _regular;
     private readonly Lazy<FontSystem> _bold;
+    private readonly FontFiles? _files;
 
+    /// <summary>Fonts from bytes in memory (tests, fonts that are not files).</summary>
     public FontLibrary(IReadOnlyList<byte[]> regularChain, Func<IReadOnlyList<byte[]>>? boldChain = null)
+        : this(Load(regularChain), boldChain == null ? null : () => Load(boldChain()), null)
     {
-        if (regularChain.Count == 0) throw new ArgumentException("At least one font is needed.", nameof(regularChain));
-        _regular = Create(regularChain);
-        _bold = new Lazy<FontSystem>(() => boldChain?.Invoke() is { Count: > 0 } chain ? Create(chain) : _regular);
     }
 
-    /// <summary>Locates and loads the fonts (see <see cref="FontLocator"/>); bold is loaded on first use.</summary>
+    private FontLibrary(IReadOnlyList<IFontSource> regularChain, Func<IReadOnlyList<IFontSource>>? boldChain, FontFiles? files)
+    {
+        if (regularChain.Count == 0) throw new ArgumentException("At least one font is needed.", nameof(regularChain));
+        _files = files;
+        _regular = Create(regularChain);
+        Coverage = new GlyphCoverage(regularChain);
+        _regular.DefaultCharacter = Coverage.Replacement;
+        _bold = new Lazy<FontSystem>(() =>
+        {
+            if (boldChain?.Invoke() is not { Count: > 0 } chain) return _regular;
+            var bold = Create(chain);
+            bold.DefaultCharacter = Coverage.Replacement;
+            return bold;
+        });
+    }
+
+    /// <summary>What the regular chain can draw; text is passed through <see cref="Drawable(string)"/> before measuring or drawing.</summary>
+    public GlyphCoverage Coverage { get; }
+
+    public string Drawable(string text) => Coverage.Drawable(text);
+
+    /// <summary>
+    /// Locates the fonts (see <see cref="FontLocator"/>) and reads them from memory-mapped files; bold is opened on
+    /// first use.
+    /// </summary>
     public static FontLibrary LoadDefault(string? overridePaths = null, Action<string>? log = null)
     {
         var regular = FontLocator.Locate(bold: false, overridePaths);
@@ -28,35 +53,64 @@ public sealed class FontLibrary : IDisposable
             throw new FileNotFoundException(
                 $"No Chinese font found: install fonts-noto-cjk (or fonts-wqy-microhei), or name a font file in {FontLocator.FontVariable}.");
         log?.Invoke("Fonts: " + string.Join(", ", regular.Select(Describe)));
-        var bytes = regular.Select(FontLoader.Load).ToArray();
-        return new FontLibrary(bytes, () =>
+        var files = new FontFiles();
+        try
         {
-            var bold = FontLocator.Locate(bold: true, overridePaths);
-            return bold.Select(FontLoader.Load).ToArray();
-        });
+            var chain = regular.Select(files.Open).ToArray();
+            return new FontLibrary(chain, () => FontLocator.Locate(bold: true, overridePaths).Select(files.Open).ToArray(), files);
+        }
+        catch
+        {
+            files.Dispose();
+            throw;
+        }
     }
 
     private static string Describe(FontSource s) => s.Family == null ? s.Path : $"{s.Family} ({s.Path})";
 
-    private static FontSystem Create(IReadOnlyList<byte[]> chain)
+    private static IReadOnlyList<IFontSource> Load(IReadOnlyList<byte[]> chain)
     {
+        var loader = new EmSizedFontLoader();
+        return chain.Select(loader.Load).ToArray();
+    }
+
+    private static FontSystem Create(IReadOnlyList<IFontSource> chain)
+    {
+        var loader = new ReadySourceLoader();
         var system = new FontSystem(new FontSystemSettings
         {
             TextureWidth = AtlasSize,
             TextureHeight = AtlasSize,
             PremultiplyAlpha = true,
-            FontLoader = new EmSizedFontLoader(),
+            FontLoader = loader,
         });
-        foreach (var font in chain) system.AddFont(font);
+        foreach (var font in chain) system.AddFont(loader.Token(font));
         return system;
     }
 
     /// <summary>A fresh font system over the chain, sized in ems (see <see cref="EmSizedFontLoader"/>).</summary>
-    public static FontSystem CreateSystem(IReadOnlyList<byte[]> chain) => Create(chain);
+    public static FontSystem CreateSystem(IReadOnlyList<byte[]> chain) => Create(Load(chain));
 
     /// <summary>The font at a whole pixel em size (at least 1), which is also the size measurements are made at.</summary>
     public DynamicSpriteFont Get(float pixelSize, bool bold = false) =>
         (bold ? _bold.Value : _regular).GetFont(PixelSize(pixelSize));
+
+    /// <summary>Glyph atlases made so far and their pixel memory (4 bytes a pixel), over every style in use.</summary>
+    public (int Count, long Bytes) AtlasUse
+    {
+        get
+        {
+            int count = 0;
+            long bytes = 0;
+            foreach (var system in _bold.IsValueCreated && _bold.Value != _regular ? new[] { _regular, _bold.Value } : new[] { _regular })
+                foreach (var atlas in system.Atlases)
+                {
+                    count++;
+                    bytes += 4L * atlas.Width * atlas.Height;
+                }
+            return (count, bytes);
+        }
+    }
 
     public static int PixelSize(float size) => Math.Max(1, (int)MathF.Round(size));
 
@@ -64,5 +118,49 @@ public sealed class FontLibrary : IDisposable
     {
         if (_bold.IsValueCreated && _bold.Value != _regular) _bold.Value.Dispose();
         _regular.Dispose();
+        _files?.Dispose();
+    }
+
+    /// <summary>
+    /// Hands sources that are already open to a font system, which only takes fonts as bytes: each source is
+    /// added as a token array that stands for it.
+    /// </summary>
+    private sealed class ReadySourceLoader : IFontLoader
+    {
+        private readonly Dictionary<byte[], IFontSource> _ready = new(ReferenceEqualityComparer.Instance);
+
+        public byte[] Token(IFontSource source)
+        {
+            var token = new byte[1];
+            _ready[token] = source;
+            return token;
+        }
+
+        public IFontSource Load(byte[] data) =>
+            _ready.Remove(data, out var source) ? source : throw new InvalidOperationException("Fonts are added through the library.");
+    }
+
+    /// <summary>The mapped font files, each opened once however many chains use it.</summary>
+    private sealed class FontFiles : IDisposable
+    {
+        private readonly Dictionary<string, MappedFontFile> _files = new();
+
+        public IFontSource Open(FontSource source)
+        {
+            lock (_files)
+            {
+                if (!_files.TryGetValue(source.Path, out var file)) _files[source.Path] = file = new MappedFontFile(source.Path);
+                return file.Open(source.Family);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (_files)
+            {
+                foreach (var f in _files.Values) f.Dispose();
+                _files.Clear();
+            }
+        }
     }
 }

@@ -38,6 +38,9 @@ public static class OpenTypeCollection
         return faces;
     }
 
+    /// <summary>Where a face's table directory starts in its file (0 for a plain font file).</summary>
+    public static int FaceOffset(ReadOnlySpan<byte> file, FontFace face) => IsCollection(file) ? (int)U32(file, 12 + 4 * face.Index) : 0;
+
     public static FontFace? FindFace(ReadOnlySpan<byte> file, string family) =>
         ReadFaces(file).FirstOrDefault(f => f.IsFamily(family));
 

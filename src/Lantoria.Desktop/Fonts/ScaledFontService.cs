@@ -18,7 +18,7 @@ public sealed class ScaledFontService : IFontService
     public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {
         if (text.IsEmpty) return 0;
-        return _fonts.Get(size * Scale).MeasureString(text.ToString()).X / Scale;
+        return _fonts.Get(size * Scale).MeasureString(_fonts.Coverage.Drawable(text)).X / Scale;
     }
 
     public float LineHeight(float size) => _fonts.Get(size * Scale).LineHeight / Scale;

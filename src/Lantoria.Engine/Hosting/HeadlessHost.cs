@@ -126,6 +126,14 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>The window's close button, as the desktop host raises it; true when the app let it close.</summary>
+    public bool CloseWindow()
+    {
+        bool closes = World.RequestClose();
+        Frame();
+        return closes;
+    }
+
     public ViewObject Require(string path) =>
         World.Root.Find(path) ?? throw new InvalidOperationException($"No view at '{path}'.\n{TreeDump.Dump(World.Root)}");
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lantoria.Engine.Drawing;
 using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
 
 namespace Lantoria.Engine.Input;
 
@@ -170,10 +171,47 @@ public sealed class UiInput : IInputDispatcher
     private static void RouteKeys(SceneWorld world, InputState input)
     {
         var focus = world.Service<KeyboardFocus>();
-        if (focus.Current == null) return;
-        if (focus.Current is Component { IsLive: false }) { focus.Set(null); return; }
-        foreach (var t in input.TextEvents) focus.Current?.TextInput(t);
-        foreach (var k in input.KeyPresses) focus.Current?.KeyInput(k, input);
+        var sheet = world.Service<ModalSheets>().Top;
+        if (focus.Current is Component { IsLive: false }) focus.Set(null);
+        // A field below an open sheet does not keep the keyboard.
+        if (sheet != null && focus.Current is Component { View: { } fieldView } && !fieldView.IsUnder(sheet.View)) focus.Set(null);
+        if (focus.Current != null)
+            foreach (var t in input.TextEvents) focus.Current?.TextInput(t);
+        foreach (var k in input.KeyPresses)
+        {
+            if (k == Key.Tab) MoveFocus(world, input.Shift ? -1 : 1);
+            else if (focus.Current != null) focus.Current.KeyInput(k, input);
+            else if (k == Key.Enter) world.Service<Forms>().Top(sheet?.View)?.Submit();
+        }
+    }
+
+    /// <summary>
+    /// Gives the keyboard to the next (or previous) input field in tree order, wrapping around, among the fields
+    /// of the open sheet, else of the form holding the keyboard (or the topmost form), else of the whole scene.
+    /// </summary>
+    public static void MoveFocus(SceneWorld world, int direction)
+    {
+        var focus = world.Service<KeyboardFocus>();
+        var current = focus.Current as InputField;
+        var sheet = world.Service<ModalSheets>().Top;
+        var scope = sheet?.View
+            ?? current?.View.GetComponentInParent<Form>()?.View
+            ?? (current == null ? world.Service<Forms>().Top()?.View : null)
+            ?? world.Root;
+        var fields = new List<InputField>();
+        Collect(scope, fields);
+        if (fields.Count == 0) return;
+        int at = current == null ? -1 : fields.IndexOf(current);
+        int next = at < 0 ? (direction > 0 ? 0 : fields.Count - 1) : ((at + direction) % fields.Count + fields.Count) % fields.Count;
+        fields[next].Focus();
+    }
+
+    private static void Collect(ViewObject view, List<InputField> fields)
+    {
+        if (!view.ActiveInHierarchy || view.DestroyPending) return;
+        foreach (var c in view.Components)
+            if (c is InputField { IsLive: true, TouchArea: true } f) fields.Add(f);
+        foreach (var child in view.Children) Collect(child, fields);
     }
 
     private void Fill(Vector2 p, Vector2 delta, ViewObject? pressed)
@@ -194,11 +232,15 @@ public sealed class UiInput : IInputDispatcher
     }
 
     /// <summary>The topmost active view with an accepting touch area under a world point, or null.</summary>
+    /// <remarks>While a modal sheet is open, whatever lies outside it gives the sheet itself.</remarks>
     public static ViewObject? HitTest(SceneWorld world, Vector2 worldPoint)
     {
         var p = SceneRenderer.WorldToCanvas(new Vector3(worldPoint, 0));
         var everything = new RectF(-1e7f, -1e7f, 2e7f, 2e7f);
-        return Hit(world.Root, p, Vector3.Zero, Vector3.One, false, false, everything);
+        var hit = Hit(world.Root, p, Vector3.Zero, Vector3.One, false, false, everything);
+        var sheet = world.Service<ModalSheets>().Top;
+        if (sheet != null && (hit == null || !hit.IsUnder(sheet.View))) return sheet.View;
+        return hit;
     }
 
     private static ViewObject? Hit(ViewObject view, Vector2 p, Vector3 parentPos, Vector3 parentScale, bool inClip, bool isCell, RectF clip)

@@ -55,6 +55,20 @@ public sealed class SceneWorld
     /// <summary>The world of the running app; the desktop host and tests set it.</summary>
     public static SceneWorld? Current { get; set; }
 
+    /// <summary>
+    /// The window's close button was pressed: the app may cancel (to ask first, or to save) and quit later with
+    /// <see cref="Quit"/>. With no handler, or none that cancels, the window closes.
+    /// </summary>
+    public event Action<CloseRequest>? CloseRequested;
+
+    /// <summary>Asks the app whether the window may close now; true when nobody cancelled.</summary>
+    public bool RequestClose()
+    {
+        var request = new CloseRequest();
+        CloseRequested?.Invoke(request);
+        return !request.Cancelled;
+    }
+
     public void Quit()
     {
         QuitRequested = true;
@@ -173,6 +187,13 @@ public sealed class SceneWorld
             foreach (var v in batch) v.DestroyNow();
         }
     }
+}
+
+/// <summary>A request to close the window; a handler that wants the window to stay calls <see cref="Cancel"/>.</summary>
+public sealed class CloseRequest
+{
+    public bool Cancelled { get; private set; }
+    public void Cancel() => Cancelled = true;
 }
 
 /// <summary>Components that are live and take part in one of the per-frame passes, in the order they became live.</summary>

@@ -8,9 +8,11 @@ namespace Lantoria.Engine.Widgets;
 /// <summary>
 /// A month calendar built inside its view: a header ("Prev", "Title", "Next"), a weekday row ("Week") and a
 /// grid "Days" of 42 day cells ("Day0" … "Day41", each a button with a label). Tapping a day of the shown month
-/// chooses it and runs the chosen list. <see cref="Today"/> is replaceable for tests.
+/// chooses it and runs the chosen list; inside a <see cref="ModalSheet"/> a tap only marks the day
+/// (<see cref="Marked"/>, <see cref="OnMarked"/>), and it is chosen when the sheet is confirmed (a cancel forgets
+/// it), so the sheet stays open while the student changes their mind. <see cref="Today"/> is replaceable for tests.
 /// </summary>
-public sealed class DatePicker : Component, IDescribe
+public sealed class DatePicker : Component, IDescribe, ISheetContent
 {
     private static readonly string[] WeekNames = ["日", "一", "二", "三", "四", "五", "六"];
     private ViewObject? _days;
@@ -22,6 +24,9 @@ public sealed class DatePicker : Component, IDescribe
     public int Month { get; private set; }
     public DateOnly? Selected { get; private set; }
     public EventList<DatePicker> OnChosen { get; private set; } = new();
+    /// <summary>The day tapped in a sheet and not yet confirmed (the chosen day until then).</summary>
+    public DateOnly? Marked { get; private set; }
+    public EventList<DatePicker> OnMarked { get; private set; } = new();
     public Color DayColor { get; set; } = Theme.Text;
     public Color SelectedColor { get; set; } = Theme.Primary;
     public Color TodayColor { get; set; } = Theme.Primary;
@@ -90,7 +95,7 @@ public sealed class DatePicker : Component, IDescribe
     /// <summary>Chooses a day (showing its month) and runs the chosen list.</summary>
     public void Choose(DateOnly day, bool notify = true)
     {
-        Selected = day;
+        Selected = Marked = day;
         if (day.Year != Year || day.Month != Month) ShowMonth(day.Year, day.Month); else Refresh();
         if (notify) OnChosen.Invoke(this);
     }
@@ -103,7 +108,23 @@ public sealed class DatePicker : Component, IDescribe
         if (!int.TryParse(cell.Name.AsSpan(3), out int i)) return;
         var day = DayOfCell(i);
         if (day.Month != Month) return;
-        Choose(day);
+        if (View.GetComponentInParent<ModalSheet>() is not { IsOpen: true }) { Choose(day); return; }
+        Marked = day;
+        Refresh();
+        OnMarked.Invoke(this);
+    }
+
+    void ISheetContent.SheetAnswered(bool confirmed)
+    {
+        if (confirmed && Marked is { } day && day != Selected) Choose(day);
+        else if (!confirmed && Marked != Selected) { Marked = Selected; Refresh(); }
+    }
+
+    /// <summary>Forgets the chosen day (a form that is reset).</summary>
+    public void Clear()
+    {
+        Selected = Marked = null;
+        Refresh();
     }
 
     private void Refresh()
@@ -123,7 +144,7 @@ public sealed class DatePicker : Component, IDescribe
             bool inMonth = day.Month == Month;
             cell.SetActive(inMonth);
             if (!inMonth) continue;
-            bool selected = Selected == day;
+            bool selected = (Marked ?? Selected) == day;
             var label = cell.GetComponentInChildren<Label>();
             if (label != null)
             {
@@ -139,8 +160,10 @@ public sealed class DatePicker : Component, IDescribe
     {
         var copy = (DatePicker)base.CloneShallow()!;
         copy.OnChosen = new EventList<DatePicker>(OnChosen);
+        copy.OnMarked = new EventList<DatePicker>(OnMarked);
         return copy;
     }
 
-    public string? Describe() => $"month:{Year:0000}-{Month:00}" + (Selected is { } s ? $" chosen:{s:yyyy-MM-dd}" : "");
+    public string? Describe() => $"month:{Year:0000}-{Month:00}" + (Selected is { } s ? $" chosen:{s:yyyy-MM-dd}" : "") +
+        (Marked is { } m && m != Selected ? $" marked:{m:yyyy-MM-dd}" : "");
 }

@@ -68,8 +68,8 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         if (!MultiLine) value = value.Replace("\r", "").Replace("\n", "");
         bool changed = value != _text;
         _text = value;
-        _caret = Math.Clamp(_caret, 0, _text.Length);
-        _anchor = Math.Clamp(_anchor, 0, _text.Length);
+        _caret = TextElements.Snap(_text, _caret);
+        _anchor = TextElements.Snap(_text, _anchor);
         if (!IsFocused) _caret = _anchor = _text.Length;
         RefreshDisplay();
         if (changed && notify) OnChange.Invoke(this);
@@ -119,15 +119,20 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         bool shift = input.Shift, ctrl = input.Control;
         switch (key)
         {
-            case Key.Left: Move(Step(_caret, -1), shift); break;
-            case Key.Right: Move(Step(_caret, +1), shift); break;
+            // Without Shift, an arrow first collapses a selection to its side.
+            case Key.Left: Move(!shift && SelectionLength > 0 ? SelectionStart : Step(_caret, -1), shift); break;
+            case Key.Right: Move(!shift && SelectionLength > 0 ? SelectionStart + SelectionLength : Step(_caret, +1), shift); break;
             case Key.Home or Key.Up: Move(MultiLine ? LineStart(_caret) : 0, shift); break;
             case Key.End or Key.Down: Move(MultiLine ? LineEnd(_caret) : _text.Length, shift); break;
             case Key.Backspace: DeleteBackward(); break;
             case Key.Delete: DeleteForward(); break;
             case Key.Enter:
                 if (MultiLine && !ctrl) Insert("\n");
-                else OnSubmit.Invoke(this);
+                else
+                {
+                    OnSubmit.Invoke(this);
+                    View?.GetComponentInParent<Form>()?.Submit();
+                }
                 break;
             case Key.A when ctrl: SelectAll(); break;
             case Key.C when ctrl: Copy(); break;
@@ -169,11 +174,7 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         if (CharacterLimit > 0)
         {
             int room = Math.Max(0, CharacterLimit - (_text.Length - len));
-            if (text.Length > room)
-            {
-                if (room > 0 && char.IsHighSurrogate(text[room - 1])) room--;
-                text = text[..room];
-            }
+            if (text.Length > room) text = text[..TextElements.Snap(text, room)];
         }
         if (text.Length == 0 && len == 0) return;
         var next = _text.Remove(start, len).Insert(start, text);
@@ -203,8 +204,7 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
     /// <summary>Puts the caret at an index; with select the selection stretches from the anchor.</summary>
     public void Move(int index, bool select = false)
     {
-        _caret = Math.Clamp(index, 0, _text.Length);
-        if (_caret > 0 && _caret < _text.Length && char.IsLowSurrogate(_text[_caret])) _caret--;
+        _caret = TextElements.Snap(_text, index);
         if (!select) _anchor = _caret;
         _blinkStart = World?.Time ?? 0;
         RefreshDisplay();
@@ -219,20 +219,7 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         if (changed) OnChange.Invoke(this);
     }
 
-    private int Step(int i, int dir)
-    {
-        if (dir < 0)
-        {
-            if (i <= 0) return 0;
-            i--;
-            if (i > 0 && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1])) i--;
-            return i;
-        }
-        if (i >= _text.Length) return _text.Length;
-        i++;
-        if (i < _text.Length && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1])) i++;
-        return i;
-    }
+    private int Step(int i, int dir) => dir < 0 ? TextElements.Previous(_text, i) : TextElements.Next(_text, i);
 
     private int LineStart(int i) { int p = i > 0 ? _text.LastIndexOf('\n', i - 1) : -1; return p + 1; }
     private int LineEnd(int i) { int p = _text.IndexOf('\n', i); return p < 0 ? _text.Length : p; }
@@ -260,11 +247,38 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
 
         var fonts = World?.Fonts ?? SceneWorld.Current?.Fonts ?? new FixedFontService();
         float width = label.View.Size.X, size = label.FontSize;
-        if (fonts.MeasureWidth(shown, size) <= width) { _scrollStart = 0; label.Text = shown; return; }
-        _scrollStart = Math.Clamp(_scrollStart, 0, _caret);
-        while (_scrollStart < _caret && fonts.MeasureWidth(shown.AsSpan(_scrollStart, _caret - _scrollStart), size) > width) _scrollStart++;
-        int end = _caret;
-        while (end < shown.Length && fonts.MeasureWidth(shown.AsSpan(_scrollStart, end + 1 - _scrollStart), size) <= width) end++;
+        // Only the part around the caret is measured, so a very long text costs what fits in the field.
+        float Measure(int from, int to) => fonts.MeasureWidth(shown.AsSpan(from, to - from), size);
+        int end = 0;
+        float used = 0;
+        while (end < shown.Length)
+        {
+            int next = TextElements.Next(shown, end);
+            used += Measure(end, next);
+            if (used > width) break;
+            end = next;
+        }
+        if (end == shown.Length) { _scrollStart = 0; label.Text = shown; return; }
+
+        int earliest = _caret;
+        used = 0;
+        while (earliest > 0)
+        {
+            int previous = TextElements.Previous(shown, earliest);
+            used += Measure(previous, earliest);
+            if (used > width) break;
+            earliest = previous;
+        }
+        _scrollStart = TextElements.Snap(shown, Math.Clamp(_scrollStart, earliest, _caret));
+        end = _scrollStart;
+        used = 0;
+        while (end < shown.Length)
+        {
+            int next = TextElements.Next(shown, end);
+            used += Measure(end, next);
+            if (used > width) break;
+            end = next;
+        }
         label.Text = shown[_scrollStart..end];
     }
 
@@ -282,10 +296,11 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         string shown = label.Text;
         int best = 0;
         float bestDist = float.MaxValue;
-        for (int i = 0; i <= shown.Length; i++)
+        for (int i = 0; ; i = TextElements.Next(shown, i))
         {
             float d = MathF.Abs(label.CaretOffset(i).X - localX);
             if (d < bestDist) { bestDist = d; best = i; }
+            if (i >= shown.Length) break;
         }
         Move(Math.Min(_text.Length, _scrollStart + best));
     }

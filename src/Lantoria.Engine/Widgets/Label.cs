@@ -65,6 +65,11 @@ public sealed class Label : Widget, IDescribe
     public int MaxLines { get => _maxLines; set => Change(ref _maxLines, value); }
     public float MinFontSize { get; set; } = 12f;
 
+    /// <summary>Most lines laid out for any label; a longer text ends there (nobody reads that far in one label).</summary>
+    public const int MostLines = 1000;
+    /// <summary>Widest line laid out where nothing else limits it, in local units (many canvas widths).</summary>
+    public const float MostLineWidth = 16384;
+
     /// <summary>The laid-out lines.</summary>
     public IReadOnlyList<LabelLine> Lines { get { EnsureLayout(); return _lines; } }
     public IReadOnlyList<string> LineTexts => Lines.Select(l => l.Text).ToList();
@@ -116,36 +121,46 @@ public sealed class Label : Widget, IDescribe
         bool free = _overflow == LabelOverflow.ResizeFreely;
         bool wrap = _wrap && !free;
         float maxW = free ? 0 : size.X;
+        bool fitsHeight = _overflow is LabelOverflow.Clamp or LabelOverflow.Ellipsis or LabelOverflow.Shrink && size.Y > 0;
+        bool fitsWidth = _overflow is LabelOverflow.Clamp or LabelOverflow.Ellipsis or LabelOverflow.Shrink && size.X > 0;
         float fs = MathF.Max(0.01f, _fontSize);
         List<LabelLine> lines;
         float lh;
+        int keep;
         while (true)
         {
-            lines = TextLayout.Wrap(_plain, colours, fs, fonts, maxW, wrap);
             lh = fonts.LineHeight(fs) + _lineSpacing;
+            // Only what can show is laid out: the lines that fit (one more tells whether text was left out), and
+            // no line wider than its view (a shrinking label may still get smaller by MinFontSize / size).
+            keep = _maxLines > 0 ? Math.Min(_maxLines, MostLines) : MostLines;
+            if (fitsHeight) keep = Math.Min(keep, Math.Max(1, (int)MathF.Floor((size.Y + 0.01f) / lh)));
+            float cutWidth = !fitsWidth ? MostLineWidth
+                : _overflow == LabelOverflow.Shrink ? size.X * MathF.Max(1, fs / MathF.Max(0.01f, MinFontSize)) + 1 : size.X;
+            lines = TextLayout.Wrap(_plain, colours, fs, fonts, maxW, wrap, keep + 1, cutWidth);
             if (_overflow != LabelOverflow.Shrink || fs <= MinFontSize) break;
             bool tooTall = size.Y > 0 && lines.Count * lh > size.Y + 0.01f;
-            bool tooWide = size.X > 0 && lines.Any(l => l.Width > size.X + 0.01f);
+            bool tooWide = size.X > 0 && lines.Any(l => l.Cut || l.Width > size.X + 0.01f);
             if (!tooTall && !tooWide) break;
             fs = MathF.Max(MinFontSize, fs - MathF.Max(1f, fs * 0.05f));
         }
         _appliedSize = fs;
         _lineHeight = lh;
-        _truncated = false;
+        _truncated = lines.Any(l => l.Cut);
 
-        int keep = lines.Count;
-        if (_maxLines > 0) keep = Math.Min(keep, _maxLines);
-        if (_overflow is LabelOverflow.Clamp or LabelOverflow.Ellipsis or LabelOverflow.Shrink && size.Y > 0)
-            keep = Math.Min(keep, Math.Max(1, (int)MathF.Floor((size.Y + 0.01f) / lh)));
         if (keep < lines.Count)
         {
             _truncated = true;
             lines.RemoveRange(keep, lines.Count - keep);
-            if (_overflow == LabelOverflow.Ellipsis) lines[^1] = Ellipsize(lines[^1], size.X, fs, fonts, force: true);
+            // A text cut by the label's own limit (not one the screen asked for) says so too.
+            if (_overflow == LabelOverflow.Ellipsis || keep == MostLines) lines[^1] = TextLayout.Ellipsize(lines[^1], size.X, fs, fonts);
         }
         if (_overflow == LabelOverflow.Ellipsis && size.X > 0)
             for (int i = 0; i < lines.Count; i++)
-                if (lines[i].Width > size.X + 0.01f) { lines[i] = Ellipsize(lines[i], size.X, fs, fonts, force: false); _truncated = true; }
+                if (lines[i].Cut || lines[i].Width > size.X + 0.01f)
+                {
+                    lines[i] = TextLayout.Ellipsize(lines[i], size.X, fs, fonts);
+                    _truncated = true;
+                }
 
         float maxLine = 0;
         foreach (var l in lines) maxLine = MathF.Max(maxLine, l.Width);
@@ -178,31 +193,6 @@ public sealed class Label : Widget, IDescribe
         _lines = lines;
     }
 
-    private static LabelLine Ellipsize(LabelLine line, float maxW, float fs, IFontService fonts, bool force)
-    {
-        const string dots = "…";
-        float dotsW = fonts.MeasureWidth(dots, fs);
-        var text = line.Text;
-        int end = text.Length;
-        if (maxW > 0)
-            while (end > 0 && fonts.MeasureWidth(text.AsSpan(0, end), fs) + dotsW > maxW + 0.01f) end--;
-        else if (!force) return line;
-        if (end > 0 && char.IsHighSurrogate(text[end - 1])) end--;
-        var runs = new List<TextRun>();
-        int used = 0;
-        foreach (var r in line.Runs)
-        {
-            if (used >= end) break;
-            int take = Math.Min(r.Text.Length, end - used);
-            runs.Add(r with { Text = r.Text[..take] });
-            used += take;
-        }
-        var last = runs.Count > 0 ? runs[^1].Color : line.Runs.LastOrDefault().Color;
-        runs.Add(new TextRun(dots, last));
-        var cut = text[..end] + dots;
-        return new LabelLine { Text = cut, Runs = runs, Width = fonts.MeasureWidth(cut, fs), Start = line.Start };
-    }
-
     /// <summary>Where a caret before the plain-text index sits: x and top of its line, local units from the rectangle's top-left.</summary>
     public Vector2 CaretOffset(int plainIndex)
     {
@@ -218,7 +208,7 @@ public sealed class Label : Widget, IDescribe
     public float OffsetInLine(LabelLine line, int plainIndex)
     {
         EnsureLayout();
-        int within = Math.Clamp(plainIndex - line.Start, 0, line.Text.Length);
+        int within = TextElements.Snap(line.Text, plainIndex - line.Start);
         return line.X + Fonts.MeasureWidth(line.Text.AsSpan(0, within), _appliedSize);
     }
 
@@ -234,10 +224,13 @@ public sealed class Label : Widget, IDescribe
         var s = View.WorldSize;
         // The rectangle may be the clip window of a scroll view; lay out against the view's own box.
         float left = rect.X + (rect.Width - MathF.Abs(s.X)) / 2, top = rect.Y + (rect.Height - MathF.Abs(s.Y)) / 2;
+        var clip = canvas.Clip;
+        float lineHeight = _lineHeight * scale;
         foreach (var line in _lines)
         {
             float x = left + line.X * scale;
             float y = top + line.Top * scale;
+            if (y > clip.Bottom || y + lineHeight < clip.Y) continue;
             foreach (var run in line.Runs)
             {
                 var c = run.Color is { } mc ? mc.MultiplyAlpha(fade) : baseColor;

@@ -256,6 +256,20 @@ public static class ViewBuilder
         return window;
     }
 
+    /// <summary>
+    /// A scrolled list of <paramref name="count"/> items whose rows exist only while in view (see
+    /// <see cref="Widgets.VirtualList"/>): <paramref name="createRow"/> builds an empty row under the content view it
+    /// is given, <paramref name="bindRow"/> fills a row for an item index. Returns the window.
+    /// </summary>
+    public static ViewObject VirtualList(this ViewObject parent, string name, float width, float height, float x, float y, float rowHeight,
+        Func<ViewObject, ViewObject> createRow, Action<ViewObject, int> bindRow, out VirtualList list, out ScrollView scroll, int count = 0)
+    {
+        var window = parent.ScrollList(name, width, height, x, y, out scroll, out var content);
+        list = content.AddComponent(new VirtualList { RowHeight = rowHeight, CreateRow = createRow, BindRow = bindRow });
+        list.SetCount(count);
+        return window;
+    }
+
     /// <summary>A thin vertical (or horizontal) scroll bar with a "Thumb" child, linked to a scroll view.</summary>
     public static ViewObject ScrollBar(this ViewObject parent, string name, float width, float height, float x, float y, ScrollView target,
         out ScrollBar bar, bool vertical = true)
@@ -289,6 +303,20 @@ public static class ViewBuilder
         picker = new DatePicker();
         if (today != null) picker.Today = today;
         v.AddComponent(picker);
+        return v;
+    }
+
+    /// <summary>Makes the view a modal sheet (see <see cref="ModalSheet"/>); <paramref name="card"/> is its non-backdrop part.</summary>
+    public static ViewObject Modal(this ViewObject v, out ModalSheet sheet, ViewObject? card = null)
+    {
+        sheet = v.AddComponent(new ModalSheet { Card = card });
+        return v;
+    }
+
+    /// <summary>Makes the view a form: Enter submits it, Tab moves between its fields (see <see cref="Widgets.Form"/>).</summary>
+    public static ViewObject Form(this ViewObject v, out Form form, Button? submitButton = null)
+    {
+        form = v.AddComponent(new Form { SubmitButton = submitButton });
         return v;
     }
 

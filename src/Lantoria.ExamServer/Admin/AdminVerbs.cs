@@ -9,7 +9,7 @@ using Lantoria.ExamServer.Storage;
 namespace Lantoria.ExamServer.Admin;
 
 /// <summary>The admin verbs and what each one does to the store.</summary>
-internal static class AdminVerbs
+internal static partial class AdminVerbs
 {
     private static readonly Option<string?> DataDir = new("--data-dir")
     {
@@ -200,6 +200,7 @@ internal static class AdminVerbs
         });
         var export = new Command("export", "export data");
         export.Subcommands.Add(scores);
+        export.Subcommands.Add(ExportRecordingCommand(context));
         return export;
     }
 
@@ -260,6 +261,7 @@ internal static class AdminVerbs
         var list = new Command("list", "list what the store holds");
         list.Subcommands.Add(classes);
         list.Subcommands.Add(papers);
+        list.Subcommands.Add(ListRehearsalsCommand(context));
         return list;
     }
 

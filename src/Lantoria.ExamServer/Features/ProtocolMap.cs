@@ -7,7 +7,7 @@ namespace Lantoria.ExamServer.Features;
 /// <summary>Every controller of the protocol, one folder each.</summary>
 internal static class ProtocolMap
 {
-    public static void MapAll(WebApplication app, ServerServices services)
+    public static ProtocolRoutes MapAll(WebApplication app, ServerServices services)
     {
         var routes = new ProtocolRoutes(app, services);
         Login.LoginEndpoints.Map(routes);
@@ -20,13 +20,18 @@ internal static class ProtocolMap
         CollectionAndError.CollectionAndErrorEndpoints.Map(routes);
         ZhangJieLianXi.ZhangJieLianXiEndpoints.Map(routes);
         Student.StudentEndpoints.Map(routes);
+        Student.RehearsalRecordEndpoints.Map(routes);
         ActualTest.ActualTestEndpoints.Map(routes);
         Teacher.TeacherEndpoints.Map(routes);
         StuQuesError.StuQuesErrorEndpoints.Map(routes);
         ExamOfActuas.ExamOfActuasEndpoints.Map(routes);
         Scenic.ScenicEndpoints.Map(routes);
         Exam_TSS.ExamTssEndpoints.Map(routes);
+        StudyPlan.StudyPlanEndpoints.Map(routes);
         Media.MediaEndpoints.Map(app, services);
+        foreach (var prefix in Media.MediaEndpoints.Prefixes)
+            routes.RememberPrefix(prefix);
         routes.Text("/Health/Ping", Access.Anyone, _ => Task.FromResult(Reply.Text("pong")));
+        return routes;
     }
 }

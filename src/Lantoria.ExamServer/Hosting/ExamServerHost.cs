@@ -9,6 +9,12 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+using Microsoft.AspNetCore.HttpOverrides;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Lantoria.ExamServer.Security;
 
 namespace Lantoria.ExamServer.Hosting;
 
@@ -20,6 +26,16 @@ public static class ExamServerHost
     {
         var configuration = ExamServerOptions.BuildConfiguration(args, AppContext.BaseDirectory);
         var options = ExamServerOptions.FromConfiguration(configuration);
+        try
+        {
+            ExamServerOptionsValidator.ThrowIfInvalid(options);
+        }
+        catch (OptionsValidationException invalid)
+        {
+            foreach (var failure in invalid.Failures)
+                Console.Error.WriteLine($"Lantoria exam server: setting {failure}");
+            return 2;
+        }
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -51,6 +67,7 @@ public static class ExamServerHost
 
     private static async Task<RunningExamServer> StartAsync(ExamServerOptions options, CancellationToken cancellationToken, IConfiguration? configuration)
     {
+        ExamServerOptionsValidator.ThrowIfInvalid(options);
         Directory.CreateDirectory(options.FullDataDir);
         var store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? await ExamStore.OpenSqliteAsync(options.SqliteFile, options.TimeProvider, cancellationToken)
@@ -82,33 +99,96 @@ public static class ExamServerHost
         if (configuration is not null)
             builder.Configuration.AddConfiguration(configuration);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // The slim builder leaves HTTPS out unless asked for.
+        if (!string.IsNullOrWhiteSpace(options.HttpsCertificatePath))
+            builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
+            kestrel.Limits.MaxRequestBodySize = MaxFormBodyBytes;
+            if (!string.IsNullOrWhiteSpace(options.HttpsCertificatePath))
+            {
+                var certificate = X509CertificateLoader.LoadPkcs12FromFile(options.HttpsCertificatePath, options.HttpsCertificatePassword);
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
+            // Kestrel answers a request it cannot parse (a NUL or raw non-ASCII byte in the path) by itself;
+            // this gives those replies the envelope too.
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(MalformedRequestEnvelopes.Wrap));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (configuration is null)
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Services.Configure<FormOptions>(form =>
         {
-            form.ValueLengthLimit = 1024 * 1024;
-            form.MultipartBodyLengthLimit = 4 * 1024 * 1024;
+            form.ValueLengthLimit = Protocol.FieldLimits.LongestField;
+            form.KeyLengthLimit = 64;
+            form.ValueCountLimit = 64;
+            form.BufferBodyLengthLimit = MaxFormBodyBytes;
+            form.MultipartBodyLengthLimit = MaxFormBodyBytes;
         });
+        AddServerServices(builder.Services, options, store);
+        ConfigureForwardedHeaders(builder.Services, options);
+        if (options.UseHsts)
+            builder.Services.AddHsts(hsts => hsts.MaxAge = options.HstsMaxAge);
 
+        TeacherConsole.ConsoleSetup.AddServices(builder, options);
         var app = builder.Build();
-        var services = new ServerServices(store, options);
+        var services = app.Services.GetRequiredService<ServerServices>();
+        if (HasTrustedProxies(options))
+            app.UseForwardedHeaders();
+        if (options.UseHsts)
+            app.UseHsts();
         app.Use(PathNormalizer.CollapseRepeatedSlashes);
         app.UseStatusCodePages(StatusCodeEnvelopes.WriteAsync);
+        TeacherConsole.ConsoleSetup.UseAssets(app);
         app.UseRouting();
-        Features.ProtocolMap.MapAll(app, services);
-        app.MapFallback(http =>
+        TeacherConsole.ConsoleSetup.Map(app);
+        var routes = Features.ProtocolMap.MapAll(app, services);
+        // Any path, with or without a file extension (the default fallback pattern skips "a.jpg").
+        app.MapFallback("{**path}", http =>
         {
-            http.Response.StatusCode = StatusCodes.Status404NotFound;
-            return ProtocolRoutes.WriteEnvelopeAsync(http, new Envelope("not found", ErrorCodes.NotFound, ""));
+            // A protocol path asked with the wrong method is 405, not "not found".
+            var known = routes.IsMapped(http.Request.Path);
+            http.Response.StatusCode = known ? StatusCodes.Status405MethodNotAllowed : StatusCodes.Status404NotFound;
+            return ProtocolRoutes.WriteEnvelopeAsync(http, known
+                ? new Envelope("method not allowed", ErrorCodes.MethodNotAllowed, "")
+                : new Envelope("not found", ErrorCodes.NotFound, ""));
         });
         return app;
     }
+
+    /// <summary>Largest form body outside uploads (which set their own limit).</summary>
+    internal const long MaxFormBodyBytes = 1024 * 1024;
+
+    private static void AddServerServices(IServiceCollection services, ExamServerOptions options, ExamStore store)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton<IValidateOptions<ExamServerOptions>, ExamServerOptionsValidator>();
+        services.AddSingleton(options.TimeProvider);
+        services.AddSingleton(store);
+        services.AddSingleton<SessionStore>();
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<CatalogueCache>();
+        services.AddSingleton<RegistrationLimiter>();
+        services.AddSingleton<ServerServices>();
+    }
+
+    private static bool HasTrustedProxies(ExamServerOptions options) =>
+        ForwardedHeaderSettings.Split(options.KnownProxies).Any() || ForwardedHeaderSettings.Split(options.KnownNetworks).Any();
+
+    /// <summary>Only the proxies named in the settings may say who the client is (the throttles count that address).</summary>
+    private static void ConfigureForwardedHeaders(IServiceCollection services, ExamServerOptions options) =>
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            forwarded.ForwardLimit = 1;
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in ForwardedHeaderSettings.Split(options.KnownProxies))
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            foreach (var network in ForwardedHeaderSettings.Split(options.KnownNetworks))
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
+        });
 }
 
 /// <summary>A started server: its bound addresses, its store, and how to stop it.</summary>

@@ -31,6 +31,12 @@ public sealed class ExamServerOptions
     /// <summary>Where uploaded recordings are stored.</summary>
     public string UploadDir { get; set; } = "";
 
+    /// <summary>
+    /// The school's province by its full name ("浙江省"): the demo seeds only its 地方导游 questions and
+    /// scenic spots. Empty seeds every province's.
+    /// </summary>
+    public string SchoolProvince { get; set; } = "";
+
     /// <summary>Questions in one daily-question paper.</summary>
     public int DailyQuestionCount { get; set; } = 1;
 
@@ -55,6 +61,58 @@ public sealed class ExamServerOptions
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(5);
 
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>
+    /// How long one instance answers a session (and the state of its account) from memory before reading it
+    /// again; a student deactivated or logged out on another instance loses access after at most this long.
+    /// </summary>
+    public TimeSpan SessionCacheDuration { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How often one instance reads the catalogue version; an import through another process (the admin command
+    /// line, another instance) reaches this instance's caches after at most this long. Imports through this
+    /// instance's own store refresh them at once.
+    /// </summary>
+    public TimeSpan CatalogueVersionCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The class that callers without a login may register into (the app sends its id as "Class_ID"); 0 closes self-registration.</summary>
+    public int RegistrationClassId { get; set; } = 1;
+
+    /// <summary>
+    /// When true, callers without a login see the active account names in the registration check (the app
+    /// tells a taken name from them). When false they see only what they registered themselves.
+    /// </summary>
+    public bool ListAccountNamesBeforeLogin { get; set; } = true;
+
+    /// <summary>Registrations one client address may make within <see cref="RegistrationWindow"/> (per instance).</summary>
+    public int RegistrationsPerAddress { get; set; } = 5;
+
+    public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Bytes of recordings one student may keep on the server in all.</summary>
+    public long UploadQuotaBytesPerStudent { get; set; } = 4L * 1024 * 1024 * 1024;
+
+    /// <summary>Highest self-rated total of a free rehearsal (three scores are added up).</summary>
+    public int MaxSelfRating { get; set; } = 300;
+
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed, separated by ";"
+    /// or ",". Empty: forwarded headers are ignored and the throttles see the connecting address.
+    /// </summary>
+    public string KnownProxies { get; set; } = "";
+
+    /// <summary>Networks of trusted proxies in CIDR form ("10.0.0.0/8"), separated by ";" or ",".</summary>
+    public string KnownNetworks { get; set; } = "";
+
+    /// <summary>PKCS#12 (.pfx) certificate for the https:// addresses in <see cref="Urls"/>.</summary>
+    public string HttpsCertificatePath { get; set; } = "";
+
+    public string HttpsCertificatePassword { get; set; } = "";
+
+    /// <summary>Sends Strict-Transport-Security on HTTPS replies (also those a proxy marked as HTTPS).</summary>
+    public bool UseHsts { get; set; } = true;
+
+    public TimeSpan HstsMaxAge { get; set; } = TimeSpan.FromDays(180);
 
     /// <summary>Clock of the server; tests set a manual one.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
@@ -97,7 +155,7 @@ public sealed class ExamServerOptions
     public static ExamServerOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ExamServerOptions();
-        configuration.GetSection(SectionName).Bind(options);
+        configuration.GetSection(SectionName).Bind(options, binder => binder.ErrorOnUnknownConfiguration = false);
         var urls = configuration["urls"];
         if (!string.IsNullOrWhiteSpace(urls))
             options.Urls = urls;
@@ -114,5 +172,6 @@ public sealed class ExamServerOptions
         ["--resource-root"] = $"{SectionName}:{nameof(ResourceRoot)}",
         ["--upload-dir"] = $"{SectionName}:{nameof(UploadDir)}",
         ["--max-upload-bytes"] = $"{SectionName}:{nameof(MaxUploadBytes)}",
+        ["--known-proxies"] = $"{SectionName}:{nameof(KnownProxies)}",
     };
 }

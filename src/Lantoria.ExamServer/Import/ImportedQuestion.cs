@@ -26,8 +26,11 @@ public sealed record ImportProblem(string Source, int Line, string Message)
     public override string ToString() => Line > 0 ? $"{Source}:{Line}: {Message}" : $"{Source}: {Message}";
 }
 
-/// <summary>What a reader made of one file: the questions that passed and the problems found.</summary>
-public sealed record ParsedQuestions(IReadOnlyList<ImportedQuestion> Questions, IReadOnlyList<ImportProblem> Problems)
+/// <summary>
+/// What a reader made of one file: the questions that passed and the problems found. A 地方导游 file
+/// may name the province it covers ("浙江省"); the demo seeder keeps only the school's province.
+/// </summary>
+public sealed record ParsedQuestions(IReadOnlyList<ImportedQuestion> Questions, IReadOnlyList<ImportProblem> Problems, string? Province = null)
 {
     public bool Ok => Problems.Count == 0;
 }

@@ -34,7 +34,7 @@ public static class JsonQuestionReader
         }
         var walk = new Walk(source);
         walk.Document(root);
-        return new ParsedQuestions(walk.Questions, walk.Problems);
+        return new ParsedQuestions(walk.Questions, walk.Problems, walk.Province);
     }
 
     private static string FirstSentence(string message)
@@ -49,6 +49,7 @@ public static class JsonQuestionReader
     {
         public List<ImportedQuestion> Questions { get; } = [];
         public List<ImportProblem> Problems { get; } = [];
+        public string? Province { get; private set; }
 
         private static int Line(JToken token) => token is IJsonLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
 
@@ -65,7 +66,7 @@ public static class JsonQuestionReader
                 Problem(root, "the file must hold one JSON object with \"subject\" and \"chapters\"");
                 return;
             }
-            Known(document, "document", "subject", "chapters");
+            Known(document, "document", "subject", "province", "chapters");
             var subject = 0;
             switch (document["subject"])
             {
@@ -77,6 +78,15 @@ public static class JsonQuestionReader
                 case var other:
                     Problem(other, QuestionRules.SubjectHint);
                     break;
+            }
+            if (Text(document, "province", required: false) is { } province)
+            {
+                if (QuestionRules.CheckName("province", province) is { } error)
+                    Problem(document["province"]!, error);
+                else if (subject != 4)
+                    Problem(document["province"]!, "only a 地方导游 file (subject 4) names a province");
+                else
+                    Province = province.Trim();
             }
             foreach (var chapter in Children(document, "chapters", "chapter"))
             {

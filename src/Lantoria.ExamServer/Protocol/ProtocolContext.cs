@@ -63,11 +63,14 @@ internal sealed class ProtocolContext(HttpContext http, IFormCollection form, Se
         return own;
     }
 
-    /// <summary>Class whose papers and spots the caller sees; null means every class (open catalogue, no session).</summary>
+    /// <summary>Class whose papers and spots the caller sees; null means every class (teachers, the open catalogue without a session).</summary>
     public int? CatalogueClass()
     {
         if (Session?.StudentClassId is { } classId)
             return classId;
         return null;
     }
+
+    /// <summary>The client's address (the proxy's forwarded one when the proxy is trusted).</summary>
+    public string ClientAddress => Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

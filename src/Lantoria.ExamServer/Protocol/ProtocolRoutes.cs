@@ -26,6 +26,17 @@ internal delegate Task<Reply> ProtocolHandler(ProtocolContext context);
 internal sealed class ProtocolRoutes(WebApplication app, ServerServices services)
 {
     private readonly ILogger _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lantoria.ExamServer.Protocol");
+    private readonly HashSet<string> _paths = new(StringComparer.OrdinalIgnoreCase);
+
+    private readonly List<string> _prefixes = [];
+
+    /// <summary>True when <paramref name="path"/> is one of the protocol's paths (with any method).</summary>
+    public bool IsMapped(PathString path) =>
+        path.Value is { } value
+        && (_paths.Contains(value.TrimEnd('/')) || _prefixes.Any(prefix => value.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)));
+
+    /// <summary>Remembers the folder of GET routes mapped outside these helpers (media), for the 405 answer.</summary>
+    public void RememberPrefix(string prefix) => _prefixes.Add(prefix);
 
     public void List(string path, Access access, ProtocolHandler handler) => Post(path, ReplyShape.List, access, handler);
 
@@ -45,6 +56,7 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
 
     private void Map(string path, string[] methods, ReplyShape shape, Access access, ProtocolHandler handler, bool readForm)
     {
+        _paths.Add(path.Split('?')[0]);
         app.MapMethods(path, methods, async (HttpContext http) =>
         {
             var envelope = await RunAsync(http, shape, access, handler, readForm);
@@ -57,7 +69,8 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
         try
         {
             var form = readForm ? await ReadFormAsync(http) : FormCollection.Empty;
-            var context = new ProtocolContext(http, form, services) { Session = services.Sessions.Find(http) };
+            FieldLimits.Check(form);
+            var context = new ProtocolContext(http, form, services) { Session = await services.Sessions.FindAsync(http) };
             CheckAccess(context, access);
             var reply = await handler(context);
             return new Envelope(reply.Result, reply.Error, reply.Data);
@@ -65,6 +78,11 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
         catch (ProtocolException failure)
         {
             return new Envelope(failure.Message, failure.Code, shape.EmptyData);
+        }
+        catch (Exception conflict) when (Storage.ExamStore.IsUniqueViolation(conflict))
+        {
+            // Two requests raced for the same unique value (an account name); the loser is told it is taken.
+            return new Envelope("already taken", ErrorCodes.Conflict, shape.EmptyData);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -95,6 +113,15 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
         try
         {
             return await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException tooLarge) when (tooLarge.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new ProtocolException(ErrorCodes.TooLarge, "form is larger than the limit");
+        }
+        catch (InvalidDataException failure) when (failure.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        {
+            // The form reader's own limits (value length, value count, body length).
+            throw new ProtocolException(ErrorCodes.TooLarge, "form is larger than the limit");
         }
         catch (Exception failure) when (failure is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
         {

@@ -70,6 +70,12 @@ public sealed class SimulationExamRecord
     public string SE_Name { get; init; } = "";
     public string Teacher_Name { get; init; } = "";
     public string Class_Name { get; init; } = "";
+    /// <summary>Minutes allowed for the paper; 0 when it has no limit.</summary>
+    public int TimeLimitMinutes { get; init; }
+    /// <summary>Points of one true/false, single- and multiple-choice question.</summary>
+    public double PointsTrueFalse { get; init; }
+    public double PointsSingle { get; init; }
+    public double PointsMultiple { get; init; }
 }
 
 public sealed class ChallengeRecord
@@ -123,6 +129,12 @@ public sealed class PracticalExamRecord
     public string Teacher_Name { get; init; } = "";
     public string Class_Name { get; init; } = "";
     public string CreateTime { get; init; } = "";
+    /// <summary>Minutes allowed for the paper; 0 when it has no limit.</summary>
+    public int TimeLimitMinutes { get; init; }
+    /// <summary>Points of one true/false, single- and multiple-choice question.</summary>
+    public double PointsTrueFalse { get; init; }
+    public double PointsSingle { get; init; }
+    public double PointsMultiple { get; init; }
 }
 
 public sealed class ScenicRecord
@@ -148,6 +160,8 @@ public sealed class KnowledgeQuestionRecord
     public string CreateTime { get; init; } = "";
     public string KQ_analysis { get; init; } = "";
     public int IsDelete { get; init; }
+    /// <summary>服务规范, 应变能力 or 综合知识.</summary>
+    public string KQ_Category { get; init; } = "";
 }
 
 public sealed class FavouriteRecord
@@ -175,5 +189,11 @@ public sealed class TeacherPaperRecord
     public string C_Name { get; init; } = "";
     public string C_Type { get; init; } = "";
     public string C_Times { get; init; } = "";
+    /// <summary>Minutes allowed for the paper; 0 when it has no limit.</summary>
+    public int TimeLimitMinutes { get; init; }
+    /// <summary>Points of one true/false, single- and multiple-choice question.</summary>
+    public double PointsTrueFalse { get; init; }
+    public double PointsSingle { get; init; }
+    public double PointsMultiple { get; init; }
 }
 #pragma warning restore IDE1006

@@ -34,28 +34,61 @@ public sealed class DemoContent
     public IReadOnlyList<SpotEntry> Spots { get; private init; } = [];
     public IReadOnlyList<KnowledgeEntry> KnowledgeQuestions { get; private init; } = [];
 
-    public static DemoContent Load(string directory)
+    /// <summary>The school's province ("浙江省"), or empty when every province's content was kept.</summary>
+    public string Province { get; private init; } = "";
+
+    /// <summary>
+    /// Reads and checks the folder. Several files may fill one subject (their chapters, sections and exam
+    /// points merge by name). With <paramref name="schoolProvince"/> given, only that province's
+    /// 地方导游 files and scenic spots are kept, with the knowledge questions of the kept spots.
+    /// </summary>
+    public static DemoContent Load(string directory, string schoolProvince = "")
     {
         if (!System.IO.Directory.Exists(directory))
             throw new InvalidDataException($"demo content folder {directory} does not exist");
+        schoolProvince = schoolProvince.Trim();
+        var provinceCode = 0;
+        if (schoolProvince.Length > 0)
+            provinceCode = Provinces.CodeOf(schoolProvince)
+                ?? throw new InvalidDataException($"SchoolProvince '{schoolProvince}' is not a province name such as 浙江省");
         var questionFiles = System.IO.Directory.GetFiles(Path.Combine(directory, "questions"), "*.json")
             .Order(StringComparer.Ordinal)
-            .Select(JsonQuestionReader.ReadFile)
+            .Select(path => (Name: Path.GetFileName(path), File: JsonQuestionReader.ReadFile(path)))
             .ToList();
-        var problems = questionFiles.SelectMany(f => f.Problems).ToList();
+        var problems = questionFiles.SelectMany(f => f.File.Problems).ToList();
         if (problems.Count > 0)
             throw new QuestionImportException(problems);
+        foreach (var (name, file) in questionFiles.Where(f => f.File.Questions.Any(q => q.Subject == 4)))
+            Require(file.Province is { } p && Provinces.IsKnown(p), $"questions/{name}: a 地方导游 file names its province (\"province\": \"浙江省\")");
 
+        var spots = Read<SpotsFile>(directory, "scenic/spots.json").Spots;
+        var knowledge = Read<KnowledgeFile>(directory, "scenic/knowledge.json").Questions;
         var content = new DemoContent(directory)
         {
-            QuestionFiles = questionFiles,
+            QuestionFiles = questionFiles.Select(f => f.File).ToList(),
             School = Read<SchoolFile>(directory, "demo/school.json"),
             Papers = Read<PapersFile>(directory, "demo/papers.json"),
-            Spots = Read<SpotsFile>(directory, "scenic/spots.json").Spots,
-            KnowledgeQuestions = Read<KnowledgeFile>(directory, "scenic/knowledge.json").Questions,
+            Spots = spots,
+            KnowledgeQuestions = knowledge,
         };
         content.Check();
-        return content;
+        if (provinceCode == 0)
+            return content;
+
+        var keptSpots = spots.Where(s => s.Province == provinceCode).ToList();
+        var keptNames = keptSpots.Select(s => s.Name).ToHashSet();
+        var keptFiles = content.QuestionFiles.Where(f => f.Province is null || f.Province == schoolProvince).ToList();
+        Require(keptFiles.Any(f => f.Province == schoolProvince), $"questions/: no 地方导游 file names the province {schoolProvince}");
+        Require(keptSpots.Count > 0, $"scenic/spots.json: no spot lies in {schoolProvince} (province {provinceCode})");
+        return new DemoContent(directory)
+        {
+            Province = schoolProvince,
+            QuestionFiles = keptFiles,
+            School = content.School,
+            Papers = content.Papers,
+            Spots = keptSpots,
+            KnowledgeQuestions = knowledge.Where(q => q.Spot is null || keptNames.Contains(q.Spot)).ToList(),
+        };
     }
 
     private static T Read<T>(string directory, string relativePath)
@@ -91,6 +124,9 @@ public sealed class DemoContent
             Require(teachers.Contains(paper.Rule.Teacher), $"demo/papers.json: {paper.Rule.Name} names unknown teacher {paper.Rule.Teacher}");
             Require(paper.Rule.Classes.All(classes.Contains), $"demo/papers.json: {paper.Rule.Name} names an unknown class");
             Require(paper.Rule.Subjects.Count > 0 && paper.Rule.Subjects.All(s => s is >= 1 and <= 4), $"demo/papers.json: {paper.Rule.Name} needs subjects 1 to 4");
+            Require(paper.Rule.Minutes >= 0, $"demo/papers.json: {paper.Rule.Name}: minutes cannot be negative");
+            Require(paper.Rule.Points is { Truefalse: > 0, Single: > 0, Multiple: > 0 }, $"demo/papers.json: {paper.Rule.Name}: every type scores more than 0 points");
+            Require(paper.Rule.Chapters.Count == 0 || paper.Rule.Subjects.Count == 1, $"demo/papers.json: {paper.Rule.Name}: a chapter quiz draws from one subject");
         }
         foreach (var hall in Papers.HallPapers)
             Require(hall.Part is 1 or 2, $"demo/papers.json: {hall.Name} needs part 1 or 2");
@@ -108,7 +144,10 @@ public sealed class DemoContent
         }
         var spotNames = Spots.Select(s => s.Name).ToHashSet();
         foreach (var question in KnowledgeQuestions)
+        {
             Require(question.Spot is null || spotNames.Contains(question.Spot), $"scenic/knowledge.json: '{question.Title}' names unknown spot {question.Spot}");
+            Require(KnowledgeCategories.Contains(question.Category), $"scenic/knowledge.json: '{question.Title}' needs a category, one of {string.Join("、", KnowledgeCategories)}");
+        }
         Require(System.IO.Directory.Exists(ResourceDirectory), "resources/ is missing");
     }
 
@@ -123,22 +162,35 @@ public sealed class DemoContent
     public sealed record ClassEntry(string Name, string? Teacher);
     public sealed record StudentEntry(string Login, string Name, string Class, int Sex = 1, string CardId = "", string Phone = "");
 
-    /// <summary>How a paper is drawn from the bank: per type counts from the given subjects, a fixed seed.</summary>
-    public sealed record DrawRule(string Name, string Teacher, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed, IReadOnlyList<string> Classes);
+    /// <summary>The oral exam's three kinds of knowledge question.</summary>
+    public static IReadOnlyList<string> KnowledgeCategories { get; } = ["服务规范", "应变能力", "综合知识"];
 
-    public sealed record MockExamEntry(string Name, string Teacher, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed, IReadOnlyList<string> Classes)
+    /// <summary>Points per question of each type; the written exam scores 0.5, 0.5 and 1.</summary>
+    public sealed record PointsEntry(double Truefalse = 0.5, double Single = 0.5, double Multiple = 1);
+
+    /// <summary>
+    /// How a paper is drawn from the bank: per type counts from the given subjects (split evenly between
+    /// them), optionally only from the named chapters, a fixed seed; its time limit (0: none) and scoring.
+    /// </summary>
+    public sealed record DrawRule(string Name, string Teacher, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed,
+        IReadOnlyList<string> Classes, IReadOnlyList<string> Chapters, int Minutes, PointsEntry Points);
+
+    public sealed record MockExamEntry(string Name, string Teacher, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed,
+        IReadOnlyList<string> Classes, IReadOnlyList<string>? Chapters = null, int Minutes = 0, PointsEntry? Points = null)
     {
-        public DrawRule Rule => new(Name, Teacher, Subjects, Truefalse, Single, Multiple, Seed, Classes);
+        public DrawRule Rule => new(Name, Teacher, Subjects, Truefalse, Single, Multiple, Seed, Classes, Chapters ?? [], Minutes, Points ?? new());
     }
 
-    public sealed record HallPaperEntry(string Name, int Part, string Teacher, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed, IReadOnlyList<string> Classes)
+    public sealed record HallPaperEntry(string Name, int Part, string Teacher, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed,
+        IReadOnlyList<string> Classes, int Minutes = 0, PointsEntry? Points = null)
     {
-        public DrawRule Rule => new(Name, Teacher, Subjects, Truefalse, Single, Multiple, Seed, Classes);
+        public DrawRule Rule => new(Name, Teacher, Subjects, Truefalse, Single, Multiple, Seed, Classes, [], Minutes, Points ?? new());
     }
 
-    public sealed record TeacherPaperEntry(string Name, string Teacher, string Type, string Time, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed, IReadOnlyList<string> Classes)
+    public sealed record TeacherPaperEntry(string Name, string Teacher, string Type, string Time, IReadOnlyList<int> Subjects, int Truefalse, int Single, int Multiple, int Seed,
+        IReadOnlyList<string> Classes, IReadOnlyList<string>? Chapters = null, int Minutes = 0, PointsEntry? Points = null)
     {
-        public DrawRule Rule => new(Name, Teacher, Subjects, Truefalse, Single, Multiple, Seed, Classes);
+        public DrawRule Rule => new(Name, Teacher, Subjects, Truefalse, Single, Multiple, Seed, Classes, Chapters ?? [], Minutes, Points ?? new());
     }
 
     public sealed record PapersFile(IReadOnlyList<MockExamEntry> MockExams, IReadOnlyList<HallPaperEntry> HallPapers, IReadOnlyList<TeacherPaperEntry> TeacherPapers)
@@ -149,9 +201,11 @@ public sealed class DemoContent
                 .Concat(TeacherPapers.Select(p => (PaperKind.Teacher, p.Rule)));
     }
 
+    /// <summary>A scenic spot; <see cref="GuideWords"/> is the full commentary a guide would speak there.</summary>
     public sealed record SpotEntry(string Name, int Province, int Kind, IReadOnlyList<string> Pictures, string? Video = null, string GuideWords = "");
     private sealed record SpotsFile(IReadOnlyList<SpotEntry> Spots);
 
-    public sealed record KnowledgeEntry(string Title, string Answer = "", string Analysis = "", string? Spot = null);
+    /// <summary>An oral-exam knowledge question; <see cref="Category"/> is one of <see cref="KnowledgeCategories"/>.</summary>
+    public sealed record KnowledgeEntry(string Title, string Answer = "", string Analysis = "", string? Spot = null, string Category = "");
     private sealed record KnowledgeFile(IReadOnlyList<KnowledgeEntry> Questions);
 }

@@ -24,7 +24,7 @@ public static class DemoSeeder
             throw new InvalidOperationException(
                 "the demo accounts need the settings DemoStudentPassword and DemoTeacherPassword; set them or start with --seed none");
 
-        var content = DemoContent.Load(contentDirectory);
+        var content = DemoContent.Load(contentDirectory, options.SchoolProvince);
         // Files first: if storing fails they are simply there for the next attempt; the reverse would leave spots without media.
         CopyMissingFiles(content.ImageDirectory, Path.Combine(options.FullMediaDir, "image"));
         CopyMissingFiles(content.VideoDirectory, Path.Combine(options.FullMediaDir, "video"));
@@ -66,16 +66,20 @@ public static class DemoSeeder
 
         var bank = (await QuestionImporter.ImportAsync(writer, content.QuestionFiles)).Questions;
 
+        // Drawn in turn, each paper preferring the questions earlier papers left out.
+        var timesDrawn = new Dictionary<int, int>();
         foreach (var (kind, rule) in content.Papers.All)
         {
             var hall = content.Papers.HallPapers.FirstOrDefault(p => kind == PaperKind.Hall && p.Name == rule.Name);
             var own = content.Papers.TeacherPapers.FirstOrDefault(p => kind == PaperKind.Teacher && p.Name == rule.Name);
-            var paperId = await writer.AddPaperAsync(new NewPaper(kind, rule.Name, PaperDraw.Draw(bank, rule),
+            var paperId = await writer.AddPaperAsync(new NewPaper(kind, rule.Name, PaperDraw.Draw(bank, rule, timesDrawn),
                 SubjectId: rule.Subjects.Count == 1 ? rule.Subjects[0] : null,
                 TeacherId: teachers[rule.Teacher],
                 ExamPart: hall?.Part,
                 TypeText: own?.Type ?? "",
-                TimeText: own?.Time ?? ""));
+                TimeText: own?.Time ?? "",
+                TimeLimitMinutes: rule.Minutes,
+                Scoring: new PaperScoring(rule.Points.Truefalse, rule.Points.Single, rule.Points.Multiple)));
             foreach (var className in rule.Classes)
                 await writer.AssignPaperToClassAsync(paperId, classes[className]);
         }
@@ -92,7 +96,7 @@ public static class DemoSeeder
 
         foreach (var question in content.KnowledgeQuestions)
             await writer.AddKnowledgeQuestionAsync(new NewKnowledgeQuestion(question.Title, question.Answer, question.Analysis,
-                question.Spot is null ? null : spots[question.Spot]));
+                question.Spot is null ? null : spots[question.Spot], Category: question.Category));
     }
 
     /// <summary>Copies a folder tree, keeping files that are already there (a school may have replaced them).</summary>

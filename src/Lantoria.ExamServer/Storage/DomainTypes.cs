@@ -88,7 +88,12 @@ public sealed record NewPaper(
     int? TeacherId = null,
     int? ExamPart = null,
     string TypeText = "",
-    string TimeText = "");
+    string TimeText = "",
+    int TimeLimitMinutes = 0,
+    PaperScoring? Scoring = null);
+
+/// <summary>Points per question of each type; the written exam's are 0.5, 0.5 and 1 (40, 90 and 35 questions make 100).</summary>
+public sealed record PaperScoring(double TrueFalse = 0.5, double Single = 0.5, double Multiple = 1);
 
 /// <summary>A scenic spot; picture and video names are relative to the media dir's image/ and video/ folders.</summary>
 public sealed record NewScenicSpot(
@@ -104,4 +109,5 @@ public sealed record NewKnowledgeQuestion(
     string Answer = "",
     string Analysis = "",
     int? SpotId = null,
-    int? TeacherId = null);
+    int? TeacherId = null,
+    string Category = "");

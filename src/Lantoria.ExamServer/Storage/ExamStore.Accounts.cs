@@ -11,7 +11,7 @@ public sealed partial class ExamStore
 
     public Task<StudentRow?> FindStudentByLoginAsync(string loginName, CancellationToken cancellationToken = default) =>
         ReadAsync(c => c.QuerySingleOrDefaultAsync<StudentRow?>(
-            $"SELECT {StudentColumns} FROM students s JOIN classes c ON c.id = s.class_id WHERE s.login_name = @loginName",
+            $"SELECT {StudentColumns} FROM students s JOIN classes c ON c.id = s.class_id WHERE lower(s.login_name) = lower(@loginName)",
             new { loginName }), cancellationToken);
 
     public Task<StudentRow?> GetStudentAsync(int id, CancellationToken cancellationToken = default) =>
@@ -21,7 +21,7 @@ public sealed partial class ExamStore
 
     public Task<TeacherRow?> FindTeacherByLoginAsync(string loginName, CancellationToken cancellationToken = default) =>
         ReadAsync(c => c.QuerySingleOrDefaultAsync<TeacherRow?>(
-            "SELECT id, name, login_name, password_hash FROM teachers WHERE login_name = @loginName",
+            "SELECT id, name, login_name, password_hash FROM teachers WHERE lower(login_name) = lower(@loginName)",
             new { loginName }), cancellationToken);
 
     /// <summary>All students (teacherId null) or those of the teacher's classes.</summary>
@@ -33,6 +33,27 @@ public sealed partial class ExamStore
             ORDER BY s.id
             """, new { teacherId }), cancellationToken)).ToList();
 
+    /// <summary>The entries whose ids are given, in id order (what one registering session may see).</summary>
+    public async Task<IReadOnlyList<StudentEntryRow>> ListStudentEntriesByIdAsync(IReadOnlyCollection<int> ids, CancellationToken cancellationToken = default)
+    {
+        if (ids.Count == 0)
+            return [];
+        var list = ids.ToArray();
+        return (await ReadAsync(c => Dialect == StoreDialect.Postgres
+            ? c.QueryAsync<StudentEntryRow>("SELECT id, login_name, state FROM students WHERE id = ANY(@list) ORDER BY id", new { list })
+            : c.QueryAsync<StudentEntryRow>("SELECT id, login_name, state FROM students WHERE id IN @list ORDER BY id", new { list }),
+            cancellationToken)).ToList();
+    }
+
+    /// <summary>Whether the class exists, and its teacher.</summary>
+    public async Task<(bool Exists, int? TeacherId)> FindClassAsync(int classId, CancellationToken cancellationToken = default)
+    {
+        var rows = await ReadAsync(c => c.QueryAsync<(int Id, int? TeacherId)>(
+            "SELECT id, teacher_id FROM classes WHERE id = @classId", new { classId }), cancellationToken);
+        var row = rows.FirstOrDefault();
+        return row.Id == 0 ? (false, null) : (true, row.TeacherId);
+    }
+
     public Task<bool> ClassExistsAsync(int classId, CancellationToken cancellationToken = default) =>
         ReadAsync(async c => await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM classes WHERE id = @classId", new { classId }) > 0,
             cancellationToken);
@@ -43,7 +64,7 @@ public sealed partial class ExamStore
             """
             INSERT INTO students (class_id, name, login_name, password_hash, reg_num, card_id, phone, sex, state, guid, created_at)
             VALUES (@ClassId, @Name, @LoginName, @passwordHash, @RegNum, @CardId, @Phone, @Sex, @state, @Guid, @now)
-            ON CONFLICT (login_name) DO NOTHING
+            ON CONFLICT DO NOTHING
             RETURNING id
             """,
             new
@@ -61,7 +82,7 @@ public sealed partial class ExamStore
     public Task<bool> UpdateStudentProfileAsync(int studentId, string loginName, string? passwordHash, int sex, CancellationToken cancellationToken = default) =>
         WriteAsync(async w =>
         {
-            var holder = await w.ScalarAsync<int?>("SELECT id FROM students WHERE login_name = @loginName", new { loginName });
+            var holder = await w.ScalarAsync<int?>("SELECT id FROM students WHERE lower(login_name) = lower(@loginName)", new { loginName });
             if (holder is not null && holder != studentId)
                 return false;
             await w.ExecuteAsync(
@@ -79,7 +100,7 @@ public sealed partial class ExamStore
             """
             SELECT id FROM students
             WHERE class_id = @classId AND id <> @exceptStudentId AND state = 0
-              AND (@name IS NULL OR name = @name OR login_name = @name)
+              AND (@name IS NULL OR name = @name OR lower(login_name) = lower(@name))
             ORDER BY id
             """, new { classId, exceptStudentId, name }), cancellationToken)).ToList();
 }

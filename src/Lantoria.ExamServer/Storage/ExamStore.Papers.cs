@@ -12,7 +12,7 @@ public sealed partial class ExamStore
         (await ReadAsync(c => c.QueryAsync<PaperListRow>(
             """
             SELECT p.id, p.name, COALESCE(t.name, '') AS teacher_name, COALESCE(MIN(cl.name), '') AS class_name,
-                   p.type_text, p.time_text, p.created_at
+                   p.type_text, p.time_text, p.time_limit_minutes, p.points_truefalse, p.points_single, p.points_multiple, p.created_at
             FROM papers p
             LEFT JOIN teachers t ON t.id = p.teacher_id
             LEFT JOIN paper_classes pc ON pc.paper_id = p.id
@@ -20,7 +20,7 @@ public sealed partial class ExamStore
             WHERE p.kind = @kind
               AND (@examPart IS NULL OR p.exam_part = @examPart)
               AND (@classId IS NULL OR pc.class_id = @classId)
-            GROUP BY p.id, p.name, t.name, p.type_text, p.time_text, p.created_at
+            GROUP BY p.id, p.name, t.name, p.type_text, p.time_text, p.time_limit_minutes, p.points_truefalse, p.points_single, p.points_multiple, p.created_at
             ORDER BY p.id DESC
             """, new { kind = kind.ToText(), classId, examPart }), cancellationToken)).ToList();
 

@@ -4,19 +4,27 @@ namespace Lantoria.ExamServer.Storage;
 
 public sealed partial class ExamStore
 {
-    /// <summary>Adds wrongly answered questions to the student's record (unknown ids are ignored).</summary>
-    public Task RecordWrongAnswersAsync(int studentId, IReadOnlyCollection<int> questionIds, CancellationToken cancellationToken = default) =>
-        WriteAsync(async w =>
+    /// <summary>
+    /// Adds wrongly answered questions to the student's record (unknown ids are ignored). One statement takes
+    /// the rows in ascending id order, so two posts of the same ids in different orders cannot deadlock.
+    /// </summary>
+    public Task RecordWrongAnswersAsync(int studentId, IReadOnlyCollection<int> questionIds, CancellationToken cancellationToken = default)
+    {
+        var ids = questionIds.Distinct().Order().ToArray();
+        if (ids.Length == 0)
+            return Task.CompletedTask;
+        var idTest = Dialect == StoreDialect.Postgres ? "id = ANY(@ids)" : "id IN @ids";
+        return WriteAsync(async w =>
         {
-            var now = Now();
-            foreach (var questionId in questionIds.Distinct())
-                await w.ExecuteAsync(
-                    """
-                    INSERT INTO wrong_questions (student_id, question_id, times, last_at)
-                    SELECT @studentId, id, 1, @now FROM questions WHERE id = @questionId
-                    ON CONFLICT (student_id, question_id) DO UPDATE SET times = wrong_questions.times + 1, last_at = excluded.last_at
-                    """, new { studentId, questionId, now });
+            await w.ExecuteAsync(
+                $"""
+                INSERT INTO wrong_questions (student_id, question_id, times, last_at)
+                SELECT @studentId, id, 1, @now FROM questions WHERE {idTest} ORDER BY id
+                ON CONFLICT (student_id, question_id) DO UPDATE SET times = wrong_questions.times + 1, last_at = excluded.last_at
+                """, new { studentId, ids, now = Now() });
+            await QueueWrongAnswersAsync(w, studentId, ids);
         }, cancellationToken);
+    }
 
     /// <summary>The student's wrong questions, latest first.</summary>
     public async Task<IReadOnlyList<WrongQuestionRow>> ListWrongQuestionsAsync(int studentId, CancellationToken cancellationToken = default) =>
@@ -44,6 +52,7 @@ public sealed partial class ExamStore
                 INSERT INTO favourites (student_id, question_id, created_at) VALUES (@studentId, @questionId, @now)
                 ON CONFLICT (student_id, question_id) DO NOTHING
                 """, new { studentId, questionId, now = Now() });
+            await QueueFavouriteAsync(w, studentId, questionId);
             return true;
         }, cancellationToken);
 

@@ -22,7 +22,7 @@ public sealed partial class ExamStore
 
     public async Task<IReadOnlyList<KnowledgeQuestionRow>> ListKnowledgeQuestionsAsync(CancellationToken cancellationToken = default) =>
         (await ReadAsync(c => c.QueryAsync<KnowledgeQuestionRow>(
-            "SELECT id, spot_id, title, answer, analysis, teacher_id, is_deleted, created_at FROM knowledge_questions WHERE is_deleted = 0 ORDER BY id"),
+            "SELECT id, spot_id, title, answer, analysis, teacher_id, category, is_deleted, created_at FROM knowledge_questions WHERE is_deleted = 0 ORDER BY id"),
             cancellationToken)).ToList();
 
     public Task<int> AddUploadAsync(int studentId, string storedName, string originalName, string channel, long sizeBytes, CancellationToken cancellationToken = default) =>

@@ -21,6 +21,11 @@ public sealed partial class ExamStore : IAsyncDisposable
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _postgres;
 
+    // SQLite allows one writer at a time: writes queue here for the one writer connection instead of
+    // contending for the file lock (which is what made p99 climb to seconds under load).
+    private readonly SemaphoreSlim _sqliteWriterGate = new(1, 1);
+    private SqliteConnection? _sqliteWriter;
+
     static ExamStore()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -78,9 +83,25 @@ public sealed partial class ExamStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)
+        {
             await _postgres.DisposeAsync();
-        else
-            SqliteConnection.ClearAllPools();
+            return;
+        }
+        _sqliteQueue.Writer.TryComplete();
+        if (_sqliteWriterLoop is not null)
+            await _sqliteWriterLoop;
+        await _sqliteWriterGate.WaitAsync();
+        try
+        {
+            if (_sqliteWriter is not null)
+                await _sqliteWriter.DisposeAsync();
+            _sqliteWriter = null;
+        }
+        finally
+        {
+            _sqliteWriterGate.Release();
+        }
+        SqliteConnection.ClearAllPools();
     }
 
     internal async Task<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
@@ -92,16 +113,175 @@ public sealed partial class ExamStore : IAsyncDisposable
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction; it commits only when the work returns normally.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction; it commits only when the work returns normally.
+    /// On PostgreSQL a serialization failure or deadlock runs the whole work again (it must only touch the
+    /// database); on SQLite writes queue for the single writer connection. Do not nest writes.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken);
+        if (_postgres is null)
+            return await WriteOnSqliteAsync(work, cancellationToken);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await _postgres.OpenConnectionAsync(cancellationToken);
+                return await RunTransactionAsync(connection, work, cancellationToken);
+            }
+            catch (PostgresException failure) when (attempt < MaxWriteAttempts
+                                                    && failure.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancellationToken);
+            }
+        }
+    }
+
+    private const int MaxWriteAttempts = 5;
+
+    /// <summary>
+    /// Group commit: a write joins the queue of the one writer loop, which runs every queued write, each in its
+    /// own savepoint (a failing one is rolled back alone and its caller gets the exception), and commits them
+    /// together. Under load one commit carries many writes instead of each waiting for its own.
+    /// </summary>
+    private async Task<T> WriteOnSqliteAsync<T>(Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken)
+    {
+        var queued = new QueuedWrite(async writer => await work(writer), cancellationToken);
+        if (!_sqliteQueue.Writer.TryWrite(queued))
+            throw new ObjectDisposedException(nameof(ExamStore));
+        EnsureWriterLoop();
+        return (T)(await queued.Done.Task)!;
+    }
+
+    private readonly System.Threading.Channels.Channel<QueuedWrite> _sqliteQueue =
+        System.Threading.Channels.Channel.CreateUnbounded<QueuedWrite>(new() { SingleReader = true });
+    private Task? _sqliteWriterLoop;
+
+    private void EnsureWriterLoop()
+    {
+        if (Volatile.Read(ref _sqliteWriterLoop) is not null)
+            return;
+        lock (_sqliteQueue)
+            _sqliteWriterLoop ??= Task.Run(RunWriterLoopAsync);
+    }
+
+    private async Task RunWriterLoopAsync()
+    {
+        while (await _sqliteQueue.Reader.WaitToReadAsync())
+        {
+            await _sqliteWriterGate.WaitAsync();
+            try
+            {
+                await RunQueuedWritesAsync();
+            }
+            finally
+            {
+                _sqliteWriterGate.Release();
+            }
+        }
+    }
+
+    private const int MaxWritesPerCommit = 512;
+
+    private sealed class QueuedWrite(Func<StoreWriter, Task<object?>> work, CancellationToken cancellationToken)
+    {
+        public Func<StoreWriter, Task<object?>> Work { get; } = work;
+        public CancellationToken CancellationToken { get; } = cancellationToken;
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private async Task RunQueuedWritesAsync()
+    {
+        var batch = new List<QueuedWrite>();
+        while (batch.Count < MaxWritesPerCommit && _sqliteQueue.Reader.TryRead(out var next))
+        {
+            if (next.CancellationToken.IsCancellationRequested)
+                next.Done.TrySetCanceled(next.CancellationToken);
+            else
+                batch.Add(next);
+        }
+        if (batch.Count == 0)
+            return;
+        var results = new List<(QueuedWrite Write, object? Result)>();
+        var catalogueChanged = false;
+        try
+        {
+            if (_sqliteWriter is null)
+            {
+                var connection = new SqliteConnection(_connectionString);
+                await connection.OpenAsync();
+                await connection.ExecuteAsync("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;");
+                _sqliteWriter = connection;
+            }
+            await using var transaction = await _sqliteWriter.BeginTransactionAsync();
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var write = batch[i];
+                var savepoint = "w" + i.ToString(CultureInfo.InvariantCulture);
+                await transaction.SaveAsync(savepoint);
+                // The work must not be cancelled half-way through on the shared connection.
+                var writer = new StoreWriter(this, _sqliteWriter, transaction, CancellationToken.None);
+                try
+                {
+                    var result = await write.Work(writer);
+                    await transaction.ReleaseAsync(savepoint);
+                    results.Add((write, result));
+                    catalogueChanged |= writer.CatalogueChanged;
+                }
+                catch (Exception failure) when (failure is not SqliteException { SqliteErrorCode: 5 or 6 or 10 or 11 or 13 })
+                {
+                    await transaction.RollbackAsync(savepoint);
+                    await transaction.ReleaseAsync(savepoint);
+                    write.Done.TrySetException(failure);
+                }
+            }
+            if (catalogueChanged)
+                await _sqliteWriter.ExecuteAsync("UPDATE catalogue_version SET version = version + 1 WHERE id = 1", transaction: transaction);
+            await transaction.CommitAsync();
+        }
+        catch (Exception failure)
+        {
+            // Busy, I/O or a broken connection: nothing of this batch was kept; the connection is opened anew.
+            foreach (var write in batch)
+                write.Done.TrySetException(failure);
+            if (_sqliteWriter is not null)
+                await _sqliteWriter.DisposeAsync();
+            _sqliteWriter = null;
+            return;
+        }
+        foreach (var (write, result) in results)
+            write.Done.TrySetResult(result);
+        if (catalogueChanged)
+            CatalogueChanged?.Invoke();
+    }
+
+    private async Task<T> RunTransactionAsync<T>(DbConnection connection, Func<StoreWriter, Task<T>> work, CancellationToken cancellationToken)
+    {
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var writer = new StoreWriter(this, connection, transaction, cancellationToken);
         var result = await work(writer);
+        if (writer.CatalogueChanged)
+            await writer.ExecuteAsync("UPDATE catalogue_version SET version = version + 1 WHERE id = 1");
         await transaction.CommitAsync(cancellationToken);
+        if (writer.CatalogueChanged)
+            CatalogueChanged?.Invoke();
         return result;
     }
+
+    /// <summary>Raised after a committed write changed the catalogue through this store.</summary>
+    internal event Action? CatalogueChanged;
+
+    /// <summary>The catalogue's version; every committed catalogue change (import, admin, seeding) raises it.</summary>
+    public Task<long> CatalogueVersionAsync(CancellationToken cancellationToken = default) =>
+        ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT version FROM catalogue_version WHERE id = 1"), cancellationToken);
+
+    /// <summary>True when <paramref name="failure"/> is a unique-key violation on either back end.</summary>
+    public static bool IsUniqueViolation(Exception failure) => failure switch
+    {
+        PostgresException pg => pg.SqlState == PostgresErrorCodes.UniqueViolation,
+        SqliteException lite => lite.SqliteErrorCode == 19 && lite.SqliteExtendedErrorCode is 2067 or 1555,
+        _ => false,
+    };
 
     public Task WriteAsync(Func<StoreWriter, Task> work, CancellationToken cancellationToken = default) =>
         WriteAsync(async writer =>
@@ -129,7 +309,7 @@ public sealed partial class ExamStore : IAsyncDisposable
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         if (Dialect == StoreDialect.Sqlite)
-            await connection.ExecuteAsync("PRAGMA journal_mode=WAL;");
+            await connection.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=30000;");
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         if (Dialect == StoreDialect.Postgres)
             await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(740315)", transaction: transaction);
@@ -141,12 +321,35 @@ public sealed partial class ExamStore : IAsyncDisposable
         {
             if (applied.Contains(version))
                 continue;
+            if (version == SchemaMigrations.CaseInsensitiveNamesVersion)
+                await RefuseNamesDifferingOnlyInCaseAsync(connection, transaction);
             await connection.ExecuteAsync(ForDialect(script), transaction: transaction);
             await connection.ExecuteAsync(
                 "INSERT INTO schema_migrations (version, applied_at) VALUES (@version, @now)",
                 new { version, now = Now() }, transaction);
         }
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Account names become unique regardless of letter case; an older database holding "Li" beside "li" cannot
+    /// take that index, so the start stops with the names to rename (admin command line) instead of a bare SQL error.
+    /// </summary>
+    private static async Task RefuseNamesDifferingOnlyInCaseAsync(DbConnection connection, DbTransaction transaction)
+    {
+        var clashes = (await connection.QueryAsync<string>(
+            """
+            SELECT login_name FROM (
+                SELECT login_name, COUNT(*) OVER (PARTITION BY lower(login_name)) AS same FROM students
+                UNION ALL
+                SELECT login_name, COUNT(*) OVER (PARTITION BY lower(login_name)) AS same FROM teachers) names
+            WHERE same > 1
+            ORDER BY lower(login_name), login_name
+            """, transaction: transaction)).ToList();
+        if (clashes.Count > 0)
+            throw new InvalidOperationException(
+                "account names must differ in more than letter case before this version can start; rename all but one of: "
+                + string.Join(", ", clashes));
     }
 
     private string ForDialect(string script) => script.Replace(

@@ -5,9 +5,12 @@ namespace Lantoria.ExamServer.Storage;
 /// <c>{ID}</c> becomes the dialect's auto-increment primary key.
 /// Never edit an applied migration: append a new one.
 /// </summary>
-internal static class SchemaMigrations
+internal static partial class SchemaMigrations
 {
-    public static IReadOnlyList<(int Version, string Script)> All { get; } =
+    /// <summary>The version that makes account names unique regardless of letter case.</summary>
+    public const int CaseInsensitiveNamesVersion = 3;
+
+    private static IReadOnlyList<(int Version, string Script)> Core { get; } =
     [
         (1, """
         CREATE TABLE subjects (
@@ -246,6 +249,91 @@ internal static class SchemaMigrations
             score INTEGER NOT NULL,
             created_at TEXT NOT NULL
         );
+        """),
+        (2, """
+        ALTER TABLE papers ADD COLUMN time_limit_minutes INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE papers ADD COLUMN points_truefalse DOUBLE PRECISION NOT NULL DEFAULT 0.5;
+        ALTER TABLE papers ADD COLUMN points_single DOUBLE PRECISION NOT NULL DEFAULT 0.5;
+        ALTER TABLE papers ADD COLUMN points_multiple DOUBLE PRECISION NOT NULL DEFAULT 1;
+        ALTER TABLE knowledge_questions ADD COLUMN category TEXT NOT NULL DEFAULT '';
+        """),
+        // State that every instance of a scaled-out server shares: sessions, who registered what,
+        // the knowledge questions a rehearsal was served, failed logins; the catalogue version caches follow.
+        // Account names are unique and looked up regardless of letter case.
+        (3, """
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            student_id INTEGER NULL REFERENCES students(id) ON DELETE CASCADE,
+            teacher_id INTEGER NULL REFERENCES teachers(id) ON DELETE CASCADE,
+            rehearsal_spot_id INTEGER NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL,
+            last_seen TEXT NOT NULL
+        );
+        CREATE INDEX ix_sessions_student ON sessions(student_id);
+        CREATE INDEX ix_sessions_last_seen ON sessions(last_seen);
+
+        CREATE TABLE session_registrations (
+            token_hash TEXT NOT NULL REFERENCES sessions(token_hash) ON DELETE CASCADE,
+            student_id INTEGER NOT NULL REFERENCES students(id) ON DELETE CASCADE,
+            PRIMARY KEY (token_hash, student_id)
+        );
+
+        CREATE TABLE session_knowledge_questions (
+            token_hash TEXT NOT NULL REFERENCES sessions(token_hash) ON DELETE CASCADE,
+            position INTEGER NOT NULL,
+            question_id INTEGER NOT NULL,
+            PRIMARY KEY (token_hash, position)
+        );
+
+        CREATE TABLE login_failures (
+            id {ID},
+            account_key TEXT NOT NULL,
+            address TEXT NOT NULL,
+            failed_at TEXT NOT NULL
+        );
+        CREATE INDEX ix_login_failures_pair ON login_failures(account_key, address, failed_at);
+        CREATE INDEX ix_login_failures_address ON login_failures(address, failed_at);
+        CREATE INDEX ix_login_failures_time ON login_failures(failed_at);
+
+        CREATE TABLE catalogue_version (
+            id INTEGER PRIMARY KEY,
+            version BIGINT NOT NULL
+        );
+        INSERT INTO catalogue_version (id, version) VALUES (1, 1);
+
+        CREATE UNIQUE INDEX ux_students_login_name_nocase ON students(lower(login_name));
+        CREATE UNIQUE INDEX ux_teachers_login_name_nocase ON teachers(lower(login_name));
+        CREATE INDEX ix_uploads_student ON uploads(student_id);
+        """),
+        (20, """
+        ALTER TABLE students ADD COLUMN exam_date TEXT NOT NULL DEFAULT '';
+
+        CREATE TABLE review_cards (
+            student_id INTEGER NOT NULL REFERENCES students(id),
+            question_id INTEGER NOT NULL REFERENCES questions(id),
+            stability DOUBLE PRECISION NOT NULL DEFAULT 0,
+            difficulty DOUBLE PRECISION NOT NULL DEFAULT 0,
+            reviews INTEGER NOT NULL DEFAULT 0,
+            lapses INTEGER NOT NULL DEFAULT 0,
+            right_streak INTEGER NOT NULL DEFAULT 0,
+            last_review_at TEXT NULL,
+            due_day TEXT NOT NULL,
+            added_at TEXT NOT NULL,
+            PRIMARY KEY (student_id, question_id)
+        );
+        CREATE INDEX ix_review_cards_due ON review_cards(student_id, due_day);
+
+        CREATE TABLE answer_log (
+            id {ID},
+            student_id INTEGER NOT NULL REFERENCES students(id),
+            question_id INTEGER NOT NULL REFERENCES questions(id),
+            correct INTEGER NOT NULL,
+            seconds DOUBLE PRECISION NOT NULL DEFAULT 0,
+            mode INTEGER NOT NULL DEFAULT 0,
+            day TEXT NOT NULL,
+            answered_at TEXT NOT NULL
+        );
+        CREATE INDEX ix_answer_log_student_day ON answer_log(student_id, day);
         """),
     ];
 }

@@ -86,6 +86,10 @@ public sealed record PaperListRow
     public string ClassName { get; init; } = "";
     public string TypeText { get; init; } = "";
     public string TimeText { get; init; } = "";
+    public int TimeLimitMinutes { get; init; }
+    public double PointsTruefalse { get; init; }
+    public double PointsSingle { get; init; }
+    public double PointsMultiple { get; init; }
     public string CreatedAt { get; init; } = "";
 }
 
@@ -177,6 +181,7 @@ public sealed record KnowledgeQuestionRow
     public string Answer { get; init; } = "";
     public string Analysis { get; init; } = "";
     public int? TeacherId { get; init; }
+    public string Category { get; init; } = "";
     public int IsDeleted { get; init; }
     public string CreatedAt { get; init; } = "";
 }

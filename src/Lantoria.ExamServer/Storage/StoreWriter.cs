@@ -24,6 +24,18 @@ public sealed class StoreWriter
     internal DbConnection Connection { get; }
     internal DbTransaction Transaction { get; }
 
+    /// <summary>Set by every write to the catalogue; the commit then raises the catalogue version so caches refresh.</summary>
+    internal bool CatalogueChanged { get; private set; }
+
+    /// <summary>Call after writing catalogue rows (questions, tree, papers, spots, knowledge questions) by hand.</summary>
+    public void MarkCatalogueChanged() => CatalogueChanged = true;
+
+    private Task<int> InsertCatalogueAsync(string sql, object parameters)
+    {
+        MarkCatalogueChanged();
+        return InsertAsync(sql, parameters);
+    }
+
     private CommandDefinition Command(string sql, object? parameters = null) =>
         new(sql, parameters, Transaction, cancellationToken: _cancellationToken);
 
@@ -63,17 +75,17 @@ public sealed class StoreWriter
             });
 
     public Task<int> AddChapterAsync(int subjectId, string name, int position = 0) =>
-        InsertAsync(
+        InsertCatalogueAsync(
             "INSERT INTO chapters (subject_id, name, position, created_at) VALUES (@subjectId, @name, @position, @now)",
             new { subjectId, name, position, now = _store.Now() });
 
     public Task<int> AddSectionAsync(int chapterId, string name, int position = 0) =>
-        InsertAsync(
+        InsertCatalogueAsync(
             "INSERT INTO sections (chapter_id, name, position, created_at) VALUES (@chapterId, @name, @position, @now)",
             new { chapterId, name, position, now = _store.Now() });
 
     public Task<int> AddExamPointAsync(int sectionId, string name, int position = 0) =>
-        InsertAsync(
+        InsertCatalogueAsync(
             "INSERT INTO exam_points (section_id, name, position, created_at) VALUES (@sectionId, @name, @position, @now)",
             new { sectionId, name, position, now = _store.Now() });
 
@@ -136,7 +148,7 @@ public sealed class StoreWriter
         }
 
         string Option(int i) => i < options.Count ? options[i] ?? "" : "";
-        return await InsertAsync(
+        return await InsertCatalogueAsync(
             """
             INSERT INTO questions (subject_id, chapter_id, section_id, exam_point_id, type, content,
                 option_a, option_b, option_c, option_d, option_e, option_f, answer, explanation1, explanation2, source, created_at)
@@ -156,12 +168,22 @@ public sealed class StoreWriter
     {
         if (paper.Kind == PaperKind.Hall && paper.ExamPart is not (1 or 2))
             throw new ArgumentException("an exam-hall paper needs exam part 1 or 2");
-        var id = await InsertAsync(
+        if (paper.TimeLimitMinutes < 0)
+            throw new ArgumentException("a paper's time limit cannot be negative");
+        var scoring = paper.Scoring ?? new PaperScoring();
+        var id = await InsertCatalogueAsync(
             """
-            INSERT INTO papers (kind, name, subject_id, teacher_id, exam_part, type_text, time_text, created_at)
-            VALUES (@kind, @Name, @SubjectId, @TeacherId, @ExamPart, @TypeText, @TimeText, @now)
+            INSERT INTO papers (kind, name, subject_id, teacher_id, exam_part, type_text, time_text,
+                time_limit_minutes, points_truefalse, points_single, points_multiple, created_at)
+            VALUES (@kind, @Name, @SubjectId, @TeacherId, @ExamPart, @TypeText, @TimeText,
+                @TimeLimitMinutes, @pointsTrueFalse, @pointsSingle, @pointsMultiple, @now)
             """,
-            new { kind = paper.Kind.ToText(), paper.Name, paper.SubjectId, paper.TeacherId, paper.ExamPart, paper.TypeText, paper.TimeText, now = _store.Now() });
+            new
+            {
+                kind = paper.Kind.ToText(), paper.Name, paper.SubjectId, paper.TeacherId, paper.ExamPart, paper.TypeText, paper.TimeText,
+                paper.TimeLimitMinutes, pointsTrueFalse = scoring.TrueFalse, pointsSingle = scoring.Single, pointsMultiple = scoring.Multiple,
+                now = _store.Now(),
+            });
         await AddPaperQuestionsAsync(id, paper.QuestionIds);
         return id;
     }
@@ -174,13 +196,16 @@ public sealed class StoreWriter
     }
 
     /// <summary>Makes a mock exam, exam-hall paper or teacher paper available to a class.</summary>
-    public Task AssignPaperToClassAsync(int paperId, int classId) =>
-        ExecuteAsync(
+    public Task AssignPaperToClassAsync(int paperId, int classId)
+    {
+        MarkCatalogueChanged();
+        return ExecuteAsync(
             "INSERT INTO paper_classes (paper_id, class_id) VALUES (@paperId, @classId) ON CONFLICT DO NOTHING",
             new { paperId, classId });
+    }
 
     public Task<int> AddScenicSpotAsync(NewScenicSpot spot) =>
-        InsertAsync(
+        InsertCatalogueAsync(
             """
             INSERT INTO scenic_spots (name, province, data_type, pic_address, video_address, guide_words, created_at)
             VALUES (@Name, @Province, @kind, @pictures, @VideoName, @GuideWords, @now)
@@ -191,16 +216,19 @@ public sealed class StoreWriter
                 spot.VideoName, spot.GuideWords, now = _store.Now(),
             });
 
-    public Task AssignScenicSpotToClassAsync(int spotId, int classId) =>
-        ExecuteAsync(
+    public Task AssignScenicSpotToClassAsync(int spotId, int classId)
+    {
+        MarkCatalogueChanged();
+        return ExecuteAsync(
             "INSERT INTO scenic_spot_classes (spot_id, class_id) VALUES (@spotId, @classId) ON CONFLICT DO NOTHING",
             new { spotId, classId });
+    }
 
     public Task<int> AddKnowledgeQuestionAsync(NewKnowledgeQuestion question) =>
-        InsertAsync(
+        InsertCatalogueAsync(
             """
-            INSERT INTO knowledge_questions (spot_id, title, answer, analysis, teacher_id, created_at)
-            VALUES (@SpotId, @Title, @Answer, @Analysis, @TeacherId, @now)
+            INSERT INTO knowledge_questions (spot_id, title, answer, analysis, teacher_id, category, created_at)
+            VALUES (@SpotId, @Title, @Answer, @Analysis, @TeacherId, @Category, @now)
             """,
-            new { question.SpotId, question.Title, question.Answer, question.Analysis, question.TeacherId, now = _store.Now() });
+            new { question.SpotId, question.Title, question.Answer, question.Analysis, question.TeacherId, question.Category, now = _store.Now() });
 }

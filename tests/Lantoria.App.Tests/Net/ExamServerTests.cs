@@ -116,6 +116,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         var recording = Path.Combine(net.Services.DataFolder.Root, "rehearsal-20240501-1.mp4");
         var bytes = new byte[6 * 1024 * 1024]; // beyond the server's default body limit
         new Random(11).NextBytes(bytes);
+        "\0\0\0\u0018ftyp"u8.CopyTo(bytes); // the server keeps only MP4 data
         File.WriteAllBytes(recording, bytes);
 
         var name = RequestBroker.LastPathPiece(recording);

@@ -14,7 +14,7 @@ namespace Lantoria.Desktop.Tests.Practice;
 public class MockExamWindowTests(DesktopFixture desktop)
 {
     private const string Student = "student01";
-    private const string MockName = "全真模拟卷一（科目一：政策法规与导游业务）";
+    private const string MockName = "全真模拟卷一 第一部分（科目一、二）";
 
     [Fact]
     public async Task A_student_takes_a_165_question_demo_mock_exam_from_the_home_screen_to_the_summary()

@@ -32,9 +32,29 @@ public sealed class AppClient : IDisposable
     }
 
     public HttpClient Http { get; }
+
+    /// <summary>Sends as if from <paramref name="address"/> through a proxy the server trusts.</summary>
+    public AppClient ForwardedFor(string address)
+    {
+        Http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+        Http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+        return this;
+    }
     public CookieContainer Cookies { get; }
 
     public string Url(string path) => _baseUrl + path;
+
+    /// <summary>A client holding a copy of this one's cookies, talking to another instance of the server.</summary>
+    public AppClient On(TestServer other) => new(other.BaseUrl, Cookies.GetCookies(new Uri(_baseUrl)));
+
+    private AppClient(string baseUrl, CookieCollection cookies)
+    {
+        _baseUrl = baseUrl;
+        Cookies = new CookieContainer();
+        foreach (Cookie cookie in cookies)
+            Cookies.Add(new Uri(baseUrl), new Cookie(cookie.Name, cookie.Value, "/"));
+        Http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, UseCookies = true }) { Timeout = TimeSpan.FromSeconds(60) };
+    }
 
     public async Task<Envelope> PostAsync(string path, params (string Name, string Value)[] fields)
     {

@@ -15,7 +15,15 @@ public static class TestBackends
 
     public static TheoryData<Backend> All => [Backend.Sqlite, Backend.Postgres];
 
-    public static void SkipIfUnavailable(Backend backend) =>
-        Skip.If(backend == Backend.Postgres && PostgresConnectionString is null,
-            $"PostgreSQL run skipped: {PostgresVariable} is not set (eval \"$(tools/pg/start-test-postgres.sh)\" sets it).");
+    /// <summary>Set by tools/test.sh (and so in CI): a PostgreSQL variant without a database fails instead of being skipped.</summary>
+    public const string RequireVariable = "LANTORIA_REQUIRE_PG";
+
+    public static void SkipIfUnavailable(Backend backend)
+    {
+        if (backend != Backend.Postgres || PostgresConnectionString is not null)
+            return;
+        if (Environment.GetEnvironmentVariable(RequireVariable) is "1")
+            Assert.Fail($"PostgreSQL is required ({RequireVariable}=1) but {PostgresVariable} is not set");
+        Skip.If(true, $"PostgreSQL run skipped: {PostgresVariable} is not set (eval \"$(tools/pg/start-test-postgres.sh)\" sets it).");
+    }
 }

@@ -11,13 +11,15 @@ namespace Lantoria.ExamServer.Tests.Fixtures;
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly string? _schema;
+    private readonly bool _ownsDatabase;
 
-    private TestServer(RunningExamServer server, string dataDir, string? schema, ManualClock clock)
+    private TestServer(RunningExamServer server, string dataDir, string? schema, ManualClock clock, bool ownsDatabase = true)
     {
         Server = server;
         DataDir = dataDir;
         _schema = schema;
         Clock = clock;
+        _ownsDatabase = ownsDatabase;
     }
 
     public RunningExamServer Server { get; }
@@ -61,9 +63,29 @@ public sealed class TestServer : IAsyncDisposable
 
     public AppClient NewClient() => new(BaseUrl);
 
+    /// <summary>
+    /// Another instance on the same database, data folder and clock (a second server behind the same proxy,
+    /// or this one after a restart). It leaves the database to this one to remove.
+    /// </summary>
+    public async Task<TestServer> StartAnotherInstanceAsync(Action<ExamServerOptions>? configure = null)
+    {
+        var options = new ExamServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = DataDir,
+            Seed = "none",
+            TimeProvider = Clock,
+            PostgresConnectionString = Options.PostgresConnectionString,
+        };
+        configure?.Invoke(options);
+        return new TestServer(await ExamServerHost.StartAsync(options), DataDir, _schema, Clock, ownsDatabase: false);
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        if (!_ownsDatabase)
+            return;
         if (_schema is not null)
         {
             await using var connection = new NpgsqlConnection(TestBackends.PostgresConnectionString);

@@ -169,10 +169,10 @@ public sealed class School : IAsyncDisposable
         }
     }
 
-    /// <summary>A client logged in as <paramref name="account"/>.</summary>
-    public async Task<AppClient> LoginAsync(Account account)
+    /// <summary>A client logged in as <paramref name="account"/> (on <paramref name="instance"/> when given).</summary>
+    public async Task<AppClient> LoginAsync(Account account, TestServer? instance = null)
     {
-        var client = Server.NewClient();
+        var client = (instance ?? Server).NewClient();
         var record = await client.LoginAsync(account.LoginName, account.Password);
         Assert.Equal(account.Id, record.GetProperty("Student_ID").GetInt32());
         return client;

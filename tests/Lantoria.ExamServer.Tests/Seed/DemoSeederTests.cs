@@ -3,6 +3,7 @@ using Lantoria.ExamServer.Seed;
 using Lantoria.ExamServer.Security;
 using Lantoria.ExamServer.Storage;
 using Lantoria.ExamServer.Tests.Fixtures;
+using Lantoria.ExamServer.Import;
 
 namespace Lantoria.ExamServer.Tests.Seed;
 
@@ -174,5 +175,144 @@ public sealed class DemoSeederTests
         Assert.NotEqual(PaperDraw.Draw(bank, rule), PaperDraw.Draw(bank, rule with { Seed = rule.Seed + 1 }));
         var failure = Assert.Throws<InvalidDataException>(() => PaperDraw.Draw(bank, rule with { Subjects = [3], Truefalse = 400 }));
         Assert.Contains("needs 400 questions", failure.Message);
+    }
+
+    [Fact]
+    public async Task Papers_split_each_part_by_subject_keep_quizzes_on_topic_and_send_their_time_limit_and_scoring()
+    {
+        await using var server = await StartSeededAsync(Backend.Sqlite);
+        var content = DemoContent.Load(DemoContent.DefaultDirectory);
+
+        foreach (var (_, rule) in content.Papers.All)
+        {
+            var drawn = (await server.Store.ReadAsync(c => c.QueryAsync<(int Subject, int Type, string Chapter)>(
+                """
+                SELECT q.subject_id, q.type, ch.name FROM paper_questions pq
+                JOIN papers p ON p.id = pq.paper_id JOIN questions q ON q.id = pq.question_id JOIN chapters ch ON ch.id = q.chapter_id
+                WHERE p.name = @Name
+                """, new { rule.Name }), CancellationToken.None)).ToList();
+            Assert.Equal(rule.Truefalse + rule.Single + rule.Multiple, drawn.Count);
+            foreach (var (type, count) in new[] { (3, rule.Truefalse), (1, rule.Single), (2, rule.Multiple) })
+            {
+                var perSubject = rule.Subjects.Select(s => drawn.Count(q => q.Type == type && q.Subject == s)).ToList();
+                Assert.True(perSubject.Max() - perSubject.Min() <= 1, $"{rule.Name}: type {type} drawn {string.Join("/", perSubject)} from subjects {string.Join(",", rule.Subjects)}");
+                Assert.Equal(count, perSubject.Sum());
+            }
+            if (rule.Chapters.Count > 0)
+                Assert.All(drawn, q => Assert.Contains(q.Chapter, rule.Chapters));
+        }
+
+        using var app = new AppClient(server.BaseUrl);
+        await app.LoginAsync("student01", StudentPassword);
+        var student = (await server.Store.FindStudentByLoginAsync("student01"))!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var replies = (await app.PostAsync("/Student/GetSimulationExam", ("sid", student))).Rows()
+            .Select(r => (r.GetProperty("SE_Name").GetString()!, r))
+            .Concat((await app.PostAsync("/ExamOfActuas/GetExamOfActuasList", ("DEA_Type", "1"))).Rows().Select(r => (r.GetProperty("DEA_Name").GetString()!, r)))
+            .Concat((await app.PostAsync("/ExamOfActuas/GetExamOfActuasList", ("DEA_Type", "2"))).Rows().Select(r => (r.GetProperty("DEA_Name").GetString()!, r)))
+            .Concat((await app.PostAsync("/Teacher/GetCompetitions")).Rows().Select(r => (r.GetProperty("C_Name").GetString()!, r)))
+            .Select(r => (Name: r.Item1, Row: r.Item2))
+            .ToList();
+        var fullPapers = replies.Where(r => r.Name.Contains("第一部分（科目一、二）", StringComparison.Ordinal) || r.Name.Contains("第二部分（科目三、四）", StringComparison.Ordinal)).ToList();
+        Assert.True(fullPapers.Count >= 6, "mock and exam-hall papers of both parts, named by their subjects");
+        foreach (var (name, row) in replies)
+        {
+            var rule = content.Papers.All.Single(p => p.Rule.Name == name).Rule;
+            Assert.Equal(rule.Minutes, row.GetProperty("TimeLimitMinutes").GetInt32());
+            Assert.Equal(rule.Points.Truefalse, row.GetProperty("PointsTrueFalse").GetDouble());
+            Assert.Equal(rule.Points.Single, row.GetProperty("PointsSingle").GetDouble());
+            Assert.Equal(rule.Points.Multiple, row.GetProperty("PointsMultiple").GetDouble());
+            if (rule.Truefalse + rule.Single + rule.Multiple == 165)
+            {
+                Assert.Equal(90, row.GetProperty("TimeLimitMinutes").GetInt32());
+                // 40 × 0.5 + 90 × 0.5 + 35 × 1: a full paper is worth 100 points
+                Assert.Equal(100, 40 * rule.Points.Truefalse + 90 * rule.Points.Single + 35 * rule.Points.Multiple);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Files_of_one_subject_that_name_the_same_chapter_fill_one_chapter()
+    {
+        await using var server = await StartSeededAsync(Backend.Sqlite);
+        var content = DemoContent.Load(DemoContent.DefaultDirectory);
+        var shared = content.QuestionFiles
+            .SelectMany((file, index) => file.Questions.Select(q => (q.Subject, q.Chapter, File: index)))
+            .Distinct()
+            .GroupBy(x => (x.Subject, x.Chapter))
+            .Where(g => g.Count() >= 2)
+            .Select(g => g.Key)
+            .ToList();
+        Assert.NotEmpty(shared); // e.g. 浙江与江苏, filled by 4-zhejiang.json and 4-jiangsu.json
+
+        foreach (var (subject, chapter) in shared)
+        {
+            Assert.Equal(1, await QueryAsync<long>(server.Store, "SELECT COUNT(*) FROM chapters WHERE subject_id = @subject AND name = @chapter", new { subject, chapter }));
+            var given = content.QuestionFiles.SelectMany(f => f.Questions).Where(q => q.Subject == subject && q.Chapter == chapter).ToList();
+            Assert.Equal(given.Select(q => q.Section).Distinct().Count(), await QueryAsync<long>(server.Store,
+                "SELECT COUNT(*) FROM sections s JOIN chapters c ON c.id = s.chapter_id WHERE c.subject_id = @subject AND c.name = @chapter", new { subject, chapter }));
+            Assert.Equal(given.Count, await QueryAsync<long>(server.Store,
+                "SELECT COUNT(*) FROM questions q JOIN chapters c ON c.id = q.chapter_id WHERE c.subject_id = @subject AND c.name = @chapter", new { subject, chapter }));
+        }
+    }
+
+    [Fact]
+    public void A_school_province_keeps_only_its_own_local_questions_spots_and_their_knowledge_questions()
+    {
+        var all = DemoContent.Load(DemoContent.DefaultDirectory);
+        var zhejiang = DemoContent.Load(DemoContent.DefaultDirectory, "浙江省");
+
+        Assert.Equal("浙江省", zhejiang.Province);
+        var local = zhejiang.QuestionFiles.Where(f => f.Questions.Any(q => q.Subject == 4)).ToList();
+        Assert.NotEmpty(local);
+        Assert.All(local, f => Assert.Equal("浙江省", f.Province));
+        Assert.True(all.QuestionFiles.Count(f => f.Province is not null) > local.Count, "the demo holds other provinces too");
+        Assert.Equal(all.QuestionFiles.Where(f => f.Province is null).Sum(f => f.Questions.Count),
+            zhejiang.QuestionFiles.Where(f => f.Province is null).Sum(f => f.Questions.Count));
+        Assert.NotEmpty(zhejiang.Spots);
+        Assert.All(zhejiang.Spots, s => Assert.Equal(33, s.Province));
+        var kept = zhejiang.Spots.Select(s => s.Name).ToHashSet();
+        Assert.All(zhejiang.KnowledgeQuestions, q => Assert.True(q.Spot is null || kept.Contains(q.Spot)));
+        Assert.Contains(zhejiang.KnowledgeQuestions, q => q.Spot is null);
+    }
+
+    [Theory]
+    [InlineData("浙江", "", "is not a province name")]
+    [InlineData("海南省", "", "no 地方导游 file names the province 海南省")]
+    [InlineData("", """{ "subject": 4, "chapters": [ { "name": "章", "sections": [ { "name": "节", "points": [ { "name": "点", "questions": [ { "type": "truefalse", "question": "无省份的题目。", "answer": "A" } ] } ] } ] } ] }""", "names its province")]
+    [InlineData("", """{ "subject": 4, "province": "浙江", "chapters": [ { "name": "章", "sections": [ { "name": "节", "points": [ { "name": "点", "questions": [ { "type": "truefalse", "question": "省名不全的题目。", "answer": "A" } ] } ] } ] } ] }""", "names its province")]
+    [InlineData("", """{ "subject": 2, "province": "浙江省", "chapters": [ { "name": "章", "sections": [ { "name": "节", "points": [ { "name": "点", "questions": [ { "type": "truefalse", "question": "业务题。", "answer": "A" } ] } ] } ] } ] }""", "only a 地方导游 file")]
+    public void Province_mistakes_are_refused_before_anything_is_stored(string province, string extraFile, string expected)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "lantoria-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyTree(DemoContent.DefaultDirectory, directory);
+            if (extraFile.Length > 0)
+                File.WriteAllText(Path.Combine(directory, "questions", "4-extra.json"), extraFile);
+            var failure = Assert.ThrowsAny<Exception>(() => DemoContent.Load(directory, province));
+            Assert.Contains(expected, failure.Message);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        // Media and resources are not read by the checks here; questions, demo and scenic files are.
+        foreach (var folder in new[] { "questions", "demo", "scenic" })
+        {
+            Directory.CreateDirectory(Path.Combine(to, folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(from, folder)))
+                File.Copy(file, Path.Combine(to, folder, Path.GetFileName(file)));
+        }
+        Directory.CreateDirectory(Path.Combine(to, "resources"));
+        foreach (var kind in new[] { "image", "video" })
+        {
+            Directory.CreateDirectory(Path.Combine(to, "media", kind));
+            foreach (var file in Directory.GetFiles(Path.Combine(from, "media", kind)))
+                File.Copy(file, Path.Combine(to, "media", kind, Path.GetFileName(file)));
+        }
     }
 }

@@ -23,6 +23,17 @@ internal static class MediaFiles
         throw new Xunit.Sdk.XunitException("JPEG without a start-of-frame segment");
     }
 
+    /// <summary>The length of an MP4 file in seconds, from its movie header (mvhd).</summary>
+    public static double Mp4Seconds(byte[] bytes)
+    {
+        var at = bytes.AsSpan().IndexOf("mvhd"u8);
+        Assert.True(at > 0, "MP4 without a movie header");
+        var header = bytes.AsSpan(at + 4);
+        return header[0] == 1
+            ? (double)BinaryPrimitives.ReadUInt64BigEndian(header[24..]) / BinaryPrimitives.ReadUInt32BigEndian(header[20..])
+            : (double)BinaryPrimitives.ReadUInt32BigEndian(header[16..]) / BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
+    }
+
     /// <summary>The top-level box types of an MP4 file in order.</summary>
     public static IReadOnlyList<string> Mp4TopLevelBoxes(byte[] bytes)
     {

@@ -28,11 +28,10 @@ internal static class ActualTestEndpoints
         var paperId = c.RequiredInt("eid");
         if (c.Optional("sid") is not null)
             c.SidStudent();
-        return Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(paperId, PaperKind.Mock, c.Aborted)));
+        return await PaperAccess.IdListsAsync(c, paperId, PaperKind.Mock);
     }
 
-    private static async Task<Reply> HallPaperQuestions(ProtocolContext c) =>
-        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("eid"), PaperKind.Hall, c.Aborted)));
+    private static Task<Reply> HallPaperQuestions(ProtocolContext c) => PaperAccess.IdListsAsync(c, c.RequiredInt("eid"), PaperKind.Hall);
 
     /// <summary>"1" when "answer" matches the key, else "0".</summary>
     private static async Task<Reply> CheckAnswer(ProtocolContext c)
@@ -41,13 +40,18 @@ internal static class ActualTestEndpoints
         return Reply.Text(AnswerKey.Matches(question.Answer, c.Present("answer")) ? "1" : "0");
     }
 
+    /// <summary>One point per right answer: the score must name a paper the student may open (or a chapter) and fit its question count.</summary>
     private static async Task<Reply> PostScore(ProtocolContext c)
     {
         var studentId = c.SidStudent();
         var score = c.RequiredInt("soure");
+        var paperRef = c.RequiredInt("gq_id");
         if (score < 0)
             throw ProtocolException.Malformed("soure");
-        await c.Store.AddScoreAsync(studentId, c.RequiredInt("gq_id"), score, c.Aborted);
+        var max = await c.Store.MaxScoreForAsync(paperRef, studentId, c.CatalogueClass(), c.Aborted) ?? throw ProtocolException.NotFound("paper");
+        if (score > max)
+            throw new ProtocolException(ErrorCodes.BadInput, $"a score of {score} is more than this paper's {max} questions can give");
+        await c.Store.AddScoreAsync(studentId, paperRef, score, c.Aborted);
         return Reply.Done;
     }
 
@@ -57,10 +61,12 @@ internal static class ActualTestEndpoints
         var studentId = c.SidStudent();
         var ids = c.Present("ids").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(id => ProtocolContext.ParseInt("ids", id))
+            .Distinct()
             .ToList();
         if (ids.Count > 1000)
             throw ProtocolException.Malformed("ids");
         await c.Store.RecordWrongAnswersAsync(studentId, ids, c.Aborted);
+        await c.Store.RecordAttemptOutcomesAsync(studentId, ids, c.Aborted);
         return Reply.Done;
     }
 
@@ -70,8 +76,10 @@ internal static class ActualTestEndpoints
         var studentId = c.SidStudent();
         var pId = c.OptionalInt("p_id") ?? 0;
         var spotId = c.OptionalInt("sc_id") ?? pId;
+        if (!await c.Store.ScenicSpotVisibleAsync(spotId, c.CatalogueClass(), c.Aborted))
+            throw ProtocolException.NotFound("scenic spot");
         var id = await c.Store.CreateRehearsalAsync(studentId, pId, spotId, c.Aborted);
-        c.Session!.StartRehearsal(spotId);
+        await c.Store.StartSessionRehearsalAsync(c.Session!.TokenHash, spotId, c.Aborted);
         return Reply.Text(id);
     }
 
@@ -101,8 +109,9 @@ internal static class KnowledgeQuestions
     {
         var hint = c.RequiredInt("sc_id");
         var session = c.Session;
-        var spotId = session is { RehearsalSpotId: > 0 } ? session.RehearsalSpotId : hint;
-        var served = session?.ServedKnowledgeQuestions() ?? [];
+        var stored = session is null ? null : await c.Store.FindSessionAsync(session.TokenHash, c.Aborted);
+        var spotId = stored is { RehearsalSpotId: > 0 } ? stored.RehearsalSpotId : hint;
+        var served = session is null ? [] : await c.Store.ListServedKnowledgeQuestionsAsync(session.TokenHash, c.Aborted);
         var all = await c.Store.ListKnowledgeQuestionsAsync(c.Aborted);
         if (all.Count == 0)
             return Reply.List(Array.Empty<KnowledgeQuestionRecord>());
@@ -118,7 +127,8 @@ internal static class KnowledgeQuestions
         if (pool.Count == 0)
             pool = all.ToList();
         var chosen = pool[Random.Shared.Next(pool.Count)];
-        session?.RememberKnowledgeQuestion(chosen.Id);
+        if (session is not null)
+            await c.Store.RememberKnowledgeQuestionAsync(session.TokenHash, chosen.Id, c.Aborted);
         return Reply.List([new KnowledgeQuestionRecord
         {
             KQ_ID = chosen.Id,
@@ -128,6 +138,7 @@ internal static class KnowledgeQuestions
             T_ID = chosen.TeacherId ?? 0,
             CreateTime = chosen.CreatedAt,
             KQ_analysis = chosen.Analysis,
+            KQ_Category = chosen.Category,
             IsDelete = chosen.IsDeleted,
         }]);
     }

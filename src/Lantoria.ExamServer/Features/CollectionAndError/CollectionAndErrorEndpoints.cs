@@ -15,8 +15,7 @@ internal static class CollectionAndErrorEndpoints
         routes.Text("/CollectionAndError/GetCollectState", Access.Student, FavouriteState, emptyValue: "0");
     }
 
-    private static async Task<Reply> GetDailyQuestions(ProtocolContext c) =>
-        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("eid"), PaperKind.Daily, c.Aborted)));
+    private static Task<Reply> GetDailyQuestions(ProtocolContext c) => PaperAccess.IdListsAsync(c, c.RequiredInt("eid"), PaperKind.Daily);
 
     private static async Task<Reply> ListFavourites(ProtocolContext c)
     {

@@ -17,6 +17,5 @@ internal static class ContactEndpoints
         return student is null ? Reply.List(Array.Empty<LoadingRecord>()) : Reply.List([student.ToLoading()]);
     }
 
-    private static async Task<Reply> GetChallengeQuestions(ProtocolContext c) =>
-        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("eid"), PaperKind.Challenge, c.Aborted)));
+    private static Task<Reply> GetChallengeQuestions(ProtocolContext c) => PaperAccess.IdListsAsync(c, c.RequiredInt("eid"), PaperKind.Challenge);
 }

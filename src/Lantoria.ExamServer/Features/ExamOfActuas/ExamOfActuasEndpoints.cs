@@ -22,6 +22,10 @@ internal static class ExamOfActuasEndpoints
             Teacher_Name = p.TeacherName,
             Class_Name = p.ClassName,
             CreateTime = p.CreatedAt,
+            TimeLimitMinutes = p.TimeLimitMinutes,
+            PointsTrueFalse = p.PointsTruefalse,
+            PointsSingle = p.PointsSingle,
+            PointsMultiple = p.PointsMultiple,
         }));
     }
 }

@@ -11,11 +11,14 @@ namespace Lantoria.ExamServer.Features.Media;
 /// Direct GETs: scenic pictures and videos, shared resources ("//Files//" + path, slashes collapsed
 /// before routing) and uploaded recordings. Range requests are served, so videos can seek.
 /// Pictures, videos and shared files are public to whoever reaches the server, as players fetch them
-/// without the app's cookies; recordings only to their owner and to teachers.
+/// without the app's cookies; recordings only to their owner and to the teacher of the owner's class.
 /// </summary>
 internal static class MediaEndpoints
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    /// <summary>The folders these routes serve, for the wrong-method answer.</summary>
+    public static IReadOnlyList<string> Prefixes { get; } = ["/Upload/image/", "/Upload/video/", "/Files/", RecordingUploads.PathPrefix];
 
     public static void Map(WebApplication app, ServerServices services)
     {
@@ -24,22 +27,29 @@ internal static class MediaEndpoints
         app.MapMethods("/Files/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.ResourceRoot, path));
         app.MapMethods(RecordingUploads.PathPrefix + "{name}", ["GET", "HEAD"], async (HttpContext http, string name) =>
         {
-            var session = services.Sessions.Find(http);
+            var session = await services.Sessions.FindAsync(http);
             var upload = session is null || RecordingUploads.StoredNameOf(RecordingUploads.PathPrefix + name) is null
                 ? null
                 : await services.Store.FindUploadAsync(name, http.RequestAborted);
-            if (upload is null || !(session!.IsTeacher || session.StudentId == upload.StudentId))
+            var allowed = upload is not null && (session!.StudentId == upload.StudentId
+                || session.TeacherId is { } teacherId && await services.Store.TeachesStudentAsync(teacherId, upload.StudentId, http.RequestAborted));
+            if (!allowed)
                 return NotFound();
-            return Serve(http, services.Recordings, name);
+            // Recordings come from students and are opened by teachers: never sniffed, never run as a page.
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; media-src 'self'; sandbox";
+            return Serve(http, services.Recordings, name, forcedContentType: "video/mp4");
         });
     }
 
-    private static IResult Serve(HttpContext http, ConfinedFolder folder, string? relative)
+    private static IResult Serve(HttpContext http, ConfinedFolder folder, string? relative, string? forcedContentType = null)
     {
         var file = folder.ResolveFile(relative);
         if (file is null)
             return NotFound();
-        if (!ContentTypes.TryGetContentType(file, out var contentType))
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+        string? contentType = forcedContentType;
+        if (contentType is null && !ContentTypes.TryGetContentType(file, out contentType))
             contentType = "application/octet-stream";
         if (contentType.StartsWith("text/", StringComparison.Ordinal))
             contentType += "; charset=utf-8";

@@ -14,10 +14,7 @@ namespace Lantoria.ExamServer.Features.Media;
 internal static partial class RecordingUploads
 {
     public const string PathPrefix = "/Upload/recordings/";
-    private const int TextFieldLimit = 4096;
-
-    [GeneratedRegex(@"^\.[A-Za-z0-9]{1,8}$")]
-    private static partial Regex SafeExtension();
+    private const int TextFieldLimit = 255;
 
     [GeneratedRegex(@"^[0-9]{8}-[0-9a-f]{32}\.[A-Za-z0-9]{1,8}$")]
     private static partial Regex StoredName();
@@ -28,7 +25,10 @@ internal static partial class RecordingUploads
     {
         var studentId = c.SessionStudent();
         var request = c.Http.Request;
-        var limit = c.Options.MaxUploadBytes;
+        var quotaLeft = c.Options.UploadQuotaBytesPerStudent - await c.Store.UploadedBytesAsync(studentId, c.Aborted);
+        if (quotaLeft <= 0)
+            throw new ProtocolException(ErrorCodes.TooLarge, "the upload quota of this student is used up");
+        var limit = Math.Min(c.Options.MaxUploadBytes, quotaLeft);
         var bodyLimit = c.Http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (bodyLimit is { IsReadOnly: false })
             bodyLimit.MaxRequestBodySize = limit + 64 * 1024;
@@ -70,7 +70,9 @@ internal static partial class RecordingUploads
         {
             DeleteQuietly(partPath);
             if (failure is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } or UploadTooLargeException)
-                throw new ProtocolException(ErrorCodes.TooLarge, "recording is larger than the upload limit");
+                throw new ProtocolException(ErrorCodes.TooLarge, limit < c.Options.MaxUploadBytes
+                    ? "the recording does not fit the student's upload quota"
+                    : "recording is larger than the upload limit");
             throw new ProtocolException(ErrorCodes.BadInput, "unreadable upload");
         }
         catch
@@ -81,10 +83,14 @@ internal static partial class RecordingUploads
 
         if (partPath is null)
             throw ProtocolException.Missing("video-blob");
+        if (size == 0 || !await IsMp4Async(partPath))
+        {
+            DeleteQuietly(partPath);
+            throw new ProtocolException(ErrorCodes.BadInput, size == 0 ? "the recording is empty" : "the recording is not an MP4 video");
+        }
         var originalName = string.IsNullOrWhiteSpace(clientName) ? blobName : clientName.Trim();
-        var extension = Path.GetExtension(originalName);
-        if (!SafeExtension().IsMatch(extension))
-            extension = ".mp4";
+        // Whatever the client called it, the stored file is the MP4 that was checked.
+        const string extension = ".mp4";
         var day = TimeZoneInfo.ConvertTime(c.Services.Clock.GetUtcNow(), c.Services.Clock.LocalTimeZone).ToString("yyyyMMdd");
         var storedName = $"{day}-{Guid.NewGuid():N}{extension.ToLowerInvariant()}";
         try
@@ -99,6 +105,18 @@ internal static partial class RecordingUploads
             throw;
         }
         return Reply.Text(PathPrefix + storedName);
+    }
+
+    /// <summary>
+    /// The app records MP4 files, which begin with an ISO base-media box: a 32-bit size, then "ftyp".
+    /// Anything else (a page, a script, a picture) is refused, so nothing but video is ever served back.
+    /// </summary>
+    internal static async Task<bool> IsMp4Async(string path)
+    {
+        var header = new byte[8];
+        await using var file = File.OpenRead(path);
+        var read = await file.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false);
+        return read == header.Length && header.AsSpan(4, 4).SequenceEqual("ftyp"u8);
     }
 
     /// <summary>The stored name behind a server path this server handed out, or null.</summary>

@@ -27,7 +27,10 @@ internal static class ScenicEndpoints
 
     private static async Task<Reply> Spot(ProtocolContext c)
     {
-        var spot = await c.Store.GetScenicSpotAsync(c.RequiredInt("scid"), c.Aborted) ?? throw ProtocolException.NotFound("scenic spot");
+        var spotId = c.RequiredInt("scid");
+        if (!await c.Store.ScenicSpotVisibleAsync(spotId, c.CatalogueClass(), c.Aborted))
+            throw ProtocolException.NotFound("scenic spot");
+        var spot = await c.Store.GetScenicSpotAsync(spotId, c.Aborted) ?? throw ProtocolException.NotFound("scenic spot");
         return Reply.List([spot.ToRecord()]);
     }
 
@@ -36,9 +39,12 @@ internal static class ScenicEndpoints
         var studentId = c.SidStudent();
         var url = await RecordingUploads.CheckOwnedAsync(c, studentId, "url");
         var score = c.RequiredInt("soure");
-        if (score < 0)
+        if (score < 0 || score > c.Options.MaxSelfRating)
             throw ProtocolException.Malformed("soure");
-        await c.Store.AddSelfRatingAsync(studentId, c.OptionalInt("scid") ?? 0, c.OptionalInt("pid") ?? 0, url, score, c.Aborted);
+        var spotId = c.OptionalInt("scid") ?? 0;
+        if (!await c.Store.ScenicSpotVisibleAsync(spotId, c.CatalogueClass(), c.Aborted))
+            throw ProtocolException.NotFound("scenic spot");
+        await c.Store.AddSelfRatingAsync(studentId, spotId, c.OptionalInt("pid") ?? 0, url, score, c.Aborted);
         return Reply.Done;
     }
 }

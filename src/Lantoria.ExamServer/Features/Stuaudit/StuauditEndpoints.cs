@@ -12,8 +12,9 @@ internal static class StuauditEndpoints
     }
 
     /// <summary>
-    /// Activation (isdelete "0") of an entry registered in this same session. A teacher's session may
-    /// also set state 0 or 2 for students of the teacher's classes.
+    /// Activation (isdelete "0") of an entry registered in this same session (on any instance). A teacher's
+    /// session may also set state 0 or 2 for students of the teacher's classes; a deactivated student's
+    /// sessions stop working.
     /// </summary>
     private static async Task<Reply> SetState(ProtocolContext c)
     {
@@ -32,25 +33,42 @@ internal static class StuauditEndpoints
         {
             if (state != (int)StudentState.Active)
                 throw ProtocolException.Malformed("isdelete");
-            if (session is null || !session.RegisteredHere(studentId))
+            if (session is null || !(await c.Store.ListRegistrationsOfSessionAsync(session.TokenHash, c.Aborted)).Contains(studentId))
                 throw new ProtocolException(ErrorCodes.Forbidden, "only an entry registered in this session can be activated");
         }
         if (!await c.Store.SetStudentStateAsync(studentId, (StudentState)state, c.Aborted))
             throw ProtocolException.NotFound("student");
+        c.Services.Sessions.ForgetStudent(studentId);
         return Reply.Done;
     }
 }
 
 /// <summary>
-/// Student entries for the registration check. Only id, account name and state leave the server;
-/// "tid" 0 lists every class, a teacher id that teacher's classes.
+/// Student entries for the registration check: id, account name and state only. A teacher sees the entries
+/// of the teacher's classes. Anyone else sees the active accounts (the app's "name taken" check reads them;
+/// the setting ListAccountNamesBeforeLogin turns that off, and a taken name is then refused by the insertion
+/// itself) and the entries registered in the caller's own session, never other callers' pending ones.
 /// </summary>
 internal static class StudentEntries
 {
     public static async Task<Reply> ListAsync(ProtocolContext c)
     {
-        var tid = c.OptionalInt("tid") ?? 0;
-        var entries = await c.Store.ListStudentEntriesAsync(tid > 0 ? tid : null, c.Aborted);
+        c.OptionalInt("tid");
+        IEnumerable<StudentEntryRow> entries;
+        if (c.Session is { TeacherId: { } teacherId })
+        {
+            entries = await c.Store.ListStudentEntriesAsync(teacherId, c.Aborted);
+        }
+        else
+        {
+            var own = c.Session is { } session
+                ? await c.Store.ListStudentEntriesByIdAsync(await c.Store.ListRegistrationsOfSessionAsync(session.TokenHash, c.Aborted), c.Aborted)
+                : [];
+            var active = c.Options.ListAccountNamesBeforeLogin
+                ? (await c.Store.ListStudentEntriesAsync(null, c.Aborted)).Where(e => e.State == (int)StudentState.Active)
+                : [];
+            entries = active.UnionBy(own, e => e.Id).OrderBy(e => e.Id);
+        }
         return Reply.List(entries.Select(e => new StudentEntryRecord
         {
             Student_ID = e.Id,

@@ -26,6 +26,10 @@ internal static class StudentEndpoints
             SE_Name = p.Name,
             Teacher_Name = p.TeacherName,
             Class_Name = p.ClassName,
+            TimeLimitMinutes = p.TimeLimitMinutes,
+            PointsTrueFalse = p.PointsTruefalse,
+            PointsSingle = p.PointsSingle,
+            PointsMultiple = p.PointsMultiple,
         }));
     }
 

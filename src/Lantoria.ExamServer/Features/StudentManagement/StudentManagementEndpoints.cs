@@ -14,8 +14,9 @@ internal static class StudentManagementEndpoints
     }
 
     /// <summary>
-    /// Registers an account awaiting activation and remembers it in the caller's session, which alone may
-    /// activate it. Answers "1" when created.
+    /// Registers an account awaiting activation and remembers it in the caller's session (started here when
+    /// the caller has none), which alone may activate it. Callers without a teacher's login may register only
+    /// into the class open for registration, and only a few times per address. Answers "1" when created.
     /// </summary>
     private static async Task<Reply> Insert(ProtocolContext c)
     {
@@ -32,19 +33,38 @@ internal static class StudentManagementEndpoints
             throw ProtocolException.Malformed("stupwd");
         if (!AccountRules.IsValidPhone(phone))
             throw ProtocolException.Malformed("phone");
-        if (!await c.Store.ClassExistsAsync(classId, c.Aborted))
+
+        var (exists, classTeacher) = await c.Store.FindClassAsync(classId, c.Aborted);
+        if (c.Session is { TeacherId: { } teacherId })
+        {
+            if (!exists || classTeacher != teacherId)
+                throw new ProtocolException(ErrorCodes.Forbidden, "not a class of this teacher");
+        }
+        else if (classId != c.Options.RegistrationClassId || c.Options.RegistrationClassId <= 0)
+        {
+            throw new ProtocolException(ErrorCodes.Forbidden, "this class is not open for registration");
+        }
+        else if (!exists)
+        {
             throw ProtocolException.NotFound("class");
+        }
         // Students and teachers log in through the same path: a student may not take a teacher's name.
         if (await c.Store.FindTeacherByLoginAsync(loginName, c.Aborted) is not null)
             throw new ProtocolException(ErrorCodes.Conflict, "account name is taken");
+
+        using (var permit = c.Services.Registrations.TryAcquire(c.ClientAddress))
+        {
+            if (!permit.IsAcquired && c.Session is not { IsTeacher: true })
+                throw new ProtocolException(ErrorCodes.TooManyAttempts, "too many registrations from this address, try again later");
+        }
 
         var student = new NewStudent(classId, fullName, loginName, password, Phone: phone,
             RegNum: c.Optional("regnum") ?? "", State: StudentState.PendingActivation, Guid: Guid.NewGuid().ToString("N"));
         var id = await c.Store.RegisterStudentAsync(student, PasswordHashing.Hash(password), c.Aborted);
         if (id is null)
             throw new ProtocolException(ErrorCodes.Conflict, "account name is taken");
-        var session = c.Session ?? c.Services.Sessions.Start(c.Http);
-        session.RememberRegistration(id.Value);
+        var session = c.Session ?? await c.Services.Sessions.StartAsync(c.Http);
+        await c.Store.RememberRegistrationAsync(session.TokenHash, id.Value, c.Aborted);
         return Reply.Done;
     }
 }

@@ -16,16 +16,19 @@ internal static class TeacherEndpoints
 
     private static async Task<Reply> Papers(ProtocolContext c)
     {
-        var papers = await c.Store.ListPapersAsync(PaperKind.Teacher, c.CatalogueClass(), cancellationToken: c.Aborted);
+        var papers = await c.Store.ListOpenTeacherPapersAsync(c.CatalogueClass(), c.Aborted);
         return Reply.List(papers.Select(p => new TeacherPaperRecord
         {
             C_ID = p.Id,
             C_Name = p.Name,
             C_Type = p.TypeText,
             C_Times = p.TimeText,
+            TimeLimitMinutes = p.TimeLimitMinutes,
+            PointsTrueFalse = p.PointsTruefalse,
+            PointsSingle = p.PointsSingle,
+            PointsMultiple = p.PointsMultiple,
         }));
     }
 
-    private static async Task<Reply> PaperQuestions(ProtocolContext c) =>
-        Reply.Text(RecordMapping.ToIdLists(await c.Store.ListPaperQuestionsAsync(c.RequiredInt("dkid"), PaperKind.Teacher, c.Aborted)));
+    private static Task<Reply> PaperQuestions(ProtocolContext c) => PaperAccess.IdListsAsync(c, c.RequiredInt("dkid"), PaperKind.Teacher);
 }

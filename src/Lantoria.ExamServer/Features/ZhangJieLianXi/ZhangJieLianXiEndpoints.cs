@@ -1,5 +1,4 @@
 using Lantoria.ExamServer.Protocol;
-using Microsoft.Extensions.Caching.Memory;
 
 namespace Lantoria.ExamServer.Features.ZhangJieLianXi;
 
@@ -22,14 +21,11 @@ internal static class QuestionById
     public static async Task<Reply> GetAsync(ProtocolContext c)
     {
         var id = c.RequiredInt("qid");
-        var duration = c.Options.CatalogueCacheDuration;
-        var key = ("question", id);
-        if (duration > TimeSpan.Zero && c.Services.Catalogue.TryGetValue(key, out Reply cached))
-            return cached;
-        var question = await c.Store.GetQuestionAsync(id, c.Aborted) ?? throw ProtocolException.NotFound("question");
-        var reply = Reply.List([question.ToRecord()]);
-        if (duration > TimeSpan.Zero)
-            c.Services.Catalogue.Set(key, reply, new MemoryCacheEntryOptions { Size = 1, AbsoluteExpirationRelativeToNow = duration });
-        return reply;
+        var reply = await c.Services.Catalogue.GetOrAddAsync(("question", id), async () =>
+        {
+            var question = await c.Store.GetQuestionAsync(id, c.Aborted);
+            return question is null ? (Reply?)null : Reply.List([question.ToRecord()]);
+        }, c.Aborted);
+        return reply ?? throw ProtocolException.NotFound("question");
     }
 }

@@ -1,0 +1,165 @@
+using System.Text;
+using Lantoria.App;
+using Lantoria.App.Screens.Account;
+using Lantoria.Desktop.Driving;
+using Lantoria.Desktop.Drawing;
+using Lantoria.Desktop.Embedded;
+using Lantoria.Desktop.Fonts;
+using Lantoria.Engine.Scene;
+using Lantoria.ExamServer.Hosting;
+using Lantoria.ExamServer.Storage;
+
+namespace Lantoria.Desktop.Bench;
+
+/// <summary>One look at where the process's memory is.</summary>
+public sealed record MemorySample(string Moment, long Rss, long Private, long RssAfterCollect, long ManagedHeap, long ManagedCommitted, int Atlases,
+    long AtlasBytes, int Textures, long TextureBytes, int Views);
+
+/// <summary>
+/// The whole app in this process, as the Lantoria program runs it (the embedded exam server included, under the
+/// software renderer): a demo student logs in and takes a full 165-question mock exam, driven by a script; at
+/// marked moments the process's resident memory and what holds it (managed heap, glyph atlases, pictures, views)
+/// are sampled.
+/// </summary>
+public static class MemoryBench
+{
+    private const string Student = "student01";
+
+    public static async Task<List<MemorySample>> RunAsync(Action<string> say)
+    {
+        var services = AppServices.CreateDefault(echoLogToConsole: false);
+        var examServer = EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
+        await examServer.Ready;
+        var server = examServer.Server ?? throw new InvalidOperationException(
+            "Another exam server answers at the default address; stop it so the app hosts its own.");
+        var store = server.Store;
+        var student = await store.FindStudentByLoginAsync(Student) ?? throw new InvalidOperationException("No demo student.");
+        PaperListRow? paper = null;
+        foreach (var p in await store.ListPapersAsync(PaperKind.Mock, student.ClassId))
+            if ((await store.ListPaperQuestionsAsync(p.Id, PaperKind.Mock)).Count == 165) { paper = p; break; }
+        if (paper == null) throw new InvalidOperationException("No 165-question mock exam in the demo content.");
+        var password = ExamServerOptions.Load([], AppContext.BaseDirectory).DemoStudentPassword;
+
+        var markers = Directory.CreateTempSubdirectory("lantoria-memory-").FullName;
+        string Marker(string name) => Path.Combine(markers, name);
+        var moments = new[] { "login screen", "after login", "mock exam, question 1", "mock exam, question 165", "after hand-in" };
+        var script = new StringBuilder($"""
+            waitfor Screens/UI_Loading/UI_agreement/Panel 30
+            wait 2
+            dump {Marker("0")}
+            click Screens/UI_Loading/UI_agreement/Panel/Card/Consent
+            type Screens/UI_Loading/Form/ID {Student}
+            type Screens/UI_Loading/Form/password {password}
+            click Screens/UI_Loading/Form/Ido
+            click Screens/UI_Loading/Form/login
+            waitfor Screens/Home 30
+            wait 3
+            dump {Marker("1")}
+            click Screens/Home/Shortcuts/mock
+            waitfor Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start 20
+            wait 0.4
+            click Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start
+            expect topic "1、
+            wait 2
+            dump {Marker("2")}
+
+            """);
+        for (int n = 1; n <= 165; n++)
+        {
+            script.AppendLine("key A");
+            if (n == 165) script.AppendLine($"wait 2\ndump {Marker("3")}");
+            script.AppendLine("key Right");
+            script.AppendLine(n < 165 ? $"expect topic \"{n + 1}、" : "waitfor Screens/Quiz/Ask/Card");
+        }
+        script.AppendLine($"""
+            key Y
+            waitfor Screens/Quiz/Summary 20
+            wait 3
+            dump {Marker("4")}
+            wait 0.5
+            quit
+            """);
+
+        var world = new SceneWorld();
+        SceneWorld.Current = world;
+        var fontsLoading = Task.Run(() => FontLibrary.LoadDefault());
+        var samples = new List<MemorySample>();
+        using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services, serverStartup: examServer.Ready), services.Log))
+        {
+            game.Driver = new ScriptDriver(DriveScript.Parse(script.ToString()), world);
+            game.FramePresented += g =>
+            {
+                if (samples.Count >= moments.Length || !File.Exists(Marker(samples.Count.ToString()))) return;
+                var sample = Sample(moments[samples.Count], world, fontsLoading.Result, world.Textures as GpuTextureFactory);
+                samples.Add(sample);
+                say($"   {sample.Moment}: {Mb(sample.Rss)} resident, {Mb(sample.Private)} of it private ({Mb(sample.RssAfterCollect)} resident after a full collection)");
+            };
+            game.Run();
+            if (game.ExitCode != 0) say($"   the drive script failed (exit {game.ExitCode}); see {services.Log}");
+        }
+        await examServer.DisposeAsync();
+        Directory.Delete(markers, recursive: true);
+        return samples;
+    }
+
+    private static MemorySample Sample(string moment, SceneWorld world, FontLibrary fonts, GpuTextureFactory? textures)
+    {
+        long rss = ResidentBytes();
+        var info = GC.GetGCMemoryInfo();
+        long heap = GC.GetTotalMemory(false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        long after = ResidentBytes();
+        if (Environment.GetEnvironmentVariable("LANTORIA_BENCH_MAPPINGS") == "1")
+            foreach (var (mapping, size) in ResidentByMapping().Take(14)) Console.WriteLine($"      {Mb(size),9}  {mapping}");
+        var (atlases, atlasBytes) = fonts.AtlasUse;
+        var (count, bytes) = textures?.LiveTextures ?? (0, 0);
+        return new MemorySample(moment, rss, PrivateBytes(), after, heap, info.TotalCommittedBytes, atlases, atlasBytes, count, bytes, CountViews(world.Root));
+    }
+
+    /// <summary>Resident memory by mapping (shared libraries by file, anonymous memory together), largest first.</summary>
+    public static List<(string Mapping, long Bytes)> ResidentByMapping()
+    {
+        var totals = new Dictionary<string, long>();
+        string current = "[anonymous]";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) is { Length: > 0 } f ? f : parts[5].Trim() : "[anonymous]";
+                if (current.StartsWith('[') && current != "[heap]" && current != "[stack]") current = "[anonymous]";
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                totals[current] = totals.GetValueOrDefault(current) + long.Parse(line[4..].Trim().Split(' ')[0]) * 1024;
+        }
+        return totals.OrderByDescending(t => t.Value).Select(t => (t.Key, t.Value)).ToList();
+    }
+
+    /// <summary>Resident memory that is this process's alone (not shared library code or the file cache).</summary>
+    public static long PrivateBytes()
+    {
+        long total = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+            if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+                total += long.Parse(line[(line.IndexOf(':') + 1)..].Trim().Split(' ')[0]) * 1024;
+        return total;
+    }
+
+    public static long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+        return 0;
+    }
+
+    private static int CountViews(ViewObject v)
+    {
+        int n = 1;
+        foreach (var c in v.Children) n += CountViews(c);
+        return n;
+    }
+
+    public static string Mb(long bytes) => $"{bytes / (1024.0 * 1024):0.0} MB";
+}
