@@ -29,7 +29,6 @@ public static class MemoryBench
     {
         var services = AppServices.CreateDefault(echoLogToConsole: false);
         var examServer = EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
-        ServerStartup.WaitFor(examServer.Ready);
         await examServer.Ready;
         var server = examServer.Server ?? throw new InvalidOperationException(
             "Another exam server answers at the default address; stop it so the app hosts its own.");
@@ -85,7 +84,7 @@ public static class MemoryBench
         SceneWorld.Current = world;
         var fontsLoading = Task.Run(() => FontLibrary.LoadDefault());
         var samples = new List<MemorySample>();
-        using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services), services.Log))
+        using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services, serverStartup: examServer.Ready), services.Log))
         {
             game.Driver = new ScriptDriver(DriveScript.Parse(script.ToString()), world);
             game.FramePresented += g =>

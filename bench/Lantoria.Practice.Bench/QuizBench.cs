@@ -1,3 +1,5 @@
+using Lantoria.Contract;
+using Lantoria.App;
 using System.Diagnostics;
 using System.Numerics;
 using Lantoria.App.Core;
@@ -44,8 +46,9 @@ public sealed class QuizBench
         if (!more) game.RequestExit(Failure == null ? 0 : 1);
     }
 
-    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys ?? throw new InvalidOperationException("no quiz engine");
-    private static string Topic => Engine.m_FormaSetPaper?.topic?.Text ?? "";
+    private LantoriaApp App => LantoriaApp.Of(_world);
+    private QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    private string Topic => Engine.QuestionCard?.topic?.Text ?? "";
 
     private IEnumerable<int> Until(Func<bool> condition, string what, double seconds = 20)
     {
@@ -60,36 +63,36 @@ public sealed class QuizBench
     private IEnumerator<int> Script()
     {
         for (int i = 0; i < 20; i++) yield return 0;
-        var broker = GetHttp.sys ?? throw new InvalidOperationException("no broker");
+        var broker = App.Broker;
         bool loggedIn = false;
-        broker.changeEvent += path => { if (path == httpUrl.UserLogin) loggedIn = true; };
-        broker.Landing(_login, _password);
+        broker.ReplyHandled += path => { if (path == Endpoints.UserLogin) loggedIn = true; };
+        broker.LogIn(_login, _password);
         foreach (var f in Until(() => loggedIn, "the login")) yield return f;
         for (int i = 0; i < 30; i++) yield return 0;
 
         for (int run = 0; run < _loads; run++)
         {
             double arrived = -1;
-            var form = new HTTPMultiPartForm();
+            var form = new RequestForm();
             form.AddField("eid", _paperId);
-            form.AddField("sid", DataInfo.sys!.m_loading.Student_ID.ToString());
-            var channel = new GetHttpReturn();
-            channel.Get(httpUrl.Practice_test, form);
+            form.AddField("sid", App.State.Account.Student_ID.ToString());
+            var channel = new RequestChannel(App);
+            channel.Get(Endpoints.Practice_test, form);
             // Timed from the moment the reply is handed over, just before the engine takes it.
             channel.changeEvent += (_, _) => arrived = _clock.Elapsed.TotalMilliseconds;
             channel.changeEvent += Engine.OnGetQue;
-            Engine.Test_id = _paperId;
-            Engine.m_getType = FormalAnswerUnit.getType.模拟考场列表;
-            foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.QueSelect == "1", "question 1")) yield return f;
+            Engine.PaperId = _paperId;
+            Engine.CurrentMode = QuizEngine.QuizMode.MockExamList;
+            foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.CurrentNumber == "1", "question 1")) yield return f;
             FirstQuestion.Add(_presentedAt - arrived);
-            Questions = Engine.QueNum;
+            Questions = Engine.CellCount;
             for (int i = 0; i < 10; i++) yield return 0;
 
             if (run == _loads - 1)
             {
-                var next = Engine.Next_question!.View;
+                var next = Engine.NextButton!.View;
                 var at = new Vector2(next.WorldPosition.X, next.WorldPosition.Y);
-                for (int n = 2; n <= Math.Min(_taps + 1, Engine.QueNum); n++)
+                for (int n = 2; n <= Math.Min(_taps + 1, Engine.CellCount); n++)
                 {
                     _world.Input.PointerMove(at);
                     _world.Input.PointerDown(at);

@@ -19,49 +19,46 @@ public static class AppRoot
     public const string BrokerName = "GetHttp";
     public const string ScreensName = "Screens";
 
+    /// <summary>Creates the app's context and scene; returns the context.</summary>
     /// <param name="withScreens">False builds only the app state, the broker and the pop-up (for tests of the request layer).</param>
-    public static void Build(SceneWorld world, AppServices services, bool withScreens = true)
+    /// <param name="serverStartup">The start of an exam server hosted in this program; first requests wait for it.</param>
+    public static LantoriaApp Build(SceneWorld world, AppServices services, bool withScreens = true, Task? serverStartup = null)
     {
-        AppServices.Current = services;
-        SceneWorld.Current = world;
-        DataInfo.sys = null;
-        UI_Loading.sys = null;
-        UI_HomePage.sys = null;
-        UI_bottom.sys = null;
-        UI_PersonalSetting.sys = null;
-        HomeEntries.Clear();
-        httpUrl.Forget();
+        var app = new LantoriaApp(world, services);
+        if (serverStartup != null) app.ServerStartup.WaitFor(serverStartup);
         AppTheme.ApplyToWidgets();
 
-        var state = world.CreateView(DataInfoName).AddComponent(new DataInfo(services));
-        world.CreateView(BrokerName).AddComponent(new GetHttp());
+        var state = world.CreateView(DataInfoName).AddComponent(new AppState(services));
+        app.State = state;
+        app.Broker = world.CreateView(BrokerName).AddComponent(new RequestBroker());
 
-        UI_Loading? login = null;
-        if (withScreens) login = BuildScreens(world);
+        LoginController? login = null;
+        if (withScreens) login = BuildScreens(app, world);
 
         NoticePopup.Build(world.Root);
 
         state.load = login;
-        httpUrl.http = state.GetServer();
-        services.Log.Write(Platform.LogLevel.Debug, "Lantoria started; server " + httpUrl.http);
+        app.ServerAddress = state.StoredServerAddress();
+        services.Log.Write(Platform.LogLevel.Debug, "Lantoria started; server " + app.ServerAddress);
+        return app;
     }
 
-    private static UI_Loading BuildScreens(SceneWorld world)
+    private static LoginController BuildScreens(LantoriaApp app, SceneWorld world)
     {
         var screens = world.CreateView(ScreensName);
         screens.Size = new System.Numerics.Vector2(1080, 1920);
-        var login = LoginScreen.Build(screens);
-        RegisterScreen.Build(screens, login);
+        var login = LoginView.Build(screens);
+        RegisterView.Build(screens, login);
 
         // Feature screens: each builds its screens and registers its home shortcuts and sections (one line each).
-        Screens.Practice.PracticeScreens.Build(screens);
-        Screens.Selection.SelectionScreens.Build(screens); Screens.Review.ReviewScreens.Build(screens);
+        Screens.Practice.PracticeScreensBuilder.Build(screens);
+        Screens.Selection.SelectionScreensBuilder.Build(screens); Screens.Review.ReviewScreensBuilder.Build(screens);
 
-        var home = HomeScreen.Build(screens, login);
+        var home = HomeView.Build(screens, login);
         // Home lies under every feature screen, which opens on top of it.
         home.View.SetSiblingIndex(2);
-        UI_bottom.sys!.View.SetSiblingIndex(3);
-        BackKey.Build(world.Root, login, home);
+        app.BottomBar!.View.SetSiblingIndex(3);
+        BackKeyView.Build(world.Root, login, home);
         return login;
     }
 }

@@ -2,11 +2,9 @@ using Lantoria.Platform;
 
 namespace Lantoria.App;
 
-/// <summary>The platform services the app runs on. <see cref="Current"/> is set by <see cref="AppRoot.Build"/>.</summary>
+/// <summary>The platform services the app runs on.</summary>
 public sealed record AppServices(ISettingsStore Settings, ICredentialStore Credentials, IDataFolder DataFolder, ILog Log)
 {
-    public static AppServices? Current { get; set; }
-
     /// <summary>The real services rooted at the given folders.</summary>
     public static AppServices Create(PlatformPaths paths, bool echoLogToConsole = true)
     {

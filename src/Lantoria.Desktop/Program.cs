@@ -1,5 +1,4 @@
 using Lantoria.App;
-using Lantoria.App.Screens.Account;
 using Lantoria.Desktop;
 using Lantoria.Desktop.Demo;
 using Lantoria.Desktop.Driving;
@@ -30,7 +29,6 @@ var services = AppServices.CreateDefault();
 // With the built-in default address and nothing answering there, the exam server runs inside this program;
 // the login screen holds its first request until it is up.
 var examServer = options.Demo ? null : EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
-if (examServer != null) ServerStartup.WaitFor(examServer.Ready);
 // An error nobody caught is logged with its stack, and the embedded server is stopped before the program ends.
 using var crashes = UnhandledErrors.Watch(services.Log, () => examServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)));
 
@@ -43,7 +41,7 @@ int exitCode;
 using (var game = new LantoriaGame(world, options, fonts, w =>
        {
            if (options.Demo) DemoScene.Build(w);
-           else AppRoot.Build(w, services);
+           else AppRoot.Build(w, services, serverStartup: examServer?.Ready);
        }, services.Log))
 {
     if (steps != null) game.Driver = new ScriptDriver(steps, world);

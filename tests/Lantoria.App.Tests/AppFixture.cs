@@ -17,21 +17,21 @@ public sealed class AppFixture : IDisposable
         Services = _home.CreateServices();
         beforeBuild?.Invoke(Services);
         Host = new HeadlessHost();
-        AppRoot.Build(Host.World, Services, withScreens);
+        App = AppRoot.Build(Host.World, Services, withScreens);
         Host.Frames(2);
     }
 
     public HeadlessHost Host { get; }
     public AppServices Services { get; }
     public TempHome Home => _home;
-    public DataInfo Data => DataInfo.sys ?? throw new InvalidOperationException("DataInfo not published");
+    public LantoriaApp App { get; }
+    public AppState Data => App.State;
 
     public IEnumerable<string> LogTexts => Services.Log.Recent().Select(l => l.Text);
 
     public void Dispose()
     {
         Host.Dispose();
-        if (AppServices.Current == Services) AppServices.Current = null;
         (Services.Log as IDisposable)?.Dispose();
         if (_ownsHome) _home.Dispose();
     }

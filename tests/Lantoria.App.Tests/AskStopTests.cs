@@ -7,7 +7,7 @@ namespace Lantoria.App.Tests;
 
 public class AskStopTests
 {
-    private static (REC_AskStop ask, ViewObject view) BuildDialog(AppFixture app, bool returnLocalPosition = false)
+    private static (ConfirmDialog ask, ViewObject view) BuildDialog(AppFixture app, bool returnLocalPosition = false)
     {
         var view = app.Host.World.CreateView("Ask");
         view.Size = new Vector2(800, 600);
@@ -18,7 +18,7 @@ public class AskStopTests
             b.AddComponent(new Sprite());
             return b.AddComponent(new Button());
         }
-        var ask = new REC_AskStop
+        var ask = new ConfirmDialog
         {
             YES = MakeButton("YES", new Vector3(-200, -250, 0)),
             No = MakeButton("No", new Vector3(200, -250, 0)),

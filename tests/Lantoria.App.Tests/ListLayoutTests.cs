@@ -36,7 +36,7 @@ public class ListLayoutTests
         grid.Enabled = false;
         var added = new ViewObject("10", list) { Size = new Vector2(600, 100) };
 
-        TypeCon.Reset(list);
+        ViewTools.Reset(list);
         app.Host.Frames(30);
 
         Assert.True(grid.Enabled);
@@ -53,7 +53,7 @@ public class ListLayoutTests
         barView.Size = new Vector2(20, 400);
         var bar = barView.AddComponent(new ScrollBar());
         bar.BarSize = 0.3f;
-        var reset = app.Host.World.CreateView("Holder").AddComponent(new Y_UIScrollBar());
+        var reset = app.Host.World.CreateView("Holder").AddComponent(new ScrollBarReset());
         reset.start_(bar);
         Assert.Equal(0.2f, bar.Value, 3);
 
@@ -62,7 +62,7 @@ public class ListLayoutTests
         app.Host.Frames(1);
         Assert.Equal(0f, bar.Value);
         Assert.Equal(1f, bar.BarSize);
-        Assert.Null(reset.View.GetComponent<Y_UIScrollBar>());
+        Assert.Null(reset.View.GetComponent<ScrollBarReset>());
     }
 
     [Fact]
@@ -77,7 +77,6 @@ public class ListLayoutTests
         var target = new Vector3(0, 240, 0);
         var lockPanel = host.AddComponent(new LockSpringPanel { PanelTargetObj = spring, PanelTarget = target });
         app.Host.Frames(60);
-        Assert.Same(lockPanel, LockSpringPanel.sys);
         Assert.Equal(target.Y, panelView.LocalPosition.Y, 0.01f);
 
         panelView.LocalPosition = new Vector3(0, -500, 0);
@@ -101,7 +100,7 @@ public class ListLayoutTests
         using var app = new AppFixture();
         var view = app.Host.World.CreateView("Sphere");
         var mesh = view.AddComponent(new Mesh { Uv = new[] { new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f) } });
-        view.AddComponent(new Rotate_UV());
+        view.AddComponent(new TextureTurnOnKey());
         app.Host.Frames(1);
         Assert.Equal(new Vector2(1, 0.5f), mesh.Uv[0]);
 

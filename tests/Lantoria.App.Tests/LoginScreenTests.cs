@@ -54,8 +54,8 @@ public class LoginScreenTests
 
         Assert.Equal(new[] { "视频服务器地址为空,有可能会造成视频无法正常播放", "服务器地址修改成功" }, notices);
         Assert.Equal("服务器地址修改成功", Notice(app));
-        Assert.Equal("http://192.168.10.20:7310/", httpUrl.http);
-        Assert.Equal("http://192.168.10.20:7310/", app.Data.GetServerVideoIP());
+        Assert.Equal("http://192.168.10.20:7310/", app.App.ServerAddress);
+        Assert.Equal("http://192.168.10.20:7310/", app.Data.StoredVideoAddress());
         Assert.Equal("服务已保存IP:http://192***.***10/", LabelText(app, Panel + "Saved/serverIP"));
         Assert.Equal("视频已保存IP:http://192***.***10/", LabelText(app, Panel + "Saved/serverVideoIP"));
     }
@@ -86,7 +86,7 @@ public class LoginScreenTests
 
         Click(app, "restoration");
         Assert.Equal("服务器地址修改成功", Notice(app));
-        Assert.Equal(SettingsKeys.DefaultServerValue, httpUrl.http);
+        Assert.Equal(SettingsKeys.DefaultServerValue, app.App.ServerAddress);
         Assert.Equal("服务已保存IP:" + MaskedDefault, LabelText(app, Panel + "Saved/serverIP"));
         Assert.Equal("视频已保存IP:" + MaskedDefault, LabelText(app, Panel + "Saved/serverVideoIP"));
     }

@@ -21,8 +21,8 @@ public class NoticePopupTests
         using var app = new AppFixture();
         Assert.False(Pan(app).ActiveSelf);
         var t0 = app.Host.World.Time;
-        TypeCon.SendMessage(Response_Type.ErrorMessage, "第一条");
-        TypeCon.SendMessage(Response_Type.ErrorMessage, "第二条");
+        app.App.Publish(NoticeKind.ErrorMessage, "第一条");
+        app.App.Publish(NoticeKind.ErrorMessage, "第二条");
         Assert.True(Pan(app).ActiveSelf);
         Assert.Equal("第二条", Text(app));
         Assert.Contains("第一条", app.LogTexts);
@@ -45,16 +45,16 @@ public class NoticePopupTests
     {
         using var app = new AppFixture();
         var t0 = app.Host.World.Time;
-        TypeCon.SendMessage(Response_Type.ErrorMessage, "旧消息");
+        app.App.Publish(NoticeKind.ErrorMessage, "旧消息");
         RunUntil(app, t0 + 3.1);
-        TypeCon.SendMessage(Response_Type.ErrorMessage, "新消息");
+        app.App.Publish(NoticeKind.ErrorMessage, "新消息");
         Assert.Equal("新消息", Text(app));
         RunUntil(app, t0 + 3.34);
         Assert.False(Pan(app).ActiveSelf);
         RunUntil(app, t0 + 6.5);
         Assert.False(Pan(app).ActiveSelf);
 
-        TypeCon.SendMessage(Response_Type.ErrorMessage, "再一次");
+        app.App.Publish(NoticeKind.ErrorMessage, "再一次");
         Assert.True(Pan(app).ActiveSelf);
         Assert.Equal(Vector3.Zero, Pan(app).LocalScale);
         var t1 = app.Host.World.Time;

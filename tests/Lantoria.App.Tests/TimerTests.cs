@@ -59,7 +59,7 @@ public class TimerTests
         app.Host.Frames(200);
         Assert.Equal(0, silentCalls);
         Assert.Equal(TimeSpan.FromSeconds(1), silentTimer.m_time);
-        Assert.Equal(3f, silentTimer.mm);
+        Assert.Equal(3f, silentTimer.SecondsCounted);
     }
 
     [Fact]
@@ -74,6 +74,6 @@ public class TimerTests
         view.SetActive(false);
         view.SetActive(true);
         Assert.Equal(TimeSpan.FromSeconds(10), timer.m_time);
-        Assert.Equal(0f, timer.ff);
+        Assert.Equal(0f, timer.FractionOfSecond);
     }
 }

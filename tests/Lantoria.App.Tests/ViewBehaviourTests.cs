@@ -26,7 +26,7 @@ public class ViewBehaviourTests
         grid.Enabled = false;
         list.SetActive(false);
 
-        var row = Ins.SetIns(template, list, "42");
+        var row = RowCopier.SetIns(template, list, "42");
         Assert.Same(list, row.Parent);
         Assert.Equal("42", row.Name);
         Assert.Equal(Vector3.One, row.LocalScale);
@@ -42,7 +42,7 @@ public class ViewBehaviourTests
         using var app = new AppFixture();
         var screen = app.Host.World.CreateView("Screen");
         var list = new ViewObject("List", screen);
-        var relayout = screen.AddComponent(new Y_Destroy());
+        var relayout = screen.AddComponent(new RelayoutAfterRebuild());
         relayout.start_(list);
         Assert.False(list.ActiveSelf);
 
@@ -50,7 +50,7 @@ public class ViewBehaviourTests
         Assert.False(list.ActiveSelf);
         app.Host.Frames(1);
         Assert.True(list.ActiveSelf);
-        Assert.Null(screen.GetComponent<Y_Destroy>());
+        Assert.Null(screen.GetComponent<RelayoutAfterRebuild>());
     }
 
     [Fact]
@@ -58,9 +58,9 @@ public class ViewBehaviourTests
     {
         using var app = new AppFixture();
         var holder = app.Host.World.CreateView("Holder");
-        holder.AddComponent(new Y_Destroy());
+        holder.AddComponent(new RelayoutAfterRebuild());
         holder.SetActive(false);
-        Assert.Null(holder.GetComponent<Y_Destroy>());
+        Assert.Null(holder.GetComponent<RelayoutAfterRebuild>());
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class ViewBehaviourTests
         var background = app.Host.World.CreateView("Background");
         background.Size = new Vector2(width, 1920);
         background.AddComponent(new Picture());
-        background.AddComponent(new LocDebug { Panle = panel });
+        background.AddComponent(new ShrinkOnNarrowPicture { MainPanel = panel });
         app.Host.Frames(1);
         Assert.Equal(expectedScale, panel.LocalScale.X);
         Assert.Equal(expectedScale, panel.LocalScale.Y);
@@ -86,7 +86,7 @@ public class ViewBehaviourTests
         var view = app.Host.World.CreateView("Fade");
         var a = new ViewObject("A", view).AddComponent(new Sprite { Color = Color.White });
         var b = new ViewObject("B", view).AddComponent(new Sprite { Color = new Color(10, 20, 30, 64) });
-        view.AddComponent(new OnUIToggle { A = a, B = b });
+        view.AddComponent(new PictureCrossFade { A = a, B = b });
         app.Host.Frames(1);
         Assert.Equal(new Color(10, 20, 30, 191), a.Color);
     }
@@ -102,13 +102,13 @@ public class ViewBehaviourTests
         var clicks = 0;
         button.OnClick.Add(() => clicks++);
 
-        TypeCon.SetButton(button, false);
+        ViewTools.SetButton(button, false);
         Assert.False(button.TouchArea);
         Assert.Equal(ButtonState.Disabled, button.State);
         app.Host.Click(view);
         Assert.Equal(0, clicks);
 
-        TypeCon.SetButton(button, true);
+        ViewTools.SetButton(button, true);
         Assert.Equal(AppTheme.Primary, sprite.Color);
         app.Host.Click(view);
         Assert.Equal(1, clicks);

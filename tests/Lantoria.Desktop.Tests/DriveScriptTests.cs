@@ -24,6 +24,7 @@ public class DriveScriptTests
             screenshot shots/home page.png
             expect 服务器地址修改成功
             quit
+            tap 登 录
             """);
         Assert.Equal<object>(new ClickStep(2, "Root/Login/LoginButton"), steps[0]);
         Assert.Equal<object>(new TypeStep(3, "Root/Login/Account", "13800000000"), steps[1]);
@@ -38,6 +39,7 @@ public class DriveScriptTests
         Assert.Equal<object>(new ScreenshotStep(13, "shots/home page.png"), steps[10]);
         Assert.Equal<object>(new ExpectStep(14, "服务器地址修改成功", DriveScript.DefaultWaitForTimeout), steps[11]);
         Assert.Equal<object>(new QuitStep(15), steps[12]);
+        Assert.Equal<object>(new TapStep(16, "登 录"), steps[13]);
     }
 
     [Theory]
@@ -53,6 +55,8 @@ public class DriveScriptTests
     [InlineData("screenshot", 1, "needs a file")]
     [InlineData("quit now", 1, "nothing after")]
     [InlineData("expect", 1, "needs a text")]
+    [InlineData("tap", 1, "needs the label")]
+    [InlineData("tap   ", 1, "needs the label")]
     public void Bad_lines_are_reported_with_their_number(string script, int line, string? message)
     {
         if (message == null) { DriveScript.Parse(script); return; }

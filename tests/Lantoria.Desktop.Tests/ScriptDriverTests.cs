@@ -2,6 +2,7 @@ using System.Numerics;
 using Lantoria.Desktop.Driving;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
 
 namespace Lantoria.Desktop.Tests;
 
@@ -136,5 +137,51 @@ public class ScriptDriverTests
         driver.ScreenshotTaken(new IOException("disk full"));
         Assert.True(driver.Finished);
         Assert.Equal("line 1: screenshot failed: disk full", driver.Failure);
+    }
+
+    /// <summary>A screen with captioned buttons: 登录 (twice, once hidden), 注册 (disabled), a toggle and a card button holding another.</summary>
+    private static (SceneWorld world, Recorder recorder) Controls()
+    {
+        var (world, recorder) = World();
+        var screen = world.CreateView("Screen");
+        ViewObject Control(string name, string? caption, Vector3 at, ViewObject? parent = null, bool toggle = false)
+        {
+            var view = new ViewObject(name, parent ?? screen) { LocalPosition = at, Size = new Vector2(200, 80) };
+            if (toggle) view.AddComponent(new Toggle()); else view.AddComponent(new Button());
+            if (caption != null) new ViewObject("Caption", view).AddComponent(new Label { Text = caption });
+            return view;
+        }
+        Control("Login", "登录", new Vector3(10, 20, 0));
+        Control("HiddenLogin", "登录", new Vector3(0, 0, 0)).SetActive(false);
+        Control("Register", "注册", new Vector3(0, 0, 0)).GetComponent<Button>()!.Interactable = false;
+        Control("Agree", " 同意协议 ", new Vector3(30, 40, 0), toggle: true);
+        var card = Control("Card", null, new Vector3(0, -200, 0));
+        Control("Delete", "删除", new Vector3(50, -210, 0), card);
+        Control("Twin1", "重复", new Vector3(0, 0, 0));
+        Control("Twin2", "重复", new Vector3(0, 0, 0));
+        return (world, recorder);
+    }
+
+    [Theory]
+    [InlineData("登录", "Down@10,20")]        // the hidden twin does not count
+    [InlineData("同意协议", "Down@30,40")]     // toggles too; the label is read trimmed
+    [InlineData("删除", "Down@50,-410")]       // a nested button has its own label; the card around it has none
+    public void Tap_presses_the_one_shown_usable_control_that_reads_the_text(string text, string pressed)
+    {
+        var (world, recorder) = Controls();
+        var driver = Play(world, "tap " + text + "\nquit");
+        Assert.Null(driver.Failure);
+        Assert.Contains(recorder.Events, e => e.EndsWith(":" + pressed, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("注册", "no control reads \"注册\"; the controls shown read \"登录\", \"同意协议\", \"删除\", \"重复\"")]
+    [InlineData("重复", "2 controls read \"重复\": Root/Screen/Twin1, Root/Screen/Twin2")]
+    public void Tap_fails_naming_the_candidates_when_none_or_several_read_the_text(string text, string failure)
+    {
+        var (world, recorder) = Controls();
+        var driver = Play(world, "frames 1\ntap " + text);
+        Assert.Equal("line 2: " + failure, driver.Failure);
+        Assert.DoesNotContain(recorder.Events, e => e.Contains("Down", StringComparison.Ordinal));
     }
 }

@@ -12,15 +12,15 @@ public static class NoticePopup
     public static readonly Vector2 PanelSize = new(840, 128);
     public static readonly Vector2 PanelPosition = new(0, -862);
 
-    public static UI_ErrorMessage Build(ViewObject parent)
+    public static NoticePopupController Build(ViewObject parent)
     {
         var root = ViewKit.Node(parent, ViewName, Vector2.Zero);
         var pan = ViewKit.Panel(root, "pan", PanelSize, PanelPosition, AppTheme.NoticeFill, PanelSize.Y / 2).View;
         pan.LocalScale = Vector3.Zero;
         var text = ViewKit.Text(pan, "Text", "", AppTheme.BodySize, AppTheme.TextOnPrimary, PanelSize - new Vector2(80, 24));
         text.Markup = false;
-        pan.AddComponent(new errorInfo());
+        pan.AddComponent(new NoticeAnimation());
         pan.SetActive(false);
-        return root.AddComponent(new UI_ErrorMessage { pan = pan });
+        return root.AddComponent(new NoticePopupController { pan = pan });
     }
 }

@@ -8,7 +8,7 @@ namespace Lantoria.App.Net;
 /// The app's one HTTP stack: a shared connection pool and cookie container (the exam server binds the student to
 /// its session cookie), standard certificate validation, and a per-request timeout.
 /// </summary>
-public static class HttpTransport
+public sealed class HttpTransport
 {
     public const string TimeoutSettingKey = "httpTimeoutSeconds";
     public const string UploadRateSettingKey = "httpUploadMinKBps";
@@ -16,34 +16,40 @@ public static class HttpTransport
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
     public const int DefaultUploadMinKBps = 32;
 
-    public static CookieContainer Cookies { get; } = new();
+    private readonly Platform.ISettingsStore _settings;
 
-    private static readonly SocketsHttpHandler Handler = new()
+    public HttpTransport(Platform.ISettingsStore settings)
     {
-        CookieContainer = Cookies,
-        UseCookies = true,
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        SslOptions = new SslClientAuthenticationOptions
+        _settings = settings;
+        var handler = new SocketsHttpHandler
         {
-            RemoteCertificateValidationCallback = HTTP_post.WebRequestCertificate.Validate,
-        },
-    };
+            CookieContainer = Cookies,
+            UseCookies = true,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = RequestWorker.WebRequestCertificate.Validate,
+            },
+        };
+        Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public CookieContainer Cookies { get; } = new();
 
     /// <summary>Shared client for every request of the app (form posts, picture and text downloads).</summary>
-    public static HttpClient Client { get; } = new(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+    public HttpClient Client { get; }
 
     /// <summary>
     /// Time a request may take from sending to the last byte of the reply: the setting "httpTimeoutSeconds"
     /// (default 60 s), plus the body size at the slowest upload rate still waited for, "httpUploadMinKBps"
     /// (default 32 KiB/s). Absent or non-positive settings mean the defaults.
     /// </summary>
-    public static TimeSpan TimeoutFor(long bodyBytes)
+    public TimeSpan TimeoutFor(long bodyBytes)
     {
-        var settings = AppServices.Current?.Settings;
-        int seconds = settings?.GetInt(TimeoutSettingKey) ?? 0;
-        int kbps = settings?.GetInt(UploadRateSettingKey) ?? 0;
+        int seconds = _settings.GetInt(TimeoutSettingKey);
+        int kbps = _settings.GetInt(UploadRateSettingKey);
         var timeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : DefaultTimeout;
         if (bodyBytes > 0)
             timeout += TimeSpan.FromSeconds(bodyBytes / (1024.0 * (kbps > 0 ? kbps : DefaultUploadMinKBps)));
@@ -62,13 +68,13 @@ public static class HttpTransport
     }
 
     /// <summary>Starts a POST in the background; its outcome is handed to the UI thread queue.</summary>
-    internal static HttpExchange Begin(Uri target, FormData form, UiThreadQueue ui)
+    internal HttpExchange Begin(Uri target, FormData form, UiThreadQueue ui)
     {
         var content = new ProgressContent(form.BuildContent());
         var message = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
         var exchange = new HttpExchange(content);
         var timeout = TimeoutFor(content.Length);
-        _ = Task.Run(() => exchange.RunAsync(message, timeout, ui));
+        _ = Task.Run(() => exchange.RunAsync(Client, message, timeout, ui));
         return exchange;
     }
 }
@@ -88,14 +94,14 @@ internal sealed class HttpExchange
     /// <summary>HTTP error status, network failure or timeout; null on success.</summary>
     public string? Error { get; private set; }
 
-    public async Task RunAsync(HttpRequestMessage message, TimeSpan timeout, UiThreadQueue ui)
+    public async Task RunAsync(HttpClient client, HttpRequestMessage message, TimeSpan timeout, UiThreadQueue ui)
     {
         var received = new MemoryStream();
         string? error = null;
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await HttpTransport.Client
+            using var response = await client
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";

@@ -15,7 +15,7 @@ public static partial class ReplyText
     /// Decodes the envelope. False with an error text for undecodable text, and also for text that decodes to
     /// nothing (an empty body or JSON null), which carries no reply.
     /// </summary>
-    public static bool TryDecodeRoot(string? text, out Root root, out string error)
+    public static bool TryDecodeEnvelope(string? text, out ReplyEnvelope root, out string error)
     {
         root = null!;
         if (string.IsNullOrWhiteSpace(text))
@@ -25,7 +25,7 @@ public static partial class ReplyText
         }
         try
         {
-            var decoded = JsonSerializer.Deserialize(text, RecordJsonContext.Default.Root);
+            var decoded = JsonSerializer.Deserialize(text, ContractJsonContext.Default.ReplyEnvelope);
             if (decoded == null)
             {
                 error = "reply decodes to nothing";
@@ -47,6 +47,33 @@ public static partial class ReplyText
     {
         if (string.IsNullOrWhiteSpace(data)) return new List<T>();
         return JsonSerializer.Deserialize<List<T>>(data, RecordJsonContext.AppOptions) ?? new List<T>();
+    }
+
+    /// <summary>Decodes the envelope, or logs why it cannot be read ("Json格式有问题????" and the fault).</summary>
+    public static bool TryEnvelope(Core.AppLog log, string? text, out ReplyEnvelope envelope)
+    {
+        if (TryDecodeEnvelope(text, out envelope, out var error)) return true;
+        log.Debug(JsonFaultLog + error);
+        return false;
+    }
+
+    /// <summary>
+    /// Decodes a record list from a reply's Data, or logs why it cannot be read ("Json格式有问题????" and the fault).
+    /// With <paramref name="emptyIsList"/> off, empty text is a fault too (a reply that must carry records).
+    /// </summary>
+    public static bool TryList<T>(Core.AppLog log, string? data, out List<T> list, bool emptyIsList = true)
+    {
+        try
+        {
+            list = emptyIsList ? DecodeList<T>(data) : ViewTools.string_to_ListJson<T>(data ?? "");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Debug(JsonFaultLog + e.Message);
+            list = null!;
+            return false;
+        }
     }
 
     /// <summary>

@@ -1,18 +1,18 @@
 namespace Lantoria.App.Net;
 
-/// <summary>The daily-question list, which opens the paper the broker was given (Set_EveryDayExamList).</summary>
-public interface IEveryDayExamOpener
+/// <summary>The daily-question list, which opens the paper the broker was given (DailyQuestionPage).</summary>
+public interface IDailyQuestionOpener
 {
     void GetEveryDayExam(string paperId);
 }
 
-/// <summary>The daily-question and free-practice panel (UI_DailyAndPractice).</summary>
-public interface IDailyAndPracticePanel
+/// <summary>The daily-question and free-practice panel (PracticePanel).</summary>
+public interface IPracticePanel
 {
     void SetFalse();
 }
 
-/// <summary>The challenge screen (UI_ChallengeTestPaper).</summary>
+/// <summary>The challenge screen (ChallengeList).</summary>
 public interface IChallengeScreen
 {
     void SetBreak();
@@ -26,13 +26,12 @@ public interface ISharedResourceLists
 }
 
 /// <summary>
-/// Screens that the request spine calls into. Each screen registers itself here when it is created, as it
-/// publishes its own <c>sys</c>; an unregistered screen is skipped with a log line.
+/// Screens that the request spine calls into. Each screen registers itself here when it is created; an unregistered screen is skipped with a log line.
 /// </summary>
-public static class ScreenLinks
+public sealed class ScreenLinks
 {
-    public static IEveryDayExamOpener? EveryDayExam { get; set; }
-    public static IDailyAndPracticePanel? DailyAndPractice { get; set; }
-    public static IChallengeScreen? ChallengeScreen { get; set; }
-    public static ISharedResourceLists? SharedResources { get; set; }
+    public IDailyQuestionOpener? EveryDayExam { get; set; }
+    public IPracticePanel? DailyAndPractice { get; set; }
+    public IChallengeScreen? ChallengeScreen { get; set; }
+    public ISharedResourceLists? SharedResources { get; set; }
 }

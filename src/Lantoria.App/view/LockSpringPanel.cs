@@ -9,10 +9,8 @@ namespace Lantoria.App.Views;
 /// Holds a scroll panel at <see cref="PanelTarget"/>: while the grid on its own object is enabled, and once more
 /// after each activation when the panel is not at the target's height.
 /// </summary>
-public sealed class LockSpringPanel : Component
+public sealed class LockSpringPanel : AppComponent
 {
-    public static LockSpringPanel? sys;
-
     /// <summary>Whether the lock runs at all (a per-instance layout value; distinct from the component's own enabled flag).</summary>
     public bool LockEnabled = true;
     public bool UIGridEnabled;
@@ -20,8 +18,6 @@ public sealed class LockSpringPanel : Component
     public bool temp = true;
     public SpringPanel? PanelTargetObj;
     public Vector3 PanelTarget;
-
-    protected override void FirstRun() => sys = this;
 
     protected override void Activated()
     {
@@ -52,6 +48,4 @@ public sealed class LockSpringPanel : Component
         PanelTargetObj.Target = PanelTarget;
         PanelTargetObj.Enabled = true;
     }
-
-    protected override void RemapReferences(CloneMap map) => PanelTargetObj = map.Of(PanelTargetObj);
 }

@@ -7,9 +7,9 @@ namespace Lantoria.App.Views;
 /// <summary>
 /// A countdown in fixed steps of 0.02 s. The fraction of a second is summed in single precision, so one counted
 /// second takes 51 steps (1.02 s). It counts down only when its own object carries a label, which shows the
-/// remaining time as hh:mm:ss.
+/// remaining time as hh:SecondsCounted:ss.
 /// </summary>
-public sealed class Timer : Component
+public sealed class Timer : AppComponent
 {
     public const string TimeFormat = "hh':'mm':'ss";
     private const float Step = 0.02f;
@@ -21,8 +21,8 @@ public sealed class Timer : Component
     public int second;
     public TimeSpan s_time;
     public TimeSpan m_time;
-    public float ff;
-    public float mm;
+    public float FractionOfSecond;
+    public float SecondsCounted;
     public bool on = true;
 
     protected override void Activated() => Restart();
@@ -33,7 +33,7 @@ public sealed class Timer : Component
         if (second == 0) return;
         s_time = TimeSpan.FromSeconds(second);
         m_time = s_time;
-        ff = 0;
+        FractionOfSecond = 0;
         on = true;
     }
 
@@ -57,11 +57,11 @@ public sealed class Timer : Component
     protected override void FixedStep()
     {
         if (!on) return;
-        ff += Step;
-        if (ff >= 1.0f)
+        FractionOfSecond += Step;
+        if (FractionOfSecond >= 1.0f)
         {
-            ff = 0;
-            mm += 1;
+            FractionOfSecond = 0;
+            SecondsCounted += 1;
             if (View.GetComponent<Label>() is { } label)
             {
                 m_time -= TimeSpan.FromSeconds(1);
@@ -72,7 +72,7 @@ public sealed class Timer : Component
         {
             on = false;
             onEve?.Invoke(1);
-            AppLog.Debug("计时结束");
+            App.Log.Debug("计时结束");
         }
     }
 }

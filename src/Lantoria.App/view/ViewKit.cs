@@ -9,7 +9,7 @@ namespace Lantoria.App.Views;
 /// Builds the app's themed views in code: panels, texts, buttons and inputs with the look of <see cref="AppTheme"/>.
 /// Positions are local (centre of the parent, y up); sizes are the views' rectangles.
 /// </summary>
-public static class ViewKit
+public static partial class ViewKit
 {
     public static ViewObject Node(ViewObject parent, string name, Vector2 size, Vector2 position = default) =>
         new(name, parent) { Size = size, LocalPosition = new Vector3(position, 0) };

@@ -6,6 +6,7 @@ namespace Lantoria.Desktop.Driving;
 /// <summary>One step of a drive script; Line is its 1-based line number.</summary>
 public abstract record DriveStep(int Line);
 public sealed record ClickStep(int Line, string Path) : DriveStep(Line);
+public sealed record TapStep(int Line, string Text) : DriveStep(Line);
 public sealed record TypeStep(int Line, string Path, string Text) : DriveStep(Line);
 public sealed record KeyStep(int Line, IReadOnlyList<Key> Keys) : DriveStep(Line);
 public sealed record WaitStep(int Line, double Seconds) : DriveStep(Line);
@@ -25,6 +26,7 @@ public sealed class DriveScriptException(int line, string message) : Exception($
 /// The drive script language, one step a line ('#' starts a comment line):
 /// <code>
 /// click PATH             press and release the pointer on the centre of the view at PATH
+/// tap TEXT               press the one shown, usable button or toggle with a label reading TEXT (the rest of the line)
 /// type PATH TEXT         click PATH, then type the rest of the line
 /// key NAME[+NAME...]     press and release keys together (engine key names, e.g. Escape, Enter, LeftControl+V)
 /// wait SECONDS           let that much frame time pass
@@ -60,6 +62,8 @@ public static class DriveScript
         {
             case "click":
                 return new ClickStep(n, RequireWord(n, rest, "a view path"));
+            case "tap":
+                return new TapStep(n, RequireRest(n, rest, "the label of a control"));
             case "type":
             {
                 var (path, text) = SplitFirst(rest);

@@ -77,6 +77,9 @@ public sealed class ScriptDriver
                 case ClickStep click:
                     foreach (var f in Click(click.Line, click.Path)) yield return f;
                     break;
+                case TapStep tap:
+                    foreach (var f in Press(tap.Line, ControlLabels.Find(_world.Root, tap.Line, tap.Text))) yield return f;
+                    break;
                 case TypeStep type:
                     foreach (var f in Click(type.Line, type.Path)) yield return f;
                     _world.Input.TypeText(type.Text);
@@ -139,6 +142,11 @@ public sealed class ScriptDriver
         var view = Resolve(path);
         if (view == null) throw new DriveScriptException(line, $"no view at {path}");
         if (!view.ActiveInHierarchy) throw new DriveScriptException(line, $"{path} is not active");
+        return Press(line, view);
+    }
+
+    private IEnumerable<object?> Press(int line, ViewObject view)
+    {
         var p = view.WorldPosition;
         var at = new Vector2(p.X, p.Y);
         _world.Input.PointerMove(at);

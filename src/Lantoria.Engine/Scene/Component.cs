@@ -117,6 +117,6 @@ public abstract class Component
         return copy;
     }
 
-    /// <summary>After cloning: point references into the copied subtree at their copies, and copy owned lists.</summary>
+    /// <summary>After cloning and after <see cref="ReferenceRemap"/> has remapped the fields: anything else a copy must not share.</summary>
     protected internal virtual void RemapReferences(CloneMap map) { }
 }

@@ -223,7 +223,11 @@ public sealed class ViewObject
     {
         var map = new CloneMap();
         var copy = CopyTree(this, map);
-        foreach (var (_, clone) in map.ComponentPairs) clone.RemapReferences(map);
+        foreach (var (_, clone) in map.ComponentPairs)
+        {
+            ReferenceRemap.Apply(clone, map);
+            clone.RemapReferences(map);
+        }
         AttachComponents(this, map);
         if (parent != null) copy.SetParent(parent);
         return copy;

@@ -125,7 +125,5 @@ public sealed class Button : Component, IPointerHandler, IHoverHandler, IHitTarg
         return copy;
     }
 
-    protected internal override void RemapReferences(CloneMap map) => Target = map.Of(Target);
-
     public string? Describe() => !Interactable || State == ButtonState.Disabled ? "(disabled)" : null;
 }

@@ -164,12 +164,6 @@ public sealed class DatePicker : Component, IDescribe, ISheetContent
         return copy;
     }
 
-    protected internal override void RemapReferences(CloneMap map)
-    {
-        _days = map.View(_days);
-        _title = map.Of(_title);
-    }
-
     public string? Describe() => $"month:{Year:0000}-{Month:00}" + (Selected is { } s ? $" chosen:{s:yyyy-MM-dd}" : "") +
         (Marked is { } m && m != Selected ? $" marked:{m:yyyy-MM-dd}" : "");
 }

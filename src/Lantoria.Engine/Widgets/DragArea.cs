@@ -92,10 +92,4 @@ public sealed class DragArea : Component, IPointerHandler, IDragHandler, IHitTar
         copy.IsPressed = copy.IsDragging = false;
         return copy;
     }
-
-    protected internal override void RemapReferences(CloneMap map)
-    {
-        MoveTarget = map.View(MoveTarget);
-        ScrollView = map.Of(ScrollView);
-    }
 }

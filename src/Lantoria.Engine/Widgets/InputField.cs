@@ -343,7 +343,5 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         return copy;
     }
 
-    protected internal override void RemapReferences(CloneMap map) => _label = map.Of(_label);
-
     public string? Describe() => "input:\"" + (Password ? new string(MaskChar, _text.Length) : _text.Replace("\n", "\\n")) + "\"" + (IsFocused ? " (focused)" : "");
 }

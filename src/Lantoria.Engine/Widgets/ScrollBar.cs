@@ -114,11 +114,5 @@ public sealed class ScrollBar : Component, IPointerHandler, IDragHandler, IHitTa
         return copy;
     }
 
-    protected internal override void RemapReferences(CloneMap map)
-    {
-        Target = map.Of(Target);
-        Thumb = map.View(Thumb);
-    }
-
     public string? Describe() => $"bar:{_value:0.##}/{_size:0.##}";
 }

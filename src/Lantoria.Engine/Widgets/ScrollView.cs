@@ -288,10 +288,4 @@ public sealed class ScrollView : Component, IClipChildren, IDragHandler, IWheelH
         copy._boundsFrame = -1;
         return copy;
     }
-
-    protected internal override void RemapReferences(CloneMap map)
-    {
-        VerticalBar = map.Of(VerticalBar);
-        HorizontalBar = map.Of(HorizontalBar);
-    }
 }

@@ -75,11 +75,5 @@ public sealed class Slider : Component, IPointerHandler, IDragHandler, IHitTarge
         return copy;
     }
 
-    protected internal override void RemapReferences(CloneMap map)
-    {
-        Foreground = map.Of(Foreground);
-        Thumb = map.View(Thumb);
-    }
-
     public string? Describe() => $"slider:{_value:0.###}";
 }

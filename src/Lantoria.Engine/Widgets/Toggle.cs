@@ -80,12 +80,6 @@ public sealed class Toggle : Component, IPointerHandler, IHitTarget, IDescribe
         return copy;
     }
 
-    protected internal override void RemapReferences(CloneMap map)
-    {
-        Checkmark = map.View(Checkmark);
-        ActiveLook = map.Of(ActiveLook);
-    }
-
     public string? Describe() => _value ? "[on]" : "[off]";
 }
 

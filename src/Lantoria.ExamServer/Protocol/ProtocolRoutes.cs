@@ -132,6 +132,6 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
     public static Task WriteEnvelopeAsync(HttpContext http, Envelope envelope)
     {
         http.Response.ContentType = "application/json; charset=utf-8";
-        return http.Response.WriteAsync(ProtocolJson.Serialize(envelope), http.RequestAborted);
+        return http.Response.WriteAsync(Lantoria.Contract.ContractJson.Serialize(envelope), http.RequestAborted);
     }
 }

@@ -5,8 +5,8 @@ namespace Lantoria.ExamServer.Protocol;
 // Reply records. Member names are the wire names, letter for letter, irregular spellings included.
 #pragma warning disable IDE1006
 
-/// <summary>The reply envelope; <see cref="Data"/> is always a string (JSON text for lists).</summary>
-public sealed record Envelope(string Result, int Error, string Data);
+/// <summary>The reply envelope of the wire contract, as the server writes it: <see cref="Data"/> is always a string (JSON text for lists).</summary>
+public sealed record Envelope(string Result, int Error, string Data) : Lantoria.Contract.ReplyEnvelope(Result, Error, Data);
 
 public sealed class LoadingRecord
 {

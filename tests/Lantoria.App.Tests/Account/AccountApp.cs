@@ -28,8 +28,8 @@ public sealed class AccountApp : IDisposable
             services.Settings.SetString(SettingsKeys.Server, serverBase);
             settings?.Invoke(services);
         }, home);
-        Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add(m.Data as string ?? ""));
-        Lantoria.App.Net.GetHttp.sys!.changeEvent += p => Events.Add(p);
+        Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), m => Notices.Add(m.Data as string ?? ""));
+        App.Broker.ReplyHandled += p => Events.Add(p);
     }
 
     /// <summary>The broker's change events, in order.</summary>
@@ -49,7 +49,8 @@ public sealed class AccountApp : IDisposable
     public HeadlessHost Host => _app.Host;
     public SceneWorld World => Host.World;
     public AppServices Services => _app.Services;
-    public DataInfo Data => _app.Data;
+    public AppState Data => _app.Data;
+    public LantoriaApp App => _app.App;
     public List<string> Notices { get; } = new();
     public IEnumerable<string> Log => _app.LogTexts;
 

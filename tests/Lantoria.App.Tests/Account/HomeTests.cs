@@ -25,12 +25,12 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
     {
         using var app = LoggedIn(server.BaseAddress);
         var shown = app.View("Screens/Home/Shortcuts").Children.Where(c => c.GetComponent<Button>() != null).Select(c => c.Name).ToList();
-        var registered = HomeEntries.Shortcuts.Select(s => s.Id).ToList();
+        var registered = app.App.HomeEntries.Shortcuts.Select(s => s.Id).ToList();
         Assert.Equal(registered.OrderBy(x => x), shown.OrderBy(x => x));
         var featured = shown.Where(id => id is "ziyou" or "meiri").ToList();
         Assert.Equal(featured, shown.Take(featured.Count));
         if (featured.Count == 2) Assert.Equal(new[] { "ziyou", "meiri" }, featured);
-        foreach (var section in HomeEntries.Sections)
+        foreach (var section in app.App.HomeEntries.Sections)
             Assert.NotNull(app.World.Root.Find("Screens/Home/Sections/Content/" + section.Id));
     }
 
@@ -43,10 +43,10 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         Assert.True(app.Shown(AccountApp.Mine));
         Assert.False(app.Get<Toggle>("Screens/Bottom/Tabs/Home").Value);
 
-        UI_HomePage.sys!.Hide();
+        app.App.Home!.Hide();
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
-        UI_HomePage.sys!.Show();
+        app.App.Home!.Show();
 
         Assert.True(app.Shown("Screens/Home"));
         Assert.True(app.Shown("Screens/Bottom"));
@@ -55,9 +55,9 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         Assert.False(app.Shown(AccountApp.Mine));
         Assert.Contains("2", app.Log);
 
-        UI_bottom.sys!.SetOff();
+        app.App.BottomBar!.SetOff();
         Assert.False(app.Shown("Screens/Bottom"));
-        UI_bottom.sys!.SetOn();
+        app.App.BottomBar!.SetOn();
         Assert.True(app.Shown("Screens/Bottom"));
     }
 
@@ -65,23 +65,23 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
     public void The_back_key_on_the_home_asks_before_quitting_no_keeps_the_app_and_a_later_yes_quits()
     {
         using var app = LoggedIn(server.BaseAddress);
-        var ask = app.Get<REC_AskStop>(BackKey.DialogName);
+        var ask = app.Get<ConfirmDialog>(BackKeyView.DialogName);
 
         app.World.Input.PressKey(Key.Escape);
         app.Host.Frames(4);
         app.World.Input.ReleaseKey(Key.Escape);
         app.Host.Frames(1);
-        Assert.True(app.Shown(BackKey.DialogName));
+        Assert.True(app.Shown(BackKeyView.DialogName));
         Assert.Equal(1, AskHandlers.Count(ask));
 
-        app.Tap(BackKey.DialogName + "/Card/Buttons/No");
-        Assert.False(app.Shown(BackKey.DialogName));
+        app.Tap(BackKeyView.DialogName + "/Card/Buttons/No");
+        Assert.False(app.Shown(BackKeyView.DialogName));
         Assert.False(app.World.QuitRequested);
 
         app.Host.PressKey(Key.Escape);
-        Assert.True(app.Shown(BackKey.DialogName));
+        Assert.True(app.Shown(BackKeyView.DialogName));
         Assert.Equal(1, AskHandlers.Count(ask));
-        app.Tap(BackKey.DialogName + "/Card/Buttons/YES");
+        app.Tap(BackKeyView.DialogName + "/Card/Buttons/YES");
         Assert.True(app.World.QuitRequested);
     }
 
@@ -90,7 +90,7 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
-        var ask = app.Get<REC_AskStop>(BackKey.DialogName);
+        var ask = app.Get<ConfirmDialog>(BackKeyView.DialogName);
         var answers = 0;
         ask.onEve += _ => answers++;
 
@@ -98,16 +98,16 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         app.Host.Frames(6);
         app.World.Input.ReleaseKey(Key.Escape);
         app.Host.Frames(1);
-        Assert.True(app.Shown(BackKey.DialogName));
+        Assert.True(app.Shown(BackKeyView.DialogName));
         Assert.Equal(1, AskHandlers.Count(ask));
 
-        app.Tap(BackKey.DialogName + "/Card/Buttons/No");
+        app.Tap(BackKeyView.DialogName + "/Card/Buttons/No");
         Assert.Equal(1, answers);
         Assert.Equal(0, AskHandlers.Count(ask));
         Assert.False(app.World.QuitRequested);
 
         app.Host.PressKey(Key.Escape);
-        app.Tap(BackKey.DialogName + "/Card/Buttons/YES");
+        app.Tap(BackKeyView.DialogName + "/Card/Buttons/YES");
         Assert.True(app.World.QuitRequested);
     }
 
@@ -116,20 +116,20 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
     {
         using var app = LoggedIn(server.BaseAddress);
         var screens = app.View("Screens");
-        var page = ScreenChrome.Page(screens, "Feature");
-        ScreenChrome.TopBar(page, "功能", hide: page, first: () => UI_HomePage.sys!.Show());
-        UI_HomePage.sys!.Hide();
+        var page = ViewKit.Page(screens, "Feature");
+        ViewKit.TopBar(page, "功能", hide: page, first: () => app.App.Home!.Show());
+        app.App.Home!.Hide();
         app.Host.Frames(2);
 
         app.Host.PressKey(Key.Escape);
         Assert.False(page.ActiveSelf);
         Assert.True(app.Shown("Screens/Home"));
         Assert.True(app.Shown("Screens/Bottom"));
-        Assert.False(app.Shown(BackKey.DialogName));
+        Assert.False(app.Shown(BackKeyView.DialogName));
 
         // With the home shown again and nothing above it, the key asks to quit.
         app.Host.PressKey(Key.Escape);
-        Assert.True(app.Shown(BackKey.DialogName));
+        Assert.True(app.Shown(BackKeyView.DialogName));
     }
 
     [Fact]
@@ -137,10 +137,10 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
     {
         using var app = LoggedIn(server.BaseAddress);
         var window = app.View("Screens/Home/Sections");
-        var rest = window.Get<UI_rest>();
+        var rest = window.Get<ScrollRestOnShow>();
         window.LocalPosition = rest.target + new Vector3(0, 400, 0);
-        UI_HomePage.sys!.Hide();
-        UI_HomePage.sys!.Show();
+        app.App.Home!.Hide();
+        app.App.Home!.Show();
         app.Host.Seconds(2);
         Assert.Equal(rest.target.Y, window.LocalPosition.Y, 1);
     }
@@ -149,14 +149,14 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
 /// <summary>The back key, the back button and the home's shortcuts on small scenes of their own.</summary>
 public class BackKeyTests
 {
-    private static (HeadlessHost host, OnBreak onBreak, REC_AskStop ask) Scene(params ViewObject[] main)
+    private static (HeadlessHost host, BackKeyController onBreak, ConfirmDialog ask) Scene(params ViewObject[] main)
     {
         var host = new HeadlessHost();
         var root = host.World.Root;
         var dialog = root.Child("Ask", 100, 100).Hidden();
-        var ask = dialog.AddComponent(new REC_AskStop());
+        var ask = dialog.AddComponent(new ConfirmDialog());
         var zone = root.Child("Zone", 1080, 1920).TriggerZone(out _);
-        var onBreak = zone.AddComponent(new OnBreak { ask = ask });
+        var onBreak = zone.AddComponent(new BackKeyController { ask = ask });
         onBreak.Main.AddRange(main);
         host.Frames(1);
         return (host, onBreak, ask);
@@ -165,7 +165,7 @@ public class BackKeyTests
     private static ViewObject BackButton(ViewObject parent, string name, ViewObject? hide, ViewObject? show, Action? first = null)
     {
         var view = parent.Child(name, 100, 100).Button();
-        UI_break.Attach(view, hide, show, first);
+        Lantoria.App.Screens.Account.BackButton.Attach(view, hide, show, first);
         return view;
     }
 
@@ -230,7 +230,7 @@ public class BackKeyTests
         var root = host.World.Root;
         var a = root.Child("A", 10, 10);
         var b = root.Child("B", 10, 10);
-        var onBreak = root.Find("Zone")!.Get<OnBreak>();
+        var onBreak = root.Find("Zone")!.Get<BackKeyController>();
         onBreak.Main.AddRange(new[] { a, b });
         AskHandlers.Add(ask, _ => { });
 
@@ -252,16 +252,15 @@ public class BackKeyTests
         try
         {
             using var host = new HeadlessHost();
-            AppServices.Current = services;
-            HomeEntries.Clear();
+            var app = AppRoot.Build(host.World, services, withScreens: false);
             var opened = new List<string>();
             foreach (var (id, order) in new[] { ("mock", 3), ("meiri", 2), ("ziyou", 9), ("favourite", 1) })
-                HomeEntries.AddShortcut(new HomeShortcut(id, id + "标题", order, () => opened.Add(id)));
-            HomeEntries.AddSection(new HomeSection("second", 2, parent => parent.Panel("Card", 960, 300)));
-            HomeEntries.AddSection(new HomeSection("first", 1, parent => parent.Panel("Card", 960, 200).Place(Anchor.Top)));
+                app.HomeEntries.AddShortcut(new HomeShortcut(id, id + "标题", order, () => opened.Add(id)));
+            app.HomeEntries.AddSection(new HomeSection("second", 2, parent => parent.Panel("Card", 960, 300)));
+            app.HomeEntries.AddSection(new HomeSection("first", 1, parent => parent.Panel("Card", 960, 200).Place(Anchor.Top)));
             var screens = host.World.Root.Child("Screens", 1080, 1920);
-            var login = LoginScreen.Build(screens);
-            var controller = HomeScreen.Build(screens, login);
+            var login = LoginView.Build(screens);
+            var controller = HomeView.Build(screens, login);
             controller.View.SetActive(true);
             host.Frames(2);
 
@@ -279,8 +278,6 @@ public class BackKeyTests
         }
         finally
         {
-            HomeEntries.Clear();
-            AppServices.Current = null;
             (services.Log as IDisposable)?.Dispose();
         }
     }

@@ -20,7 +20,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         {
             Assert.True(app.Shown(Consent));
             app.Tap(Consent + "/Card/NoConsent");
-            Assert.Equal(new[] { UI_agreement.RefusedNotice }, app.Notices);
+            Assert.Equal(new[] { ConsentController.RefusedNotice }, app.Notices);
             Assert.True(app.Shown(Consent));
             Assert.Equal(0, app.Services.Settings.GetInt(SettingsKeys.Consent));
             Assert.True(app.Services.Settings.HasKey(SettingsKeys.Consent));
@@ -56,8 +56,8 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Tap(AccountApp.Form + "login");
         app.Host.Frames(5);
 
-        Assert.Equal(new[] { UI_Loading.AgreementNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+        Assert.Equal(new[] { LoginController.AgreementNotice }, app.Notices);
+        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
     }
@@ -72,8 +72,8 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "ID", account);
         app.Type(AccountApp.Form + "password", password);
         app.Tap(AccountApp.Form + "login");
-        Assert.Equal(new[] { UI_Loading.EmptyLoginNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+        Assert.Equal(new[] { LoginController.EmptyLoginNotice }, app.Notices);
+        Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             Assert.Equal("", app.InputText(AccountApp.Form + "ID"));
             Assert.Equal("", app.InputText(AccountApp.Form + "password"));
             int raised = 0;
-            UI_Loading.sys!.onEve += () => raised++;
+            app.App.Login!.onEve += () => raised++;
 
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
 
@@ -106,9 +106,9 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             Assert.True(app.Shown("Screens/Home"));
             Assert.True(app.Shown("Screens/Bottom"));
             Assert.Equal(1, raised);
-            Assert.Equal(server.StudentId, app.Data.m_loading.Student_ID);
+            Assert.Equal(server.StudentId, app.Data.Account.Student_ID);
             Assert.Equal("你好，" + ExamServerFixture.StudentName, app.Text(AccountApp.Home + "Header/greeting"));
-            Assert.Equal($"[\"{ExamServerFixture.Login}\",\"{ExamServerFixture.Password}\"]", httpUrl.save_User);
+            Assert.Equal($"[\"{ExamServerFixture.Login}\",\"{ExamServerFixture.Password}\"]", app.App.SavedLogin);
             Assert.DoesNotContain(ExamServerFixture.Password, File.ReadAllText(Path.Combine(home.Paths.ConfigDir, "settings.json")));
             Assert.DoesNotContain(app.Log, line => line.Contains(ExamServerFixture.Password));
         }
@@ -127,11 +127,11 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
         app.Type(AccountApp.Form + "password", "not-the-password");
         app.Tap(AccountApp.Form + "login");
-        app.WaitForNotice(GetHttp.WrongLoginNotice);
+        app.WaitForNotice(RequestBroker.WrongLoginNotice);
 
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
-        Assert.Equal("", httpUrl.save_User);
+        Assert.Equal("", app.App.SavedLogin);
     }
 
     [Fact]
@@ -141,23 +141,23 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         try
         {
             using var app = new AccountApp(server.BaseAddress);
-            ServerStartup.WaitFor(starting.Task);
+            app.App.ServerStartup.WaitFor(starting.Task);
             app.Agree();
             app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
             app.Type(AccountApp.Form + "password", ExamServerFixture.Password);
             app.Tap(AccountApp.Form + "login");
             app.Tap(AccountApp.Form + "login");
             app.Host.Frames(10);
-            Assert.NotEqual(httpUrl.UserLogin, GetHttp.sys!.m_Fun);
+            Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
 
             starting.SetResult();
             app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");
             app.Host.Frames(10);
-            Assert.Equal(1, app.EventCount(httpUrl.UserLogin));
+            Assert.Equal(1, app.EventCount(Endpoints.UserLogin));
         }
         finally
         {
-            ServerStartup.WaitFor(Task.CompletedTask);
+            starting.TrySetResult();
         }
     }
 
@@ -169,11 +169,11 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Type(AccountApp.Form + "password", "abc123");
         const string shownText = AccountApp.Form + "password/Text";
         Assert.Equal("******", app.Text(shownText));
-        Assert.Equal("******", UI_Loading.String_to_x(6));
+        Assert.Equal("******", LoginController.Mask(6));
 
         app.Tap(AccountApp.Form + "password_show");
         Assert.Equal("abc123", app.Text(shownText));
-        Assert.True(UI_Loading.sys!.is_show);
+        Assert.True(app.App.Login!.is_show);
         Assert.Equal("隐藏", app.Text(AccountApp.Form + "password_show/Label"));
 
         app.Tap(AccountApp.Form + "password_show");
@@ -194,12 +194,12 @@ public class LoginReplyTests
         app.Type(AccountApp.Form + "ID", "guest");
         app.Type(AccountApp.Form + "password", "pw");
         app.Tap(AccountApp.Form + "login");
-        app.WaitForNotice(UI_Loading.NotStudentNotice);
+        app.WaitForNotice(LoginController.NotStudentNotice);
 
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
-        Assert.Equal("", httpUrl.save_User);
+        Assert.Equal("", app.App.SavedLogin);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         return (login, "First-pw1");
     }
 
-    private static void OpenMine(AccountApp app) => app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
+    private static void OpenMine(AccountApp app) => app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
 
     [Fact]
     public async Task The_page_shows_the_profile_reloaded_from_the_server()
@@ -38,7 +38,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal("赵六", app.Text(Mine + "Header/username"));
         Assert.Equal(login, app.Text(Mine + "Header/Account/userloginname"));
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
-        Assert.Equal("", UI_PersonalSetting.sys!.m_password);
+        Assert.Equal("", app.App.PersonalSettings!.m_password);
         Assert.False(app.Shown(Mine + "Share"), "no shared-resource browser, no entry");
     }
 
@@ -59,20 +59,20 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Type(sheet + "password", "Second-pw2");
         app.Type(sheet + "Cpassword", "Second-pw2");
         app.Tap(sheet + "PButton");
-        Assert.Equal(new[] { UI_PersonalSetting.WrongOriginalNotice }, app.Notices);
+        Assert.Equal(new[] { PersonalController.WrongOriginalNotice }, app.Notices);
 
         app.Notices.Clear();
         app.Type(sheet + "original_password", password);
         app.Type(sheet + "Cpassword", "Other-pw3");
         app.Tap(sheet + "PButton");
-        Assert.Equal(new[] { UI_PersonalSetting.PasswordsDifferNotice }, app.Notices);
+        Assert.Equal(new[] { PersonalController.PasswordsDifferNotice }, app.Notices);
 
         app.Notices.Clear();
         app.Type(sheet + "password", "");
         app.Type(sheet + "Cpassword", "");
         app.Tap(sheet + "PButton");
-        Assert.Equal(new[] { UI_PersonalSetting.EmptyPasswordNotice }, app.Notices);
-        Assert.NotEqual(httpUrl.uptStu, GetHttp.sys!.m_Fun);
+        Assert.Equal(new[] { PersonalController.EmptyPasswordNotice }, app.Notices);
+        Assert.NotEqual(Endpoints.uptStu, app.App.Broker.LastPath);
     }
 
     [Fact]
@@ -89,12 +89,12 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.Type(sheet + "password", "Second-pw2");
             app.Type(sheet + "Cpassword", "Second-pw2");
             // The change is confirmed at once; its reply then reloads the profile.
-            app.AndWaitFor(httpUrl.GetStuForID, () =>
+            app.AndWaitFor(Endpoints.GetStuForID, () =>
             {
                 app.Tap(sheet + "PButton");
-                Assert.Equal(new[] { UI_PersonalSetting.ChangedNotice }, app.Notices);
+                Assert.Equal(new[] { PersonalController.ChangedNotice }, app.Notices);
             });
-            Assert.Contains(httpUrl.uptStu, app.Events);
+            Assert.Contains(Endpoints.uptStu, app.Events);
             Assert.False(app.Shown(Mine + "PasswordPanle"));
             Assert.True(app.Shown("Screens/Bottom"));
             Assert.Equal("", app.InputText(sheet + "original_password"));
@@ -106,7 +106,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.Type(sheet + "password", "x");
             app.Type(sheet + "Cpassword", "x");
             app.Tap(sheet + "PButton");
-            Assert.Equal(new[] { UI_PersonalSetting.WrongOriginalNotice }, app.Notices);
+            Assert.Equal(new[] { PersonalController.WrongOriginalNotice }, app.Notices);
             Assert.DoesNotContain(app.Log, l => l.Contains("Second-pw2") || l.Contains(password));
         }
         using (var again = new AccountApp(server.BaseAddress))
@@ -126,11 +126,11 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.True(app.Get<Toggle>(Mine + "SexPanle/Card/男").Value);
         Assert.False(app.Get<Toggle>(Mine + "SexPanle/Card/女").Value);
 
-        app.AndWaitFor(httpUrl.GetStuForID, () =>
+        app.AndWaitFor(Endpoints.GetStuForID, () =>
         {
             app.Tap(Mine + "SexPanle/Card/女");
             Assert.False(app.Shown(Mine + "SexPanle"));
-            Assert.Equal(new[] { UI_PersonalSetting.ChangedNotice }, app.Notices);
+            Assert.Equal(new[] { PersonalController.ChangedNotice }, app.Notices);
         });
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
         Assert.Equal(2, (await server.Server.Store.FindStudentByLoginAsync(login))!.Sex);
@@ -149,16 +149,16 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Tap(Mine + "Account/Card/Server");
         const string sheet = Mine + "SettingPanle/Card/";
         Assert.True(app.Shown(Mine + "SettingPanle"));
-        Assert.Equal(DataInfo.IPencryption(server.BaseAddress), app.InputText(sheet + "server"));
+        Assert.Equal(AppState.MaskAddress(server.BaseAddress), app.InputText(sheet + "server"));
         Assert.Contains("***.***", app.InputText(sheet + "server"));
 
         app.Tap(sheet + "SButton");
-        Assert.Equal(new[] { UI_PersonalSetting.MaskedServerNotice }, app.Notices);
-        Assert.Equal(server.BaseAddress, httpUrl.http);
+        Assert.Equal(new[] { PersonalController.MaskedServerNotice }, app.Notices);
+        Assert.Equal(server.BaseAddress, app.App.ServerAddress);
 
         app.Type(sheet + "server", "");
         app.Tap(sheet + "SButton");
-        Assert.Equal(UI_PersonalSetting.ServerEmptyNotice, app.Notices[^1]);
+        Assert.Equal(PersonalController.ServerEmptyNotice, app.Notices[^1]);
         Assert.True(app.Shown(Mine + "SettingPanle"));
 
         app.Tap(sheet + "SettingBack");
@@ -176,10 +176,10 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Type(sheet + "server", "http://192.168.50.2:7310/");
         app.Tap(sheet + "SButton");
 
-        Assert.Equal(DataInfo.ServerChangedNotice, app.Notices[^1]);
-        Assert.Equal("http://192.168.50.2:7310/", httpUrl.http);
+        Assert.Equal(AppState.ServerChangedNotice, app.Notices[^1]);
+        Assert.Equal("http://192.168.50.2:7310/", app.App.ServerAddress);
         Assert.Equal("http://192.168.50.2:7310/", app.Services.Settings.GetString(SettingsKeys.Server));
-        Assert.Equal("http://10.1.1.1:9000/", app.Data.GetServerVideoIP());
+        Assert.Equal("http://10.1.1.1:9000/", app.Data.StoredVideoAddress());
         Assert.False(app.Shown(Mine + "SettingPanle"));
         Assert.Equal("http://192***.***10/", app.Text(Mine + "Account/Card/Server/Value"));
     }
@@ -195,10 +195,10 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             const string row = Mine + "Preferences/Card/individuation";
             Assert.False(app.Get<Toggle>(row).Value);
             app.Tap(row);
-            Assert.Equal(new[] { UI_PersonalSetting.IndividuationOnNotice }, app.Notices);
+            Assert.Equal(new[] { PersonalController.IndividuationOnNotice }, app.Notices);
             Assert.Equal(1, app.Services.Settings.GetInt(SettingsKeys.Individuation));
             app.Tap(row);
-            Assert.Equal(UI_PersonalSetting.IndividuationOffNotice, app.Notices[^1]);
+            Assert.Equal(PersonalController.IndividuationOffNotice, app.Notices[^1]);
             Assert.Equal(0, app.Services.Settings.GetInt(SettingsKeys.Individuation));
             app.Tap(row);
         }
@@ -234,7 +234,7 @@ public class PersonalSettingFormTests
         await using var canned = Canned(NoPassword);
         using var app = new AccountApp(canned.BaseAddress);
         app.LogIn("lihua", "typed-at-login");
-        app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
+        app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
         app.Tap(AccountApp.Mine + "Account/Card/Sex");
         app.Tap(AccountApp.Mine + "SexPanle/Card/" + option);
         app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
@@ -250,8 +250,8 @@ public class PersonalSettingFormTests
         await using var canned = Canned(WithPassword);
         using var app = new AccountApp(canned.BaseAddress);
         app.LogIn("lihua", "typed-at-login");
-        app.AndWaitFor(httpUrl.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
-        Assert.Equal("kept-in-profile", UI_PersonalSetting.sys!.m_password);
+        app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
+        Assert.Equal("kept-in-profile", app.App.PersonalSettings!.m_password);
 
         const string sheet = AccountApp.Mine + "PasswordPanle/Card/";
         app.Tap(AccountApp.Mine + "Account/Card/修改密码.1");
@@ -259,11 +259,11 @@ public class PersonalSettingFormTests
         app.Type(sheet + "password", "n1");
         app.Type(sheet + "Cpassword", "n1");
         app.Tap(sheet + "PButton");
-        Assert.Equal(UI_PersonalSetting.WrongOriginalNotice, app.Notices[^1]);
+        Assert.Equal(PersonalController.WrongOriginalNotice, app.Notices[^1]);
 
         app.Type(sheet + "original_password", "kept-in-profile");
         app.Tap(sheet + "PButton");
-        Assert.Equal(UI_PersonalSetting.ChangedNotice, app.Notices[^1]);
+        Assert.Equal(PersonalController.ChangedNotice, app.Notices[^1]);
         app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
         Assert.Equal("sid=57&NAME=lihua&PWD=n1&TYPE=1", canned.Requests.Single(r => PathOf(r) == "/Login/uptStu").BodyText);
     }
@@ -287,7 +287,7 @@ public class SettingsSwitcherTests
         var root = host.World.Root;
         var pages = Enumerable.Range(1, 3).Select(i => root.Child("Page" + i, 100, 100).Active(i == 1)).ToList();
         var pressed = root.Child(buttonName, 100, 100).Button();
-        var switcher = root.AddComponent(new UI_Settings { SettingsButton = pages, SettingsButtonListener = { pressed } });
+        var switcher = root.AddComponent(new SettingsPageSwitcher { SettingsButton = pages, SettingsButtonListener = { pressed } });
         var extra = root.Child("Extra", 10, 10).Hidden();
         switcher.RespondsOBJ = extra;
         host.Frames(1);

@@ -26,7 +26,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     private static void Fill(AccountApp app, string phone, string account, string fullName, string password, string confirm)
     {
         // Set directly: the phone box takes digits only when typed, and the table below checks what reaches the check.
-        var register = app.View("Screens/UI_register").GetComponent<UI_register>()!;
+        var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
         register.phone!.SetText(phone);
         register.loname!.SetText(account);
         register.StuName!.SetText(fullName);
@@ -35,18 +35,18 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     }
 
     [Theory]
-    [InlineData("12912345678", "zhang01", "张三", "pw1", "pw1", UI_register.PhoneNotice)]
-    [InlineData("1391234567", "zhang01", "张三", "pw1", "pw1", UI_register.PhoneNotice)]
-    [InlineData("139123456789", "zhang01", "张三", "pw1", "pw1", UI_register.PhoneNotice)]
-    [InlineData("1391234567８", "zhang01", "张三", "pw1", "pw1", UI_register.PhoneNotice)]
-    [InlineData("", "zhang 01", "张三", "pw1", "pw1", UI_register.AccountNameNotice)]
-    [InlineData("", "zhang_01", "张三", "pw1", "pw1", UI_register.AccountNameNotice)]
-    [InlineData("", "", "张三", "pw1", "pw1", UI_register.AccountNameNotice)]
-    [InlineData("", "zhang01", "", "pw1", "pw1", UI_register.FullNameNotice)]
-    [InlineData("", "zhang01", "张·三", "pw1", "pw1", UI_register.FullNameNotice)]
-    [InlineData("", "zhang01", "张三", "pw1", "pw2", UI_register.PasswordsDifferNotice)]
-    [InlineData("", "zhang01", "张三", "", "", UI_register.PasswordNotice)]
-    [InlineData("", "zhang01", "张三", "密码1", "密码1", UI_register.PasswordNotice)]
+    [InlineData("12912345678", "zhang01", "张三", "pw1", "pw1", RegisterController.PhoneNotice)]
+    [InlineData("1391234567", "zhang01", "张三", "pw1", "pw1", RegisterController.PhoneNotice)]
+    [InlineData("139123456789", "zhang01", "张三", "pw1", "pw1", RegisterController.PhoneNotice)]
+    [InlineData("1391234567８", "zhang01", "张三", "pw1", "pw1", RegisterController.PhoneNotice)]
+    [InlineData("", "zhang 01", "张三", "pw1", "pw1", RegisterController.AccountNameNotice)]
+    [InlineData("", "zhang_01", "张三", "pw1", "pw1", RegisterController.AccountNameNotice)]
+    [InlineData("", "", "张三", "pw1", "pw1", RegisterController.AccountNameNotice)]
+    [InlineData("", "zhang01", "", "pw1", "pw1", RegisterController.FullNameNotice)]
+    [InlineData("", "zhang01", "张·三", "pw1", "pw1", RegisterController.FullNameNotice)]
+    [InlineData("", "zhang01", "张三", "pw1", "pw2", RegisterController.PasswordsDifferNotice)]
+    [InlineData("", "zhang01", "张三", "", "", RegisterController.PasswordNotice)]
+    [InlineData("", "zhang01", "张三", "密码1", "密码1", RegisterController.PasswordNotice)]
     public void Invalid_inputs_are_refused_before_anything_is_sent(string phone, string account, string fullName, string password, string confirm, string notice)
     {
         using var app = OpenRegistration(server.BaseAddress);
@@ -67,9 +67,9 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, phone, name, "王小明", "Secret-1", "Secret-1");
         app.Tap(Card + "register");
-        app.WaitForNotice(UI_register.DoneNotice);
+        app.WaitForNotice(RegisterController.DoneNotice);
 
-        Assert.Equal(new[] { UI_register.DoneNotice }, app.Notices);
+        Assert.Equal(new[] { RegisterController.DoneNotice }, app.Notices);
         Assert.False(app.Shown("Screens/UI_register"));
         Assert.True(app.Shown("Screens/UI_Loading"));
         foreach (var field in new[] { "loname", "StuName", "phone", "stupwd", "Constupwd" })
@@ -81,7 +81,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         Assert.DoesNotContain(app.Log, l => l.Contains("Secret-1"));
 
         app.LogIn(name, "Secret-1");
-        Assert.Equal("王小明", app.Data.m_loading.Student_Name);
+        Assert.Equal("王小明", app.Data.Account.Student_Name);
     }
 
     [Fact]
@@ -90,10 +90,10 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, "", ExamServerFixture.Login, "李华", "pw1", "pw1");
         app.Tap(Card + "register");
-        app.WaitForNotice(UI_register.TakenNotice);
+        app.WaitForNotice(RegisterController.TakenNotice);
         app.Host.Frames(10);
 
-        Assert.Equal(new[] { UI_register.TakenNotice }, app.Notices);
+        Assert.Equal(new[] { RegisterController.TakenNotice }, app.Notices);
         Assert.True(app.Shown("Screens/UI_register"));
         Assert.Equal(ExamServerFixture.Login, app.InputText(Card + "loname"));
         Assert.DoesNotContain(app.Log, l => l.Contains("url:" + server.BaseAddress + "/StudentManagement/StudentInsert"));
@@ -109,11 +109,11 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, "", name, "待审核", "pw1", "pw1");
         app.Tap(Card + "register");
-        app.WaitForNotice(UI_register.FailedNotice);
+        app.WaitForNotice(RegisterController.FailedNotice);
 
         // The first lookup found the name free (only a pending entry holds it), so the insertion was asked for.
         Assert.Contains(app.Log, l => l.StartsWith("url:" + server.BaseAddress + "/StudentManagement/StudentInsert", StringComparison.Ordinal));
-        Assert.Equal(new[] { UI_register.FailedNotice }, app.Notices);
+        Assert.Equal(new[] { RegisterController.FailedNotice }, app.Notices);
         Assert.Equal(name, app.InputText(Card + "loname"));
         Assert.Equal("pw1", app.InputText(Card + "Constupwd"));
         Assert.True(app.Shown("Screens/UI_register"));
@@ -132,7 +132,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         app.Host.PressKey(Engine.Input.Key.Escape);
         Assert.True(app.Shown("Screens/UI_Loading"));
         Assert.False(app.Shown("Screens/UI_register"));
-        Assert.False(app.Shown(BackKey.DialogName), "going back is no request to quit");
+        Assert.False(app.Shown(BackKeyView.DialogName), "going back is no request to quit");
         Assert.False(app.World.QuitRequested);
     }
 }
@@ -147,7 +147,7 @@ public class RegisterFallbackTests
         var app = new AccountApp(serverBase);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        var register = app.View("Screens/UI_register").GetComponent<UI_register>()!;
+        var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
         register.loname!.SetText("wangwu");
         register.StuName!.SetText("王五");
         register.stupwd!.SetText("pw1");
@@ -166,7 +166,7 @@ public class RegisterFallbackTests
         });
         using var app = Open(canned.BaseAddress);
         app.Tap(AccountApp.RegisterCard + "register");
-        app.WaitForNotice(UI_register.TakenNotice);
+        app.WaitForNotice(RegisterController.TakenNotice);
 
         Assert.Contains(app.Services.Log.Recent(), l => l.Level == Platform.LogLevel.Error && l.Text.Contains("/Stuaudit/tABLES"));
         Assert.DoesNotContain(canned.Requests, r => PathOf(r) == "/StudentManagement/StudentInsert");
@@ -199,7 +199,7 @@ public class RegisterFallbackTests
         });
         using var app = Open(canned.BaseAddress);
         app.Tap(AccountApp.RegisterCard + "register");
-        app.WaitForNotice(UI_register.DoneNotice);
+        app.WaitForNotice(RegisterController.DoneNotice);
 
         Assert.False(app.Shown("Screens/UI_register"));
         Assert.Equal("", app.InputText(AccountApp.RegisterCard + "loname"));
@@ -215,9 +215,9 @@ public class RegisterFallbackTests
             _ => Reply.Envelope("[]"),
         });
         using var app = Open(canned.BaseAddress);
-        app.View("Screens/UI_register").GetComponent<UI_register>()!.phone!.SetText("13712345678");
+        app.View("Screens/UI_register").GetComponent<RegisterController>()!.phone!.SetText("13712345678");
         app.Tap(AccountApp.RegisterCard + "register");
-        app.WaitForNotice(UI_register.FailedNotice);
+        app.WaitForNotice(RegisterController.FailedNotice);
 
         var insert = canned.Requests.Single(r => PathOf(r) == "/StudentManagement/StudentInsert");
         Assert.Equal("Class_ID=1&StuName=%E7%8E%8B%E4%BA%94&typeloname=1&regnum=0&phone=13712345678&stupwd=pw1&loname=wangwu&Guid=1", insert.BodyText);

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Net;
 
@@ -31,9 +31,9 @@ public class BrokerTests
 
     private static void LogIn(Canned canned, NetWorld net)
     {
-        canned.Data(httpUrl.UserLogin, TwoAccounts);
-        net.Broker.Landing("lihua", "pw");
-        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin));
+        canned.Data(Endpoints.UserLogin, TwoAccounts);
+        net.Broker.LogIn("lihua", "pw");
+        net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin));
     }
 
     [Fact]
@@ -41,76 +41,76 @@ public class BrokerTests
     {
         await using var canned = new Canned();
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        var before = net.Data.m_loading;
+        var before = net.Data.Account;
         LogIn(canned, net);
 
-        Assert.Equal("NAME=lihua&PWD=pw", canned.Sent(httpUrl.UserLogin).BodyText);
-        Assert.NotSame(before, net.Data.m_loading);
-        Assert.Equal(57, net.Data.m_loading.Student_ID);
-        Assert.Equal("李华", net.Data.m_loading.Student_Name);
-        Assert.Equal(57, net.Data.Getloading());
-        Assert.Equal(httpUrl.UserLogin, net.Broker.m_Fun);
+        Assert.Equal("NAME=lihua&PWD=pw", canned.Sent(Endpoints.UserLogin).BodyText);
+        Assert.NotSame(before, net.Data.Account);
+        Assert.Equal(57, net.Data.Account.Student_ID);
+        Assert.Equal("李华", net.Data.Account.Student_Name);
+        Assert.Equal(57, net.Data.StudentIdOrDefault());
+        Assert.Equal(Endpoints.UserLogin, net.Broker.LastPath);
         Assert.Empty(net.Notices);
     }
 
     [Theory]
-    [InlineData(httpUrl.UserLogin, "[]")]
-    [InlineData(httpUrl.UserLogin, "")]
-    [InlineData(httpUrl.GetStuForID, "[]")]
+    [InlineData(Endpoints.UserLogin, "[]")]
+    [InlineData(Endpoints.UserLogin, "")]
+    [InlineData(Endpoints.GetStuForID, "[]")]
     public async Task An_account_reply_without_records_is_a_wrong_password_notice_and_no_event(string path, string data)
     {
         await using var canned = new Canned();
         canned.Data(path, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        var before = net.Data.m_loading;
-        if (path == httpUrl.UserLogin) net.Broker.Landing("lihua", "wrong");
-        else net.Broker.m_PersonalSetting();
+        var before = net.Data.Account;
+        if (path == Endpoints.UserLogin) net.Broker.LogIn("lihua", "wrong");
+        else net.Broker.LoadProfile();
         net.RunUntilIdle();
 
         Assert.Equal(new[] { "账号或密码错误" }, net.Notices);
         Assert.Empty(net.Events);
-        Assert.Same(before, net.Data.m_loading);
+        Assert.Same(before, net.Data.Account);
     }
 
     public static TheoryData<string, string, string, string, string> ListRoutes => new()
     {
-        // builder, path, expected body, Data, DataInfo field
-        { "GetSimulationExam", httpUrl.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "m_GetSimulationExam" },
-        { "Everyday", httpUrl.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "GetEveryDayExamList" },
-        { "GetKnob", httpUrl.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "m_GetKnob" },
-        { "GetEmphasis", httpUrl.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "m_GetEmphasis" },
-        { "GetMust", httpUrl.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "m_GetMust" },
-        { "GetNrenExamTable", httpUrl.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "m_ChallengeTestPaper" },
-        { "GetStuErrorList", httpUrl.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "m_WrongTopicRecord" },
-        { "GetStuSingleErrorList", httpUrl.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "m_GetWrongTopicRecord" },
-        { "GetQueCollection", httpUrl.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "m_GetQueCollectionClass" },
-        { "StartTest", httpUrl.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "m_PracticalExamList" },
-        { "Third", httpUrl.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "m_GetScenic" },
-        { "GetQueForID", httpUrl.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "m_Examination_paper" },
+        // builder, path, expected body, Data, AppState field
+        { "LoadMockExams", Endpoints.GetSimulationExam, "sid=57", """[{"SE_ID":4,"SE_Name":"模拟一"}]""", "MockExams" },
+        { "LoadDailyQuestions", Endpoints.GetEveryDayExamList, "sid=57", """[{"SE_ID":9,"DM_Name":"长城"}]""", "DailyQuestions" },
+        { "LoadChapters", Endpoints.GetKnob, "typeid=2", """[{"DK_ID":1,"DK_Name":"章"}]""", "Chapters" },
+        { "LoadSections", Endpoints.GetEmphasis, "typeid=2", """[{"DE_ID":1,"DE_Name":"节"}]""", "Sections" },
+        { "LoadExamPoints", Endpoints.GetMust, "typeid=2", """[{"DM_ID":1,"DM_Name":"点"}]""", "ExamPoints" },
+        { "LoadChallenges", Endpoints.GetNrenExamTable, "sid=57", """[{"SE_ID":5,"SE_StuName":"王明"}]""", "Challenges" },
+        { "LoadWrongQuestions", Endpoints.GetStuErrorList, "sid=57", """[{"GQ_ID":"12","GID":"3"}]""", "WrongQuestions" },
+        { "LoadWrongQuestionDetail", Endpoints.GetStuSingleErrorList, "GQID=3", """[{"GQ_ID":12,"GQ_Type":1}]""", "WrongQuestionDetails" },
+        { "LoadFavourites", Endpoints.GetQueCollection, "sid=57", """[{"SM_ID":8}]""", "Favourites" },
+        { "LoadOnSiteExams", Endpoints.GetExamOfActuasList, "DEA_Type=2", """[{"DE_ID":"6","DEA_Name":"考场二"}]""", "OnSiteExams" },
+        { "LoadScenicSpots", Endpoints.GetScenic, "scid=1", """[{"SC_ID":12,"SC_Name":"故宫"}]""", "ScenicSpots" },
+        { "LoadQuestion", Endpoints.GetQueForID, "qid=31", """[{"GQ_ID":31,"GQ_Type":3}]""", "PaperQuestions" },
     };
 
-    private static void Call(GetHttp broker, string builder)
+    private static void Call(RequestBroker broker, string builder)
     {
         switch (builder)
         {
-            case "GetSimulationExam": broker.GetSimulationExam(); break;
-            case "Everyday": broker.Everyday(); break;
-            case "GetKnob": broker.GetKnob("2"); break;
-            case "GetEmphasis": broker.GetEmphasis("2"); break;
-            case "GetMust": broker.GetMust("2"); break;
-            case "GetNrenExamTable": broker.GetNrenExamTable(); break;
-            case "GetStuErrorList": broker.GetStuErrorList(); break;
-            case "GetStuSingleErrorList": broker.GetStuSingleErrorList("3"); break;
-            case "GetQueCollection": broker.GetQueCollection(); break;
-            case "StartTest": broker.StartTest("2"); break;
-            case "Third": broker.Third(); break;
-            case "GetQueForID": broker.GetQueForID(httpUrl.GetQueForID, "31"); break;
+            case "LoadMockExams": broker.LoadMockExams(); break;
+            case "LoadDailyQuestions": broker.LoadDailyQuestions(); break;
+            case "LoadChapters": broker.LoadChapters("2"); break;
+            case "LoadSections": broker.LoadSections("2"); break;
+            case "LoadExamPoints": broker.LoadExamPoints("2"); break;
+            case "LoadChallenges": broker.LoadChallenges(); break;
+            case "LoadWrongQuestions": broker.LoadWrongQuestions(); break;
+            case "LoadWrongQuestionDetail": broker.LoadWrongQuestionDetail("3"); break;
+            case "LoadFavourites": broker.LoadFavourites(); break;
+            case "LoadOnSiteExams": broker.LoadOnSiteExams("2"); break;
+            case "LoadScenicSpots": broker.LoadScenicSpots(); break;
+            case "LoadQuestion": broker.LoadQuestion(Endpoints.GetQueForID, "31"); break;
             default: throw new ArgumentException(builder);
         }
     }
 
-    private static System.Collections.IList Field(DataInfo info, string field) =>
-        (System.Collections.IList)typeof(DataInfo).GetField(field)!.GetValue(info)!;
+    private static System.Collections.IList Field(AppState info, string field) =>
+        (System.Collections.IList)typeof(AppState).GetField(field)!.GetValue(info)!;
 
     [Theory]
     [MemberData(nameof(ListRoutes))]
@@ -151,31 +151,31 @@ public class BrokerTests
     {
         await using var canned = new Canned();
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        Assert.Equal(1, net.Data.Getloading());
-        net.Broker.StartEveryday("1", "12", "", "40");
-        net.Broker.InsertSoures("88", "4");
-        net.Broker.GetQueForIDGetAsnwer("31", "A#C#");
-        net.Broker.GetQue("4");
+        Assert.Equal(1, net.Data.StudentIdOrDefault());
+        net.Broker.CreateDailyQuestion("1", "12", "", "40");
+        net.Broker.SubmitScore("88", "4");
+        net.Broker.CheckAnswer("31", "A#C#");
+        net.Broker.LoadPaperQuestionIds("4");
         net.RunUntilIdle();
-        Assert.Equal("kemu=1&zhang=12&jie=&kaodian=40&sid=1", canned.Sent(httpUrl.InsertEveryDayExam).BodyText);
-        Assert.Equal("sid=1&soure=88&gq_id=4", canned.Sent(httpUrl.InsertSoures).BodyText);
-        Assert.Equal("qid=31&answer=A%23C%23", canned.Sent(httpUrl.GetQueForIDGetAsnwer).BodyText);
-        Assert.Equal("eid=4", canned.Sent(httpUrl.Practice_test).BodyText);
+        Assert.Equal("kemu=1&zhang=12&jie=&kaodian=40&sid=1", canned.Sent(Endpoints.InsertEveryDayExam).BodyText);
+        Assert.Equal("sid=1&soure=88&gq_id=4", canned.Sent(Endpoints.InsertSoures).BodyText);
+        Assert.Equal("qid=31&answer=A%23C%23", canned.Sent(Endpoints.GetQueForIDGetAsnwer).BodyText);
+        Assert.Equal("eid=4", canned.Sent(Endpoints.Practice_test).BodyText);
 
         LogIn(canned, net);
-        net.Broker.uptStu();
+        net.Broker.SaveProfile();
         net.RunUntilIdle();
         Assert.Equal("sid=57&NAME=lihua&PWD=&TYPE=2", canned.Server.Requests.Last().BodyText);
-        net.Broker.uptStu("新密码", "1");
+        net.Broker.SaveProfile("新密码", "1");
         net.RunUntilIdle();
         Assert.Equal("sid=57&NAME=lihua&PWD=%E6%96%B0%E5%AF%86%E7%A0%81&TYPE=1", canned.Server.Requests.Last().BodyText);
 
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField("ename", "挑战");
         form.AddField("sid", "57");
-        net.Broker.InitiateChallengeTestPaper(form);
+        net.Broker.SendChallenge(form);
         net.RunUntilIdle();
-        Assert.Equal("ename=%E6%8C%91%E6%88%98&sid=57", canned.Sent(httpUrl.InsertNrena).BodyText);
+        Assert.Equal("ename=%E6%8C%91%E6%88%98&sid=57", canned.Sent(Endpoints.InsertNrena).BodyText);
     }
 
     [Fact]
@@ -183,29 +183,29 @@ public class BrokerTests
     {
         await using var canned = new Canned();
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        canned.Data(httpUrl.GetTSS, "\"图片#文本#说明.txt\"");
-        canned.Data(httpUrl.Practice_test, "x&1,2&3&");
-        canned.Data(httpUrl.GetMediastream, "/Upload/video/s-1.mp4");
+        canned.Data(Endpoints.GetTSS, "\"图片#文本#说明.txt\"");
+        canned.Data(Endpoints.Practice_test, "x&1,2&3&");
+        canned.Data(Endpoints.GetMediastream, "/Upload/video/s-1.mp4");
         var file = Path.Combine(net.Services.DataFolder.Root, "rec 1.mp4");
         File.WriteAllBytes(file, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
 
-        net.Broker.GetTSS();
-        net.Broker.GetQue("4");
-        net.Broker.Stop_and_put("rec 1.mp4", file);
+        net.Broker.GetSharedResourceRoot();
+        net.Broker.LoadPaperQuestionIds("4");
+        net.Broker.UploadRecording("rec 1.mp4", file);
         net.RunUntil(() => net.Events.Count == 3);
 
-        Assert.Equal("\"图片#文本#说明.txt\"", net.Data.folderData);
+        Assert.Equal("\"图片#文本#说明.txt\"", net.Data.SharedResourceRoot);
         Assert.Equal("x&1,2&3&", net.Data.QueList);
-        Assert.Equal("/Upload/video/s-1.mp4", net.Data.upload_video_url);
-        Assert.Empty(canned.Sent(httpUrl.GetTSS).Body);
-        var upload = canned.Sent(httpUrl.GetMediastream);
+        Assert.Equal("/Upload/video/s-1.mp4", net.Data.UploadedVideoUrl);
+        Assert.Empty(canned.Sent(Endpoints.GetTSS).Body);
+        var upload = canned.Sent(Endpoints.GetMediastream);
         var parts = Multipart.Parse(upload.Body, upload.Header("content-type"));
         Assert.Equal(new[] { "video-filename", "video-blob" }, parts.Select(p => p.Name));
         Assert.Equal("rec 1.mp4", parts[1].FileName);
         Assert.Equal(File.ReadAllBytes(file), parts[1].Body);
     }
 
-    private sealed class Screens : IEveryDayExamOpener, IDailyAndPracticePanel, IChallengeScreen
+    private sealed class Screens : IDailyQuestionOpener, IPracticePanel, IChallengeScreen
     {
         public readonly List<string> Calls = new();
         public void GetEveryDayExam(string paperId) => Calls.Add("open " + paperId);
@@ -221,22 +221,22 @@ public class BrokerTests
     public async Task A_challenge_reply_is_told_by_its_number(string data, string notice, string calls)
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.InsertNrena, data);
+        canned.Data(Endpoints.InsertNrena, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
-        ScreenLinks.DailyAndPractice = screens;
-        ScreenLinks.ChallengeScreen = screens;
+        net.App.ScreenLinks.DailyAndPractice = screens;
+        net.App.ScreenLinks.ChallengeScreen = screens;
         try
         {
-            net.Broker.InitiateChallengeTestPaper(new HTTPMultiPartForm());
-            net.RunUntil(() => net.Events.Contains(httpUrl.InsertNrena));
+            net.Broker.SendChallenge(new RequestForm());
+            net.RunUntil(() => net.Events.Contains(Endpoints.InsertNrena));
             Assert.Equal(new[] { notice }, net.Notices);
             Assert.Equal(calls, string.Join(",", screens.Calls));
         }
         finally
         {
-            ScreenLinks.DailyAndPractice = null;
-            ScreenLinks.ChallengeScreen = null;
+            net.App.ScreenLinks.DailyAndPractice = null;
+            net.App.ScreenLinks.ChallengeScreen = null;
         }
     }
 
@@ -246,21 +246,21 @@ public class BrokerTests
     public async Task A_daily_question_reply_opens_the_paper_or_says_it_was_taken(string data, string? notice, string calls)
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.InsertEveryDayExam, data);
+        canned.Data(Endpoints.InsertEveryDayExam, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
-        ScreenLinks.EveryDayExam = screens;
+        net.App.ScreenLinks.EveryDayExam = screens;
         try
         {
-            net.Broker.StartEveryday("1", "2", "3", "4");
-            net.RunUntil(() => net.Events.Contains(httpUrl.InsertEveryDayExam));
+            net.Broker.CreateDailyQuestion("1", "2", "3", "4");
+            net.RunUntil(() => net.Events.Contains(Endpoints.InsertEveryDayExam));
             Assert.Equal(notice == null ? Array.Empty<string>() : new[] { notice }, net.Notices);
             Assert.Equal(calls, string.Join(",", screens.Calls));
             Assert.Contains(data, net.Log);
         }
         finally
         {
-            ScreenLinks.EveryDayExam = null;
+            net.App.ScreenLinks.EveryDayExam = null;
         }
     }
 
@@ -268,15 +268,15 @@ public class BrokerTests
     public async Task An_html_error_page_is_logged_as_bad_json_and_raises_no_event()
     {
         await using var canned = new Canned();
-        canned.Replies[httpUrl.GetSimulationExam] = _ => Reply.Html(500, "Internal Server Error", "<html>错误</html>");
+        canned.Replies[Endpoints.GetSimulationExam] = _ => Reply.Html(500, "Internal Server Error", "<html>错误</html>");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        var before = net.Data.m_GetSimulationExam;
-        net.Broker.GetSimulationExam();
+        var before = net.Data.MockExams;
+        net.Broker.LoadMockExams();
         net.RunUntilIdle();
 
         Assert.Empty(net.Events);
-        Assert.Same(before, net.Data.m_GetSimulationExam);
-        Assert.True(net.Broker.HTTPRequestBool);
+        Assert.Same(before, net.Data.MockExams);
+        Assert.True(net.Broker.ReplyArrived);
         Assert.Contains(net.Log, l => l.StartsWith("Json格式有问题????"));
         Assert.Contains("Login Error: HTTP/1.1 500 Internal Server Error", net.ErrorLog);
     }
@@ -286,49 +286,49 @@ public class BrokerTests
     {
         var release = new TaskCompletionSource();
         await using var canned = new Canned();
-        canned.Replies[httpUrl.GetSimulationExam] = _ => new Reply
+        canned.Replies[Endpoints.GetSimulationExam] = _ => new Reply
         {
             Body = Reply.Envelope("""[{"SE_ID":4}]""").Body,
             HoldUntil = release.Task,
         };
-        canned.Data(httpUrl.GetScenic, """[{"SC_ID":12},{"SC_ID":13}]""");
+        canned.Data(Endpoints.GetScenic, """[{"SC_ID":12},{"SC_ID":13}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.GetSimulationExam();
+        net.Broker.LoadMockExams();
         net.Host.Frames(1);
-        net.Broker.Third(); // the latest path is now the scenic one
+        net.Broker.LoadScenicSpots(); // the latest path is now the scenic one
         net.RunUntil(() => net.Events.Count == 1);
         release.SetResult(); // the earlier request answers last
         net.RunUntil(() => net.Events.Count == 2);
 
-        Assert.Equal(new[] { httpUrl.GetScenic, httpUrl.GetSimulationExam }, net.Events);
-        Assert.Equal(4, Assert.Single(net.Data.m_GetSimulationExam).SE_ID);
-        Assert.Equal(2, net.Data.m_GetScenic.Count);
-        Assert.Equal(httpUrl.GetScenic, net.Broker.m_Fun);
+        Assert.Equal(new[] { Endpoints.GetScenic, Endpoints.GetSimulationExam }, net.Events);
+        Assert.Equal(4, Assert.Single(net.Data.MockExams).SE_ID);
+        Assert.Equal(2, net.Data.ScenicSpots.Count);
+        Assert.Equal(Endpoints.GetScenic, net.Broker.LastPath);
     }
 
     [Fact]
     public async Task A_custom_callback_bypasses_the_routing()
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
+        canned.Data(Endpoints.Custom_test_paper, """[{"C_ID":2,"C_Name":"期中"},{"C_ID":3}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.m_Fun = "before";
-        List<Custom_test_paper_class>? papers = null;
-        net.Broker.Post(httpUrl.Custom_test_paper, new HTTPMultiPartForm(), (_, r) => papers = GetHttp.HttpRequest<Custom_test_paper_class>(r.DataAsText));
+        net.Broker.LastPath = "before";
+        List<TeacherPaper>? papers = null;
+        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<TeacherPaper>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
-        Assert.Equal("before", net.Broker.m_Fun);
+        Assert.Equal("before", net.Broker.LastPath);
         Assert.Empty(net.Events);
-        Assert.Empty(GetHttp.HttpRequest<Custom_test_paper_class>("<html>"));
-        Assert.Empty(GetHttp.HttpRequest<Custom_test_paper_class>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
+        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("<html>"));
+        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
     }
 
     [Fact]
     public void A_request_that_cannot_start_becomes_the_server_address_notice()
     {
         using var net = NetWorld.RequestOnly("127.0.0.1:7310");
-        net.Broker.GetSimulationExam();
+        net.Broker.LoadMockExams();
         var notice = Assert.Single(net.Notices);
         Assert.StartsWith("无法完成请求,请检查服务器地址:", notice);
         Assert.True(notice.Length > "无法完成请求,请检查服务器地址:".Length);
@@ -339,25 +339,25 @@ public class BrokerTests
     public async Task No_password_value_reaches_the_log()
     {
         await using var canned = new Canned();
-        canned.Data(httpUrl.UserLogin, """[{"Student_ID":57,"Student_LogionName":"lihua","Student_PWD":"pw-in-reply-9"}]""");
-        canned.Data(httpUrl.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
+        canned.Data(Endpoints.UserLogin, """[{"Student_ID":57,"Student_LogionName":"lihua","Student_PWD":"pw-in-reply-9"}]""");
+        canned.Data(Endpoints.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
         canned.Data("/Any/Other", """[{"stupwd":"pw-elsewhere-6","PWD":"pw-elsewhere-5"}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.Landing("lihua", "typed-pw-7");
+        net.Broker.LogIn("lihua", "typed-pw-7");
         net.RunUntil(() => net.Events.Count == 1);
-        net.Broker.m_PersonalSetting();
-        net.Broker.uptStu("new-pw-4", "1");
-        var channel = new GetHttpReturn();
-        channel.Get("/Any/Other", new HTTPMultiPartForm());
+        net.Broker.LoadProfile();
+        net.Broker.SaveProfile("new-pw-4", "1");
+        var channel = new RequestChannel(net.App);
+        channel.Get("/Any/Other", new RequestForm());
         net.RunUntilIdle();
 
         var log = string.Join("\n", net.Log);
-        Assert.Contains(httpUrl.UserLogin, log);
-        Assert.Contains(httpUrl.http + httpUrl.UserLogin, log);
+        Assert.Contains(Endpoints.UserLogin, log);
+        Assert.Contains(net.App.ServerAddress + Endpoints.UserLogin, log);
         Assert.Contains("lihua", log); // the reply itself is logged
         foreach (var secret in new[] { "pw-in-reply-9", "pw-in-profile-8", "typed-pw-7", "new-pw-4", "pw-elsewhere-6", "pw-elsewhere-5" })
             Assert.DoesNotContain(secret, log);
-        Assert.Equal(57, net.Data.m_loading.Student_ID);
+        Assert.Equal(57, net.Data.Account.Student_ID);
     }
 
     [Theory]
@@ -393,13 +393,13 @@ public class BrokerTests
                 return new Reply { Body = Reply.Envelope("[" + json + "]").Body, HoldUntil = holds[subject.ToString()].Task.ContinueWith(_ => Interlocked.Decrement(ref inFlight)) };
             };
         }
-        canned.Data(httpUrl.GetTSS, "a#b");
+        canned.Data(Endpoints.GetTSS, "a#b");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
-        net.Broker.Start_GetKnobEmphasisList();
+        net.Broker.LoadAllChapterLists();
         net.RunUntil(() => canned.Server.Requests.Count == 1);
         // Another broker reply arrives while subject 1 is still out: the sweep must not move on.
-        net.Broker.GetTSS();
-        net.RunUntil(() => net.Events.Contains(httpUrl.GetTSS));
+        net.Broker.GetSharedResourceRoot();
+        net.RunUntil(() => net.Events.Contains(Endpoints.GetTSS));
         net.Host.Frames(5);
         Assert.Single(canned.Server.Requests, r => r.Target.Contains("GetKnobEmphasisList"));
 
@@ -414,14 +414,14 @@ public class BrokerTests
         Assert.Equal(1, maxInFlight);
         Assert.Equal(new[]
         {
-            httpUrl.GetTSS,
+            Endpoints.GetTSS,
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=1",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=2",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=3",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=4",
             "GetKnobEmphasisList",
         }, net.Events);
-        var lists = net.Data.m_GetKnobEmphasisList;
+        var lists = net.Data.ChapterLists;
         Assert.Equal(new[] { 1, 2, 3, 4 }, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
         Assert.Equal(302, lists.m_list_3[1].DK_ID);
         Assert.All(canned.Server.Requests.Where(r => r.Target.Contains("GetKnobEmphasisList")), r => Assert.Empty(r.Body));
@@ -431,12 +431,12 @@ public class BrokerTests
     public void Fun_GetKnobEmphasisList_stores_by_subject_number_only()
     {
         using var net = NetWorld.RequestOnly("http://127.0.0.1:1/");
-        var lists = net.Data.m_GetKnobEmphasisList;
+        var lists = net.Data.ChapterLists;
         var before = (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4);
-        net.Broker.Fun_GetKnobEmphasisList("5", """[{"DK_ID":1}]""");
-        net.Broker.Fun_GetKnobEmphasisList("", """[{"DK_ID":1}]""");
+        net.Broker.StoreChapterList("5", """[{"DK_ID":1}]""");
+        net.Broker.StoreChapterList("", """[{"DK_ID":1}]""");
         Assert.Equal(before, (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4));
-        net.Broker.Fun_GetKnobEmphasisList("4", """[{"DK_ID":1}]""");
+        net.Broker.StoreChapterList("4", """[{"DK_ID":1}]""");
         Assert.Equal(1, Assert.Single(lists.m_list_4).DK_ID);
     }
 
@@ -447,7 +447,7 @@ public class BrokerTests
     [InlineData("/data/dir/", "")]
     [InlineData("", "")]
     public void ReturnName_takes_the_piece_after_the_last_separator(string path, string name) =>
-        Assert.Equal(name, GetHttp.ReturnName(path));
+        Assert.Equal(name, RequestBroker.LastPathPiece(path));
 
     [Fact]
     public void AuthGetFileData_reads_the_whole_file_and_clears_its_flag()
@@ -458,10 +458,8 @@ public class BrokerTests
             var bytes = new byte[300_000];
             new Random(3).NextBytes(bytes);
             File.WriteAllBytes(file, bytes);
-            GetHttp.AuthGetFileDataBool = true;
-            Assert.Equal(bytes, GetHttp.AuthGetFileData(file));
-            Assert.False(GetHttp.AuthGetFileDataBool);
-            Assert.Throws<FileNotFoundException>(() => GetHttp.AuthGetFileData(file + ".missing"));
+            Assert.Equal(bytes, RequestBroker.ReadFile(file));
+            Assert.Throws<FileNotFoundException>(() => RequestBroker.ReadFile(file + ".missing"));
         }
         finally
         {

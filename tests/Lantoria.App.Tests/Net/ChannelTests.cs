@@ -16,21 +16,21 @@ public class ChannelTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("x&3,4&5&"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<(string, string)>();
-        var channel = new GetHttpReturn();
-        var form = new HTTPMultiPartForm();
+        var channel = new RequestChannel(net.App);
+        var form = new RequestForm();
         form.AddField("eid", "9");
-        channel.Get(httpUrl.CollectionAndError_GetQue, form);
+        channel.Get(Endpoints.CollectionAndError_GetQue, form);
         channel.changeEvent += (p, d) => heard.Add((p, d));
         Assert.NotNull(channel.request);
         net.RunUntilIdle();
 
-        Assert.Equal(new[] { (httpUrl.CollectionAndError_GetQue, "x&3,4&5&") }, heard);
-        Assert.Equal(httpUrl.CollectionAndError_GetQue, channel.Fun);
+        Assert.Equal(new[] { (Endpoints.CollectionAndError_GetQue, "x&3,4&5&") }, heard);
+        Assert.Equal(Endpoints.CollectionAndError_GetQue, channel.Fun);
         Assert.Equal("eid=9", server.Requests.Single().BodyText);
         Assert.Empty(net.Events);
         Assert.Empty(net.Notices);
-        Assert.Contains(httpUrl.CollectionAndError_GetQue, net.Log);
-        Assert.Contains(httpUrl.http + httpUrl.CollectionAndError_GetQue, net.Log);
+        Assert.Contains(Endpoints.CollectionAndError_GetQue, net.Log);
+        Assert.Contains(net.App.ServerAddress + Endpoints.CollectionAndError_GetQue, net.Log);
     }
 
     [Theory]
@@ -48,10 +48,10 @@ public class ChannelTests
         });
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         int calls = 0;
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.GetScenicofID, new HTTPMultiPartForm());
+        var channel = new RequestChannel(net.App);
+        channel.Get(Endpoints.GetScenicofID, new RequestForm());
         channel.changeEvent += (_, _) => calls++;
-        var folder = new GetFileReturn_Fun();
+        var folder = new FolderListingChannel(net.App);
         folder.GetFileReturn("图片");
         folder.changeEvent += (_, _) => calls++;
         net.RunUntilIdle();
@@ -65,13 +65,13 @@ public class ChannelTests
     {
         await using var server = new LoopbackServer(_ => Reply.Envelope(""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField("GQID", "12");
-        new GetHttpReturn().Get(httpUrl.DelStuQuesErr, form);
+        new RequestChannel(net.App).Get(Endpoints.DelStuQuesErr, form);
         net.RunUntilIdle();
 
         var sent = server.Requests.Single();
-        Assert.Equal(httpUrl.DelStuQuesErr, PathOf(sent));
+        Assert.Equal(Endpoints.DelStuQuesErr, PathOf(sent));
         Assert.Equal("GQID=12", sent.BodyText);
         Assert.Empty(net.Notices);
         Assert.DoesNotContain(net.ErrorLog, l => l.Contains("HttpServer"));
@@ -83,14 +83,14 @@ public class ChannelTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("\"故宫.png#讲解.mp4\""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<(string, string)>();
-        var folder = new GetFileReturn_Fun();
+        var folder = new FolderListingChannel(net.App);
         folder.GetFileReturn("图片/二级");
         folder.changeEvent += (p, d) => heard.Add((p, d));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { ("图片/二级", "\"故宫.png#讲解.mp4\"") }, heard);
-        Assert.Equal(httpUrl.GetFileReturn, folder.m_Fun);
-        Assert.Equal(httpUrl.GetFileReturn, PathOf(server.Requests.Single()));
+        Assert.Equal(Endpoints.GetFileReturn, folder.LastPath);
+        Assert.Equal(Endpoints.GetFileReturn, PathOf(server.Requests.Single()));
         Assert.Equal("file=%E5%9B%BE%E7%89%87%2F%E4%BA%8C%E7%BA%A7", server.Requests.Single().BodyText);
         Assert.Contains("请求:图片/二级", net.Log);
     }
@@ -100,10 +100,10 @@ public class ChannelTests
     {
         using var net = NetWorld.RequestOnly("not an address");
         var notices = new List<Message>();
-        net.Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), notices.Add);
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.GetTSS, new HTTPMultiPartForm());
-        new GetFileReturn_Fun().GetFileReturn("图片");
+        net.Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), notices.Add);
+        var channel = new RequestChannel(net.App);
+        channel.Get(Endpoints.GetTSS, new RequestForm());
+        new FolderListingChannel(net.App).GetFileReturn("图片");
 
         Assert.Equal(2, notices.Count);
         Assert.All(notices, n =>
@@ -135,18 +135,18 @@ public class ChannelTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("图片#视频#readme.txt"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var browser = new Browser();
-        ScreenLinks.SharedResources = browser;
+        net.App.ScreenLinks.SharedResources = browser;
         try
         {
             var view = net.Host.World.CreateView("SharedResources");
             view.SetActive(false);
-            view.AddComponent(new GetTSS());
+            view.AddComponent(new SharedResourceRootLoader());
 
             for (int round = 1; round <= 2; round++)
             {
                 view.SetActive(true);
                 net.RunUntil(() => net.Events.Count == round);
-                Assert.Equal("图片#视频#readme.txt", net.Data.folderData);
+                Assert.Equal("图片#视频#readme.txt", net.Data.SharedResourceRoot);
                 browser.Pictures.Add("a.jpg");
                 browser.Videos.Add("b.mp4");
                 view.SetActive(false);
@@ -155,13 +155,13 @@ public class ChannelTests
                 Assert.Empty(browser.Videos);
             }
 
-            Assert.Equal(2, server.Requests.Count(r => PathOf(r) == httpUrl.GetTSS));
+            Assert.Equal(2, server.Requests.Count(r => PathOf(r) == Endpoints.GetTSS));
             Assert.All(server.Requests, r => Assert.Empty(r.Body));
-            Assert.Equal(new[] { httpUrl.GetTSS, httpUrl.GetTSS }, net.Events);
+            Assert.Equal(new[] { Endpoints.GetTSS, Endpoints.GetTSS }, net.Events);
         }
         finally
         {
-            ScreenLinks.SharedResources = null;
+            net.App.ScreenLinks.SharedResources = null;
         }
     }
 }

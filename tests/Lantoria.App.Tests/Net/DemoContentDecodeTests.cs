@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using Lantoria.App.Net;
 using Lantoria.App.Screens.Account;
 using Lantoria.ExamServer.Hosting;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Net;
 
@@ -69,7 +69,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
                 ((MultipartFormDataContent)form).Add(new StringContent(value), name);
             using var response = await Http.PostAsync(_base + path, form);
             var body = await response.Content.ReadAsStringAsync();
-            Assert.True(ReplyText.TryDecodeRoot(body, out var root, out var error), path + ": " + error);
+            Assert.True(ReplyText.TryDecodeEnvelope(body, out var root, out var error), path + ": " + error);
             Assert.True(root.Error == 0, path + ": " + root.Result);
             Assert.NotNull(root.Data);
             return root.Data!;
@@ -97,24 +97,24 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         public void Dispose() => Http.Dispose();
     }
 
-    private async Task<(Student Client, loading Me)> LogInAsync(string login)
+    private async Task<(Student Client, UserAccount Me)> LogInAsync(string login)
     {
         var client = new Student(_demo.BaseAddress);
-        var me = Assert.Single(await client.ListAsync<loading>("/Login/UserLogin", ("NAME", login), ("PWD", DemoServerFixture.StudentPassword)));
+        var me = Assert.Single(await client.ListAsync<UserAccount>("/Login/UserLogin", ("NAME", login), ("PWD", DemoServerFixture.StudentPassword)));
         Assert.True(me.Student_ID > 0);
         Assert.Equal(login, me.Student_LogionName);
         Assert.False(string.IsNullOrEmpty(me.Student_Name));
         return (client, me);
     }
 
-    private static string Sid(loading me) => me.Student_ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Sid(UserAccount me) => me.Student_ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static async Task AssertQuestionsAsync(Student client, string byIdPath, (string[] TrueFalse, string[] Single, string[] Multiple) ids)
     {
         foreach (var (pieceIds, type) in new[] { (ids.TrueFalse, 3), (ids.Single, 1), (ids.Multiple, 2) })
             foreach (var id in pieceIds)
             {
-                var q = Assert.Single(await client.ListAsync<Examination_paper>(byIdPath, ("qid", id)));
+                var q = Assert.Single(await client.ListAsync<PaperQuestion>(byIdPath, ("qid", id)));
                 Assert.Equal(id, q.GQ_ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Assert.Equal(type, q.GQ_Type);
                 Assert.False(string.IsNullOrEmpty(q.GQ_Content));
@@ -126,7 +126,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
                 if (type == 2) Assert.True(letters.Length >= 2, $"multiple choice {id} has one key");
                 foreach (var letter in letters)
                 {
-                    var option = typeof(Examination_paper).GetProperty("GQ_Option" + letter)!.GetValue(q) as string;
+                    var option = typeof(PaperQuestion).GetProperty("GQ_Option" + letter)!.GetValue(q) as string;
                     Assert.False(string.IsNullOrEmpty(option), $"question {id} keys option {letter} that is empty");
                 }
             }
@@ -137,29 +137,29 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
     {
         var (client, me) = await LogInAsync("student01");
         using var _ = client;
-        var profile = Assert.Single(await client.ListAsync<loading>("/Contact/GetStuForID", ("sid", Sid(me))));
+        var profile = Assert.Single(await client.ListAsync<UserAccount>("/Contact/GetStuForID", ("sid", Sid(me))));
         Assert.Equal(me.Student_ID, profile.Student_ID);
         Assert.Equal("", profile.Student_PWD);
 
         foreach (var path in new[] { "/Stuaudit/tABLES", "/StudentManagement/StudentTable" })
         {
-            var entries = await client.ListAsync<UI_register.Student>(path, ("tid", "0"));
+            var entries = await client.ListAsync<RegisterController.Student>(path, ("tid", "0"));
             Assert.Contains(entries, e => e.Student_LogionName == "student01" && e.Student_IsDelete == 0);
         }
 
         for (int subject = 1; subject <= 4; subject++)
         {
-            var chapters = await client.ListAsync<GetKnobEmphasisList>("/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=" + subject);
+            var chapters = await client.ListAsync<ChapterEntry>("/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=" + subject);
             Assert.NotEmpty(chapters);
             Assert.All(chapters, c => Assert.NotEqual(DateTime.MinValue, c.CreateTime));
 
-            var knobs = await client.ListAsync<ExamList>("/QuestionManagement/GetKnob", ("typeid", subject.ToString()));
+            var knobs = await client.ListAsync<KnowledgePoint>("/QuestionManagement/GetKnob", ("typeid", subject.ToString()));
             Assert.Equal(chapters.Select(c => c.DK_ID), knobs.Select(k => k.DK_ID));
             var chapter = knobs[0];
-            var sections = await client.ListAsync<ExamList>("/QuestionManagement/GetEmphasis", ("typeid", chapter.DK_ID.ToString()));
+            var sections = await client.ListAsync<KnowledgePoint>("/QuestionManagement/GetEmphasis", ("typeid", chapter.DK_ID.ToString()));
             Assert.NotEmpty(sections);
             Assert.All(sections, s => Assert.False(string.IsNullOrEmpty(s.DE_Name)));
-            var points = await client.ListAsync<ExamList>("/QuestionManagement/GetMust", ("typeid", sections[0].DE_ID.ToString()));
+            var points = await client.ListAsync<KnowledgePoint>("/QuestionManagement/GetMust", ("typeid", sections[0].DE_ID.ToString()));
             Assert.NotEmpty(points);
             Assert.All(points, p => Assert.True(p.DM_ID > 0 && !string.IsNullOrEmpty(p.DM_Name)));
 
@@ -174,7 +174,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         var (client, me) = await LogInAsync("student01");
         using var _ = client;
 
-        var mocks = await client.ListAsync<GetSimulationExam>("/Student/GetSimulationExam", ("sid", Sid(me)));
+        var mocks = await client.ListAsync<MockExam>("/Student/GetSimulationExam", ("sid", Sid(me)));
         Assert.NotEmpty(mocks);
         Assert.All(mocks, m => Assert.False(string.IsNullOrEmpty(m.SE_Name) || string.IsNullOrEmpty(m.Teacher_Name)));
         var full = 0;
@@ -189,7 +189,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         }
         Assert.True(full >= 1, "a mock exam in the real exam's format");
 
-        var teacherPapers = await client.ListAsync<Custom_test_paper_class>("/Teacher/GetCompetitions");
+        var teacherPapers = await client.ListAsync<TeacherPaper>("/Teacher/GetCompetitions");
         Assert.Equal(2, teacherPapers.Count);
         foreach (var paper in teacherPapers)
         {
@@ -199,7 +199,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
 
         foreach (var part in new[] { "1", "2" })
         {
-            var halls = await client.ListAsync<PracticalExamList>("/ExamOfActuas/GetExamOfActuasList", ("DEA_Type", part));
+            var halls = await client.ListAsync<OnSiteExam>("/ExamOfActuas/GetExamOfActuasList", ("DEA_Type", part));
             Assert.NotEmpty(halls);
             foreach (var hall in halls)
             {
@@ -218,13 +218,13 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         using var _ = client;
         using var __ = classmate;
 
-        var chapter = (await client.ListAsync<ExamList>("/QuestionManagement/GetKnob", ("typeid", "3")))[0];
-        var section = (await client.ListAsync<ExamList>("/QuestionManagement/GetEmphasis", ("typeid", chapter.DK_ID.ToString())))[0];
-        var point = (await client.ListAsync<ExamList>("/QuestionManagement/GetMust", ("typeid", section.DE_ID.ToString())))[0];
+        var chapter = (await client.ListAsync<KnowledgePoint>("/QuestionManagement/GetKnob", ("typeid", "3")))[0];
+        var section = (await client.ListAsync<KnowledgePoint>("/QuestionManagement/GetEmphasis", ("typeid", chapter.DK_ID.ToString())))[0];
+        var point = (await client.ListAsync<KnowledgePoint>("/QuestionManagement/GetMust", ("typeid", section.DE_ID.ToString())))[0];
         var paper = await client.DataAsync("/EveryDay/InsertEveryDayExam",
             ("kemu", "3"), ("zhang", chapter.DK_ID.ToString()), ("jie", section.DE_ID.ToString()), ("kaodian", point.DM_ID.ToString()), ("sid", Sid(me)));
         Assert.True(int.Parse(paper) > 0);
-        var daily = Assert.Single(await client.ListAsync<EveryDayExamList>("/EveryDay/GetEveryDayExamList", ("sid", Sid(me))));
+        var daily = Assert.Single(await client.ListAsync<DailyQuestion>("/EveryDay/GetEveryDayExamList", ("sid", Sid(me))));
         Assert.Equal(int.Parse(paper), daily.SE_ID);
         Assert.Equal(point.DM_Name, daily.DM_Name);
         Assert.NotEqual(DateTime.MinValue, daily.SE_NAME);
@@ -236,7 +236,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
             ("type", "1"), ("typeofpeople", "1"), ("starttime", ""), ("endtime", ""),
             ("danxuan", "3"), ("duoxuan", "1"), ("panduan", "2"), ("stuname", mate.Student_Name!), ("stunames", mate.Student_Name!), ("sid", Sid(me)));
         Assert.True(int.Parse(challenge) > 0);
-        var received = Assert.Single(await classmate.ListAsync<ChallengeTestPaper>("/Student/GetNrenExamTable", ("sid", Sid(mate))));
+        var received = Assert.Single(await classmate.ListAsync<Challenge>("/Student/GetNrenExamTable", ("sid", Sid(mate))));
         Assert.Equal(me.Student_Name, received.SE_StuName);
         Assert.Equal(chapter.DK_Name, received.DK_Name);
         var challengeIds = await classmate.IdListsAsync("/Contact/GetQue", ("eid", received.SE_ID.ToString()));
@@ -244,13 +244,13 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
 
         var multiple = challengeIds.Multiple[0];
         await client.DataAsync("/ActualTest/InsertErrorID", ("sid", Sid(me)), ("ids", multiple + "," + challengeIds.Single[0] + ","));
-        var wrong = await client.ListAsync<WrongTopicRecord>("/StuQuesError/GetStuErrorList", ("sid", Sid(me)));
+        var wrong = await client.ListAsync<WrongQuestion>("/StuQuesError/GetStuErrorList", ("sid", Sid(me)));
         Assert.Equal(2, wrong.Count);
         var entry = Assert.Single(wrong, w => w.GQ_ID == multiple);
         Assert.False(string.IsNullOrEmpty(entry.GQ_Content));
         foreach (var gqid in new[] { entry.GID!, entry.GQ_ID! })
         {
-            var detail = Assert.Single(await client.ListAsync<GetWrongTopicRecord>("/StuQuesError/GetStuSingleErrorList", ("GQID", gqid)));
+            var detail = Assert.Single(await client.ListAsync<WrongQuestionDetail>("/StuQuesError/GetStuSingleErrorList", ("GQID", gqid)));
             Assert.Equal(multiple, detail.GQ_ID.ToString());
             Assert.Contains("&", detail.GQ_Answer);
             Assert.NotEqual(DateTime.MinValue, detail.GQ_CreateTime);
@@ -258,7 +258,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
 
         await client.DataAsync("/CollectionAndError/InsertQueCollection", ("sid", Sid(me)), ("qid", multiple));
         Assert.Equal("1", await client.DataAsync("/CollectionAndError/GetCollectState", ("sid", Sid(me)), ("qid", multiple)));
-        var favourite = Assert.Single(await client.ListAsync<GetQueCollectionClass>("/CollectionAndError/GetQueCollection", ("sid", Sid(me))));
+        var favourite = Assert.Single(await client.ListAsync<Favourite>("/CollectionAndError/GetQueCollection", ("sid", Sid(me))));
         Assert.Equal(2, favourite.GQ_Type);
         Assert.Contains(",", favourite.GQ_Answer);
         Assert.NotEqual(DateTime.MinValue, favourite.CreateTime);
@@ -271,10 +271,10 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         var (client, me) = await LogInAsync("student02");
         using var _ = client;
 
-        var spots = await client.ListAsync<GetScenic>("/Scenic/GetScenic", ("scid", Sid(me)));
+        var spots = await client.ListAsync<ScenicSpot>("/Scenic/GetScenic", ("scid", Sid(me)));
         Assert.True(spots.Count >= 12);
         Assert.Equal(new[] { 0, 1, 2, 3 }, spots.Select(s => s.SC_DataType).Distinct().Order());
-        Assert.Equal(spots.Count, (await client.ListAsync<GetScenic>("/Scenic/GetScenic", ("scid", "1"))).Count);
+        Assert.Equal(spots.Count, (await client.ListAsync<ScenicSpot>("/Scenic/GetScenic", ("scid", "1"))).Count);
         foreach (var spot in spots)
         {
             Assert.False(string.IsNullOrEmpty(spot.SC_Name));
@@ -292,7 +292,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
                 Assert.Equal(HttpStatusCode.PartialContent, reply.StatusCode);
                 Assert.Equal("video/mp4", reply.Content.Headers.ContentType?.MediaType);
             }
-            var byId = (await client.ListAsync<GetScenic>("/Scenic/GetScenicofID", ("scid", spot.SC_ID.ToString())))[0];
+            var byId = (await client.ListAsync<ScenicSpot>("/Scenic/GetScenicofID", ("scid", spot.SC_ID.ToString())))[0];
             Assert.Equal(spot.SC_Name, byId.SC_Name);
         }
 
@@ -300,8 +300,8 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         var row = await client.DataAsync("/ActualTest/InsertVideo", ("sid", Sid(me)), ("p_id", drawn.SC_ID.ToString()), ("sc_id", drawn.SC_ID.ToString()),
             ("video1url", ""), ("video2url", ""), ("video3url", ""), ("kq_id", "0"), ("kqs_id", "0"));
         Assert.True(int.Parse(row) > 0);
-        var first = (await client.ListAsync<wenzi_OnGetQueClass>("/ActualTest/GetKnowledge_Question", ("sc_id", "12")))[0];
-        var second = (await client.ListAsync<wenzi_OnGetQueClass>("/ActualTest/GetKnowledge_Question", ("sc_id", "12")))[0];
+        var first = (await client.ListAsync<KnowledgeQuestion>("/ActualTest/GetKnowledge_Question", ("sc_id", "12")))[0];
+        var second = (await client.ListAsync<KnowledgeQuestion>("/ActualTest/GetKnowledge_Question", ("sc_id", "12")))[0];
         Assert.NotEqual(first.KQ_ID, second.KQ_ID);
         Assert.NotEqual(first.KQ_Titel, second.KQ_Titel);
         Assert.All(new[] { first, second }, q => Assert.False(string.IsNullOrEmpty(q.KQ_Titel)));
@@ -319,7 +319,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
         Assert.All(top, name => Assert.DoesNotContain(".", name));
         using (var plain = await client.GetAsync(_demo.BaseAddress + "/Exam_TSS/GetFileReturn", headersOnly: false))
         {
-            Assert.True(ReplyText.TryDecodeRoot(await plain.Content.ReadAsStringAsync(), out var root, out _));
+            Assert.True(ReplyText.TryDecodeEnvelope(await plain.Content.ReadAsStringAsync(), out var root, out _));
             Assert.Equal(top, root.Data!.Replace("\"", "").Split('#'));
         }
 

@@ -13,8 +13,8 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     private NetWorld LoggedIn()
     {
         var net = NetWorld.RequestOnly(_exam.BaseAddress);
-        net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
-        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        net.Broker.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+        net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         net.RunUntilIdle();
         net.Events.Clear();
         net.Progress.Clear();
@@ -26,11 +26,11 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     public void A_login_fills_the_login_state_and_the_session_answers_for_that_student()
     {
         using var net = NetWorld.RequestOnly(_exam.BaseAddress);
-        Assert.Equal(-1, net.Data.m_loading.Student_ID);
-        net.Broker.Landing(ExamServerFixture.Login, ExamServerFixture.Password);
-        net.RunUntil(() => net.Events.Contains(httpUrl.UserLogin));
+        Assert.Equal(-1, net.Data.Account.Student_ID);
+        net.Broker.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+        net.RunUntil(() => net.Events.Contains(Endpoints.UserLogin));
 
-        var me = net.Data.m_loading;
+        var me = net.Data.Account;
         Assert.Equal(_exam.StudentId, me.Student_ID);
         Assert.Equal(ExamServerFixture.StudentName, me.Student_Name);
         Assert.Equal(ExamServerFixture.Login, me.Student_LogionName);
@@ -38,32 +38,32 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         Assert.DoesNotContain(net.Log, l => l.Contains(ExamServerFixture.Password));
 
         // The profile is answered only for the session's own student: the cookie travelled.
-        net.Broker.m_PersonalSetting();
-        net.RunUntil(() => net.Events.Contains(httpUrl.GetStuForID));
-        Assert.NotSame(me, net.Data.m_loading);
-        Assert.Equal(_exam.StudentId, net.Data.m_loading.Student_ID);
-        Assert.Equal(2, net.Data.m_loading.Student_Sex);
+        net.Broker.LoadProfile();
+        net.RunUntil(() => net.Events.Contains(Endpoints.GetStuForID));
+        Assert.NotSame(me, net.Data.Account);
+        Assert.Equal(_exam.StudentId, net.Data.Account.Student_ID);
+        Assert.Equal(2, net.Data.Account.Student_Sex);
     }
 
     [Fact]
     public void A_wrong_password_is_told_once_and_changes_nothing()
     {
         using var net = NetWorld.RequestOnly(_exam.BaseAddress);
-        var before = net.Data.m_loading;
-        net.Broker.Landing(ExamServerFixture.Login, "not-the-password");
+        var before = net.Data.Account;
+        net.Broker.LogIn(ExamServerFixture.Login, "not-the-password");
         net.RunUntilIdle();
 
         Assert.Equal(new[] { "账号或密码错误" }, net.Notices);
         Assert.Empty(net.Events);
-        Assert.Same(before, net.Data.m_loading);
-        Assert.Equal(1, net.Data.Getloading());
+        Assert.Same(before, net.Data.Account);
+        Assert.Equal(1, net.Data.StudentIdOrDefault());
     }
 
     [Fact]
     public void The_chapter_sweep_raises_the_four_subject_paths_then_its_final_event()
     {
         using var net = LoggedIn();
-        net.Broker.Start_GetKnobEmphasisList();
+        net.Broker.LoadAllChapterLists();
         net.RunUntil(() => net.Events.Contains("GetKnobEmphasisList"), what: "the end of the sweep");
 
         Assert.Equal(new[]
@@ -74,7 +74,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=4",
             "GetKnobEmphasisList",
         }, net.Events);
-        var lists = net.Data.m_GetKnobEmphasisList;
+        var lists = net.Data.ChapterLists;
         Assert.Equal(ExamServerFixture.ChapterCounts, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
         Assert.Equal("第2章 科目1", lists.m_list_1[1].DK_Name);
     }
@@ -84,15 +84,15 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     {
         using var net = LoggedIn();
         var heard = new List<(string channel, string path, string data)>();
-        var root = new GetHttpReturn();
-        root.Get(httpUrl.GetTSS, new HTTPMultiPartForm());
+        var root = new RequestChannel(net.App);
+        root.Get(Endpoints.GetTSS, new RequestForm());
         root.changeEvent += (p, d) => heard.Add(("root", p, d));
-        var chapters = new GetHttpReturn();
-        var form = new HTTPMultiPartForm();
+        var chapters = new RequestChannel(net.App);
+        var form = new RequestForm();
         form.AddField("typeid", "4");
-        chapters.Get(httpUrl.GetKnob, form);
+        chapters.Get(Endpoints.GetKnob, form);
         chapters.changeEvent += (p, d) => heard.Add(("chapters", p, d));
-        var folder = new GetFileReturn_Fun();
+        var folder = new FolderListingChannel(net.App);
         folder.GetFileReturn("图片/二级");
         folder.changeEvent += (p, d) => heard.Add(("folder", p, d));
         net.RunUntil(() => heard.Count == 3);
@@ -100,13 +100,13 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
 
         Assert.Equal(3, heard.Count);
         var byChannel = heard.ToDictionary(h => h.channel);
-        Assert.Equal((httpUrl.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
-        Assert.Equal(httpUrl.GetKnob, byChannel["chapters"].path);
-        Assert.Equal(2, GetHttp.HttpRequest<Records.GetSimulationExam_Class.ExamList>(
+        Assert.Equal((Endpoints.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
+        Assert.Equal(Endpoints.GetKnob, byChannel["chapters"].path);
+        Assert.Equal(2, net.App.Broker.HttpRequest<Records.WireRecords.KnowledgePoint>(
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
         Assert.Empty(net.Events); // channels never reach the broker
-        Assert.Null(net.Data.folderData);
+        Assert.Null(net.Data.SharedResourceRoot);
     }
 
     [Fact]
@@ -119,13 +119,13 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         "\0\0\0\u0018ftyp"u8.CopyTo(bytes); // the server keeps only MP4 data
         File.WriteAllBytes(recording, bytes);
 
-        var name = GetHttp.ReturnName(recording);
-        var form = new HTTPMultiPartForm();
+        var name = RequestBroker.LastPathPiece(recording);
+        var form = new RequestForm();
         form.AddField("video-filename", name);
-        form.AddBinaryData("video-blob", GetHttp.AuthGetFileData(recording), name);
+        form.AddBinaryData("video-blob", RequestBroker.ReadFile(recording), name);
         string? stored = null;
-        var channel = new GetHttpReturn();
-        channel.Get(httpUrl.GetMediastream, form);
+        var channel = new RequestChannel(net.App);
+        channel.Get(Endpoints.GetMediastream, form);
         channel.changeEvent += (_, data) => stored = data;
         net.RunUntil(() => stored != null, seconds: 20, what: "the upload reply");
         net.RunUntilIdle();
@@ -148,10 +148,36 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         using var net = LoggedIn();
         var recording = Path.Combine(net.Services.DataFolder.Root, "free-1.mp4");
         File.WriteAllBytes(recording, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3 });
-        net.Broker.Stop_and_put("free-1.mp4", recording);
-        net.RunUntil(() => net.Events.Contains(httpUrl.GetMediastream));
+        net.Broker.UploadRecording("free-1.mp4", recording);
+        net.RunUntil(() => net.Events.Contains(Endpoints.GetMediastream));
 
-        Assert.StartsWith("/Upload/recordings/", net.Data.upload_video_url);
-        Assert.EndsWith(".mp4", net.Data.upload_video_url);
+        Assert.StartsWith("/Upload/recordings/", net.Data.UploadedVideoUrl);
+        Assert.EndsWith(".mp4", net.Data.UploadedVideoUrl);
+    }
+
+    /// <summary>Every request path of the contract, as the app posts it (the chapter-list path with its subject).</summary>
+    public static TheoryData<string> ContractPaths()
+    {
+        var notRequests = new[] { Endpoints.image, Endpoints.video, Endpoints.Files, Endpoints.A_daily_topic, Endpoints.OnGetKnobEmphasisList };
+        var data = new TheoryData<string>();
+        foreach (var field in typeof(Endpoints).GetFields().Where(f => f.IsLiteral))
+        {
+            var path = (string)field.GetRawConstantValue()!;
+            if (notRequests.Contains(path)) continue;
+            data.Add(path.EndsWith('=') ? path + "1" : path);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ContractPaths))]
+    public async Task Every_path_of_the_contract_is_answered_by_the_server_with_the_envelope(string path)
+    {
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync(_exam.BaseAddress.TrimEnd('/') + path, new FormUrlEncodedContent([]));
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(ReplyText.TryDecodeEnvelope(text, out var envelope, out var error), path + ": " + error + " " + text);
+        Assert.False(envelope.Error == 404, path + " is not mapped: " + text);
+        Assert.NotNull(envelope.Data);
     }
 }

@@ -25,19 +25,18 @@ public sealed class NetWorld : IDisposable
             services.Settings.SetString(SettingsKeys.Server, serverBase);
             settings?.Invoke(services);
         }, withScreens: withScreens);
-        Broker = GetHttp.sys is { } existing && existing.World == Host.World
-            ? existing
-            : Host.World.CreateView("GetHttp").AddComponent(new GetHttp());
-        Host.World.Bus.Subscribe(nameof(Response_Type.ErrorMessage), m => Notices.Add((string)m.Data!));
-        Host.World.Bus.Subscribe(nameof(Response_Type.OnUploadProgress), m => Progress.Add((float)m.Data!));
-        Broker.changeEvent += p => Events.Add(p);
+        Broker = App.Broker;
+        Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), m => Notices.Add((string)m.Data!));
+        Host.World.Bus.Subscribe(nameof(NoticeKind.OnUploadProgress), m => Progress.Add((float)m.Data!));
+        Broker.ReplyHandled += p => Events.Add(p);
         Host.Frames(1);
     }
 
     public HeadlessHost Host => _app.Host;
     public AppServices Services => _app.Services;
-    public DataInfo Data => _app.Data;
-    public GetHttp Broker { get; }
+    public AppState Data => _app.Data;
+    public LantoriaApp App => _app.App;
+    public RequestBroker Broker { get; }
 
     public List<string> Notices { get; } = new();
     public List<float> Progress { get; } = new();
@@ -47,7 +46,7 @@ public sealed class NetWorld : IDisposable
     public IEnumerable<string> ErrorLog => Services.Log.Recent().Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
     /// <summary>Live "HttpServer" worker objects under the root.</summary>
-    public int Workers => Host.World.Root.Children.Count(c => c.Name == HTTP_post.ObjectName && !c.IsDestroyed);
+    public int Workers => Host.World.Root.Children.Count(c => c.Name == RequestWorker.ObjectName && !c.IsDestroyed);
 
     /// <summary>Runs frames until the condition holds; fails the test after the real-time limit.</summary>
     public void RunUntil(Func<bool> condition, double seconds = 10, string? what = null)

@@ -9,10 +9,10 @@ namespace Lantoria.App.Tests.Net;
 /// <summary>The form-post transport against a real loopback listener of the test's own.</summary>
 public class TransportTests
 {
-    private static (HTTPRequest request, List<string> bodies) Start(NetWorld net, string url, HTTPMultiPartForm form)
+    private static (FormRequest request, List<string> bodies) Start(NetWorld net, string url, RequestForm form)
     {
         var bodies = new List<string>();
-        var request = new HTTPRequest(url, HTTPMethods.Post, (req, resp) =>
+        var request = new FormRequest(net.Host.World, url, FormMethod.Post, (req, resp) =>
         {
             Assert.Null(req);
             bodies.Add(resp.DataAsText);
@@ -26,7 +26,7 @@ public class TransportTests
     {
         await using var server = new LoopbackServer(_ => Reply.Envelope("[]"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         Assert.True(form.IsEmpty);
         form.AddField("NAME", "张 三&");
         form.AddField("PWD", "a+b=c");
@@ -50,7 +50,7 @@ public class TransportTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("/Upload/video/x.mp4"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var bytes = new byte[] { 0, 1, 2, 255, 13, 10, 45, 45 };
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField("video-filename", "练习1.mp4");
         form.AddBinaryData("video-blob", bytes, "练习1.mp4");
 
@@ -79,7 +79,7 @@ public class TransportTests
     {
         await using var server = new LoopbackServer(_ => Reply.Envelope("a#b"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var (_, bodies) = Start(net, server.BaseAddress + "/Exam_TSS/GetTSS", new HTTPMultiPartForm());
+        var (_, bodies) = Start(net, server.BaseAddress + "/Exam_TSS/GetTSS", new RequestForm());
         net.RunUntil(() => bodies.Count == 1);
 
         var sent = Assert.Single(server.Requests);
@@ -96,15 +96,15 @@ public class TransportTests
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         int? callbackThread = null;
         int workersDuringCallback = -1;
-        var request = new HTTPRequest(server.BaseAddress + "/x", HTTPMethods.Post, (_, _) =>
+        var request = new FormRequest(net.Host.World, server.BaseAddress + "/x", FormMethod.Post, (_, _) =>
         {
             callbackThread = Environment.CurrentManagedThreadId;
             workersDuringCallback = net.Workers;
         });
-        request.SetForm(new HTTPMultiPartForm());
+        request.SetForm(new RequestForm());
 
         Assert.Equal(1, net.Workers);
-        Assert.Equal(HTTP_post.ObjectName, request.Worker!.View.Name);
+        Assert.Equal(RequestWorker.ObjectName, request.Worker!.View.Name);
         await Task.Delay(150);
         Assert.Empty(server.Requests); // nothing goes out before the worker first runs
 
@@ -113,7 +113,7 @@ public class TransportTests
         Assert.Equal(uiThread, callbackThread);
         Assert.Equal(1, workersDuringCallback);
         Assert.Equal(0, net.Workers);
-        Assert.Throws<InvalidOperationException>(() => request.SetForm(new HTTPMultiPartForm()));
+        Assert.Throws<InvalidOperationException>(() => request.SetForm(new RequestForm()));
     }
 
     [Fact]
@@ -128,8 +128,8 @@ public class TransportTests
             return new Reply { Body = Encoding.UTF8.GetBytes("reply to " + r.Target), HoldUntil = bothArrived.Task };
         });
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var (_, first) = Start(net, server.BaseAddress + "first", new HTTPMultiPartForm());
-        var (_, second) = Start(net, server.BaseAddress + "second", new HTTPMultiPartForm());
+        var (_, first) = Start(net, server.BaseAddress + "first", new RequestForm());
+        var (_, second) = Start(net, server.BaseAddress + "second", new RequestForm());
         net.RunUntil(() => first.Count == 1 && second.Count == 1);
 
         Assert.Equal("reply to /first", first[0]);
@@ -141,7 +141,7 @@ public class TransportTests
     {
         await using var server = new LoopbackServer(_ => Reply.Html(404, "Not Found", "<html><body>没有这个页面</body></html>"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var (_, bodies) = Start(net, server.BaseAddress + "/nowhere", new HTTPMultiPartForm());
+        var (_, bodies) = Start(net, server.BaseAddress + "/nowhere", new RequestForm());
         net.RunUntil(() => bodies.Count == 1);
 
         Assert.Equal("<html><body>没有这个页面</body></html>", bodies[0]);
@@ -154,7 +154,7 @@ public class TransportTests
     {
         await using var server = new LoopbackServer(_ => new Reply { Never = true });
         using var net = NetWorld.RequestOnly(server.BaseAddress, s => s.Settings.SetInt(HttpTransport.TimeoutSettingKey, 1));
-        var (_, bodies) = Start(net, server.BaseAddress + "/slow", new HTTPMultiPartForm());
+        var (_, bodies) = Start(net, server.BaseAddress + "/slow", new RequestForm());
         net.RunUntil(() => bodies.Count == 1, seconds: 15);
 
         Assert.Equal("", bodies[0]);
@@ -167,7 +167,7 @@ public class TransportTests
     public void A_refused_address_logs_the_failure_and_hands_over_an_empty_body()
     {
         using var net = NetWorld.RequestOnly($"http://127.0.0.1:{LoopbackServer.FreePort()}/");
-        var (_, bodies) = Start(net, httpUrl.http + "/Login/UserLogin", new HTTPMultiPartForm());
+        var (_, bodies) = Start(net, net.App.ServerAddress + "/Login/UserLogin", new RequestForm());
         net.RunUntil(() => bodies.Count == 1);
 
         Assert.Equal("", bodies[0]);
@@ -183,8 +183,8 @@ public class TransportTests
     public void An_address_that_cannot_be_posted_to_fails_in_SetForm_without_a_worker(string url)
     {
         using var net = NetWorld.RequestOnly("http://127.0.0.1:1/");
-        var request = new HTTPRequest(url, HTTPMethods.Post, (_, _) => Assert.Fail("no callback expected"));
-        Assert.ThrowsAny<FormatException>(() => request.SetForm(new HTTPMultiPartForm()));
+        var request = new FormRequest(net.Host.World, url, FormMethod.Post, (_, _) => Assert.Fail("no callback expected"));
+        Assert.ThrowsAny<FormatException>(() => request.SetForm(new RequestForm()));
         Assert.Equal(0, net.Workers);
     }
 
@@ -195,9 +195,9 @@ public class TransportTests
             ? Reply.Json("{}", "Set-Cookie: lantoria_session=s3ss10n; Path=/; HttpOnly")
             : Reply.Json("{}"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var (_, a) = Start(net, server.BaseAddress + "login", new HTTPMultiPartForm());
+        var (_, a) = Start(net, server.BaseAddress + "login", new RequestForm());
         net.RunUntil(() => a.Count == 1);
-        var (_, b) = Start(net, server.BaseAddress + "next", new HTTPMultiPartForm());
+        var (_, b) = Start(net, server.BaseAddress + "next", new RequestForm());
         net.RunUntil(() => b.Count == 1);
 
         var next = server.Requests.Single(r => r.Target == "/next");
@@ -217,7 +217,7 @@ public class TransportTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("secret"), cert);
         using var net = NetWorld.RequestOnly(server.BaseAddress);
 
-        var (_, bodies) = Start(net, server.BaseAddress + "/Login/UserLogin", new HTTPMultiPartForm());
+        var (_, bodies) = Start(net, server.BaseAddress + "/Login/UserLogin", new RequestForm());
         net.RunUntil(() => bodies.Count == 1);
 
         Assert.Equal("", bodies[0]);
@@ -237,7 +237,7 @@ public class TransportTests
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var payload = new byte[12 * 1024 * 1024];
         new Random(7).NextBytes(payload);
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField("video-filename", "big.mp4");
         form.AddBinaryData("video-blob", payload, "big.mp4");
 
@@ -260,9 +260,9 @@ public class TransportTests
             s.Settings.SetInt(HttpTransport.TimeoutSettingKey, 20);
             s.Settings.SetInt(HttpTransport.UploadRateSettingKey, 100);
         });
-        Assert.Equal(TimeSpan.FromSeconds(20), HttpTransport.TimeoutFor(0));
-        Assert.Equal(TimeSpan.FromSeconds(20 + 50), HttpTransport.TimeoutFor(5_000 * 1024));
+        Assert.Equal(TimeSpan.FromSeconds(20), net.App.Transport.TimeoutFor(0));
+        Assert.Equal(TimeSpan.FromSeconds(20 + 50), net.App.Transport.TimeoutFor(5_000 * 1024));
         net.Services.Settings.SetInt(HttpTransport.TimeoutSettingKey, 0);
-        Assert.Equal(HttpTransport.DefaultTimeout, HttpTransport.TimeoutFor(0));
+        Assert.Equal(HttpTransport.DefaultTimeout, net.App.Transport.TimeoutFor(0));
     }
 }

@@ -28,7 +28,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         var expected = Papers(PaperKind.Mock, _server.ClassId);
         Assert.Equal(5, expected.Count);
-        var panel = UI_PracticeTest_UI.sys!;
+        var panel = app.App.MockExamPanel!;
         app.RunUntil(() => Rows(panel._GetKnobEmphasisListP!).Count == 3, "the home panel");
         Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "出题人：赵老师", "练习一班", (i + 1).ToString())),
             Rows(panel._GetKnobEmphasisListP!));
@@ -36,24 +36,24 @@ public class PaperListTests : IClassFixture<PracticeServer>
 
         // The look-all button and the "mock" shortcut both open the full list.
         app.Host.Click(panel.Look_all!.View);
-        var list = UI_PracticeTest_List.sys!;
+        var list = app.App.MockExamList!;
         Assert.True(list.View.ActiveInHierarchy);
         app.RunUntil(() => Rows(list._GetKnobEmphasisListP!).Count == 5, "the full list");
         app.Host.Seconds(0.3);
         Assert.Equal(expected.Select((p, i) => (p.Id.ToString(), p.Name, (i + 1).ToString())),
             Rows(list._GetKnobEmphasisListP!).Select(r => (r.Id, r.Name, r.Number)));
-        Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
+        Assert.Equal(5, app.Net.Data.MockExams.Count);
 
         // An undecodable list on the page's channel is logged and leaves the rows.
-        list.OnchangeEvent(httpUrl.GetSimulationExam, "<html>");
+        list.OnchangeEvent(Endpoints.GetSimulationExam, "<html>");
         app.Host.Frames(2);
         Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
-        Assert.Equal(5, app.Net.Data.m_GetSimulationExam.Count);
+        Assert.Equal(5, app.Net.Data.MockExams.Count);
 
         // Back, then the shortcut: rebuilt, not duplicated.
         app.Host.Click(list.View.Find("TopBar/Back")!);
         Assert.False(list.View.ActiveSelf);
-        HomeEntries.Find("mock")!.Open();
+        app.App.HomeEntries.Find("mock")!.Open();
         app.Host.Seconds(0.3);
         app.Net.RunUntilIdle();
         app.Host.Frames(2);
@@ -65,12 +65,12 @@ public class PaperListTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         var expected = Papers(PaperKind.Teacher, _server.ClassId);
-        var panel = PanelOf(PaperListLayout.TeacherPanelName);
+        var panel = PanelOf(app, PaperListView.TeacherPanelName);
         app.RunUntil(() => Rows(panel.Custom_P!).Count == 3, "the teacher panel");
         Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "专项练习", p.TimeText, (i + 1).ToString())), Rows(panel.Custom_P!));
 
-        HomeEntries.Find("teacher")!.Open();
-        var page = app.Host.Require("Screens/" + PaperListLayout.TeacherPageName).GetComponent<Custom_TestPaper>()!;
+        app.App.HomeEntries.Find("teacher")!.Open();
+        var page = app.Host.Require("Screens/" + PaperListView.TeacherPageName).GetComponent<TeacherPapers>()!;
         app.RunUntil(() => Rows(page.Custom_P!).Count == 10, "the teacher-paper page");
         Assert.Equal(expected.Select(p => p.Name), Rows(page.Custom_P!).Select(r => r.Name));
 
@@ -90,13 +90,13 @@ public class PaperListTests : IClassFixture<PracticeServer>
         var row = page.Custom_P!.GetChild(0);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
-        Assert.Equal(FormalAnswerUnit.getType.自定义考试, app.Engine.m_getType);
-        Assert.Equal(row.Name, app.Engine.Test_id);
-        Assert.Equal(Lantoria.App.Core.DataInfo.mode_enmu.答题模式, app.Net.Data.mode_type);
+        Assert.Equal(QuizEngine.QuizMode.TeacherPaper, app.Engine.CurrentMode);
+        Assert.Equal(row.Name, app.Engine.PaperId);
+        Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.CurrentAnswerMode);
         Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
 
-        app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
-        app.Engine.putin();
+        app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
         app.Net.RunUntilIdle();
         Assert.Equal(expected[0].Name, app.Summary.title!.Text);
@@ -114,26 +114,26 @@ public class PaperListTests : IClassFixture<PracticeServer>
     public void A_class_with_two_teacher_papers_sees_both()
     {
         using var app = new PracticeApp(_server, PracticeServer.OtherLogin);
-        var panel = PanelOf(PaperListLayout.TeacherPanelName);
+        var panel = PanelOf(app, PaperListView.TeacherPanelName);
         app.RunUntil(() => Rows(panel.Custom_P!).Count == 2, "the teacher panel");
         Assert.Equal(new[] { ("二班卷B", "45分钟", "1"), ("二班卷A", "30分钟", "2") }, Rows(panel.Custom_P!).Select(r => (r.Name, r.Class, r.Number)));
         // And no mock exam: the panel says so.
-        var mocks = UI_PracticeTest_UI.sys!;
+        var mocks = app.App.MockExamPanel!;
         app.RunUntil(() => mocks.Empty!.ActiveSelf, "the empty mock-exam panel");
     }
 
-    private static Custom_TestPaper PanelOf(string name) =>
-        SceneWorld.Current!.Root.FindDeep(name)!.GetComponent<Custom_TestPaper>()!;
+    private static TeacherPapers PanelOf(PracticeApp app, string name) =>
+        app.Host.World.Root.FindDeep(name)!.GetComponent<TeacherPapers>()!;
 
     [Fact]
     public void The_listing_under_the_summary_is_rebuilt_without_duplicates_and_starts_another_exam_from_the_list()
     {
         using var app = new PracticeApp(_server);
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
-        app.Engine.putin();
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
-        var listing = UI_PracticeTest.sys!;
+        var listing = app.App.MockExamListing!;
         app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
         listing.View.SetActive(false);
         listing.View.SetActive(true);
@@ -148,15 +148,15 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.RunUntil(() => app.Shown > shown, "the other exam's first question");
         Assert.False(app.SummaryShown);
         Assert.True(app.QuizShown);
-        Assert.Equal((FormalAnswerUnit.getType.模拟考场列表, first.Name, 2, "1"),
-            (app.Engine.m_getType, app.Engine.Test_id, app.Engine.QueNum, app.Engine.QueSelect));
+        Assert.Equal((QuizEngine.QuizMode.MockExamList, first.Name, 2, "1"),
+            (app.Engine.CurrentMode, app.Engine.PaperId, app.Engine.CellCount, app.Engine.CurrentNumber));
     }
 
     [Fact]
     public void The_exam_hall_helpers_set_the_heading_by_part_and_lend_the_part_two_pictures()
     {
         using var app = new AppFixture();
-        var panel = UI_PracticeTest_UI.sys!;
+        var panel = app.App.MockExamPanel!;
         panel.Set_head(2);
         Assert.Equal("第二部分考试", panel.head!.Text);
         panel.Set_head(3);
@@ -166,7 +166,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
 
         var row = new ViewObject("row", app.Host.World.Root);
         for (int i = 0; i < 7; i++) new ViewObject("c" + i, row).AddComponent(new Picture());
-        panel.two_upUI(row);
+        panel.AddPartTwoPictures(row);
         Assert.Equal(panel.head_button!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
         Assert.Equal(panel.head_icon!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
     }

@@ -15,7 +15,7 @@ public sealed class TestStarter : Component, IQuizStarter
     public void Set_SetActive()
     {
         Calls++;
-        PracticeLinks.ShowQuiz(FormalAnswerUnit.sys);
+        PracticeLinks.ShowQuiz(LantoriaApp.Of(World).Quiz);
     }
 }
 
@@ -26,8 +26,8 @@ public sealed class PracticeApp : IDisposable
     {
         Server = server;
         Net = new NetWorld(server.BaseAddress);
-        Net.Broker.Landing(login, PracticeServer.Password);
-        Net.RunUntil(() => Net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        Net.Broker.LogIn(login, PracticeServer.Password);
+        Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
         Engine.OnDone += () => Shown++;
         Net.Notices.Clear();
@@ -36,16 +36,17 @@ public sealed class PracticeApp : IDisposable
 
     public PracticeServer Server { get; }
     public NetWorld Net { get; }
+    public LantoriaApp App => Net.App;
     public Lantoria.Engine.Hosting.HeadlessHost Host => Net.Host;
-    public FormalAnswerUnit Engine => FormalAnswerUnit.sys ?? throw new InvalidOperationException("no quiz engine");
-    public FormaUserOption_save Progress => FormaUserOption_save.sys ?? throw new InvalidOperationException("no progress store");
-    public FormaScoreSummary Summary => Engine.m_TimerObj!.GetComponent<FormaScoreSummary>()!;
+    public QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
+    public SavedProgressStore Progress => App.SavedProgress ?? throw new InvalidOperationException("no progress store");
+    public ScoreSummary Summary => Engine.SummaryPanel!.GetComponent<ScoreSummary>()!;
     public int Shown { get; private set; }
 
-    public string Topic => Engine.m_FormaSetPaper!.topic!.Text;
-    public string Progress_ => Engine.m_FormaSetPaper!.questions_progress!.Text;
+    public string Topic => Engine.QuestionCard!.topic!.Text;
+    public string Progress_ => Engine.QuestionCard!.questions_progress!.Text;
     public bool QuizShown => Engine.View.ActiveInHierarchy;
-    public bool SummaryShown => Engine.m_TimerObj!.ActiveInHierarchy;
+    public bool SummaryShown => Engine.SummaryPanel!.ActiveInHierarchy;
     public bool DialogShown => Engine.Ask!.View.ActiveInHierarchy;
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
@@ -53,39 +54,39 @@ public sealed class PracticeApp : IDisposable
     /// <summary>Waits until question n is on the card (fetched and shown) and every request has finished.</summary>
     public void WaitForQuestion(int n)
     {
-        RunUntil(() => Topic.StartsWith(n + "、", StringComparison.Ordinal) && Engine.QueSelect == n.ToString(), $"question {n}");
+        RunUntil(() => Topic.StartsWith(n + "、", StringComparison.Ordinal) && Engine.CurrentNumber == n.ToString(), $"question {n}");
         Net.RunUntilIdle();
     }
 
     /// <summary>Starts a paper in a mode whose starting screen belongs to another area, through a test starter.</summary>
-    public TestStarter StartThrough(FormalAnswerUnit.getType mode, string path, string field, string id, string? title = null)
+    public TestStarter StartThrough(QuizEngine.QuizMode mode, string path, string field, string id, string? title = null)
     {
         var starter = RegisterStarter(mode);
-        var form = new HTTPMultiPartForm();
+        var form = new RequestForm();
         form.AddField(field, id);
-        var channel = new GetHttpReturn();
+        var channel = new RequestChannel(App);
         channel.Get(path, form);
         channel.changeEvent += Engine.OnGetQue;
-        if (mode == FormalAnswerUnit.getType.章节练习) channel.changeEvent += Progress.OnGetQue;
-        Engine.Test_id = id;
-        Engine.m_getType = mode;
+        if (mode == QuizEngine.QuizMode.ChapterPractice) channel.changeEvent += Progress.OnGetQue;
+        Engine.PaperId = id;
+        Engine.CurrentMode = mode;
         if (title != null) Engine.SetTitle(title);
         return starter;
     }
 
-    public TestStarter RegisterStarter(FormalAnswerUnit.getType mode)
+    public TestStarter RegisterStarter(QuizEngine.QuizMode mode)
     {
         var starter = Host.World.CreateView("TestStarter" + mode).AddComponent(new TestStarter());
-        QuizStarters.Register(mode, starter);
-        Engine.m_getType = mode;
+        App.QuizStarters.Register(mode, starter);
+        Engine.CurrentMode = mode;
         return starter;
     }
 
     /// <summary>Chapter practice of a chapter, as the free-practice screen starts it (progress checked first).</summary>
-    public void StartChapter(int chapterId, DataInfo.mode_enmu mode = DataInfo.mode_enmu.答题模式)
+    public void StartChapter(int chapterId, AppState.AnswerMode mode = AppState.AnswerMode.答题模式)
     {
-        Net.Data.mode_type = mode;
-        StartThrough(FormalAnswerUnit.getType.章节练习, httpUrl.ZhangJieLianXi, "dkid", chapterId.ToString());
+        Net.Data.CurrentAnswerMode = mode;
+        StartThrough(QuizEngine.QuizMode.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", chapterId.ToString());
         WaitForQuestion(1);
     }
 
@@ -105,7 +106,7 @@ public sealed class PracticeApp : IDisposable
             Host.PressKey(Enum.Parse<Lantoria.Engine.Input.Key>(letter));
     }
 
-    public FormaUserOption Cell(int number) => Engine.Cells[number - 1];
+    public AnswerCell Cell(int number) => Engine.Cells[number - 1];
 
     public string Label(ViewObject view) => view.GetComponent<Label>()!.Text;
 

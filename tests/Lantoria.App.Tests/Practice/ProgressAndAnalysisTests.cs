@@ -3,7 +3,7 @@ using System.Text;
 using Lantoria.App.Core;
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Input;
-using G = Lantoria.App.Screens.Practice.FormalAnswerUnit.getType;
+using G = Lantoria.App.Screens.Practice.QuizEngine.QuizMode;
 
 namespace Lantoria.App.Tests.Practice;
 
@@ -41,10 +41,10 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(2);
         app.Tap("A");
-        app.Engine.JumpQuestion(5);
+        app.Engine.JumpTo(5);
         app.WaitForQuestion(5);
         app.Host.PressKey(Key.M);
-        app.Host.Click(app.Engine.PutPaper!.View);
+        app.Host.Click(app.Engine.HandInButton!.View);
         app.Host.Click(app.Engine.Ask!.YES!.View);
         app.Net.RunUntilIdle();
 
@@ -77,26 +77,26 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.Equal(new[] { true }, answers);
         Assert.False(app.Progress.Ask_continue_practicing.ActiveSelf);
 
-        app.Net.Data.mode_type = DataInfo.mode_enmu.答题模式;
-        app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.Net.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
+        app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);
         Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Cells.Select(c => c.answered));
         Assert.True(app.Cell(2).sign);
         Assert.Equal(new[] { true, false, true }, app.Engine.Cells.Take(3).Select(c => c.isTrue));
         // The restore shows the question through the sheet, which comes into view with the restored states.
-        Assert.True(app.Engine.QueListBool);
+        Assert.True(app.Engine.AnswerSheetInView);
 
         // Handing in now with every question answered leaves the file as it was.
         var before = File.ReadAllText(path);
         app.Host.PressKey(Key.Tab);
         for (int n = 1; n <= 7; n++)
         {
-            app.Engine.JumpQuestion(n);
+            app.Engine.JumpTo(n);
             app.WaitForQuestion(n);
             app.AnswerWith("A");
         }
-        app.Engine.putin();
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
         Assert.Equal(before, File.ReadAllText(path));
         File.Delete(path);
@@ -115,7 +115,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.StartChapter(_server.ChapterId);
         app.Host.Seconds(0.2);
         Assert.All(app.Engine.Cells, c => Assert.False(c.answered));
-        Assert.Equal("1", app.Engine.QueSelect);
+        Assert.Equal("1", app.Engine.CurrentNumber);
         Assert.Equal(saved, File.ReadAllText(path));
         File.Delete(path);
     }
@@ -130,12 +130,12 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
         Assert.True(Pick(app, _server.ChapterId));
         app.Progress.On_Keep_practicing();
-        app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.RunUntil(() => app.Shown >= 2, "the restore");
         app.WaitForQuestion(1);
         Assert.All(app.Engine.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
         Assert.True(app.Engine.answer[1].Value);
-        Assert.False(app.Engine.QueListBool);
+        Assert.False(app.Engine.AnswerSheetInView);
         File.Delete(path);
     }
 
@@ -150,8 +150,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.Net.Notices.Clear();
             Assert.True(Pick(app, _server.EmptyChapterId));
             app.Progress.On_Keep_practicing();
-            app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
-            app.RunUntil(() => app.Net.Notices.Contains(FormalAnswerUnit.NoQuestionsNotice), "the empty-chapter notice");
+            app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+            app.RunUntil(() => app.Net.Notices.Contains(QuizEngine.NoQuestionsNotice), "the empty-chapter notice");
         }
         void AssertNothingRestored()
         {
@@ -169,7 +169,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
             // A mock exam.
             ContinueTheEmptyChapter();
-            UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+            app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
             app.WaitForQuestion(1);
             AssertNothingRestored();
         }
@@ -184,9 +184,9 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.Progress.SetPath(_server.ChapterId.ToString());
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
-        app.Engine.putin();
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
         Assert.True(app.SummaryShown);
         Assert.False(File.Exists(FileOf(app)));
@@ -225,7 +225,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.StartChapter(_server.ChapterId);
             app.Progress.path = path;
             app.Tap("B");
-            app.Engine.putin();
+            app.Engine.HandIn();
             app.Engine.Ask!.m_YES();
 
             Assert.Equal(previous, File.ReadAllText(path));
@@ -261,18 +261,18 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId);
-        var analysis = app.Engine.m_FormaAnalysis!;
+        var analysis = app.Engine.AnswerAnalysis!;
         Assert.True(analysis.View.ActiveInHierarchy);
         Assert.True(analysis.view_question_answer!.View.ActiveSelf);
         Assert.False(analysis.panel!.ActiveSelf);
 
-        app.Engine.JumpQuestion(3);
+        app.Engine.JumpTo(3);
         app.WaitForQuestion(3);
         Assert.False(analysis.panel.ActiveSelf);
         app.Tap("B");
         Assert.True(analysis.panel.ActiveSelf);
         Assert.Equal(("B,", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));
-        Assert.Equal(("教学：长城位于哪个国家？", "行业：长城位于哪个国家？"), (analysis.jiaoxue!.Text, analysis.hangye!.Text));
+        Assert.Equal(("教学：长城位于哪个国家？", "行业：长城位于哪个国家？"), (analysis.TeachingExplanation!.Text, analysis.IndustryExplanation!.Text));
 
         // Shown again after answering: open at once. The next, unanswered question: closed.
         app.Host.PressKey(Key.Right);
@@ -282,7 +282,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(3);
         Assert.True(analysis.panel.ActiveSelf);
 
-        app.Engine.JumpQuestion(6);
+        app.Engine.JumpTo(6);
         app.WaitForQuestion(6);
         app.Tap("AB");
         Assert.False(analysis.panel.ActiveSelf);
@@ -296,23 +296,23 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     public void In_memorising_mode_the_analysis_is_open_before_answering_and_other_modes_hide_it()
     {
         using var app = new PracticeApp(_server);
-        app.StartChapter(_server.ChapterId, DataInfo.mode_enmu.背题模式);
-        var analysis = app.Engine.m_FormaAnalysis!;
+        app.StartChapter(_server.ChapterId, AppState.AnswerMode.背题模式);
+        var analysis = app.Engine.AnswerAnalysis!;
         Assert.True(analysis.panel!.ActiveInHierarchy);
         Assert.Equal(("", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));
-        app.Engine.JumpQuestion(7);
+        app.Engine.JumpTo(7);
         app.WaitForQuestion(7);
         Assert.True(analysis.panel.ActiveInHierarchy);
         Assert.Equal("A,C,D", analysis.right_answers.Text);
 
-        app.Engine.putin();
+        app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
         app.Summary.return_button!.Click();
         File.Delete(FileOf(app));
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         Assert.False(analysis.View.ActiveSelf);
         Assert.False(analysis.view_question_answer!.View.ActiveSelf);
-        Assert.False(app.Engine.IsHide);
+        Assert.False(app.Engine.AnalysisInUse);
     }
 }

@@ -1,6 +1,6 @@
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Practice;
 
@@ -21,7 +21,7 @@ public class QuestionCardTests
     [InlineData("", "A#", false)]
     public void An_answer_is_right_only_with_as_many_letters_as_the_key_in_the_same_order(string key, string answer, bool right)
     {
-        var cell = new FormaUserOption { TrueAnswerString = key, UserAnswerString = answer };
+        var cell = new AnswerCell { TrueAnswerString = key, UserAnswerString = answer };
         cell.VerifyAnswer();
         Assert.Equal(right, cell.isTrue);
         Assert.Equal(right ? 1 : 0, cell.score);
@@ -30,7 +30,7 @@ public class QuestionCardTests
     [Fact]
     public void A_reset_cell_is_unanswered_unflagged_wrong_and_keeps_its_key_and_its_saved_form_round_trips()
     {
-        var cell = new FormaUserOption { TrueAnswerString = "A,B", UserAnswerString = "A#B#", answered = true, sign = true };
+        var cell = new AnswerCell { TrueAnswerString = "A,B", UserAnswerString = "A#B#", answered = true, sign = true };
         cell.VerifyAnswer();
         var saved = cell.Get_save_data();
         cell.Initialize();
@@ -45,7 +45,7 @@ public class QuestionCardTests
     [InlineData(0, "A")]
     [InlineData(5, "F")]
     [InlineData(6, "")]
-    public void Option_indexes_give_their_letters(int index, string letter) => Assert.Equal(letter, FormaSetPaper.RetuOption(index));
+    public void Option_indexes_give_their_letters(int index, string letter) => Assert.Equal(letter, QuestionCard.RetuOption(index));
 
     [Theory]
     [InlineData("A", 1)]
@@ -53,13 +53,13 @@ public class QuestionCardTests
     [InlineData("G", 0)]
     [InlineData("a", 0)]
     [InlineData("", 0)]
-    public void Letters_give_their_option_numbers(string letter, int number) => Assert.Equal(number, FormalAnswerUnit.ReturnAnswerID(letter));
+    public void Letters_give_their_option_numbers(string letter, int number) => Assert.Equal(number, QuizEngine.ReturnAnswerID(letter));
 
     private sealed class Card : IDisposable
     {
         private readonly AppFixture _app = new();
-        public FormaSetPaper Paper => FormalAnswerUnit.sys!.m_FormaSetPaper!;
-        public FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
+        public QuestionCard Paper => _app.App.Quiz!.QuestionCard!;
+        public QuizEngine Engine => _app.App.Quiz!;
         public string Label(int i) => Paper.OptionLable!.GetChild(i).GetComponent<Label>()!.Text;
         public bool Shown(int i) => Paper.option!.GetChild(i).ActiveSelf && Paper.OptionLable!.GetChild(i).ActiveSelf;
         public IEnumerable<bool> ShownOptions => Enumerable.Range(0, 6).Select(Shown);
@@ -67,7 +67,7 @@ public class QuestionCardTests
         public void Dispose() => _app.Dispose();
     }
 
-    private static Examination_paper Record(int type, string content, params string?[] options) => new()
+    private static PaperQuestion Record(int type, string content, params string?[] options) => new()
     {
         GQ_Type = type, GQ_Content = content,
         GQ_OptionA = options.ElementAtOrDefault(0), GQ_OptionB = options.ElementAtOrDefault(1), GQ_OptionC = options.ElementAtOrDefault(2),
@@ -78,7 +78,7 @@ public class QuestionCardTests
     public void A_single_choice_record_with_option_D_NULL_shows_A_to_C_in_one_exclusive_group_with_number_and_progress()
     {
         using var card = new Card();
-        card.Engine.QueNum = 12;
+        card.Engine.CellCount = 12;
         card.Paper.SetOption("西湖在哪座城市？", "", 1, "3", Record(1, "西湖在哪座城市？", "苏州", "杭州", "南京", "NULL"));
 
         Assert.Equal("3、西湖在哪座城市？", card.Paper.topic!.Text);
@@ -86,7 +86,7 @@ public class QuestionCardTests
         Assert.Equal("「单项选择题」", card.Paper.Head_Display!.Text);
         Assert.Equal(new[] { true, true, true, false, false, false }, card.ShownOptions);
         Assert.Equal(new[] { "A.苏州", "B.杭州", "C.南京" }, Enumerable.Range(0, 3).Select(card.Label));
-        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(FormaSetPaper.ExclusiveGroup, card.Group(i)));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(QuestionCard.ExclusiveGroup, card.Group(i)));
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public class QuestionCardTests
     public void A_type_0_record_keeps_the_previous_options_and_caption_but_updates_text_progress_and_labels()
     {
         using var card = new Card();
-        card.Engine.QueNum = 2;
+        card.Engine.CellCount = 2;
         card.Paper.SetOption("第一题", "", 1, "1", Record(1, "第一题", "甲", "乙", "丙", "丁"));
         card.Paper.SetOption("第二题", "", 0, "2", Record(0, "第二题", "子", "丑", "寅", "卯"));
 

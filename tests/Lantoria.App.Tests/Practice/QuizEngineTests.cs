@@ -5,7 +5,7 @@ using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Hosting;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Widgets;
-using G = Lantoria.App.Screens.Practice.FormalAnswerUnit.getType;
+using G = Lantoria.App.Screens.Practice.QuizEngine.QuizMode;
 
 namespace Lantoria.App.Tests.Practice;
 
@@ -16,8 +16,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
     public QuizEngineTests(PracticeServer server) => _server = server;
 
-    private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(FormalAnswerUnit engine) =>
-        engine.QueListObjP!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
+    private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(QuizEngine engine) =>
+        engine.GroupsHolder!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
             .Select(g => (g.GetChild(0).GetComponent<Label>()!.Text,
                 g.GetChild(1).Children.Select(c => c.Name).ToArray(),
                 g.GetChild(1).Children.Select(c => c.GetComponentInChildren<Label>()!.Text).ToArray()))
@@ -27,14 +27,14 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Id_lists_build_groups_in_sheet_order_numbered_across_groups_up_to_the_first_empty_id()
     {
         using var app = new PracticeApp(_server);
-        var starter = app.RegisterStarter(G.每日一题);
+        var starter = app.RegisterStarter(G.DailyQuestion);
         var (t, s, m) = (_server.ChapterTrueFalse, _server.ChapterSingle, _server.ChapterMultiple);
 
         app.Engine.OnGetQue("", $"&{t[0]},{t[1]}&{s[0]},{s[1]},{s[2]}&");
         app.Host.Frames(1);
         Assert.Equal(new[] { ("单项判断题", new[] { $"{t[0]}", $"{t[1]}" }, new[] { "1", "2" }), ("单项选择题", new[] { $"{s[0]}", $"{s[1]}", $"{s[2]}" }, new[] { "3", "4", "5" }) },
             Sheet(app.Engine).Select(g => (g.Heading, g.Ids, g.Numbers)));
-        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.QueNum, app.Engine.UserQueSelect, app.Engine.QueSelect));
+        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.CellCount, app.Engine.CurrentQuestionId, app.Engine.CurrentNumber));
         app.WaitForQuestion(1);
         Assert.Equal("1、导游应当佩戴导游证。", app.Topic);
         Assert.Equal("1/5", app.Progress_);
@@ -46,7 +46,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var groups = Sheet(app.Engine);
         Assert.Equal(new[] { "单项选择题" }, groups.Select(g => g.Heading));
         Assert.Equal(new[] { $"{s[0]}", $"{s[1]}" }, groups[0].Ids);
-        Assert.Equal((2, $"{s[0]}"), (app.Engine.QueNum, app.Engine.UserQueSelect));
+        Assert.Equal((2, $"{s[0]}"), (app.Engine.CellCount, app.Engine.CurrentQuestionId));
 
         // Double quotes around the text (a JSON-quoted Data) read the same.
         app.Engine.OnGetQue("", $"\"&{t[1]}&&{m[1]}\"");
@@ -66,8 +66,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         var chooser = app.Host.World.CreateView("ModeChooser");
-        QuizStarters.FreePracticeModeChooser = chooser;
-        var starter = app.RegisterStarter(G.章节练习);
+        app.App.QuizStarters.FreePracticeModeChooser = chooser;
+        var starter = app.RegisterStarter(G.ChapterPractice);
 
         app.Engine.OnGetQue("", va);
 
@@ -75,14 +75,14 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(0, starter.Calls);
         Assert.False(app.QuizShown);
         Assert.Empty(app.Engine.Cells);
-        Assert.Equal(notice == FormalAnswerUnit.NoQuestionsNotice, !chooser.ActiveSelf);
+        Assert.Equal(notice == QuizEngine.NoQuestionsNotice, !chooser.ActiveSelf);
     }
 
     [Fact]
     public void An_empty_chapter_from_the_server_is_a_chapter_without_questions()
     {
         using var app = new PracticeApp(_server);
-        var starter = app.StartThrough(G.章节练习, httpUrl.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+        var starter = app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
         app.RunUntil(() => app.Net.Notices.Count > 0, "the notice");
         Assert.Equal(new[] { "此章暂无练习题目" }, app.Net.Notices);
         Assert.Equal(0, starter.Calls);
@@ -103,7 +103,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("B#", false), (app.Cell(1).UserAnswerString, app.Cell(1).isTrue));
 
         // Multiple choice M1 (question 6), key A,B: independent toggles, typed with the keyboard in any order.
-        app.Engine.JumpQuestion(6);
+        app.Engine.JumpTo(6);
         app.WaitForQuestion(6);
         letters.Clear();
         app.Host.PressKey(Key.B);
@@ -126,7 +126,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(new[] { true, false, false, false, true, false }, app.Engine.answer.Select(t => t.Value));
         Assert.Equal(("A,B", "A#E#", false), (app.Cell(6).TrueAnswerString, app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
         Assert.Equal("6/7", app.Progress_);
-        Assert.Equal("「多项选择题」", app.Engine.m_FormaSetPaper!.Head_Display!.Text);
+        Assert.Equal("「多项选择题」", app.Engine.QuestionCard!.Head_Display!.Text);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.StartChapter(_server.ChapterId);
 
         // Question 2's key is B; the card still shows question 1 when B is tapped.
-        app.Engine.m_Next_question();
+        app.Engine.ShowNext();
         app.Engine.TapOption(1);
         app.WaitForQuestion(2);
         Assert.Equal((false, ""), (app.Cell(2).answered, app.Cell(2).UserAnswerString));
@@ -151,27 +151,27 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId);
-        app.Host.Click(app.Engine.On_Atopic!.View);
+        app.Host.Click(app.Engine.PreviousButton!.View);
         app.Host.PressKey(Key.Left);
         app.Net.RunUntilIdle();
-        Assert.Equal(("1", 1), (app.Engine.QueSelect, app.Shown));
+        Assert.Equal(("1", 1), (app.Engine.CurrentNumber, app.Shown));
 
-        app.Host.Click(app.Engine.Next_question!.View);
+        app.Host.Click(app.Engine.NextButton!.View);
         app.WaitForQuestion(2);
 
         // The last cell, through the answer sheet, which slides away again.
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
-        Assert.True(app.Engine.QueListBool);
-        Assert.Equal(FormalAnswerUnit.SheetShown, app.Engine.QueList!.LocalPosition);
+        Assert.True(app.Engine.AnswerSheetInView);
+        Assert.Equal(QuizEngine.SheetShown, app.Engine.QueList!.LocalPosition);
         app.Host.Click(app.Cell(7).View);
         app.WaitForQuestion(7);
         app.Host.Seconds(0.4);
-        Assert.False(app.Engine.QueListBool);
-        Assert.Equal(FormalAnswerUnit.SheetAway, app.Engine.QueList.LocalPosition);
+        Assert.False(app.Engine.AnswerSheetInView);
+        Assert.Equal(QuizEngine.SheetAway, app.Engine.QueList.LocalPosition);
 
         Assert.False(app.DialogShown);
-        app.Host.Click(app.Engine.Next_question.View);
+        app.Host.Click(app.Engine.NextButton.View);
         Assert.True(app.DialogShown);
         Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
     }
@@ -184,11 +184,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var swipe = app.Engine.DSV!;
 
         swipe.Drag(new Vector2(-70, 0));
-        Assert.Equal("1", app.Engine.QueSelect);
+        Assert.Equal("1", app.Engine.CurrentNumber);
         swipe.Drag(new Vector2(-0.5f, 0));
-        Assert.Equal("2", app.Engine.QueSelect);
+        Assert.Equal("2", app.Engine.CurrentNumber);
         swipe.Drag(new Vector2(-600, 0));
-        Assert.Equal("2", app.Engine.QueSelect);
+        Assert.Equal("2", app.Engine.CurrentNumber);
         app.WaitForQuestion(2);
 
         // Real pointer swipes: a long one moves one question; the next press moves again, the other way too.
@@ -197,7 +197,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(3);
         app.Host.Drag(from, from - new Vector2(69, 0), steps: 3);
         app.Net.RunUntilIdle();
-        Assert.Equal("3", app.Engine.QueSelect);
+        Assert.Equal("3", app.Engine.CurrentNumber);
         app.Host.Drag(from - new Vector2(600, 0), from, steps: 10);
         app.WaitForQuestion(2);
     }
@@ -241,12 +241,12 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Handing_in_with_unanswered_questions_asks_with_their_count_no_keeps_going_and_yes_posts_the_number_right()
     {
         using var app = new PracticeApp(_server);
-        app.StartThrough(G.实战考场, httpUrl.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.StartThrough(G.ExamHall, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
         app.WaitForQuestion(1);
         var scores = Scores(_server.HallPaperId);
 
         app.Host.PressKey(Key.A);
-        app.Host.Click(app.Engine.PutPaper!.View);
+        app.Host.Click(app.Engine.HandInButton!.View);
         Assert.True(app.DialogShown);
         Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
         app.Host.Click(app.Engine.Ask.No!.View);
@@ -274,7 +274,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.Summary.return_button!.View.ActiveSelf);
 
         // Again, every answer right: the upload still goes out, with nothing in it.
-        int uploads = app.Net.Log.Count(l => l == httpUrl.InsertErrorID);
+        int uploads = app.Net.Log.Count(l => l == Endpoints.InsertErrorID);
         app.Summary.m_again();
         app.WaitForQuestion(1);
         Assert.False(app.SummaryShown);
@@ -286,11 +286,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             app.Net.RunUntilIdle();
         }
         Assert.True(app.DialogShown);
-        Assert.Equal(FormalAnswerUnit.DefaultHandInText, app.Engine.Ask.content.Text);
+        Assert.Equal(QuizEngine.DefaultHandInText, app.Engine.Ask.content.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
         Assert.Equal("", app.Summary.return_errorid());
-        Assert.Equal(uploads + 1, app.Net.Log.Count(l => l == httpUrl.InsertErrorID));
+        Assert.Equal(uploads + 1, app.Net.Log.Count(l => l == Endpoints.InsertErrorID));
         Assert.Contains(3, Scores(_server.HallPaperId));
     }
 
@@ -301,8 +301,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void A_twenty_question_mock_exam_with_15_right_3_wrong_and_2_unanswered_posts_15_and_shows_the_figures()
     {
         using var app = new PracticeApp(_server);
-        HomeEntries.Find("mock")!.Open();
-        var list = UI_PracticeTest_List.sys!;
+        app.App.HomeEntries.Find("mock")!.Open();
+        var list = app.App.MockExamList!;
         app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
         app.Host.Seconds(0.3);
         app.Host.Click(list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
@@ -310,7 +310,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(list.View.ActiveSelf);
         Assert.Equal("模拟考试", app.Engine.ModeTitle!.Text);
         Assert.False(app.Engine.collect!.View.ActiveSelf);
-        Assert.False(app.Engine.m_FormaAnalysis!.View.ActiveSelf);
+        Assert.False(app.Engine.AnswerAnalysis!.View.ActiveSelf);
 
         var keys = PracticeServer.PoolTrueFalseKeys.Concat(PracticeServer.PoolSingleKeys).Concat(PracticeServer.PoolMultipleKeys).ToArray();
         for (int n = 1; n <= 18; n++)
@@ -331,8 +331,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("15", "5", "2"), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text));
         Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
         Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
-        var timer = app.Engine.m_Timer!;
-        Assert.Equal("得分：15分/用时" + FormaScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
+        var timer = app.Engine.Countdown!;
+        Assert.Equal("得分：15分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
         Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
         // Started from the full list (mode 4): no title was set and the buttons stay as they were.
@@ -349,7 +349,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Two_right_of_three_scores_66_and_again_clears_the_cells_and_shows_question_1()
     {
         using var app = new PracticeApp(_server);
-        UI_PracticeTest_List.sys!.StartExam(_server.ThreePaperId.ToString());
+        app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         foreach (var answer in new[] { "A", "B", "D" })
         {
@@ -364,7 +364,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(1);
         Assert.True(app.QuizShown);
         Assert.False(app.SummaryShown);
-        Assert.Equal(3, app.Engine.QueNum);
+        Assert.Equal(3, app.Engine.CellCount);
         Assert.All(app.Engine.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.answered, c.isTrue, c.sign, c.score, c.UserAnswerString)));
         Assert.All(app.Engine.answer, t => Assert.False(t.Value));
     }
@@ -373,7 +373,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void The_countdown_running_out_shows_the_summary_without_posting_a_score()
     {
         using var app = new PracticeApp(_server);
-        var panel = UI_PracticeTest_UI.sys!;
+        var panel = app.App.MockExamPanel!;
         app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");
         app.Host.Seconds(0.3);
         var row = panel._GetKnobEmphasisListP!.GetChild(0);
@@ -382,11 +382,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var scores = Scores(paper);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
-        app.AnswerWith(_server.Keys[int.Parse(app.Engine.UserQueSelect)]);
+        app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Host.PressKey(Key.Enter);
         Assert.True(app.DialogShown);
 
-        app.Engine.m_Timer!.SetTime(TimeSpan.FromSeconds(2));
+        app.Engine.Countdown!.SetTime(TimeSpan.FromSeconds(2));
         app.Host.Seconds(2.2);
         Assert.True(app.SummaryShown);
         Assert.False(app.DialogShown);
@@ -404,8 +404,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void The_back_key_asks_to_hand_in_answers_no_in_the_dialog_closes_the_sheet_and_leaves_the_summary()
     {
         using var app = new PracticeApp(_server);
-        HomeEntries.Find("mock")!.Open();
-        var list = UI_PracticeTest_List.sys!;
+        app.App.HomeEntries.Find("mock")!.Open();
+        var list = app.App.MockExamList!;
         app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
         list.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
@@ -419,10 +419,10 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
-        Assert.True(app.Engine.QueListBool);
+        Assert.True(app.Engine.AnswerSheetInView);
         app.Host.PressKey(Key.Escape);
         app.Host.Seconds(0.4);
-        Assert.False(app.Engine.QueListBool);
+        Assert.False(app.Engine.AnswerSheetInView);
         Assert.False(app.DialogShown);
 
         app.Host.PressKey(Key.Enter);
@@ -442,16 +442,16 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     [InlineData(0, "00分00秒")]
     [InlineData(59 * 60 + 59, "59分59秒")]
     public void The_time_used_is_two_digit_minutes_and_seconds_without_hours(int seconds, string text) =>
-        Assert.Equal(text, FormaScoreSummary.FormatTime(TimeSpan.FromSeconds(seconds)));
+        Assert.Equal(text, ScoreSummary.FormatTime(TimeSpan.FromSeconds(seconds)));
 
     [Fact]
     public void A_summary_of_a_paper_without_questions_shows_zeros()
     {
         using var app = new AppFixture();
-        var engine = FormalAnswerUnit.sys!;
+        var engine = app.App.Quiz!;
         engine.View.SetActive(true);
-        engine.m_TimerObj!.SetActive(true);
-        var s = engine.m_TimerObj.GetComponent<FormaScoreSummary>()!;
+        engine.SummaryPanel!.SetActive(true);
+        var s = engine.SummaryPanel.GetComponent<ScoreSummary>()!;
         Assert.Equal(("0", "0", "0", "0", 0f), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text, s.score!.Text, s.scoreTex!.FillAmount));
         Assert.Equal("0/0完成其他练习，考试更进一步", s.subheading!.Text);
     }

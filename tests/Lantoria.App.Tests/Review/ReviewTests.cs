@@ -5,7 +5,7 @@ using Lantoria.App.Screens.Review;
 using Lantoria.App.Tests.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Review;
 
@@ -34,7 +34,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     private static string Label(SelectionApp app, string path) => app.Get<Label>(path).Text;
 
     private static List<string> Rows(SelectionApp app) =>
-        UI_WrongTopicRecord.sys!.Rows.Select(r => r.Name).ToList();
+        app.App.WrongQuestions!.Rows.Select(r => r.Name).ToList();
 
     [Theory]
     [InlineData(34, false)]
@@ -43,7 +43,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     public void A_text_of_36_units_or_more_is_cut_to_35_and_three_dots(int length, bool cut)
     {
         var text = new string('景', length);
-        Assert.Equal(cut ? text[..35] + "..." : text, UI_HomePageWrongtitle.zishu_num(text));
+        Assert.Equal(cut ? text[..35] + "..." : text, HomeWrongQuestionList.Shorten(text));
     }
 
     [Fact]
@@ -52,12 +52,12 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var names = new[] { "tf", "multi", "single", "len35", "len36", "filler1", "filler2", "filler3", "filler4" };
         var (login, id) = await StudentWithWrong(names);
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => UI_WrongTopicRecord.sys!.Rows.Count == names.Length, "the record after login");
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == names.Length, "the record after login");
         app.Idle();
 
         var expected = names.Select(Q).OrderByDescending(q => q).Select(q => q.ToString()).ToList();
         Assert.Equal(expected, Rows(app));
-        Assert.Equal(names.Length, app.Data.m_WrongTopicRecord.Count);
+        Assert.Equal(names.Length, app.Data.WrongQuestions.Count);
         Assert.Equal(new string('长', 34) + "？", Label(app, List + Q("len35") + "/Text"));
         Assert.Equal(new string('短', 35) + "...", Label(app, List + Q("len36") + "/Text"));
 
@@ -86,10 +86,10 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.Tap(List + Q("filler2") + "/Select");
         var mark = app.Mark();
         app.Tap(Panel + "delete");
-        Assert.Contains(UI_WrongTopicRecord.DeletedNotice, app.Notices);
+        Assert.Contains(WrongQuestionRecord.DeletedNotice, app.Notices);
         Assert.False(app.Shown(Panel + "delete"));
         Assert.Equal(expected.Where(n => n != Q("filler4").ToString() && n != Q("filler2").ToString()), Rows(app));
-        Assert.Equal(2, app.PostsAfter(mark, httpUrl.DelStuQuesErr));
+        Assert.Equal(2, app.PostsAfter(mark, Endpoints.DelStuQuesErr));
         app.Idle();
         var left = await _server.Store.ListWrongQuestionsAsync(id);
         Assert.Equal(names.Length - 2, left.Count);
@@ -104,11 +104,11 @@ public class ReviewTests : IClassFixture<SelectionServer>
     public void A_search_passes_over_records_without_text_and_looks_at_the_first_50_only()
     {
         using var app = new SelectionApp(_server);
-        var records = new List<WrongTopicRecord> { new() { GID = "1", GQ_Content = "甲景区" }, new() { GID = "2", GQ_Content = "" }, new() { GID = "3" } };
-        for (int i = 4; i <= 60; i++) records.Add(new WrongTopicRecord { GID = i.ToString(), GQ_Content = "乙景区" + i });
-        records.Add(new WrongTopicRecord { GID = "1", GQ_Content = "甲景区重复" });
-        app.Data.m_WrongTopicRecord = records;
-        var screen = UI_WrongTopicRecord.sys!;
+        var records = new List<WrongQuestion> { new() { GID = "1", GQ_Content = "甲景区" }, new() { GID = "2", GQ_Content = "" }, new() { GID = "3" } };
+        for (int i = 4; i <= 60; i++) records.Add(new WrongQuestion { GID = i.ToString(), GQ_Content = "乙景区" + i });
+        records.Add(new WrongQuestion { GID = "1", GQ_Content = "甲景区重复" });
+        app.Data.WrongQuestions = records;
+        var screen = app.App.WrongQuestions!;
         screen.seek!.SetText("景区");
         Assert.Equal(new[] { "1" }.Concat(Enumerable.Range(4, 47).Select(i => i.ToString())), Rows(app));
         screen.seek.SetText("甲");
@@ -121,7 +121,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     {
         var (login, id) = await StudentWithWrong("tf", "multi");
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => UI_WrongTopicRecord.sys!.Rows.Count == 2, "the record");
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
         app.Open("wrong");
         app.Host.Seconds(0.3);
 
@@ -151,7 +151,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.RunUntil(() => app.Shown(Detail) && Label(app, DetailBody + "Key") == "A，B，D", "the multiple-choice detail");
         Assert.True(app.Shown(DetailBody + "OptionC"));
         Assert.Equal("D.针对性", Label(app, DetailBody + "OptionD"));
-        Assert.Equal(Q("multi"), app.Data.m_GetWrongTopicRecord[0].GQ_ID);
+        Assert.Equal(Q("multi"), app.Data.WrongQuestionDetails[0].GQ_ID);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         // "全部" opens the full record, whose detail then closes back to the list.
         app.Tap(HomeList + "all");
         Assert.True(app.Shown(Panel));
-        Assert.False(Set_wrong.sys!.OpenedFromHome);
+        Assert.False(app.App.WrongDetailClosers!.OpenedFromHome);
     }
 
     [Fact]
@@ -200,9 +200,9 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.RunUntil(() => cards.ChildCount == 3, "the favourites");
         app.Host.Seconds(0.6);
 
-        var records = app.Data.m_GetQueCollectionClass;
+        var records = app.Data.Favourites;
         Assert.Equal(records.Select(r => r.SM_ID.ToString()), cards.Children.Select(c => c.Name));
-        var views = cards.Children.Select(c => c.GetComponent<UI_Setcollection>()!).ToList();
+        var views = cards.Children.Select(c => c.GetComponent<FavouriteCard>()!).ToList();
         Assert.Equal(new[] { "1/3", "2/3", "3/3" }, views.Select(v => v.id!.Text));
 
         var multi = views[1];
@@ -223,7 +223,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal(new[] { true, false, false, false }, Ticks(views[0]));
     }
 
-    private static bool[] Ticks(UI_Setcollection card) =>
+    private static bool[] Ticks(FavouriteCard card) =>
         card.option_obj!.Children.Select(r => r.GetComponentInChildren<Toggle>()!.Value).ToArray();
 
     [Fact]
@@ -232,19 +232,19 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var (login, _) = await _server.NewStudentAsync();
         using var app = new SelectionApp(_server, login);
         app.Open("favourite");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetQueCollection), "the favourites");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetQueCollection), "the favourites");
         app.Host.Frames(1);
         Assert.Equal(0, app.View(SelectionApp.Favourites + "List/Content").ChildCount);
         Assert.True(app.Shown(SelectionApp.Favourites + "Empty"));
 
-        app.Data.m_GetQueCollectionClass = new List<GetQueCollectionClass>
+        app.Data.Favourites = new List<Favourite>
         {
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
             new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },
         };
-        UI_collection.sys!.start_collection(httpUrl.GetQueCollection);
+        app.App.Favourites!.start_collection();
         app.Host.Frames(1);
-        var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<UI_Setcollection>()!;
+        var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<FavouriteCard>()!;
         Assert.All(card.option_obj!.Children, row => Assert.False(row.ActiveSelf));
         Assert.Equal("收藏题", card.type!.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal("未知题型", card.topic!.Text);
@@ -252,7 +252,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal("1/2", card.id!.Text);
 
         // A known type whose key names a letter outside A to F: text, type and key, but no option rows.
-        var badKey = app.View(SelectionApp.Favourites + "List/Content/10").GetComponent<UI_Setcollection>()!;
+        var badKey = app.View(SelectionApp.Favourites + "List/Content/10").GetComponent<FavouriteCard>()!;
         Assert.All(badKey.option_obj!.Children, row => Assert.False(row.ActiveSelf));
         Assert.Equal("单选题", badKey.type!.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal("答案有误", badKey.topic!.Text);

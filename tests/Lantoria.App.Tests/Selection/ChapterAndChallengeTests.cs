@@ -14,20 +14,18 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
 
     public ChapterAndChallengeTests(SelectionServer server) => _server = server;
 
-    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
-
     [Fact]
     public void The_overview_logs_the_four_sizes_lists_each_subject_and_a_second_sweep_replaces_the_lists()
     {
         using var app = new SelectionApp(_server);
         var mark = app.Mark();
         app.Open("chapter");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.OnGetKnobEmphasisList), "the sweep");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.OnGetKnobEmphasisList), "the sweep");
         app.Host.Frames(1);
 
         // Subject 1: the fixture's three chapters and this server's own; subject 3 has none.
         Assert.Contains("4:2:0:2", app.LogAfter(mark));
-        var lists = app.Data.m_GetKnobEmphasisList;
+        var lists = app.Data.ChapterLists;
         for (int subject = 1; subject <= 4; subject++)
         {
             var records = subject switch { 1 => lists.m_list_1, 2 => lists.m_list_2, 3 => lists.m_list_3, _ => lists.m_list_4 };
@@ -37,14 +35,16 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         }
         Assert.Equal(SelectionServer.ChapterName, lists.m_list_1[0].DK_Name);
 
-        // The per-subject events of a sweep leave the view alone; the final one rebuilds, replacing.
+        // Other broker replies leave the view alone; the end of the next sweep rebuilds, replacing.
         var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
-        UI_ChapterPractice.sys!.OnchangeEvent(httpUrl.GetKnobEmphasisList + "1");
+        app.Net.Events.Clear();
+        app.Net.Broker.LoadChapters("1");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetKnob), "another broker reply");
         app.Host.Frames(1);
         Assert.Same(first, app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0));
         app.Net.Events.Clear();
         app.Open("chapter");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.OnGetKnobEmphasisList), "the second sweep");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.OnGetKnobEmphasisList), "the second sweep");
         app.Host.Frames(1);
         Assert.Equal(4, app.View(SelectionApp.Chapters + "Subject1/List/Content").ChildCount);
         Assert.True(app.Shown(SelectionApp.Chapters + "Subject1"));
@@ -58,10 +58,10 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Chapters + "Tabs/导游业务");
         var chapter = lists.m_list_2[0].DK_ID.ToString();
         app.Tap(SelectionApp.Chapters + "Subject2/List/Content/" + chapter);
-        Assert.Equal(chapter, Set_FreePractice.sys!.name_id);
+        Assert.Equal(chapter, app.App.FreePracticePage!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
-        Assert.Equal("导游业务", UI_EveryDayExamList.sys!.L1str);
-        app.RunUntil(() => UI_EveryDayExamList.sys!.kemu == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
+        Assert.Equal("导游业务", app.App.KnowledgePointPicker!.SubjectChoice);
+        app.RunUntil(() => app.App.KnowledgePointPicker!.SubjectId == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,
             "the chapters of 导游业务 in free practice");
     }
 
@@ -80,15 +80,15 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
             Assert.False(app.View(SelectionApp.Challenges + "B1").ActiveSelf);
 
-            var form = UI_GetChallengeTestPaper.sys!;
-            var picker = app.Get<UI_EveryDayExamList>(FormPicker);
+            var form = app.App.ChallengeForm!;
+            var picker = app.Get<KnowledgePointPicker>(FormPicker);
             Assert.Equal(new[] { "单人挑战", "同班同学" }, form.typeofpeople);
 
             // The checks come in order and only the first failing one speaks; nothing is posted.
             var mark = app.Mark();
             form.m_typeofpeople[2].Set(true);
             Assert.True(form.stuname!.View.ActiveSelf);
-            Assert.Equal(UI_GetChallengeTestPaper.ClassmateShownPosition, form.stuname_obj!.LocalPosition);
+            Assert.Equal(ChallengeForm.ClassmateShownPosition, form.stuname_obj!.LocalPosition);
             Assert.Equal("指定学员", form.typeofpeople[1]);
             form.m_initiate();
             Assert.Equal(new[] { "挑战人不允许为空" }, app.Notices);
@@ -96,16 +96,16 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             form.m_initiate();
             Assert.Equal("名称不允许为空", app.Notices[^1]);
             form.m_name!.SetText("第一章擂台");
-            Assert.Equal("", picker.kaodian);
+            Assert.Equal("", picker.PointId);
             form.m_initiate();
             Assert.Equal("请选择考点", app.Notices[^1]);
 
-            app.RunUntil(() => picker.kaodian.Length > 0, "the form's picker");
+            app.RunUntil(() => picker.PointId.Length > 0, "the form's picker");
             app.Idle();
             form.m_initiate();
             Assert.Equal("题目数量不允许为空", app.Notices[^1]);
             Assert.Equal(4, app.Notices.Count);
-            Assert.Equal(0, app.PostsAfter(mark, httpUrl.InsertNrena));
+            Assert.Equal(0, app.PostsAfter(mark, Endpoints.InsertNrena));
 
             // Score: single + 2 × multiple + true/false; a text that is no number counts 0.
             form.radio_button!.SetText("10");
@@ -118,7 +118,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             // More questions than the bank holds: the broker's failure notice, the form stays open.
             form.judgment.SetText("2");
             form.m_initiate();
-            app.RunUntil(() => app.Notices.Contains(GetHttp.ChallengeFailedNotice), "the refusal");
+            app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeFailedNotice), "the refusal");
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
 
             // Days: nothing happens before a date button was pressed; then the pressed one takes the day.
@@ -143,7 +143,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.Equal("7", form.score.Text);
             app.Notices.Clear();
             app.Tap(SelectionApp.Form + "initiate");
-            app.RunUntil(() => app.Notices.Contains(GetHttp.ChallengeCreatedNotice), "the confirmation");
+            app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeCreatedNotice), "the confirmation");
             app.Idle();
             Assert.False(app.Shown(SelectionApp.Panel));
             Assert.True(app.Shown(SelectionApp.Challenges + "B1"));
@@ -153,7 +153,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
             app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
             app.Host.Seconds(1.5);
-            Assert.Equal(UI_GetChallengeTestPaper.ScrollRest, form.FormScroll.View.LocalPosition);
+            Assert.Equal(ChallengeForm.ScrollRest, form.FormScroll.View.LocalPosition);
             Assert.Equal(new DateOnly?[] { null, null }, form.Start_End);
             Assert.Equal("第一章擂台", form.m_name.Text);
         }
@@ -161,7 +161,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         using (var other = new SelectionApp(_server, bystander))
         {
             other.Open("challenge");
-            other.RunUntil(() => other.Net.Events.Contains(httpUrl.GetNrenExamTable), "the bystander's list");
+            other.RunUntil(() => other.Net.Events.Contains(Endpoints.GetNrenExamTable), "the bystander's list");
             other.Idle();
             Assert.Empty(other.View(SelectionApp.Challenges + "B1/List/Content").Children);
             Assert.True(other.Shown(SelectionApp.Challenges + "B1/Empty"));
@@ -180,16 +180,16 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
                 Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
 
             classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
-            Assert.Equal(FormalAnswerUnit.getType.擂台挑战, Engine.m_getType);
-            Assert.Equal(paper, Engine.Test_id);
-            classmate.RunUntil(() => Engine.View.ActiveInHierarchy, "the challenge quiz");
+            Assert.Equal(QuizEngine.QuizMode.Challenge, classmate.Engine.CurrentMode);
+            Assert.Equal(paper, classmate.Engine.PaperId);
+            classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
             classmate.Idle();
             Assert.False(classmate.Shown(SelectionApp.Challenges.TrimEnd('/')));
-            Assert.Equal(6, Engine.Cells.Count);
-            Assert.Equal(httpUrl.GetQueForID, Engine.GetQueForID_url);
+            Assert.Equal(6, classmate.Engine.Cells.Count);
+            Assert.Equal(Endpoints.GetQueForID, classmate.Engine.QuestionEndpoint);
 
             // Leaving the quiz comes back to the list.
-            Engine.LeaveQuiz();
+            classmate.Engine.LeaveQuiz();
             classmate.Host.Frames(1);
             Assert.True(classmate.Shown(SelectionApp.Challenges + "B1"));
         }

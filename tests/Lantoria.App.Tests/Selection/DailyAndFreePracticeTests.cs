@@ -3,7 +3,7 @@ using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.GetSimulationExam_Class;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Selection;
 
@@ -16,8 +16,6 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
     public DailyAndFreePracticeTests(SelectionServer server) => _server = server;
 
-    private static FormalAnswerUnit Engine => FormalAnswerUnit.sys!;
-
     [Fact]
     public async Task A_daily_question_is_created_answered_and_listed_and_a_second_one_the_same_day_is_refused()
     {
@@ -25,27 +23,27 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server, login);
         app.Open("meiri");
         Assert.Equal("每日一题", app.Text(SelectionApp.Panel + "TopBar/Title"));
-        var picker = app.Get<UI_EveryDayExamList>(DailyPicker);
-        app.RunUntil(() => picker.kaodian.Length > 0 && app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the cascade and the history");
+        var picker = app.Get<KnowledgePointPicker>(DailyPicker);
+        app.RunUntil(() => picker.PointId.Length > 0 && app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the cascade and the history");
         app.Idle();
         Assert.Empty(app.View(SelectionApp.Daily + "History/Content").Children);
         Assert.True(app.Shown(SelectionApp.Daily + "Empty"));
 
         app.Tap(SelectionApp.Daily + "StartEveryday");
-        app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+        app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(FormalAnswerUnit.getType.每日一题, Engine.m_getType);
-        var paper = Engine.Test_id;
+        Assert.Equal(QuizEngine.QuizMode.DailyQuestion, app.Engine.CurrentMode);
+        var paper = app.Engine.PaperId;
         Assert.True(int.Parse(paper) > 0);
         Assert.False(app.Shown(SelectionApp.Panel));
-        Assert.Single(Engine.Cells);
-        Assert.Contains(Engine.UserQueSelect, _server.PointQuestions.Select(q => q.ToString()));
+        Assert.Single(app.Engine.Cells);
+        Assert.Contains(app.Engine.CurrentQuestionId, _server.PointQuestions.Select(q => q.ToString()));
 
-        Engine.TapOption(0);
-        Engine.putin();
-        Engine.Ask!.m_YES();
-        app.RunUntil(() => Engine.m_TimerObj!.ActiveInHierarchy, "the summary");
-        Engine.LeaveQuiz();
+        app.Engine.TapOption(0);
+        app.Engine.HandIn();
+        app.Engine.Ask!.m_YES();
+        app.RunUntil(() => app.Engine.SummaryPanel!.ActiveInHierarchy, "the summary");
+        app.Engine.LeaveQuiz();
 
         // Back on the daily page: the history lists the new paper under its exam point.
         app.RunUntil(() => app.View(SelectionApp.Daily + "History/Content").ChildCount == 1 && app.Shown(SelectionApp.Daily), "the history");
@@ -59,11 +57,11 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
         app.Notices.Clear();
         app.Tap(SelectionApp.Daily + "StartEveryday");
-        app.RunUntil(() => app.Notices.Contains(GetHttp.DailyTakenNotice), "the refusal");
+        app.RunUntil(() => app.Notices.Contains(RequestBroker.DailyTakenNotice), "the refusal");
         app.Idle();
         Assert.True(app.Shown(SelectionApp.Daily));
-        Assert.False(Engine.View.ActiveInHierarchy);
-        Assert.Equal(paper, Engine.Test_id);
+        Assert.False(app.Engine.View.ActiveInHierarchy);
+        Assert.Equal(paper, app.Engine.PaperId);
     }
 
     [Theory]
@@ -73,12 +71,12 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     {
         using var app = new SelectionApp(_server);
         app.Open("meiri");
-        app.RunUntil(() => app.Net.Events.Contains(httpUrl.GetEveryDayExamList), "the history");
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the history");
         app.Idle();
-        var history = Set_EveryDayExamList.sys!;
+        var history = app.App.DailyQuestionPage!;
         var name = new string('考', length);
-        app.Data.GetEveryDayExamList = new List<EveryDayExamList> { new() { SE_ID = 41, DM_Name = name } };
-        history.OnchangeEvent(httpUrl.GetEveryDayExamList);
+        app.Data.DailyQuestions = new List<DailyQuestion> { new() { SE_ID = 41, DM_Name = name } };
+        history.Rebuild();
         app.Host.Frames(1);
 
         var entry = app.View(SelectionApp.Daily + "History/Content/41");
@@ -86,9 +84,11 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.Equal(expected.Size, entry.Size);
         Assert.Equal(name, entry.GetChild(0).GetComponent<Label>()!.Text);
 
-        // Another path of the broker leaves the list alone.
-        app.Data.GetEveryDayExamList = new List<EveryDayExamList>();
-        history.OnchangeEvent(httpUrl.GetSimulationExam);
+        // Another broker reply leaves the list alone.
+        app.Data.DailyQuestions = new List<DailyQuestion>();
+        app.Net.Events.Clear();
+        app.Net.Broker.LoadMockExams();
+        app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetSimulationExam), "the mock-exam reply");
         app.Host.Frames(1);
         Assert.Equal(1, app.View(SelectionApp.Daily + "History/Content").ChildCount);
     }
@@ -97,7 +97,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void Free_practice_opens_with_the_modes_off_and_a_chosen_mode_unlocks_its_start_button()
     {
         using var app = new SelectionApp(_server);
-        app.Data.mode_type = DataInfo.mode_enmu.答题模式;
+        app.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
         app.Open("ziyou");
         var list = app.View(SelectionApp.Free + "Chapters/Content");
         app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
@@ -106,7 +106,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
 
         app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
-        Assert.Equal(_server.ChapterId.ToString(), Set_FreePractice.sys!.name_id);
+        Assert.Equal(_server.ChapterId.ToString(), app.App.FreePracticePage!.name_id);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.False(app.Get<Toggle>(ModeSheet + "答题模式").Value);
         Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);
@@ -114,20 +114,20 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
 
         app.Tap(ModeSheet + "背题模式");
-        Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
+        Assert.Equal(AppState.AnswerMode.背题模式, app.Data.CurrentAnswerMode);
         Assert.True(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
         Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
 
         app.Tap(ModeSheet + "mode_Click1");
-        app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+        app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
-        Assert.Equal(FormalAnswerUnit.getType.章节练习, Engine.m_getType);
-        Assert.Equal(_server.ChapterId.ToString(), Engine.Test_id);
-        Assert.Equal(_server.PointQuestions.Length, Engine.Cells.Count);
-        Assert.False(UI_EveryDayExamList.sys!.View.ActiveSelf);
+        Assert.Equal(QuizEngine.QuizMode.ChapterPractice, app.Engine.CurrentMode);
+        Assert.Equal(_server.ChapterId.ToString(), app.Engine.PaperId);
+        Assert.Equal(_server.PointQuestions.Length, app.Engine.Cells.Count);
+        Assert.False(app.App.KnowledgePointPicker!.View.ActiveSelf);
 
         // Back from the quiz: free practice again, its picker shown, the modes off, the chooser closed.
-        Engine.LeaveQuiz();
+        app.Engine.LeaveQuiz();
         app.Host.Frames(1);
         Assert.True(app.Shown(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
@@ -138,10 +138,10 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void Saved_progress_asks_to_continue_and_however_many_chapters_were_picked_one_answer_starts_one_request()
     {
         using var app = new SelectionApp(_server);
-        app.Data.mode_type = DataInfo.mode_enmu.背题模式;
-        var store = FormaUserOption_save.sys!;
+        app.Data.CurrentAnswerMode = AppState.AnswerMode.背题模式;
+        var store = app.App.SavedProgress!;
         store.SetPath(_server.ChapterId.ToString());
-        File.WriteAllText(store.path, FormaUserOption_save.Serialize(new FormaUserOption_save.SavedProgress { nowID = "" }));
+        File.WriteAllText(store.path, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
         try
         {
             app.Open("ziyou");
@@ -150,7 +150,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             app.Idle();
             app.Host.Seconds(0.3);
 
-            var other = app.Data.m_GetKnob.First(c => c.DK_ID != _server.ChapterId).DK_ID.ToString();
+            var other = app.Data.Chapters.First(c => c.DK_ID != _server.ChapterId).DK_ID.ToString();
             app.Tap(SelectionApp.Free + "Chapters/Content/" + other + "/Open");
             Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
             app.View(SelectionApp.Sheets + "mode").SetActive(false);
@@ -161,15 +161,15 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
             var mark = app.Mark();
             store.On_Keep_practicing();
-            app.RunUntil(() => Engine.View.ActiveInHierarchy, "the quiz view");
+            app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
             app.Idle();
-            Assert.Equal(1, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
+            Assert.Equal(1, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
             Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
-            Assert.Equal(DataInfo.mode_enmu.背题模式, app.Data.mode_type);
-            Assert.Equal(_server.ChapterId.ToString(), Engine.Test_id);
+            Assert.Equal(AppState.AnswerMode.背题模式, app.Data.CurrentAnswerMode);
+            Assert.Equal(_server.ChapterId.ToString(), app.Engine.PaperId);
 
             // The request dropped the listener: a later answer of the prompt starts nothing.
-            Engine.LeaveQuiz();
+            app.Engine.LeaveQuiz();
             app.Host.Frames(1);
             // Free practice fetches its chapters again on return; let that list settle before tapping it.
             app.Idle();
@@ -177,7 +177,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             mark = app.Mark();
             store.On_Keep_practicing();
             app.Host.Frames(3);
-            Assert.Equal(0, app.PostsAfter(mark, httpUrl.ZhangJieLianXi));
+            Assert.Equal(0, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
 
             // Starting anew shows the mode chooser instead.
             app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");

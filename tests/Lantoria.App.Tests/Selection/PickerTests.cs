@@ -13,9 +13,9 @@ public class PickerTests : IClassFixture<SelectionServer>
 
     public PickerTests(SelectionServer server) => _server = server;
 
-    private static UI_EveryDayExamList DailyOf(SelectionApp app) => app.Get<UI_EveryDayExamList>(DailyPicker.TrimEnd('/'));
+    private static KnowledgePointPicker DailyOf(SelectionApp app) => app.Get<KnowledgePointPicker>(DailyPicker.TrimEnd('/'));
 
-    private static string Entry(int id, string name) => UI_EveryDayExamList.Entry(id, name);
+    private static string Entry(int id, string name) => KnowledgePointPicker.Entry(id, name);
 
     [Theory]
     [InlineData("[FFFFFF00]12[-]第一章", "12")]
@@ -23,15 +23,15 @@ public class PickerTests : IClassFixture<SelectionServer>
     [InlineData("[FFFFFF00]305[-][重点]-[二]--", "305")]
     public void The_id_is_the_third_piece_of_an_entry_text(string entry, string id)
     {
-        Assert.Equal(id, UI_EveryDayExamList.IdOf(entry));
-        Assert.Equal(entry, Entry(int.Parse(id), UI_EveryDayExamList.NameOf(entry)));
+        Assert.Equal(id, KnowledgePointPicker.IdOf(entry));
+        Assert.Equal(entry, Entry(int.Parse(id), KnowledgePointPicker.NameOf(entry)));
     }
 
     [Theory]
     [InlineData("导游基础")]
     [InlineData("")]
     public void A_text_without_a_hidden_id_yields_no_id_instead_of_failing(string entry) =>
-        Assert.Equal("", UI_EveryDayExamList.IdOf(entry));
+        Assert.Equal("", KnowledgePointPicker.IdOf(entry));
 
     [Fact]
     public void With_Startbool_off_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
@@ -39,19 +39,19 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         app.Open("meiri");
         var picker = DailyOf(app);
-        app.RunUntil(() => picker.kaodian.Length > 0, "the cascade to the exam point");
+        app.RunUntil(() => picker.PointId.Length > 0, "the cascade to the exam point");
         app.Idle();
 
         // The first entries carry "-", "[" and "]" in their names; their ids still come back whole.
-        Assert.Equal("1", picker.kemu);
-        Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
-        Assert.Equal(_server.SectionId.ToString(), picker.jie);
-        Assert.Equal(_server.PointId.ToString(), picker.kaodian);
-        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.L2str);
-        Assert.Equal(4, picker.L2.Count);
-        Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.L3);
-        Assert.Equal(new[] { Entry(_server.PointId, SelectionServer.PointName), Entry(_server.SecondPointId, SelectionServer.SecondPointName) }, picker.L4);
-        Assert.Equal(_server.PointId, app.Data.m_GetMust[0].DM_ID);
+        Assert.Equal("1", picker.SubjectId);
+        Assert.Equal(_server.ChapterId.ToString(), picker.ChapterId);
+        Assert.Equal(_server.SectionId.ToString(), picker.SectionId);
+        Assert.Equal(_server.PointId.ToString(), picker.PointId);
+        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
+        Assert.Equal(4, picker.ChapterEntries.Count);
+        Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.SectionEntries);
+        Assert.Equal(new[] { Entry(_server.PointId, SelectionServer.PointName), Entry(_server.SecondPointId, SelectionServer.SecondPointName) }, picker.PointEntries);
+        Assert.Equal(_server.PointId, app.Data.ExamPoints[0].DM_ID);
         Assert.Equal(SelectionServer.ChapterName, app.Text(DailyPicker + "everydayList2/Value"));
         Assert.Equal(SelectionServer.PointName, app.Text(DailyPicker + "everydayList4/Value"));
 
@@ -60,7 +60,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown(DailySheet));
         Assert.True(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
         var entries = app.View(DailySheet + "Sheet/List/Content");
-        Assert.Equal(picker.L1, entries.Children.Select(c => c.Name));
+        Assert.Equal(picker.SubjectEntries, entries.Children.Select(c => c.Name));
         Assert.False(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
         app.Host.Seconds(0.3);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
@@ -78,14 +78,14 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Tap(DailySheet + "Sheet/List/Content/法律法规");
         Assert.False(app.Shown(DailySheet));
         Assert.False(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
-        Assert.Equal("3", picker.kemu);
+        Assert.Equal("3", picker.SubjectId);
         app.RunUntil(() => chapterReplies == 1, "the chapter reply of 法律法规");
         app.Idle();
-        Assert.Empty(picker.L2);
-        Assert.Empty(app.Data.m_GetKnob);
-        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.L2str);
-        Assert.Equal(_server.ChapterId.ToString(), picker.zhang);
-        Assert.Equal(_server.PointId.ToString(), picker.kaodian);
+        Assert.Empty(picker.ChapterEntries);
+        Assert.Empty(app.Data.Chapters);
+        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
+        Assert.Equal(_server.ChapterId.ToString(), picker.ChapterId);
+        Assert.Equal(_server.PointId.ToString(), picker.PointId);
         Assert.Equal(1, chapterReplies);
     }
 
@@ -95,7 +95,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         app.Open("meiri");
         var picker = DailyOf(app);
-        app.RunUntil(() => picker.kaodian.Length > 0, "the first cascade");
+        app.RunUntil(() => picker.PointId.Length > 0, "the first cascade");
         app.Idle();
 
         app.Tap(DailyPicker + "everydayList3");
@@ -103,34 +103,34 @@ public class PickerTests : IClassFixture<SelectionServer>
         var second = Entry(_server.SecondSectionId, SelectionServer.SecondSectionName);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/" + Entry(_server.SectionId, SelectionServer.SectionName)).Value);
         app.Tap(DailySheet + "Sheet/List/Content/" + second);
-        app.RunUntil(() => picker.kaodian == _server.ThirdPointId.ToString(), "the exam points of the second section");
-        Assert.Equal(second, picker.L3str);
-        Assert.Equal(_server.SecondSectionId.ToString(), picker.jie);
-        Assert.Equal(new[] { Entry(_server.ThirdPointId, SelectionServer.ThirdPointName) }, picker.L4);
+        app.RunUntil(() => picker.PointId == _server.ThirdPointId.ToString(), "the exam points of the second section");
+        Assert.Equal(second, picker.SectionChoice);
+        Assert.Equal(_server.SecondSectionId.ToString(), picker.SectionId);
+        Assert.Equal(new[] { Entry(_server.ThirdPointId, SelectionServer.ThirdPointName) }, picker.PointEntries);
 
         // Closing and opening the daily page again applies the subject afresh.
         app.View(SelectionApp.Panel.TrimEnd('/')).SetActive(false);
         app.Open("meiri");
-        app.RunUntil(() => picker.kaodian == _server.PointId.ToString(), "the cascade after showing the picker again");
-        Assert.Equal(_server.SectionId.ToString(), picker.jie);
+        app.RunUntil(() => picker.PointId == _server.PointId.ToString(), "the cascade after showing the picker again");
+        Assert.Equal(_server.SectionId.ToString(), picker.SectionId);
     }
 
     [Fact]
     public void With_Startbool_on_a_subject_only_rebuilds_the_chapters_which_free_practice_lists()
     {
         using var app = new SelectionApp(_server);
-        var picker = UI_EveryDayExamList.sys!;
-        Assert.Same(picker, app.Get<UI_EveryDayExamList>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
+        var picker = app.App.KnowledgePointPicker!;
+        Assert.Same(picker, app.Get<KnowledgePointPicker>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
         app.Open("ziyou");
-        app.RunUntil(() => picker.L2.Count == 4, "the chapters of 导游基础");
+        app.RunUntil(() => picker.ChapterEntries.Count == 4, "the chapters of 导游基础");
         app.Idle();
 
         Assert.True(picker.Startbool);
-        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.L2str);
-        Assert.Equal("", picker.zhang);
-        Assert.Empty(picker.L3);
+        Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
+        Assert.Equal("", picker.ChapterId);
+        Assert.Empty(picker.SectionEntries);
         var list = app.View(SelectionApp.Free + "Chapters/Content");
-        Assert.Equal(app.Data.m_GetKnob.Select(c => c.DK_ID.ToString()), list.Children.Select(c => c.Name));
+        Assert.Equal(app.Data.Chapters.Select(c => c.DK_ID.ToString()), list.Children.Select(c => c.Name));
         Assert.Equal(SelectionServer.ChapterName, app.Text(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open/Label"));
 
         // Only the subject row is offered; choosing 地方导游 lists its two chapters.
@@ -138,10 +138,10 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Free + "PickerCard/UI_EveryDayExamList/everydayList1");
         app.Host.Seconds(0.3);
         app.Tap(SelectionApp.Sheets + "FreePicker/Sheet/List/Content/地方导游");
-        app.RunUntil(() => picker.L2.Count == 2, "the chapters of 地方导游");
+        app.RunUntil(() => picker.ChapterEntries.Count == 2, "the chapters of 地方导游");
         app.Host.Frames(2);
-        Assert.Equal("4", picker.kemu);
-        Assert.Equal("", picker.zhang);
+        Assert.Equal("4", picker.SubjectId);
+        Assert.Equal("", picker.ChapterId);
         Assert.Equal(2, list.ChildCount);
     }
 
@@ -151,11 +151,11 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         app.Open("meiri");
         var picker = DailyOf(app);
-        app.RunUntil(() => picker.kaodian.Length > 0, "the cascade");
+        app.RunUntil(() => picker.PointId.Length > 0, "the cascade");
         app.Idle();
 
-        picker.L4.Insert(1, "");
-        picker.L4str = "没有这一项";
+        picker.PointEntries.Insert(1, "");
+        picker.PointChoice = "没有这一项";
         app.Tap(DailyPicker + "everydayList4");
         app.Host.Seconds(0.3);
         var entries = app.View(DailySheet + "Sheet/List/Content").Children.ToList();

@@ -23,8 +23,8 @@ public sealed class SelectionApp : IDisposable
     public SelectionApp(SelectionServer server, string login = SelectionServer.Login)
     {
         Net = new NetWorld(server.BaseAddress);
-        Net.Broker.Landing(login, SelectionServer.Password);
-        Net.RunUntil(() => Net.Events.Contains(httpUrl.UserLogin), what: "the login reply");
+        Net.Broker.LogIn(login, SelectionServer.Password);
+        Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
         Net.Notices.Clear();
         Net.Events.Clear();
@@ -32,7 +32,9 @@ public sealed class SelectionApp : IDisposable
 
     public NetWorld Net { get; }
     public HeadlessHost Host => Net.Host;
-    public DataInfo Data => Net.Data;
+    public AppState Data => Net.Data;
+    public LantoriaApp App => Net.App;
+    public Lantoria.App.Screens.Practice.QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
     public List<string> Notices => Net.Notices;
     public IEnumerable<string> Log => Net.Log;
 
@@ -47,7 +49,7 @@ public sealed class SelectionApp : IDisposable
         Host.Click(path);
     }
 
-    public void Open(string shortcut) => Screens.HomeEntries.Find(shortcut)!.Open();
+    public void Open(string shortcut) => App.HomeEntries.Find(shortcut)!.Open();
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
     public void Idle() => Net.RunUntilIdle();
@@ -56,14 +58,14 @@ public sealed class SelectionApp : IDisposable
     public string Mark()
     {
         var mark = "test-mark-" + Guid.NewGuid().ToString("N");
-        AppLog.Debug(mark);
+        App.Log.Debug(mark);
         return mark;
     }
 
     public List<string> LogAfter(string mark) => Log.SkipWhile(l => l != mark).Skip(1).ToList();
 
     /// <summary>How many requests to the path were posted since the mark (each post logs its full URL).</summary>
-    public int PostsAfter(string mark, string path) => LogAfter(mark).Count(l => l == httpUrl.http + path);
+    public int PostsAfter(string mark, string path) => LogAfter(mark).Count(l => l == App.ServerAddress + path);
 
     public void Dispose() => Net.Dispose();
 }

@@ -25,21 +25,21 @@ public class AccountWindowTests(DesktopFixture desktop)
             var script = Path.Combine(home, "account.drive");
             File.WriteAllText(script, $"""
                 waitfor Screens/UI_Loading/UI_agreement/Panel
-                click Screens/UI_Loading/UI_agreement/Panel/Card/Consent
-                click Screens/UI_Loading/Form/Register
+                tap 同意并继续
+                tap 注册新账号
                 waitfor Screens/UI_register
                 type Screens/UI_register/Card/loname daoyou2025
                 type Screens/UI_register/Card/StuName 陈静
                 type Screens/UI_register/Card/phone 13912345678
                 type Screens/UI_register/Card/stupwd Guide-2025
                 type Screens/UI_register/Card/Constupwd Guide-2025
-                click Screens/UI_register/Card/register
+                tap 注 册
                 expect "注册成功"
                 waitfor Screens/UI_Loading/Form 30
                 type Screens/UI_Loading/Form/ID daoyou2025
                 type Screens/UI_Loading/Form/password Guide-2025
-                click Screens/UI_Loading/Form/Ido
-                click Screens/UI_Loading/Form/login
+                tap 我已阅读并同意《用户协议》和《隐私政策》
+                tap 登 录
                 waitfor Screens/Home 30
                 expect "你好，陈静"
                 wait 3.6

@@ -45,13 +45,13 @@ public class MockExamWindowTests(DesktopFixture desktop)
             var dump = Path.Combine(home, "tree.txt");
             var script = new StringBuilder($"""
                 waitfor Screens/UI_Loading/UI_agreement/Panel 30
-                click Screens/UI_Loading/UI_agreement/Panel/Card/Consent
+                tap 同意并继续
                 type Screens/UI_Loading/Form/ID {Student}
                 type Screens/UI_Loading/Form/password {options.DemoStudentPassword}
-                click Screens/UI_Loading/Form/Ido
-                click Screens/UI_Loading/Form/login
+                tap 我已阅读并同意《用户协议》和《隐私政策》
+                tap 登 录
                 waitfor Screens/Home 30
-                click Screens/Home/Shortcuts/mock
+                tap 模拟考试
                 waitfor Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start 20
                 wait 0.4
                 click Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start

@@ -30,30 +30,30 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
             string File_(string name) => Path.Combine(home, name);
             File.WriteAllText(File_("daily.drive"), $"""
                 waitfor Screens/UI_Loading/UI_agreement/Panel 30
-                click Screens/UI_Loading/UI_agreement/Panel/Card/Consent
+                tap 同意并继续
                 type Screens/UI_Loading/Form/ID student01
                 type Screens/UI_Loading/Form/password {password}
-                click Screens/UI_Loading/Form/Ido
-                click Screens/UI_Loading/Form/login
+                tap 我已阅读并同意《用户协议》和《隐私政策》
+                tap 登 录
                 waitfor Screens/Home 30
                 wait 1.5
-                click Screens/Home/Shortcuts/meiri
+                tap 每日一题
                 waitfor {Daily}
                 expect "还没有做过每日一题"
                 wait 2
                 dump {File_("picked.txt")}
-                click {Daily}/StartEveryday
+                tap 开始今日一题
                 waitfor {Quiz}/Page 30
                 wait 2
                 dump {File_("quiz.txt")}
                 click {Quiz}/Page/DSV/Card/Content/UserAnswer/A
                 wait 0.5
-                click {Quiz}/Page/TopBar/PutPaper
+                tap 交卷
                 waitfor {Quiz}/Ask
-                click {Quiz}/Ask/Card/Buttons/YES
+                tap 确认交卷
                 waitfor {Quiz}/Summary 10
                 wait 1
-                click {Quiz}/Summary/return_button
+                tap 返回
                 waitfor {Daily}/History/Content 10
                 wait 2
                 screenshot {File_("history.png")}

@@ -1,0 +1,72 @@
+using System.Text;
+using Lantoria.Engine.Scene;
+
+namespace Lantoria.App.Net;
+
+public enum FormMethod
+{
+    Post = 0,
+}
+
+/// <summary>The reply handed to a request's callback.</summary>
+public sealed class FormReply
+{
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    public FormReply(byte[]? body)
+    {
+        var bytes = body ?? Array.Empty<byte>();
+        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        DataAsText = Utf8.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    /// <summary>The whole body decoded as UTF-8; empty when no body arrived.</summary>
+    public string DataAsText { get; }
+}
+
+/// <summary>One form post: built by its user, started once with <see cref="SetForm"/>.</summary>
+public sealed class FormRequest
+{
+    private readonly SceneWorld _world;
+
+    public FormRequest(SceneWorld world, string uri, FormMethod post, Action<FormRequest?, FormReply>? m_onRequestFinished)
+    {
+        _world = world;
+        this.uri = uri;
+        this.post = post;
+        onRequestFinished = m_onRequestFinished;
+    }
+
+    public string uri { get; }
+    public FormMethod post { get; }
+    public Action<FormRequest?, FormReply>? onRequestFinished { get; }
+
+    /// <summary>Optional (request, uploaded fraction, total). Progress travels as message-bus notices instead.</summary>
+    public Action<FormRequest, float, float>? OnUploadProgress { get; set; }
+
+    /// <summary>The worker carrying this request, once started.</summary>
+    public RequestWorker? Worker { get; private set; }
+
+    /// <summary>
+    /// Starts the request: creates the worker object "HttpServer" and returns at once; nothing is sent before it
+    /// returns. A URL that cannot be posted to throws here, to the caller.
+    /// </summary>
+    public void SetForm(RequestForm m_HTTPFormBase)
+    {
+        ArgumentNullException.ThrowIfNull(m_HTTPFormBase);
+        if (Worker != null) throw new InvalidOperationException("A request is started only once.");
+        var target = HttpTransport.ParseTarget(uri);
+
+        var worker = new RequestWorker
+        {
+            url = uri,
+            Target = target,
+            form = m_HTTPFormBase.form,
+            action = onRequestFinished,
+            OnUploadProgress = OnUploadProgress,
+        };
+        var host = new ViewObject(RequestWorker.ObjectName, _world.Root);
+        host.AddComponent(worker);
+        Worker = worker;
+    }
+}

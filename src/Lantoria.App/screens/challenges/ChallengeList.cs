@@ -1,0 +1,121 @@
+using static Lantoria.App.Records.WireRecords;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Practice;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using Lantoria.App.Views;
+
+namespace Lantoria.App.Screens.Selection;
+
+/// <summary>
+/// The challenges addressed to the student, each with a button to take it in the quiz engine (challenge mode),
+/// and the way into the challenge form. <see cref="ReceivedPage"/>, <see cref="RulesPage"/> and <see cref="IssuePage"/> are the screen's
+/// three pages: the received challenges, the rules, and issuing a challenge.
+/// </summary>
+public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
+{
+    public ViewObject? ChallengeTemplate;
+    public ViewObject? ChallengeTestPaperP;
+    public Button? start_ChallengeTestPaper;
+    public ViewObject? ReceivedPage;
+    public ViewObject? RulesPage;
+    public ViewObject? IssuePage;
+    /// <summary>Shown while no challenge is listed.</summary>
+    public ViewObject? Empty;
+
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.Challenge;
+
+    protected override void Created()
+    {
+        App.ScreenLinks.ChallengeScreen = this;
+        RegisterAsStarter();
+    }
+
+    protected override void Destroyed()
+    {
+        App.Broker.ChallengesChanged -= Rebuild;
+    }
+
+    protected override void FirstRun()
+    {
+        App.Broker.ChallengesChanged += Rebuild;
+        start_ChallengeTestPaper?.OnClick.Add(m_start_ChallengeTestPaper);
+    }
+
+    protected override void Activated() => App.Broker?.LoadChallenges();
+
+    /// <summary>Rebuilds the list from the broker's reply.</summary>
+    private void Rebuild(List<Challenge> _) => Rebuild();
+
+    /// <summary>Rebuilds the list from the app state.</summary>
+    public void Rebuild()
+    {
+        if (ChallengeTestPaperP == null || ChallengeTemplate == null) return;
+        var list = App.State?.Challenges ?? new();
+        ViewTools.Clear_Transform(ChallengeTestPaperP);
+        foreach (var record in list)
+        {
+            var entry = ViewKit.Row(ChallengeTemplate, ChallengeTestPaperP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
+            SetText(entry, 0, record.SE_Name);
+            SetText(entry, 1, "挑战人：" + record.SE_StuName);
+            SetText(entry, 2, record.DK_Name);
+            SetText(entry, 3, record.DE_Name);
+            SetText(entry, 4, record.DM_Name);
+            if (entry.ChildCount > 5) entry.GetChild(5).GetComponent<Button>()?.OnClick.Add(OnChallengeTestPaper);
+        }
+        Empty?.SetActive(list.Count == 0);
+        ViewKit.Relayout(View, ChallengeTestPaperP);
+    }
+
+    private static void SetText(ViewObject entry, int child, string? text)
+    {
+        if (entry.ChildCount > child && entry.GetChild(child).GetComponent<Label>() is { } label) label.Text = text ?? "";
+    }
+
+    /// <summary>Takes the challenge whose entry holds the pressed button.</summary>
+    public void OnChallengeTestPaper(Button pressed)
+    {
+        if (pressed.View.Parent is not { } entry) return;
+        var engine = Engine;
+        if (engine == null)
+        {
+            App.Log.Error("the quiz engine is missing");
+            return;
+        }
+        var id = entry.Name;
+        var form = new RequestForm();
+        form.AddField("eid", id);
+        StartPaper(engine, Endpoints.Contact_GetQue, form, id);
+    }
+
+    /// <summary>Opens the challenge form in the practice panel.</summary>
+    public void m_start_ChallengeTestPaper()
+    {
+        App.PracticePanel?.cut(PracticePanel.PracticePage.发起挑战);
+        ReceivedPage?.SetActive(false);
+    }
+
+    /// <summary>Back to the first page: the received challenges.</summary>
+    public void SetBreak()
+    {
+        ReceivedPage?.SetActive(true);
+        RulesPage?.SetActive(false);
+        IssuePage?.SetActive(false);
+    }
+
+    /// <summary>The challenge's questions have arrived: the quiz view comes forward and this screen steps aside.</summary>
+    protected override void BeforeQuizShown() => View.SetActive(false);
+
+    /// <summary>Back from the quiz: the list again, fetched afresh.</summary>
+    public override void ReturnFromQuiz()
+    {
+        SetBreak();
+        View.SetActive(true);
+        ViewKit.BringToFront(View);
+    }
+
+    public void SetTrue(ViewObject obj) => obj.SetActive(true);
+    public void SetFalse(ViewObject obj) => obj.SetActive(false);
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Account;
+
+/// <summary>
+/// The login screen: account name and password with the user-agreement check, the remembered login, and the
+/// exam-server and video-server addresses (masked saved addresses written by <see cref="AppState.StoredServerAddress"/>,
+/// inputs for new ones, save and restore-defaults). A successful login hides it and shows the logged-in app.
+/// </summary>
+public sealed class LoginController : AppComponent
+{
+    public const string AgreementNotice = "您需要同意用户协议";
+    public const string EmptyLoginNotice = "账号或密码不允许为空";
+    public const string NotStudentNotice = "登陆失败,请使用学生端账号重新登陆";
+    public const string VideoEmptyWarning = "视频服务器地址为空,有可能会造成视频无法正常播放";
+    public const string ServerEmptyNotice = "服务器地址不允许为空";
+
+    public InputField? ID;
+    public InputField? password;
+    public Button? password_show;
+    public Button? login;
+    public InputField? serverUIInput;
+    public Button? server;
+    /// <summary>The two parts of the logged-in app, shown after a successful login.</summary>
+    public ViewObject? loginPan, loginPanD;
+    /// <summary>Made visible when the screen first runs.</summary>
+    public ViewObject? TF;
+    public Toggle? Ido;
+    public Label? serverIP;
+    public Label? serverVideoIP;
+    public InputField? serverVideoUIInput;
+    public Button? restoration;
+    /// <summary>Raised after a successful login.</summary>
+    public event Action? onEve;
+    /// <summary>Whether the password currently shows in plain text.</summary>
+    public bool is_show;
+    /// <summary>Caption of <see cref="password_show"/>, following <see cref="is_show"/>.</summary>
+    public Label? password_show_caption;
+
+    /// <summary>
+    /// The password of the current login, kept in memory only: profile replies never carry the password, so the
+    /// personal page checks and resends this one.
+    /// </summary>
+    public string CurrentPassword { get; internal set; } = "";
+
+    private bool _subscribed;
+
+    private Platform.ISettingsStore Settings => App.Services.Settings;
+
+    protected override void Activated()
+    {
+        App.Login = this;
+        _waitingForServer = false; // routines end when the screen is hidden
+        StartRoutine(FillRememberedLogin());
+    }
+
+    protected override void Destroyed()
+    {
+        if (_subscribed) App.Broker.LoggedIn -= UserLogin;
+    }
+
+    protected override void FirstRun()
+    {
+        login?.OnClick.Add(m_login);
+        server?.OnClick.Add(m_server);
+        restoration?.OnClick.Add(m_restoration);
+        password_show?.OnClick.Add(m_password_show);
+        if (!_subscribed)
+        {
+            App.Broker.LoggedIn += UserLogin;
+            _subscribed = true;
+        }
+        TF?.SetActive(true);
+        if (Ido != null)
+        {
+            Ido.OnChange.Add(Ido_onChange);
+            Ido.Value = Settings.GetInt(SettingsKeys.Ido) == 1;
+        }
+    }
+
+    /// <summary>Fills in the remembered login at the end of the frame; a missing or unreadable one changes nothing.</summary>
+    public IEnumerator FillRememberedLogin()
+    {
+        yield return Wait.EndOfFrame;
+        var remembered = App.SavedLogin;
+        if (remembered.Length == 0) yield break;
+        try
+        {
+            var saved = ViewTools.string_to_ListJson<string>(remembered);
+            if (saved.Count < 2 || saved[0] == null || saved[1] == null) yield break;
+            ID?.SetText(saved[0]);
+            password?.SetText(saved[1]);
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug("remembered login unreadable: " + e.GetType().Name);
+        }
+    }
+
+    public void Ido_onChange(Toggle toggle) => Settings.SetInt(SettingsKeys.Ido, toggle.Value ? 1 : 0);
+
+    public void m_login()
+    {
+        if (Ido is not { Value: true })
+        {
+            App.Publish(NoticeKind.ErrorMessage, AgreementNotice);
+            return;
+        }
+        var id = ID?.Text ?? "";
+        var pwd = password?.Text ?? "";
+        if (id.Length == 0 || pwd.Length == 0)
+        {
+            App.Publish(NoticeKind.ErrorMessage, EmptyLoginNotice);
+            return;
+        }
+        if (App.ServerStartup.IsReady) Land(id, pwd);
+        else if (!_waitingForServer) StartRoutine(LandWhenServerIsUp(id, pwd));
+    }
+
+    private bool _waitingForServer;
+
+    private IEnumerator LandWhenServerIsUp(string id, string pwd)
+    {
+        _waitingForServer = true;
+        yield return Wait.Until(() => App.ServerStartup.IsReady);
+        _waitingForServer = false;
+        Land(id, pwd);
+    }
+
+    private void Land(string id, string pwd) => App.Broker.LogIn(id, pwd);
+
+    /// <summary>The broker's event: after a login reply with a record, either enter the app or refuse a record without ids.</summary>
+    public void UserLogin(Records.WireRecords.UserAccount me)
+    {
+        if (me.Student_ID == -1 && me.Teacher_ID == -1)
+        {
+            View.SetActive(true);
+            loginPan?.SetActive(false);
+            loginPanD?.SetActive(false);
+            App.Publish(NoticeKind.ErrorMessage, NotStudentNotice);
+            return;
+        }
+        var id = ID?.Text ?? "";
+        var pwd = password?.Text ?? "";
+        CurrentPassword = pwd;
+        View.SetActive(false);
+        loginPan?.SetActive(true);
+        loginPanD?.SetActive(true);
+        App.SavedLogin = ViewTools.Json_to_string(new[] { id, pwd });
+        onEve?.Invoke();
+    }
+
+    /// <summary>Flips between the plain and the masked password; the typed value itself never changes.</summary>
+    public void m_password_show()
+    {
+        is_show = !is_show;
+        if (password != null) password.Password = !is_show;
+        if (password_show_caption != null) password_show_caption.Text = is_show ? "隐藏" : "显示";
+    }
+
+    /// <summary>A text of va asterisks.</summary>
+    public static string Mask(int va) => new('*', Math.Max(0, va));
+
+    /// <summary>Saves both addresses; an empty video address takes the server address.</summary>
+    public void m_server()
+    {
+        var serverText = serverUIInput?.Text ?? "";
+        var videoText = serverVideoUIInput?.Text ?? "";
+        if (videoText.Length == 0) App.Publish(NoticeKind.ErrorMessage, VideoEmptyWarning);
+        if (serverText.Length == 0)
+        {
+            App.Publish(NoticeKind.ErrorMessage, ServerEmptyNotice);
+            return;
+        }
+        App.Log.Debug(serverText);
+        App.Log.Debug(videoText);
+        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        info.SaveVideoAddress(videoText.Length > 0 ? videoText : serverText);
+        info.SaveServerAddress(serverText);
+    }
+
+    /// <summary>Both addresses back to the built-in default.</summary>
+    public void m_restoration()
+    {
+        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        info.SaveVideoAddress("");
+        info.SaveServerAddress("");
+    }
+
+    internal void ShowSavedAddresses(string serverLine, string videoLine)
+    {
+        if (serverIP != null) serverIP.Text = serverLine;
+        if (serverVideoIP != null) serverVideoIP.Text = videoLine;
+    }
+}

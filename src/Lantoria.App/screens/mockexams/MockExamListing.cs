@@ -1,0 +1,51 @@
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.WireRecords;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>
+/// A plain listing of the student's mock exams (name, setter, class, start button). It sits under the score
+/// summary as the next exams to try; a start button leaves the finished quiz and starts that exam from the list.
+/// </summary>
+public sealed class MockExamListing : AppComponent
+{
+    public ViewObject? _GetKnobEmphasisListOBJ;
+    public ViewObject? _GetKnobEmphasisListP;
+    public ViewObject? Empty;
+    /// <summary>What a start button opens (set up with the view).</summary>
+    public Action<string>? Open;
+
+    protected override void Created() => App.MockExamListing = this;
+
+    protected override void Destroyed()
+    {
+        App.Broker.MockExamsChanged -= OnChange;
+    }
+
+    protected override void FirstRun()
+    {
+        App.Broker.MockExamsChanged += OnChange;
+    }
+
+    protected override void Activated() => App.Broker?.LoadMockExams();
+
+    private void OnChange(List<MockExam> _)
+    {
+        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        var exams = App.State?.MockExams ?? new List<MockExam>();
+        foreach (var exam in exams)
+            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
+        Empty?.SetActive(exams.Count == 0);
+    }
+
+    public void m_start(Button button)
+    {
+        var id = button.View.Parent?.Name ?? "";
+        App.Log.Debug("UI_PracticeTest " + id);
+        Open?.Invoke(id);
+    }
+}

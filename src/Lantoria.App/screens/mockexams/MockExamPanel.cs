@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.WireRecords;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>
+/// The home page's mock-exam panel: the first three mock exams assigned to the student, each started in the MockExam mode
+/// (模拟考试) with its name as the summary's title. Also lends the exam-hall screen its heading and part-two pictures.
+/// </summary>
+public sealed class MockExamPanel : QuizStarterScreen
+{
+    public const int RowsShown = 3;
+    public const string TeacherPrefix = "出题人：";
+    public const string PartOneHeading = "第一部分考试";
+    public const string PartTwoHeading = "第二部分考试";
+
+    public ViewObject? _GetKnobEmphasisListOBJ;
+    public ViewObject? _GetKnobEmphasisListP;
+    public Button? Look_all;
+    public Label? head;
+    public Picture? head_button;
+    public Picture? head_icon;
+    /// <summary>Shown while there is no mock exam to list.</summary>
+    public ViewObject? Empty;
+    /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
+    public Action? OpenAll;
+
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.MockExam;
+
+    protected override void Created()
+    {
+        App.MockExamPanel = this;
+        RegisterAsStarter();
+    }
+
+    protected override void Destroyed()
+    {
+        App.Broker.MockExamsChanged -= OnChange;
+    }
+
+    protected override void FirstRun()
+    {
+        App.Broker.MockExamsChanged += OnChange;
+        Look_all?.OnClick.Add(m_Look_all);
+    }
+
+    protected override void Activated() => App.Broker?.LoadMockExams();
+
+    public void m_Look_all()
+    {
+        App.Log.Debug("m_Look_all");
+        OpenAll?.Invoke();
+    }
+
+    private void OnChange(List<MockExam> _)
+    {
+        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        var exams = App.State?.MockExams ?? new List<MockExam>();
+        for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
+            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
+        Empty?.SetActive(exams.Count == 0);
+        if (IsLive) StartRoutine(Relayout());
+    }
+
+    private IEnumerator Relayout()
+    {
+        yield return Wait.EndOfFrame;
+        if (_GetKnobEmphasisListP != null) ViewTools.Reset(_GetKnobEmphasisListP);
+    }
+
+    /// <summary>A row's start button: the mock exam in the MockExam mode, titled with its name.</summary>
+    public void m_start(Button button)
+    {
+        var row = button.View.Parent;
+        var engine = Engine;
+        if (row == null || engine == null) return;
+        var form = new RequestForm();
+        form.AddField("eid", row.Name);
+        form.AddField("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
+        StartPaper(engine, Endpoints.Practice_test, form, row.Name);
+        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
+    }
+
+    protected override void BeforeQuizShown() => View.SetActive(false);
+
+    protected override void AfterQuizShown() => App.PracticeLinks.HideHome?.Invoke();
+
+    public override void ReturnFromQuiz()
+    {
+        View.SetActive(true);
+        App.QuizStarters.ShowHome?.Invoke();
+    }
+
+    /// <summary>Gives an exam-hall row of part two its pictures: head_button on child 5, head_icon on child 6.</summary>
+    public void AddPartTwoPictures(ViewObject obj)
+    {
+        CopyPicture(head_button, obj, 5);
+        CopyPicture(head_icon, obj, 6);
+    }
+
+    private static void CopyPicture(Picture? from, ViewObject row, int child)
+    {
+        if (from == null || row.ChildCount <= child || row.GetChild(child).GetComponent<Picture>() is not { } to) return;
+        to.Texture = from.Texture;
+        to.Color = from.Color;
+    }
+
+    /// <summary>The heading for an exam part: 1 and 2 have one; any other value leaves it.</summary>
+    public void Set_head(int id)
+    {
+        if (head == null) return;
+        if (id == 1) head.Text = PartOneHeading;
+        else if (id == 2) head.Text = PartTwoHeading;
+    }
+}
+
+/// <summary>Filling mock-exam rows: 1 name, 2 "出题人：" and the teacher, 3 class, 4 start button, 5 running number.</summary>
+internal static class PaperRows
+{
+    public static ViewObject Add(ViewObject template, ViewObject list, MockExam exam, int number, Action<Button>? start, bool numbered = true)
+    {
+        var row = RowCopier.SetIns(template, list, exam.SE_ID.ToString(CultureInfo.InvariantCulture));
+        row.SetActive(true);
+        SetLabel(row, 1, exam.SE_Name);
+        SetLabel(row, 2, MockExamPanel.TeacherPrefix + exam.Teacher_Name);
+        SetLabel(row, 3, exam.Class_Name);
+        if (start != null) row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
+        if (numbered) SetLabel(row, 5, number.ToString(CultureInfo.InvariantCulture));
+        return row;
+    }
+
+    public static void SetLabel(ViewObject row, int child, string? text)
+    {
+        if (row.ChildCount > child && row.GetChild(child).GetComponentInChildren<Label>() is { } label) label.Text = text ?? "";
+    }
+}

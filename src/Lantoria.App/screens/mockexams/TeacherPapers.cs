@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.WireRecords;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>
+/// Teacher-set papers: the first three (on the home page; the full teacher-paper page lifts the limit), each
+/// started in the TeacherPaper mode in the engine of the home mock-exam panel, titled with the paper's name.
+/// </summary>
+public sealed class TeacherPapers : QuizStarterScreen
+{
+    public ViewObject? Custom_Ins;
+    public ViewObject? Custom_P;
+    public ViewObject? Empty;
+    /// <summary>Rows shown; 3 on the home page.</summary>
+    public int MaxRows = 3;
+    /// <summary>Where a left quiz goes back to (set up with the view).</summary>
+    public Action? Returned;
+
+    protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.TeacherPaper;
+
+    protected override QuizEngine? Engine => App.MockExamPanel?.Quiz ?? App.Quiz;
+
+    protected override void Created()
+    {
+        RegisterAsStarter();
+    }
+
+    protected override void Activated() =>
+        App.Broker?.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, response) => OnCompetitions(response.DataAsText));
+
+    public void OnCompetitions(string reply)
+    {
+        if (Custom_P == null || Custom_Ins == null) return;
+        ViewTools.Clear_Transform(Custom_P);
+        var papers = App.Broker.HttpRequest<TeacherPaper>(reply);
+        int shown = Math.Min(MaxRows, papers.Count);
+        for (int i = 0; i < shown; i++)
+        {
+            var paper = papers[i];
+            var row = RowCopier.SetIns(Custom_Ins, Custom_P, paper.C_ID.ToString(CultureInfo.InvariantCulture));
+            row.SetActive(true);
+            PaperRows.SetLabel(row, 1, paper.C_Name);
+            PaperRows.SetLabel(row, 2, paper.C_Type);
+            PaperRows.SetLabel(row, 3, paper.C_Times);
+            row.GetChild(4).GetComponent<Button>()?.OnClick.Add(OnCustom);
+            PaperRows.SetLabel(row, 5, (i + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        Empty?.SetActive(papers.Count == 0);
+        if (IsLive) StartRoutine(Relayout());
+    }
+
+    private IEnumerator Relayout()
+    {
+        yield return Wait.EndOfFrame;
+        if (Custom_P != null) ViewTools.Reset(Custom_P);
+    }
+
+    /// <summary>
+    /// A row's start button: the paper in the teacher-paper mode. Its id also goes into PaperId, so the engine's activation
+    /// request and the score post carry the paper id.
+    /// </summary>
+    public void OnCustom(Button button)
+    {
+        var row = button.View.Parent;
+        var engine = Engine;
+        if (row == null || engine == null) return;
+        var form = new RequestForm();
+        form.AddField("dkid", row.Name);
+        StartPaper(engine, Endpoints.Teacher_GetQue, form, row.Name);
+        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
+    }
+
+    protected override void AfterQuizShown()
+    {
+        App.PracticeLinks.HideExamHall?.Invoke();
+        App.PracticeLinks.HideBottomBar?.Invoke();
+        // Opened from the home page, which the back key would otherwise offer to quit.
+        App.PracticeLinks.HideHome?.Invoke();
+    }
+
+    public override void ReturnFromQuiz()
+    {
+        App.PracticeLinks.ShowBottomBar?.Invoke();
+        if (Returned != null) Returned();
+        else App.QuizStarters.ShowHome?.Invoke();
+    }
+}

@@ -1,0 +1,223 @@
+using System.Collections;
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Records;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Account;
+
+/// <summary>
+/// The personal page: the student's name and account name, the sex, the password, the exam-server address and
+/// the personalised-recommendation switch. The profile is reloaded from the exam server each time the page is shown.
+/// Profile replies carry no password, so the password checked and resent is the one of this login unless the
+/// profile does hold one.
+/// </summary>
+public sealed class PersonalController : AppComponent
+{
+    public const string ChangedNotice = "修改成功";
+    public const string WrongOriginalNotice = "原始密码不正确";
+    public const string PasswordsDifferNotice = "两次密码输入不一致";
+    public const string EmptyPasswordNotice = "密码不允许为空";
+    public const string ServerEmptyNotice = "服务器地址不允许为空";
+    public const string MaskedServerNotice = "服务器地址中不应该存在[*]号";
+    public const string IndividuationOnNotice = "个性化推荐已打开";
+    public const string IndividuationOffNotice = "关闭个性化推荐";
+    public const string MaleButtonName = "男";
+
+    /// <summary>Opens the shared-resource browser on its text-and-picture tab; set by that browser. The entry stays hidden while unset.</summary>
+
+    public Button? SexButton;
+    public ViewObject? SexPanle;
+    /// <summary>Position 0 male, 1 female; each view also carries a button, the male one named "男".</summary>
+    public Toggle?[] SexTogglee = new Toggle?[2];
+    public Button? Setting;
+    public ViewObject? SettingPanle;
+    public Button? SettingBack;
+    public Label? username;
+    public Label? userloginname;
+    public InputField? password;
+    public InputField? Cpassword;
+    public Button? PButton;
+    public InputField? server;
+    public Button? SButton;
+    public Button? SharedResourcesButton;
+    /// <summary>The card of <see cref="SharedResourcesButton"/>, shown only when the shared-resource browser exists.</summary>
+    public ViewObject? SharedResourcesCard;
+    /// <summary>A button whose view also carries the switch's toggle.</summary>
+    public Button? individuation;
+    public Label? m_id;
+    public InputField? original_password;
+    /// <summary>The password as held in the profile record (empty: the exam server does not send it).</summary>
+    public string m_password = "";
+
+    /// <summary>The sheet of the password inputs, closed after a change is sent.</summary>
+    public ViewObject? PasswordPanle;
+    /// <summary>Shows the recorded sex and the saved server address on their rows.</summary>
+    public Label? sexValue;
+    public Label? serverValue;
+    /// <summary>First character of the name in the avatar.</summary>
+    public Label? avatar;
+
+    private bool _subscribed;
+
+    private Platform.ISettingsStore Settings => App.Services.Settings;
+
+    private WireRecords.UserAccount Me => App.State.Account;
+
+    protected override void Created() => App.PersonalSettings = this;
+
+    protected override void Activated()
+    {
+        (SharedResourcesCard ?? SharedResourcesButton?.View)?.SetActive(App.OpenSharedResources != null);
+        ShowProfile();
+        StartRoutine(AskForProfile());
+        StartRoutine(ShowIndividuation());
+    }
+
+    protected override void Destroyed()
+    {
+        if (!_subscribed) return;
+        App.Broker.ProfileSaved -= OnProfileSaved;
+        App.Broker.AccountChanged -= OnAccountChanged;
+    }
+
+    protected override void FirstRun()
+    {
+        if (!_subscribed)
+        {
+            App.Broker.ProfileSaved += OnProfileSaved;
+            App.Broker.AccountChanged += OnAccountChanged;
+            _subscribed = true;
+        }
+        SexButton?.OnClick.Add(m_SexButton);
+        foreach (var toggle in SexTogglee)
+            toggle?.View.GetComponent<Button>()?.OnClick.Add(m_onChange);
+        Setting?.OnClick.Add(m_Setting);
+        SettingBack?.OnClick.Add(m_SettingBack);
+        PButton?.OnClick.Add(m_PButton);
+        SButton?.OnClick.Add(m_SButton);
+        SharedResourcesButton?.OnClick.Add(OpenSharedResourceBrowser);
+        individuation?.OnClick.Add(OnIndividuation);
+    }
+
+    private IEnumerator AskForProfile()
+    {
+        yield return Wait.EndOfFrame;
+        App.Broker?.LoadProfile();
+    }
+
+    private IEnumerator ShowIndividuation()
+    {
+        yield return Wait.EndOfFrame;
+        individuation?.View.GetComponent<Toggle>()?.Set(Settings.GetInt(SettingsKeys.Individuation) == 1, false);
+    }
+
+    private void OnProfileSaved() => App.Broker.LoadProfile();
+
+    private void OnAccountChanged(WireRecords.UserAccount _) => ShowProfile();
+
+    private void ShowProfile()
+    {
+        var me = Me;
+        if (username != null) username.Text = me.Student_Name ?? "";
+        if (userloginname != null) userloginname.Text = me.Student_LogionName ?? "";
+        if (avatar != null) avatar.Text = string.IsNullOrEmpty(me.Student_Name) ? "我" : me.Student_Name[..1];
+        if (sexValue != null) sexValue.Text = me.Student_Sex switch { 1 => "男", 2 => "女", _ => "未设置" };
+        if (serverValue != null && App.State is { } info) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
+        P_Lable();
+    }
+
+    public void P_Lable()
+    {
+        var me = Me;
+        if (m_id != null) m_id.Text = me.Student_LogionName ?? "";
+        m_password = me.Student_PWD ?? "";
+    }
+
+    /// <summary>The password the profile holds, or else the one typed at this login.</summary>
+    private string CurrentPassword => m_password.Length > 0 ? m_password : App.Login?.CurrentPassword ?? "";
+
+    public void m_SexButton()
+    {
+        SexPanle?.SetActive(true);
+        foreach (var toggle in SexTogglee) toggle?.Set(false, false);
+        var sex = Me.Student_Sex;
+        App.Log.Debug(sex.ToString(CultureInfo.InvariantCulture));
+        var chosen = sex == 1 ? SexTogglee[0] : SexTogglee[1];
+        chosen?.Set(true, false);
+    }
+
+    /// <summary>A sex button was pressed: saves the new sex with the current password.</summary>
+    public void m_onChange(Button pressed)
+    {
+        SexPanle?.SetActive(false);
+        var sex = pressed.View.Name == MaleButtonName ? 1 : 2;
+        App.Broker?.SaveProfile(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
+        App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
+    }
+
+    public void m_PButton()
+    {
+        var typedOriginal = original_password?.Text ?? "";
+        var fresh = password?.Text ?? "";
+        var confirmed = Cpassword?.Text ?? "";
+        if (typedOriginal != CurrentPassword)
+        {
+            App.Publish(NoticeKind.ErrorMessage, WrongOriginalNotice);
+            return;
+        }
+        if (fresh != confirmed)
+        {
+            App.Publish(NoticeKind.ErrorMessage, PasswordsDifferNotice);
+            return;
+        }
+        if (fresh.Length == 0 || confirmed.Length == 0)
+        {
+            App.Publish(NoticeKind.ErrorMessage, EmptyPasswordNotice);
+            return;
+        }
+        App.Broker?.SaveProfile(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
+        if (App.Login is { } login) login.CurrentPassword = confirmed;
+        App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
+        foreach (var field in new[] { original_password, password, Cpassword }) field?.SetText("");
+        PasswordPanle?.SetActive(false);
+    }
+
+    public void m_Setting()
+    {
+        SettingPanle?.SetActive(true);
+        if (server != null && App.State is { } info) server.SetText(AppState.MaskAddress(info.StoredServerAddress()));
+    }
+
+    public void m_SettingBack() => SettingPanle?.SetActive(false);
+
+    public void m_SButton()
+    {
+        var text = server?.Text ?? "";
+        if (text.Length == 0)
+        {
+            App.Publish(NoticeKind.ErrorMessage, ServerEmptyNotice);
+            return;
+        }
+        if (text.Contains('*'))
+        {
+            App.Publish(NoticeKind.ErrorMessage, MaskedServerNotice);
+            return;
+        }
+        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        info.SaveServerAddress(text);
+        if (serverValue != null) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
+        SettingPanle?.SetActive(false);
+    }
+
+    public void OnIndividuation()
+    {
+        var on = individuation?.View.GetComponent<Toggle>()?.Value ?? false;
+        App.Publish(NoticeKind.ErrorMessage, on ? IndividuationOnNotice : IndividuationOffNotice);
+        Settings.SetInt(SettingsKeys.Individuation, on ? 1 : 0);
+    }
+
+    public void OpenSharedResourceBrowser() => App.OpenSharedResources?.Invoke();
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Views;
+using Lantoria.Engine.Input;
+using Lantoria.Engine.Layout;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Tweens;
+using Lantoria.Engine.Widgets;
+using static Lantoria.App.Records.WireRecords;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>Hand-in, time-out and scoring, the summary, and leaving the quiz.</summary>
+public sealed partial class QuizEngine
+{
+    public int UnansweredCount()
+    {
+        int count = 0;
+        foreach (var cell in Cells) if (!cell.answered) count++;
+        App.Log.Debug("您有 " + count + "未答的题.");
+        return count;
+    }
+
+    /// <summary>The hand-in prompt (leave button, hand-in button, or next on the last question).</summary>
+    public void HandIn()
+    {
+        if (Ask == null) return;
+        int open = UnansweredCount();
+        if (Ask.content != null) Ask.content.Text = open != 0 ? "您还有(" + open + ")道题未答,请问确认交卷吗?" : DefaultHandInText;
+        Ask.No?.View.SetActive(true);
+        Ask.View.SetActive(true);
+        // Asked twice before an answer: one answer must still hand in once.
+        Ask.onEve -= OnHandInAnswer;
+        Ask.onEve += OnHandInAnswer;
+    }
+
+    public void OnHandInAnswer(int va)
+    {
+        if (Ask != null) Ask.onEve -= OnHandInAnswer;
+        if (va != 1) return;
+        int total = CalculateScore();
+        App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
+        ShowSummary();
+        if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
+    }
+
+    /// <summary>The sum of the cells' scores: one point per correct answer.</summary>
+    public int CalculateScore()
+    {
+        int total = 0;
+        foreach (var cell in Cells) total += cell.score;
+        App.Log.Debug("您的总分为:" + total);
+        return total;
+    }
+
+    /// <summary>The countdown reached zero: the summary, without a score post.</summary>
+    public void OnTimeUp(int _)
+    {
+        if (Ask != null && Ask.View.ActiveSelf)
+        {
+            Ask.onEve -= OnHandInAnswer;
+            Ask.View.SetActive(false);
+        }
+        ShowSummary();
+    }
+
+    private void ShowSummary()
+    {
+        Countdown?.SetFalse();
+        SummaryPanel?.SetActive(true);
+    }
+
+    /// <summary>Prepares the same paper again: clears every cell and fetches question 1 while the quiz view is hidden.</summary>
+    public void Initialize()
+    {
+        View.SetActive(false);
+        StartWithFirstQuestion(First(TrueFalseIds), First(SingleChoiceIds), First(MultipleChoiceIds));
+        foreach (var cell in Cells) cell.Initialize();
+        SwitchOptionsOff();
+    }
+
+    private static string First(string[] ids) => ids.Length > 0 ? ids[0] : "";
+
+    /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>
+    public void SetTitle(string Title)
+    {
+        if (SummaryPanel?.GetComponent<ScoreSummary>()?.title is { } title) title.Text = Title;
+        ShowAgainAndReturn(Mode.AgainAndReturn);
+    }
+
+    public void ShowAgainAndReturn(bool va)
+    {
+        var summary = SummaryPanel?.GetComponent<ScoreSummary>();
+        summary?.again?.View.SetActive(va);
+        summary?.return_button?.View.SetActive(va);
+    }
+
+    /// <summary>Leaves the quiz for the screen that started it (or home).</summary>
+    public void LeaveQuiz()
+    {
+        View.SetActive(false);
+        if (App.QuizStarters.For(CurrentMode) is IQuizReturn back) back.ReturnFromQuiz();
+        else App.QuizStarters.ShowHome?.Invoke();
+    }
+}

@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.App.Records;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>
+/// Saved progress of chapter practice, one file per chapter in the app's data folder ("{chapter id}.txt"): asks
+/// whether to continue when a chapter with a file is picked, restores the answer sheet after the quiz has shown its
+/// first question, and writes the file after a hand-in that leaves questions unanswered.
+/// </summary>
+public sealed class SavedProgressStore : AppComponent
+{
+    /// <summary>The file's content: the current question's id and one entry per cell in sheet order.</summary>
+    public sealed class SavedProgress
+    {
+        public string nowID = "";
+        public List<AnswerCell.SavedCell> list_data = new();
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static readonly JsonSerializerOptions FileJson = new(RecordJsonContext.AppOptions)
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
+    public ViewObject? GroupsHolder;
+    /// <summary>The continue prompt.</summary>
+    public ViewObject? Ask_continue_practicing;
+    public Button? Keep_practicing;
+    public Button? To_practice;
+    public QuizEngine? Quiz;
+    /// <summary>Full path of the current chapter's file.</summary>
+    public string path = "";
+    /// <summary>The prompt's answer, true for continue.</summary>
+    public event Action<bool>? On_action;
+    /// <summary>A file exists for the current chapter.</summary>
+    public bool keep_practicing;
+    public bool Is_Continue;
+    /// <summary>The engine has shown a question since the restore was armed.</summary>
+    public bool IsDone;
+
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
+
+    protected override void Created() => App.SavedProgress = this;
+
+    protected override void FirstRun()
+    {
+        App.SavedProgress = this;
+        Keep_practicing?.OnClick.Add(On_Keep_practicing);
+        To_practice?.OnClick.Add(On_To_practice);
+        if (Engine is { } engine) engine.OnDone += OnDone;
+    }
+
+    /// <summary>Points the store at a chapter's file. A name that would leave the data folder gives no file.</summary>
+    public void SetPath(string id)
+    {
+        try
+        {
+            var folder = App.Services.DataFolder ?? throw new InvalidOperationException("no data folder");
+            path = folder.PathOf(id + ".txt");
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            App.Log.Debug(e.Message);
+            path = "";
+        }
+    }
+
+    /// <summary>Shows the continue prompt when the chapter has a file.</summary>
+    public bool check()
+    {
+        try
+        {
+            if (path.Length > 0 && File.Exists(path))
+            {
+                Ask_continue_practicing?.SetActive(true);
+                keep_practicing = true;
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+        }
+        keep_practicing = false;
+        return false;
+    }
+
+    public void On_Keep_practicing()
+    {
+        On_action?.Invoke(true);
+        Is_Continue = true;
+        Ask_continue_practicing?.SetActive(false);
+    }
+
+    public void On_To_practice()
+    {
+        On_action?.Invoke(false);
+        Is_Continue = false;
+        Ask_continue_practicing?.SetActive(false);
+    }
+
+    /// <summary>After the engine on the chapter's question-list channel: arms the restore when continuing.</summary>
+    public void OnGetQue(string url, string va)
+    {
+        if (Engine?.Mode.SavesProgress != true || !keep_practicing || !Is_Continue) return;
+        // Cleared first: the restore waits for the next question shown, not one shown before.
+        IsDone = false;
+        // The restore belongs to this chapter: one that then fails to load must not hand its states to
+        // whichever quiz shows a question next.
+        var chapter = Engine.PaperId;
+        StartRoutine(load(data => StartRoutine(Restoring(data, chapter))));
+    }
+
+    public void OnDone() => IsDone = true;
+
+    /// <summary>Reads the file and hands its text to the callback, then waits for the end of the frame.</summary>
+    public IEnumerator load(Action<string> data)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Utf8);
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+            yield break;
+        }
+        data(text);
+        yield return Wait.EndOfFrame;
+    }
+
+    private IEnumerator Restoring(string text, string chapter)
+    {
+        yield return Wait.Until(() => IsDone);
+        var engine = Engine;
+        if (engine == null) yield break;
+        if (!engine.Mode.SavesProgress || engine.PaperId != chapter)
+        {
+            App.Log.Debug("saved progress of " + chapter + " not restored into " + engine.CurrentMode + " " + engine.PaperId);
+            yield break;
+        }
+        SavedProgress saved;
+        try
+        {
+            saved = JsonSerializer.Deserialize<SavedProgress>(text, FileJson) ?? throw new JsonException("empty progress file");
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
+            yield break;
+        }
+        var cells = engine.Cells;
+        // Entries beyond the sheet's cells, or a current id that names no cell, are left out: what matches is
+        // restored and question 1 is shown.
+        for (int i = 0; i < saved.list_data.Count && i < cells.Count; i++)
+            if (saved.list_data[i] != null) cells[i].Set_save_data(saved.list_data[i]);
+        var current = cells.FirstOrDefault(c => c.View.Name == saved.nowID);
+        if (current != null) engine.ShowCellQuestion(current);
+        else engine.JumpTo(1);
+    }
+
+    /// <summary>After a hand-in with unanswered questions, in chapter practice only: replaces the chapter's file.</summary>
+    public void end_practice()
+    {
+        if (Engine?.Mode.SavesProgress != true) return;
+        try
+        {
+            recreate();
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+        }
+    }
+
+    public void recreate()
+    {
+        var engine = Engine ?? throw new InvalidOperationException("no quiz engine");
+        var saved = new SavedProgress { nowID = engine.CurrentQuestionId };
+        // The engine's cell list holds the cells under GroupsHolder in sheet order.
+        foreach (var cell in engine.Cells) saved.list_data.Add(cell.Get_save_data());
+        save(path, Utf8.GetBytes(Serialize(saved)));
+    }
+
+    public static string Serialize(SavedProgress saved) => JsonSerializer.Serialize(saved, FileJson);
+
+    /// <summary>
+    /// Writes the new file beside the old one and renames it over it, so the previous progress survives any
+    /// failure on the way.
+    /// </summary>
+    public void save(string path, byte[] Bytes)
+    {
+        if (string.IsNullOrEmpty(path)) throw new InvalidOperationException("no progress file chosen");
+        if (!File.Exists(path)) App.Log.Debug("创建文件");
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}

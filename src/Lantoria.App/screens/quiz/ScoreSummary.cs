@@ -1,0 +1,112 @@
+using System.Globalization;
+using Lantoria.App.Core;
+using Lantoria.App.Net;
+using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
+
+namespace Lantoria.App.Screens.Practice;
+
+/// <summary>
+/// The score summary shown at hand-in or time-out: right, wrong and unanswered counts over the answer-sheet
+/// cells, the share of right answers, the time used; after an exam-hall quiz it uploads the ids not answered right.
+/// </summary>
+public sealed class ScoreSummary : AppComponent
+{
+    public const string Encouragement = "完成其他练习，考试更进一步";
+    public const string TimeFormat = "mm'分'ss'秒'";
+
+    public QuizEngine? Quiz;
+    public Label? title;
+    public Label? subheading;
+    public Label? trueLable;
+    public Label? falseLable;
+    public Label? notLable;
+    public Label? score;
+    /// <summary>Filled in proportion to the share of right answers.</summary>
+    public Sprite? scoreTex;
+    public Button? again;
+    public Button? return_button;
+    public Label? score_time;
+
+    private QuizEngine? Engine => Quiz ?? App.Quiz;
+    private IReadOnlyList<AnswerCell> Cells => Engine?.Cells ?? (IReadOnlyList<AnswerCell>)Array.Empty<AnswerCell>();
+
+    protected override void FirstRun()
+    {
+        again?.OnClick.Add(m_again);
+        return_button?.OnClick.Add(() => Engine?.LeaveQuiz());
+    }
+
+    protected override void Activated()
+    {
+        SetFormaScoreSummary();
+        InsertErrorID();
+    }
+
+    protected override void Deactivated()
+    {
+        View.SetActive(false);
+        if (title != null) title.Text = "";
+    }
+
+    public int RightCount() => Cells.Count(c => c.isTrue);
+    /// <summary>Unanswered questions count as wrong.</summary>
+    public int WrongCount() => Cells.Count(c => !c.isTrue);
+    public int UnansweredCount() => Cells.Count(c => !c.answered);
+    public int AnsweredCount() => Cells.Count(c => c.answered);
+    public int TotalCount() => Cells.Count;
+
+    public void SetFormaScoreSummary()
+    {
+        SetText(falseLable, WrongCount());
+        SetText(trueLable, RightCount());
+        SetText(notLable, UnansweredCount());
+        int total = TotalCount();
+        if (subheading != null) subheading.Text = AnsweredCount() + "/" + total + Encouragement;
+
+        // A paper without questions shows zeros rather than dividing by zero.
+        double ratio = total == 0 ? 0 : ViewTools.ToInt(trueLable?.Text ?? RightCount().ToString(CultureInfo.InvariantCulture)) / (double)total;
+        if (score != null) score.Text = ((int)Math.Truncate(ratio * 100)).ToString(CultureInfo.InvariantCulture);
+        App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
+        if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
+
+        var timer = Engine?.Countdown;
+        var used = timer == null ? TimeSpan.Zero : timer.s_time - timer.m_time;
+        if (score_time != null) score_time.Text = "得分：" + RightCount() + "分/用时" + FormatTime(used);
+    }
+
+    /// <summary>Two-digit minutes and seconds; whole hours are not shown.</summary>
+    public static string FormatTime(TimeSpan used) => used.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    private static void SetText(Label? label, int value)
+    {
+        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The ids of the cells not answered right, in cell order, each followed by ",".</summary>
+    public string return_errorid() => string.Concat(Cells.Where(c => !c.isTrue).Select(c => c.View.Name + ","));
+
+    /// <summary>After an exam-hall quiz, every time the summary is shown: uploads the ids not answered right.</summary>
+    public void InsertErrorID()
+    {
+        if (Engine?.Mode.UploadsWrongAnswers != true) return;
+        var ids = return_errorid();
+        var form = new RequestForm();
+        form.AddField("sid", (App.State?.StudentIdOrDefault() ?? 1).ToString(CultureInfo.InvariantCulture));
+        form.AddField("ids", ids);
+        var channel = new RequestChannel(App);
+        channel.Get(Endpoints.InsertErrorID, form);
+        channel.changeEvent += OnGetErr;
+        App.Log.Debug(ids);
+    }
+
+    public void OnGetErr(string url, string va) { }
+
+    /// <summary>Starts the same paper again.</summary>
+    public void m_again()
+    {
+        if (Engine is not { } engine) return;
+        engine.Initialize();
+        engine.View.SetActive(true);
+    }
+}
