@@ -9,20 +9,6 @@ namespace Lantoria.Desktop.Tests.Media;
 [Collection(DesktopCollection.Name)]
 public sealed class VideoFrameTextureTests(DesktopFixture desktop)
 {
-    private sealed class Window : Game
-    {
-        public Window() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-    }
-
-    // Never disposed: disposing a MonoGame game shuts the process's sound down, which the player tests running
-    // beside this one use.
-    private static readonly Lazy<Window> SharedWindow = new(() =>
-    {
-        var window = new Window();
-        window.RunOneFrame();
-        return window;
-    });
-
     /// <summary>What the canvas would show of the texture: drawn into a render target and read back as RGBA.</summary>
     private static byte[] Drawn(GraphicsDevice device, Texture2D texture)
     {
@@ -39,12 +25,13 @@ public sealed class VideoFrameTextureTests(DesktopFixture desktop)
         return pixels;
     }
 
+    // The process's one test window (SDL and GL come up only once per process) runs the check on its own thread.
     [Fact]
-    public void A_bgra_frame_is_drawn_in_its_true_colours_and_a_new_size_makes_a_new_texture()
+    public void A_bgra_frame_is_drawn_in_its_true_colours_and_a_new_size_makes_a_new_texture() =>
+        Lantoria.Desktop.Tests.Recording.InProcessWindow.Run(desktop, (game, _) => Check(game.GraphicsDevice), _ => false);
+
+    private static void Check(GraphicsDevice device)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Environment.SetEnvironmentVariable("DISPLAY", desktop.Display);
-        var device = SharedWindow.Value.GraphicsDevice;
         var frames = new VideoFrameBuffers();
         using var texture = new VideoFrameTexture(device, frames);
         Assert.False(texture.Refresh());
