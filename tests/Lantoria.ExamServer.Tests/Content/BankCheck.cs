@@ -76,7 +76,11 @@ public static partial class BankCheck
     [GeneratedRegex(@"[\s\p{P}]")]
     private static partial Regex SpacesAndPunctuation();
 
-    public static CheckReport Questions(IReadOnlyList<ImportedQuestion> bank, ContentRules rules)
+    /// <param name="seeded">
+    /// The questions a school is seeded with (its own province's 地方导游 files); exam points are counted over
+    /// them, as a second province's smaller set is never drawn. Balance and completeness hold for every file.
+    /// </param>
+    public static CheckReport Questions(IReadOnlyList<ImportedQuestion> bank, ContentRules rules, IReadOnlyList<ImportedQuestion>? seeded = null)
     {
         var report = new CheckReport();
         foreach (var subject in bank.GroupBy(q => q.Subject).OrderBy(g => g.Key))
@@ -100,7 +104,7 @@ public static partial class BankCheck
             report.Figures.Add($"law items citing an article: {law.Count(q => Citation().IsMatch(q.Explanation1 + q.Explanation2))} of {law.Count}"
                                + $" ({law.Count(q => rules.LawItemsCiteArticle.Excepts(q.Content))} excepted until their article is verified)");
 
-        var points = bank.GroupBy(q => (q.Subject, q.Chapter, q.Section, q.ExamPoint)).ToList();
+        var points = (seeded ?? bank).GroupBy(q => (q.Subject, q.Chapter, q.Section, q.ExamPoint)).ToList();
         var shortPoints = points.Where(p => !rules.QuestionsPerExamPoint.Holds(p.Count())).ToList();
         report.Figures.Add($"exam points: {points.Count}, with fewer than {rules.QuestionsPerExamPoint.Min} questions: {shortPoints.Count}");
         foreach (var point in shortPoints)

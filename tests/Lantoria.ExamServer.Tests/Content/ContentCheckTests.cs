@@ -1,4 +1,5 @@
 using Dapper;
+using Lantoria.ExamServer.Hosting;
 using Lantoria.ExamServer.Import;
 using Lantoria.ExamServer.Seed;
 using Lantoria.ExamServer.Tests.Fixtures;
@@ -11,8 +12,11 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
 {
     private static readonly ContentRules Rules = ContentRules.Load();
 
-    private static IReadOnlyList<ImportedQuestion> DemoBank() =>
-        DemoContent.Load(DemoContent.DefaultDirectory).QuestionFiles.SelectMany(f => f.Questions).ToList();
+    /// <summary>The school's province as the shipped server settings name it: the check covers what that school is seeded with.</summary>
+    private static readonly string SchoolProvince = ExamServerOptions.Load([], AppContext.BaseDirectory).SchoolProvince;
+
+    private static IReadOnlyList<ImportedQuestion> Bank(string province = "") =>
+        DemoContent.Load(DemoContent.DefaultDirectory, province).QuestionFiles.SelectMany(f => f.Questions).ToList();
 
     private void Verify(CheckReport report)
     {
@@ -23,7 +27,8 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     [Fact]
     public void The_demo_bank_keeps_its_keys_balanced_and_every_item_complete()
     {
-        Verify(BankCheck.Questions(DemoBank(), Rules));
+        Assert.False(string.IsNullOrEmpty(SchoolProvince), "examserver.settings.json names the demo school's province");
+        Verify(BankCheck.Questions(Bank(), Rules, seeded: Bank(SchoolProvince)));
     }
 
     [Fact]
@@ -34,8 +39,9 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
             options.Seed = "demo";
             options.DemoStudentPassword = "s";
             options.DemoTeacherPassword = "t";
+            options.SchoolProvince = SchoolProvince;
         });
-        var content = DemoContent.Load(DemoContent.DefaultDirectory);
+        var content = DemoContent.Load(DemoContent.DefaultDirectory, SchoolProvince);
         var report = new CheckReport();
         var papers = new List<(string, IReadOnlyList<int>, IReadOnlyList<int>)>();
         foreach (var (_, rule) in content.Papers.All.Where(p => p.Rule.Truefalse + p.Rule.Single + p.Rule.Multiple == 165))
@@ -71,7 +77,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     [Fact]
     public void The_school_provinces_spots_have_pictures_with_facts_and_narrated_clips_of_20_to_60_seconds()
     {
-        var content = DemoContent.Load(DemoContent.DefaultDirectory, "浙江省");
+        var content = DemoContent.Load(DemoContent.DefaultDirectory, SchoolProvince);
         Assert.InRange(content.Spots.Count, 12, 15);
         Assert.Equal([0, 1, 2, 3], content.Spots.Select(s => s.Kind).Distinct().Order());
         foreach (var spot in content.Spots.Where(s => s.Video is not null))

@@ -1,4 +1,5 @@
 using Dapper;
+using Lantoria.ExamServer.Hosting;
 using Lantoria.ExamServer.Seed;
 using Lantoria.ExamServer.Security;
 using Lantoria.ExamServer.Storage;
@@ -252,7 +253,7 @@ public sealed class DemoSeederTests
             .Where(g => g.Count() >= 2)
             .Select(g => g.Key)
             .ToList();
-        Assert.NotEmpty(shared); // e.g. 浙江与江苏, filled by 4-zhejiang.json and 4-jiangsu.json
+        Assert.NotEmpty(shared); // e.g. 浙江, filled by 4-zhejiang.json and 4-zhejiang-more.json
 
         foreach (var (subject, chapter) in shared)
         {
@@ -263,6 +264,41 @@ public sealed class DemoSeederTests
             Assert.Equal(given.Count, await QueryAsync<long>(server.Store,
                 "SELECT COUNT(*) FROM questions q JOIN chapters c ON c.id = q.chapter_id WHERE c.subject_id = @subject AND c.name = @chapter", new { subject, chapter }));
         }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestBackends.All), MemberType = typeof(TestBackends))]
+    public async Task The_shipped_settings_seed_the_schools_own_province_into_papers_spots_and_oral_questions(Backend backend)
+    {
+        var province = ExamServerOptions.Load([], AppContext.BaseDirectory).SchoolProvince;
+        Assert.Equal("浙江省", province);
+        await using var server = await TestServer.StartAsync(backend, options =>
+        {
+            options.Seed = "demo";
+            options.DemoStudentPassword = StudentPassword;
+            options.DemoTeacherPassword = TeacherPassword;
+            options.SchoolProvince = province;
+        });
+        var content = DemoContent.Load(DemoContent.DefaultDirectory, province);
+
+        // Every 地方导游 question on a part-two paper comes from the province's own chapter.
+        var localChapters = (await server.Store.ReadAsync(c => c.QueryAsync<string>(
+            "SELECT DISTINCT ch.name FROM papers p JOIN paper_questions pq ON pq.paper_id = p.id JOIN questions q ON q.id = pq.question_id " +
+            "JOIN chapters ch ON ch.id = q.chapter_id WHERE q.subject_id = 4"), CancellationToken.None)).ToList();
+        Assert.Equal(["浙江"], localChapters);
+        Assert.Equal(0, await QueryAsync<long>(server.Store, "SELECT COUNT(*) FROM chapters WHERE subject_id = 4 AND name <> '浙江'"));
+
+        // What the app lists: the province's spots, and oral questions that are general or about those spots.
+        using var app = server.NewClient();
+        var student = await app.LoginAsync("student01", StudentPassword);
+        var listed = (await app.PostAsync("/Scenic/GetScenic", ("scid", student.GetProperty("Student_ID").GetInt32().ToString()))).Rows()
+            .Select(s => s.GetProperty("SC_Name").GetString()).Order().ToList();
+        Assert.Equal(content.Spots.Select(s => s.Name).Order(), listed);
+        Assert.Contains("杭州西湖", listed);
+        Assert.DoesNotContain("故宫博物院", listed);
+        var oral = await server.Store.ListKnowledgeQuestionsAsync();
+        Assert.Equal(content.KnowledgeQuestions.Select(q => q.Title).Order(), oral.Select(q => q.Title).Order());
+        Assert.True(oral.Count >= 60);
     }
 
     [Fact]
