@@ -23,11 +23,10 @@ rm -f "$img"/*.jpg "$vid"/*.mp4
 # Scenic spots: seed|file stem|name|region|kind|count
 #   kind 0 plain pictures (count of them), 1 plain clip, 2 panoramas (count), 3 panorama clip.
 #   Clip spots also get one cover picture, which the draw cards show.
-# Keep in step with Content/scenic/spots.json.
+# Keep in step with Content/scenic/spots.json. 杭州西湖 and the other 浙江 spots are drawn by spots.sh.
 spots='
 1|gugong|故宫博物院|北京|0|3
 2|badaling|八达岭长城|北京|0|2
-3|xihu|杭州西湖|浙江|0|3
 4|zhuozhengyuan|苏州拙政园|江苏|0|2
 5|bingmayong|秦始皇帝陵博物院|陕西|1|1
 6|lijiang|桂林漓江|广西|1|1

@@ -126,7 +126,7 @@ scene_style() {
   case $1 in
     peaks|pagoda|temple) echo "1 0.30 0" ;;
     sea) echo "0 0.12 1" ;;
-    lake|river|wetland|watertown) echo "0 0.14 1" ;;
+    lake|westlake|river|wetland|watertown) echo "0 0.14 1" ;;
     plain) echo "0 0.06 0" ;;
     pavilion) echo "0 0.18 1" ;;
   esac
@@ -141,6 +141,7 @@ landmarks() {
     watertown) echo "$(houses $(( w / 12 )) "$yh" "$s" 6) $(bridge $(( w * 3 / 4 )) $(( yh + s / 6 )) "$s") $(boat $(( w / 2 )) $(( yh + s / 3 )) $(( s * 2 / 3 )))" ;;
     sea)       echo "$(hall $(( w * 2 / 5 )) $(( yh - s / 3 )) $(( s * 2 / 3 ))) $(pagoda $(( w * 3 / 5 )) $(( yh - s / 3 )) "$s") $(boat $(( w / 5 )) $(( yh + s / 2 )) $(( s / 2 )))" ;;
     lake)      echo "$(islands $(( w / 10 )) $(( yh + s / 4 )) "$s" 7)" ;;
+    westlake)  echo "$(islands $(( w / 3 )) $(( yh + s / 4 )) $(( s * 2 / 3 )) 3) $(bridge $(( w / 6 )) $(( yh + s / 6 )) "$s") $(trees $(( w / 20 )) "$yh" $(( s * 2 / 3 )) 2) $(pagoda $(( w * 4 / 5 )) "$yh" $(( s * 3 / 2 )))" ;;
     wetland)   echo "$(reeds $(( w / 12 )) $(( yh + s / 3 )) "$s" 14) $(houses $(( w * 3 / 5 )) "$yh" $(( s * 3 / 4 )) 3) $(boat $(( w * 2 / 5 )) $(( yh + s * 2 / 3 )) $(( s / 2 )))" ;;
     peaks)     echo "$(waterfall $(( w * 2 / 3 )) "$yh" $(( s * 2 ))) $(trees $(( w / 8 )) "$yh" "$s" 4)" ;;
     plain)     echo "$(earthwall $(( w / 3 )) "$yh" "$s") $(earthwall $(( w * 3 / 4 )) "$yh" $(( s * 3 / 4 ))) $(trees $(( w / 2 )) "$yh" $(( s * 2 / 3 )) 3)" ;;
@@ -202,30 +203,47 @@ spot_picture() {
     -strip -quality 78 "$out"
 }
 
+# figure NAME X Y S: the drawn figure a landmark's name calls for (a pagoda for 塔, a pavilion for 亭 ...);
+# nothing for water and hills, which the backdrop already shows.
+figure() {
+  local name=$1 x=$2 y=$3 s=$4
+  case $name in
+    *桥*) bridge "$x" $(( y + s / 6 )) "$s" ;;
+    *塔*) pagoda "$x" "$y" $(( s * 2 )) ;;
+    *亭*) pavilion "$x" "$y" "$s" ;;
+    *竹*) bamboo $(( x - s * 3 / 5 )) "$y" "$s" 7 ;;
+    *梅*|*树*) trees $(( x - s / 3 )) "$y" "$s" 2 ;;
+    *楼*|*宅*) houses $(( x - s )) "$y" $(( s * 3 / 4 )) 3 ;;
+    *城墙*|*水坝*|*台基*) earthwall "$x" "$y" "$s" ;;
+    *稻田*) reeds $(( x - s )) "$y" "$s" 12 ;;
+    *殿*|*寺*|*堂*|*庄*|*祠*) hall "$x" "$y" $(( s * 3 / 4 )) ;;
+    *) echo "point $x,$y" ;;
+  esac
+}
+
 # spot_panorama OUT W SEED SCENE NAME LANDMARKS: a 2:1 equirectangular scene. The horizon is the
-# middle row; the spot's figures stand around the turn with their names; compass words every
-# quarter turn (north ahead, in the middle of the picture).
+# middle row; the spot's landmarks stand evenly around the turn, each over its name, with trees
+# between them; compass words every quarter turn (north ahead, in the middle of the picture).
 spot_panorama() {
   local out=$1 w=$2 seed=$3 scene=$4 name=$5 names=$6
   local h=$(( w / 2 )) yh=$(( w / 4 )) s=$(( w / 18 ))
   backdrop "$work/pano.png" "$w" "$h" "$yh" "$seed" "$scene"
-  # The figures of the scene twice, each half a turn wide, so the whole ring is filled.
-  local half=$(( w / 2 ))
-  local left right
-  left=$(landmarks "$scene" "$half" "$yh" "$s")
-  right=$(landmarks "$scene" "$half" "$yh" $(( s * 4 / 5 )))
-  local labels=() parts=() i=0 part
+  local labels=() parts=() i part x figures="" pt=$(( w / 48 ))
   mapfile -t parts < <(split_on '、' "$names")
-  for part in "${parts[@]}"; do
-    labels+=(-annotate "+$(( w / 16 + i * w / ${#parts[@]} ))+$(( yh + s / 3 ))" "$part")
-    i=$(( i + 1 ))
+  local n=${#parts[@]}
+  for ((i = 0; i < n; i++)); do
+    part=${parts[i]}
+    # Centred under the figure: a CJK glyph is about one point size wide.
+    x=$(( (2 * i + 1) * w / (2 * n) ))
+    figures+="$(figure "$part" "$x" "$yh" "$s") "
+    figures+="$(trees $(( x + w / (2 * n) - s / 3 )) "$yh" $(( s * 2 / 3 )) 2) "
+    labels+=(-annotate "+$(( x - ${#part} * pt / 2 ))+$(( yh + s / 3 ))" "$part")
   done
   local y=$(( yh + s * 3 / 2 )) small=$(( w / 40 ))
-  convert "$work/pano.png" \
-    -draw "translate $(( w / 2 )),0 $left" -draw "translate 0,0 $right" \
+  convert "$work/pano.png" -draw "$figures" \
     -font "$MEDIA_FONT_BOLD" -fill white -stroke '#00000080' -strokewidth 2 -pointsize $(( w / 24 )) \
     -gravity north -annotate +0+$(( h / 14 )) "$name" -stroke none -annotate +0+$(( h / 14 )) "$name" \
-    -gravity northwest -pointsize $(( w / 48 )) "${labels[@]}" \
+    -gravity northwest -pointsize "$pt" -stroke '#00000060' -strokewidth 1 "${labels[@]}" -stroke none "${labels[@]}" \
     -pointsize "$small" -fill '#fff4c0' \
     -annotate +$(( w / 2 - small / 2 ))+"$y" '北' -annotate +$(( w * 3 / 4 - small / 2 ))+"$y" '东' \
     -annotate +$(( w / 100 ))+"$y" '南' -annotate +$(( w / 4 - small / 2 ))+"$y" '西' \
@@ -283,7 +301,7 @@ spot_clip() {
 }
 
 # spot_panorama_clip OUT SEED SCENE NAME LANDMARKS TEXT: a 1024x512 equirectangular clip turning
-# slowly (the scene scrolls and wraps), narration, subtitles ahead just below the horizon.
+# slowly (the scene scrolls and wraps), narration, subtitles ahead, low, clear of the names and the compass words.
 spot_panorama_clip() {
   local out=$1 seed=$2 scene=$3 name=$4 names=$5 text=$6
   local secs
@@ -291,7 +309,7 @@ spot_panorama_clip() {
   subtitles "$text" "$secs" "$work/sub.srt"
   spot_panorama "$work/pano-still.png" 1024 "$seed" "$scene" "$name" "$names"
   ffq -loop 1 -framerate 25 -i "$work/pano-still.png" -i "$work/voice-padded.wav" \
-    -filter_complex "[0:v]scroll=horizontal=0.0006,subtitles=$work/sub.srt:force_style='$SUB_STYLE,MarginV=115'[v]" \
+    -filter_complex "[0:v]scroll=horizontal=0.0006,subtitles=$work/sub.srt:force_style='$SUB_STYLE,MarginV=40'[v]" \
     -map '[v]' -map 1:a -t "$secs" -r 25 -crf 33 "${FF_CLIP[@]}" "$out"
 }
 
@@ -310,6 +328,7 @@ guoqing|天台山国清寺|2|2|pagoda|台州天台县，始建于隋开皇十八
 nanxun|南浔古镇|2|1|watertown|湖州南浔区；近代“四象八牛”丝商巨富聚居；小莲庄、嘉业堂藏书楼、张石铭旧宅|小莲庄、嘉业堂、百间楼、张石铭旧宅
 lanting|兰亭|3|1|pavilion|绍兴城西南兰渚山下；东晋永和九年（353年）王羲之在此作《兰亭集序》；鹅池、流觞亭、御碑亭|兰亭位于绍兴城西南的兰渚山下。东晋永和九年，王羲之与谢安等四十多位名士在这里举行修禊活动，曲水流觞，饮酒赋诗，王羲之写下了被誉为天下第一行书的兰亭集序。今天园内有鹅池、流觞亭和御碑亭等景点，茂林修竹，清幽雅致。|鹅池、流觞亭、御碑亭、修竹
 liuhe|六和塔|3|1|river|杭州钱塘江北岸月轮山上；北宋开宝三年（970年）始建，用以镇江潮；现存砖砌塔身为南宋重建，外檐为清光绪年间重修|六和塔矗立在杭州钱塘江北岸的月轮山上。它始建于北宋开宝三年，当时是为了镇压钱塘江的潮水而建。现存的砖砌塔身是南宋时重建的，外部的木结构塔檐则是清代光绪年间重修的。登塔远眺，江天一色，钱塘江大桥尽收眼底。|六和塔、钱塘江、月轮山、钱塘江大桥
+xihu|杭州西湖|0|3|westlake|杭州城西，三面云山一面城，湖面约6.4平方千米；2011年“杭州西湖文化景观”列入《世界遗产名录》；一山、二塔、三岛、三堤，西湖十景题名于南宋|
 '
 seed=40
 while IFS='|' read -r stem name kind count scene facts extra names; do
