@@ -58,6 +58,7 @@ public sealed partial class QuizEngine
             Cells.Clear();
             CellCount = 0;
             _shownId = "";
+            QuestionsShown = 0;
 
             if (TrueFalseIds[0].Length == 0 && SingleChoiceIds[0].Length == 0 && MultipleChoiceIds[0].Length == 0)
             {
