@@ -79,4 +79,20 @@ public class LongListTests
         Assert.InRange(content.GetComponent<VirtualList>()!.RowsBuilt, 1, 20);
         Assert.All(ShownLabels(content).Where(l => l.Text.Length > 1000), l => Assert.True(l.Truncated));
     }
+
+    [Fact]
+    public void The_knowledge_point_drop_down_shows_huge_section_names_cut()
+    {
+        using var app = new AppFixture();
+        var picker = app.App.KnowledgePointPicker!;
+        picker.Start_Everyday(Enumerable.Range(1, 40).Select(i => i + HugeName).ToList(), 2);
+        app.Host.Frames(2);
+        var labels = ShownLabels(picker.EverydayP!).Where(l => l.Text.Length > 1000).ToList();
+        Assert.Equal(40, labels.Count);
+        Assert.All(labels, l =>
+        {
+            Assert.False(l.Markup);
+            Assert.True(l.Truncated);
+        });
+    }
 }

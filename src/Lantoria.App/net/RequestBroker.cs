@@ -53,7 +53,12 @@ public sealed class RequestBroker : AppComponent
     // ---- request builders ----
 
     public void LogIn(string id, string password) =>
-        Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
+        _login = Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
+
+    private FormRequest? _login;
+
+    /// <summary>A login has been sent and its reply (or its failure) has not arrived yet.</summary>
+    public bool LoginInFlight => _login?.Worker is { Finished: false };
 
     public void LoadMockExams() =>
         Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
@@ -137,18 +142,18 @@ public sealed class RequestBroker : AppComponent
 
     private static bool Nothing(string? data) => true;
 
-    private void Send(string path, Func<string?, bool> handle, params (string name, string value)[] fields)
+    private FormRequest? Send(string path, Func<string?, bool> handle, params (string name, string value)[] fields)
     {
         var form = new RequestForm();
         foreach (var (name, value) in fields) form.AddField(name, value);
-        SendForm(path, form, handle);
+        return SendForm(path, form, handle);
     }
 
-    private void SendForm(string path, RequestForm form, Func<string?, bool> handle)
+    private FormRequest? SendForm(string path, RequestForm form, Func<string?, bool> handle)
     {
         LastPath = path;
         App.Log.Debug(path);
-        StartPost(path, form, (_, response) => OnReply(path, response, handle));
+        return StartPost(path, form, (_, response) => OnReply(path, response, handle));
     }
 
     // ---- posting ----
