@@ -17,6 +17,7 @@ public sealed class QuestionCard : AppComponent
     public const int OptionCount = 6;
     public const string UnavailableText = "这道题暂时无法加载，请检查网络后点击重试。";
     public const string RetryCaption = "重新加载";
+    public const string UnavailableCaption = "「加载失败」";
 
     /// <summary>The retry button, shown while the question could not be loaded.</summary>
     public ViewObject? Retry;
@@ -87,7 +88,7 @@ public sealed class QuestionCard : AppComponent
     public void ShowUnavailable(string id)
     {
         if (topic != null) topic.Text = id + "、" + UnavailableText;
-        SetCaption("");
+        SetCaption(UnavailableCaption);
         Hide(0);
         Retry?.SetActive(true);
         var total = (Quiz ?? App.Quiz)?.CellCount ?? 0;
