@@ -10,6 +10,8 @@ bash "$root/tools/setup/install-packages.sh"
 dotnet build "$root/bench/Lantoria.Desktop.Bench" -c Release -nologo -v quiet -clp:ErrorsOnly
 bench="$root/bench/Lantoria.Desktop.Bench/bin/Release/net10.0/Lantoria.Desktop.Bench"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
+# As tools/run-app.sh runs the app: a 4 MB first-generation budget.
+export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}"
 export LANTORIA_HOME="$(mktemp -d)"
 trap 'rm -rf "$LANTORIA_HOME"' EXIT
 run() {

@@ -9,4 +9,6 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   exit 1
 fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# A 4 MB first-generation budget keeps the app about 10 MB smaller; the runtime reads it only from the environment.
+export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}"
 exec dotnet run --project src/Lantoria.Desktop -c Release -- "$@"

@@ -13,8 +13,10 @@ public sealed class FormReply
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
-    public FormReply(byte[]? body)
+    public FormReply(byte[]? body, string? error = null, bool tooLarge = false)
     {
+        Error = error;
+        TooLarge = tooLarge;
         var bytes = body ?? Array.Empty<byte>();
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         DataAsText = Utf8.GetString(bytes, skip, bytes.Length - skip);
@@ -22,6 +24,14 @@ public sealed class FormReply
 
     /// <summary>The whole body decoded as UTF-8; empty when no body arrived.</summary>
     public string DataAsText { get; }
+
+    /// <summary>Why the request failed (HTTP status, network fault, timeout, size limit); null when it did not.</summary>
+    public string? Error { get; }
+
+    /// <summary>The reply was cut off at the size limit.</summary>
+    public bool TooLarge { get; }
+
+    public bool Failed => Error != null;
 }
 
 /// <summary>One form post: built by its user, started once with <see cref="SetForm"/>.</summary>

@@ -12,6 +12,10 @@ public sealed class HttpTransport
 {
     public const string TimeoutSettingKey = "httpTimeoutSeconds";
     public const string UploadRateSettingKey = "httpUploadMinKBps";
+    public const string MaxReplySettingKey = "httpMaxReplyMB";
+
+    /// <summary>Largest reply body taken in, after decompression, unless the setting "httpMaxReplyMB" says otherwise.</summary>
+    public const int DefaultMaxReplyMB = 32;
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
     public const int DefaultUploadMinKBps = 32;
@@ -56,6 +60,16 @@ public sealed class HttpTransport
         return timeout;
     }
 
+    /// <summary>The most bytes of one reply body (after decompression): the setting "httpMaxReplyMB", else 32 MiB.</summary>
+    public long MaxReplyBytes
+    {
+        get
+        {
+            int mb = _settings.GetInt(MaxReplySettingKey);
+            return (mb > 0 ? mb : DefaultMaxReplyMB) * 1024L * 1024L;
+        }
+    }
+
     /// <summary>An absolute http or https address; anything else cannot be posted to.</summary>
     public static Uri ParseTarget(string? url)
     {
@@ -74,7 +88,8 @@ public sealed class HttpTransport
         var message = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
         var exchange = new HttpExchange(content);
         var timeout = TimeoutFor(content.Length);
-        _ = Task.Run(() => exchange.RunAsync(Client, message, timeout, ui));
+        var limit = MaxReplyBytes;
+        _ = Task.Run(() => exchange.RunAsync(Client, message, timeout, limit, ui));
         return exchange;
     }
 }
@@ -93,11 +108,14 @@ internal sealed class HttpExchange
     public byte[] Body { get; private set; } = Array.Empty<byte>();
     /// <summary>HTTP error status, network failure or timeout; null on success.</summary>
     public string? Error { get; private set; }
+    /// <summary>The reply grew past the size limit; nothing of it is kept.</summary>
+    public bool TooLarge { get; private set; }
 
-    public async Task RunAsync(HttpClient client, HttpRequestMessage message, TimeSpan timeout, UiThreadQueue ui)
+    public async Task RunAsync(HttpClient client, HttpRequestMessage message, TimeSpan timeout, long maxReplyBytes, UiThreadQueue ui)
     {
         var received = new MemoryStream();
         string? error = null;
+        bool tooLarge = false;
         using var cts = new CancellationTokenSource(timeout);
         try
         {
@@ -106,7 +124,20 @@ internal sealed class HttpExchange
             if (!response.IsSuccessStatusCode)
                 error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
             await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            await stream.CopyToAsync(received, cts.Token).ConfigureAwait(false);
+            // The stream is already inflated, so a small compressed body cannot grow past the limit unseen.
+            var buffer = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (received.Length + read > maxReplyBytes)
+                {
+                    tooLarge = true;
+                    error = $"Reply too large: more than {maxReplyBytes} bytes";
+                    received = new MemoryStream();
+                    break;
+                }
+                received.Write(buffer, 0, read);
+            }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -125,6 +156,7 @@ internal sealed class HttpExchange
         {
             Body = body;
             Error = error;
+            TooLarge = tooLarge;
             IsDelivered = true;
         });
     }

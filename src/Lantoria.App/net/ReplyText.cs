@@ -42,12 +42,44 @@ public static partial class ReplyText
         }
     }
 
-    /// <summary>A list from the envelope's Data; empty text or JSON null gives an empty list; bad JSON throws.</summary>
-    public static List<T> DecodeList<T>(string? data)
+    /// <summary>
+    /// A list from the envelope's Data; empty text or JSON null gives an empty list; text that is not a JSON array
+    /// throws. Null elements and elements of the wrong shape are left out, each reported to <paramref name="skipped"/>
+    /// with its position, so one bad record costs only itself.
+    /// </summary>
+    public static List<T> DecodeList<T>(string? data, Action<string>? skipped = null)
     {
         if (string.IsNullOrWhiteSpace(data)) return new List<T>();
-        return JsonSerializer.Deserialize<List<T>>(data, RecordJsonContext.AppOptions) ?? new List<T>();
+        using var document = JsonDocument.Parse(data);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return new List<T>();
+        if (root.ValueKind != JsonValueKind.Array)
+            throw new JsonException($"expected a list, found {root.ValueKind}");
+        var list = new List<T>(root.GetArrayLength());
+        int index = 0;
+        foreach (var element in root.EnumerateArray())
+        {
+            if (element.ValueKind == JsonValueKind.Null) skipped?.Invoke($"{typeof(T).Name}[{index}]: null");
+            else
+            {
+                try
+                {
+                    var item = element.Deserialize<T>(RecordJsonContext.AppOptions);
+                    if (item != null) list.Add(item);
+                    else skipped?.Invoke($"{typeof(T).Name}[{index}]: null");
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+                {
+                    skipped?.Invoke($"{typeof(T).Name}[{index}]: {e.Message}");
+                }
+            }
+            index++;
+        }
+        return list;
     }
+
+    /// <summary>Log text of a list element left out of a decoded list.</summary>
+    public const string SkippedElementLog = "skipped a list element: ";
 
     /// <summary>Decodes the envelope, or logs why it cannot be read ("Json格式有问题????" and the fault).</summary>
     public static bool TryEnvelope(Core.AppLog log, string? text, out ReplyEnvelope envelope)
@@ -65,7 +97,8 @@ public static partial class ReplyText
     {
         try
         {
-            list = emptyIsList ? DecodeList<T>(data) : ViewTools.string_to_ListJson<T>(data ?? "");
+            if (!emptyIsList && string.IsNullOrWhiteSpace(data)) throw new JsonException("empty reply where records belong");
+            list = DecodeList<T>(data, skipped => log.Debug(SkippedElementLog + skipped));
             return true;
         }
         catch (Exception e)
@@ -83,6 +116,12 @@ public static partial class ReplyText
     public static string ForLog(string? reply)
     {
         if (string.IsNullOrEmpty(reply)) return reply ?? "";
+        // Only a bounded beginning of a reply is logged; a cut text is no longer JSON, so the text scrub cleans it.
+        if (reply.Length > Platform.FileLog.MostCharacters)
+        {
+            var head = Platform.FileLog.Bounded(reply);
+            return head.IndexOf("PWD", StringComparison.OrdinalIgnoreCase) < 0 ? head : PasswordValue().Replace(head, m => m.Groups["key"].Value + Redacted);
+        }
         if (reply.IndexOf("PWD", StringComparison.OrdinalIgnoreCase) < 0) return reply;
         try
         {

@@ -18,6 +18,10 @@ public sealed class RequestBroker : AppComponent
     public const string WrongLoginNotice = "账号或密码错误";
     public const string DailyTakenNotice = "可能您已经完成了每日一题。";
     public const string ChallengeCreatedNotice = "添加成功！, 您已经成功给对方下达了战书";
+    public const string ReplyFailedNotice = "网络请求失败,请检查网络或服务器后重试";
+    public const string ReplyTooLargeNotice = "服务器回复的数据过大,已停止接收";
+    public const string ReplyUnreadableNotice = "服务器回复的数据无法识别,请稍后重试";
+    public const string StaleReplyLog = "reply to a replaced request dropped: ";
     public const string ChallengeFailedNotice = "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。";
 
     public delegate void ChangeDelegate(string value);
@@ -49,7 +53,12 @@ public sealed class RequestBroker : AppComponent
     // ---- request builders ----
 
     public void LogIn(string id, string password) =>
-        Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
+        _login = Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
+
+    private FormRequest? _login;
+
+    /// <summary>A login has been sent and its reply (or its failure) has not arrived yet.</summary>
+    public bool LoginInFlight => _login?.Worker is { Finished: false };
 
     public void LoadMockExams() =>
         Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
@@ -133,18 +142,18 @@ public sealed class RequestBroker : AppComponent
 
     private static bool Nothing(string? data) => true;
 
-    private void Send(string path, Func<string?, bool> handle, params (string name, string value)[] fields)
+    private FormRequest? Send(string path, Func<string?, bool> handle, params (string name, string value)[] fields)
     {
         var form = new RequestForm();
         foreach (var (name, value) in fields) form.AddField(name, value);
-        SendForm(path, form, handle);
+        return SendForm(path, form, handle);
     }
 
-    private void SendForm(string path, RequestForm form, Func<string?, bool> handle)
+    private FormRequest? SendForm(string path, RequestForm form, Func<string?, bool> handle)
     {
         LastPath = path;
         App.Log.Debug(path);
-        StartPost(path, form, (_, response) => OnReply(path, response, handle));
+        return StartPost(path, form, (_, response) => OnReply(path, response, handle));
     }
 
     // ---- posting ----
@@ -181,23 +190,54 @@ public sealed class RequestBroker : AppComponent
         App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
         ReplyArrived = true;
 
-        if (!ReplyText.TryEnvelope(App.Log, text, out var root)) return;
+        if (!ReplyText.TryEnvelope(App.Log, text, out var root))
+        {
+            Notice(FailureNotice(response));
+            return;
+        }
         if (!handle(root.Data)) return;
         ReplyHandled?.Invoke(path);
     }
 
+    /// <summary>What the student is told about a reply that carries nothing usable.</summary>
+    public static string FailureNotice(FormReply response) =>
+        response.TooLarge ? ReplyTooLargeNotice : response.Failed ? ReplyFailedNotice : ReplyUnreadableNotice;
+
     /// <summary>Stores an account reply; an empty list means the login was refused.</summary>
     private bool StoreAccount(string? data, bool login)
     {
-        if (!TryList<UserAccount>(data, out var accounts)) return false;
-        if (accounts.Count == 0)
+        if (!TryList<UserAccount>(data, out var accounts))
+        {
+            Notice(ReplyUnreadableNotice);
+            return false;
+        }
+        if (login && accounts.Count == 0)
         {
             Notice(WrongLoginNotice);
             return false;
         }
-        State.Account = accounts[0];
-        if (login) LoggedIn?.Invoke(accounts[0]);
-        AccountChanged?.Invoke(accounts[0]);
+        UserAccount? account;
+        if (login)
+        {
+            // An id below zero names nobody: the login screen refuses it like a record without ids.
+            account = accounts[0];
+            if (account.Student_ID <= 0) account.Student_ID = -1;
+            if (account.Teacher_ID <= 0) account.Teacher_ID = -1;
+        }
+        else
+        {
+            // A profile replaces the account only when it is the logged-in student's own record.
+            account = accounts.Find(a => a.Student_ID > 0 && a.Student_ID == State.Account.Student_ID);
+            if (account == null)
+            {
+                App.Log.Error("profile reply names no record of the logged-in student; the account is kept");
+                Notice(ReplyUnreadableNotice);
+                return false;
+            }
+        }
+        State.Account = account;
+        if (login) LoggedIn?.Invoke(account);
+        AccountChanged?.Invoke(account);
         return true;
     }
 
@@ -230,7 +270,11 @@ public sealed class RequestBroker : AppComponent
 
     private bool Store<T>(string? data, Action<List<T>> store)
     {
-        if (!TryList<T>(data, out var list)) return false;
+        if (!TryList<T>(data, out var list))
+        {
+            Notice(ReplyUnreadableNotice);
+            return false;
+        }
         store(list);
         return true;
     }
@@ -287,8 +331,17 @@ public sealed class RequestBroker : AppComponent
             var worker = started.Worker;
             yield return Wait.Until(() => worker.Finished);
         }
-        ChapterListsChanged?.Invoke(State.ChapterLists);
-        ReplyHandled?.Invoke(Endpoints.OnGetKnobEmphasisList);
+        // Raised from a step routine, where nothing above would catch a screen's fault: it is logged and contained.
+        try
+        {
+            ChapterListsChanged?.Invoke(State.ChapterLists);
+            ReplyHandled?.Invoke(Endpoints.OnGetKnobEmphasisList);
+        }
+        catch (Exception e)
+        {
+            App.Log.Error("chapter lists: a screen failed to show them: " + e);
+            Notice(ReplyUnreadableNotice);
+        }
     }
 
     // ---- file helpers ----

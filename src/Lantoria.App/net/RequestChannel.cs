@@ -13,6 +13,9 @@ public sealed class RequestChannel(LantoriaApp App)
     /// <summary>Raised once with the endpoint path and the reply's Data.</summary>
     public event ChangeDelegate? changeEvent;
 
+    /// <summary>Raised instead of <see cref="changeEvent"/> when the reply carries no readable envelope.</summary>
+    public event Action<FormReply>? failed;
+
     public string Fun = "";
     public FormRequest? request;
 
@@ -28,7 +31,11 @@ public sealed class RequestChannel(LantoriaApp App)
 
     private void OnRequestFinished(FormRequest? _, FormReply response)
     {
-        if (!ChannelPost.TryData(App, response, out var data)) return;
+        if (!ChannelPost.TryData(App, response, out var data))
+        {
+            failed?.Invoke(response);
+            return;
+        }
         changeEvent?.Invoke(Fun, data);
     }
 }
@@ -93,6 +100,7 @@ internal static class ChannelPost
         App.Log.Debug(ReplyText.ForLog(text));
         if (!ReplyText.TryEnvelope(App.Log, text, out var root))
         {
+            App.Publish(NoticeKind.ErrorMessage, RequestBroker.FailureNotice(response));
             data = "";
             return false;
         }

@@ -203,6 +203,28 @@ public class LoginReplyTests
     }
 
     [Fact]
+    public async Task A_login_without_an_answer_shows_that_it_waits_then_says_it_failed()
+    {
+        var answer = new TaskCompletionSource();
+        await using var held = new LoopbackServer(r => new Reply { Status = 502, Reason = "Bad Gateway", Body = "<html>502</html>"u8.ToArray(), HoldUntil = answer.Task });
+        using var app = new AccountApp(held.BaseAddress);
+        app.Agree();
+        app.Type(AccountApp.Form + "ID", "lihua");
+        app.Type(AccountApp.Form + "password", "pw");
+        app.Tap(AccountApp.Form + "login");
+        app.Host.Frames(3);
+        Assert.Equal(LoginWaiting.WaitingCaption, app.Text(AccountApp.Form + "login/Label"));
+        Assert.False(app.App.Login!.login!.Interactable);
+
+        answer.SetResult();
+        app.WaitForNotice(Lantoria.App.Net.RequestBroker.ReplyFailedNotice);
+        app.Host.Frames(2);
+        Assert.Equal("登 录", app.Text(AccountApp.Form + "login/Label"));
+        Assert.True(app.App.Login!.login!.Interactable);
+        Assert.True(app.Shown("Screens/UI_Loading"));
+    }
+
+    [Fact]
     public void A_malformed_remembered_login_leaves_the_inputs_empty()
     {
         using var app = new AccountApp("http://127.0.0.1:9/", settings: s => s.Credentials.Set(SettingsKeys.SaveUser, "{not json"));

@@ -56,7 +56,7 @@ public class BrokerTests
     [Theory]
     [InlineData(Endpoints.UserLogin, "[]")]
     [InlineData(Endpoints.UserLogin, "")]
-    [InlineData(Endpoints.GetStuForID, "[]")]
+    [InlineData(Endpoints.UserLogin, "[null,null]")]
     public async Task An_account_reply_without_records_is_a_wrong_password_notice_and_no_event(string path, string data)
     {
         await using var canned = new Canned();

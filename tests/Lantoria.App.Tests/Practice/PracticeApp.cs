@@ -22,10 +22,11 @@ public sealed class TestStarter : Component, IQuizStarter
 /// <summary>The assembled app on the manual clock against the practice server, logged in as a student.</summary>
 public sealed class PracticeApp : IDisposable
 {
-    public PracticeApp(PracticeServer server, string login = PracticeServer.Login)
+    /// <param name="through">Another address to reach the server by (a proxy in front of it).</param>
+    public PracticeApp(PracticeServer server, string login = PracticeServer.Login, string? through = null)
     {
         Server = server;
-        Net = new NetWorld(server.BaseAddress);
+        Net = new NetWorld(through ?? server.BaseAddress);
         Net.Broker.LogIn(login, PracticeServer.Password);
         Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();

@@ -215,12 +215,13 @@ public class ReviewTests : IClassFixture<SelectionServer>
 
         var tf = views[2];
         Assert.Equal("判断题", tf.type!.GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Equal(new[] { true, true, false, false }, tf.option_obj!.Children.Select(r => r.ActiveSelf));
-        Assert.Equal(new[] { false, true, false, false }, Ticks(tf));
+        // Every card has six option rows (the list's rows are one size); a true/false card shows two of them.
+        Assert.Equal(new[] { true, true, false, false, false, false }, tf.option_obj!.Children.Select(r => r.ActiveSelf));
+        Assert.Equal(new[] { false, true, false, false, false, false }, Ticks(tf));
 
         Assert.Equal("单选题", views[0].type!.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal("中国第一个国家公园是？", views[0].topic!.Text);
-        Assert.Equal(new[] { true, false, false, false }, Ticks(views[0]));
+        Assert.Equal(new[] { true, false, false, false, false, false }, Ticks(views[0]));
     }
 
     private static bool[] Ticks(FavouriteCard card) =>

@@ -26,8 +26,11 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         // Subject 1: the fixture's three chapters and this server's own; subject 3 has none.
         Assert.Contains("4:2:0:2", app.LogAfter(mark));
         var lists = app.Data.ChapterLists;
+        var tabs = new[] { "导游基础", "导游业务", "法律法规", "地方导游" };
         for (int subject = 1; subject <= 4; subject++)
         {
+            // A subject's rows are built when its list is shown.
+            app.Tap(SelectionApp.Chapters + "Tabs/" + tabs[subject - 1]);
             var records = subject switch { 1 => lists.m_list_1, 2 => lists.m_list_2, 3 => lists.m_list_3, _ => lists.m_list_4 };
             var container = app.View(SelectionApp.Chapters + "Subject" + subject + "/List/Content");
             Assert.Equal(records.Select(r => r.DK_ID.ToString()), container.Children.Select(c => c.Name));
@@ -35,6 +38,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         }
         Assert.Equal(SelectionServer.ChapterName, lists.m_list_1[0].DK_Name);
 
+        app.Tap(SelectionApp.Chapters + "Tabs/导游基础");
         // Other broker replies leave the view alone; the end of the next sweep rebuilds, replacing.
         var first = app.View(SelectionApp.Chapters + "Subject1/List/Content").GetChild(0);
         app.Net.Events.Clear();

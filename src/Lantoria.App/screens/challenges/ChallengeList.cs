@@ -54,19 +54,38 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     {
         if (ChallengeTestPaperP == null || ChallengeTemplate == null) return;
         var list = App.State?.Challenges ?? new();
+        Empty?.SetActive(list.Count == 0);
+        if (ChallengeTestPaperP.GetComponent<VirtualList>() is { } rows)
+        {
+            var template = ChallengeTemplate;
+            rows.CreateRow = parent =>
+            {
+                var entry = ViewKit.Row(template, parent, "");
+                if (entry.ChildCount > 5) entry.GetChild(5).GetComponent<Button>()?.OnClick.Add(OnChallengeTestPaper);
+                return entry;
+            };
+            rows.BindRow = (entry, i) => Fill(entry, list[i]);
+            rows.SetCount(list.Count);
+            return;
+        }
         ViewTools.Clear_Transform(ChallengeTestPaperP);
         foreach (var record in list)
         {
-            var entry = ViewKit.Row(ChallengeTemplate, ChallengeTestPaperP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
-            SetText(entry, 0, record.SE_Name);
-            SetText(entry, 1, "挑战人：" + record.SE_StuName);
-            SetText(entry, 2, record.DK_Name);
-            SetText(entry, 3, record.DE_Name);
-            SetText(entry, 4, record.DM_Name);
+            var entry = ViewKit.Row(ChallengeTemplate, ChallengeTestPaperP, "");
+            Fill(entry, record);
             if (entry.ChildCount > 5) entry.GetChild(5).GetComponent<Button>()?.OnClick.Add(OnChallengeTestPaper);
         }
-        Empty?.SetActive(list.Count == 0);
         ViewKit.Relayout(View, ChallengeTestPaperP);
+    }
+
+    private static void Fill(ViewObject entry, Challenge record)
+    {
+        entry.Name = record.SE_ID.ToString(CultureInfo.InvariantCulture);
+        SetText(entry, 0, record.SE_Name);
+        SetText(entry, 1, "挑战人：" + record.SE_StuName);
+        SetText(entry, 2, record.DK_Name);
+        SetText(entry, 3, record.DE_Name);
+        SetText(entry, 4, record.DM_Name);
     }
 
     private static void SetText(ViewObject entry, int child, string? text)

@@ -61,7 +61,7 @@ internal static class ChallengeView
     private static void BuildReceived(ViewObject b1, ChallengeList screen)
     {
         ViewKit.ScrollArea(b1, "List", new Vector2(1000, PageHeight - 40), Vector2.Zero, out _, out var content, out _);
-        content.Table(columns: 1, padX: 0, padY: 12, origin: Anchor.Top);
+        content.AddComponent(new VirtualList { RowHeight = 360, Spacing = 12, PaddingTop = 12, PaddingBottom = 12 });
         screen.ChallengeTestPaperP = content;
         screen.Empty = ViewKit.EmptyHint(b1, "Empty", "还没有同学向你发起挑战", new Vector2(0, 200));
         var templates = ViewKit.Templates(b1);
@@ -76,8 +76,13 @@ internal static class ChallengeView
         var name = ViewKit.Text(card, "Name", "", AppTheme.SubheadingSize + 2, AppTheme.TextPrimary, new Vector2(640, 60),
             new Vector2(-w / 2 + 40 + 320, h / 2 - 60), HAlign.Left);
         name.Markup = false;
-        ViewKit.Text(card, "Challenger", "", AppTheme.CaptionSize + 2, AppTheme.Accent, new Vector2(640, 44),
-            new Vector2(-w / 2 + 40 + 320, h / 2 - 118), HAlign.Left).Markup = false;
+        name.Overflow = LabelOverflow.Ellipsis;
+        name.Wrap = false;
+        var challenger = ViewKit.Text(card, "Challenger", "", AppTheme.CaptionSize + 2, AppTheme.Accent, new Vector2(640, 44),
+            new Vector2(-w / 2 + 40 + 320, h / 2 - 118), HAlign.Left);
+        challenger.Markup = false;
+        challenger.Overflow = LabelOverflow.Ellipsis;
+        challenger.Wrap = false;
         PathLine(card, "Chapter", h / 2 - 180);
         PathLine(card, "Section", h / 2 - 234);
         PathLine(card, "Point", h / 2 - 288);

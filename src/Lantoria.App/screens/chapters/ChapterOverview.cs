@@ -54,6 +54,24 @@ public sealed class ChapterOverview : AppComponent
     {
         var container = ContainerOf(id);
         if (container == null || _GetKnobEmphasisListOBJ == null) return;
+        if (container.GetComponent<VirtualList>() is { } rows)
+        {
+            var template = _GetKnobEmphasisListOBJ;
+            rows.CreateRow = parent =>
+            {
+                var entry = ViewKit.Row(template, parent, "");
+                entry.GetComponent<Button>()?.OnClick.Add(OnGetKnobEmphasisListEve);
+                return entry;
+            };
+            rows.BindRow = (entry, i) =>
+            {
+                var chapter = m_data[i];
+                entry.Name = chapter.DK_ID.ToString(CultureInfo.InvariantCulture);
+                if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = chapter.DK_Name ?? "";
+            };
+            rows.SetCount(m_data.Count);
+            return;
+        }
         // A repeated sweep replaces the list rather than adding to it.
         ViewTools.Clear_Transform(container);
         foreach (var chapter in m_data)

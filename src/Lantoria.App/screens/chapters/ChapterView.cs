@@ -31,7 +31,8 @@ internal static class ChapterView
         {
             var section = ViewKit.Node(page, "Subject" + (i + 1), new Vector2(ViewKit.Width, ListHeight), new Vector2(0, -95));
             ViewKit.ScrollArea(section, "List", new Vector2(1000, ListHeight - 20), Vector2.Zero, out _, out var content, out _);
-            content.Grid(960, 136, maxPerLine: 1, origin: Anchor.Top);
+            // Rows are built as they scroll into view: a school's 20,000 chapters cost what fits the window.
+            content.AddComponent(new VirtualList { RowHeight = 120, Spacing = 16, PaddingTop = 8, PaddingBottom = 8 });
             containers[i] = content;
             hints[i] = ViewKit.EmptyHint(section, "Empty", "这个科目暂时没有章节", new Vector2(0, 300));
             section.SetActive(i == 0);

@@ -23,7 +23,8 @@ internal static class FavouriteView
         var page = ViewKit.FeaturePage(screens, ViewName);
         ViewKit.Header(page, "我的收藏", page);
         var window = ViewKit.ScrollArea(page, "List", new Vector2(1000, 1720), new Vector2(0, -95), out var scroll, out var content, out var bar);
-        content.Table(columns: 1, padX: 0, padY: 14, origin: Anchor.Top);
+        // Cards are built as they scroll into view (a student may keep 200,000 favourites), all of the six-option size.
+        content.AddComponent(new VirtualList { RowHeight = CardHeight(FavouriteCard.OptionRows), Spacing = 14, PaddingTop = 14, PaddingBottom = 14 });
         var drag = ViewKit.Node(window, "USV", Vector2.Zero).AddComponent(new DragArea { ScrollView = scroll, TouchArea = false });
         var empty = ViewKit.EmptyHint(page, "Empty", "还没有收藏题目，答题时点击收藏即可加入", new Vector2(0, 200));
 
@@ -41,9 +42,11 @@ internal static class FavouriteView
         return collection;
     }
 
+    private static float CardHeight(int rows) => 120 + 190 + rows * RowHeight + 110;
+
     private static ViewObject Card(ViewObject holder, string name, int rows)
     {
-        float height = 120 + 190 + rows * RowHeight + 110;
+        float height = CardHeight(rows);
         float Top(float d) => height / 2 - d;
         var card = ViewKit.Panel(holder, name, new Vector2(CardWidth, height), Vector2.Zero, AppTheme.Surface, AppTheme.CardRadius).View;
         var view = new FavouriteCard();

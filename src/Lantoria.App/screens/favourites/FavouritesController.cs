@@ -47,29 +47,45 @@ public sealed class FavouritesController : AppComponent
     public void start_collection()
     {
         if (optionP == null) return;
-        ViewTools.Clear_Transform(optionP);
         var list = App.State?.Favourites ?? new();
+        if (optionP.GetComponent<VirtualList>() is { } rows && option6 != null)
+        {
+            Empty?.SetActive(list.Count == 0);
+            var template = option6;
+            rows.CreateRow = parent => ViewKit.Row(template, parent, "");
+            rows.BindRow = (card, i) => Fill(card, list[i], i + 1, list.Count);
+            rows.SetCount(list.Count);
+            rows.ScrollTo(0);
+            return;
+        }
+        ViewTools.Clear_Transform(optionP);
         for (int m = 1; m <= list.Count; m++)
         {
             var record = list[m - 1];
             // An unknown type has no template of its own: its card shows the text and key without option rows.
             var template = record.GQ_Type == 2 ? option6 : option4;
             if (template == null) continue;
-            var card = ViewKit.Row(template, optionP, record.SM_ID.ToString(CultureInfo.InvariantCulture));
-            if (card.GetComponent<FavouriteCard>() is not { } view) continue;
-            view.SetType(record.GQ_Type);
-            view.SetID(m, list.Count);
-            if (view.topic != null) view.topic.Text = record.GQ_Content ?? "";
-            view.Set_answer(record.GQ_Answer);
-            view.Setoption(record, record.GQ_Type);
-            // A key naming a letter outside A to F cannot be shown against the options: text and key only.
-            if (FavouriteCard.HasUnknownLetter(record.GQ_Answer)) view.HideOptions();
+            Fill(ViewKit.Row(template, optionP, ""), record, m, list.Count);
         }
         Empty?.SetActive(list.Count == 0);
         optionP.GetComponent<Table>()?.Reposition();
         ViewTools.Reset(optionP);
         if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
         StartRoutine(Settle());
+    }
+
+    /// <summary>Shows favourite number <paramref name="m"/> of <paramref name="count"/> on a card.</summary>
+    private static void Fill(ViewObject card, Favourite record, int m, int count)
+    {
+        card.Name = record.SM_ID.ToString(CultureInfo.InvariantCulture);
+        if (card.GetComponent<FavouriteCard>() is not { } view) return;
+        view.SetType(record.GQ_Type);
+        view.SetID(m, count);
+        if (view.topic != null) view.topic.Text = record.GQ_Content ?? "";
+        view.Set_answer(record.GQ_Answer);
+        view.Setoption(record, record.GQ_Type);
+        // A key naming a letter outside A to F cannot be shown against the options: text and key only.
+        if (FavouriteCard.HasUnknownLetter(record.GQ_Answer)) view.HideOptions();
     }
 
     private IEnumerator Settle()

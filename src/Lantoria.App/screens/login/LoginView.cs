@@ -95,6 +95,7 @@ public static class LoginView
         controller.Ido = ido;
 
         controller.login = ViewKit.PrimaryButton(card, "login", "登 录", new Vector2(ContentWidth, 116), new Vector2(0, Top(730)));
+        controller.login.View.AddComponent(new LoginWaiting { Login = controller.login });
 
         ViewKit.TextButton(card, "Register", "注册新账号", new Vector2(360, 88), new Vector2(-ContentWidth / 4, Top(865)), AppTheme.Primary);
         ViewKit.Panel(card, "LinkDivider", new Vector2(2, 36), new Vector2(0, Top(865)), AppTheme.Divider);

@@ -14,6 +14,8 @@ public sealed class MockExamList : QuizStarterScreen
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public ViewObject? Empty;
+    /// <summary>The page's scrolled list, whose rows exist only while in view.</summary>
+    public VirtualList? Rows;
     /// <summary>Where the page's back button and a left quiz lead when the page is closed.</summary>
     public Action? Closed;
 
@@ -36,22 +38,25 @@ public sealed class MockExamList : QuizStarterScreen
 
     public void OnchangeEvent(string url, string va)
     {
-        List<MockExam> exams;
-        try
+        if (!ReplyText.TryList<MockExam>(App.Log, va, out var exams))
         {
-            exams = ViewTools.string_to_ListJson<MockExam>(va);
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(e.Message);
+            App.Publish(NoticeKind.ErrorMessage, RequestBroker.ReplyUnreadableNotice);
             return;
         }
         if (App.State != null) App.State.MockExams = exams;
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        Empty?.SetActive(exams.Count == 0);
+        if (Rows != null)
+        {
+            var template = _GetKnobEmphasisListOBJ;
+            Rows.CreateRow = parent => PaperRows.NewRow(template, parent, m_start);
+            Rows.BindRow = (row, i) => PaperRows.Fill(row, exams[i], i + 1);
+            Rows.SetCount(exams.Count);
+            return;
+        }
         ViewTools.Clear_Transform(_GetKnobEmphasisListP);
         for (int i = 0; i < exams.Count; i++)
             PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
-        Empty?.SetActive(exams.Count == 0);
         if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).start_(_GetKnobEmphasisListP);
     }
 

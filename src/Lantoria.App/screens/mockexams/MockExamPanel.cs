@@ -126,18 +126,38 @@ internal static class PaperRows
 {
     public static ViewObject Add(ViewObject template, ViewObject list, MockExam exam, int number, Action<Button>? start, bool numbered = true)
     {
-        var row = RowCopier.SetIns(template, list, exam.SE_ID.ToString(CultureInfo.InvariantCulture));
+        var row = RowCopier.SetIns(template, list, "");
         row.SetActive(true);
-        SetLabel(row, 1, exam.SE_Name);
-        SetLabel(row, 2, MockExamPanel.TeacherPrefix + exam.Teacher_Name);
-        SetLabel(row, 3, exam.Class_Name);
+        Fill(row, exam, number, numbered);
         if (start != null) row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
-        if (numbered) SetLabel(row, 5, number.ToString(CultureInfo.InvariantCulture));
         return row;
     }
 
+    /// <summary>Shows a mock exam in a row (a new one, or one a scrolled list reuses).</summary>
+    public static void Fill(ViewObject row, MockExam exam, int number, bool numbered = true)
+    {
+        row.Name = exam.SE_ID.ToString(CultureInfo.InvariantCulture);
+        SetLabel(row, 1, exam.SE_Name);
+        SetLabel(row, 2, MockExamPanel.TeacherPrefix + exam.Teacher_Name);
+        SetLabel(row, 3, exam.Class_Name);
+        if (numbered) SetLabel(row, 5, number.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A row for a scrolled list: a copy of the template whose start button calls <paramref name="start"/>.</summary>
+    public static ViewObject NewRow(ViewObject template, ViewObject list, Action<Button> start)
+    {
+        var row = RowCopier.SetIns(template, list, "");
+        row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
+        return row;
+    }
+
+    /// <summary>Server text, shown as it stands (a leading "[FFFFFF00]" is text, not a colour).</summary>
     public static void SetLabel(ViewObject row, int child, string? text)
     {
-        if (row.ChildCount > child && row.GetChild(child).GetComponentInChildren<Label>() is { } label) label.Text = text ?? "";
+        if (row.ChildCount > child && row.GetChild(child).GetComponentInChildren<Label>() is { } label)
+        {
+            label.Markup = false;
+            label.Text = text ?? "";
+        }
     }
 }

@@ -145,7 +145,7 @@ public static class PaperListView
     // ---- full pages ----
 
     /// <summary>A full-screen page: the common title bar with its back button, a subtitle and a scrolled list window.</summary>
-    private static ViewObject Page(ViewObject screens, string name, string title, string subtitle, Action closed, out ViewObject list, out ViewObject window)
+    private static ViewObject Page(ViewObject screens, string name, string title, string subtitle, Action closed, out VirtualList list, out ViewObject window)
     {
         var page = ViewKit.Page(screens, name);
         page.SetActive(false);
@@ -154,9 +154,12 @@ public static class PaperListView
             new Vector2(0, 960 - ViewKit.TopBarHeight - 50), HAlign.Left);
 
         const float windowHeight = 1640;
-        window = ViewKit.Node(page, "List", new Vector2(PanelWidth, windowHeight), new Vector2(0, 960 - ViewKit.TopBarHeight - 100 - windowHeight / 2));
-        window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
-        list = ListContainer(window, "_GetKnobEmphasisListP", new Vector2(PanelWidth, windowHeight), Vector2.Zero);
+        // Rows are built only as they scroll into view, so a school with thousands of papers costs what fits.
+        window = page.VirtualList("List", PanelWidth, windowHeight, 0, 960 - ViewKit.TopBarHeight - 100 - windowHeight / 2, RowHeight,
+            _ => throw new InvalidOperationException("the page's screen sets the rows up"), (_, _) => { }, out list, out _);
+        list.View.Name = "_GetKnobEmphasisListP";
+        list.Spacing = RowPitch - RowHeight;
+        list.PaddingTop = list.PaddingBottom = 10;
         page.AddComponent(new ShowOnTop());
         return page;
     }
@@ -165,7 +168,7 @@ public static class PaperListView
     public static MockExamList BuildMockListPage(ViewObject screens, QuizEngine engine, Action closed)
     {
         var page = Page(screens, MockListPageName, "全部模拟考试", "老师为你布置的全部模拟卷，随时开始一场完整的模拟", closed, out var list, out var window);
-        var view = new MockExamList { Quiz = engine, _GetKnobEmphasisListP = list, Closed = closed };
+        var view = new MockExamList { Quiz = engine, _GetKnobEmphasisListP = list.View, Rows = list, Closed = closed };
         view.Empty = EmptyHint(window, "暂无模拟考试，请等待老师布置", new Vector2(0, 600));
         var templates = ViewKit.Node(page, "Templates", Vector2.Zero);
         templates.SetActive(false);
@@ -178,7 +181,7 @@ public static class PaperListView
     public static TeacherPapers BuildTeacherPage(ViewObject screens, Action closed)
     {
         var page = Page(screens, TeacherPageName, "老师试卷", "老师为本班布置的专项练习与综合测验", closed, out var list, out var window);
-        var view = new TeacherPapers { Custom_P = list, MaxRows = int.MaxValue };
+        var view = new TeacherPapers { Custom_P = list.View, Rows = list, MaxRows = int.MaxValue };
         view.Empty = EmptyHint(window, "老师还没有布置试卷", new Vector2(0, 600));
         var templates = ViewKit.Node(page, "Templates", Vector2.Zero);
         templates.SetActive(false);

@@ -18,6 +18,8 @@ public sealed class TeacherPapers : QuizStarterScreen
     public ViewObject? Custom_Ins;
     public ViewObject? Custom_P;
     public ViewObject? Empty;
+    /// <summary>The full page's scrolled list, whose rows exist only while in view; null on the home page.</summary>
+    public VirtualList? Rows;
     /// <summary>Rows shown; 3 on the home page.</summary>
     public int MaxRows = 3;
     /// <summary>Where a left quiz goes back to (set up with the view).</summary>
@@ -38,22 +40,34 @@ public sealed class TeacherPapers : QuizStarterScreen
     public void OnCompetitions(string reply)
     {
         if (Custom_P == null || Custom_Ins == null) return;
-        ViewTools.Clear_Transform(Custom_P);
         var papers = App.Broker.HttpRequest<TeacherPaper>(reply);
+        Empty?.SetActive(papers.Count == 0);
+        if (Rows != null)
+        {
+            var template = Custom_Ins;
+            Rows.CreateRow = parent => PaperRows.NewRow(template, parent, OnCustom);
+            Rows.BindRow = (row, i) => Fill(row, papers[i], i + 1);
+            Rows.SetCount(papers.Count);
+            return;
+        }
+        ViewTools.Clear_Transform(Custom_P);
         int shown = Math.Min(MaxRows, papers.Count);
         for (int i = 0; i < shown; i++)
         {
-            var paper = papers[i];
-            var row = RowCopier.SetIns(Custom_Ins, Custom_P, paper.C_ID.ToString(CultureInfo.InvariantCulture));
+            var row = PaperRows.NewRow(Custom_Ins, Custom_P, OnCustom);
             row.SetActive(true);
-            PaperRows.SetLabel(row, 1, paper.C_Name);
-            PaperRows.SetLabel(row, 2, paper.C_Type);
-            PaperRows.SetLabel(row, 3, paper.C_Times);
-            row.GetChild(4).GetComponent<Button>()?.OnClick.Add(OnCustom);
-            PaperRows.SetLabel(row, 5, (i + 1).ToString(CultureInfo.InvariantCulture));
+            Fill(row, papers[i], i + 1);
         }
-        Empty?.SetActive(papers.Count == 0);
         if (IsLive) StartRoutine(Relayout());
+    }
+
+    private static void Fill(ViewObject row, TeacherPaper paper, int number)
+    {
+        row.Name = paper.C_ID.ToString(CultureInfo.InvariantCulture);
+        PaperRows.SetLabel(row, 1, paper.C_Name);
+        PaperRows.SetLabel(row, 2, paper.C_Type);
+        PaperRows.SetLabel(row, 3, paper.C_Times);
+        PaperRows.SetLabel(row, 5, number.ToString(CultureInfo.InvariantCulture));
     }
 
     private IEnumerator Relayout()

@@ -135,6 +135,7 @@ internal static class PickerView
             new Vector2(-30, 0), HAlign.Left);
         label.Overflow = LabelOverflow.Ellipsis;
         label.Wrap = false;
+        label.Markup = false;
         var check = ViewKit.Circle(entry.View, "Check", 30, new Vector2(ViewKit.WideContentWidth / 2 - 56, 0), AppTheme.Primary).View;
         var button = entry.View.AddComponent(new Button());
         button.SetLooks(AppTheme.InputFill, AppTheme.SurfaceMuted, AppTheme.Divider, AppTheme.InputFill);

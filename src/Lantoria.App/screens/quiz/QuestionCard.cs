@@ -15,6 +15,12 @@ public sealed class QuestionCard : AppComponent
     public const string MultipleCaption = "「多项选择题」";
     public const string TrueFalseCaption = "「单项判断题」";
     public const int OptionCount = 6;
+    public const string UnavailableText = "这道题暂时无法加载，请检查网络后点击重试。";
+    public const string RetryCaption = "重新加载";
+    public const string UnavailableCaption = "「加载失败」";
+
+    /// <summary>The retry button, shown while the question could not be loaded.</summary>
+    public ViewObject? Retry;
 
     /// <summary>The question text.</summary>
     public Label? topic;
@@ -33,7 +39,12 @@ public sealed class QuestionCard : AppComponent
     /// </summary>
     public void SetOption(string? m_content, string? m_option, int m_type, string id, PaperQuestion? _Paper)
     {
-        if (topic != null) topic.Text = id + "、" + m_content;
+        Retry?.SetActive(false);
+        if (topic != null)
+        {
+            topic.Markup = false;
+            topic.Text = id + "、" + m_content;
+        }
 
         var group = m_type switch { 2 => 0, 1 or 3 => ExclusiveGroup, _ => -1 };
         if (group >= 0 && option != null)
@@ -73,6 +84,17 @@ public sealed class QuestionCard : AppComponent
         }
     }
 
+    /// <summary>The question could not be loaded: its number, why, and the retry button; no option to answer.</summary>
+    public void ShowUnavailable(string id)
+    {
+        if (topic != null) topic.Text = id + "、" + UnavailableText;
+        SetCaption(UnavailableCaption);
+        Hide(0);
+        Retry?.SetActive(true);
+        var total = (Quiz ?? App.Quiz)?.CellCount ?? 0;
+        if (questions_progress != null) questions_progress.Text = id + "/" + total;
+    }
+
     private static string TrueFalseText(string part) => part switch
     {
         "A" or "正确" => "正确",
@@ -88,7 +110,10 @@ public sealed class QuestionCard : AppComponent
     private void SetLabel(int i, string text)
     {
         if (OptionLable != null && i < OptionLable.ChildCount && OptionLable.GetChild(i).GetComponent<Label>() is { } label)
+        {
+            label.Markup = false;
             label.Text = text;
+        }
     }
 
     /// <summary>Shows options 0 to m_num − 1 (labels and toggles) and hides the rest.</summary>

@@ -21,6 +21,8 @@ public sealed class QuestionCardLayout : AppComponent
     public ViewObject? Paper;
     public ViewObject? Header;
     public Label? Topic;
+    /// <summary>The retry button of a question that could not be loaded; laid out under the text while shown.</summary>
+    public ViewObject? Retry;
     public ViewObject? Options;
     public ViewObject? OptionLabels;
     public ViewObject? Analysis;
@@ -52,6 +54,11 @@ public sealed class QuestionCardLayout : AppComponent
             var v = Topic.View;
             v.LocalPosition = new Vector3(0, y - v.Size.Y / 2, 0);
             y -= v.Size.Y + 40;
+        }
+        if (Retry is { ActiveSelf: true })
+        {
+            Retry.LocalPosition = new Vector3(0, y - Retry.Size.Y / 2, 0);
+            y -= Retry.Size.Y + 40;
         }
         if (Options != null && OptionLabels != null)
         {

@@ -42,7 +42,9 @@ public sealed partial class QuizEngine
         if (Ask != null) Ask.onEve -= OnHandInAnswer;
         if (va != 1) return;
         int total = CalculateScore();
-        App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
+        // A paper none of whose questions could be loaded was never taken: a 0 would stand as its result.
+        if (QuestionsShown > 0) App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
+        else App.Log.Error("hand-in of paper " + PaperId + " without any question shown; no score posted");
         ShowSummary();
         if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
     }

@@ -20,12 +20,27 @@ public sealed partial class QuizEngine
     public RequestChannel LoadPaper(string path, RequestForm form, QuizMode mode, string testId)
     {
         var channel = new RequestChannel(App);
+        long ticket = ++_paperRequests;
+        channel.changeEvent += (url, va) =>
+        {
+            // The student has since asked for another paper: this reply would load the wrong questions under that paper's id.
+            if (ticket != _paperRequests)
+            {
+                App.Log.Debug(RequestBroker.StaleReplyLog + url + " for paper " + testId);
+                return;
+            }
+            PaperId = testId;
+            CurrentMode = mode;
+            OnGetQue(url, va);
+        };
         channel.Get(path, form);
-        channel.changeEvent += OnGetQue;
         PaperId = testId;
         CurrentMode = mode;
         return channel;
     }
+
+    /// <summary>Counts paper requests; only the reply to the latest one is loaded.</summary>
+    private long _paperRequests;
 
     /// <summary>Handler of the id-list reply; <paramref name="va"/> is the envelope's Data text.</summary>
     public void OnGetQue(string url, string va)
@@ -43,6 +58,7 @@ public sealed partial class QuizEngine
             Cells.Clear();
             CellCount = 0;
             _shownId = "";
+            QuestionsShown = 0;
 
             if (TrueFalseIds[0].Length == 0 && SingleChoiceIds[0].Length == 0 && MultipleChoiceIds[0].Length == 0)
             {

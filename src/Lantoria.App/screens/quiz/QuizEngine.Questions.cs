@@ -38,6 +38,10 @@ public sealed partial class QuizEngine
             if (id != CurrentQuestionId) { App.Log.Debug("question " + id + " arrived after moving on; dropped"); return; }
             OnQuestion(path, value);
         };
+        channel.failed += _ =>
+        {
+            if (id == CurrentQuestionId) ShowQuestionUnavailable();
+        };
         GetCollectState();
         MarkCurrentCell();
     }
@@ -63,12 +67,14 @@ public sealed partial class QuizEngine
     /// <summary>Handler of a single-question reply.</summary>
     public void OnQuestion(string url, string va)
     {
-        if (!ReplyText.TryList<PaperQuestion>(App.Log, va, out var list, emptyIsList: false)) return;
-        if (list.Count == 0)
+        if (!ReplyText.TryList<PaperQuestion>(App.Log, va, out var list, emptyIsList: false) || list.Count == 0)
         {
             App.Log.Debug("no question in the reply for " + CurrentQuestionId);
+            App.Publish(NoticeKind.ErrorMessage, RequestBroker.ReplyUnreadableNotice);
+            ShowQuestionUnavailable();
             return;
         }
+        QuestionsShown++;
         if (App.State != null) App.State.PaperQuestions = list;
         var record = list[0];
         _shownId = CurrentQuestionId;
@@ -94,6 +100,7 @@ public sealed partial class QuizEngine
 
         if (AnalysisInUse)
         {
+            AnswerAnalysis?.View.SetActive(true);
             var mode = App.State?.CurrentAnswerMode ?? AppState.AnswerMode.答题模式;
             App.Log.Debug(mode.ToString());
             AnswerAnalysis?.SetFormaAnalysis(record, mode);
@@ -103,6 +110,29 @@ public sealed partial class QuizEngine
         ShowAnsweredCount();
         OnDone?.Invoke();
     }
+
+    /// <summary>
+    /// The current question could not be loaded: the card says so and offers a retry; with no question on it,
+    /// no option can be answered, so the question stays unanswered rather than wrong.
+    /// </summary>
+    private void ShowQuestionUnavailable()
+    {
+        _shownId = "";
+        SwitchOptionsOff();
+        QuestionCard?.ShowUnavailable(CurrentNumber);
+        AnswerAnalysis?.View.SetActive(false);
+        OnDone?.Invoke();
+    }
+
+    /// <summary>Fetches the current question again (its card's retry button).</summary>
+    public void RetryQuestion()
+    {
+        if (string.IsNullOrEmpty(CurrentQuestionId)) return;
+        FetchQuestion(QuestionEndpoint, CurrentQuestionId);
+    }
+
+    /// <summary>Questions of this paper shown so far; a hand-in without any posts no score.</summary>
+    public int QuestionsShown { get; private set; }
 
     private void SwitchOptionsOff()
     {

@@ -94,6 +94,11 @@ public static class QuizView
         topic.LineSpacing = 10;
         card.topic = topic;
         layout.Topic = topic;
+        var retry = ViewKit.PrimaryButton(content, "Retry", QuestionCard.RetryCaption, new Vector2(320, 96), Vector2.Zero);
+        retry.OnClick.Add(engine.RetryQuestion);
+        retry.View.SetActive(false);
+        card.Retry = retry.View;
+        layout.Retry = retry.View;
 
         var options = ViewKit.Node(content, "UserAnswer", Vector2.Zero);
         var labels = ViewKit.Node(content, "OptionLable", Vector2.Zero);
