@@ -372,6 +372,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     [Fact]
     public void The_countdown_running_out_shows_the_summary_without_posting_a_score()
     {
+        // Earlier hand-ins fill the wrong-question list on home, which pushes the mock-exam panel out of the window.
+        foreach (var wrong in _server.Store.ListWrongQuestionsAsync(_server.StudentId).GetAwaiter().GetResult())
+            _server.Store.DeleteWrongQuestionAsync(_server.StudentId, wrong.QuestionId).GetAwaiter().GetResult();
         using var app = new PracticeApp(_server);
         var panel = app.App.MockExamPanel!;
         app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");

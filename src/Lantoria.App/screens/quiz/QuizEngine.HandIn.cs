@@ -42,7 +42,7 @@ public sealed partial class QuizEngine
         if (Ask != null) Ask.onEve -= OnHandInAnswer;
         if (va != 1) return;
         int total = CalculateScore();
-        App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
+        HandInPosts.AfterHandIn(App, this, total);
         ShowSummary();
         if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
     }
@@ -64,6 +64,7 @@ public sealed partial class QuizEngine
             Ask.onEve -= OnHandInAnswer;
             Ask.View.SetActive(false);
         }
+        HandInPosts.AfterTimeUp(App, this);
         ShowSummary();
     }
 
