@@ -95,11 +95,13 @@ public sealed class ChallengeForm : AppComponent
         if (stuname_obj != null) stuname_obj.LocalPosition = shown ? ClassmateShownPosition : ClassmateHiddenPosition;
     }
 
-    /// <summary>Single-choice count + 2 × multiple-choice count + true/false count; a text that is not a whole number counts 0.</summary>
+    /// <summary>The counts under the challenge's scoring, the one the taken challenge is scored by; a text that is not a whole number counts 0.</summary>
     public void UpdateScore()
     {
-        var total = ViewTools.ToInt(radio_button?.Text) + 2 * ViewTools.ToInt(multiSelect?.Text) + ViewTools.ToInt(judgment?.Text);
-        if (score != null) score.Text = total.ToString(CultureInfo.InvariantCulture);
+        var points = Practice.QuestionPoints.Challenge;
+        var total = ViewTools.ToInt(radio_button?.Text) * points.Single + ViewTools.ToInt(multiSelect?.Text) * points.Multiple
+            + ViewTools.ToInt(judgment?.Text) * points.TrueFalse;
+        if (score != null) score.Text = Practice.QuestionPoints.Format(total);
     }
 
     private void OnDateButton(Button pressed)

@@ -99,7 +99,13 @@ internal static class ChallengeFormView
     private static void BuildCounts(ViewObject block, ChallengeForm form)
     {
         ViewKit.Caption(block, "CountCaption", "题目数量", Column + 40, new Vector2(0, -40));
-        var captions = new[] { "单选题 · 1分", "多选题 · 2分", "判断题 · 1分" };
+        var points = Practice.QuestionPoints.Challenge;
+        var captions = new[]
+        {
+            "单选题 · " + Practice.QuestionPoints.Format(points.Single) + "分",
+            "多选题 · " + Practice.QuestionPoints.Format(points.Multiple) + "分",
+            "判断题 · " + Practice.QuestionPoints.Format(points.TrueFalse) + "分",
+        };
         var names = new[] { "radio_button", "multiSelect", "judgment" };
         var inputs = new InputField[3];
         for (int i = 0; i < 3; i++)

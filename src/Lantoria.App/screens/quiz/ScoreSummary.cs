@@ -69,9 +69,9 @@ public sealed class ScoreSummary : AppComponent
         App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
         if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
 
-        var timer = Engine?.Countdown;
-        var used = timer == null ? TimeSpan.Zero : timer.s_time - timer.m_time;
-        if (score_time != null) score_time.Text = "得分：" + RightCount() + "分/用时" + FormatTime(used);
+        var used = Engine?.TimeUsed ?? TimeSpan.Zero;
+        var points = Engine?.PointsScored() ?? RightCount();
+        if (score_time != null) score_time.Text = "得分：" + QuestionPoints.Format(points) + "分/用时" + FormatTime(used);
     }
 
     /// <summary>Two-digit minutes and seconds; whole hours are not shown.</summary>
