@@ -151,7 +151,11 @@ public sealed class RequestBroker : AppComponent
 
     /// <summary>Posts to <c>App.ServerAddress + url</c>; the reply goes to the callback alone (nothing is stored). Start-up errors become a notice.</summary>
     public void Post(string url, RequestForm m_HTTPFormBase, Action<FormRequest?, FormReply> m_onRequestFinished) =>
-        StartPost(url, m_HTTPFormBase, m_onRequestFinished);
+        StartPost(url, m_HTTPFormBase, (request, reply) =>
+        {
+            if (RequestFailures.FailureNotice(reply) is { } notice) Notice(notice);
+            m_onRequestFinished(request, reply);
+        });
 
     private FormRequest? StartPost(string url, RequestForm form, Action<FormRequest?, FormReply> onReply)
     {
@@ -167,7 +171,7 @@ public sealed class RequestBroker : AppComponent
         catch (Exception e)
         {
             App.Log.Debug(e.Message);
-            Notice(StartFailedNotice + e.Message);
+            Notice(RequestFailures.AddressNotice(e));
             return null;
         }
     }
@@ -181,7 +185,17 @@ public sealed class RequestBroker : AppComponent
         App.Log.Debug(path + "<color=yellow>" + ReplyText.ForLog(text) + "</color>");
         ReplyArrived = true;
 
-        if (!ReplyText.TryEnvelope(App.Log, text, out var root)) return;
+        if (!ReplyText.TryEnvelope(App.Log, text, out var root))
+        {
+            if (RequestFailures.FailureNotice(response) is { } notice) Notice(notice);
+            return;
+        }
+        // A throttled caller gets an empty list: that is no refused password.
+        if (root.Error == RequestFailures.ThrottledError)
+        {
+            Notice(RequestFailures.Throttled(root.Result, response.RetryAfter));
+            return;
+        }
         if (!handle(root.Data)) return;
         ReplyHandled?.Invoke(path);
     }

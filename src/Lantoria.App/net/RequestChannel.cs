@@ -81,7 +81,7 @@ internal static class ChannelPost
         catch (Exception e)
         {
             App.Log.Debug(e.Message);
-            App.Publish(NoticeKind.ErrorMessage, RequestBroker.StartFailedNotice + e.Message);
+            App.Publish(NoticeKind.ErrorMessage, RequestFailures.AddressNotice(e));
             return null;
         }
     }
@@ -93,6 +93,13 @@ internal static class ChannelPost
         App.Log.Debug(ReplyText.ForLog(text));
         if (!ReplyText.TryEnvelope(App.Log, text, out var root))
         {
+            if (RequestFailures.FailureNotice(response) is { } notice) App.Publish(NoticeKind.ErrorMessage, notice);
+            data = "";
+            return false;
+        }
+        if (root.Error == RequestFailures.ThrottledError)
+        {
+            App.Publish(NoticeKind.ErrorMessage, RequestFailures.Throttled(root.Result, response.RetryAfter));
             data = "";
             return false;
         }

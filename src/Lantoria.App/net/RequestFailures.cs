@@ -1,0 +1,36 @@
+using System.Globalization;
+
+namespace Lantoria.App.Net;
+
+/// <summary>What the student is told when a request cannot be answered: never silence, never an exception text.</summary>
+public static class RequestFailures
+{
+    public const string ThrottledNotice = "登录尝试过多，请稍后再试";
+    /// <summary>The server's code of a throttled caller (the envelope's Error).</summary>
+    public const int ThrottledError = 429;
+    public const string MalformedAddressReason = "地址格式不正确，应以 http:// 或 https:// 开头";
+
+    /// <summary>The notice of a request that could not be started at this address.</summary>
+    public static string AddressNotice(Exception e) =>
+        RequestBroker.StartFailedNotice + (e is UriFormatException ? MalformedAddressReason : "无法发送请求");
+
+    /// <summary>The notice of a request that got no usable reply, or null when the reply came through.</summary>
+    public static string? FailureNotice(FormReply reply) =>
+        reply.FailureReason is { } reason ? RequestBroker.StartFailedNotice + reason : null;
+
+    /// <summary>The throttle notice with the wait the server asked for.</summary>
+    public static string Throttled(string? serverText, TimeSpan? retryAfter)
+    {
+        var text = string.IsNullOrWhiteSpace(serverText) ? ThrottledNotice : serverText;
+        return retryAfter is { } wait ? text + "（" + WaitText(wait) + "）" : text;
+    }
+
+    /// <summary>"约 30 秒后", "约 5 分钟后" (minutes from two on, rounded up).</summary>
+    public static string WaitText(TimeSpan wait)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        return seconds < 120
+            ? "约 " + seconds.ToString(CultureInfo.InvariantCulture) + " 秒后"
+            : "约 " + ((seconds + 59) / 60).ToString(CultureInfo.InvariantCulture) + " 分钟后";
+    }
+}
