@@ -51,6 +51,9 @@ public sealed class RequestBroker : AppComponent
     public void LogIn(string id, string password) =>
         Send(Endpoints.UserLogin, data => StoreAccount(data, login: true), ("NAME", id), ("PWD", password));
 
+    /// <summary>Ends the session on the server (its cookie goes with it).</summary>
+    public void LogOut() => Send(Endpoints.Logout, Nothing);
+
     public void LoadMockExams() =>
         Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
 

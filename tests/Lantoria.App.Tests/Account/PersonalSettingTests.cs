@@ -108,6 +108,8 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.Tap(sheet + "PButton");
             Assert.Equal(new[] { PersonalController.WrongOriginalNotice }, app.Notices);
             Assert.DoesNotContain(app.Log, l => l.Contains("Second-pw2") || l.Contains(password));
+            // The remembered login follows the change.
+            Assert.Equal((login, "Second-pw2"), RememberedLogin.Read(app.App));
         }
         using (var again = new AccountApp(server.BaseAddress))
             again.LogIn(login, "Second-pw2");

@@ -42,6 +42,7 @@ public static class PersonalView
         var share = Card(page, "Share", 1, preferencesTop - CardHeight(1) - 40, out var shareGroup);
         me.SharedResourcesButton = Row(share, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
         me.SharedResourcesCard = shareGroup;
+        LogoutController.Build(page, preferencesTop - 2 * (CardHeight(1) + 40), CardWidth, ContentWidth);
 
         ViewKit.Text(page, "Footer", "Lantoria · 祝你顺利通过导游资格考试", AppTheme.SmallSize + 2, AppTheme.TextHint,
             new Vector2(900, 40), new Vector2(0, -740));
