@@ -22,10 +22,11 @@ public sealed class TestStarter : Component, IQuizStarter
 /// <summary>The assembled app on the manual clock against the practice server, logged in as a student.</summary>
 public sealed class PracticeApp : IDisposable
 {
-    public PracticeApp(PracticeServer server, string login = PracticeServer.Login)
+    /// <param name="home">A user folder shared with other apps of the test (one machine, several students).</param>
+    public PracticeApp(PracticeServer server, string login = PracticeServer.Login, TempHome? home = null)
     {
         Server = server;
-        Net = new NetWorld(server.BaseAddress);
+        Net = new NetWorld(server.BaseAddress, home: home);
         Net.Broker.LogIn(login, PracticeServer.Password);
         Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();

@@ -45,6 +45,7 @@ public sealed partial class QuizEngine
         HandInPosts.AfterHandIn(App, this, total);
         ShowSummary();
         if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
+        else App.SavedProgress?.Finished();
     }
 
     /// <summary>The sum of the cells' scores: one point per correct answer.</summary>
