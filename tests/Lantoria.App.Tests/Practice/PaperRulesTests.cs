@@ -65,9 +65,12 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
         Assert.True(ClockShown(app));
-        Assert.Equal(TimeSpan.FromMinutes(minutes).ToString(Lantoria.App.Views.Timer.TimeFormat), Clock(app));
-        app.Host.Seconds(1.1);
-        Assert.Equal((TimeSpan.FromMinutes(minutes) - TimeSpan.FromSeconds(1)).ToString(Lantoria.App.Views.Timer.TimeFormat), Clock(app));
+        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Countdown!.s_time);
+        // The clock shows what is left of the paper's minutes (a few seconds went on loading the question).
+        var left = TimeSpan.Parse(Clock(app));
+        Assert.InRange(left, TimeSpan.FromMinutes(minutes) - TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(minutes));
+        app.Host.Seconds(3.1);
+        Assert.InRange(TimeSpan.Parse(Clock(app)), left - TimeSpan.FromSeconds(4), left - TimeSpan.FromSeconds(2));
         app.Engine.LeaveQuiz();
 
         app.StartChapter(_server.ChapterId);
