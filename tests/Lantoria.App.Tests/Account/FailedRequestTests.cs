@@ -75,3 +75,34 @@ public class FailedRequestTests(ExamServerFixture server) : IClassFixture<ExamSe
     public void The_wait_reads_in_seconds_then_in_whole_minutes_rounded_up(double seconds, string text) =>
         Assert.Equal(text, RequestFailures.WaitText(TimeSpan.FromSeconds(seconds)));
 }
+
+/// <summary>Desktop habits on the account forms: Tab moves on, Enter submits.</summary>
+public class FormKeyTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
+{
+    [Fact]
+    public void Tab_moves_from_the_account_to_the_password_and_Enter_logs_in()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.Agree();
+        app.Tap(AccountApp.Form + "ID");
+        app.Host.Type(ExamServerFixture.Login);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Tab);
+        Assert.True(app.Get<Lantoria.Engine.Widgets.InputField>(AccountApp.Form + "password").IsFocused);
+        app.Host.Type(ExamServerFixture.Password);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
+        app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");
+    }
+
+    [Fact]
+    public void Enter_in_a_registration_field_sends_the_form_through_its_checks()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.Agree();
+        app.Tap(AccountApp.Form + "Register");
+        app.Tap(AccountApp.RegisterCard + "loname");
+        app.Host.Type("zhang 01");
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
+        app.Host.Frames(2);
+        Assert.Equal(new[] { Lantoria.App.Screens.Account.RegisterController.AccountNameNotice }, app.Notices);
+    }
+}

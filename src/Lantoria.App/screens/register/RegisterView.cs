@@ -39,6 +39,7 @@ public static class RegisterView
             register = ViewKit.PrimaryButton(card, "register", "注 册", new Vector2(ContentWidth, 116), new Vector2(0, Top(1220))),
             close = back,
         };
+        card.Form(out _, screen.register);
         screen.loname.CharacterLimit = RegisterController.NameLimit;
         screen.StuName.CharacterLimit = RegisterController.NameLimit;
         screen.stupwd.CharacterLimit = RegisterController.PasswordLimit;
