@@ -14,6 +14,20 @@ public static class RequestFailures
     public static string AddressNotice(Exception e) =>
         RequestBroker.StartFailedNotice + (e is UriFormatException ? MalformedAddressReason : "无法发送请求");
 
+    /// <summary>The notice for an address that cannot be posted to, or null when it can.</summary>
+    public static string? CheckAddress(string address)
+    {
+        try
+        {
+            HttpTransport.ParseTarget(address);
+            return null;
+        }
+        catch (UriFormatException e)
+        {
+            return AddressNotice(e);
+        }
+    }
+
     /// <summary>The notice of a request that got no usable reply, or null when the reply came through.</summary>
     public static string? FailureNotice(FormReply reply) =>
         reply.FailureReason is { } reason ? RequestBroker.StartFailedNotice + reason : null;

@@ -163,6 +163,16 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal(PersonalController.ServerEmptyNotice, app.Notices[^1]);
         Assert.True(app.Shown(Mine + "SettingPanle"));
 
+        // An address no request could go to is refused when saved, with the reason.
+        foreach (var malformed in new[] { "192.168.1.10:7310", "ftp://192.168.1.10/", "http//x" })
+        {
+            app.Type(sheet + "server", malformed);
+            app.Tap(sheet + "SButton");
+            Assert.Equal(Lantoria.App.Net.RequestBroker.StartFailedNotice + Lantoria.App.Net.RequestFailures.MalformedAddressReason, app.Notices[^1]);
+            Assert.Equal(server.BaseAddress, app.App.ServerAddress);
+            Assert.True(app.Shown(Mine + "SettingPanle"));
+        }
+
         app.Tap(sheet + "SettingBack");
         Assert.False(app.Shown(Mine + "SettingPanle"));
     }

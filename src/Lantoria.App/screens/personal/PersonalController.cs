@@ -208,6 +208,11 @@ public sealed class PersonalController : AppComponent
             App.Publish(NoticeKind.ErrorMessage, MaskedServerNotice);
             return;
         }
+        if (RequestFailures.CheckAddress(text) is { } refusal)
+        {
+            App.Publish(NoticeKind.ErrorMessage, refusal);
+            return;
+        }
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
         info.SaveServerAddress(text);
         if (serverValue != null) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
