@@ -106,3 +106,28 @@ public class FormKeyTests(ExamServerFixture server) : IClassFixture<ExamServerFi
         Assert.Equal(new[] { Lantoria.App.Screens.Account.RegisterController.AccountNameNotice }, app.Notices);
     }
 }
+
+/// <summary>Where a notice shows: clear of what the student taps at the foot of a page.</summary>
+public class NoticePlacementTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
+{
+    private static (float Bottom, float Top) Span(Lantoria.Engine.Scene.ViewObject view)
+    {
+        var centre = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(view).Y;
+        return (centre - view.Size.Y / 2, centre + view.Size.Y / 2);
+    }
+
+    [Fact]
+    public void A_notice_covers_neither_the_bottom_bar_nor_a_pages_foot_buttons()
+    {
+        using var app = new AccountApp(server.BaseAddress);
+        app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
+        app.App.Publish(Lantoria.App.Core.NoticeKind.ErrorMessage, "通知");
+        app.Host.Seconds(0.5);
+        var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/pan"));
+        var feet = new[] { "Screens/Bottom", "Screens/UI_DailyAndPractice/Panle/challenge/initiate" }
+            .Select(p => app.World.Root.Find(p)).Where(v => v != null).ToList();
+        Assert.NotEmpty(feet);
+        foreach (var foot in feet)
+            Assert.True(notice.Bottom > Span(foot!).Top, $"the notice reaches down over {foot!.Name}");
+    }
+}
