@@ -174,6 +174,35 @@ public class ReviewTests : IClassFixture<SelectionServer>
     }
 
     [Fact]
+    public async Task Text_with_an_emoji_pasted_into_the_search_can_be_clicked_into_edited_and_searched()
+    {
+        var (login, _) = await StudentWithWrong("tf", "multi");
+        using var app = new SelectionApp(_server, login);
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
+        app.Open("wrong");
+        app.Idle();
+        var seek = app.Get<InputField>(Panel + "Search/seek");
+        app.Tap(Panel + "Search/seek");
+        seek.Insert("ab😀cd");
+        // Clicks all along the text: the caret never lands inside the emoji's pair.
+        var centre = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(seek.View);
+        for (float dx = -seek.View.Size.X / 2 + 4; dx < seek.View.Size.X / 2; dx += 6)
+        {
+            app.Host.ClickAt(centre + new System.Numerics.Vector2(dx, 0));
+            Assert.True(Lantoria.Engine.Widgets.TextElements.IsBoundary(seek.Text, seek.CaretIndex), $"caret {seek.CaretIndex} in \"{seek.Text}\"");
+        }
+        app.Host.PressKey(Lantoria.Engine.Input.Key.End);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Left);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Left);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Backspace);
+        Assert.Equal("abcd", seek.Text);
+        app.Tap(Panel + "Search/seekUIButton");
+        Assert.Empty(Rows(app));
+        seek.SetText("旅游团");
+        Assert.Equal(new[] { Q("tf").ToString() }, Rows(app));
+    }
+
+    [Fact]
     public async Task The_record_is_loaded_again_each_time_it_is_opened()
     {
         var (login, id) = await StudentWithWrong("tf");
