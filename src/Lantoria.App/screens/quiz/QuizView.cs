@@ -316,6 +316,7 @@ public static class QuizView
         var yes = ViewKit.PrimaryButton(buttons, "YES", "确认交卷", new Vector2(680, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", "继续答题", new Vector2(680, 96), Vector2.Zero, AppTheme.TextSecondary);
         var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
+        dialog.AddComponent(new ModalSheet { Card = card, CancelOnBackdrop = false });
         dialog.SetActive(false);
         return ask;
     }
