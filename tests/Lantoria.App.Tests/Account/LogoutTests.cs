@@ -29,6 +29,13 @@ public class LogoutTests(ExamServerFixture server) : IClassFixture<ExamServerFix
         Assert.False(app.Shown(Sheet));
         Assert.True(app.Shown("Screens/Home"));
 
+        // The back key answers the sheet alone: no quit prompt over it.
+        app.Tap(Mine + "Logout");
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Escape);
+        app.Host.Frames(2);
+        Assert.False(app.Shown(Sheet));
+        Assert.False(app.Shown(BackKeyView.DialogName));
+
         app.Tap(Mine + "Logout");
         if (forget) app.Tap(Sheet + "Card/Forget");
         app.AndWaitFor(Endpoints.Logout, () => app.Tap(Sheet + "Card/Confirm"));

@@ -53,7 +53,8 @@ public sealed class BackKeyController : AppComponent
         if (World == null || !World.Input.GetKeyDown(Key.Escape)) return;
         _zone?.Check();
         // Which top-level screens are shown is decided before going back, which may show one of them again.
-        var mainShown = Main.Count(v => v.ActiveInHierarchy);
+        // With a sheet or dialog open the key answers it alone: it never asks to quit as well.
+        var mainShown = World.Service<ModalSheets>().Top != null ? 0 : Main.Count(v => v.ActiveInHierarchy);
         if (obj != null)
             foreach (var back in obj.GetComponents<BackButton>().ToList())
                 back.m_onClick();
