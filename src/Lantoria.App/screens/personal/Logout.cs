@@ -18,6 +18,16 @@ public sealed class LogoutController : AppComponent
     public Toggle? Forget;
     public Button? ConfirmButton;
     public Button? CancelButton;
+    /// <summary>The card moves up into the shared-resources card's place while that one is hidden.</summary>
+    public ViewObject? Card, CardAbove;
+    public float YBelowAbove, YInPlaceOfAbove;
+
+    protected override void Frame()
+    {
+        if (Card == null || CardAbove == null) return;
+        float y = CardAbove.ActiveSelf ? YBelowAbove : YInPlaceOfAbove;
+        if (Card.LocalPosition.Y != y) Card.LocalPosition = new System.Numerics.Vector3(0, y, 0);
+    }
 
     protected override void FirstRun()
     {
@@ -59,7 +69,7 @@ public sealed class LogoutController : AppComponent
     }
 
     /// <summary>The 退出登录 card under the page's other cards, and its sheet.</summary>
-    public static LogoutController Build(ViewObject page, float top, float cardWidth, float contentWidth)
+    public static LogoutController Build(ViewObject page, float top, float cardWidth, float contentWidth, ViewObject? cardAbove = null, float topInPlaceOfAbove = 0)
     {
         var card = ViewKit.Panel(page, "Logout", new Vector2(cardWidth, 120), new Vector2(0, top - 60), AppTheme.Surface, AppTheme.CardRadius).View;
         var open = card.AddComponent(new Button());
@@ -81,6 +91,7 @@ public sealed class LogoutController : AppComponent
         return page.AddComponent(new LogoutController
         {
             OpenButton = open, Sheet = modal, Forget = toggle, ConfirmButton = confirm, CancelButton = cancel,
+            Card = card, CardAbove = cardAbove, YBelowAbove = top - 60, YInPlaceOfAbove = topInPlaceOfAbove - 60,
         });
     }
 }

@@ -42,11 +42,13 @@ public static class PersonalView
         var share = Card(page, "Share", 1, preferencesTop - CardHeight(1) - 40, out var shareGroup);
         me.SharedResourcesButton = Row(share, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
         me.SharedResourcesCard = shareGroup;
-        LogoutController.Build(page, preferencesTop - 2 * (CardHeight(1) + 40), CardWidth, ContentWidth);
 
         ViewKit.Text(page, "Footer", "Lantoria · 祝你顺利通过导游资格考试", AppTheme.SmallSize + 2, AppTheme.TextHint,
             new Vector2(900, 40), new Vector2(0, -740));
 
+        // After the footer: its sheet is drawn over the whole page.
+        LogoutController.Build(page, preferencesTop - 2 * (CardHeight(1) + 40), CardWidth, ContentWidth,
+            cardAbove: shareGroup, topInPlaceOfAbove: preferencesTop - CardHeight(1) - 40);
         BuildSexSheet(page, me);
         var passwordSheet = BuildPasswordSheet(page, me);
         BuildServerSheet(page, me);
