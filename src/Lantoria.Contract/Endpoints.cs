@@ -5,6 +5,7 @@ public static class Endpoints
 {
     // Accounts and registration
     public const string UserLogin = "/Login/UserLogin";
+    public const string Logout = "/Login/Logout";
     public const string GetStuForID = "/Contact/GetStuForID";
     public const string uptStu = "/Login/uptStu";
     public const string tABLES = "/Stuaudit/tABLES";

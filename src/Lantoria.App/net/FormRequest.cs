@@ -13,10 +13,12 @@ public sealed class FormReply
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
-    public FormReply(byte[]? body, string? error = null, bool tooLarge = false)
+    public FormReply(byte[]? body, string? error = null, bool tooLarge = false, string? failureReason = null, TimeSpan? retryAfter = null)
     {
         Error = error;
         TooLarge = tooLarge;
+        FailureReason = failureReason;
+        RetryAfter = retryAfter;
         var bytes = body ?? Array.Empty<byte>();
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         DataAsText = Utf8.GetString(bytes, skip, bytes.Length - skip);
@@ -32,6 +34,12 @@ public sealed class FormReply
     public bool TooLarge { get; }
 
     public bool Failed => Error != null;
+
+    /// <summary>Why the request failed (no reply, an HTTP error), said shortly for the student; null when it was answered.</summary>
+    public string? FailureReason { get; }
+
+    /// <summary>The wait the server asked for (its Retry-After header), if any.</summary>
+    public TimeSpan? RetryAfter { get; }
 }
 
 /// <summary>One form post: built by its user, started once with <see cref="SetForm"/>.</summary>

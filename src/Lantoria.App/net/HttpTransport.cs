@@ -110,19 +110,28 @@ internal sealed class HttpExchange
     public string? Error { get; private set; }
     /// <summary>The reply grew past the size limit; nothing of it is kept.</summary>
     public bool TooLarge { get; private set; }
+    /// <summary>The same failure said shortly in the app's language, for the student; null on success.</summary>
+    public string? FailureReason { get; private set; }
+    /// <summary>The wait the server asked for in its Retry-After header, if any.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
 
     public async Task RunAsync(HttpClient client, HttpRequestMessage message, TimeSpan timeout, long maxReplyBytes, UiThreadQueue ui)
     {
         var received = new MemoryStream();
-        string? error = null;
+        string? error = null, reason = null;
         bool tooLarge = false;
+        TimeSpan? retryAfter = null;
         using var cts = new CancellationTokenSource(timeout);
         try
         {
             using var response = await client
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            retryAfter = RetryAfterOf(response.Headers.RetryAfter);
             if (!response.IsSuccessStatusCode)
+            {
                 error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+                reason = $"服务器回复错误（HTTP {(int)response.StatusCode}）";
+            }
             await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             // The stream is already inflated, so a small compressed body cannot grow past the limit unseen.
             var buffer = new byte[81920];
@@ -133,6 +142,7 @@ internal sealed class HttpExchange
                 {
                     tooLarge = true;
                     error = $"Reply too large: more than {maxReplyBytes} bytes";
+                    reason = "服务器回复的数据过大,已停止接收";
                     received = new MemoryStream();
                     break;
                 }
@@ -142,10 +152,12 @@ internal sealed class HttpExchange
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             error = $"Request timeout: no complete reply within {timeout.TotalSeconds:0.#} s";
+            reason = $"服务器在 {timeout.TotalSeconds:0} 秒内没有回复";
         }
         catch (Exception e)
         {
             error = Describe(e);
+            reason = ReasonFor(e);
         }
         finally
         {
@@ -157,8 +169,38 @@ internal sealed class HttpExchange
             Body = body;
             Error = error;
             TooLarge = tooLarge;
+            FailureReason = reason;
+            RetryAfter = retryAfter;
             IsDelivered = true;
         });
+    }
+
+    /// <summary>The wait of a Retry-After header, given in seconds or as a date.</summary>
+    public static TimeSpan? RetryAfterOf(System.Net.Http.Headers.RetryConditionHeaderValue? header)
+    {
+        if (header == null) return null;
+        if (header.Delta is { } delta) return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (header.Date is { } date) return date > DateTimeOffset.UtcNow ? date - DateTimeOffset.UtcNow : TimeSpan.Zero;
+        return null;
+    }
+
+    /// <summary>A network failure said shortly for the student.</summary>
+    public static string ReasonFor(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+            if (inner is System.Net.Sockets.SocketException socket)
+                return socket.SocketErrorCode switch
+                {
+                    System.Net.Sockets.SocketError.ConnectionRefused => "服务器拒绝连接，可能没有运行",
+                    System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.NoData or System.Net.Sockets.SocketError.TryAgain => "找不到该服务器",
+                    System.Net.Sockets.SocketError.TimedOut => "连接服务器超时",
+                    System.Net.Sockets.SocketError.NetworkUnreachable or System.Net.Sockets.SocketError.HostUnreachable => "网络不通",
+                    System.Net.Sockets.SocketError.ConnectionReset or System.Net.Sockets.SocketError.ConnectionAborted => "连接被服务器中断",
+                    _ => "网络错误",
+                };
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+            if (inner is System.Security.Authentication.AuthenticationException) return "安全连接失败（证书不受信任）";
+        return "网络错误";
     }
 
     private static string Describe(Exception e)

@@ -60,6 +60,9 @@ public sealed class RequestBroker : AppComponent
     /// <summary>A login has been sent and its reply (or its failure) has not arrived yet.</summary>
     public bool LoginInFlight => _login?.Worker is { Finished: false };
 
+    /// <summary>Ends the session on the server (its cookie goes with it).</summary>
+    public void LogOut() => Send(Endpoints.Logout, Nothing);
+
     public void LoadMockExams() =>
         Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
 
@@ -160,7 +163,11 @@ public sealed class RequestBroker : AppComponent
 
     /// <summary>Posts to <c>App.ServerAddress + url</c>; the reply goes to the callback alone (nothing is stored). Start-up errors become a notice.</summary>
     public void Post(string url, RequestForm m_HTTPFormBase, Action<FormRequest?, FormReply> m_onRequestFinished) =>
-        StartPost(url, m_HTTPFormBase, m_onRequestFinished);
+        StartPost(url, m_HTTPFormBase, (request, reply) =>
+        {
+            if (RequestFailures.TransportFailureNotice(reply) is { } notice) Notice(notice);
+            m_onRequestFinished(request, reply);
+        });
 
     private FormRequest? StartPost(string url, RequestForm form, Action<FormRequest?, FormReply> onReply)
     {
@@ -176,7 +183,7 @@ public sealed class RequestBroker : AppComponent
         catch (Exception e)
         {
             App.Log.Debug(e.Message);
-            Notice(StartFailedNotice + e.Message);
+            Notice(RequestFailures.AddressNotice(e));
             return null;
         }
     }
@@ -192,16 +199,19 @@ public sealed class RequestBroker : AppComponent
 
         if (!ReplyText.TryEnvelope(App.Log, text, out var root))
         {
-            Notice(FailureNotice(response));
+            Notice(RequestFailures.FailureNotice(response));
+            return;
+        }
+        // A throttled caller gets an empty list: that is no refused password.
+        if (root.Error == RequestFailures.ThrottledError)
+        {
+            Notice(RequestFailures.Throttled(root.Result, response.RetryAfter));
             return;
         }
         if (!handle(root.Data)) return;
         ReplyHandled?.Invoke(path);
     }
 
-    /// <summary>What the student is told about a reply that carries nothing usable.</summary>
-    public static string FailureNotice(FormReply response) =>
-        response.TooLarge ? ReplyTooLargeNotice : response.Failed ? ReplyFailedNotice : ReplyUnreadableNotice;
 
     /// <summary>Stores an account reply; an empty list means the login was refused.</summary>
     private bool StoreAccount(string? data, bool login)

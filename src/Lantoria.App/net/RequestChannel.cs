@@ -88,7 +88,7 @@ internal static class ChannelPost
         catch (Exception e)
         {
             App.Log.Debug(e.Message);
-            App.Publish(NoticeKind.ErrorMessage, RequestBroker.StartFailedNotice + e.Message);
+            App.Publish(NoticeKind.ErrorMessage, RequestFailures.AddressNotice(e));
             return null;
         }
     }
@@ -100,7 +100,13 @@ internal static class ChannelPost
         App.Log.Debug(ReplyText.ForLog(text));
         if (!ReplyText.TryEnvelope(App.Log, text, out var root))
         {
-            App.Publish(NoticeKind.ErrorMessage, RequestBroker.FailureNotice(response));
+            App.Publish(NoticeKind.ErrorMessage, RequestFailures.FailureNotice(response));
+            data = "";
+            return false;
+        }
+        if (root.Error == RequestFailures.ThrottledError)
+        {
+            App.Publish(NoticeKind.ErrorMessage, RequestFailures.Throttled(root.Result, response.RetryAfter));
             data = "";
             return false;
         }

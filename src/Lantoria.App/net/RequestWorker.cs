@@ -56,7 +56,7 @@ public sealed class RequestWorker : AppComponent
         if (exchange.Error != null) App.Log.Error("Login Error: " + exchange.Error);
         try
         {
-            action?.Invoke(null, new FormReply(exchange.Body, exchange.Error, exchange.TooLarge));
+            action?.Invoke(null, new FormReply(exchange.Body, exchange.Error, exchange.TooLarge, exchange.FailureReason, exchange.RetryAfter));
         }
         catch (Exception e)
         {

@@ -12,6 +12,12 @@ public class WireRecords
         public string? SE_Name { get; set; }
         public string? Teacher_Name { get; set; }
         public string? Class_Name { get; set; }
+        /// <summary>Minutes allowed for the paper; 0 when it has no limit.</summary>
+        public int TimeLimitMinutes { get; set; }
+        /// <summary>Points of one right true/false, single- and multiple-choice answer.</summary>
+        public double PointsTrueFalse { get; set; }
+        public double PointsSingle { get; set; }
+        public double PointsMultiple { get; set; }
     }
 
     public class UserAccount
@@ -148,6 +154,12 @@ public class WireRecords
         public string? Teacher_Name { get; set; }
         public string? Class_Name { get; set; }
         public DateTime CreateTime { get; set; }
+        /// <summary>Minutes allowed for the paper; 0 when it has no limit.</summary>
+        public int TimeLimitMinutes { get; set; }
+        /// <summary>Points of one right true/false, single- and multiple-choice answer.</summary>
+        public double PointsTrueFalse { get; set; }
+        public double PointsSingle { get; set; }
+        public double PointsMultiple { get; set; }
     }
 
     public class ScenicSpot
@@ -201,5 +213,11 @@ public class WireRecords
         public string? C_Name { get; set; }
         public string? C_Type { get; set; }
         public string? C_Times { get; set; }
+        /// <summary>Minutes allowed for the paper; 0 when it has no limit.</summary>
+        public int TimeLimitMinutes { get; set; }
+        /// <summary>Points of one right true/false, single- and multiple-choice answer.</summary>
+        public double PointsTrueFalse { get; set; }
+        public double PointsSingle { get; set; }
+        public double PointsMultiple { get; set; }
     }
 }

@@ -56,14 +56,23 @@ public static partial class ViewKit
     /// A bottom sheet: a hidden full-screen view holding a dimmed "Scrim" (a tap on it closes the sheet) and a
     /// white "Card" of the given visible height rising from the bottom edge, with its title at the top.
     /// </summary>
-    public static ViewObject Sheet(ViewObject parent, string name, string title, float height, out ViewObject card)
+    public static ViewObject Sheet(ViewObject parent, string name, string title, float height, out ViewObject card) =>
+        Sheet(parent, name, title, height, out card, out _);
+
+    /// <summary>
+    /// A modal bottom sheet: while it is shown no tap reaches the screen below; a tap on the scrim cancels it.
+    /// </summary>
+    public static ViewObject Sheet(ViewObject parent, string name, string title, float height, out ViewObject card, out ModalSheet modal)
     {
         var sheet = ViewKit.Node(parent, name, Canvas);
         var scrim = ViewKit.Panel(sheet, "Scrim", Canvas, Vector2.Zero, AppTheme.Scrim).View;
         var close = scrim.AddComponent(new Button());
-        close.OnClick.Add(() => sheet.SetActive(false));
+        var sheetModal = sheet.AddComponent(new ModalSheet());
+        modal = sheetModal;
+        close.OnClick.Add(sheetModal.Cancel);
         close.SetLooks(AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim);
         card = SheetCard(sheet, "Card", height);
+        sheetModal.Card = card;
         ViewKit.Text(card, "Title", title, AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(FormContentWidth, 70),
             new Vector2(0, card.Size.Y / 2 - 90), HAlign.Left);
         sheet.SetActive(false);

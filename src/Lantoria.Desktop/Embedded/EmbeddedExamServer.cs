@@ -9,27 +9,72 @@ namespace Lantoria.Desktop.Embedded;
 /// <summary>
 /// The exam server hosted inside the program. When the app is set to the built-in default address, that address
 /// is on this machine and nothing answers there, the server runs in-process on it, with its SQLite file and media
-/// in the user's data folder and the demo content seeded on first start. With any other address nothing is hosted.
+/// in the user's data folder and the demo content seeded on first start. When another program answers there (a
+/// first app that hosts it), this one keeps watching the address: once nothing answers any more it hosts the server
+/// itself and goes on. With any other address nothing is hosted.
 /// </summary>
 public sealed class EmbeddedExamServer : IAsyncDisposable
 {
     public const string FolderName = "examserver";
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
+    /// <summary>How often an address another program answers is looked at again.</summary>
+    public static readonly TimeSpan DefaultWatchInterval = TimeSpan.FromSeconds(2);
 
     private readonly CancellationTokenSource _stop = new();
     private readonly Task<RunningExamServer?> _start;
+    private Task _watch = Task.CompletedTask;
+    private volatile RunningExamServer? _takenOver;
 
     private EmbeddedExamServer(Func<CancellationToken, Task<RunningExamServer?>> start) => _start = Task.Run(() => start(_stop.Token));
 
     /// <summary>Completes when the server is up, or when none is hosted (not needed, already answering, or failed).</summary>
     public Task Ready => _start;
 
-    /// <summary>The hosted server once it is up; null while starting and when none is hosted.</summary>
-    public RunningExamServer? Server => _start.IsCompletedSuccessfully ? _start.Result : null;
+    /// <summary>The hosted server once it is up (also one taken over later); null while starting and when none is hosted.</summary>
+    public RunningExamServer? Server => _takenOver ?? (_start.IsCompletedSuccessfully ? _start.Result : null);
 
     /// <summary>Decides in the background whether to host the server, and starts it when so.</summary>
-    public static EmbeddedExamServer Start(ISettingsStore settings, string dataRoot, ILog log) =>
-        new(token => HostIfNeededAsync(settings, dataRoot, log, token));
+    public static EmbeddedExamServer Start(ISettingsStore settings, string dataRoot, ILog log, TimeSpan? watchInterval = null)
+    {
+        var embedded = new EmbeddedExamServer(token => HostIfNeededAsync(settings, dataRoot, log, token));
+        var interval = watchInterval ?? DefaultWatchInterval;
+        // Another program answered at the default address: when it goes, this one takes over.
+        embedded._watch = embedded._start.ContinueWith(
+            first => first is { IsCompletedSuccessfully: true, Result: null } && AddressToHost(settings) != null
+                ? embedded.WatchAsync(settings, dataRoot, log, interval, embedded._stop.Token)
+                : Task.CompletedTask,
+            TaskScheduler.Default).Unwrap();
+        return embedded;
+    }
+
+    private async Task WatchAsync(ISettingsStore settings, string dataRoot, ILog log, TimeSpan interval, CancellationToken token)
+    {
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                await Task.Delay(interval, token);
+                // The student may have chosen another server since: then there is nothing to take over.
+                if (AddressToHost(settings) is not { } address) continue;
+                if (await AnswersAsync(address, token)) continue;
+                log.Debug($"Exam server at {address} stopped answering; taking it over");
+                try
+                {
+                    _takenOver = await ExamServerHost.StartAsync(OptionsFor(address, Path.Combine(dataRoot, FolderName)), token);
+                    log.Debug($"Exam server hosted in-process on {_takenOver.BaseAddress}");
+                    return;
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Another program may have taken it first: watch on.
+                    log.Error("Exam server could not be taken over: " + e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+        }
+    }
 
     private static async Task<RunningExamServer?> HostIfNeededAsync(ISettingsStore settings, string dataRoot, ILog log, CancellationToken token)
     {
@@ -129,7 +174,16 @@ public sealed class EmbeddedExamServer : IAsyncDisposable
         {
             server = null;
         }
+        try
+        {
+            await _watch;
+        }
+        catch (Exception)
+        {
+            // a watch that failed has nothing to stop
+        }
         if (server != null) await server.DisposeAsync();
+        if (_takenOver is { } taken) await taken.DisposeAsync();
         _stop.Dispose();
     }
 }

@@ -217,7 +217,7 @@ public class LoginReplyTests
         Assert.False(app.App.Login!.login!.Interactable);
 
         answer.SetResult();
-        app.WaitForNotice(Lantoria.App.Net.RequestBroker.ReplyFailedNotice);
+        app.WaitForNotice(Lantoria.App.Net.RequestBroker.StartFailedNotice + "服务器回复错误（HTTP 502）");
         app.Host.Frames(2);
         Assert.Equal("登 录", app.Text(AccountApp.Form + "login/Label"));
         Assert.True(app.App.Login!.login!.Interactable);

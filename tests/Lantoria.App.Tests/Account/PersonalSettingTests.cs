@@ -108,6 +108,8 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.Tap(sheet + "PButton");
             Assert.Equal(new[] { PersonalController.WrongOriginalNotice }, app.Notices);
             Assert.DoesNotContain(app.Log, l => l.Contains("Second-pw2") || l.Contains(password));
+            // The remembered login follows the change.
+            Assert.Equal((login, "Second-pw2"), RememberedLogin.Read(app.App));
         }
         using (var again = new AccountApp(server.BaseAddress))
             again.LogIn(login, "Second-pw2");
@@ -160,6 +162,16 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Tap(sheet + "SButton");
         Assert.Equal(PersonalController.ServerEmptyNotice, app.Notices[^1]);
         Assert.True(app.Shown(Mine + "SettingPanle"));
+
+        // An address no request could go to is refused when saved, with the reason.
+        foreach (var malformed in new[] { "192.168.1.10:7310", "ftp://192.168.1.10/", "http//x" })
+        {
+            app.Type(sheet + "server", malformed);
+            app.Tap(sheet + "SButton");
+            Assert.Equal(Lantoria.App.Net.RequestBroker.StartFailedNotice + Lantoria.App.Net.RequestFailures.MalformedAddressReason, app.Notices[^1]);
+            Assert.Equal(server.BaseAddress, app.App.ServerAddress);
+            Assert.True(app.Shown(Mine + "SettingPanle"));
+        }
 
         app.Tap(sheet + "SettingBack");
         Assert.False(app.Shown(Mine + "SettingPanle"));

@@ -47,6 +47,9 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     [InlineData("", "zhang01", "张三", "pw1", "pw2", RegisterController.PasswordsDifferNotice)]
     [InlineData("", "zhang01", "张三", "", "", RegisterController.PasswordNotice)]
     [InlineData("", "zhang01", "张三", "密码1", "密码1", RegisterController.PasswordNotice)]
+    // Past the server's 32 characters: said before sending, not as the server's refusal.
+    [InlineData("", "a23456789012345678901234567890123", "张三", "pw1", "pw1", "账号最多 32 个字符")]
+    [InlineData("", "zhang01", "张三张三张三张三张三张三张三张三张三张三张三张三张三张三张三张三张", "pw1", "pw1", "姓名最多 32 个字符")]
     public void Invalid_inputs_are_refused_before_anything_is_sent(string phone, string account, string fullName, string password, string confirm, string notice)
     {
         using var app = OpenRegistration(server.BaseAddress);
@@ -83,6 +86,27 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         app.LogIn(name, "Secret-1");
         Assert.Equal("王小明", app.Data.Account.Student_Name);
     }
+
+    [Fact]
+    public void Typing_or_pasting_stops_the_account_name_at_the_servers_32_characters()
+    {
+        using var app = OpenRegistration(server.BaseAddress);
+        app.Type(Card + "loname", new string('a', 40));
+        Assert.Equal(new string('a', 32), app.InputText(Card + "loname"));
+        var field = app.Get<Lantoria.Engine.Widgets.InputField>(Card + "loname");
+        field.SelectAll();
+        field.Insert("ab😀" + new string('c', 31));
+        // The cut falls before a whole character, never inside the emoji's pair.
+        Assert.Equal("ab😀" + new string('c', 28), field.Text);
+    }
+
+    [Theory]
+    [InlineData("field 'loname' is longer than 32 characters", "注册失败：账号最多 32 个字符")]
+    [InlineData("field 'phone' is longer than 11 characters", "注册失败：手机号最多 11 个字符")]
+    [InlineData("database busy", RegisterController.FailedNotice)]
+    [InlineData(null, RegisterController.FailedNotice)]
+    public void The_servers_refusal_reads_as_its_reason(string? result, string notice) =>
+        Assert.Equal(notice, RegisterController.RefusalNotice(new RegisterController.data { Result = result, Error = 400, Data = "" }));
 
     [Fact]
     public void A_name_that_is_taken_says_so_and_creates_nothing()

@@ -115,7 +115,7 @@ public class BadReplyTests
 
     public static TheoryData<string, Func<Reply>, string> FailedReplies => new()
     {
-        { "HTML error page", () => Reply.Html(500, "Internal Server Error", "<html><body>500</body></html>"), RequestBroker.ReplyFailedNotice },
+        { "HTML error page", () => Reply.Html(500, "Internal Server Error", "<html><body>500</body></html>"), RequestBroker.StartFailedNotice + "服务器回复错误（HTTP 500）" },
         { "HTML page with 200", () => Reply.Html(200, "OK", "<html>维护中</html>"), RequestBroker.ReplyUnreadableNotice },
         { "truncated JSON", () => Reply.Json("""{"Result":"ok","Error":0,"Data":"[{"""), RequestBroker.ReplyUnreadableNotice },
         { "invalid UTF-8", () => new Reply { Body = [0xFF, 0xFE, 0x7B, 0xC3] }, RequestBroker.ReplyUnreadableNotice },

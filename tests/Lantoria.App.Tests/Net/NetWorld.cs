@@ -18,13 +18,13 @@ public sealed class NetWorld : IDisposable
     public static NetWorld RequestOnly(string serverBase, Action<AppServices>? settings = null) =>
         new(serverBase, settings, withScreens: false);
 
-    public NetWorld(string serverBase, Action<AppServices>? settings = null, bool withScreens = true)
+    public NetWorld(string serverBase, Action<AppServices>? settings = null, bool withScreens = true, TempHome? home = null)
     {
         _app = new AppFixture(services =>
         {
             services.Settings.SetString(SettingsKeys.Server, serverBase);
             settings?.Invoke(services);
-        }, withScreens: withScreens);
+        }, home, withScreens: withScreens);
         Broker = App.Broker;
         Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), m => Notices.Add((string)m.Data!));
         Host.World.Bus.Subscribe(nameof(NoticeKind.OnUploadProgress), m => Progress.Add((float)m.Data!));

@@ -23,10 +23,11 @@ public sealed class TestStarter : Component, IQuizStarter
 public sealed class PracticeApp : IDisposable
 {
     /// <param name="through">Another address to reach the server by (a proxy in front of it).</param>
-    public PracticeApp(PracticeServer server, string login = PracticeServer.Login, string? through = null)
+    /// <param name="home">A user folder shared with other apps of the test (one machine, several students).</param>
+    public PracticeApp(PracticeServer server, string login = PracticeServer.Login, string? through = null, TempHome? home = null)
     {
         Server = server;
-        Net = new NetWorld(through ?? server.BaseAddress);
+        Net = new NetWorld(through ?? server.BaseAddress, home: home);
         Net.Broker.LogIn(login, PracticeServer.Password);
         Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();

@@ -19,7 +19,12 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
     private static string Lower(bool b) => b ? "true" : "false";
 
+    /// <summary>The chapter's machine-wide file, as earlier versions wrote it.</summary>
     private string FileOf(PracticeApp app) => app.Net.Services.DataFolder.PathOf(_server.ChapterId + ".txt");
+
+    /// <summary>The chapter's file of the logged-in account.</summary>
+    private string OwnFileOf(PracticeApp app, int? chapter = null) =>
+        app.Net.Services.DataFolder.PathOf(Path.Combine("progress", app.Net.Data.StudentIdOrDefault().ToString(), (chapter ?? _server.ChapterId) + ".txt"));
 
     /// <summary>Picks the chapter as the free-practice screen does: points the store at its file and asks whether it has one.</summary>
     private static bool Pick(PracticeApp app, int chapter)
@@ -48,7 +53,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Host.Click(app.Engine.Ask!.YES!.View);
         app.Net.RunUntilIdle();
 
-        var path = FileOf(app);
+        var path = OwnFileOf(app);
+        Assert.False(File.Exists(FileOf(app)), "no machine-wide file");
         var bytes = File.ReadAllBytes(path);
         Assert.NotEqual(0xEF, bytes[0]);
         Assert.Equal(
@@ -87,10 +93,15 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         // The restore shows the question through the sheet, which comes into view with the restored states.
         Assert.True(app.Engine.AnswerSheetInView);
 
-        // Handing in now with every question answered leaves the file as it was.
-        var before = File.ReadAllText(path);
+        // The first answer makes the continued machine-wide file this account's own.
         app.Host.PressKey(Key.Tab);
-        for (int n = 1; n <= 7; n++)
+        app.Engine.JumpTo(1);
+        app.WaitForQuestion(1);
+        app.AnswerWith("A");
+        Assert.False(File.Exists(path));
+        Assert.True(File.Exists(OwnFileOf(app)));
+        // Handing in with every question answered leaves nothing to continue.
+        for (int n = 2; n <= 7; n++)
         {
             app.Engine.JumpTo(n);
             app.WaitForQuestion(n);
@@ -98,8 +109,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         }
         app.Engine.HandIn();
         app.Engine.Ask!.m_YES();
-        Assert.Equal(before, File.ReadAllText(path));
-        File.Delete(path);
+        Assert.False(File.Exists(OwnFileOf(app)));
+        Assert.False(Pick(app, _server.ChapterId));
     }
 
     [Fact]

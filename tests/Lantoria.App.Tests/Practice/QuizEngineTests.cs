@@ -332,7 +332,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
         Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
         var timer = app.Engine.Countdown!;
-        Assert.Equal("得分：15分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
+        // The paper's scoring: the 5 true/false and 10 single-choice answers right, half a point each.
+        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
         Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
         // Started from the full list (mode 4): no title was set and the buttons stay as they were.
@@ -372,6 +373,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     [Fact]
     public void The_countdown_running_out_shows_the_summary_without_posting_a_score()
     {
+        // Earlier hand-ins fill the wrong-question list on home, which pushes the mock-exam panel out of the window.
+        foreach (var wrong in _server.Store.ListWrongQuestionsAsync(_server.StudentId).GetAwaiter().GetResult())
+            _server.Store.DeleteWrongQuestionAsync(_server.StudentId, wrong.QuestionId).GetAwaiter().GetResult();
         using var app = new PracticeApp(_server);
         var panel = app.App.MockExamPanel!;
         app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");
@@ -393,7 +397,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Net.RunUntilIdle();
         Assert.Equal(scores, Scores(paper));
         Assert.Equal("1", app.Summary.trueLable!.Text);
-        Assert.Equal("得分：1分/用时00分02秒", app.Summary.score_time!.Text);
+        // One right answer of half a point, after the two seconds the countdown was set to.
+        Assert.Equal("得分：0.5分/用时00分02秒", app.Summary.score_time!.Text);
         // Started from the home panel (mode 2): the exam's name as title, neither again nor return.
         Assert.Equal(name, app.Summary.title!.Text);
         Assert.False(app.Summary.again!.View.ActiveSelf);

@@ -62,6 +62,8 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.Equal(new string('短', 35) + "...", Label(app, List + Q("len36") + "/Text"));
 
         app.Open("wrong");
+        // Opening loads the record again.
+        app.Idle();
         Assert.True(app.Shown(Panel));
         Assert.False(app.Shown(Panel + "delete"));
 
@@ -117,14 +119,16 @@ public class ReviewTests : IClassFixture<SelectionServer>
     }
 
     [Fact]
-    public async Task Details_show_true_false_and_multiple_choice_keys_and_opening_from_the_list_removes_the_entry()
+    public async Task Details_show_true_false_and_multiple_choice_keys_and_every_option_and_opening_keeps_the_entry()
     {
         var (login, id) = await StudentWithWrong("tf", "multi");
         using var app = new SelectionApp(_server, login);
         app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
         app.Open("wrong");
+        app.Idle();
         app.Host.Seconds(0.3);
 
+        var opened = app.Mark();
         app.Tap(List + Q("tf"));
         app.RunUntil(() => app.Shown(Detail), "the true/false detail");
         app.Host.Frames(1);
@@ -139,19 +143,76 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown(Detail + "TopBar/BackList"));
         Assert.False(app.Shown(Detail + "TopBar/BackHome"));
         app.Idle();
-        Assert.DoesNotContain(await _server.Store.ListWrongQuestionsAsync(id), w => w.QuestionId == Q("tf"));
+        // Reading a wrong question keeps it in the record.
+        Assert.Contains(await _server.Store.ListWrongQuestionsAsync(id), w => w.QuestionId == Q("tf"));
+        Assert.Equal(0, app.PostsAfter(opened, Endpoints.DelStuQuesErr));
 
         app.Tap(Detail + "TopBar/BackList");
         Assert.False(app.Shown(Detail));
         Assert.True(app.Shown(Panel));
-        // The row stays until the list is rebuilt.
         Assert.Contains(Q("tf").ToString(), Rows(app));
 
         app.Tap(List + Q("multi"));
         app.RunUntil(() => app.Shown(Detail) && Label(app, DetailBody + "Key") == "A，B，D", "the multiple-choice detail");
         Assert.True(app.Shown(DetailBody + "OptionC"));
         Assert.Equal("D.针对性", Label(app, DetailBody + "OptionD"));
+        // Its fifth option shows too; there is no sixth.
+        Assert.True(app.Shown(DetailBody + "OptionE"));
+        Assert.Equal("E.随意", Label(app, DetailBody + "OptionE"));
+        Assert.False(app.Shown(DetailBody + "OptionF"));
         Assert.Equal(Q("multi"), app.Data.WrongQuestionDetails[0].GQ_ID);
+
+        // 移出错题本: gone from the record and the list, back on the list.
+        app.Tap(Detail + "RemoveBar/Remove");
+        app.Idle();
+        Assert.False(app.Shown(Detail));
+        Assert.True(app.Shown(Panel));
+        Assert.Equal(new[] { Q("tf").ToString() }, Rows(app));
+        Assert.Contains(WrongQuestionRecord.RemovedNotice, app.Notices);
+        Assert.DoesNotContain(await _server.Store.ListWrongQuestionsAsync(id), w => w.QuestionId == Q("multi"));
+        Assert.Contains(await _server.Store.ListWrongQuestionsAsync(id), w => w.QuestionId == Q("tf"));
+    }
+
+    [Fact]
+    public async Task Text_with_an_emoji_pasted_into_the_search_can_be_clicked_into_edited_and_searched()
+    {
+        var (login, _) = await StudentWithWrong("tf", "multi");
+        using var app = new SelectionApp(_server, login);
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
+        app.Open("wrong");
+        app.Idle();
+        var seek = app.Get<InputField>(Panel + "Search/seek");
+        app.Tap(Panel + "Search/seek");
+        seek.Insert("ab😀cd");
+        // Clicks all along the text: the caret never lands inside the emoji's pair.
+        var centre = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(seek.View);
+        for (float dx = -seek.View.Size.X / 2 + 4; dx < seek.View.Size.X / 2; dx += 6)
+        {
+            app.Host.ClickAt(centre + new System.Numerics.Vector2(dx, 0));
+            Assert.True(Lantoria.Engine.Widgets.TextElements.IsBoundary(seek.Text, seek.CaretIndex), $"caret {seek.CaretIndex} in \"{seek.Text}\"");
+        }
+        app.Host.PressKey(Lantoria.Engine.Input.Key.End);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Left);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Left);
+        app.Host.PressKey(Lantoria.Engine.Input.Key.Backspace);
+        Assert.Equal("abcd", seek.Text);
+        app.Tap(Panel + "Search/seekUIButton");
+        Assert.Empty(Rows(app));
+        seek.SetText("旅游团");
+        Assert.Equal(new[] { Q("tf").ToString() }, Rows(app));
+    }
+
+    [Fact]
+    public async Task The_record_is_loaded_again_each_time_it_is_opened()
+    {
+        var (login, id) = await StudentWithWrong("tf");
+        using var app = new SelectionApp(_server, login);
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 1, "the record");
+        // Recorded after the login, as a hand-in does.
+        await _server.Store.RecordWrongAnswersAsync(id, new List<int> { Q("multi") });
+        app.Open("wrong");
+        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record loaded again");
+        Assert.False(app.Shown(Panel + "Empty"));
     }
 
     [Fact]

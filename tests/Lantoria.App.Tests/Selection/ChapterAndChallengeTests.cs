@@ -131,12 +131,37 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.Null(form.Start_End[0]);
             form.FormScroll!.SetDragAmount(0, 1);
             app.Host.Frames(1);
+            const string DateSheet = SelectionApp.Sheets + "DatePicker_panle";
+            string DayCell(DateOnly day) => DateSheet + "/Card/m_DatePicker/Days/Day" + (day.DayNumber - form.m_DatePicker[0].GridStart.DayNumber);
+            void ShowMonthOf(DateOnly day) => form.m_DatePicker[0].ShowMonth(day.Year, day.Month);
             app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间");
-            Assert.True(app.Shown(SelectionApp.Sheets + "DatePicker_panle"));
-            form.m_DatePicker[0].Choose(today);
-            Assert.False(app.Shown(SelectionApp.Sheets + "DatePicker_panle"));
+            Assert.True(app.Shown(DateSheet));
+            // A tapped day only marks it: the sheet stays, and the form has no day until 完成.
+            ShowMonthOf(today);
+            app.Tap(DayCell(today));
+            Assert.True(app.Shown(DateSheet));
+            Assert.Null(form.Start_End[0]);
+            int sendsBefore = app.PostsAfter(mark, Endpoints.InsertNrena);
+            app.Tap(DateSheet + "/Card/Done");
+            Assert.False(app.Shown(DateSheet));
+            Assert.Equal(today, form.Start_End[0]);
+            // 完成 does not lie over 发起挑战: confirming sent nothing.
+            app.Idle();
+            Assert.Equal(sendsBefore, app.PostsAfter(mark, Endpoints.InsertNrena));
+
+            // The back key cancels: the marked day is dropped, the end stays open.
             app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间");
-            form.m_DatePicker[0].Choose(today.AddDays(7));
+            var later = today.AddDays(7);
+            ShowMonthOf(later);
+            app.Tap(DayCell(later));
+            app.Host.PressKey(Lantoria.Engine.Input.Key.Escape);
+            Assert.False(app.Shown(DateSheet));
+            Assert.Null(form.Start_End[1]);
+
+            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间");
+            ShowMonthOf(later);
+            app.Tap(DayCell(later));
+            app.Tap(DateSheet + "/Card/Done");
             Assert.Equal(today, form.Start_End[0]);
             Assert.Equal(today.ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间/Label"));
             Assert.Equal(today.AddDays(7).ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间/Label"));

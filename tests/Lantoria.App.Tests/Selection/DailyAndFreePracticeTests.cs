@@ -141,6 +141,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Data.CurrentAnswerMode = AppState.AnswerMode.背题模式;
         var store = app.App.SavedProgress!;
         store.SetPath(_server.ChapterId.ToString());
+        Directory.CreateDirectory(Path.GetDirectoryName(store.path)!);
         File.WriteAllText(store.path, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
         try
         {

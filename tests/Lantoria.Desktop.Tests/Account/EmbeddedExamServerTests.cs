@@ -121,6 +121,36 @@ public sealed class EmbeddedExamServerTests : IDisposable
     }
 
     [Fact]
+    public async Task When_the_program_answering_at_the_default_address_goes_this_one_takes_the_server_over()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var embedded = EmbeddedExamServer.Start(Settings(defaultServer: $"http://127.0.0.1:{port}/"), Path.Combine(_home, "data"), _log,
+            watchInterval: TimeSpan.FromMilliseconds(100));
+        try
+        {
+            await embedded.Ready.WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Delay(300);
+            Assert.Null(embedded.Server);
+
+            // The first app quits.
+            listener.Stop();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (embedded.Server == null && DateTime.UtcNow < deadline) await Task.Delay(100);
+            Assert.NotNull(embedded.Server);
+            Assert.Contains(_log.Recent(), l => l.Text.Contains("stopped answering; taking it over"));
+            using var client = new HttpClient();
+            var reply = await client.PostAsync($"http://127.0.0.1:{port}/Exam_TSS/GetTSS", new FormUrlEncodedContent([]));
+            Assert.True(reply.IsSuccessStatusCode);
+        }
+        finally
+        {
+            await embedded.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task With_another_server_configured_nothing_is_probed_or_hosted()
     {
         var embedded = EmbeddedExamServer.Start(Settings(server: "http://192.168.77.1:7310/"), Path.Combine(_home, "data"), _log);

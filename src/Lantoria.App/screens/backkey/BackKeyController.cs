@@ -20,8 +20,13 @@ public sealed class BackKeyController : AppComponent
     // Bodies inside the zone in the order they entered: when the screen on top closes, the one below it is next.
     private readonly List<ViewObject> _inside = new();
 
+    private SceneWorld? _closing;
+
     protected override void FirstRun()
     {
+        // The window's close button is the back key of the home screen: a quiz in progress is kept, then it asks.
+        _closing = World;
+        if (_closing != null) _closing.CloseRequested += OnCloseRequested;
         _zone = View.GetComponent<TriggerZone>();
         if (_zone == null) return;
         _zone.OnEnter.Add(Enter);
@@ -48,11 +53,25 @@ public sealed class BackKeyController : AppComponent
         if (World == null || !World.Input.GetKeyDown(Key.Escape)) return;
         _zone?.Check();
         // Which top-level screens are shown is decided before going back, which may show one of them again.
-        var mainShown = Main.Count(v => v.ActiveInHierarchy);
+        // With a sheet or dialog open the key answers it alone: it never asks to quit as well.
+        var mainShown = World.Service<ModalSheets>().Top != null ? 0 : Main.Count(v => v.ActiveInHierarchy);
         if (obj != null)
             foreach (var back in obj.GetComponents<BackButton>().ToList())
                 back.m_onClick();
         for (int i = 0; i < mainShown; i++) AskToQuit();
+    }
+
+    protected override void Destroyed()
+    {
+        if (_closing != null) _closing.CloseRequested -= OnCloseRequested;
+    }
+
+    private void OnCloseRequested(CloseRequest request)
+    {
+        App.SavedProgress?.SaveQuizInProgress();
+        if (ask == null) return;
+        request.Cancel();
+        AskToQuit();
     }
 
     private void AskToQuit()

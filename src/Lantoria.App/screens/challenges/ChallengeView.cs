@@ -106,7 +106,9 @@ internal static class ChallengeView
         var lines = new[]
         {
             "1. 在「发起挑战」中填写挑战书：名称、考点、题目数量和时间。",
-            "2. 题库按所选考点出题：单选题和判断题每题 1 分，多选题每题 2 分。",
+            "2. 题库按所选考点出题：单选题每题 " + Practice.QuestionPoints.Format(Practice.QuestionPoints.Challenge.Single) + " 分，判断题每题 "
+                + Practice.QuestionPoints.Format(Practice.QuestionPoints.Challenge.TrueFalse) + " 分，多选题每题 "
+                + Practice.QuestionPoints.Format(Practice.QuestionPoints.Challenge.Multiple) + " 分。",
             "3. 被挑战的同学会在「收到的挑战」里看到战书，点击「应战」开始作答。",
             "4. 时间范围之外的挑战不再显示；不选日期的挑战一直有效。",
             "5. 题库中题目不够时，挑战书无法生成，请减少题目数量。",

@@ -176,6 +176,12 @@ public sealed class LoginController : AppComponent
             App.Publish(NoticeKind.ErrorMessage, ServerEmptyNotice);
             return;
         }
+        foreach (var address in new[] { serverText, videoText })
+            if (address.Length > 0 && RequestFailures.CheckAddress(address) is { } refusal)
+            {
+                App.Publish(NoticeKind.ErrorMessage, refusal);
+                return;
+            }
         App.Log.Debug(serverText);
         App.Log.Debug(videoText);
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");

@@ -96,6 +96,8 @@ public static class LoginView
 
         controller.login = ViewKit.PrimaryButton(card, "login", "登 录", new Vector2(ContentWidth, 116), new Vector2(0, Top(730)));
         controller.login.View.AddComponent(new LoginWaiting { Login = controller.login });
+        // Enter logs in, Tab moves between the account and the password.
+        card.Form(out _, controller.login);
 
         ViewKit.TextButton(card, "Register", "注册新账号", new Vector2(360, 88), new Vector2(-ContentWidth / 4, Top(865)), AppTheme.Primary);
         ViewKit.Panel(card, "LinkDivider", new Vector2(2, 36), new Vector2(0, Top(865)), AppTheme.Divider);
@@ -124,6 +126,7 @@ public static class LoginView
         controller.serverVideoUIInput = ViewKit.Field(card, "serverVideoUIInput", "视频服务器地址（可选）", "留空则使用考试服务器地址", Top(690), width: ContentWidth);
 
         controller.server = ViewKit.PrimaryButton(card, "server", "保存服务器地址", new Vector2(ContentWidth, 116), new Vector2(0, Top(860)));
+        card.Form(out _, controller.server);
         controller.restoration = ViewKit.TextButton(card, "restoration", "恢复默认地址", new Vector2(ContentWidth, 96), new Vector2(0, Top(990)), AppTheme.Primary);
         return card;
     }

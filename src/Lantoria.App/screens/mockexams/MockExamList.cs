@@ -76,6 +76,8 @@ public sealed class MockExamList : QuizStarterScreen
         StartPaper(engine, Endpoints.Practice_test, form, id);
     }
 
+    protected override PaperRules? RulesOf(string paperId) => PaperRules.OfListed(Mode, App.State?.MockExams, paperId);
+
     protected override void BeforeQuizShown() => View.SetActive(false);
 
     // Started from under the summary the home page may be up: the quiz covers it, and so must the back key.

@@ -88,6 +88,8 @@ public sealed class MockExamPanel : QuizStarterScreen
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 
+    protected override PaperRules? RulesOf(string paperId) => PaperRules.OfListed(Mode, App.State?.MockExams, paperId);
+
     protected override void BeforeQuizShown() => View.SetActive(false);
 
     protected override void AfterQuizShown() => App.PracticeLinks.HideHome?.Invoke();

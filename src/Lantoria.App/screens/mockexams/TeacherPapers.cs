@@ -41,6 +41,7 @@ public sealed class TeacherPapers : QuizStarterScreen
     {
         if (Custom_P == null || Custom_Ins == null) return;
         var papers = App.Broker.HttpRequest<TeacherPaper>(reply);
+        _listed = papers;
         Empty?.SetActive(papers.Count == 0);
         if (Rows != null)
         {
@@ -90,6 +91,11 @@ public sealed class TeacherPapers : QuizStarterScreen
         StartPaper(engine, Endpoints.Teacher_GetQue, form, row.Name);
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
+
+    private List<TeacherPaper> _listed = new();
+
+    protected override PaperRules? RulesOf(string paperId) =>
+        _listed.FirstOrDefault(p => p.C_ID.ToString(CultureInfo.InvariantCulture) == paperId) is { } paper ? PaperRules.Of(paper) : null;
 
     protected override void AfterQuizShown()
     {

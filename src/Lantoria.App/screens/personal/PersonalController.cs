@@ -180,6 +180,8 @@ public sealed class PersonalController : AppComponent
         }
         App.Broker?.SaveProfile(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
         if (App.Login is { } login) login.CurrentPassword = confirmed;
+        // The next start logs in with the remembered login: it must not keep the old password.
+        RememberedLogin.ReplacePassword(App, Me.Student_LogionName ?? "", confirmed);
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
         foreach (var field in new[] { original_password, password, Cpassword }) field?.SetText("");
         PasswordPanle?.SetActive(false);
@@ -204,6 +206,11 @@ public sealed class PersonalController : AppComponent
         if (text.Contains('*'))
         {
             App.Publish(NoticeKind.ErrorMessage, MaskedServerNotice);
+            return;
+        }
+        if (RequestFailures.CheckAddress(text) is { } refusal)
+        {
+            App.Publish(NoticeKind.ErrorMessage, refusal);
             return;
         }
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");

@@ -46,6 +46,9 @@ public static class PersonalView
         ViewKit.Text(page, "Footer", "Lantoria · 祝你顺利通过导游资格考试", AppTheme.SmallSize + 2, AppTheme.TextHint,
             new Vector2(900, 40), new Vector2(0, -740));
 
+        // After the footer: its sheet is drawn over the whole page.
+        LogoutController.Build(page, preferencesTop - 2 * (CardHeight(1) + 40), CardWidth, ContentWidth,
+            cardAbove: shareGroup, topInPlaceOfAbove: preferencesTop - CardHeight(1) - 40);
         BuildSexSheet(page, me);
         var passwordSheet = BuildPasswordSheet(page, me);
         BuildServerSheet(page, me);
@@ -145,6 +148,7 @@ public static class PersonalView
         me.password = ViewKit.Field(card, "password", "新密码", "请输入新密码", Top(470), password: true, width: ContentWidth);
         me.Cpassword = ViewKit.Field(card, "Cpassword", "确认新密码", "请再次输入新密码", Top(650), password: true, width: ContentWidth);
         me.PButton = ViewKit.PrimaryButton(card, "PButton", "确认修改", new Vector2(ContentWidth, 116), new Vector2(0, Top(820)));
+        card.Form(out _, me.PButton);
         ViewKit.TextButton(card, "关闭", "取消", new Vector2(ContentWidth, 90), new Vector2(0, Top(945)), AppTheme.TextSecondary);
         return sheet;
     }
@@ -159,6 +163,7 @@ public static class PersonalView
             new Vector2(ContentWidth, 44), new Vector2(0, Top(150)), HAlign.Left);
         me.server = ViewKit.Field(card, "server", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(290), width: ContentWidth);
         me.SButton = ViewKit.PrimaryButton(card, "SButton", "保存", new Vector2(ContentWidth, 116), new Vector2(0, Top(460)));
+        card.Form(out _, me.SButton);
         me.SettingBack = ViewKit.TextButton(card, "SettingBack", "取消", new Vector2(ContentWidth, 90), new Vector2(0, Top(585)), AppTheme.TextSecondary);
     }
 }

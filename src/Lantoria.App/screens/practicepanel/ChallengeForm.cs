@@ -39,6 +39,8 @@ public sealed class ChallengeForm : AppComponent
     public List<DatePicker> m_DatePicker = new();
     public List<Button> m_DatePickerBu = new();
     public ViewObject? DatePicker_panle;
+    /// <summary>The date sheet: it stays until 完成 confirms the marked day or it is cancelled.</summary>
+    public ModalSheet? DateSheet;
     public KnowledgePointPicker? m_EveryDayExamList;
     public Button? initiate;
     /// <summary>Index 0 the chosen kind of challenge, index 1 the chosen kind of recipients.</summary>
@@ -93,27 +95,38 @@ public sealed class ChallengeForm : AppComponent
         if (stuname_obj != null) stuname_obj.LocalPosition = shown ? ClassmateShownPosition : ClassmateHiddenPosition;
     }
 
-    /// <summary>Single-choice count + 2 × multiple-choice count + true/false count; a text that is not a whole number counts 0.</summary>
+    /// <summary>The counts under the challenge's scoring, the one the taken challenge is scored by; a text that is not a whole number counts 0.</summary>
     public void UpdateScore()
     {
-        var total = ViewTools.ToInt(radio_button?.Text) + 2 * ViewTools.ToInt(multiSelect?.Text) + ViewTools.ToInt(judgment?.Text);
-        if (score != null) score.Text = total.ToString(CultureInfo.InvariantCulture);
+        var points = Practice.QuestionPoints.Challenge;
+        var total = ViewTools.ToInt(radio_button?.Text) * points.Single + ViewTools.ToInt(multiSelect?.Text) * points.Multiple
+            + ViewTools.ToInt(judgment?.Text) * points.TrueFalse;
+        if (score != null) score.Text = Practice.QuestionPoints.Format(total);
     }
 
     private void OnDateButton(Button pressed)
     {
         m_str_name = pressed.View.Name;
-        DatePicker_panle?.SetActive(true);
+        // One calendar serves both buttons: it opens on this button's own day, so confirming the other's day still counts.
+        if (m_DatePicker.Count > 0 && DateIndex(m_str_name) is var index and >= 0)
+        {
+            m_DatePicker[0].Clear();
+            if (Start_End[index] is { } day) m_DatePicker[0].Choose(day, notify: false);
+        }
+        if (DateSheet != null) DateSheet.Open();
+        else DatePicker_panle?.SetActive(true);
     }
 
     private void OnDayChosen(DatePicker picker)
     {
         if (picker.Selected is not { } day) return;
-        var index = m_str_name switch { StartButtonName => 0, EndButtonName => 1, _ => -1 };
+        var index = DateIndex(m_str_name);
         if (index < 0) return;
         Start_End[index] = day;
         ShowDay(index, day);
     }
+
+    private static int DateIndex(string buttonName) => buttonName switch { StartButtonName => 0, EndButtonName => 1, _ => -1 };
 
     private void ShowDay(int index, DateOnly? day)
     {

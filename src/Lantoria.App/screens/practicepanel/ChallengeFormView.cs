@@ -99,7 +99,13 @@ internal static class ChallengeFormView
     private static void BuildCounts(ViewObject block, ChallengeForm form)
     {
         ViewKit.Caption(block, "CountCaption", "题目数量", Column + 40, new Vector2(0, -40));
-        var captions = new[] { "单选题 · 1分", "多选题 · 2分", "判断题 · 1分" };
+        var points = Practice.QuestionPoints.Challenge;
+        var captions = new[]
+        {
+            "单选题 · " + Practice.QuestionPoints.Format(points.Single) + "分",
+            "多选题 · " + Practice.QuestionPoints.Format(points.Multiple) + "分",
+            "判断题 · " + Practice.QuestionPoints.Format(points.TrueFalse) + "分",
+        };
         var names = new[] { "radio_button", "multiSelect", "judgment" };
         var inputs = new InputField[3];
         for (int i = 0; i < 3; i++)
@@ -135,15 +141,15 @@ internal static class ChallengeFormView
         ViewKit.Text(block, "DateHint", "不选日期则不限时间；同学在这段时间内可以应战", AppTheme.CaptionSize, AppTheme.TextHint,
             new Vector2(Column, 44), new Vector2(0, -590), HAlign.Left);
 
-        var panel = ViewKit.Sheet(sheets, "DatePicker_panle", "选择日期", 1000, out var card);
-        BackButton.Attach(card, hide: panel);
-        card.DatePicker("m_DatePicker", 900, 720, 0, 30, out var picker);
-        var done = ViewKit.TextButton(card, "Done", "完成", new Vector2(300, 96), new Vector2(0, -400), AppTheme.Primary);
-        done.OnClick.Add(() => panel.SetActive(false));
-        // A chosen day closes the calendar.
-        picker.OnChosen.Add(() => panel.SetActive(false));
+        var panel = ViewKit.Sheet(sheets, "DatePicker_panle", "选择日期", 1000, out var card, out var modal);
+        BackButton.Attach(card, hide: null, first: modal.Cancel);
+        card.DatePicker("m_DatePicker", 900, 720, 0, 0, out var picker);
+        // A tapped day is only marked: 完成, in the sheet's head and clear of the send button, chooses it.
+        var done = ViewKit.TextButton(card, "Done", "完成", new Vector2(200, 96), new Vector2(card.Size.X / 2 - 150, card.Size.Y / 2 - 90), AppTheme.Primary);
+        done.OnClick.Add(modal.Confirm);
         form.m_DatePicker = new List<DatePicker> { picker };
         form.DatePicker_panle = panel;
+        form.DateSheet = modal;
     }
 
     private static Button DateButton(ViewObject block, string name, string placeholder, float x)

@@ -41,6 +41,8 @@ public sealed partial class QuizEngine
         cell.VerifyAnswer();
         AnswerAnalysis?.OnUser_answers(cell.UserAnswerString, cell.answered);
         ShowAnsweredCount();
+        // Every answer is kept at once: a closed window or a crash loses none of them.
+        App.SavedProgress?.SaveQuizInProgress();
     }
 
     /// <summary>"A" to "F" give 1 to 6, anything else 0.</summary>

@@ -43,10 +43,11 @@ public sealed partial class QuizEngine
         if (va != 1) return;
         int total = CalculateScore();
         // A paper none of whose questions could be loaded was never taken: a 0 would stand as its result.
-        if (QuestionsShown > 0) App.Broker?.SubmitScore(total.ToString(CultureInfo.InvariantCulture), PaperId);
+        if (QuestionsShown > 0) HandInPosts.AfterHandIn(App, this, total);
         else App.Log.Error("hand-in of paper " + PaperId + " without any question shown; no score posted");
         ShowSummary();
         if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
+        else App.SavedProgress?.Finished();
     }
 
     /// <summary>The sum of the cells' scores: one point per correct answer.</summary>
@@ -66,6 +67,7 @@ public sealed partial class QuizEngine
             Ask.onEve -= OnHandInAnswer;
             Ask.View.SetActive(false);
         }
+        HandInPosts.AfterTimeUp(App, this);
         ShowSummary();
     }
 

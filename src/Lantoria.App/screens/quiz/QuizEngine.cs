@@ -166,9 +166,8 @@ public sealed partial class QuizEngine : AppComponent
 
     protected override void Activated()
     {
-        // The countdown restarts with the view; until its first counted second it shows the whole duration.
-        if (Countdown is { second: > 0 } timer && timer.View.GetComponent<Label>() is { } clock)
-            clock.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
+        // The paper's countdown restarts with the view; until its first counted second it shows the whole duration.
+        ApplyCountdown();
         App.Broker?.LoadPaperQuestionIds(PaperId);
         SummaryPanel?.SetActive(false);
         AnswerSheetInView = true;

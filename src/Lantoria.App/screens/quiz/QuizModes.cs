@@ -13,7 +13,8 @@ namespace Lantoria.App.Screens.Practice;
 /// <param name="FavouriteOnly">The favourite toggle is shown even without the analysis.</param>
 /// <param name="AgainAndReturn">The summary offers "again" and "return" once the paper's name is set.</param>
 /// <param name="SavesProgress">Unfinished answers are kept per paper and offered again.</param>
-/// <param name="UploadsWrongAnswers">The ids not answered right are sent to the wrong-question record at the summary.</param>
+/// <param name="UploadsWrongAnswers">The ids not answered right are sent to the wrong-question record at the end (not when recited).</param>
+/// <param name="UnansweredAreWrong">An unanswered question at the end counts as a wrong answer for the record.</param>
 /// <param name="AlwaysAnswerMode">The paper is always answered, never recited.</param>
 public sealed record QuizModeDescription(
     QuizEngine.QuizMode Mode,
@@ -24,8 +25,9 @@ public sealed record QuizModeDescription(
     bool FavouriteOnly = false,
     bool AgainAndReturn = true,
     bool SavesProgress = false,
-    bool UploadsWrongAnswers = false,
-    bool AlwaysAnswerMode = false);
+    bool UploadsWrongAnswers = true,
+    bool AlwaysAnswerMode = false,
+    bool UnansweredAreWrong = true);
 
 /// <summary>Every quiz mode, described once.</summary>
 public static class QuizModes
@@ -33,10 +35,10 @@ public static class QuizModes
     private static readonly Dictionary<QuizEngine.QuizMode, QuizModeDescription> All = new QuizModeDescription[]
     {
         new(QuizEngine.QuizMode.ChapterPractice, "章节练习", Endpoints.GetQuestionID,
-            AnalysisAndFavourite: true, AnalysisAnswerButton: true, SavesProgress: true),
-        new(QuizEngine.QuizMode.DailyQuestion, "每日一题", Endpoints.GetQuestionID),
+            AnalysisAndFavourite: true, AnalysisAnswerButton: true, SavesProgress: true, UnansweredAreWrong: false),
+        new(QuizEngine.QuizMode.DailyQuestion, "每日一题", Endpoints.GetQuestionID, UnansweredAreWrong: false),
         new(QuizEngine.QuizMode.MockExam, "模拟考试", Endpoints.GetQueForID, AgainAndReturn: false),
-        new(QuizEngine.QuizMode.ExamHall, "实战考场", Endpoints.GetQueForID, AgainAndReturn: false, UploadsWrongAnswers: true),
+        new(QuizEngine.QuizMode.ExamHall, "实战考场", Endpoints.GetQueForID, AgainAndReturn: false),
         new(QuizEngine.QuizMode.MockExamList, "模拟考试", Endpoints.GetQueForID),
         new(QuizEngine.QuizMode.Challenge, "擂台挑战", Endpoints.GetQueForID, FavouriteOnly: true),
         new(QuizEngine.QuizMode.TeacherPaper, "老师试卷", Endpoints.Teacher_GetQueForID, AlwaysAnswerMode: true),

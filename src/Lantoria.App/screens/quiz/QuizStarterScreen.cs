@@ -20,8 +20,13 @@ public abstract class QuizStarterScreen : AppComponent, IQuizStarter, IQuizRetur
     protected Net.RequestChannel StartPaper(QuizEngine engine, string path, Net.RequestForm form, string paperId)
     {
         RegisterAsStarter();
-        return engine.LoadPaper(path, form, Mode, paperId);
+        var channel = engine.LoadPaper(path, form, Mode, paperId);
+        if (RulesOf(paperId) is { } rules) engine.UsePaperRules(rules);
+        return channel;
     }
+
+    /// <summary>The paper's own time limit and scoring, where its list entry gives them; null keeps the mode's.</summary>
+    protected virtual PaperRules? RulesOf(string paperId) => null;
 
     public void Set_SetActive()
     {

@@ -102,6 +102,7 @@ public static class QuizView
 
         var options = ViewKit.Node(content, "UserAnswer", Vector2.Zero);
         var labels = ViewKit.Node(content, "OptionLable", Vector2.Zero);
+        var marks = new OptionMarks { Quiz = engine };
         float rowWidth = QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset;
         for (int i = 0; i < QuestionCard.OptionCount; i++)
         {
@@ -115,6 +116,10 @@ public static class QuizView
             mark.BorderColor = AppTheme.InputBorder;
             mark.BorderThickness = 3;
             var check = ViewKit.Circle(mark.View, "Check", 30, Vector2.Zero, AppTheme.Primary).View;
+            var keyMark = ViewKit.Panel(row, "KeyMark", new Vector2(150, 48), new Vector2(rowWidth / 2 - 95, 0), AppTheme.Success, 24).View;
+            ViewKit.Text(keyMark, "Label", "正确答案", AppTheme.SmallSize, AppTheme.TextOnPrimary, new Vector2(140, 40));
+            keyMark.SetActive(false);
+            marks.Options.Add((selected, keyMark));
             var toggle = row.AddComponent(new Toggle { Group = QuestionCard.ExclusiveGroup, ActiveLook = selected, Checkmark = check });
             toggle.Set(false, false);
             var button = row.AddComponent(new Button { Target = ground });
@@ -127,6 +132,7 @@ public static class QuizView
             label.Overflow = LabelOverflow.GrowHeight;
             label.LineSpacing = 6;
         }
+        options.AddComponent(marks);
         card.option = options;
         card.OptionLable = labels;
         engine.UserAnswer = options;
@@ -315,6 +321,7 @@ public static class QuizView
         var yes = ViewKit.PrimaryButton(buttons, "YES", "确认交卷", new Vector2(680, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", "继续答题", new Vector2(680, 96), Vector2.Zero, AppTheme.TextSecondary);
         var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
+        dialog.AddComponent(new ModalSheet { Card = card, CancelOnBackdrop = false });
         dialog.SetActive(false);
         return ask;
     }

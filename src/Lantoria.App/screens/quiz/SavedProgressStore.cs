@@ -11,9 +11,11 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>
-/// Saved progress of chapter practice, one file per chapter in the app's data folder ("{chapter id}.txt"): asks
-/// whether to continue when a chapter with a file is picked, restores the answer sheet after the quiz has shown its
-/// first question, and writes the file after a hand-in that leaves questions unanswered.
+/// Saved progress of chapter practice, one file per account and chapter in the app's data folder
+/// ("progress/{student id}/{chapter id}.txt"; a machine-wide "{chapter id}.txt" of earlier versions is still read
+/// and goes to the first account that continues it): asks whether to continue when a chapter with a file is picked,
+/// restores the answer sheet after the quiz has shown its first question, writes the file after every answer and at
+/// a hand-in that leaves questions unanswered, and removes it when the whole chapter is handed in.
 /// </summary>
 public sealed class SavedProgressStore : AppComponent
 {
@@ -38,8 +40,13 @@ public sealed class SavedProgressStore : AppComponent
     public Button? Keep_practicing;
     public Button? To_practice;
     public QuizEngine? Quiz;
-    /// <summary>Full path of the current chapter's file.</summary>
+    /// <summary>Full path of the current chapter's file of this account.</summary>
     public string path = "";
+    /// <summary>The chapter's machine-wide file of earlier versions, read when the account has none.</summary>
+    public string LegacyPath = "";
+    /// <summary>The chapter the paths belong to.</summary>
+    public string ChapterId = "";
+    private bool _continuedFromLegacy;
     /// <summary>The prompt's answer, true for continue.</summary>
     public event Action<bool>? On_action;
     /// <summary>A file exists for the current chapter.</summary>
@@ -66,21 +73,28 @@ public sealed class SavedProgressStore : AppComponent
         try
         {
             var folder = App.Services.DataFolder ?? throw new InvalidOperationException("no data folder");
-            path = folder.PathOf(id + ".txt");
+            var student = App.State.StudentIdOrDefault().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LegacyPath = folder.PathOf(id + ".txt");
+            path = folder.PathOf(Path.Combine("progress", student, id + ".txt"));
+            ChapterId = id;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             App.Log.Debug(e.Message);
-            path = "";
+            path = LegacyPath = ChapterId = "";
         }
+        _continuedFromLegacy = false;
     }
+
+    /// <summary>The file to read: the account's own, else the machine-wide one of earlier versions.</summary>
+    private string ReadPath => path.Length > 0 && File.Exists(path) ? path : LegacyPath.Length > 0 && File.Exists(LegacyPath) ? LegacyPath : "";
 
     /// <summary>Shows the continue prompt when the chapter has a file.</summary>
     public bool check()
     {
         try
         {
-            if (path.Length > 0 && File.Exists(path))
+            if (ReadPath.Length > 0)
             {
                 Ask_continue_practicing?.SetActive(true);
                 keep_practicing = true;
@@ -99,6 +113,7 @@ public sealed class SavedProgressStore : AppComponent
     {
         On_action?.Invoke(true);
         Is_Continue = true;
+        _continuedFromLegacy = ReadPath == LegacyPath && LegacyPath.Length > 0;
         Ask_continue_practicing?.SetActive(false);
     }
 
@@ -129,7 +144,7 @@ public sealed class SavedProgressStore : AppComponent
         string text;
         try
         {
-            text = File.ReadAllText(path, Utf8);
+            text = File.ReadAllText(ReadPath, Utf8);
         }
         catch (Exception e)
         {
@@ -190,7 +205,44 @@ public sealed class SavedProgressStore : AppComponent
         var saved = new SavedProgress { nowID = engine.CurrentQuestionId };
         // The engine's cell list holds the cells under GroupsHolder in sheet order.
         foreach (var cell in engine.Cells) saved.list_data.Add(cell.Get_save_data());
+        if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
         save(path, Utf8.GetBytes(Serialize(saved)));
+        // The machine-wide file this account continued is now its own.
+        if (_continuedFromLegacy && File.Exists(LegacyPath)) File.Delete(LegacyPath);
+        _continuedFromLegacy = false;
+    }
+
+    /// <summary>Whether the quiz on screen is the chapter practice these paths belong to.</summary>
+    private bool ChapterInProgress =>
+        Engine is { Mode.SavesProgress: true } engine && engine.View.ActiveInHierarchy && engine.PaperId == ChapterId && path.Length > 0
+        && engine.Cells.Count > 0 && engine.SummaryPanel is not { ActiveSelf: true };
+
+    /// <summary>After each answer, and when the app is closed mid-quiz: the chapter's progress as it stands.</summary>
+    public void SaveQuizInProgress()
+    {
+        if (!ChapterInProgress) return;
+        try
+        {
+            recreate();
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+        }
+    }
+
+    /// <summary>The whole chapter was handed in: nothing is left to continue.</summary>
+    public void Finished()
+    {
+        if (Engine?.Mode.SavesProgress != true || Engine.PaperId != ChapterId) return;
+        try
+        {
+            if (path.Length > 0 && File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            App.Log.Debug(e.Message);
+        }
     }
 
     public static string Serialize(SavedProgress saved) => JsonSerializer.Serialize(saved, FileJson);

@@ -8,7 +8,7 @@ namespace Lantoria.App.Screens.Practice;
 
 /// <summary>
 /// The score summary shown at hand-in or time-out: right, wrong and unanswered counts over the answer-sheet
-/// cells, the share of right answers, the time used; after an exam-hall quiz it uploads the ids not answered right.
+/// cells, the share of right answers, the time used.
 /// </summary>
 public sealed class ScoreSummary : AppComponent
 {
@@ -40,7 +40,6 @@ public sealed class ScoreSummary : AppComponent
     protected override void Activated()
     {
         SetFormaScoreSummary();
-        InsertErrorID();
     }
 
     protected override void Deactivated()
@@ -70,9 +69,9 @@ public sealed class ScoreSummary : AppComponent
         App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
         if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
 
-        var timer = Engine?.Countdown;
-        var used = timer == null ? TimeSpan.Zero : timer.s_time - timer.m_time;
-        if (score_time != null) score_time.Text = "得分：" + RightCount() + "分/用时" + FormatTime(used);
+        var used = Engine?.TimeUsed ?? TimeSpan.Zero;
+        var points = Engine?.PointsScored() ?? RightCount();
+        if (score_time != null) score_time.Text = "得分：" + QuestionPoints.Format(points) + "分/用时" + FormatTime(used);
     }
 
     /// <summary>Two-digit minutes and seconds; whole hours are not shown.</summary>
@@ -83,24 +82,8 @@ public sealed class ScoreSummary : AppComponent
         if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The ids of the cells not answered right, in cell order, each followed by ",".</summary>
-    public string return_errorid() => string.Concat(Cells.Where(c => !c.isTrue).Select(c => c.View.Name + ","));
-
-    /// <summary>After an exam-hall quiz, every time the summary is shown: uploads the ids not answered right.</summary>
-    public void InsertErrorID()
-    {
-        if (Engine?.Mode.UploadsWrongAnswers != true) return;
-        var ids = return_errorid();
-        var form = new RequestForm();
-        form.AddField("sid", (App.State?.StudentIdOrDefault() ?? 1).ToString(CultureInfo.InvariantCulture));
-        form.AddField("ids", ids);
-        var channel = new RequestChannel(App);
-        channel.Get(Endpoints.InsertErrorID, form);
-        channel.changeEvent += OnGetErr;
-        App.Log.Debug(ids);
-    }
-
-    public void OnGetErr(string url, string va) { }
+    /// <summary>The ids the wrong-question record gets for this quiz, each followed by ",".</summary>
+    public string return_errorid() => Engine is { } engine ? HandInPosts.WrongAnswerIds(App, engine) : "";
 
     /// <summary>Starts the same paper again.</summary>
     public void m_again()

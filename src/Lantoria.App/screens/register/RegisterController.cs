@@ -21,6 +21,12 @@ public sealed class RegisterController : AppComponent
     public const string TakenNotice = "账号已注册,您可能需要直接登录";
     public const string FailedNotice = "注册失败,请更换账号重试";
     public const string DoneNotice = "注册成功";
+    /// <summary>The longest account name and full name the server takes.</summary>
+    public const int NameLimit = 32;
+    /// <summary>The longest password the server takes.</summary>
+    public const int PasswordLimit = 128;
+    public static readonly string AccountNameTooLongNotice = "账号最多 " + NameLimit + " 个字符";
+    public static readonly string FullNameTooLongNotice = "姓名最多 " + NameLimit + " 个字符";
 
     // Eleven digits, the first 1, the second one of 3, 4, 5, 7, 8 (ASCII digits only).
     private const string PhonePattern = "^1[34578][0-9]{9}$";
@@ -77,7 +83,9 @@ public sealed class RegisterController : AppComponent
         string? refusal =
             phoneText.Length > 0 && !ViewTools.ReplaceBool(phoneText, PhonePattern) ? PhoneNotice :
             name.Length == 0 || ViewTools.ReplaceBool(name, NotNameCharacter) ? AccountNameNotice :
+            name.Length > NameLimit ? AccountNameTooLongNotice :
             fullName.Length == 0 || ViewTools.ReplaceBool(fullName, NotNameCharacter) ? FullNameNotice :
+            fullName.Length > NameLimit ? FullNameTooLongNotice :
             pwd != confirmed ? PasswordsDifferNotice :
             confirmed.Length == 0 || ViewTools.ReplaceBool(confirmed, Ideograph) ? PasswordNotice :
             null;
@@ -138,12 +146,28 @@ public sealed class RegisterController : AppComponent
             if (!ok || !TryEnvelope(body, out var reply)) return;
             if (reply.Data != "1")
             {
-                App.Publish(NoticeKind.ErrorMessage, FailedNotice);
+                App.Publish(NoticeKind.ErrorMessage, RefusalNotice(reply));
                 return;
             }
             Examine(name);
             foreach (var field in new[] { loname, StuName, phone, stupwd, Constupwd }) field?.SetText("");
         }));
+    }
+
+    /// <summary>Why the server refused the account, in the student's words; the general notice when it gives no reason.</summary>
+    public static string RefusalNotice(data reply)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(reply.Result ?? "", @"field '(\w+)' is longer than (\d+) characters");
+        if (!match.Success) return FailedNotice;
+        var caption = match.Groups[1].Value switch
+        {
+            "loname" => "账号",
+            "StuName" => "姓名",
+            "phone" => "手机号",
+            "stupwd" => "密码",
+            _ => "填写的内容",
+        };
+        return "注册失败：" + caption + "最多 " + match.Groups[2].Value + " 个字符";
     }
 
     /// <summary>Activates the new entry (state 2 to 0) and closes the screen.</summary>

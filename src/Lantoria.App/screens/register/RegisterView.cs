@@ -26,7 +26,7 @@ public static class RegisterView
         float Top(float d) => CardHeight / 2 - d;
 
         ViewKit.Text(card, "Title", "创建学生账号", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(ContentWidth, 64), new Vector2(0, Top(80)), HAlign.Left);
-        ViewKit.Text(card, "Hint", "账号和姓名只能使用字母、数字或汉字", AppTheme.CaptionSize, AppTheme.TextSecondary,
+        ViewKit.Text(card, "Hint", "账号和姓名只能使用字母、数字或汉字，最多 " + RegisterController.NameLimit + " 个字", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(ContentWidth, 44), new Vector2(0, Top(136)), HAlign.Left);
 
         var screen = new RegisterController
@@ -39,6 +39,11 @@ public static class RegisterView
             register = ViewKit.PrimaryButton(card, "register", "注 册", new Vector2(ContentWidth, 116), new Vector2(0, Top(1220))),
             close = back,
         };
+        card.Form(out _, screen.register);
+        screen.loname.CharacterLimit = RegisterController.NameLimit;
+        screen.StuName.CharacterLimit = RegisterController.NameLimit;
+        screen.stupwd.CharacterLimit = RegisterController.PasswordLimit;
+        screen.Constupwd.CharacterLimit = RegisterController.PasswordLimit;
         screen.phone.Content = InputContent.Digits;
         screen.phone.CharacterLimit = 11;
         ViewKit.Text(card, "After", "注册成功后，回到登录页用新账号登录", AppTheme.CaptionSize, AppTheme.TextHint,

@@ -20,6 +20,8 @@ public static class ReviewScreensBuilder
         {
             app.WrongDetailClosers?.Set_wrongbool(false);
             ViewKit.OpenOverHome(record.View.FindChild("Panel")!);
+            // Loaded on each opening: answers recorded since the login show at once.
+            record.onEve();
         }
 
         void OpenFavourites()

@@ -11,12 +11,22 @@ namespace Lantoria.App.Screens.Review;
 
 /// <summary>
 /// The wrong-question record: every recorded question by a shortened text, a search over them, deleting the
-/// selected entries, and the detail of one question (text, options A to D, key, two explanations). The list is
-/// loaded after each successful login. Opening a question from this list also removes it from the record.
+/// selected entries, and the detail of one question (text, every option it has, key, two explanations) with
+/// 移出错题本. The list is loaded after each successful login and each time the record is opened; opening a
+/// question only shows it.
 /// </summary>
 public sealed class WrongQuestionRecord : AppComponent
 {
     public const string DeletedNotice = "删除成功";
+    public const string RemoveCaption = "移出错题本";
+    public const string RemovedNotice = "已移出错题本";
+    public static readonly string[] OptionLetters = { "A", "B", "C", "D", "E", "F" };
+    private const int KeyLabel = 7;
+
+    /// <summary>In the detail: removes the question shown from the record.</summary>
+    public Button? RemoveButton;
+    /// <summary>The entry id of the question the detail shows.</summary>
+    public string OpenedId = "";
     public const int SearchLimit = 50;
 
     /// <summary>Row template: child 0 the text label; the row is a button and holds a selection toggle.</summary>
@@ -41,6 +51,7 @@ public sealed class WrongQuestionRecord : AppComponent
         seek?.OnChange.Add(Onseek);
         seekUIButton?.OnClick.Add(Onseek);
         delete?.OnClick.Add(m_delete);
+        RemoveButton?.OnClick.Add(RemoveOpened);
         if (App.Login != null) App.Login.onEve += onEve;
         else App.Log.Debug("no login screen to follow");
     }
@@ -125,15 +136,36 @@ public sealed class WrongQuestionRecord : AppComponent
         }
     }
 
-    /// <summary>A row tapped: its question opens, and the entry is removed from the record on the server.</summary>
+    /// <summary>A row tapped: its question opens; the entry stays in the record.</summary>
     public void OnWrongTopicRecord(Button pressed)
     {
         var id = pressed.View.Name;
         App.Log.Debug(id);
+        OpenedId = id;
         var detail = new RequestChannel(App);
         detail.Get(Endpoints.GetStuSingleErrorList, Field("GQID", id));
         detail.changeEvent += On_Check_wrong_topic;
-        new RequestChannel(App).Get(Endpoints.DelStuQuesErr, Field("GQID", id));
+    }
+
+    /// <summary>移出错题本 in the detail: the entry leaves the record and the list, and the detail closes.</summary>
+    public void RemoveOpened()
+    {
+        if (OpenedId.Length == 0) return;
+        var id = OpenedId;
+        App.Broker?.DeleteWrongQuestion(id);
+        foreach (var row in _rows.Where(r => r.Name == id).ToArray())
+        {
+            row.Destroy();
+            _rows.Remove(row);
+        }
+        App.State?.WrongQuestions.RemoveAll(w => w.GID == id);
+        OpenedId = "";
+        App.Publish(NoticeKind.ErrorMessage, RemovedNotice);
+        Empty?.SetActive(_rows.Count == 0);
+        if (Check_wrong_topic?.FindChild("TopBar") is { } bar)
+            foreach (var back in bar.Children)
+                if (back.ActiveSelf && back.GetComponent<BackButton>() is { } button) { button.m_onClick(); break; }
+        if (WrongTopicRecordP != null) ViewKit.Relayout(View, WrongTopicRecordP);
     }
 
     /// <summary>Deletes every selected row, in list order, then confirms.</summary>
@@ -176,18 +208,21 @@ public sealed class WrongQuestionRecord : AppComponent
         var q = list[0];
         var key = q.GQ_Answer ?? "";
         if (key.Contains('&')) key = key.Replace("&", "，");
+        // The record names its entries by question id, whichever list opened the question.
+        OpenedId = q.GQ_ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetLabel(0, q.GQ_Content);
-        SetLabel(1, "A." + q.GQ_OptionA);
-        SetLabel(2, "B." + q.GQ_OptionB);
-        SetLabel(3, "C." + q.GQ_OptionC);
-        SetLabel(4, "D." + q.GQ_OptionD);
-        SetLabel(5, key);
-        SetLabel(6, q.GQ_Reserved1);
-        SetLabel(7, q.GQ_Reserved2);
+        var options = new[] { q.GQ_OptionA, q.GQ_OptionB, q.GQ_OptionC, q.GQ_OptionD, q.GQ_OptionE, q.GQ_OptionF };
         bool trueFalse = q.GQ_Type == (int)Practice.QuizEngine.QuestionType.TrueFalse;
-        ShowLabel(3, !trueFalse);
-        ShowLabel(4, !trueFalse);
-        if (trueFalse) SetLabel(5, TrueFalseAnswerText(key));
+        for (int i = 0; i < OptionLetters.Length; i++)
+        {
+            SetLabel(1 + i, OptionLetters[i] + "." + options[i]);
+            // Every option the question has (and any the key names), none past them; true/false has two.
+            bool has = !string.IsNullOrWhiteSpace(options[i]) && options[i] != "NULL" || key.Contains(OptionLetters[i], StringComparison.Ordinal);
+            ShowLabel(1 + i, trueFalse ? i < 2 : has || i < 2);
+        }
+        SetLabel(KeyLabel, trueFalse ? TrueFalseAnswerText(key) : key);
+        SetLabel(KeyLabel + 1, q.GQ_Reserved1);
+        SetLabel(KeyLabel + 2, q.GQ_Reserved2);
     }
 
     private void SetLabel(int i, string? text)

@@ -75,12 +75,16 @@ internal static class WrongView
         var toList = CloseControl(bar, "BackList", "‹ 列表", detail, null);
         toHome.SetActive(false);
 
-        ViewKit.ScrollArea(detail, "Body", new Vector2(1000, 1700), new Vector2(0, -95), out _, out var content, out _);
+        ViewKit.ScrollArea(detail, "Body", new Vector2(1000, 1540), new Vector2(0, -15), out _, out var content, out _);
+        var removeBar = ViewKit.Panel(detail, "RemoveBar", new Vector2(ViewKit.Width, 170), new Vector2(0, -ViewKit.Height / 2 + 85), AppTheme.Surface).View;
+        removeBar.AddComponent(new TouchArea());
+        var remove = ViewKit.TextButton(removeBar, "Remove", WrongQuestionRecord.RemoveCaption, new Vector2(Column, 110), Vector2.Zero, AppTheme.Danger);
+        record.RemoveButton = remove;
         var table = content.AddComponent(new Table { Columns = 1, Padding = new Vector2(0, 10), Origin = Anchor.Top, CellAlignment = HAlign.Left });
 
         Caption(content, "QuestionCaption", "题目", AppTheme.Primary);
         var labels = new List<Label> { Body(content, "Question", AppTheme.BodySize + 2, AppTheme.TextPrimary) };
-        foreach (var letter in new[] { "A", "B", "C", "D" })
+        foreach (var letter in WrongQuestionRecord.OptionLetters)
             labels.Add(Body(content, "Option" + letter, AppTheme.BodySize, AppTheme.TextSecondary));
         Caption(content, "KeyCaption", "正确答案", AppTheme.Accent);
         labels.Add(Body(content, "Key", AppTheme.HeadingSize, AppTheme.Accent));
