@@ -15,6 +15,7 @@ namespace Lantoria.App.Screens.Practice;
 /// <param name="SavesProgress">Unfinished answers are kept per paper and offered again.</param>
 /// <param name="UploadsWrongAnswers">The ids not answered right are sent to the wrong-question record at the summary.</param>
 /// <param name="AlwaysAnswerMode">The paper is always answered, never recited.</param>
+/// <param name="LogsAnswers">Answers given in answering mode go to the study statistics at hand-in.</param>
 public sealed record QuizModeDescription(
     QuizEngine.QuizMode Mode,
     string Title,
@@ -25,7 +26,8 @@ public sealed record QuizModeDescription(
     bool AgainAndReturn = true,
     bool SavesProgress = false,
     bool UploadsWrongAnswers = false,
-    bool AlwaysAnswerMode = false);
+    bool AlwaysAnswerMode = false,
+    bool LogsAnswers = true);
 
 /// <summary>Every quiz mode, described once.</summary>
 public static class QuizModes
@@ -40,6 +42,11 @@ public static class QuizModes
         new(QuizEngine.QuizMode.MockExamList, "模拟考试", Endpoints.GetQueForID),
         new(QuizEngine.QuizMode.Challenge, "擂台挑战", Endpoints.GetQueForID, FavouriteOnly: true),
         new(QuizEngine.QuizMode.TeacherPaper, "老师试卷", Endpoints.Teacher_GetQueForID, AlwaysAnswerMode: true),
+        // Each review answer is graded (and logged) on its own as the student moves on.
+        new(QuizEngine.QuizMode.Review, "今日复习", Endpoints.GetQuestionID,
+            AnalysisAndFavourite: true, AnalysisAnswerButton: true, AgainAndReturn: false, AlwaysAnswerMode: true, LogsAnswers: false),
+        new(QuizEngine.QuizMode.MistakesPaper, "我的错题卷", Endpoints.GetQuestionID,
+            AnalysisAndFavourite: true, AnalysisAnswerButton: true, AlwaysAnswerMode: true),
     }.ToDictionary(d => d.Mode);
 
     /// <summary>The description of a mode; a value outside the list is described as plain practice.</summary>
