@@ -49,6 +49,8 @@ public sealed class BackKeyController : AppComponent
         _zone?.Check();
         // Which top-level screens are shown is decided before going back, which may show one of them again.
         var mainShown = Main.Count(v => v.ActiveInHierarchy);
+        // The key that closes an open sheet over a top-level screen does not also ask to quit.
+        if (World.Service<ModalSheets>().Top != null) mainShown = 0;
         if (obj != null)
             foreach (var back in obj.GetComponents<BackButton>().ToList())
                 back.m_onClick();
