@@ -77,7 +77,16 @@ public sealed class StatisticsBench
             yield return 0;
             Opens.Add(_presentedAt - opened);
             Scores = page.Figures!.MockScores.Count;
-            if (run == _opens - 1 && _shot != null) _game.SaveScreenshot(_shot);
+            if (run == _opens - 1 && _shot != null)
+            {
+                _game.SaveScreenshot(_shot);
+                // And the lower half, scrolled with the keyboard.
+                _world.Input.PressKey(Lantoria.Engine.Input.Key.End);
+                yield return 0;
+                _world.Input.ReleaseKey(Lantoria.Engine.Input.Key.End);
+                for (int i = 0; i < 5; i++) yield return 0;
+                _game.SaveScreenshot(Path.ChangeExtension(_shot, null) + "-end.png");
+            }
             for (int i = 0; i < 5; i++) yield return 0;
             plan.CloseStatistics();
             for (int i = 0; i < 5; i++) yield return 0;

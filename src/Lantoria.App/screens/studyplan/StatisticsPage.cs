@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lantoria.App.Views;
 using Lantoria.Engine.Drawing;
+using Lantoria.Engine.Input;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 
@@ -36,10 +37,25 @@ public sealed class StatisticsPage : AppComponent
     /// <summary>Returns the day the figures count from; the clock of the device unless set (tests, benchmarks).</summary>
     public Func<DateOnly> Today = () => DateOnly.FromDateTime(DateTime.Now);
 
+    /// <summary>The page's scrolled body; ↑ ↓ PageUp PageDown Home End move it.</summary>
+    public ScrollView? Body;
+
     public StatisticsFigures? Figures { get; private set; }
+
+    protected override void Frame()
+    {
+        if (Body == null || World!.Service<KeyboardFocus>().Current != null) return;
+        var input = World.Input;
+        float at = Body.DragAmount.Y;
+        float to = input.GetKeyDown(Key.Home) ? 0 : input.GetKeyDown(Key.End) ? 1
+            : at + (input.GetKeyDown(Key.Down) ? 0.15f : 0) - (input.GetKeyDown(Key.Up) ? 0.15f : 0)
+                 + (input.GetKeyDown(Key.PageDown) ? 0.5f : 0) - (input.GetKeyDown(Key.PageUp) ? 0.5f : 0);
+        if (MathF.Abs(to - at) > 1e-4f) Body.SetDragAmount(0, Math.Clamp(to, 0, 1));
+    }
 
     protected override void Activated()
     {
+        Body?.SetDragAmount(0, 0);
         if (App.State?.Account == null) return;
         new StudyPlanClient(App).LoadStatistics(StatisticsFigures.DaysFor(Today()), Show);
     }

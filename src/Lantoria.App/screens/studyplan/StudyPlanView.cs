@@ -98,7 +98,8 @@ public static class StudyPlanView
         var stats = new StatisticsPage();
         ViewKit.TopBar(page, "学习统计", null, first: () => LantoriaApp.Of(page).StudyPlan?.CloseStatistics());
         float bodyHeight = ViewKit.Canvas.Y - ViewKit.TopBarHeight;
-        ViewKit.ScrollArea(page, "Body", new Vector2(1080, bodyHeight), new Vector2(0, -ViewKit.TopBarHeight / 2), out _, out var content, out _);
+        ViewKit.ScrollArea(page, "Body", new Vector2(1080, bodyHeight), new Vector2(0, -ViewKit.TopBarHeight / 2), out var body, out var content, out _);
+        stats.Body = body;
         float y = bodyHeight / 2 - 30;
 
         // Headline numbers
