@@ -90,12 +90,17 @@ public class StudyPlanTests(StudyPlanServer server) : IClassFixture<StudyPlanSer
         app.Net.Host.Frames(1);
         Assert.True(sheet.Sheet!.IsOpen);
         var exam = DateOnly.FromDateTime(server.Clock.GetUtcNow().UtcDateTime).AddDays(45);
-        sheet.Picker!.ShowMonth(exam.Year, exam.Month);
+        sheet.Picker!.ShowMonth(exam.AddDays(-7).Year, exam.AddDays(-7).Month);
         app.Net.Host.Frames(1);
-        var cell = sheet.Picker.View.Find("Days/Day" + (exam.DayNumber - sheet.Picker.GridStart.DayNumber))!;
+        // A tap a week early, then ↓ moves the day on by a week.
+        var cell = sheet.Picker.View.Find("Days/Day" + (exam.AddDays(-7).DayNumber - sheet.Picker.GridStart.DayNumber))!;
         app.Net.Host.Click(cell);
-        // Marked only: nothing is sent until the sheet is confirmed (Enter submits its form).
         Assert.Null(sheet.Picker.Selected);
+        app.Net.Host.PressKey(Lantoria.Engine.Input.Key.Down);
+        app.Net.Host.Frames(1);
+        Assert.Equal(exam, sheet.Picker.Marked);
+        // Nothing is sent until the sheet is confirmed (Enter submits its form).
+        Assert.Empty(app.Net.Notices);
         app.Net.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
         app.RunUntil(() => app.Net.Notices.Contains(ExamDateSheet.SavedNotice), "the saved notice");
         app.RunUntil(() => home.DaysLeft.Text == "45", "the days left on home");

@@ -66,6 +66,7 @@ public class StudyPlanWindowTests(DesktopFixture desktop)
                 tap 首页
                 expect DaysLeft "{daysLeft}"
                 expect DueToday "今日待复习 2 题"
+                expect Motto "距离考试还有 {daysLeft} 天 · 今日待复习 2 题"
                 wait 0.5
                 screenshot {homeShot}
                 tap 今日复习

@@ -1,9 +1,13 @@
 using Lantoria.App.Core;
+using Lantoria.Engine.Input;
 using Lantoria.Engine.Widgets;
 
 namespace Lantoria.App.Screens.StudyPlan;
 
-/// <summary>The exam-date sheet: a month calendar; 确定 (Enter) sends the marked day, 清除 clears the date, Escape cancels.</summary>
+/// <summary>
+/// The exam-date sheet: a month calendar; ← → move the day by one, ↑ ↓ by a week, PageUp PageDown by a month;
+/// 确定 (Enter) sends the day, 清除 clears the date, Escape cancels. Nothing is sent before 确定.
+/// </summary>
 public sealed class ExamDateSheet : AppComponent
 {
     public const string SavedNotice = "考试日期已设置";
@@ -24,6 +28,19 @@ public sealed class ExamDateSheet : AppComponent
         ConfirmButton?.OnClick.Add(() => Sheet?.Confirm());
         ClearButton?.OnClick.Add(ClearDate);
         Sheet?.OnConfirmed.Add(_ => SendMarked());
+    }
+
+    protected override void Frame()
+    {
+        if (Sheet is not { IsOpen: true } || Picker == null) return;
+        var input = World!.Input;
+        int days = (input.GetKeyDown(Key.Right) ? 1 : 0) - (input.GetKeyDown(Key.Left) ? 1 : 0)
+            + (input.GetKeyDown(Key.Down) ? 7 : 0) - (input.GetKeyDown(Key.Up) ? 7 : 0);
+        int months = (input.GetKeyDown(Key.PageDown) ? 1 : 0) - (input.GetKeyDown(Key.PageUp) ? 1 : 0);
+        if (days == 0 && months == 0) return;
+        var from = Picker.Marked ?? Picker.Selected ?? Picker.Today();
+        // The picker keeps the day chosen by key; only 确定 sends it, and the sheet starts from the server's date.
+        Picker.Choose(from.AddMonths(months).AddDays(days), notify: false);
     }
 
     public void Open(StudyPlanRecord plan)

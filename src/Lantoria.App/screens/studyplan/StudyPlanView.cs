@@ -14,6 +14,7 @@ namespace Lantoria.App.Screens.StudyPlan;
 public static class StudyPlanView
 {
     public const string StatisticsName = "UI_Statistics";
+    public const string ReviewShortcutId = "review";
     public const int SlowGroup = 4501, SubjectGroup = 4502, SizeGroup = 4503;
     private const float CardWidth = 960;
     private const float Inner = 860;
@@ -32,7 +33,9 @@ public static class StudyPlanView
         plan.Mistakes = BuildMistakesSheet(screens);
         plan.Statistics = BuildStatisticsPage(screens);
 
-        app.HomeEntries.AddSection(new HomeSection("studyplan", 5, parent => plan.Home = BuildHomeCard(parent)));
+        // The card goes after the paper lists; the review itself is also a shortcut, with today's count on its tile.
+        app.HomeEntries.AddShortcut(new HomeShortcut(ReviewShortcutId, "今日复习", 65, plan.StartReview));
+        app.HomeEntries.AddSection(new HomeSection("studyplan", 25, parent => plan.Home = BuildHomeCard(parent)));
     }
 
     // ---- home card ----
@@ -54,7 +57,7 @@ public static class StudyPlanView
         ViewKit.Text(card, "Title", "学习计划", AppTheme.SubheadingSize, AppTheme.TextPrimary, new Vector2(560, 56), new Vector2(right, 96), HAlign.Left);
         home.DueToday = ViewKit.Text(card, "DueToday", "今日待复习 0 题", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(560, 52), new Vector2(right, 36), HAlign.Left);
         home.QueueSize = ViewKit.Text(card, "QueueSize", "", AppTheme.CaptionSize - 2, AppTheme.TextHint, new Vector2(560, 40), new Vector2(right, -14), HAlign.Left);
-        home.ReviewButton = ViewKit.PrimaryButton(card, "Review", "今日复习", new Vector2(300, 96), new Vector2(right - 130, -88));
+        home.ReviewButton = ViewKit.PrimaryButton(card, "Review", "开始复习", new Vector2(300, 96), new Vector2(right - 130, -88));
         home.SettingsButton = ViewKit.TextButton(card, "ReviewSettings", "复习设置", new Vector2(220, 84), new Vector2(right + 160, -88), AppTheme.Primary);
         view.AddComponent(home);
         return home;
