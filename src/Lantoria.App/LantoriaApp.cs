@@ -66,6 +66,7 @@ public sealed class LantoriaApp
     public WrongQuestionRecord? WrongQuestions { get; set; }
     public WrongDetailClosers? WrongDetailClosers { get; set; }
     public FavouritesController? Favourites { get; set; }
+    public Screens.StudyPlan.StudyPlanScreens? StudyPlan { get; set; }
 
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>
     public string ServerAddress

@@ -49,6 +49,15 @@ public static class Endpoints
     public const string DeleteQueCollection = "/CollectionAndError/DeleteQueCollection";
     public const string GetCollectState = "/CollectionAndError/GetCollectState";
 
+    // Study plan: exam date, review queue, answer log, statistics, mistakes paper
+    public const string SetExamDate = "/StudyPlan/SetExamDate";
+    public const string GetPlan = "/StudyPlan/GetPlan";
+    public const string GetDueReviews = "/StudyPlan/GetDueReviews";
+    public const string GradeReview = "/StudyPlan/GradeReview";
+    public const string InsertAnswers = "/StudyPlan/InsertAnswers";
+    public const string GetStatistics = "/StudyPlan/GetStatistics";
+    public const string GetMistakesPaper = "/StudyPlan/GetMistakesPaper";
+
     // On-site exam practice
     public const string GetExamOfActuasList = "/ExamOfActuas/GetExamOfActuasList";
     public const string GetScenic = "/Scenic/GetScenic";

@@ -12,6 +12,10 @@ public static class SettingsKeys
     public const string Individuation = "individuation";
     /// <summary>The built-in default base address for the exam and video servers.</summary>
     public const string DefaultServer = "defaultServer";
+    /// <summary>Seconds after which a right review answer counts as "hard".</summary>
+    public const string ReviewSlowSeconds = "reviewSlowSeconds";
+    /// <summary>1: three right review answers in a row take a question off the wrong-question list.</summary>
+    public const string ReviewLeavesWrongList = "reviewLeavesWrongList";
 
     public const string DefaultServerValue = "http://127.0.0.1:7310/";
 }

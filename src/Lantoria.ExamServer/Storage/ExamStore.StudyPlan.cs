@@ -167,11 +167,14 @@ public sealed partial class ExamStore
                 """, args)).ToList();
             var perSubject = (await c.QueryAsync<AccuracyRow>(
                 """
-                SELECT s.id, s.name, COUNT(a.id) AS answered, COALESCE(SUM(a.correct), 0) AS correct
+                SELECT s.id, s.name, COALESCE(x.answered, 0) AS answered, COALESCE(x.correct, 0) AS correct
                 FROM subjects s
-                LEFT JOIN questions q ON q.subject_id = s.id
-                LEFT JOIN answer_log a ON a.question_id = q.id AND a.student_id = @studentId AND a.day >= @from
-                GROUP BY s.id, s.name ORDER BY s.id
+                LEFT JOIN (
+                    SELECT q.subject_id, COUNT(*) AS answered, SUM(a.correct) AS correct
+                    FROM answer_log a JOIN questions q ON q.id = a.question_id
+                    WHERE a.student_id = @studentId AND a.day >= @from
+                    GROUP BY q.subject_id) x ON x.subject_id = s.id
+                ORDER BY s.id
                 """, args)).ToList();
             var perChapter = (await c.QueryAsync<AccuracyRow>(
                 """

@@ -36,6 +36,7 @@ public static class HomeView
         ["challenge"] = ("战", "", AppTheme.Accent),
         ["wrong"] = ("错", "", AppTheme.Danger),
         ["favourite"] = ("藏", "", AppTheme.Gold),
+        ["review"] = ("复", "", AppTheme.Accent),
     };
 
     public static HomeController Build(ViewObject screens, LoginController login)

@@ -33,7 +33,8 @@ public static class PersonalView
         var serverRow = Row(account, "Server", 2, "服务器地址", "址", AppTheme.Accent, out me.serverValue);
         me.Setting = serverRow.Get<Button>();
 
-        float preferencesTop = accountTop - CardHeight(3) - 40;
+        float studyBottom = StudyPlan.StudyPlanView.BuildPersonalCard(page, accountTop - CardHeight(3) - 40);
+        float preferencesTop = studyBottom - 40;
         var preferences = Card(page, "Preferences", 1, preferencesTop, out _);
         var individuationRow = Row(preferences, "individuation", 0, "个性化推荐", "荐", AppTheme.Primary, out _, chevron: false);
         Switch(individuationRow);

@@ -28,6 +28,8 @@ public sealed class AnswerCell : AppComponent
     /// <summary>Set on the first tap on an option; cleared only by <see cref="Initialize"/>.</summary>
     public bool answered;
     public int score;
+    /// <summary>Seconds the question has been on the card in this attempt.</summary>
+    public double SecondsSpent;
     /// <summary>The cell's flag marker.</summary>
     public ViewObject? signobj;
 
@@ -58,6 +60,7 @@ public sealed class AnswerCell : AppComponent
         isTrue = false;
         sign = false;
         score = 0;
+        SecondsSpent = 0;
         UserAnswerString = "";
     }
 

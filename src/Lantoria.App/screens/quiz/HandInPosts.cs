@@ -13,7 +13,7 @@ public static class HandInPosts
     /// <summary>A hand-in the student confirmed: the score, then the wrong answers.</summary>
     public static void AfterHandIn(LantoriaApp app, QuizEngine engine, int score)
     {
-        app.Broker?.SubmitScore(score.ToString(CultureInfo.InvariantCulture), engine.PaperId);
+        if (engine.Mode.PostsScore) app.Broker?.SubmitScore(score.ToString(CultureInfo.InvariantCulture), engine.PaperId);
         PostWrongAnswers(app, engine);
     }
 

@@ -74,6 +74,8 @@ public sealed partial class QuizEngine
     private void ShowSummary()
     {
         Countdown?.SetFalse();
+        LogAnswersForStatistics();
+        HandedIn?.Invoke();
         SummaryPanel?.SetActive(true);
     }
 

@@ -39,6 +39,8 @@ public sealed partial class QuizEngine : AppComponent
         MockExamList = 4,
         Challenge = 5,
         TeacherPaper = 6,
+        Review = 7,
+        MistakesPaper = 8,
     }
 
     /// <summary>Question type, the value of a question record's GQ_Type.</summary>
@@ -189,5 +191,6 @@ public sealed partial class QuizEngine : AppComponent
         if (!World!.Input.PointerHeld) IsDrag = 0;
         if (GroupsHolder != null) GroupsHolder.LocalPosition = GroupsPosition;
         HandleKeys(World.Input);
+        CountAnswerTime(World.DeltaTime);
     }
 }

@@ -16,6 +16,8 @@ namespace Lantoria.App.Screens.Practice;
 /// <param name="UploadsWrongAnswers">The ids not answered right are sent to the wrong-question record at the end (not when recited).</param>
 /// <param name="UnansweredAreWrong">An unanswered question at the end counts as a wrong answer for the record.</param>
 /// <param name="AlwaysAnswerMode">The paper is always answered, never recited.</param>
+/// <param name="LogsAnswers">Answers given in answering mode go to the study statistics at hand-in.</param>
+/// <param name="PostsScore">The score goes to the server at hand-in (a paper the server knows by its id).</param>
 public sealed record QuizModeDescription(
     QuizEngine.QuizMode Mode,
     string Title,
@@ -27,7 +29,9 @@ public sealed record QuizModeDescription(
     bool SavesProgress = false,
     bool UploadsWrongAnswers = true,
     bool AlwaysAnswerMode = false,
-    bool UnansweredAreWrong = true);
+    bool UnansweredAreWrong = true,
+    bool LogsAnswers = true,
+    bool PostsScore = true);
 
 /// <summary>Every quiz mode, described once.</summary>
 public static class QuizModes
@@ -42,6 +46,12 @@ public static class QuizModes
         new(QuizEngine.QuizMode.MockExamList, "模拟考试", Endpoints.GetQueForID),
         new(QuizEngine.QuizMode.Challenge, "擂台挑战", Endpoints.GetQueForID, FavouriteOnly: true),
         new(QuizEngine.QuizMode.TeacherPaper, "老师试卷", Endpoints.Teacher_GetQueForID, AlwaysAnswerMode: true),
+        // Each review answer is graded (and logged) on its own as the student moves on.
+        new(QuizEngine.QuizMode.Review, "今日复习", Endpoints.GetQuestionID,
+            AnalysisAndFavourite: true, AnalysisAnswerButton: true, AgainAndReturn: false, AlwaysAnswerMode: true, LogsAnswers: false,
+            UploadsWrongAnswers: false, UnansweredAreWrong: false, PostsScore: false),
+        new(QuizEngine.QuizMode.MistakesPaper, "我的错题卷", Endpoints.GetQuestionID,
+            AnalysisAndFavourite: true, AnalysisAnswerButton: true, AlwaysAnswerMode: true, UnansweredAreWrong: false, PostsScore: false),
     }.ToDictionary(d => d.Mode);
 
     /// <summary>The description of a mode; a value outside the list is described as plain practice.</summary>
