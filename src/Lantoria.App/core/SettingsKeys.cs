@@ -13,5 +13,14 @@ public static class SettingsKeys
     /// <summary>The built-in default base address for the exam and video servers.</summary>
     public const string DefaultServer = "defaultServer";
 
+    /// <summary>On-site rehearsal timings in seconds; unset keys take the standard or quick-drill defaults.</summary>
+    public const string OnSitePreparationSeconds = "onsitePreparationSeconds";
+    public const string OnSiteAnswerSeconds = "onsiteAnswerSeconds";
+    public const string OnSiteDeviceTestSeconds = "onsiteDeviceTestSeconds";
+    public const string OnSiteDeviceTestEndSeconds = "onsiteDeviceTestEndSeconds";
+    public const string OnSiteDrawSeconds = "onsiteDrawSeconds";
+    /// <summary>1 while the candidate has chosen the short timings for quick drills.</summary>
+    public const string OnSiteQuickDrill = "onsiteQuickDrill";
+
     public const string DefaultServerValue = "http://127.0.0.1:7310/";
 }
