@@ -133,11 +133,13 @@ public sealed class UploadQueue : AppComponent
         form.form.AddFileFromDisk("video-blob", path, name);
         _busy.Add(rehearsal.Id);
         var endpoint = rehearsal.Kind == PendingRehearsal.Timed ? Endpoints.InsertMediastream : Endpoints.GetMediastream;
-        var request = ChannelPost.Start(App, endpoint, form, (request, reply) =>
+        object? worker = null;
+        var request = ChannelPost.Start(App, endpoint, form, (_, reply) =>
         {
-            if (request?.Worker != null) _uploads.Remove(request.Worker.View);
+            if (worker != null) _uploads.Remove(worker);
             OnUploaded(rehearsal, stage, reply);
         });
+        worker = request?.Worker?.View;
         // The worker's view is the sender of this upload's progress notices.
         if (request?.Worker != null) _uploads[request.Worker.View] = (rehearsal, stage);
         else Failed(rehearsal, "上传未能开始");
