@@ -94,7 +94,7 @@ public sealed class FormalDraw : AppComponent
         {
             var spot = spots[index];
             var copy = ViewKit.Row(RandList, RandListP, spot.SC_ID.ToString(CultureInfo.InvariantCulture));
-            if (copy.GetComponentInChildren<Label>() is { } label) { label.Markup = false; label.Text = spot.SC_Name ?? ""; }
+            if ((copy.FindChild("Label") ?? copy).GetComponentInChildren<Label>() is { } label) { label.Markup = false; label.Text = spot.SC_Name ?? ""; }
             if (copy.GetComponent<Toggle>() is { } toggle) { toggle.Set(false, false); toggle.OnChange.Add(m_OnRandList); }
         }
         ViewKit.Relayout(View, RandListP);

@@ -63,13 +63,12 @@ public static class OnSiteScreensBuilder
         Entry(main, "ThirdButton", "练", "自由练习", "随机抽取景点，自主录制讲解并自评", new Vector2(0, Top - 730), AppTheme.Accent).OnClick.Add(nav.OpenFree);
         Entry(main, "FourthButton", "考", "现场考试模拟", "检录 · 设备调试 · 抽签 · 限时讲解与知识问答", new Vector2(0, Top - 940), AppTheme.PrimaryDark).OnClick.Add(nav.OpenCheckIn);
 
-        var banner = ViewKit.Card(main, "PendingUploads", new Vector2(W, 150), new Vector2(0, Top - 1150));
-        hall.PendingBanner = banner;
+        var bannerHolder = ViewKit.Node(main, "PendingUploads", ViewKit.Canvas);
+        var banner = ViewKit.Card(bannerHolder, "Card", new Vector2(W, 150), new Vector2(0, Top - 1150));
+        hall.PendingBanner = bannerHolder;
         hall.PendingText = ViewKit.Text(banner, "Text", "", AppTheme.BodySize, AppTheme.Accent, new Vector2(W - 340, 60), new Vector2(-150, 0), HAlign.Left);
         ViewKit.PrimaryButton(banner, "Retry", "重新上传", new Vector2(260, 96), new Vector2(W / 2 - 160, 0)).OnClick.Add(hall.RetryUploads);
-        banner.SetActive(false);
-        // The shadow sits beside the card; it follows the card.
-        page.FindChild("Main")!.FindChild("PendingUploadsShadow")?.SetActive(false);
+        bannerHolder.SetActive(false);
 
         var read = ViewKit.Node(page, "Read", ViewKit.Canvas);
         hall.Read = read;
@@ -322,10 +321,12 @@ public static class OnSiteScreensBuilder
         var clockText = ViewKit.Text(clock, "Text", "00:00:00", AppTheme.SmallSize, Color.White, new Vector2(150, 40), new Vector2(16, 0));
         rehearsal.rec_lable = clock.AddComponent(new RecordingClock { TimeLabel = clockText, Blink = dot });
 
-        var knowledge = ViewKit.Card(running, "KnowledgeCard", new Vector2(W, 300), new Vector2(0, Top - 1270));
+        var knowledgeHolder = ViewKit.Node(running, "KnowledgeCard", ViewKit.Canvas);
+        var knowledge = ViewKit.Card(knowledgeHolder, "Card", new Vector2(W, 300), new Vector2(0, Top - 1270));
         ViewKit.Text(knowledge, "Caption", "知识问答", AppTheme.CaptionSize, AppTheme.Primary, new Vector2(W - 80, 44), new Vector2(0, 110), HAlign.Left);
         rehearsal.Knowledge = ViewKit.Text(knowledge, "Knowledge", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(W - 80, 200), new Vector2(0, -20), HAlign.Left);
-        rehearsal.KnowledgeCard = knowledge;
+        rehearsal.KnowledgeCard = knowledgeHolder;
+        knowledgeHolder.SetActive(false);
 
         var bar = ViewKit.Node(running, "Upload_progress", new Vector2(W, 120), new Vector2(0, Top - 1500));
         var barFill = OnSiteViews.Bar(bar, "Track", new Vector2(W, 24), new Vector2(0, -20), out _);
@@ -349,8 +350,9 @@ public static class OnSiteScreensBuilder
     private static Toggle StageMark(ViewObject parent, string name, string caption, Vector2 position)
     {
         var ground = ViewKit.Panel(parent, name, new Vector2(340, 64), position, AppTheme.SurfaceMuted, 32);
-        var on = ViewKit.Panel(ground.View, "On", new Vector2(340, 64), Vector2.Zero, AppTheme.Primary, 32);
         ViewKit.Text(ground.View, "Label", caption, AppTheme.CaptionSize, AppTheme.TextSecondary, new Vector2(300, 50));
+        var on = ViewKit.Panel(ground.View, "On", new Vector2(340, 64), Vector2.Zero, AppTheme.Primary, 32);
+        ViewKit.Text(on.View, "Label", caption, AppTheme.CaptionSize, AppTheme.TextOnPrimary, new Vector2(300, 50));
         var toggle = ground.View.AddComponent(new Toggle { TouchArea = false, Checkmark = on.View, OptionCanBeNone = true });
         return toggle;
     }
