@@ -209,6 +209,10 @@ public sealed class UploadQueue : AppComponent
 
     private void Failed(PendingRehearsal rehearsal, string why)
     {
+        // What an interrupted upload had sent does not count.
+        ProgressChanged?.Invoke(rehearsal, Progress(rehearsal));
+        // The uploads of one attempt fail together: one attempt, one longer wait.
+        if (_waitUntil.ContainsKey(rehearsal.Id)) return;
         rehearsal.Failures++;
         var wait = Math.Min(LongestWait, MathF.Pow(2, rehearsal.Failures));
         _waitUntil[rehearsal.Id] = _clock + wait;
