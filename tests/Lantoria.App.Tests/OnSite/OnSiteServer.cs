@@ -26,12 +26,18 @@ public class OnSiteServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
+        // Every spot's pictures, as small files the test decoder takes.
+        var images = Path.Combine(_dir, "media", "image");
+        Directory.CreateDirectory(images);
+        foreach (var name in new[] { "故宫", "长城", "西湖", "黄山", "泰山" })
+            for (int i = 1; i <= 2; i++) File.WriteAllText(Path.Combine(images, $"{name}-{i}.jpg"), $"{name}-{i}");
         Server = await ExamServerHost.StartAsync(new ExamServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = _dir,
             Seed = "none",
             UploadDir = UploadDir,
+            MediaDir = Path.Combine(_dir, "media"),
             MaxUploadBytes = 32 * 1024 * 1024,
         });
         await Server.Store.WriteAsync(async w =>

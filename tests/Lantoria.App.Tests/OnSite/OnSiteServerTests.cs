@@ -181,3 +181,46 @@ public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam
         Assert.Equal((0, 0), (row.Knowledge1Id, row.Knowledge2Id));
     }
 }
+
+/// <summary>Spot pictures fetched from the real exam server, decoded by a test decoder the test holds back.</summary>
+public sealed class OnSitePictureTests(OnSiteServer exam) : IClassFixture<OnSiteServer>
+{
+    /// <summary>Turns a picture file's text into a texture once the test lets it.</summary>
+    private sealed class HeldDecoder : Lantoria.Engine.Drawing.ITextureFactory
+    {
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public async Task<Lantoria.Engine.Drawing.ITexture> DecodeAsync(byte[] encoded, CancellationToken cancellationToken = default)
+        {
+            await Release.Task.WaitAsync(cancellationToken);
+            return new Named(System.Text.Encoding.UTF8.GetString(encoded));
+        }
+    }
+
+    private sealed record Named(string Name) : Lantoria.Engine.Drawing.ITexture
+    {
+        public int Width => 4;
+        public int Height => 3;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_card_shown_before_its_picture_has_arrived_shows_it_when_it_arrives()
+    {
+        using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
+        var decoder = new HeldDecoder();
+        app.Host.World.Textures = decoder;
+        app.Screens.OpenFree();
+        var free = app.Screens.FreeScreen;
+        app.RunUntil(() => free.tex.Count == 5, "the cards");
+        app.Host.Frames(10);
+        var pictures = free.tex.Select(c => c.FindChild("Picture")!.GetComponent<Lantoria.Engine.Widgets.Picture>()!).ToList();
+        Assert.All(free.tex, c => Assert.True(c.ActiveInHierarchy));
+        Assert.All(pictures, p => Assert.Null(p.Texture));
+
+        decoder.Release.SetResult();
+        app.RunUntil(() => pictures.All(p => p.Texture != null), "the pictures");
+        // Each card shows its own spot's first picture, without being shown again.
+        var names = app.App.State.ScenicSpots.Select(s => s.SC_Name + "-1").ToList();
+        Assert.Equal(names, pictures.Select(p => ((Named)p.Texture!).Name));
+    }
+}
