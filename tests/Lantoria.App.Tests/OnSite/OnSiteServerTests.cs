@@ -156,6 +156,61 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
     }
 }
 
+/// <summary>The free rehearsal, the exam hall's paper list and the rehearsal records against the real exam server.</summary>
+public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<OnSiteServer>
+{
+    [Fact]
+    public void A_free_rehearsal_uploads_its_recording_posts_the_summed_self_rating_and_shows_in_the_records()
+    {
+        using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
+        app.Screens.OpenFree();
+        var free = app.Screens.FreeScreen;
+        app.RunUntil(() => free.tex.Count == 5, "the cards");
+        free.m_StartRandomExtraction();
+        var spot = free.m_GetScenicID!;
+        free.m_confirm();
+        free.m_start_rec();
+        app.Host.Frames(5 * 51 + 5);
+        free.m_Stop_and_put();
+        free.ask!.m_YES();
+        app.RunUntil(() => free.url != null, "the recording's path");
+        free.SelfRating_yb!.Text = "8";
+        free.SelfRating_jj!.Text = "9";
+        free.SelfRating_bd!.Text = "不错";
+        free.OnSelfRating();
+        Assert.False(free.SelfRating!.ActiveSelf);
+        app.RunUntil(() => free.ask.View.ActiveSelf, "the closing dialog");
+        Assert.Equal("提交完成", free.ask.title!.Text);
+        Assert.False(free.ask.No!.View.ActiveSelf);
+        Assert.Equal("", free.SelfRating_yb.Text);
+        free.ask.m_YES();
+        Assert.False(free.View.ActiveSelf);
+
+        app.Screens.OpenRecords();
+        var records = app.Screens.RecordsScreen;
+        app.RunUntil(() => records.Records.Count > 0, "the rehearsal records");
+        var mine = Assert.Single(records.Records, r => r.DV_Type == 2);
+        Assert.Equal((spot.SC_ID, 17, 0), (mine.SC_ID, mine.SelfScore, mine.IsReviewed));
+        var (title, _, score, review) = Lantoria.App.Screens.OnSite.RehearsalRecords.Describe(mine);
+        Assert.Equal(("自由练习 · " + spot.SC_Name, "待点评", "自评 17 分，等待老师点评"), (title, score, review));
+        Assert.False(records.Empty!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_part_with_no_papers_leaves_the_list_empty_under_its_heading()
+    {
+        using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
+        app.Screens.OpenHall();
+        var hall = app.Screens.HallScreen;
+        hall.ChoosePart(2);
+        Assert.True(hall.Read!.ActiveSelf);
+        hall.OnStartTest();
+        app.RunUntil(() => hall.EmptyList!.ActiveSelf, "the empty list");
+        Assert.Equal("第二部分考试", hall.ListHeading!.Text);
+        Assert.Equal(0, hall.PracticalTestList_p!.ChildCount);
+    }
+}
+
 /// <summary>A server that has no knowledge question to give.</summary>
 public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam) : IClassFixture<OnSiteServerWithoutQuestions>
 {
