@@ -396,6 +396,7 @@ public static class OnSiteScreensBuilder
         free.RandomExtractionOBJ = card;
         free.StartRandomExtraction = ViewKit.PrimaryButton(drawPage, "StartRandomExtraction", "抽签", new Vector2(600, 120), new Vector2(0, Top - 1000));
         var result = ViewKit.Node(drawPage, "RandomEndObj", new Vector2(W, 300), new Vector2(0, Top - 1060));
+        free.RandomEndObj = result;
         free.RandomEnd = ViewKit.Text(result, "RandomEnd", "", AppTheme.HeadingSize, AppTheme.Primary, new Vector2(W, 70), new Vector2(0, 80));
         free.confirm = ViewKit.PrimaryButton(result, "confirm", "开始练习", new Vector2(600, 112), new Vector2(0, -40));
         result.SetActive(false);
