@@ -225,6 +225,8 @@ public sealed class OnSiteLogicTests : IDisposable
             free.StartRandomExtraction!.View.SetActive(true);
             free.m_StartRandomExtraction();
             Assert.StartsWith("您抽中了:景点", free.RandomEnd!.Text);
+            Assert.True(free.RandomEndObj!.ActiveSelf);
+            Assert.False(free.StartRandomExtraction.View.ActiveSelf);
             Assert.False(free.Randbool);
             drawn.Add(free.RandomEnd.Text);
         }

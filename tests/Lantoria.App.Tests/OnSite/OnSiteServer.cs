@@ -19,6 +19,7 @@ public class OnSiteServer : IAsyncLifetime
     public RunningExamServer Server { get; private set; } = null!;
     public int StudentId { get; private set; }
     public List<int> SpotIds { get; } = new();
+    public int HallPaperId { get; private set; }
     public List<int> QuestionIds { get; } = new();
     public string BaseAddress => Server.BaseAddress.ToString().TrimEnd('/') + "/";
     public string UploadDir => Path.Combine(_dir, "uploads");
@@ -51,6 +52,11 @@ public class OnSiteServer : IAsyncLifetime
                 await w.AssignScenicSpotToClassAsync(spot, classId);
                 SpotIds.Add(spot);
             }
+            var questions = new List<int>();
+            foreach (var content in new[] { "导游人员应当佩戴导游证吗？", "旅行社可以委派无证人员从事导游活动吗？" })
+                questions.Add(await w.AddQuestionAsync(new NewQuestion(1, QuestionType.TrueFalse, content, ["正确", "错误"], "A")));
+            HallPaperId = await w.AddPaperAsync(new NewPaper(PaperKind.Hall, "第一部分实战卷", questions, TeacherId: teacher, ExamPart: 1));
+            await w.AssignPaperToClassAsync(HallPaperId, classId);
             if (WithQuestions)
                 foreach (var title in new[] { "游客突发急病，导游应如何处理？", "遇到暴雨山路塌方，导游应如何应对？" })
                     QuestionIds.Add(await w.AddKnowledgeQuestionAsync(new NewKnowledgeQuestion(title)));

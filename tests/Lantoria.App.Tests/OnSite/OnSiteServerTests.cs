@@ -197,6 +197,27 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
     }
 
     [Fact]
+    public void A_part_one_paper_is_listed_with_its_setter_and_runs_in_the_exam_hall_mode()
+    {
+        using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
+        app.Screens.OpenHall();
+        var hall = app.Screens.HallScreen;
+        hall.ChoosePart(1);
+        hall.OnStartTest();
+        app.RunUntil(() => hall.PracticalTestList_p!.ChildCount == 1, "the paper list");
+        var row = hall.PracticalTestList_p!.GetChild(0);
+        string Text(int child) => row.GetChild(child).GetComponent<Lantoria.Engine.Widgets.Label>()!.Text;
+        Assert.Equal(exam.HallPaperId.ToString(), row.Name);
+        Assert.Equal(("第一部分实战卷", "出题人：钱老师", "现场班"), (Text(1), Text(2), Text(3)));
+        Assert.Equal("第一部分考试", hall.ListHeading!.Text);
+
+        hall.OnStartTestEve(row.GetChild(5).GetComponent<Lantoria.Engine.Widgets.Button>()!);
+        var quiz = app.App.Quiz!;
+        app.RunUntil(() => quiz.View.ActiveInHierarchy && !hall.View.ActiveSelf, "the paper in the quiz");
+        Assert.Equal(Lantoria.App.Screens.Practice.QuizEngine.QuizMode.ExamHall, quiz.CurrentMode);
+    }
+
+    [Fact]
     public void A_part_with_no_papers_leaves_the_list_empty_under_its_heading()
     {
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
