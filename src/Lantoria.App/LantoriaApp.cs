@@ -68,6 +68,15 @@ public sealed class LantoriaApp
     public FavouritesController? Favourites { get; set; }
     public Screens.StudyPlan.StudyPlanScreens? StudyPlan { get; set; }
 
+    /// <summary>Recorder, microphone, camera, panorama and video textures; set by the host, null where none run (headless).</summary>
+    public Screens.OnSite.OnSiteDevices? OnSite { get; set; }
+    /// <summary>Video and sound playback; set by the host.</summary>
+    public Lantoria.Platform.Media.IMediaService? Media { get; set; }
+    public Screens.OnSite.RecorderHandle Recorder => _recorder ??= new Screens.OnSite.RecorderHandle(this);
+    private Screens.OnSite.RecorderHandle? _recorder;
+    public Screens.OnSite.UploadQueue? Uploads { get; set; }
+    public Screens.OnSite.OnSiteScreens? OnSiteScreens { get; set; }
+
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>
     public string ServerAddress
     {

@@ -68,6 +68,8 @@ public static class Endpoints
     public const string InsertSSoure = "/Scenic/InsertSSoure";
     public const string InsertVideo = "/ActualTest/InsertVideo";
     public const string UpdateVideo = "/ActualTest/UpdateVideo";
+    /// <summary>The student's handed-in rehearsals with the teacher's rubric scores and comment (field "sid").</summary>
+    public const string GetRehearsalRecords = "/Student/GetRehearsalRecords";
 
     // Shared resources
     public const string GetTSS = "/Exam_TSS/GetTSS";

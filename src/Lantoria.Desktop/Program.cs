@@ -4,6 +4,7 @@ using Lantoria.Desktop.Demo;
 using Lantoria.Desktop.Driving;
 using Lantoria.Desktop.Embedded;
 using Lantoria.Desktop.Fonts;
+using Lantoria.Desktop.Recording;
 using Lantoria.Engine.Scene;
 using Lantoria.Platform;
 
@@ -38,12 +39,18 @@ var fonts = Task.Run(() => FontLibrary.LoadDefault(options.FontPaths, services.L
 var world = new SceneWorld();
 SceneWorld.Current = world;
 int exitCode;
+LantoriaGame? host = null;
 using (var game = new LantoriaGame(world, options, fonts, w =>
        {
            if (options.Demo) DemoScene.Build(w);
-           else AppRoot.Build(w, services, serverStartup: examServer?.Ready);
+           else
+           {
+               var app = AppRoot.Build(w, services, serverStartup: examServer?.Ready);
+               OnSiteHost.Attach(host!, w, app, services.Log);
+           }
        }, services.Log))
 {
+    host = game;
     if (steps != null) game.Driver = new ScriptDriver(steps, world);
     try { game.Run(); exitCode = game.ExitCode; }
     catch (Exception e) { crashes.Report(e, "the UI thread"); exitCode = 70; }

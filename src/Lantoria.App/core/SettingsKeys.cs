@@ -17,5 +17,14 @@ public static class SettingsKeys
     /// <summary>1: three right review answers in a row take a question off the wrong-question list.</summary>
     public const string ReviewLeavesWrongList = "reviewLeavesWrongList";
 
+    /// <summary>On-site rehearsal timings in seconds; unset keys take the standard or quick-drill defaults.</summary>
+    public const string OnSitePreparationSeconds = "onsitePreparationSeconds";
+    public const string OnSiteAnswerSeconds = "onsiteAnswerSeconds";
+    public const string OnSiteDeviceTestSeconds = "onsiteDeviceTestSeconds";
+    public const string OnSiteDeviceTestEndSeconds = "onsiteDeviceTestEndSeconds";
+    public const string OnSiteDrawSeconds = "onsiteDrawSeconds";
+    /// <summary>1 while the candidate has chosen the short timings for quick drills.</summary>
+    public const string OnSiteQuickDrill = "onsiteQuickDrill";
+
     public const string DefaultServerValue = "http://127.0.0.1:7310/";
 }

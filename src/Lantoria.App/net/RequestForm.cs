@@ -43,7 +43,7 @@ public sealed class FormData
     private readonly List<FormPart> _parts = new();
 
     public IReadOnlyList<FormPart> Parts => _parts;
-    public bool HasFiles => _parts.Any(p => p.FileBytes != null);
+    public bool HasFiles => _parts.Any(p => p.FileBytes != null || p.FilePath != null);
 
     public void AddText(string name, string? value) => _parts.Add(new FormPart(name ?? "", value ?? "", null, null));
 
@@ -51,7 +51,11 @@ public sealed class FormData
         _parts.Add(new FormPart(name ?? "", null, bytes ?? Array.Empty<byte>(), fileName ?? ""));
 
     /// <summary>Text value of the first field of that name (for logging and tests).</summary>
-    public string? TextOf(string name) => _parts.FirstOrDefault(p => p.Name == name && p.FileBytes == null)?.Text;
+    public string? TextOf(string name) => _parts.FirstOrDefault(p => p.Name == name && p.Text != null)?.Text;
+
+    /// <summary>A file part read from disk while it is sent (nothing is held in memory).</summary>
+    public void AddFileFromDisk(string name, string path, string fileName) =>
+        _parts.Add(new FormPart(name ?? "", null, null, fileName ?? "") { FilePath = path });
 
     public HttpContent BuildContent()
     {
@@ -67,7 +71,7 @@ public sealed class FormData
         var multipart = new MultipartFormDataContent("----LantoriaForm" + Guid.NewGuid().ToString("N"));
         foreach (var p in _parts)
         {
-            if (p.FileBytes == null)
+            if (p.Text != null)
             {
                 var text = new StringContent(p.Text!, Encoding.UTF8, "text/plain");
                 text.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = Quote(p.Name) };
@@ -75,7 +79,9 @@ public sealed class FormData
             }
             else
             {
-                var file = new ByteArrayContent(p.FileBytes);
+                HttpContent file = p.FilePath != null
+                    ? new StreamContent(new FileStream(p.FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan), 1 << 16)
+                    : new ByteArrayContent(p.FileBytes!);
                 file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 var disposition = new ContentDispositionHeaderValue("form-data") { Name = Quote(p.Name) };
                 if (IsPlainAscii(p.FileName!)) disposition.FileName = Quote(p.FileName!);
@@ -99,5 +105,8 @@ public sealed class FormData
     private static string AsciiStandIn(string s) => new(s.Select(c => c >= 0x20 && c < 0x7f ? c : '_').ToArray());
 }
 
-/// <summary>A text part (FileBytes null) or a file part.</summary>
-public sealed record FormPart(string Name, string? Text, byte[]? FileBytes, string? FileName);
+/// <summary>A text part (Text set) or a file part (its bytes, or the path of a file read while sending).</summary>
+public sealed record FormPart(string Name, string? Text, byte[]? FileBytes, string? FileName)
+{
+    public string? FilePath { get; init; }
+}

@@ -1,6 +1,7 @@
 using Lantoria.Desktop.Drawing;
 using Lantoria.Engine.Drawing;
 using Lantoria.Engine.Widgets;
+using Lantoria.Platform.Media;
 using Lantoria.Platform.Panorama;
 using Lantoria.Platform.Recording;
 using Microsoft.Xna.Framework;
@@ -76,7 +77,7 @@ public sealed class GpuPanoramaView : IPanoramaView
         bool newFrame = _videoTexture?.Refresh() ?? false;
         if (Texture is IVideoTexture live && _videoTexture == null) newFrame |= live.Refresh();
         var texture = _videoTexture?.Texture ?? GpuVideoTextures.DeviceTexture(Texture);
-        var state = (Camera.Version, texture, _videoTexture == null ? 0 : _video!.FrameNumber);
+        var state = (Camera.Version, texture, _videoTexture == null ? 0 : _videoTexture.FrameNumber);
         if (!newFrame && _drawn == state) return;
         _drawn = state;
 

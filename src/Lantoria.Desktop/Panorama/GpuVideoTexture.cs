@@ -1,4 +1,5 @@
 using Lantoria.Desktop.Drawing;
+using Lantoria.Platform.Media;
 using Lantoria.Platform.Recording;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -13,12 +14,14 @@ public sealed class GpuVideoTexture : IVideoTexture
     private readonly GraphicsDevice _device;
     private Texture2D? _texture;
     private byte[] _pixels = [];
-    private long _shownFrame = -1;
+    private long _shownFrame;
+    private readonly VideoFrameReader _upload;
 
     public GpuVideoTexture(GraphicsDevice device, IVideoFrameSource source)
     {
         _device = device;
         Source = source;
+        _upload = Upload;
     }
 
     public IVideoFrameSource Source { get; }
@@ -27,12 +30,17 @@ public sealed class GpuVideoTexture : IVideoTexture
     public int Width => _texture?.Width ?? 0;
     public int Height => _texture?.Height ?? 0;
 
-    public bool Refresh()
+    /// <summary>Number of the frame on the texture (0 before any).</summary>
+    public long FrameNumber => _shownFrame;
+
+    public bool Refresh() => Source.TryReadLatest(_shownFrame, _upload);
+
+    private void Upload(in VideoFrame frame)
     {
-        int w = Source.Width, h = Source.Height;
-        if (w <= 0 || h <= 0 || Source.FrameNumber == _shownFrame) return false;
+        int w = frame.Width, h = frame.Height;
         if (_pixels.Length != w * h * 4) _pixels = new byte[w * h * 4];
-        if (!Source.TryCopyLatest(_pixels, out var frame)) return false;
+        for (int y = 0; y < h; y++)
+            frame.Pixels.AsSpan(y * frame.Stride, w * 4).CopyTo(_pixels.AsSpan(y * w * 4, w * 4));
         if (_texture == null || _texture.Width != w || _texture.Height != h)
         {
             _texture?.Dispose();
@@ -40,8 +48,7 @@ public sealed class GpuVideoTexture : IVideoTexture
         }
         SwapRedAndBlue(_pixels);
         _texture.SetData(_pixels);
-        _shownFrame = frame;
-        return true;
+        _shownFrame = frame.Number;
     }
 
     public static void SwapRedAndBlue(Span<byte> pixels)

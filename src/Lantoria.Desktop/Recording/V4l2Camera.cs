@@ -1,4 +1,5 @@
 using Lantoria.Platform;
+using Lantoria.Platform.Media;
 using Lantoria.Platform.Recording;
 
 namespace Lantoria.Desktop.Recording;
@@ -11,11 +12,11 @@ namespace Lantoria.Desktop.Recording;
 public sealed class V4l2Camera : ICamera
 {
     private readonly ILog _log;
-    private readonly Func<string, int, int, int, IVideoFrameSource?>? _openFrames;
+    private readonly Func<string, int, int, int, ICameraFeed?>? _openFrames;
 
-    /// <param name="openFrames">Opens (media address, width, height, frames per second) as a frame source; null when it cannot.</param>
+    /// <param name="openFrames">Opens (media address, width, height, frames per second) as a feed; null when it cannot.</param>
     /// <param name="deviceFolder">Where the device nodes are (tests point it elsewhere).</param>
-    public V4l2Camera(ILog log, Func<string, int, int, int, IVideoFrameSource?>? openFrames, string deviceFolder = "/dev")
+    public V4l2Camera(ILog log, Func<string, int, int, int, ICameraFeed?>? openFrames, string deviceFolder = "/dev")
     {
         _log = log;
         _openFrames = openFrames;
@@ -43,7 +44,11 @@ public sealed class V4l2Camera : ICamera
     /// <summary>The media address of a device for the video player.</summary>
     public static string MediaAddress(string device) => "v4l2://" + device;
 
-    public IVideoFrameSource? Open(int position, int width, int height, int framesPerSecond)
+    /// <summary>The media address asking the device for about that size and rate.</summary>
+    public static string MediaAddress(string device, int width, int height, int framesPerSecond) =>
+        $"{MediaAddress(device)}:width={width}:height={height}:fps={framesPerSecond}";
+
+    public ICameraFeed? Open(int position, int width, int height, int framesPerSecond)
     {
         if (!IsAvailable) { _log.Debug("Camera: " + UnavailableReason); return null; }
         if (position < 0 || position >= Devices.Count)
@@ -54,7 +59,7 @@ public sealed class V4l2Camera : ICamera
         var device = Devices[position];
         try
         {
-            var source = _openFrames!(MediaAddress(device), width, height, framesPerSecond);
+            var source = _openFrames!(MediaAddress(device, width, height, framesPerSecond), width, height, framesPerSecond);
             if (source == null) Unavailable($"{device} could not be opened");
             return source;
         }

@@ -1,5 +1,5 @@
 using Lantoria.Engine.Drawing;
-using Lantoria.Platform.Recording;
+using Lantoria.Platform.Media;
 
 namespace Lantoria.Platform.Panorama;
 

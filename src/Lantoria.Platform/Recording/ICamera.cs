@@ -1,3 +1,5 @@
+using Lantoria.Platform.Media;
+
 namespace Lantoria.Platform.Recording;
 
 /// <summary>The device cameras, in the order the system lists them.</summary>
@@ -16,5 +18,11 @@ public interface ICamera
     /// when there is no such camera or it cannot be opened; the reason is logged and kept in
     /// <see cref="UnavailableReason"/>.
     /// </summary>
-    IVideoFrameSource? Open(int position, int width, int height, int framesPerSecond);
+    ICameraFeed? Open(int position, int width, int height, int framesPerSecond);
+}
+
+/// <summary>An open camera: its frames come through the same frame path as a playing video's. Dispose closes the camera.</summary>
+public interface ICameraFeed : IDisposable
+{
+    IVideoFrameSource Frames { get; }
 }

@@ -1,4 +1,5 @@
 using Lantoria.Engine.Drawing;
+using Lantoria.Platform.Media;
 
 namespace Lantoria.Platform.Recording;
 

@@ -49,18 +49,17 @@ public class PanoramaWindowTests(DesktopFixture desktop)
     }
 
     /// <summary>A frame source that always holds one BGRA frame of a single colour.</summary>
-    private sealed class OneColourFrames(byte b, byte g, byte r) : IVideoFrameSource
+    private sealed class OneColourFrames(byte b, byte g, byte r) : Lantoria.Platform.Media.IVideoFrameSource
     {
-        public int Width => 64;
-        public int Height => 32;
-        public long FrameNumber { get; set; } = 1;   // bumped by the tests for a new frame
-        public bool TryCopyLatest(Span<byte> bgra, out long frameNumber)
+        private readonly byte[] _pixels = Enumerable.Range(0, 64 * 32).SelectMany(_ => new[] { b, g, r, (byte)255 }).ToArray();
+        public long FrameCount { get; set; } = 1;   // bumped by the tests for a new frame
+        public event Action? FrameArrived { add { } remove { } }
+        public bool TryReadLatest(long seenNumber, Lantoria.Platform.Media.VideoFrameReader reader)
         {
-            frameNumber = FrameNumber;
-            for (int i = 0; i < Width * Height * 4; i += 4) { bgra[i] = b; bgra[i + 1] = g; bgra[i + 2] = r; bgra[i + 3] = 255; }
+            if (FrameCount <= seenNumber) return false;
+            reader(new Lantoria.Platform.Media.VideoFrame(_pixels, 64, 32, 64 * 4, FrameCount));
             return true;
         }
-        public void Dispose() { }
     }
 
     [Fact]
@@ -90,7 +89,7 @@ public class PanoramaWindowTests(DesktopFixture desktop)
             using var live = new GpuVideoTextures(device).Create(frames);
             refreshes.Add(live.Refresh());
             refreshes.Add(live.Refresh());
-            frames.FrameNumber++;
+            frames.FrameCount++;
             refreshes.Add(live.Refresh());
             refreshes.Add(live.Width == 64 && live.Height == 32);
         }, _ => false);

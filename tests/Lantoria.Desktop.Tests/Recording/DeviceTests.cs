@@ -9,12 +9,9 @@ public sealed class DeviceTests(DesktopFixture desktop) : IDisposable
 {
     private readonly string _dev = Directory.CreateTempSubdirectory("lantoria-dev-").FullName;
 
-    private sealed class Frames : IVideoFrameSource
+    private sealed class Feed : ICameraFeed
     {
-        public int Width => 0;
-        public int Height => 0;
-        public long FrameNumber => 0;
-        public bool TryCopyLatest(Span<byte> bgra, out long frameNumber) { frameNumber = 0; return false; }
+        public Lantoria.Platform.Media.IVideoFrameSource Frames { get; } = new Lantoria.Desktop.Media.VideoFrameBuffers();
         public void Dispose() { }
     }
 
@@ -24,12 +21,12 @@ public sealed class DeviceTests(DesktopFixture desktop) : IDisposable
         foreach (var name in new[] { "video10", "video2", "video0", "videox", "vbi0" }) File.WriteAllText(Path.Combine(_dev, name), "");
         var log = new ListLog();
         var opened = new List<string>();
-        var camera = new V4l2Camera(log, (address, w, h, fps) => { opened.Add($"{address} {w}x{h}@{fps}"); return new Frames(); }, _dev);
+        var camera = new V4l2Camera(log, (address, w, h, fps) => { opened.Add($"{address} {w}x{h}@{fps}"); return new Feed(); }, _dev);
 
         Assert.Equal(new[] { "video0", "video2", "video10" }.Select(n => Path.Combine(_dev, n)), camera.Devices);
         Assert.True(camera.IsAvailable);
         Assert.NotNull(camera.Open(1, 400, 300, 12));
-        Assert.Equal([$"v4l2://{_dev}/video2 400x300@12"], opened);
+        Assert.Equal([$"v4l2://{_dev}/video2:width=400:height=300:fps=12 400x300@12"], opened);
 
         // The front camera of a machine with fewer cameras: nothing opens and the log says why.
         Assert.Null(camera.Open(3, 400, 300, 12));

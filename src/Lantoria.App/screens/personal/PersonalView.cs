@@ -43,6 +43,9 @@ public static class PersonalView
         var share = Card(page, "Share", 1, preferencesTop - CardHeight(1) - 40, out var shareGroup);
         me.SharedResourcesButton = Row(share, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
         me.SharedResourcesCard = shareGroup;
+        var onSite = Card(page, "OnSite", 2, preferencesTop - 2 * (CardHeight(1) + 40), out _);
+        Row(onSite, "RehearsalRecords", 0, "现场练习记录", "练", AppTheme.Accent, out _).Get<Button>().OnClick.Add(() => LantoriaApp.Of(page).OnSiteScreens?.OpenRecords());
+        Screens.OnSite.QuickDrillRow.Attach(Row(onSite, "QuickDrill", 1, "现场练习计时", "时", AppTheme.Primary, out var drillValue), drillValue);
 
         ViewKit.Text(page, "Footer", "Lantoria · 祝你顺利通过导游资格考试", AppTheme.SmallSize + 2, AppTheme.TextHint,
             new Vector2(900, 40), new Vector2(0, -740));
