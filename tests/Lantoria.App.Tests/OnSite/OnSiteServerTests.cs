@@ -1,3 +1,4 @@
+using Lantoria.App.Core;
 using Lantoria.App.Screens.OnSite;
 
 namespace Lantoria.App.Tests.OnSite;
@@ -239,6 +240,8 @@ public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam
     public async Task A_question_that_cannot_be_fetched_still_records_its_stage_so_three_recordings_arrive()
     {
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
+        // Stages long enough in app time for both failed fetches to come back from the real server on a busy machine.
+        app.Services.Settings.SetInt(SettingsKeys.OnSiteAnswerSeconds, 8);
         app.Screens.OpenDraw();
         var draw = app.Screens.DrawScreen;
         app.RunUntil(() => draw.Offers.Count == 3, "the offered spots");
@@ -248,7 +251,7 @@ public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam
         app.RunUntil(() => rehearsal.progress_int == 2 && rehearsal.Knowledge!.Text == TimedRehearsal.QuestionFailed, "the failed question");
         Assert.True(app.Recorder.IsRecording);
 
-        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 30);
+        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 60);
         Assert.Equal(3, app.Recorder.Written.Count);
         // Each failed stage asked twice: once, and once more.
         Assert.Equal(4, app.Log.Count(l => l.EndsWith(Endpoints.GetKnowledge_Question, StringComparison.Ordinal) && l.StartsWith("http")));

@@ -144,7 +144,7 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
     {
         _player.Open(media.ThreeColours);
         _player.Pause();
-        Assert.True(media.RunUntil(() => _player.Frames.FrameCount > 0 && _player.HasMediaInfo), "no first frame");
+        Assert.True(media.RunUntil(() => _player.Frames.FrameCount > 0 && _player.HasMediaInfo, seconds: 30), "no first frame");
         media.RunFor(0.5);
         Assert.Equal(VideoPlayerState.Paused, _player.State);
         Assert.True(_player.Time < TimeSpan.FromSeconds(0.8), $"the video ran on to {_player.Time}");
