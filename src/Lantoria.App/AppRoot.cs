@@ -53,6 +53,7 @@ public static class AppRoot
         // Feature screens: each builds its screens and registers its home shortcuts and sections (one line each).
         Screens.Practice.PracticeScreensBuilder.Build(screens);
         Screens.Selection.SelectionScreensBuilder.Build(screens); Screens.Review.ReviewScreensBuilder.Build(screens);
+        Screens.Media.MediaScreensBuilder.Build(screens);
 
         var home = HomeView.Build(screens, login);
         // Home lies under every feature screen, which opens on top of it.

@@ -66,6 +66,10 @@ public sealed class LantoriaApp
     public WrongQuestionRecord? WrongQuestions { get; set; }
     public WrongDetailClosers? WrongDetailClosers { get; set; }
     public FavouritesController? Favourites { get; set; }
+    /// <summary>Video and audio playback; set by the desktop host once its graphics device exists, null in headless runs.</summary>
+    public Platform.Media.IMediaService? Media { get; set; }
+    public Screens.Media.SharedResourceBrowser? SharedResourceBrowser { get; set; }
+    public Screens.Media.VideoPages? VideoPages { get; set; }
 
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>
     public string ServerAddress

@@ -38,10 +38,19 @@ var fonts = Task.Run(() => FontLibrary.LoadDefault(options.FontPaths, services.L
 var world = new SceneWorld();
 SceneWorld.Current = world;
 int exitCode;
-using (var game = new LantoriaGame(world, options, fonts, w =>
+LantoriaGame? host = null;
+Lantoria.Platform.Media.IMediaService? media = null;
+using (var game = host = new LantoriaGame(world, options, fonts, w =>
        {
            if (options.Demo) DemoScene.Build(w);
-           else AppRoot.Build(w, services, serverStartup: examServer?.Ready);
+           else
+           {
+               var app = AppRoot.Build(w, services, serverStartup: examServer?.Ready);
+               // Video and dialogue sound: one libvlc instance, started after the first frame, once the sound device is open.
+               w.UiThread.Post(() => app.Media = media = new Lantoria.Desktop.Media.LibVlcMediaService(host!.Audio, w.UiThread.Post, services.Log, host.GraphicsDevice));
+               // Players go before the sound device they stream into.
+               host!.Exiting += (_, _) => media?.Dispose();
+           }
        }, services.Log))
 {
     if (steps != null) game.Driver = new ScriptDriver(steps, world);
