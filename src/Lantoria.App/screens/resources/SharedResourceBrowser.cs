@@ -21,6 +21,9 @@ public sealed class SharedResourceBrowser : AppComponent, ISharedResourceLists
 
     private int _scan;
 
+    /// <summary>The number of the scan running; listings tagged with another are dropped.</summary>
+    public int CurrentScan => _scan;
+
     /// <summary>Raised after each folder listing taken in.</summary>
     public event Action? Changed;
 
@@ -73,7 +76,7 @@ public sealed class SharedResourceBrowser : AppComponent, ISharedResourceLists
     }
 
     /// <summary>Takes one folder listing of the given scan into the lists and asks for its subfolders.</summary>
-    internal void TakeListing(int scan, string folder, string data)
+    public void TakeListing(int scan, string folder, string data)
     {
         if (scan != _scan)
         {

@@ -139,7 +139,7 @@ public sealed class VideoPages : AppComponent
     }
 
     /// <summary>A folder's listing: its videos go to the catalogue entry of exactly that name; subfolders are listed in turn.</summary>
-    internal void TakeFolderListing(string folder, string data)
+    public void TakeFolderListing(string folder, string data)
     {
         var entries = SharedResourceNames.SplitListing(data);
         if (SharedResourceNames.IsIgnoredListing(entries)) return;
