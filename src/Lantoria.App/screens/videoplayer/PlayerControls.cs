@@ -15,7 +15,7 @@ namespace Lantoria.App.Screens.Media;
 public sealed class PlayerControls : AppComponent
 {
     public const string ResumeKeyPrefix = "videoResume:";
-    /// <summary>Seconds from the end within which a video counts as finished and starts from the beginning next time.</summary>
+    /// <summary>Seconds from the end within which a video counts as finished and starts from the beginning next time (a twentieth of a short one).</summary>
     private const double FinishedMargin = 3;
 
     public Picture? Screen;
@@ -236,7 +236,7 @@ public sealed class PlayerControls : AppComponent
         var (start, length) = player.Timeline;
         var at = player.Time - start;
         var key = ResumeKeyPrefix + _path;
-        if (player.State == VideoPlayerState.Ended || at.TotalSeconds < 1 || at.TotalSeconds > length.TotalSeconds - FinishedMargin)
+        if (player.State == VideoPlayerState.Ended || at.TotalSeconds < 1 || at.TotalSeconds > length.TotalSeconds - Math.Min(FinishedMargin, length.TotalSeconds / 20))
             App.Services.Settings.DeleteKey(key);
         else
             App.Services.Settings.SetString(key, at.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture));
