@@ -82,7 +82,9 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
 
         var mark = Guid.NewGuid().ToString("N");
         student.App.Log.Debug(mark);
-        student.Net.Host.Click(entries[0]);
+        // The strip lies below the fold of the home list: the course is pressed through its button.
+        var course = entries[0].Get<Button>();
+        course.OnClick.Invoke(course);
         student.Net.Host.Frames(2);
         Assert.False(student.App.Home!.MainPanel!.ActiveSelf);
         Assert.True(student.Net.Host.Require("Screens/UI_VideoPlayer").ActiveInHierarchy);

@@ -17,7 +17,7 @@ public static class MediaScreensBuilder
         var dialogues = DialogueView.Build(screens);
 
         app.OpenSharedResources = () => ResourceBrowserView.Open(browser, fromHome: false, tab: 0);
-        app.HomeEntries.AddSection(new HomeSection("courses", 5, holder => CourseStripView.Build(holder, browser)));
+        app.HomeEntries.AddSection(new HomeSection("courses", 30, holder => CourseStripView.Build(holder, browser)));
         app.HomeEntries.AddShortcut(new HomeShortcut("dialogue", "导游对话", 90, () => Views.ViewKit.OpenOverHome(dialogues.View)));
     }
 }

@@ -21,6 +21,8 @@ internal static class ResourceBrowserView
     public static SharedResourceBrowser Build(ViewObject screens, FileViewer viewer)
     {
         var holder = ViewKit.Node(screens, ViewName, ViewKit.Canvas);
+        // The holder comes alive with the home screen's course strip, after login: the first scan needs the session.
+        holder.SetActive(false);
         var panel = ViewKit.FeaturePage(holder, "Panel");
         var browser = new SharedResourceBrowser { Panel = panel };
         LantoriaApp.Of(screens).SharedResourceBrowser = browser;
@@ -53,8 +55,6 @@ internal static class ResourceBrowserView
         _ = list;
 
         holder.AddComponent(browser);
-        // The holder comes alive with the home screen's course strip, after login: the first scan needs the session.
-        holder.SetActive(false);
         return browser;
     }
 
