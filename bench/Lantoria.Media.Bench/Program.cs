@@ -176,6 +176,9 @@ Console.WriteLine("4. The app's picture viewer: 200 shared pictures opened (down
     Lantoria.App.AppRoot.Build(host.World, services);
     host.Frames(2);
     var viewer = host.Require("Screens/UI_FileViewer").GetComponent<Lantoria.App.Screens.Media.FileViewer>()!;
+    // Shown, as the list's rows open it: a hidden viewer's downloader never runs.
+    viewer.View.SetActive(true);
+    host.Frames(1);
     var root = server.Options.FullResourceRoot;
     var pictures = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
         .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
