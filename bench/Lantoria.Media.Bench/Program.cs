@@ -14,7 +14,8 @@ using Lantoria.Platform.Media;
 //   1. libvlc start-up, and from Open to the first frame uploaded and drawn: a course video from the exam server
 //      on loopback ("//Files//" address) and a local file;
 //   2. a 720p video playing: frames lost by libvlc, frames the window never showed, CPU share;
-//   3. seeking: from the seek to the first frame of the new place on screen.
+//   3. seeking: from the seek to the first frame of the new place on screen;
+//   4. the app's picture viewer: memory after opening and closing 200 shared pictures.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var folder = Directory.CreateTempSubdirectory("lantoria-media-bench-").FullName;
 var log = new ConsoleErrors();
@@ -163,6 +164,61 @@ Console.WriteLine("3. Seek to the first frame of the new place drawn (3 s colour
     if (times.Count > 0)
         Console.WriteLine($"   median {Median(times):0} ms, max {times.Max():0} ms over {times.Count} seeks (goal within 200 ms)");
 }
+
+// 4. Pictures of the shared resources opened in the app's viewer and closed again, 200 times.
+Console.WriteLine();
+Console.WriteLine("4. The app's picture viewer: 200 shared pictures opened (downloaded, decoded, uploaded) and closed");
+{
+    var host = new Lantoria.Engine.Hosting.HeadlessHost();
+    host.World.Textures = new Lantoria.Desktop.Drawing.GpuTextureFactory(window.GraphicsDevice, host.World.UiThread);
+    var services = Lantoria.App.AppServices.Create(PlatformPaths.UnderHome(Path.Combine(folder, "app")), echoLogToConsole: false);
+    services.Settings.SetString(Lantoria.App.Core.SettingsKeys.Server, server.BaseAddress.ToString().TrimEnd('/') + "/");
+    Lantoria.App.AppRoot.Build(host.World, services);
+    host.Frames(2);
+    var viewer = host.Require("Screens/UI_FileViewer").GetComponent<Lantoria.App.Screens.Media.FileViewer>()!;
+    // Shown, as the list's rows open it: a hidden viewer's downloader never runs.
+    viewer.View.SetActive(true);
+    host.Frames(1);
+    var root = server.Options.FullResourceRoot;
+    var pictures = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+        .Where(p => Lantoria.App.Screens.Media.SharedResourceNames.TypeOf(p.Split('/')[^1]) == Lantoria.App.Screens.Media.ResourceType.Picture)
+        .Order(StringComparer.Ordinal).ToList();
+    int failed = 0;
+    void OpenAndClose(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            viewer.ShowPicture(pictures[i % pictures.Count]);
+            var clock = Stopwatch.StartNew();
+            while (!viewer.PictureLoaded && viewer.NoticeText != Lantoria.App.Screens.Media.FileViewer.PictureFailed && clock.Elapsed.TotalSeconds < 10)
+            {
+                host.Frames(1);
+                window.RunOneFrame();
+            }
+            if (!viewer.PictureLoaded) failed++;
+            viewer.ReleasePicture();
+            host.Frames(1);
+        }
+    }
+    long Rss()
+    {
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        window.RunOneFrame();
+        using var me = Process.GetCurrentProcess();
+        return me.WorkingSet64;
+    }
+    OpenAndClose(20);
+    var before = Rss();
+    var clock200 = Stopwatch.StartNew();
+    OpenAndClose(200);
+    var took = clock200.Elapsed.TotalSeconds;
+    var after = Rss();
+    Console.WriteLine($"   {pictures.Count} different pictures, {failed} not shown; {took / 200 * 1000:0} ms each; " +
+                      $"RSS {before / 1048576.0:0.0} MB before, {after / 1048576.0:0.0} MB after: {(after - before) / 1048576.0:+0.0;-0.0} MB (goal: within 20 MB)");
+    host.Dispose();
+}
+
 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 return 0;

@@ -55,6 +55,7 @@ public static class AppRoot
         Screens.Selection.SelectionScreensBuilder.Build(screens); Screens.Review.ReviewScreensBuilder.Build(screens);
         Screens.StudyPlan.StudyPlanView.Build(screens);
         Screens.OnSite.OnSiteScreensBuilder.Build(screens);
+        Screens.Media.MediaScreensBuilder.Build(screens);
 
         var home = HomeView.Build(screens, login);
         // Home lies under every feature screen, which opens on top of it.

@@ -76,6 +76,8 @@ public sealed class LantoriaApp
     private Screens.OnSite.RecorderHandle? _recorder;
     public Screens.OnSite.UploadQueue? Uploads { get; set; }
     public Screens.OnSite.OnSiteScreens? OnSiteScreens { get; set; }
+    public Screens.Media.SharedResourceBrowser? SharedResourceBrowser { get; set; }
+    public Screens.Media.VideoPages? VideoPages { get; set; }
 
     /// <summary>The current exam-server base address; a request URL is this followed directly by an endpoint path.</summary>
     public string ServerAddress

@@ -40,13 +40,16 @@ var world = new SceneWorld();
 SceneWorld.Current = world;
 int exitCode;
 LantoriaGame? host = null;
-using (var game = new LantoriaGame(world, options, fonts, w =>
+using (var game = host = new LantoriaGame(world, options, fonts, w =>
        {
            if (options.Demo) DemoScene.Build(w);
            else
            {
                var app = AppRoot.Build(w, services, serverStartup: examServer?.Ready);
+               // Recorder, camera, panorama and the media player (one libvlc instance, sound through the recorder's tap).
                OnSiteHost.Attach(host!, w, app, services.Log);
+               // Players go before the sound device they stream into.
+               host!.Exiting += (_, _) => app.Media?.Dispose();
            }
        }, services.Log))
 {

@@ -16,6 +16,7 @@ public sealed record ExpectStep(int Line, string Text, double TimeoutSeconds) : 
 public sealed record DumpStep(int Line, string File) : DriveStep(Line);
 public sealed record ScreenshotStep(int Line, string File) : DriveStep(Line);
 public sealed record QuitStep(int Line) : DriveStep(Line);
+public sealed record WheelStep(int Line, string Path, float Notches) : DriveStep(Line);
 
 public sealed class DriveScriptException(int line, string message) : Exception($"line {line}: {message}")
 {
@@ -36,6 +37,7 @@ public sealed class DriveScriptException(int line, string message) : Exception($
 /// dump FILE              write the tree dump ('-' for standard output)
 /// screenshot FILE.png    save the canvas as drawn at design size
 /// quit                   exit with status 0 (also what the end of the script does)
+/// wheel PATH NOTCHES     turn the mouse wheel over the centre of the view at PATH (negative: towards the end of a list)
 /// </code>
 /// </summary>
 public static class DriveScript
@@ -83,6 +85,13 @@ public static class DriveScript
                 var (path, timeout) = SplitFirst(rest);
                 if (path.Length == 0) throw new DriveScriptException(n, "waitfor needs a view path");
                 return new WaitForStep(n, path, timeout.Length == 0 ? DefaultWaitForTimeout : ParseSeconds(n, timeout));
+            }
+            case "wheel":
+            {
+                var (path, notches) = SplitFirst(rest);
+                if (path.Length == 0 || !float.TryParse(notches, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var turn))
+                    throw new DriveScriptException(n, "wheel needs a view path and a number of notches");
+                return new WheelStep(n, path, turn);
             }
             case "expect":
                 return new ExpectStep(n, RequireRest(n, rest, "a text to look for"), DefaultWaitForTimeout);

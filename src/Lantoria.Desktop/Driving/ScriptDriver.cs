@@ -77,6 +77,15 @@ public sealed class ScriptDriver
                 case ClickStep click:
                     foreach (var f in Click(click.Line, click.Path)) yield return f;
                     break;
+                case WheelStep wheel:
+                {
+                    var view = Resolve(wheel.Path) ?? throw new DriveScriptException(wheel.Line, $"no view at {wheel.Path}");
+                    var p = view.WorldPosition;
+                    _world.Input.PointerMove(new Vector2(p.X, p.Y));
+                    _world.Input.Wheel(new Vector2(p.X, p.Y), wheel.Notches);
+                    yield return null;
+                    break;
+                }
                 case TapStep tap:
                     foreach (var f in Press(tap.Line, ControlLabels.Find(_world.Root, tap.Line, tap.Text))) yield return f;
                     break;

@@ -39,7 +39,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal(login, app.Text(Mine + "Header/Account/userloginname"));
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
         Assert.Equal("", app.App.PersonalSettings!.m_password);
-        Assert.False(app.Shown(Mine + "Share"), "no shared-resource browser, no entry");
+        Assert.True(app.Shown(Mine + "Share"), "the shared-resource entry");
     }
 
     [Fact]

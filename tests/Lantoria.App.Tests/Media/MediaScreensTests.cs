@@ -1,0 +1,212 @@
+using Lantoria.App.Net;
+using Lantoria.App.Screens.Media;
+using Lantoria.App.Tests.Net;
+using Lantoria.Engine.Widgets;
+using Lantoria.ExamServer.Hosting;
+
+namespace Lantoria.App.Tests.Media;
+
+/// <summary>
+/// The media screens on the manual clock against the real exam server with its demo content: the scan over the
+/// demo tree, the course strip, the picture-and-text list, the video catalogue and the text viewer.
+/// </summary>
+public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
+{
+    private const string Strip = "Screens/Home/Sections/Content/courses/UI_VideoCourse/VideoCourse_listP";
+    private readonly DemoServerFixture _demo;
+
+    public MediaScreensTests(DemoServerFixture demo) => _demo = demo;
+
+    private sealed class Student : IDisposable
+    {
+        public Student(string baseAddress, string password)
+        {
+            Net = new NetWorld(baseAddress, s => s.Settings.SetString(Core.SettingsKeys.ServerVideoIP, baseAddress));
+            Net.Broker.LogIn("student01", password);
+            Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
+            Net.App.Home!.View.SetActive(true);
+            Net.RunUntil(() => Browser.View.ActiveSelf, what: "the browser to come alive with home");
+        }
+
+        public NetWorld Net { get; }
+        public LantoriaApp App => Net.App;
+        public SharedResourceBrowser Browser => App.SharedResourceBrowser!;
+
+        /// <summary>Runs until the scan has settled: every request answered and both lists stable.</summary>
+        public void Scanned()
+        {
+            Net.RunUntilIdle();
+            Net.Host.Frames(15); // the second scan, 0.2 s after the first run
+            Net.RunUntilIdle();
+        }
+
+        public void Dispose() => Net.Dispose();
+    }
+
+    private Student LogIn() => new(_demo.BaseAddress, DemoServerFixture.StudentPassword);
+
+    private static List<string> Paths(IEnumerable<SharedResource> list) => list.Select(r => r.Path).ToList();
+
+    [Fact]
+    public void The_scan_sorts_the_demo_tree_into_pictures_and_texts_and_videos()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var browser = student.Browser;
+        var texts = Paths(browser.PicturesAndTexts);
+        var videos = Paths(browser.Videos);
+
+        // Upper-case extensions are taken, in nested folders too; a .csv and the root level are not.
+        Assert.Contains("教学视频/第5课 旅游事故的预防与处理.MP4", videos);
+        Assert.Contains("教学视频/现场考试/第6课 现场考试应试指南.mp4", videos);
+        Assert.Equal(6, videos.Count);
+        Assert.Contains("景区图片/西南地区/九寨沟五花海.JPG", texts);
+        Assert.Contains("导游词范例/欢迎词与欢送词.TXT", texts);
+        Assert.Contains("景区图片/西南地区/云南/丽江古城.jpeg", texts);
+        Assert.Contains(texts, p => p.EndsWith("黄山“迎客松”.png", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, p => p.EndsWith(".csv", StringComparison.Ordinal));
+        // 地方导游 holds only the folder 山东: a listing of one name without a dot is ignored, so 山东 is never listed.
+        Assert.DoesNotContain(texts, p => p.Contains("地方导游", StringComparison.Ordinal));
+        Assert.Equal(texts.Count, texts.Distinct().Count());
+        Assert.All(browser.PicturesAndTexts, r => Assert.Equal(r.Path.Split('/')[^1], r.Name));
+    }
+
+    [Fact]
+    public void The_strip_shows_the_first_three_videos_and_see_more_and_a_course_opens_the_player_over_a_hidden_home()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var entries = student.Net.Host.Require(Strip).Children.Where(c => !c.IsDestroyed).ToList();
+        Assert.Equal(student.Browser.Videos.Take(3).Select(v => v.Path).Append(CourseStrip.SeeMoreName), entries.Select(e => e.Name));
+        Assert.Equal(SharedResourceNames.Title(student.Browser.Videos[0].Name), entries[0].Find("Label")!.Get<Label>().Text);
+
+        var mark = Guid.NewGuid().ToString("N");
+        student.App.Log.Debug(mark);
+        // The strip lies below the fold of the home list: the course is pressed through its button.
+        var course = entries[0].Get<Button>();
+        course.OnClick.Invoke(course);
+        student.Net.Host.Frames(2);
+        Assert.False(student.App.Home!.MainPanel!.ActiveSelf);
+        Assert.True(student.Net.Host.Require("Screens/UI_VideoPlayer").ActiveInHierarchy);
+        // No media service in a headless run: the player says so instead of staying blank.
+        Assert.Equal("视频播放器不可用", student.Net.Host.Require("Screens/UI_VideoPlayer/Screen/Problem").Get<Label>().Text);
+        var log = student.Net.Log.SkipWhile(l => l != mark).ToList();
+        Assert.Contains("跳转详情页:" + _demo.BaseAddress + "//Files//" + student.Browser.Videos[0].Path, log);
+
+        student.Net.Host.Click(student.Net.Host.Require("Screens/UI_VideoPlayer/Controls/关闭"));
+        student.Net.Host.Frames(2);
+        Assert.False(student.Net.Host.Require("Screens/UI_VideoPlayer").ActiveSelf);
+        Assert.True(student.App.Home.MainPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(5, 3)]
+    public void The_strip_holds_at_most_three_courses(int videos, int shown) => Assert.Equal(shown, CourseStrip.CoursesShown(videos));
+
+    [Fact]
+    public void A_file_name_in_two_folders_is_listed_once_and_opens_the_first()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var all = student.Browser.PicturesAndTexts.Where(r => r.Name == "讲解要点.txt").ToList();
+        Assert.Equal(2, all.Count);
+        var listed = PictureAndTextList.Listed(student.Browser.PicturesAndTexts);
+        Assert.Equal(all[0], Assert.Single(listed, r => r.Name == "讲解要点.txt"));
+        Assert.Equal(listed.Count, listed.Select(r => r.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void Listings_of_an_earlier_scan_are_dropped_and_a_new_scan_starts_from_empty_lists()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var browser = student.Browser;
+        int changes = 0;
+        browser.Changed += () => changes++;
+        int earlier = browser.CurrentScan;
+        browser.Scan();
+        Assert.Empty(browser.Videos);
+        browser.TakeListing(earlier, "旧", "晚到.mp4#晚到.jpg");
+        Assert.Empty(browser.Videos);
+        Assert.Empty(browser.PicturesAndTexts);
+        Assert.Equal(0, changes);
+
+        browser.TakeListing(browser.CurrentScan, "新", "a.MOV#b.png#c.doc");
+        Assert.Equal(["新/a.MOV"], Paths(browser.Videos));
+        Assert.Equal(["新/b.png"], Paths(browser.PicturesAndTexts));
+        Assert.Equal(1, changes);
+        student.Net.RunUntilIdle();
+        Assert.Equal(6 + 1, browser.Videos.Count);
+    }
+
+    [Fact]
+    public void The_catalogue_lists_the_root_folders_and_a_folder_page_holds_only_that_folders_own_videos()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var browser = student.Browser;
+        student.Net.Host.Require("Screens/UI_sharingresource/Panel").SetActive(true);
+        browser.SetTab(1);
+        var pages = student.App.VideoPages!;
+        // The root listing is a plain GET of its own; the folder listings go through request workers.
+        student.Net.RunUntil(() => pages.CatalogueNames.Count() == 5, what: "the catalogue");
+        student.Net.RunUntilIdle();
+        Assert.Equal(["历年真题", "参考资料", "导游词范例", "教学视频", "景区图片"], pages.CatalogueNames);
+        Assert.Equal(6, student.Net.Host.Require("Screens/UI_sharingresource/Panel/VideoTab/All/Content").Children.Count(c => !c.IsDestroyed));
+
+        pages.OpenFolder("教学视频");
+        student.Net.Host.Frames(2);
+        var rows = student.Net.Host.Require("Screens/UI_VideoFolder/List/Content").Children.Where(c => !c.IsDestroyed).Select(c => c.Name).ToList();
+        Assert.Equal(5, rows.Count);
+        Assert.DoesNotContain(rows, r => r.Contains("现场考试/", StringComparison.Ordinal));
+        Assert.Equal("教学视频", student.Net.Host.Require("Screens/UI_VideoFolder/TopBar/Title").Get<Label>().Text);
+
+        pages.OpenFolder("参考资料");
+        student.Net.Host.Frames(2);
+        Assert.True(student.Net.Host.Require("Screens/UI_VideoFolder/Empty").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("导游词范例/故宫导游词.txt", "UTF-8", "各位朋友，大家好！欢迎来到故宫博物院。")]
+    [InlineData("导游词范例/颐和园导游词.txt", "GB18030", "各位游客，大家好！今天我们游览的是北京的颐和园。")]
+    public void The_text_viewer_decodes_utf8_and_gb18030_and_copies_the_whole_text(string path, string encoding, string firstLine)
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var viewer = student.Net.Host.Require("Screens/UI_FileViewer").Get<FileViewer>();
+        var record = student.Browser.PicturesAndTexts.First(r => r.Path == path);
+        viewer.Open(record, SharedResourceNames.NameUpToFirstDot(record.Name));
+        student.Net.RunUntil(() => viewer.Text.Length > 0, what: "the text");
+        student.Net.Host.Frames(1);
+
+        Assert.StartsWith(firstLine, viewer.Text);
+        Assert.Contains(encoding, viewer.EncodingName, StringComparison.OrdinalIgnoreCase);
+        var paragraphs = student.Net.Host.Require("Screens/UI_FileViewer/Text/Card/Scroll/Content").Children.Select(c => c.Get<Label>().Text).ToList();
+        Assert.Equal(firstLine, paragraphs[0]);
+        Assert.DoesNotContain(paragraphs, p => p.Trim().Length == 0);
+        viewer.CopyAll();
+        Assert.Equal(viewer.Text, student.Net.Host.World.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_had_shows_the_failure_placeholder()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var viewer = student.Net.Host.Require("Screens/UI_FileViewer").Get<FileViewer>();
+        viewer.Open(new SharedResource("景区图片/不存在.jpg", "不存在.jpg", ResourceType.Picture), "不存在");
+        student.Net.RunUntil(() => viewer.NoticeText == FileViewer.PictureFailed, what: "the placeholder");
+        Assert.False(viewer.PictureLoaded);
+    }
+
+    [Fact]
+    public void A_long_text_is_cut_into_paragraphs_a_label_can_hold()
+    {
+        var text = "一\r\n\r\n" + new string('长', 4000) + "\n二";
+        var chunks = FileViewer.Chunks(text).ToList();
+        Assert.Equal(["一", new string('长', 1500), new string('长', 1500), new string('长', 1000), "二"], chunks);
+    }
+}
