@@ -39,7 +39,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal(login, app.Text(Mine + "Header/Account/userloginname"));
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
         Assert.Equal("", app.App.PersonalSettings!.m_password);
-        Assert.True(app.Shown(Mine + "Share"), "the shared-resource entry");
+        Assert.True(app.Shown(Mine + "Learning/Card/gongxiang"), "the shared-resource entry");
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         {
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
             OpenMine(app);
-            const string row = Mine + "Preferences/Card/individuation";
+            const string row = Mine + "Account/Card/individuation";
             Assert.False(app.Get<Toggle>(row).Value);
             app.Tap(row);
             Assert.Equal(new[] { PersonalController.IndividuationOnNotice }, app.Notices);
@@ -218,7 +218,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         {
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
             OpenMine(app);
-            Assert.True(app.Get<Toggle>(Mine + "Preferences/Card/individuation").Value);
+            Assert.True(app.Get<Toggle>(Mine + "Account/Card/individuation").Value);
             Assert.Empty(app.Notices);
         }
     }

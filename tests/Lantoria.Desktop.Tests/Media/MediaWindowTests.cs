@@ -38,7 +38,7 @@ public class MediaWindowTests(DesktopFixture desktop)
                 waitfor Screens/Home 30
                 expect "第3课 导游讲解的常用方法"
                 wait 1
-                wheel Screens/Home/Sections -12
+                wheel Screens/Home/Sections -40
                 wait 1
                 screenshot {Shot("home")}
                 tap 第1课 导游人员的职业素养

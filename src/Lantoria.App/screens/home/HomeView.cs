@@ -24,7 +24,7 @@ public static class HomeView
     private const float Pad = 28;
     private const float FeaturedHeight = 210;
     private const float TileHeight = 184;
-    private const int TilesPerRow = 4;
+    private const int TilesPerRow = 5;
 
     private static readonly Dictionary<string, (string Glyph, string Subtitle, Color Tint)> Looks = new()
     {

@@ -16,7 +16,7 @@ public static class PersonalView
     public const string ViewName = "Mine";
     public const int SexGroup = 4302;
     private const float CardWidth = 960;
-    private const float RowHeight = 132;
+    private const float RowHeight = 116;
     private const float ContentWidth = 860;
 
     public static PersonalController Build(ViewObject parent)
@@ -25,34 +25,28 @@ public static class PersonalView
         var me = new PersonalController();
         BuildHeader(page, me);
 
-        const float accountTop = 460;
-        var account = Card(page, "Account", 3, accountTop, out _);
+        // One column of cards that ends above the bottom bar: account and preference rows, the study tools,
+        // resources and on-site practice, then 退出登录 last.
+        const float accountTop = 460, gap = 24;
+        var account = Card(page, "Account", 4, accountTop, out _);
         var sexRow = Row(account, "Sex", 0, "性别", "性", AppTheme.Primary, out me.sexValue);
         me.SexButton = sexRow.Get<Button>();
         var passwordRow = Row(account, "修改密码.1", 1, "修改密码", "密", AppTheme.Gold, out _);
         var serverRow = Row(account, "Server", 2, "服务器地址", "址", AppTheme.Accent, out me.serverValue);
         me.Setting = serverRow.Get<Button>();
-
-        float studyBottom = StudyPlan.StudyPlanView.BuildPersonalCard(page, accountTop - CardHeight(3) - 40);
-        float preferencesTop = studyBottom - 40;
-        var preferences = Card(page, "Preferences", 1, preferencesTop, out _);
-        var individuationRow = Row(preferences, "individuation", 0, "个性化推荐", "荐", AppTheme.Primary, out _, chevron: false);
+        var individuationRow = Row(account, "individuation", 3, "个性化推荐", "荐", AppTheme.Primary, out _, chevron: false);
         Switch(individuationRow);
         me.individuation = individuationRow.Get<Button>();
 
-        var share = Card(page, "Share", 1, preferencesTop - CardHeight(1) - 40, out var shareGroup);
-        me.SharedResourcesButton = Row(share, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
-        me.SharedResourcesCard = shareGroup;
-        var onSite = Card(page, "OnSite", 2, preferencesTop - 2 * (CardHeight(1) + 40), out _);
-        Row(onSite, "RehearsalRecords", 0, "现场练习记录", "练", AppTheme.Accent, out _).Get<Button>().OnClick.Add(() => LantoriaApp.Of(page).OnSiteScreens?.OpenRecords());
-        Screens.OnSite.QuickDrillRow.Attach(Row(onSite, "QuickDrill", 1, "现场练习计时", "时", AppTheme.Primary, out var drillValue), drillValue);
+        float studyBottom = StudyPlan.StudyPlanView.BuildPersonalCard(page, accountTop - CardHeight(4) - gap);
+        float learningTop = studyBottom - gap;
+        var learning = Card(page, "Learning", 3, learningTop, out _);
+        me.SharedResourcesButton = Row(learning, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
+        Row(learning, "RehearsalRecords", 1, "现场练习记录", "练", AppTheme.Accent, out _).Get<Button>().OnClick.Add(() => LantoriaApp.Of(page).OnSiteScreens?.OpenRecords());
+        Screens.OnSite.QuickDrillRow.Attach(Row(learning, "QuickDrill", 2, "现场练习计时", "时", AppTheme.Primary, out var drillValue), drillValue);
 
-        ViewKit.Text(page, "Footer", "Lantoria · 祝你顺利通过导游资格考试", AppTheme.SmallSize + 2, AppTheme.TextHint,
-            new Vector2(900, 40), new Vector2(0, -740));
-
-        // After the footer: its sheet is drawn over the whole page.
-        LogoutController.Build(page, preferencesTop - 2 * (CardHeight(1) + 40), CardWidth, ContentWidth,
-            cardAbove: shareGroup, topInPlaceOfAbove: preferencesTop - CardHeight(1) - 40);
+        // Its sheet is drawn over the whole page.
+        LogoutController.Build(page, learningTop - CardHeight(3) - gap, CardWidth, ContentWidth);
         BuildSexSheet(page, me);
         var passwordSheet = BuildPasswordSheet(page, me);
         BuildServerSheet(page, me);
