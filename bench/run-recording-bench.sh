@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Screen recording benchmark: app frame time while recording, recorded frames against wall time, ffmpeg's speed
+# Screen recording benchmark ("upload" as the first argument: a 3-minute recording sent to the loopback exam server
+# by the app's upload queue instead): app frame time while recording, recorded frames against wall time, ffmpeg's speed
 # and CPU share, stop to the finished file's announcement. Arguments: [seconds per recording (20)] [recordings (3)].
 # Runs under the current DISPLAY, or under a private Xvfb when there is none. LANTORIA_BENCH_REPORT=FILE also
 # writes the figures to FILE.

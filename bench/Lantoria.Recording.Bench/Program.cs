@@ -17,11 +17,22 @@ using Lantoria.Platform.Recording;
 // (95th percentile) against the same window not recording, the recorded frames against 30 x wall seconds,
 // ffmpeg's speed and CPU share, and the time from the stop to the finished file's announcement.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 20;
-var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
 var report = new StringBuilder();
 void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
-
+void WriteReport()
+{
+    var outFile = Environment.GetEnvironmentVariable("LANTORIA_BENCH_REPORT");
+    if (!string.IsNullOrEmpty(outFile)) File.WriteAllText(outFile, report.ToString());
+}
+if (args.Length > 0 && args[0] == "upload")
+{
+    Say($"Recording upload benchmark, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores");
+    var uploaded = await Lantoria.Recording.Bench.UploadBench.RunAsync(Say);
+    WriteReport();
+    return uploaded;
+}
+var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 20;
+var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
 Say($"Recording benchmark, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, display {Environment.GetEnvironmentVariable("DISPLAY")}, " +
     $"{runs} recordings of {seconds:0} s, 1280x720 at 30 fps, app paced to 60 fps");
 
@@ -62,8 +73,7 @@ Say(throughput.Failure != null
     : $"Encoder throughput (frames offered as fast as ffmpeg takes them, 10 s of 1280x720 video with sound): " +
       $"{throughput.Speed:0.00}x real time (goal >= 2x), ffmpeg CPU {throughput.CpuShare * 100:0} % of one core while doing it");
 
-var outFile = Environment.GetEnvironmentVariable("LANTORIA_BENCH_REPORT");
-if (!string.IsNullOrEmpty(outFile)) File.WriteAllText(outFile, report.ToString());
+WriteReport();
 return bench.Runs.All(x => x.Failure == null) ? 0 : 1;
 
 /// <summary>Moves its view across the screen so that every frame differs.</summary>
