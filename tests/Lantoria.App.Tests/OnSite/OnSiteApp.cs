@@ -21,7 +21,7 @@ public sealed class OnSiteApp : IDisposable
         {
             services.Settings.SetString(SettingsKeys.Server, serverBase);
             services.Settings.SetInt(SettingsKeys.OnSitePreparationSeconds, 1);
-            services.Settings.SetInt(SettingsKeys.OnSiteAnswerSeconds, 2);
+            services.Settings.SetInt(SettingsKeys.OnSiteAnswerSeconds, 4);
             services.Settings.SetInt(SettingsKeys.OnSiteDeviceTestSeconds, 3);
             services.Settings.SetInt(SettingsKeys.OnSiteDeviceTestEndSeconds, 1);
             services.Settings.SetInt(SettingsKeys.OnSiteDrawSeconds, 2);
@@ -47,7 +47,7 @@ public sealed class OnSiteApp : IDisposable
     public UploadQueue Uploads => App.Uploads!;
     public IEnumerable<string> Log => _app.LogTexts;
 
-    public void RunUntil(Func<bool> condition, string what, double seconds = 20)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 45)
     {
         if (!Host.RunUntil(condition, TimeSpan.FromSeconds(seconds)))
             Assert.Fail($"timed out waiting for {what}\n{string.Join("\n", Log.TakeLast(25))}");

@@ -4,6 +4,7 @@ using Lantoria.App.Screens.OnSite;
 namespace Lantoria.App.Tests.OnSite;
 
 /// <summary>Timed rehearsals and their uploads against the real exam server on loopback, with a real SQLite file.</summary>
+[Collection(OnSiteSerial.Name)]
 public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteServer>
 {
     private OnSiteApp LoggedIn(TempHome? home = null) => new(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password, home);
@@ -158,6 +159,7 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
 }
 
 /// <summary>The free rehearsal, the exam hall's paper list and the rehearsal records against the real exam server.</summary>
+[Collection(OnSiteSerial.Name)]
 public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<OnSiteServer>
 {
     [Fact]
@@ -234,6 +236,7 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
 }
 
 /// <summary>A server that has no knowledge question to give.</summary>
+[Collection(OnSiteSerial.Name)]
 public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam) : IClassFixture<OnSiteServerWithoutQuestions>
 {
     [Fact]
@@ -262,6 +265,7 @@ public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam
 }
 
 /// <summary>Spot pictures fetched from the real exam server, decoded by a test decoder the test holds back.</summary>
+[Collection(OnSiteSerial.Name)]
 public sealed class OnSitePictureTests(OnSiteServer exam) : IClassFixture<OnSiteServer>
 {
     /// <summary>Turns a picture file's text into a texture once the test lets it.</summary>

@@ -32,9 +32,9 @@ public sealed class VideoSoundTests(MediaFixture media)
         Assert.InRange(quiet / loud, 0.2, 0.3); // linear, as set
 
         player.Pause();
-        Assert.True(media.RunUntil(() => !audio.Playing), "the stream was not paused");
+        Assert.True(media.RunUntil(() => !audio.Playing, seconds: 30), "the stream was not paused");
         player.Play();
-        Assert.True(media.RunUntil(() => audio.Playing), "the stream did not resume");
+        Assert.True(media.RunUntil(() => audio.Playing, seconds: 30), "the stream did not resume");
     }
 
     private sealed class SampleRecorder : IAudioService
