@@ -28,7 +28,11 @@ public sealed class OnSiteApp : IDisposable
         }, home);
         Recorder = new TestRecorder(Host.World);
         App.OnSite = new OnSiteDevices(Recorder, null, null, null, null);
-        Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), m => Notices.Add((string)m.Data!));
+        // The screens' own notices; requests to a server that is not there (the logic tests) fail in the background.
+        Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), m =>
+        {
+            if (m.Data is string text && !text.StartsWith(Lantoria.App.Net.RequestBroker.StartFailedNotice, StringComparison.Ordinal)) Notices.Add(text);
+        });
         if (login != null)
         {
             App.Broker.LogIn(login, password!);
