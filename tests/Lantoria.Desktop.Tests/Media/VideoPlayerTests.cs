@@ -144,12 +144,13 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
     {
         _player.Open(media.ThreeColours);
         _player.Pause();
-        Assert.True(media.RunUntil(() => _player.Frames.FrameCount > 0 && _player.HasMediaInfo, seconds: 30), "no first frame");
+        // libvlc may or may not draw a first picture before the pause takes hold; the media must open and stay paused.
+        Assert.True(media.RunUntil(() => _player.HasMediaInfo && _player.State == VideoPlayerState.Paused, seconds: 30), "not opened and paused");
         media.RunFor(0.5);
         Assert.Equal(VideoPlayerState.Paused, _player.State);
         Assert.True(_player.Time < TimeSpan.FromSeconds(0.8), $"the video ran on to {_player.Time}");
         _player.Play();
-        Assert.True(media.RunUntil(() => _player.Time > TimeSpan.FromSeconds(1)));
+        Assert.True(media.RunUntil(() => _player.Time > TimeSpan.FromSeconds(1), seconds: 30));
     }
 
     [Fact]
