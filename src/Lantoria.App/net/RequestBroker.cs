@@ -12,7 +12,7 @@ namespace Lantoria.App.Net;
 /// names the handler of its own reply, which decodes it, stores it into <see cref="AppState"/> and raises the typed
 /// event of what changed; <see cref="ReplyHandled"/> then reports the path (for diagnostics and tests).
 /// </summary>
-public sealed class RequestBroker : AppComponent
+public sealed partial class RequestBroker : AppComponent
 {
     public const string StartFailedNotice = "无法完成请求,请检查服务器地址:";
     public const string WrongLoginNotice = "账号或密码错误";
