@@ -48,7 +48,7 @@ public sealed class QuizBench
 
     private LantoriaApp App => LantoriaApp.Of(_world);
     private QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
-    private string Topic => Engine.QuestionCard?.topic?.Text ?? "";
+    private string Topic => Engine.Page.Card?.topic?.Text ?? "";
 
     private IEnumerable<int> Until(Func<bool> condition, string what, double seconds = 20)
     {
@@ -76,23 +76,24 @@ public sealed class QuizBench
             var form = new RequestForm();
             form.AddField("eid", _paperId);
             form.AddField("sid", App.State.Account.Student_ID.ToString());
-            var channel = new RequestChannel(App);
-            channel.Get(Endpoints.Practice_test, form);
-            // Timed from the moment the reply is handed over, just before the engine takes it.
-            channel.changeEvent += (_, _) => arrived = _clock.Elapsed.TotalMilliseconds;
-            channel.changeEvent += Engine.OnGetQue;
+            App.Broker.LoadPaperIds(Endpoints.Practice_test, form, ids =>
+            {
+                // Timed from the moment the reply is handed over, just before the engine takes it.
+                arrived = _clock.Elapsed.TotalMilliseconds;
+                Engine.Questions.ReadPaperIds(ids);
+            });
             Engine.PaperId = _paperId;
             Engine.CurrentMode = QuizEngine.QuizMode.MockExamList;
             foreach (var f in Until(() => arrived >= 0 && Topic.StartsWith("1、", StringComparison.Ordinal) && Engine.CurrentNumber == "1", "question 1")) yield return f;
             FirstQuestion.Add(_presentedAt - arrived);
-            Questions = Engine.CellCount;
+            Questions = Engine.Sheet.CellCount;
             for (int i = 0; i < 10; i++) yield return 0;
 
             if (run == _loads - 1)
             {
-                var next = Engine.NextButton!.View;
+                var next = Engine.Page.NextButton!.View;
                 var at = new Vector2(next.WorldPosition.X, next.WorldPosition.Y);
-                for (int n = 2; n <= Math.Min(_taps + 1, Engine.CellCount); n++)
+                for (int n = 2; n <= Math.Min(_taps + 1, Engine.Sheet.CellCount); n++)
                 {
                     _world.Input.PointerMove(at);
                     _world.Input.PointerDown(at);

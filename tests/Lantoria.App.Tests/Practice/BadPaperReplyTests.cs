@@ -32,18 +32,18 @@ public class BadPaperReplyTests : IClassFixture<PracticeServer>
         app.Host.Frames(5);
         app.App.MockExamList!.StartExam(_server.TwentyPaperId.ToString());
         // The first paper's request is still held, so the quiz is waited for rather than every request.
-        app.RunUntil(() => app.Topic.StartsWith("1、") && app.Engine.Cells.Count == 20, "the second paper's first question");
+        app.RunUntil(() => app.Topic.StartsWith("1、") && app.Engine.Sheet.Cells.Count == 20, "the second paper's first question");
 
         release.SetResult();
         app.Net.RunUntilIdle();
         app.Host.Frames(5);
-        Assert.Equal(20, app.Engine.Cells.Count);
+        Assert.Equal(20, app.Engine.Sheet.Cells.Count);
         Assert.Equal(_server.TwentyPaperId.ToString(), app.Engine.PaperId);
         Assert.Contains(app.Net.Log, l => l.StartsWith(RequestBroker.StaleReplyLog));
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
         var posted = Scores().Except(before).ToList();
         Assert.Equal(new[] { (_server.TwentyPaperId, 1) }, posted);
@@ -69,17 +69,17 @@ public class BadPaperReplyTests : IClassFixture<PracticeServer>
         var before = Scores();
 
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
-        var card = app.Engine.QuestionCard!;
+        var card = app.Engine.Page.Card!;
         app.RunUntil(() => card.Retry!.ActiveInHierarchy, "the retry button");
         Assert.StartsWith("1、" + QuestionCard.UnavailableText, app.Topic);
-        Assert.All(app.Engine.UserAnswer!.Children, o => Assert.False(o.ActiveSelf));
+        Assert.All(app.Engine.Page.Options!.Children, o => Assert.False(o.ActiveSelf));
         Assert.NotEmpty(app.Net.Notices);
 
         // Nothing to answer, so a hand-in posts nothing and counts nothing as wrong.
         app.AnswerWith("A");
         Assert.False(app.Cell(1).answered);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
         Assert.Equal(before, Scores());
 
@@ -91,6 +91,6 @@ public class BadPaperReplyTests : IClassFixture<PracticeServer>
         app.Host.Click(card.Retry!);
         app.WaitForQuestion(1);
         Assert.False(card.Retry!.ActiveSelf);
-        Assert.True(app.Engine.UserAnswer!.GetChild(0).ActiveSelf);
+        Assert.True(app.Engine.Page.Options!.GetChild(0).ActiveSelf);
     }
 }

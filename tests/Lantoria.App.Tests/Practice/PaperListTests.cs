@@ -93,11 +93,11 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.Equal(QuizEngine.QuizMode.TeacherPaper, app.Engine.CurrentMode);
         Assert.Equal(row.Name, app.Engine.PaperId);
         Assert.Equal(Lantoria.App.Core.AppState.AnswerMode.答题模式, app.Net.Data.CurrentAnswerMode);
-        Assert.Equal("老师试卷", app.Engine.ModeTitle!.Text);
+        Assert.Equal("老师试卷", app.Engine.Page.ModeTitle!.Text);
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
         Assert.Equal(expected[0].Name, app.Summary.title!.Text);
         Assert.True(app.Summary.again!.View.ActiveSelf);
@@ -131,8 +131,8 @@ public class PaperListTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         var listing = app.App.MockExamListing!;
         app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
         listing.View.SetActive(false);
@@ -149,7 +149,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.False(app.SummaryShown);
         Assert.True(app.QuizShown);
         Assert.Equal((QuizEngine.QuizMode.MockExamList, first.Name, 2, "1"),
-            (app.Engine.CurrentMode, app.Engine.PaperId, app.Engine.CellCount, app.Engine.CurrentNumber));
+            (app.Engine.CurrentMode, app.Engine.PaperId, app.Engine.Sheet.CellCount, app.Engine.CurrentNumber));
     }
 
     [Fact]

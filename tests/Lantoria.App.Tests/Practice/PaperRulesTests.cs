@@ -48,8 +48,8 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         Assert.Equal("12", QuestionPoints.Format(12));
     }
 
-    private static bool ClockShown(PracticeApp app) => app.Engine.Countdown!.View.Parent!.ActiveInHierarchy;
-    private static string Clock(PracticeApp app) => app.Engine.Countdown!.View.GetComponent<Label>()!.Text;
+    private static bool ClockShown(PracticeApp app) => app.Engine.Page.Countdown!.View.Parent!.ActiveInHierarchy;
+    private static string Clock(PracticeApp app) => app.Engine.Page.Countdown!.View.GetComponent<Label>()!.Text;
 
     [Fact]
     public void A_teacher_paper_counts_down_its_own_minutes_and_chapter_practice_has_no_countdown()
@@ -65,7 +65,7 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
         Assert.True(ClockShown(app));
-        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Countdown!.s_time);
+        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Page.Countdown!.s_time);
         // The clock shows what is left of the paper's minutes (a few seconds went on loading the question).
         var left = TimeSpan.Parse(Clock(app));
         Assert.InRange(left, TimeSpan.FromMinutes(minutes) - TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(minutes));
@@ -75,14 +75,14 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
 
         app.StartChapter(_server.ChapterId);
         Assert.False(ClockShown(app));
-        Assert.False(app.Engine.Countdown!.on);
+        Assert.False(app.Engine.Page.Countdown!.on);
         // No countdown, yet the summary still tells the time spent.
         app.Host.Seconds(3);
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
-        Assert.InRange(app.Engine.TimeUsed.TotalSeconds, 3, 30);
+        Assert.InRange(app.Engine.Clock.TimeUsed.TotalSeconds, 3, 30);
         Assert.StartsWith("得分：1分/用时00分", app.Summary.score_time!.Text);
     }
 }

@@ -12,7 +12,7 @@ public sealed class TestStarter : Component, IQuizStarter
 {
     public int Calls;
 
-    public void Set_SetActive()
+    public void ShowQuiz()
     {
         Calls++;
         PracticeLinks.ShowQuiz(LantoriaApp.Of(World).Quiz);
@@ -31,7 +31,7 @@ public sealed class PracticeApp : IDisposable
         Net.Broker.LogIn(login, PracticeServer.Password);
         Net.RunUntil(() => Net.Events.Contains(Endpoints.UserLogin), what: "the login reply");
         Net.RunUntilIdle();
-        Engine.OnDone += () => Shown++;
+        Engine.QuestionShown += () => Shown++;
         Net.Notices.Clear();
         Net.Events.Clear();
     }
@@ -42,14 +42,14 @@ public sealed class PracticeApp : IDisposable
     public Lantoria.Engine.Hosting.HeadlessHost Host => Net.Host;
     public QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
     public SavedProgressStore Progress => App.SavedProgress ?? throw new InvalidOperationException("no progress store");
-    public ScoreSummary Summary => Engine.SummaryPanel!.GetComponent<ScoreSummary>()!;
+    public ScoreSummary Summary => Engine.Page.SummaryPanel!.GetComponent<ScoreSummary>()!;
     public int Shown { get; private set; }
 
-    public string Topic => Engine.QuestionCard!.topic!.Text;
-    public string Progress_ => Engine.QuestionCard!.questions_progress!.Text;
+    public string Topic => Engine.Page.Card!.topic!.Text;
+    public string Progress_ => Engine.Page.Card!.questions_progress!.Text;
     public bool QuizShown => Engine.View.ActiveInHierarchy;
-    public bool SummaryShown => Engine.SummaryPanel!.ActiveInHierarchy;
-    public bool DialogShown => Engine.Ask!.View.ActiveInHierarchy;
+    public bool SummaryShown => Engine.Page.SummaryPanel!.ActiveInHierarchy;
+    public bool DialogShown => Engine.Page.HandInDialog!.View.ActiveInHierarchy;
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
 
@@ -66,12 +66,7 @@ public sealed class PracticeApp : IDisposable
         var starter = RegisterStarter(mode);
         var form = new RequestForm();
         form.AddField(field, id);
-        var channel = new RequestChannel(App);
-        channel.Get(path, form);
-        channel.changeEvent += Engine.OnGetQue;
-        if (mode == QuizEngine.QuizMode.ChapterPractice) channel.changeEvent += Progress.OnGetQue;
-        Engine.PaperId = id;
-        Engine.CurrentMode = mode;
+        Engine.LoadPaper(path, form, mode, id, mode == QuizEngine.QuizMode.ChapterPractice ? Progress.PaperIdsArrived : null);
         if (title != null) Engine.SetTitle(title);
         return starter;
     }
@@ -97,7 +92,7 @@ public sealed class PracticeApp : IDisposable
     {
         foreach (var letter in letters)
         {
-            Host.Click(Engine.UserAnswer!.FindChild(letter.ToString())!);
+            Host.Click(Engine.Page.Options!.FindChild(letter.ToString())!);
         }
     }
 
@@ -108,7 +103,7 @@ public sealed class PracticeApp : IDisposable
             Host.PressKey(Enum.Parse<Lantoria.Engine.Input.Key>(letter));
     }
 
-    public AnswerCell Cell(int number) => Engine.Cells[number - 1];
+    public AnswerCell Cell(int number) => Engine.Sheet.Cells[number - 1];
 
     public string Label(ViewObject view) => view.GetComponent<Label>()!.Text;
 

@@ -46,11 +46,11 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(2);
         app.Tap("A");
-        app.Engine.JumpTo(5);
+        app.Engine.Navigation.JumpTo(5);
         app.WaitForQuestion(5);
         app.Host.PressKey(Key.M);
-        app.Host.Click(app.Engine.HandInButton!.View);
-        app.Host.Click(app.Engine.Ask!.YES!.View);
+        app.Host.Click(app.Engine.Page.HandInButton!.View);
+        app.Host.Click(app.Engine.Page.HandInDialog!.YES!.View);
         app.Net.RunUntilIdle();
 
         var path = OwnFileOf(app);
@@ -87,15 +87,15 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);
-        Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Cells.Select(c => c.answered));
+        Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Sheet.Cells.Select(c => c.answered));
         Assert.True(app.Cell(2).sign);
-        Assert.Equal(new[] { true, false, true }, app.Engine.Cells.Take(3).Select(c => c.isTrue));
+        Assert.Equal(new[] { true, false, true }, app.Engine.Sheet.Cells.Take(3).Select(c => c.isTrue));
         // The restore shows the question through the sheet, which comes into view with the restored states.
-        Assert.True(app.Engine.AnswerSheetInView);
+        Assert.True(app.Engine.Sheet.InView);
 
         // The first answer makes the continued machine-wide file this account's own.
         app.Host.PressKey(Key.Tab);
-        app.Engine.JumpTo(1);
+        app.Engine.Navigation.JumpTo(1);
         app.WaitForQuestion(1);
         app.AnswerWith("A");
         Assert.False(File.Exists(path));
@@ -103,12 +103,12 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         // Handing in with every question answered leaves nothing to continue.
         for (int n = 2; n <= 7; n++)
         {
-            app.Engine.JumpTo(n);
+            app.Engine.Navigation.JumpTo(n);
             app.WaitForQuestion(n);
             app.AnswerWith("A");
         }
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         Assert.False(File.Exists(OwnFileOf(app)));
         Assert.False(Pick(app, _server.ChapterId));
     }
@@ -125,7 +125,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Host.Click(app.Progress.To_practice!.View);
         app.StartChapter(_server.ChapterId);
         app.Host.Seconds(0.2);
-        Assert.All(app.Engine.Cells, c => Assert.False(c.answered));
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.False(c.answered));
         Assert.Equal("1", app.Engine.CurrentNumber);
         Assert.Equal(saved, File.ReadAllText(path));
         File.Delete(path);
@@ -144,9 +144,9 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.RunUntil(() => app.Shown >= 2, "the restore");
         app.WaitForQuestion(1);
-        Assert.All(app.Engine.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
-        Assert.True(app.Engine.answer[1].Value);
-        Assert.False(app.Engine.AnswerSheetInView);
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
+        Assert.True(app.Engine.Page.OptionToggles[1].Value);
+        Assert.False(app.Engine.Sheet.InView);
         File.Delete(path);
     }
 
@@ -162,13 +162,13 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             Assert.True(Pick(app, _server.EmptyChapterId));
             app.Progress.On_Keep_practicing();
             app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
-            app.RunUntil(() => app.Net.Notices.Contains(QuizEngine.NoQuestionsNotice), "the empty-chapter notice");
+            app.RunUntil(() => app.Net.Notices.Contains(QuestionLoader.NoQuestionsNotice), "the empty-chapter notice");
         }
         void AssertNothingRestored()
         {
             app.Host.Seconds(0.3);
             app.Net.RunUntilIdle();
-            Assert.All(app.Engine.Cells, c => Assert.Equal((false, false, 0), (c.answered, c.sign, c.score)));
+            Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal((false, false, 0), (c.answered, c.sign, c.score)));
         }
         try
         {
@@ -197,8 +197,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.Progress.SetPath(_server.ChapterId.ToString());
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         Assert.True(app.SummaryShown);
         Assert.False(File.Exists(FileOf(app)));
 
@@ -236,8 +236,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.StartChapter(_server.ChapterId);
             app.Progress.path = path;
             app.Tap("B");
-            app.Engine.HandIn();
-            app.Engine.Ask!.m_YES();
+            app.Engine.End.AskToHandIn();
+            app.Engine.Page.HandInDialog!.m_YES();
 
             Assert.Equal(previous, File.ReadAllText(path));
             Assert.Contains(app.Net.Log, l => l.Contains("No space left", StringComparison.OrdinalIgnoreCase) || l.Contains("denied", StringComparison.OrdinalIgnoreCase));
@@ -272,12 +272,12 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId);
-        var analysis = app.Engine.AnswerAnalysis!;
+        var analysis = app.Engine.Page.Analysis!;
         Assert.True(analysis.View.ActiveInHierarchy);
         Assert.True(analysis.view_question_answer!.View.ActiveSelf);
         Assert.False(analysis.panel!.ActiveSelf);
 
-        app.Engine.JumpTo(3);
+        app.Engine.Navigation.JumpTo(3);
         app.WaitForQuestion(3);
         Assert.False(analysis.panel.ActiveSelf);
         app.Tap("B");
@@ -293,7 +293,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(3);
         Assert.True(analysis.panel.ActiveSelf);
 
-        app.Engine.JumpTo(6);
+        app.Engine.Navigation.JumpTo(6);
         app.WaitForQuestion(6);
         app.Tap("AB");
         Assert.False(analysis.panel.ActiveSelf);
@@ -308,22 +308,22 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId, AppState.AnswerMode.背题模式);
-        var analysis = app.Engine.AnswerAnalysis!;
+        var analysis = app.Engine.Page.Analysis!;
         Assert.True(analysis.panel!.ActiveInHierarchy);
         Assert.Equal(("", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));
-        app.Engine.JumpTo(7);
+        app.Engine.Navigation.JumpTo(7);
         app.WaitForQuestion(7);
         Assert.True(analysis.panel.ActiveInHierarchy);
         Assert.Equal("A,C,D", analysis.right_answers.Text);
 
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
         app.Summary.return_button!.Click();
         File.Delete(FileOf(app));
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         Assert.False(analysis.View.ActiveSelf);
         Assert.False(analysis.view_question_answer!.View.ActiveSelf);
-        Assert.False(app.Engine.AnalysisInUse);
+        Assert.False(app.Engine.Answers.AnalysisInUse);
     }
 }

@@ -34,7 +34,7 @@ public class ProgressKeptTests : IClassFixture<PracticeServer>
             app.WaitForQuestion(2);
             app.AnswerWith("B");
             Assert.Equal(new[] { true, true, false }, Saved(app).list_data.Take(3).Select(c => c.answered));
-            app.Engine.JumpTo(3);
+            app.Engine.Navigation.JumpTo(3);
             app.WaitForQuestion(3);
 
             // The close button: the question in view is kept, and the app asks before it quits.

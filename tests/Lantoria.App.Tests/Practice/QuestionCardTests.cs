@@ -45,7 +45,7 @@ public class QuestionCardTests
     [InlineData(0, "A")]
     [InlineData(5, "F")]
     [InlineData(6, "")]
-    public void Option_indexes_give_their_letters(int index, string letter) => Assert.Equal(letter, QuestionCard.RetuOption(index));
+    public void Option_indexes_give_their_letters(int index, string letter) => Assert.Equal(letter, QuestionCard.OptionLetter(index));
 
     [Theory]
     [InlineData("A", 1)]
@@ -53,17 +53,20 @@ public class QuestionCardTests
     [InlineData("G", 0)]
     [InlineData("a", 0)]
     [InlineData("", 0)]
-    public void Letters_give_their_option_numbers(string letter, int number) => Assert.Equal(number, QuizEngine.ReturnAnswerID(letter));
+    public void Letters_give_their_option_numbers(string letter, int number) => Assert.Equal(number, QuestionCard.OptionNumber(letter));
 
     private sealed class Card : IDisposable
     {
         private readonly AppFixture _app = new();
-        public QuestionCard Paper => _app.App.Quiz!.QuestionCard!;
+        public QuestionCard Paper => _app.App.Quiz!.Page.Card!;
         public QuizEngine Engine => _app.App.Quiz!;
         public string Label(int i) => Paper.OptionLable!.GetChild(i).GetComponent<Label>()!.Text;
         public bool Shown(int i) => Paper.option!.GetChild(i).ActiveSelf && Paper.OptionLable!.GetChild(i).ActiveSelf;
         public IEnumerable<bool> ShownOptions => Enumerable.Range(0, 6).Select(Shown);
         public int Group(int i) => Paper.option!.GetChild(i).GetComponent<Toggle>()!.Group;
+        /// <summary>An answer sheet of that many single-choice questions, for the card's progress.</summary>
+        public void SheetOf(int questions) =>
+            Engine.Sheet.Build([], Enumerable.Range(1, questions).Select(n => n.ToString()).ToArray(), []);
         public void Dispose() => _app.Dispose();
     }
 
@@ -78,7 +81,7 @@ public class QuestionCardTests
     public void A_single_choice_record_with_option_D_NULL_shows_A_to_C_in_one_exclusive_group_with_number_and_progress()
     {
         using var card = new Card();
-        card.Engine.CellCount = 12;
+        card.SheetOf(12);
         card.Paper.SetOption("西湖在哪座城市？", "", 1, "3", Record(1, "西湖在哪座城市？", "苏州", "杭州", "南京", "NULL"));
 
         Assert.Equal("3、西湖在哪座城市？", card.Paper.topic!.Text);
@@ -116,7 +119,7 @@ public class QuestionCardTests
     public void A_type_0_record_keeps_the_previous_options_and_caption_but_updates_text_progress_and_labels()
     {
         using var card = new Card();
-        card.Engine.CellCount = 2;
+        card.SheetOf(2);
         card.Paper.SetOption("第一题", "", 1, "1", Record(1, "第一题", "甲", "乙", "丙", "丁"));
         card.Paper.SetOption("第二题", "", 0, "2", Record(0, "第二题", "子", "丑", "寅", "卯"));
 

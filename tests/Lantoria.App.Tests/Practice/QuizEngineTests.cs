@@ -17,7 +17,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public QuizEngineTests(PracticeServer server) => _server = server;
 
     private static List<(string Heading, string[] Ids, string[] Numbers)> Sheet(QuizEngine engine) =>
-        engine.GroupsHolder!.Children.Where(g => !g.IsDestroyed && engine.Cells.Any(c => c.View.Parent?.Parent == g))
+        engine.Sheet.GroupsHolder!.Children.Where(g => !g.IsDestroyed && engine.Sheet.Cells.Any(c => c.View.Parent?.Parent == g))
             .Select(g => (g.GetChild(0).GetComponent<Label>()!.Text,
                 g.GetChild(1).Children.Select(c => c.Name).ToArray(),
                 g.GetChild(1).Children.Select(c => c.GetComponentInChildren<Label>()!.Text).ToArray()))
@@ -30,26 +30,26 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var starter = app.RegisterStarter(G.DailyQuestion);
         var (t, s, m) = (_server.ChapterTrueFalse, _server.ChapterSingle, _server.ChapterMultiple);
 
-        app.Engine.OnGetQue("", $"&{t[0]},{t[1]}&{s[0]},{s[1]},{s[2]}&");
+        app.Engine.Questions.ReadPaperIds($"&{t[0]},{t[1]}&{s[0]},{s[1]},{s[2]}&");
         app.Host.Frames(1);
         Assert.Equal(new[] { ("单项判断题", new[] { $"{t[0]}", $"{t[1]}" }, new[] { "1", "2" }), ("单项选择题", new[] { $"{s[0]}", $"{s[1]}", $"{s[2]}" }, new[] { "3", "4", "5" }) },
             Sheet(app.Engine).Select(g => (g.Heading, g.Ids, g.Numbers)));
-        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.CellCount, app.Engine.CurrentQuestionId, app.Engine.CurrentNumber));
+        Assert.Equal((5, $"{t[0]}", "1"), (app.Engine.Sheet.CellCount, app.Engine.CurrentQuestionId, app.Engine.CurrentNumber));
         app.WaitForQuestion(1);
         Assert.Equal("1、导游应当佩戴导游证。", app.Topic);
         Assert.Equal("1/5", app.Progress_);
         Assert.True(app.QuizShown);
 
         // 7,8,,9 stops at the empty id; a group that starts with an empty id is left out.
-        app.Engine.OnGetQue("", $"&&{s[0]},{s[1]},,{s[2]}&,{m[0]}");
+        app.Engine.Questions.ReadPaperIds($"&&{s[0]},{s[1]},,{s[2]}&,{m[0]}");
         app.Host.Frames(1);
         var groups = Sheet(app.Engine);
         Assert.Equal(new[] { "单项选择题" }, groups.Select(g => g.Heading));
         Assert.Equal(new[] { $"{s[0]}", $"{s[1]}" }, groups[0].Ids);
-        Assert.Equal((2, $"{s[0]}"), (app.Engine.CellCount, app.Engine.CurrentQuestionId));
+        Assert.Equal((2, $"{s[0]}"), (app.Engine.Sheet.CellCount, app.Engine.CurrentQuestionId));
 
         // Double quotes around the text (a JSON-quoted Data) read the same.
-        app.Engine.OnGetQue("", $"\"&{t[1]}&&{m[1]}\"");
+        app.Engine.Questions.ReadPaperIds($"\"&{t[1]}&&{m[1]}\"");
         app.Host.Frames(1);
         Assert.Equal(new[] { ("单项判断题", new[] { $"{t[1]}" }), ("多项选择题", new[] { $"{m[1]}" }) }, Sheet(app.Engine).Select(g => (g.Heading, g.Ids)));
         Assert.Equal(3, starter.Calls);
@@ -69,13 +69,13 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.App.QuizStarters.FreePracticeModeChooser = chooser;
         var starter = app.RegisterStarter(G.ChapterPractice);
 
-        app.Engine.OnGetQue("", va);
+        app.Engine.Questions.ReadPaperIds(va);
 
         Assert.Equal(new[] { notice }, app.Net.Notices);
         Assert.Equal(0, starter.Calls);
         Assert.False(app.QuizShown);
-        Assert.Empty(app.Engine.Cells);
-        Assert.Equal(notice == QuizEngine.NoQuestionsNotice, !chooser.ActiveSelf);
+        Assert.Empty(app.Engine.Sheet.Cells);
+        Assert.Equal(notice == QuestionLoader.NoQuestionsNotice, !chooser.ActiveSelf);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         var letters = new List<string>();
-        app.Engine.User_answers += letters.Add;
+        app.Engine.OptionChosen += letters.Add;
         app.StartChapter(_server.ChapterId);
 
         // True/false T1, key A: one exclusive group.
@@ -103,7 +103,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("B#", false), (app.Cell(1).UserAnswerString, app.Cell(1).isTrue));
 
         // Multiple choice M1 (question 6), key A,B: independent toggles, typed with the keyboard in any order.
-        app.Engine.JumpTo(6);
+        app.Engine.Navigation.JumpTo(6);
         app.WaitForQuestion(6);
         letters.Clear();
         app.Host.PressKey(Key.B);
@@ -120,13 +120,13 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         // Away and back: the toggles show the answer again, the key came with the question.
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(7);
-        Assert.All(app.Engine.answer, t => Assert.False(t.Value));
+        Assert.All(app.Engine.Page.OptionToggles, t => Assert.False(t.Value));
         app.Host.PressKey(Key.Left);
         app.WaitForQuestion(6);
-        Assert.Equal(new[] { true, false, false, false, true, false }, app.Engine.answer.Select(t => t.Value));
+        Assert.Equal(new[] { true, false, false, false, true, false }, app.Engine.Page.OptionToggles.Select(t => t.Value));
         Assert.Equal(("A,B", "A#E#", false), (app.Cell(6).TrueAnswerString, app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
         Assert.Equal("6/7", app.Progress_);
-        Assert.Equal("「多项选择题」", app.Engine.QuestionCard!.Head_Display!.Text);
+        Assert.Equal("「多项选择题」", app.Engine.Page.Card!.Head_Display!.Text);
     }
 
     [Fact]
@@ -136,11 +136,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.StartChapter(_server.ChapterId);
 
         // Question 2's key is B; the card still shows question 1 when B is tapped.
-        app.Engine.ShowNext();
-        app.Engine.TapOption(1);
+        app.Engine.Navigation.ShowNext();
+        app.Engine.Answers.TapOption(1);
         app.WaitForQuestion(2);
         Assert.Equal((false, ""), (app.Cell(2).answered, app.Cell(2).UserAnswerString));
-        Assert.All(app.Engine.answer, t => Assert.False(t.Value));
+        Assert.All(app.Engine.Page.OptionToggles, t => Assert.False(t.Value));
 
         app.Tap("B");
         Assert.Equal(("B#", true, 1), (app.Cell(2).UserAnswerString, app.Cell(2).isTrue, app.Cell(2).score));
@@ -151,29 +151,29 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId);
-        app.Host.Click(app.Engine.PreviousButton!.View);
+        app.Host.Click(app.Engine.Page.PreviousButton!.View);
         app.Host.PressKey(Key.Left);
         app.Net.RunUntilIdle();
         Assert.Equal(("1", 1), (app.Engine.CurrentNumber, app.Shown));
 
-        app.Host.Click(app.Engine.NextButton!.View);
+        app.Host.Click(app.Engine.Page.NextButton!.View);
         app.WaitForQuestion(2);
 
         // The last cell, through the answer sheet, which slides away again.
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
-        Assert.True(app.Engine.AnswerSheetInView);
-        Assert.Equal(QuizEngine.SheetShown, app.Engine.QueList!.LocalPosition);
+        Assert.True(app.Engine.Sheet.InView);
+        Assert.Equal(AnswerSheet.Shown, app.Engine.Sheet.Panel!.LocalPosition);
         app.Host.Click(app.Cell(7).View);
         app.WaitForQuestion(7);
         app.Host.Seconds(0.4);
-        Assert.False(app.Engine.AnswerSheetInView);
-        Assert.Equal(QuizEngine.SheetAway, app.Engine.QueList.LocalPosition);
+        Assert.False(app.Engine.Sheet.InView);
+        Assert.Equal(AnswerSheet.Away, app.Engine.Sheet.Panel.LocalPosition);
 
         Assert.False(app.DialogShown);
-        app.Host.Click(app.Engine.NextButton.View);
+        app.Host.Click(app.Engine.Page.NextButton.View);
         Assert.True(app.DialogShown);
-        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.content!.Text);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId);
-        var swipe = app.Engine.DSV!;
+        var swipe = app.Engine.Page.SwipeArea!;
 
         swipe.Drag(new Vector2(-70, 0));
         Assert.Equal("1", app.Engine.CurrentNumber);
@@ -209,9 +209,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.StartChapter(_server.ChapterId);
         var first = _server.ChapterTrueFalse[0];
 
-        Assert.True(app.Engine.collect!.View.ActiveInHierarchy);
-        app.Host.Click(app.Engine.collect.View);
-        app.Host.Click(app.Engine.sign!.View);
+        Assert.True(app.Engine.Page.FavouriteToggle!.View.ActiveInHierarchy);
+        app.Host.Click(app.Engine.Page.FavouriteToggle.View);
+        app.Host.Click(app.Engine.Page.FlagToggle!.View);
         app.Net.RunUntilIdle();
         Assert.True(app.Cell(1).sign);
         app.Host.Frames(2);
@@ -220,12 +220,12 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(2);
-        Assert.False(app.Engine.sign.Value);
-        Assert.False(app.Engine.collect.Value);
+        Assert.False(app.Engine.Page.FlagToggle.Value);
+        Assert.False(app.Engine.Page.FavouriteToggle.Value);
         app.Host.PressKey(Key.Left);
         app.WaitForQuestion(1);
-        Assert.True(app.Engine.sign.Value);
-        Assert.True(app.Engine.collect.Value);
+        Assert.True(app.Engine.Page.FlagToggle.Value);
+        Assert.True(app.Engine.Page.FavouriteToggle.Value);
 
         app.Host.PressKey(Key.S);
         app.Host.PressKey(Key.M);
@@ -246,10 +246,10 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var scores = Scores(_server.HallPaperId);
 
         app.Host.PressKey(Key.A);
-        app.Host.Click(app.Engine.HandInButton!.View);
+        app.Host.Click(app.Engine.Page.HandInButton!.View);
         Assert.True(app.DialogShown);
-        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
-        app.Host.Click(app.Engine.Ask.No!.View);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.content!.Text);
+        app.Host.Click(app.Engine.Page.HandInDialog.No!.View);
         Assert.False(app.DialogShown);
         Assert.False(app.SummaryShown);
         Assert.Equal("A#", app.Cell(1).UserAnswerString);
@@ -258,15 +258,15 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(2);
         app.Host.PressKey(Key.C);
         app.Host.PressKey(Key.Enter);
-        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Ask.content!.Text);
-        app.Host.Click(app.Engine.Ask.YES!.View);
+        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog.content!.Text);
+        app.Host.Click(app.Engine.Page.HandInDialog.YES!.View);
         Assert.True(app.SummaryShown);
         app.Net.RunUntilIdle();
 
         Assert.Equal(new[] { 1 }, Scores(_server.HallPaperId).Except(scores));
         // The exam hall reports the questions not answered right: question 2 (wrong) and 3 (unanswered).
         var (q1, q2, q3) = (_server.HallQuestions[0], _server.HallQuestions[1], _server.HallQuestions[2]);
-        Assert.Equal($"{q2},{q3},", app.Summary.return_errorid());
+        Assert.Equal($"{q2},{q3},", app.Summary.WrongAnswerIds());
         var wrong = _server.Store.ListWrongQuestionsAsync(_server.StudentId).GetAwaiter().GetResult().Select(w => w.QuestionId).ToList();
         Assert.Contains(q2, wrong);
         Assert.Contains(q3, wrong);
@@ -275,10 +275,10 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
         // Again, every answer right: the upload still goes out, with nothing in it.
         int uploads = app.Net.Log.Count(l => l == Endpoints.InsertErrorID);
-        app.Summary.m_again();
+        app.Summary.StartAgain();
         app.WaitForQuestion(1);
         Assert.False(app.SummaryShown);
-        Assert.All(app.Engine.Cells, c => Assert.False(c.answered));
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.False(c.answered));
         foreach (var key in new[] { "A", "B", "C" })
         {
             app.AnswerWith(key);
@@ -286,10 +286,10 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             app.Net.RunUntilIdle();
         }
         Assert.True(app.DialogShown);
-        Assert.Equal(QuizEngine.DefaultHandInText, app.Engine.Ask.content.Text);
+        Assert.Equal(QuizEnd.DefaultHandInText, app.Engine.Page.HandInDialog.content.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
-        Assert.Equal("", app.Summary.return_errorid());
+        Assert.Equal("", app.Summary.WrongAnswerIds());
         Assert.Equal(uploads + 1, app.Net.Log.Count(l => l == Endpoints.InsertErrorID));
         Assert.Contains(3, Scores(_server.HallPaperId));
     }
@@ -308,9 +308,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.Click(list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
         app.WaitForQuestion(1);
         Assert.False(list.View.ActiveSelf);
-        Assert.Equal("模拟考试", app.Engine.ModeTitle!.Text);
-        Assert.False(app.Engine.collect!.View.ActiveSelf);
-        Assert.False(app.Engine.AnswerAnalysis!.View.ActiveSelf);
+        Assert.Equal("模拟考试", app.Engine.Page.ModeTitle!.Text);
+        Assert.False(app.Engine.Page.FavouriteToggle!.View.ActiveSelf);
+        Assert.False(app.Engine.Page.Analysis!.View.ActiveSelf);
 
         var keys = PracticeServer.PoolTrueFalseKeys.Concat(PracticeServer.PoolSingleKeys).Concat(PracticeServer.PoolMultipleKeys).ToArray();
         for (int n = 1; n <= 18; n++)
@@ -323,7 +323,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(20);
         app.Host.PressKey(Key.Right);
-        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.content!.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
 
@@ -331,7 +331,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("15", "5", "2"), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text));
         Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
         Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
-        var timer = app.Engine.Countdown!;
+        var timer = app.Engine.Page.Countdown!;
         // The paper's scoring: the 5 true/false and 10 single-choice answers right, half a point each.
         Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
         Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
@@ -365,9 +365,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(1);
         Assert.True(app.QuizShown);
         Assert.False(app.SummaryShown);
-        Assert.Equal(3, app.Engine.CellCount);
-        Assert.All(app.Engine.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.answered, c.isTrue, c.sign, c.score, c.UserAnswerString)));
-        Assert.All(app.Engine.answer, t => Assert.False(t.Value));
+        Assert.Equal(3, app.Engine.Sheet.CellCount);
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.answered, c.isTrue, c.sign, c.score, c.UserAnswerString)));
+        Assert.All(app.Engine.Page.OptionToggles, t => Assert.False(t.Value));
     }
 
     [Fact]
@@ -390,7 +390,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Enter);
         Assert.True(app.DialogShown);
 
-        app.Engine.Countdown!.SetTime(TimeSpan.FromSeconds(2));
+        app.Engine.Page.Countdown!.SetTime(TimeSpan.FromSeconds(2));
         app.Host.Seconds(2.2);
         Assert.True(app.SummaryShown);
         Assert.False(app.DialogShown);
@@ -424,10 +424,10 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
         app.Host.PressKey(Key.Tab);
         app.Host.Seconds(0.4);
-        Assert.True(app.Engine.AnswerSheetInView);
+        Assert.True(app.Engine.Sheet.InView);
         app.Host.PressKey(Key.Escape);
         app.Host.Seconds(0.4);
-        Assert.False(app.Engine.AnswerSheetInView);
+        Assert.False(app.Engine.Sheet.InView);
         Assert.False(app.DialogShown);
 
         app.Host.PressKey(Key.Enter);
@@ -455,8 +455,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new AppFixture();
         var engine = app.App.Quiz!;
         engine.View.SetActive(true);
-        engine.SummaryPanel!.SetActive(true);
-        var s = engine.SummaryPanel.GetComponent<ScoreSummary>()!;
+        engine.Page.SummaryPanel!.SetActive(true);
+        var s = engine.Page.SummaryPanel.GetComponent<ScoreSummary>()!;
         Assert.Equal(("0", "0", "0", "0", 0f), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text, s.score!.Text, s.scoreTex!.FillAmount));
         Assert.Equal("0/0完成其他练习，考试更进一步", s.subheading!.Text);
     }

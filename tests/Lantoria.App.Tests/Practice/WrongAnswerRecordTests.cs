@@ -33,8 +33,8 @@ public class WrongAnswerRecordTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(2);
         app.AnswerWith("B"); // T2's key is B
-        app.Host.Click(app.Engine.HandInButton!.View);
-        app.Host.Click(app.Engine.Ask!.YES!.View);
+        app.Host.Click(app.Engine.Page.HandInButton!.View);
+        app.Host.Click(app.Engine.Page.HandInDialog!.YES!.View);
         app.Net.RunUntilIdle();
 
         Assert.True(app.SummaryShown);
@@ -51,7 +51,7 @@ public class OptionMarkTests : IClassFixture<PracticeServer>
     public OptionMarkTests(PracticeServer server) => _server = server;
 
     private static Lantoria.App.Screens.Practice.OptionMarks Marks(PracticeApp app) =>
-        app.Engine.UserAnswer!.GetComponent<Lantoria.App.Screens.Practice.OptionMarks>()!;
+        app.Engine.Page.Options!.GetComponent<Lantoria.App.Screens.Practice.OptionMarks>()!;
 
     [Fact]
     public void A_wrong_choice_turns_red_and_the_key_is_marked_but_only_once_the_answer_is_revealed()

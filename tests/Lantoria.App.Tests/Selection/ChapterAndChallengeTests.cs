@@ -214,8 +214,8 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
             classmate.Idle();
             Assert.False(classmate.Shown(SelectionApp.Challenges.TrimEnd('/')));
-            Assert.Equal(6, classmate.Engine.Cells.Count);
-            Assert.Equal(Endpoints.GetQueForID, classmate.Engine.QuestionEndpoint);
+            Assert.Equal(6, classmate.Engine.Sheet.Cells.Count);
+            Assert.Equal(Endpoints.GetQueForID, classmate.Engine.Questions.QuestionEndpoint);
 
             // Leaving the quiz comes back to the list.
             classmate.Engine.LeaveQuiz();

@@ -36,13 +36,13 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         var paper = app.Engine.PaperId;
         Assert.True(int.Parse(paper) > 0);
         Assert.False(app.Shown(SelectionApp.Panel));
-        Assert.Single(app.Engine.Cells);
+        Assert.Single(app.Engine.Sheet.Cells);
         Assert.Contains(app.Engine.CurrentQuestionId, _server.PointQuestions.Select(q => q.ToString()));
 
-        app.Engine.TapOption(0);
-        app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
-        app.RunUntil(() => app.Engine.SummaryPanel!.ActiveInHierarchy, "the summary");
+        app.Engine.Answers.TapOption(0);
+        app.Engine.End.AskToHandIn();
+        app.Engine.Page.HandInDialog!.m_YES();
+        app.RunUntil(() => app.Engine.Page.SummaryPanel!.ActiveInHierarchy, "the summary");
         app.Engine.LeaveQuiz();
 
         // Back on the daily page: the history lists the new paper under its exam point.
@@ -123,7 +123,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Idle();
         Assert.Equal(QuizEngine.QuizMode.ChapterPractice, app.Engine.CurrentMode);
         Assert.Equal(_server.ChapterId.ToString(), app.Engine.PaperId);
-        Assert.Equal(_server.PointQuestions.Length, app.Engine.Cells.Count);
+        Assert.Equal(_server.PointQuestions.Length, app.Engine.Sheet.Cells.Count);
         Assert.False(app.App.KnowledgePointPicker!.View.ActiveSelf);
 
         // Back from the quiz: free practice again, its picker shown, the modes off, the chooser closed.

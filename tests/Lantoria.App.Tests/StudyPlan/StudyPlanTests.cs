@@ -33,7 +33,7 @@ public sealed class PlanApp : IDisposable
     public LantoriaApp App => Net.App;
     public QuizEngine Engine => App.Quiz!;
     public StudyPlanScreens Plan => App.StudyPlan!;
-    public string Topic => Engine.QuestionCard!.topic!.Text;
+    public string Topic => Engine.Page.Card!.topic!.Text;
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
 
@@ -57,10 +57,10 @@ public sealed class PlanApp : IDisposable
     /// <summary>Hands in with the keyboard and confirms.</summary>
     public void HandIn()
     {
-        Engine.HandIn();
-        RunUntil(() => Engine.Ask!.View.ActiveInHierarchy, "the hand-in prompt");
-        Engine.Ask!.m_YES();
-        RunUntil(() => Engine.SummaryPanel!.ActiveInHierarchy, "the summary");
+        Engine.End.AskToHandIn();
+        RunUntil(() => Engine.Page.HandInDialog!.View.ActiveInHierarchy, "the hand-in prompt");
+        Engine.Page.HandInDialog!.m_YES();
+        RunUntil(() => Engine.Page.SummaryPanel!.ActiveInHierarchy, "the summary");
         Net.RunUntilIdle();
     }
 
@@ -120,8 +120,8 @@ public class StudyPlanTests(StudyPlanServer server) : IClassFixture<StudyPlanSer
 
         review.Start();
         app.WaitForQuestion(1);
-        Assert.Equal("今日复习", app.Engine.ModeTitle!.Text);
-        Assert.True(app.Engine.AnalysisInUse);
+        Assert.Equal("今日复习", app.Engine.Page.ModeTitle!.Text);
+        Assert.True(app.Engine.Answers.AnalysisInUse);
         var first = app.Engine.CurrentQuestionId;
         app.Net.Host.Frames(1 * 50);
         app.Answer(right: true);
@@ -207,13 +207,13 @@ public class StudyPlanTests(StudyPlanServer server) : IClassFixture<StudyPlanSer
         app.Net.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
         app.WaitForQuestion(1);
         Assert.Equal(1, mistakes.Subject);
-        Assert.Equal(new[] { server.Singles[3], server.Singles[2], server.Singles[1] }.Select(i => i.ToString(CultureInfo.InvariantCulture)), Ids(app.Engine.SingleChoiceIds));
-        Assert.Empty(Ids(app.Engine.TrueFalseIds));
-        Assert.True(app.Engine.AnalysisInUse);
+        Assert.Equal(new[] { server.Singles[3], server.Singles[2], server.Singles[1] }.Select(i => i.ToString(CultureInfo.InvariantCulture)), Ids(app.Engine.Sheet.SingleChoiceIds));
+        Assert.Empty(Ids(app.Engine.Sheet.TrueFalseIds));
+        Assert.True(app.Engine.Answers.AnalysisInUse);
 
         app.Answer(right: true);
         app.HandIn();
-        var summary = app.Engine.SummaryPanel!.GetComponent<ScoreSummary>()!;
+        var summary = app.Engine.Page.SummaryPanel!.GetComponent<ScoreSummary>()!;
         Assert.Equal("1", summary.trueLable!.Text);
         Assert.Equal("2", summary.falseLable!.Text);
         Assert.StartsWith("我的错题卷", summary.title!.Text);
@@ -226,8 +226,8 @@ public class StudyPlanTests(StudyPlanServer server) : IClassFixture<StudyPlanSer
         mistakes.PickSize(10);
         mistakes.Start();
         app.WaitForQuestion(1);
-        Assert.Equal(new[] { server.TrueFalse[1].ToString(CultureInfo.InvariantCulture) }, Ids(app.Engine.TrueFalseIds));
-        Assert.Equal(4, Ids(app.Engine.SingleChoiceIds).Length);
+        Assert.Equal(new[] { server.TrueFalse[1].ToString(CultureInfo.InvariantCulture) }, Ids(app.Engine.Sheet.TrueFalseIds));
+        Assert.Equal(4, Ids(app.Engine.Sheet.SingleChoiceIds).Length);
     }
 
     [Fact]

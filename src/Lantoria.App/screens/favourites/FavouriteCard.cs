@@ -44,7 +44,7 @@ public sealed class FavouriteCard : AppComponent
         for (int k = 0; k < RowCount; k++) RowToggle(k)?.Set(false);
         foreach (var letter in (m_answer ?? "").Split(','))
         {
-            int k = QuizEngine.ReturnAnswerID(letter) - 1;
+            int k = QuestionCard.OptionNumber(letter) - 1;
             if (k >= 0 && k < RowCount) RowToggle(k)?.Set(true);
         }
         if (answer != null) answer.Text = m_answer ?? "";
@@ -52,7 +52,7 @@ public sealed class FavouriteCard : AppComponent
 
     /// <summary>Whether the key (letters separated by ",") names a letter other than "A" to "F".</summary>
     public static bool HasUnknownLetter(string? m_answer) =>
-        (m_answer ?? "").Split(',').Any(letter => letter.Length > 0 && QuizEngine.ReturnAnswerID(letter) == 0);
+        (m_answer ?? "").Split(',').Any(letter => letter.Length > 0 && QuestionCard.OptionNumber(letter) == 0);
 
     /// <summary>Hides every option row; the text and the key stay.</summary>
     public void HideOptions()

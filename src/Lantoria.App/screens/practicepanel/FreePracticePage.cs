@@ -148,8 +148,7 @@ public sealed class FreePracticePage : QuizStarterScreen
         }
         var form = new RequestForm();
         form.AddField("dkid", name_id);
-        var channel = StartPaper(engine, Endpoints.ZhangJieLianXi, form, name_id);
-        if (App.SavedProgress is { } store) channel.changeEvent += store.OnGetQue;
+        StartPaper(engine, Endpoints.ZhangJieLianXi, form, name_id, App.SavedProgress is { } store ? store.PaperIdsArrived : null);
         StopListening();
     }
 

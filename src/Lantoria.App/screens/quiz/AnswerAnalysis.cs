@@ -27,18 +27,18 @@ public sealed class AnswerAnalysis : AppComponent
 
     protected override void FirstRun()
     {
-        if (Engine is { } engine) engine.User_answers += On_User_answers;
-        view_question_answer?.OnClick.Add(dis_answers);
+        if (Engine is { } engine) engine.OptionChosen += OnOptionChosen;
+        view_question_answer?.OnClick.Add(Open);
     }
 
     /// <summary>Prepares the panel for a question and the answering mode.</summary>
-    public void SetFormaAnalysis(PaperQuestion _Paper, AppState.AnswerMode mode)
+    public void ShowQuestion(PaperQuestion question, AppState.AnswerMode mode)
     {
-        if (mode == AppState.AnswerMode.背题模式 && (Engine?.AnalysisInUse ?? false)) panel?.SetActive(true);
+        if (mode == AppState.AnswerMode.背题模式 && (Engine?.Answers.AnalysisInUse ?? false)) panel?.SetActive(true);
         if (mode == AppState.AnswerMode.答题模式) panel?.SetActive(false);
-        if (right_answers != null) right_answers.Text = _Paper.GQ_Answer ?? "";
-        if (TeachingExplanation != null) TeachingExplanation.Text = _Paper.GQ_Reserved1 ?? "";
-        if (IndustryExplanation != null) IndustryExplanation.Text = _Paper.GQ_Reserved2 ?? "";
+        if (right_answers != null) right_answers.Text = question.GQ_Answer ?? "";
+        if (TeachingExplanation != null) TeachingExplanation.Text = question.GQ_Reserved1 ?? "";
+        if (IndustryExplanation != null) IndustryExplanation.Text = question.GQ_Reserved2 ?? "";
         table?.Reposition();
     }
 
@@ -46,22 +46,22 @@ public sealed class AnswerAnalysis : AppComponent
     public void ShowAnswerButton(bool shown) => view_question_answer?.View.SetActive(shown);
 
     /// <summary>Shows an answer: A#B# reads A,B,.</summary>
-    public void OnUser_answers(string user, bool answered)
+    public void ShowUserAnswer(string user, bool answered)
     {
         if (user_answers != null) user_answers.Text = (user ?? "").Replace("#", ",");
         table?.Reposition();
-        if (answered && OpensOnAnswer) dis_answers();
+        if (answered && OpensOnAnswer) Open();
     }
 
-    /// <summary>Handler of the engine's User_answers event, one call per selected letter.</summary>
-    public void On_User_answers(string user)
+    /// <summary>Handler of the engine's OptionChosen event, one call per selected letter.</summary>
+    public void OnOptionChosen(string letter)
     {
-        if (OpensOnAnswer) dis_answers();
+        if (OpensOnAnswer) Open();
     }
 
-    private bool OpensOnAnswer => Engine is { AnalysisInUse: true } engine && engine.CurrentQuestionType != QuizEngine.QuestionType.MultipleChoice;
+    private bool OpensOnAnswer => Engine is { Answers.AnalysisInUse: true } engine && engine.Questions.CurrentQuestionType != QuizEngine.QuestionType.MultipleChoice;
 
-    public void dis_answers()
+    public void Open()
     {
         panel?.SetActive(true);
         table?.Reposition();

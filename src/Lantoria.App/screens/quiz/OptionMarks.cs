@@ -23,12 +23,12 @@ public sealed class OptionMarks : AppComponent
     private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     /// <summary>Whether the key of the question on the card is in view.</summary>
-    public bool Revealed => Engine is { AnalysisInUse: true, AnswerAnalysis.panel: { ActiveInHierarchy: true } };
+    public bool Revealed => Engine is { Answers.AnalysisInUse: true, Page.Analysis.panel: { ActiveInHierarchy: true } };
 
     /// <summary>The letters of the current question's key ("A,C" gives A and C).</summary>
     public IReadOnlySet<string> KeyLetters()
     {
-        var cell = Engine?.FindCell(Engine.CurrentQuestionId);
+        var cell = Engine?.Sheet.CurrentCell;
         return (cell?.TrueAnswerString ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
     }
 
@@ -39,7 +39,7 @@ public sealed class OptionMarks : AppComponent
         for (int i = 0; i < Options.Count; i++)
         {
             var (chosen, keyMark) = Options[i];
-            bool inKey = key.Contains(QuestionCard.RetuOption(i));
+            bool inKey = key.Contains(QuestionCard.OptionLetter(i));
             var fill = !revealed ? AppTheme.PrimarySoft : inKey ? RightFill : WrongFill;
             var border = !revealed ? AppTheme.Primary : inKey ? AppTheme.Success : AppTheme.Danger;
             if (chosen.Color != fill) chosen.Color = fill;

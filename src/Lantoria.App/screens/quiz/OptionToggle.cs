@@ -3,17 +3,17 @@ using Lantoria.Engine.Widgets;
 
 namespace Lantoria.App.Screens.Practice;
 
-/// <summary>Mirrors the state of the option toggle it sits on; the quiz engine reads <see cref="va"/> to build the answer.</summary>
+/// <summary>Mirrors the state of the option toggle it sits on; the quiz engine reads <see cref="IsOn"/> to build the answer.</summary>
 public sealed class OptionToggle : AppComponent
 {
-    public bool va;
+    public bool IsOn;
 
     protected override void FirstRun()
     {
         if (View.GetComponent<Toggle>() is not { } toggle) return;
-        va = toggle.Value;
+        IsOn = toggle.Value;
         toggle.OnChange.Add(OnToggle);
     }
 
-    private void OnToggle(Toggle toggle) => va = toggle.Value;
+    private void OnToggle(Toggle toggle) => IsOn = toggle.Value;
 }

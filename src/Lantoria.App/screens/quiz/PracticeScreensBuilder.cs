@@ -80,7 +80,7 @@ public static class PracticeScreensBuilder
         holder.AddComponent(new SavedProgressStore
         {
             Quiz = engine,
-            GroupsHolder = engine.GroupsHolder,
+            GroupsHolder = engine.Sheet.GroupsHolder,
             Ask_continue_practicing = prompt,
             Keep_practicing = keep,
             To_practice = restart,

@@ -58,7 +58,7 @@ public sealed class QuestionCard : AppComponent
             case 2: Hide(6); SetCaption(MultipleCaption); break;
         }
 
-        var total = (Quiz ?? App.Quiz)?.CellCount ?? 0;
+        var total = (Quiz ?? App.Quiz)?.Sheet.CellCount ?? 0;
         if (questions_progress != null) questions_progress.Text = id + "/" + total;
 
         var parts = (m_option ?? "").Split('#');
@@ -72,7 +72,7 @@ public sealed class QuestionCard : AppComponent
             for (int i = 0; i < OptionCount; i++)
             {
                 SetHide(texts[i], i);
-                SetLabel(i, RetuOption(i) + "." + texts[i]);
+                SetLabel(i, OptionLetter(i) + "." + texts[i]);
             }
             return;
         }
@@ -80,7 +80,7 @@ public sealed class QuestionCard : AppComponent
         for (int i = 0; i < Math.Min(parts.Length, OptionCount); i++)
         {
             var text = m_type == 3 ? TrueFalseText(parts[i]) : parts[i];
-            SetLabel(i, RetuOption(i) + "." + text);
+            SetLabel(i, OptionLetter(i) + "." + text);
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class QuestionCard : AppComponent
         SetCaption(UnavailableCaption);
         Hide(0);
         Retry?.SetActive(true);
-        var total = (Quiz ?? App.Quiz)?.CellCount ?? 0;
+        var total = (Quiz ?? App.Quiz)?.Sheet.CellCount ?? 0;
         if (questions_progress != null) questions_progress.Text = id + "/" + total;
     }
 
@@ -135,5 +135,11 @@ public sealed class QuestionCard : AppComponent
     }
 
     /// <summary>"A" to "F" for 0 to 5, otherwise the empty text.</summary>
-    public static string RetuOption(int id) => id is >= 0 and < OptionCount ? ((char)('A' + id)).ToString() : "";
+    public static string OptionLetter(int index) => index is >= 0 and < OptionCount ? ((char)('A' + index)).ToString() : "";
+
+    /// <summary>"A" to "F" give 1 to 6, anything else 0.</summary>
+    public static int OptionNumber(string? letter) => letter switch
+    {
+        "A" => 1, "B" => 2, "C" => 3, "D" => 4, "E" => 5, "F" => 6, _ => 0,
+    };
 }

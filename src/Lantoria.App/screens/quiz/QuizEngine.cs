@@ -2,32 +2,31 @@
 //
 // A quiz mode is described once in QuizModes (title, question endpoint, analysis, favourite and again buttons,
 // saved progress). Its starting screen derives from QuizStarterScreen: it registers itself for its mode, starts a
-// paper with StartPaper(engine, path, form, id) (chapter practice adds App.SavedProgress.OnGetQue to the returned
-// channel) and says what steps aside when the quiz comes forward and where the student returns to. From there the
-// engine builds the answer sheet, calls Set_SetActive, shows question 1, and at hand-in posts the score and opens
-// the summary. Other entry points: ShowCellQuestion(cell), JumpTo(n), Initialize(), SetTitle(t), ShowAgainAndReturn(bool),
-// ReturnAnswerID(letter), the User_answers and OnDone events, and LeaveQuiz().
+// paper with StartPaper(engine, path, form, id) (chapter practice also hands the id lists to the saved-progress
+// store) and says what steps aside when the quiz comes forward and where the student returns to. The engine
+// itself only holds the paper and the current question and wires its parts together:
+//   Sheet      the answer sheet: its cells and their states, built from the paper's id lists;
+//   Questions  the id lists and one question per request, the stale-reply rule and the retry card;
+//   Answers    the option toggles, checking an answer, flags and favourites;
+//   Navigation previous, next, swipes, jumps and the sheet's cells;
+//   End        hand-in, time-out, scoring and every post a quiz makes at its end;
+//   Clock      the paper's countdown or the time spent.
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
-using Lantoria.Engine.Tweens;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>
-/// Runs one written quiz: builds the answer sheet from the paper's id lists, fetches and shows one question at a
-/// time on the card, records and checks the choices on the sheet's cells, keeps flags and favourites, moves by
-/// buttons, swipes, keys and the sheet, and at hand-in totals, posts the score and opens the summary.
+/// Runs one written quiz: holds the paper and the question the student is on, hands the view's buttons, keys and
+/// swipes to its parts and starts each paper afresh when the view comes forward.
 /// </summary>
-public sealed partial class QuizEngine : AppComponent
+public sealed class QuizEngine : AppComponent
 {
     /// <summary>Quiz mode; what each one does is described in <see cref="QuizModes"/>.</summary>
     public enum QuizMode
@@ -52,128 +51,116 @@ public sealed partial class QuizEngine : AppComponent
         TrueFalse = 3,
     }
 
-    public delegate void ChangeDelegate(string va);
+    public const string KeyHintText = "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · Enter 交卷";
+    public const string KeyHintWithFavouriteText = "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · S 收藏 · Enter 交卷";
 
-    public const string NoQuestionsNotice = "此章暂无练习题目";
-    public const string LoadFailedNotice = "获取考题错误";
-    public const string TrueFalseHeading = "单项判断题";
-    public const string SingleHeading = "单项选择题";
-    public const string MultipleHeading = "多项选择题";
-    public const string DefaultHandInText = "所有题目均已作答，确认交卷吗?";
-    public const float SwipeDistance = 70;
-    public const float SheetSlideSeconds = 0.3f;
-    public const float SheetRelayoutSeconds = 0.25f;
-    public static readonly Vector3 SheetShown = Vector3.Zero;
-    public static readonly Vector3 SheetAway = new(0, -2500, 0);
-    public static readonly Vector3 GroupsPosition = new(-500, 328, 0);
+    public QuizEngine()
+    {
+        Sheet = new AnswerSheet(this);
+        Questions = new QuestionLoader(this);
+        Answers = new AnswerPad(this);
+        Navigation = new QuizNavigation(this);
+        End = new QuizEnd(this);
+        Clock = new PaperClock(this);
+    }
+
+    /// <summary>The views of the question page, set up with the view.</summary>
+    public QuizPage Page { get; } = new();
+    public AnswerSheet Sheet { get; }
+    public QuestionLoader Questions { get; }
+    public AnswerPad Answers { get; }
+    public QuizNavigation Navigation { get; }
+    public QuizEnd End { get; }
+    public PaperClock Clock { get; }
 
     /// <summary>Id of the paper, set by the starting screen.</summary>
     public string PaperId = "4";
     public QuizMode CurrentMode;
-    public string[] TrueFalseIds = [];
-    public string[] SingleChoiceIds = [];
-    public string[] MultipleChoiceIds = [];
-    /// <summary>Cells on the answer sheet.</summary>
-    public int CellCount;
     /// <summary>Number of the current question, as shown on its cell.</summary>
     public string CurrentNumber = "1";
     /// <summary>Id of the current question.</summary>
     public string CurrentQuestionId = "";
-    /// <summary>The answer-sheet cells in number order (index = number − 1).</summary>
-    public readonly List<AnswerCell> Cells = new();
-    public string QuestionEndpoint = "";
-    /// <summary>The type of the question on the card.</summary>
-    public QuestionType CurrentQuestionType;
-    /// <summary>True while the analysis panel and the favourite toggle are in use (chapter practice).</summary>
-    public bool AnalysisInUse;
-    /// <summary>The answer text last built from the option toggles.</summary>
-    public string UserAnswerString = "";
-    /// <summary>Answer-sheet state: true means the sheet is in view and the next toggle slides it away.</summary>
-    public bool AnswerSheetInView;
-    private int IsDrag;
+
+    /// <summary>What the current mode does differently.</summary>
+    public QuizModeDescription Mode => QuizModes.Of(CurrentMode);
+
+    public static string ModeName(QuizMode mode) => QuizModes.Of(mode).Title;
+
+    private (QuizMode Mode, string PaperId, PaperRules Rules)? _paperRules;
+
+    /// <summary>The rules of the paper being answered: its own where its list entry gave them, else its mode's.</summary>
+    public PaperRules Rules =>
+        _paperRules is { } own && own.Mode == CurrentMode && own.PaperId == PaperId ? own.Rules : PaperRules.ForMode(CurrentMode);
+
+    /// <summary>Sets the rules of the paper now started (its mode and id are already set).</summary>
+    public void UsePaperRules(PaperRules rules) => _paperRules = (CurrentMode, PaperId, rules);
 
     /// <summary>Raised once per selected option letter when the student answers.</summary>
-    public event ChangeDelegate? User_answers;
-    /// <summary>Raised each time a fetched question has been shown.</summary>
-    public event Action? OnDone;
+    public event Action<string>? OptionChosen;
+    /// <summary>Raised each time a fetched question has been shown (or found unavailable).</summary>
+    public event Action? QuestionShown;
+    /// <summary>Raised at hand-in or time-out, after the answers are logged and before the summary opens.</summary>
+    public event Action? HandedIn;
 
-    /// <summary>The six option toggles, index 0 to 5 = A to F.</summary>
-    public readonly List<Toggle> answer = new();
+    internal void RaiseOptionChosen(string letter) => OptionChosen?.Invoke(letter);
+    internal void RaiseQuestionShown() => QuestionShown?.Invoke();
+    internal void RaiseHandedIn() => HandedIn?.Invoke();
 
-    // View references, set up with the view.
-    public Button? LeaveButton;
-    public Toggle? sign;
-    public Button? PreviousButton;
-    public Button? NextButton;
-    public Button? HandInButton;
-    public Button? AnswerSheetButton;
-    public Toggle? collect;
-    public Timer? Countdown;
-    /// <summary>The score summary view (carries <see cref="ScoreSummary"/>).</summary>
-    public ViewObject? SummaryPanel;
-    /// <summary>The answer-sheet panel, itself a button.</summary>
-    public ViewObject? QueList;
-    /// <summary>Template of a type group: child 0 its heading label, child 1 its cell grid.</summary>
-    public ViewObject? GroupTemplate;
-    /// <summary>Template of a cell.</summary>
-    public ViewObject? CellTemplate;
-    /// <summary>Container of the groups.</summary>
-    public ViewObject? GroupsHolder;
-    public ScrollBar? ListScrollBar;
-    public QuestionCard? QuestionCard;
-    /// <summary>Drag area over the question.</summary>
-    public DragArea? DSV;
-    /// <summary>Container of the six option buttons, each named by its letter and carrying a <see cref="OptionToggle"/>.</summary>
-    public ViewObject? UserAnswer;
-    public AnswerAnalysis? AnswerAnalysis;
-    public ConfirmDialog? Ask;
+    /// <summary>The app's services, for the engine's parts.</summary>
+    internal LantoriaApp Services => App;
 
-    /// <summary>An always-live view that carries one-shot layout helpers while the quiz view may be hidden.</summary>
-    public ViewObject? Helpers;
-    /// <summary>The card's scroll view, scrolled back to the top for each question.</summary>
-    public ScrollView? CardScroll;
-    /// <summary>Shows how many questions are answered, on the sheet and its button.</summary>
-    public readonly List<Label> AnsweredCounters = new();
-    /// <summary>The mode's name in the top bar.</summary>
-    public Label? ModeTitle;
-    /// <summary>The keyboard hints under the card; the favourite key is named only where favourites are offered.</summary>
-    public Label? KeyHints;
+    /// <summary>Asks for a paper's id lists; only the reply to the latest paper asked for is loaded.</summary>
+    public FormRequest? LoadPaper(string path, RequestForm form, QuizMode mode, string paperId, Action<string>? idsArrived = null) =>
+        Questions.LoadPaper(path, form, mode, paperId, idsArrived);
 
-    public const string KeyHintText = "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · Enter 交卷";
-    public const string KeyHintWithFavouriteText = "键盘：A–F / 1–6 选择 · ← → 切换题目 · Tab 答题卡 · M 标记 · S 收藏 · Enter 交卷";
+    /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>
+    public void SetTitle(string title) => End.SetTitle(title);
 
-    private string _fetching = "";
-    private string _stateFetching = "";
-    /// <summary>Id of the question the card shows; it lags <see cref="CurrentQuestionId"/> while a fetch is on its way.</summary>
-    private string _shownId = "";
+    /// <summary>Prepares the same paper again: clears every cell and fetches question 1 while the quiz view is hidden.</summary>
+    public void StartAgain()
+    {
+        View.SetActive(false);
+        Sheet.ResetCells();
+        Questions.ShowFirstQuestion();
+        Answers.SwitchOptionsOff();
+    }
+
+    /// <summary>Leaves the quiz for the screen that started it (or home).</summary>
+    public void LeaveQuiz()
+    {
+        View.SetActive(false);
+        if (App.QuizStarters.For(CurrentMode) is IQuizReturn back) back.ReturnFromQuiz();
+        else App.QuizStarters.ShowHome?.Invoke();
+    }
 
     protected override void Created() => App.Quiz = this;
 
     protected override void FirstRun()
     {
-        LeaveButton?.OnClick.Add(HandIn);
-        HandInButton?.OnClick.Add(HandIn);
-        sign?.View.GetComponent<Button>()?.OnClick.Add(ToggleFlag);
-        PreviousButton?.OnClick.Add(ShowPrevious);
-        NextButton?.OnClick.Add(ShowNext);
-        AnswerSheetButton?.OnClick.Add(ToggleAnswerSheet);
-        QueList?.GetComponent<Button>()?.OnClick.Add(ToggleAnswerSheet);
-        collect?.View.GetComponent<Button>()?.OnClick.Add(ToggleFavourite);
-        if (UserAnswer != null)
-            foreach (var option in UserAnswer.Children)
-                option.GetComponent<Button>()?.OnClick.Add(OnUserAnswer);
-        DSV?.OnDrag.Add(OnDrag);
-        if (Countdown != null) Countdown.onEve += OnTimeUp;
+        var page = Page;
+        page.LeaveButton?.OnClick.Add(End.AskToHandIn);
+        page.HandInButton?.OnClick.Add(End.AskToHandIn);
+        page.FlagToggle?.View.GetComponent<Button>()?.OnClick.Add(Answers.ToggleFlag);
+        page.PreviousButton?.OnClick.Add(Navigation.ShowPrevious);
+        page.NextButton?.OnClick.Add(Navigation.ShowNext);
+        page.AnswerSheetButton?.OnClick.Add(Sheet.Toggle);
+        Sheet.Panel?.GetComponent<Button>()?.OnClick.Add(Sheet.Toggle);
+        page.FavouriteToggle?.View.GetComponent<Button>()?.OnClick.Add(Answers.ToggleFavourite);
+        if (page.Options != null)
+            foreach (var option in page.Options.Children)
+                option.GetComponent<Button>()?.OnClick.Add(Answers.Answer);
+        page.SwipeArea?.OnDrag.Add(Navigation.OnSwipe);
+        if (page.Countdown != null) page.Countdown.onEve += _ => End.TimeUp();
     }
 
     protected override void Activated()
     {
         // The paper's countdown restarts with the view; until its first counted second it shows the whole duration.
-        ApplyCountdown();
+        Clock.Start();
         App.Broker?.LoadPaperQuestionIds(PaperId);
-        SummaryPanel?.SetActive(false);
-        AnswerSheetInView = true;
-        ToggleAnswerSheet();
+        Page.SummaryPanel?.SetActive(false);
+        Sheet.InView = true;
+        Sheet.Toggle();
         StartRoutine(RelayAnswerSheet());
         // Drawn above whatever screen started the quiz.
         View.SetSiblingIndex(int.MaxValue);
@@ -181,16 +168,55 @@ public sealed partial class QuizEngine : AppComponent
 
     private IEnumerator RelayAnswerSheet()
     {
-        yield return Wait.Seconds(SheetRelayoutSeconds);
-        GroupsHolder?.GetComponent<Table>()?.Reposition();
-        if (ListScrollBar != null) ListScrollBar.Value = 0;
+        yield return Wait.Seconds(AnswerSheet.RelayoutSeconds);
+        Sheet.Relayout();
     }
 
     protected override void Frame()
     {
-        if (!World!.Input.PointerHeld) IsDrag = 0;
-        if (GroupsHolder != null) GroupsHolder.LocalPosition = GroupsPosition;
+        if (!World!.Input.PointerHeld) Navigation.PointerReleased();
+        Sheet.KeepGroupsInPlace();
         HandleKeys(World.Input);
-        CountAnswerTime(World.DeltaTime);
+        Answers.CountAnswerTime(World.DeltaTime);
+    }
+
+    protected override void FixedStep() => Clock.Step();
+
+    /// <summary>The keyboard: options by letter, moving by arrows, the answer sheet and hand-in by key.</summary>
+    private void HandleKeys(InputState input)
+    {
+        if (World!.Service<KeyboardFocus>().Current != null) return;
+        var page = Page;
+        if (page.HandInDialog is { } dialog && dialog.View.ActiveInHierarchy)
+        {
+            if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter)) dialog.m_YES();
+            else if (input.GetKeyDown(Key.N)) dialog.m_No();
+            return;
+        }
+        if (page.SummaryPanel != null && page.SummaryPanel.ActiveSelf) return;
+        if (Sheet.InView)
+        {
+            if (input.GetKeyDown(Key.Tab)) Sheet.Toggle();
+            return;
+        }
+        for (int i = 0; i < QuestionCard.OptionCount; i++)
+            if (input.GetKeyDown(Key.A + i) || input.GetKeyDown(Key.D1 + i)) Answers.TapOption(i);
+        foreach (var key in input.KeyPresses)
+        {
+            if (key == Key.Left) Navigation.ShowPrevious();
+            else if (key == Key.Right) Navigation.ShowNext();
+        }
+        if (input.GetKeyDown(Key.Tab)) Sheet.Toggle();
+        else if (input.GetKeyDown(Key.Enter)) End.AskToHandIn();
+        else if (input.GetKeyDown(Key.M) && page.FlagToggle is { } flag && flag.View.ActiveInHierarchy)
+        {
+            flag.Set(!flag.Value);
+            Answers.ToggleFlag();
+        }
+        else if (input.GetKeyDown(Key.S) && page.FavouriteToggle is { } favourite && favourite.View.ActiveInHierarchy)
+        {
+            favourite.Set(!favourite.Value);
+            Answers.ToggleFavourite();
+        }
     }
 }

@@ -16,19 +16,21 @@ public abstract class QuizStarterScreen : AppComponent, IQuizStarter, IQuizRetur
 
     protected void RegisterAsStarter() => App.QuizStarters.Register(Mode, this);
 
-    /// <summary>Asks for the paper's id lists; the engine calls <see cref="Set_SetActive"/> when they have arrived.</summary>
-    protected Net.RequestChannel StartPaper(QuizEngine engine, string path, Net.RequestForm form, string paperId)
+    /// <summary>
+    /// Asks for the paper's id lists; the engine calls <see cref="ShowQuiz"/> when they have arrived, then hands
+    /// them to <paramref name="idsArrived"/>.
+    /// </summary>
+    protected void StartPaper(QuizEngine engine, string path, Net.RequestForm form, string paperId, Action<string>? idsArrived = null)
     {
         RegisterAsStarter();
-        var channel = engine.LoadPaper(path, form, Mode, paperId);
+        engine.LoadPaper(path, form, Mode, paperId, idsArrived);
         if (RulesOf(paperId) is { } rules) engine.UsePaperRules(rules);
-        return channel;
     }
 
     /// <summary>The paper's own time limit and scoring, where its list entry gives them; null keeps the mode's.</summary>
     protected virtual PaperRules? RulesOf(string paperId) => null;
 
-    public void Set_SetActive()
+    public void ShowQuiz()
     {
         BeforeQuizShown();
         PracticeLinks.ShowQuiz(Engine);

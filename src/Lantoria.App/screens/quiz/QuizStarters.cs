@@ -2,11 +2,11 @@ using Lantoria.Engine.Scene;
 
 namespace Lantoria.App.Screens.Practice;
 
-/// <summary>A screen that starts quizzes: the engine calls <see cref="Set_SetActive"/> once the paper's id lists have arrived.</summary>
+/// <summary>A screen that starts quizzes: the engine calls <see cref="ShowQuiz"/> once the paper's id lists have arrived.</summary>
 public interface IQuizStarter
 {
     /// <summary>Brings the quiz view forward and hides the starting screen.</summary>
-    void Set_SetActive();
+    void ShowQuiz();
 }
 
 /// <summary>A starting screen that also takes the student back when the quiz is left (the summary's return button, back).</summary>

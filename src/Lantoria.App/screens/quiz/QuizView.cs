@@ -24,7 +24,8 @@ public static class QuizView
     {
         var root = ViewKit.Node(screens, ViewName, new Vector2(1080, 1920));
         root.SetActive(false);
-        var engine = new QuizEngine { Helpers = helpers };
+        var engine = new QuizEngine();
+        engine.Page.Helpers = helpers;
 
         var page = ViewKit.Node(root, "Page", new Vector2(1080, 1920));
         ViewKit.Panel(page, "Background", page.Size, Vector2.Zero, AppTheme.Background);
@@ -33,13 +34,13 @@ public static class QuizView
         BuildBottomBar(page, engine);
 
         BuildAnswerSheet(root, engine);
-        engine.Ask = BuildHandInDialog(root);
-        engine.SummaryPanel = SummaryView.Build(root, engine);
+        engine.Page.HandInDialog = BuildHandInDialog(root);
+        engine.Page.SummaryPanel = SummaryView.Build(root, engine);
 
         // The back key: the hand-in prompt on the question page, "continue" in the dialog, closing the sheet.
-        BackButton.Attach(page.FindChild("TopBar")!, hide: null, first: engine.HandIn);
-        BackButton.Attach(engine.Ask.View.FindChild("Card")!, hide: null, first: engine.Ask.m_No);
-        BackButton.Attach(engine.QueList!.Find("Sheet/Title")!, hide: null, first: engine.ToggleAnswerSheet);
+        BackButton.Attach(page.FindChild("TopBar")!, hide: null, first: engine.End.AskToHandIn);
+        BackButton.Attach(engine.Page.HandInDialog.View.FindChild("Card")!, hide: null, first: engine.Page.HandInDialog.m_No);
+        BackButton.Attach(engine.Sheet.Panel!.Find("Sheet/Title")!, hide: null, first: engine.Sheet.Toggle);
 
         root.AddComponent(engine);
         return engine;
@@ -49,29 +50,29 @@ public static class QuizView
     {
         var bar = ViewKit.Panel(page, "TopBar", new Vector2(1080, 200), new Vector2(0, 860), AppTheme.Primary).View;
         ViewKit.Circle(bar, "Glow", 300, new Vector2(470, 80), AppTheme.PrimaryDark.WithAlpha(0.35f));
-        engine.LeaveButton = ViewKit.TextButton(bar, "m_break", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
-        engine.LeaveButton.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
-        engine.ModeTitle = ViewKit.Text(bar, "ModeTitle", "练习", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(520, 56), new Vector2(0, 10));
+        engine.Page.LeaveButton = ViewKit.TextButton(bar, "m_break", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
+        engine.Page.LeaveButton.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
+        engine.Page.ModeTitle = ViewKit.Text(bar, "ModeTitle", "练习", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(520, 56), new Vector2(0, 10));
 
         var clock = ViewKit.Panel(bar, "Clock", new Vector2(250, 54), new Vector2(0, -52), Color.White.WithAlpha(0.16f), 27).View;
         ViewKit.Circle(clock, "Dot", 14, new Vector2(-88, 0), AppTheme.Gold);
         var timerLabel = ViewKit.Text(clock, "m_Timer", "01:30:00", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary, new Vector2(170, 44), new Vector2(14, 0));
         timerLabel.Overflow = LabelOverflow.Clamp;
-        engine.Countdown = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
+        engine.Page.Countdown = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
 
         var handIn = ViewKit.Panel(bar, "PutPaper", new Vector2(170, 80), new Vector2(425, -20), AppTheme.Accent, 40);
         ViewKit.Text(handIn.View, "Label", "交卷", AppTheme.BodySize, AppTheme.TextOnPrimary, new Vector2(140, 60));
-        engine.HandInButton = handIn.View.AddComponent(new Button());
-        engine.HandInButton.SetLooks(AppTheme.Accent);
+        engine.Page.HandInButton = handIn.View.AddComponent(new Button());
+        engine.Page.HandInButton.SetLooks(AppTheme.Accent);
     }
 
     private static void BuildCard(ViewObject page, QuizEngine engine)
     {
         var swipe = ViewKit.Node(page, "DSV", new Vector2(1080, CardWindowHeight), new Vector2(0, CardWindowY));
-        engine.DSV = swipe.AddComponent(new DragArea());
+        engine.Page.SwipeArea = swipe.AddComponent(new DragArea());
 
         var window = ViewKit.Node(swipe, "Card", new Vector2(QuestionCardLayout.Width + 40, CardWindowHeight));
-        engine.CardScroll = window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
+        engine.Page.CardScroll = window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
         var content = ViewKit.Node(window, "Content", Vector2.Zero, new Vector2(0, CardWindowHeight / 2 - 24));
         var layout = new QuestionCardLayout();
 
@@ -95,7 +96,7 @@ public static class QuizView
         card.topic = topic;
         layout.Topic = topic;
         var retry = ViewKit.PrimaryButton(content, "Retry", QuestionCard.RetryCaption, new Vector2(320, 96), Vector2.Zero);
-        retry.OnClick.Add(engine.RetryQuestion);
+        retry.OnClick.Add(engine.Questions.Retry);
         retry.View.SetActive(false);
         card.Retry = retry.View;
         layout.Retry = retry.View;
@@ -106,7 +107,7 @@ public static class QuizView
         float rowWidth = QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset;
         for (int i = 0; i < QuestionCard.OptionCount; i++)
         {
-            var letter = QuestionCard.RetuOption(i);
+            var letter = QuestionCard.OptionLetter(i);
             var row = ViewKit.Node(options, letter, new Vector2(rowWidth, QuestionCardLayout.OptionMinHeight));
             var ground = ViewKit.Panel(row, "Ground", row.Size, Vector2.Zero, AppTheme.SurfaceMuted, AppTheme.ControlRadius);
             var selected = ViewKit.Panel(row, "Selected", row.Size, Vector2.Zero, AppTheme.PrimarySoft, AppTheme.ControlRadius);
@@ -125,7 +126,7 @@ public static class QuizView
             var button = row.AddComponent(new Button { Target = ground });
             button.SetLooks(AppTheme.SurfaceMuted, Theme.Darken(AppTheme.SurfaceMuted, 0.03f), Theme.Darken(AppTheme.SurfaceMuted, 0.08f), AppTheme.SurfaceMuted);
             row.AddComponent(new OptionToggle());
-            engine.answer.Add(toggle);
+            engine.Page.OptionToggles.Add(toggle);
 
             var label = ViewKit.Text(labels, letter, letter + ".", AppTheme.BodySize + 2, AppTheme.TextPrimary,
                 new Vector2(rowWidth - QuestionCardLayout.OptionTextInset - 20, 48), Vector2.Zero, HAlign.Left);
@@ -135,15 +136,15 @@ public static class QuizView
         options.AddComponent(marks);
         card.option = options;
         card.OptionLable = labels;
-        engine.UserAnswer = options;
+        engine.Page.Options = options;
         layout.Options = options;
         layout.OptionLabels = labels;
 
-        engine.AnswerAnalysis = BuildAnalysis(content, engine, layout);
+        engine.Page.Analysis = BuildAnalysis(content, engine, layout);
 
         content.AddComponent(card);
         content.AddComponent(layout);
-        engine.QuestionCard = card;
+        engine.Page.Card = card;
     }
 
     private static AnswerAnalysis BuildAnalysis(ViewObject content, QuizEngine engine, QuestionCardLayout layout)
@@ -197,23 +198,23 @@ public static class QuizView
 
     private static void BuildBottomBar(ViewObject page, QuizEngine engine)
     {
-        engine.KeyHints = ViewKit.Text(page, "KeyHints", QuizEngine.KeyHintText,
+        engine.Page.KeyHints = ViewKit.Text(page, "KeyHints", QuizEngine.KeyHintText,
             AppTheme.SmallSize, AppTheme.TextHint, new Vector2(1000, 40), new Vector2(0, -714));
         var bar = ViewKit.Panel(page, "BottomBar", new Vector2(1080, 224), new Vector2(0, -848), AppTheme.Surface).View;
         ViewKit.Panel(bar, "Divider", new Vector2(1080, 2), new Vector2(0, 111), AppTheme.Divider);
         const float slot = 216;
         float X(int i) => -1080 / 2f + slot / 2 + i * slot;
 
-        engine.PreviousButton = BarButton(bar, "On_Atopic", "‹", "上一题", X(0)).Get<Button>();
+        engine.Page.PreviousButton = BarButton(bar, "On_Atopic", "‹", "上一题", X(0)).Get<Button>();
         var sign = BarButton(bar, "sign", "", "标记", X(1));
-        engine.sign = AddFlag(sign);
+        engine.Page.FlagToggle = AddFlag(sign);
         var sheet = BarButton(bar, "answer_sheet", "▦", "答题卡", X(2));
-        engine.AnswerSheetButton = sheet.Get<Button>();
+        engine.Page.AnswerSheetButton = sheet.Get<Button>();
         var count = ViewKit.Text(sheet, "Count", "0/0", AppTheme.SmallSize, AppTheme.TextSecondary, new Vector2(180, 32), new Vector2(0, -76));
-        engine.AnsweredCounters.Add(count);
+        engine.Sheet.AnsweredCounters.Add(count);
         var collect = BarButton(bar, "collect", "☆", "收藏", X(3));
-        engine.collect = AddBarToggle(collect, "★", AppTheme.Gold);
-        engine.NextButton = BarButton(bar, "Next_question", "›", "下一题", X(4)).Get<Button>();
+        engine.Page.FavouriteToggle = AddBarToggle(collect, "★", AppTheme.Gold);
+        engine.Page.NextButton = BarButton(bar, "Next_question", "›", "下一题", X(4)).Get<Button>();
         bar.AddComponent(new SpreadButtons());
     }
 
@@ -251,20 +252,20 @@ public static class QuizView
     private static void BuildAnswerSheet(ViewObject root, QuizEngine engine)
     {
         var panel = ViewKit.Panel(root, "QueList", new Vector2(1080, 1920), Vector2.Zero, AppTheme.Scrim).View;
-        panel.LocalPosition = QuizEngine.SheetAway;
+        panel.LocalPosition = AnswerSheet.Away;
         var closer = panel.AddComponent(new Button());
         closer.SetLooks(AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim);
-        engine.QueList = panel;
+        engine.Sheet.Panel = panel;
 
         var sheet = ViewKit.Panel(panel, "Sheet", new Vector2(1080, 1560), new Vector2(0, -180), AppTheme.Surface, 44).View;
         sheet.AddComponent(new Button()).SetLooks(AppTheme.Surface, AppTheme.Surface, AppTheme.Surface, AppTheme.Surface);
         ViewKit.Panel(sheet, "Grip", new Vector2(120, 10), new Vector2(0, 752), AppTheme.Divider, 5);
         ViewKit.Text(sheet, "Title", "答题卡", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(400, 70), new Vector2(-280, 680), HAlign.Left);
         var count = ViewKit.Text(sheet, "Count", "0/0", AppTheme.BodySize, AppTheme.Primary, new Vector2(400, 50), new Vector2(-280, 620), HAlign.Left);
-        engine.AnsweredCounters.Add(count);
+        engine.Sheet.AnsweredCounters.Add(count);
         ViewKit.Text(sheet, "CountCaption", "已答 / 总题数", AppTheme.SmallSize, AppTheme.TextHint, new Vector2(400, 40), new Vector2(-280, 580), HAlign.Left);
         var close = ViewKit.TextButton(sheet, "Close", "收起 ▾", new Vector2(200, 80), new Vector2(400, 680), AppTheme.Primary);
-        close.OnClick.Add(engine.ToggleAnswerSheet);
+        close.OnClick.Add(engine.Sheet.Toggle);
 
         var legend = ViewKit.Node(sheet, "Legend", new Vector2(600, 50), new Vector2(200, 600));
         LegendItem(legend, "Answered", "已答", -220, AppTheme.PrimarySoft, AppTheme.Primary);
@@ -277,22 +278,22 @@ public static class QuizView
         const float windowHeight = 1260;
         var window = ViewKit.Node(sheet, "Scroll", new Vector2(1000, windowHeight), new Vector2(0, -110));
         var scroll = window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
-        var content = ViewKit.Node(window, "Content", Vector2.Zero, new Vector2(0, windowHeight / 2 - QuizEngine.GroupsPosition.Y));
+        var content = ViewKit.Node(window, "Content", Vector2.Zero, new Vector2(0, windowHeight / 2 - AnswerSheet.GroupsPosition.Y));
         var groups = ViewKit.Node(content, "QueListObjP", Vector2.Zero);
-        groups.LocalPosition = QuizEngine.GroupsPosition;
+        groups.LocalPosition = AnswerSheet.GroupsPosition;
         groups.AddComponent(new Table { Columns = 1, Padding = new Vector2(0, 6), Origin = Anchor.TopLeft });
-        engine.GroupsHolder = groups;
+        engine.Sheet.GroupsHolder = groups;
 
         var barView = ViewKit.Node(sheet, "USB", new Vector2(10, windowHeight - 40), new Vector2(515, -110));
         barView.AddComponent(new Sprite { Color = AppTheme.Divider.WithAlpha(0.5f), CornerRadius = 5 });
         var thumb = ViewKit.Panel(barView, "Thumb", new Vector2(10, 100), Vector2.Zero, AppTheme.TextHint, 5).View;
-        engine.ListScrollBar = barView.AddComponent(new ScrollBar { Target = scroll, Thumb = thumb, Vertical = true });
-        scroll.VerticalBar = engine.ListScrollBar;
+        engine.Sheet.ScrollBar = barView.AddComponent(new ScrollBar { Target = scroll, Thumb = thumb, Vertical = true });
+        scroll.VerticalBar = engine.Sheet.ScrollBar;
 
         var templates = ViewKit.Node(sheet, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        engine.GroupTemplate = AnswerSheetLayout.BuildGroupTemplate(templates);
-        engine.CellTemplate = AnswerSheetLayout.BuildCellTemplate(templates);
+        engine.Sheet.GroupTemplate = AnswerSheetLayout.BuildGroupTemplate(templates);
+        engine.Sheet.CellTemplate = AnswerSheetLayout.BuildCellTemplate(templates);
     }
 
     private static ViewObject LegendItem(ViewObject legend, string name, string caption, float x, Color fill, Color border)
@@ -315,7 +316,7 @@ public static class QuizView
         ViewKit.Circle(card, "Badge", 110, new Vector2(0, 250), AppTheme.AccentSoft);
         ViewKit.Text(card, "Glyph", "卷", 56, AppTheme.Accent, new Vector2(90, 90), new Vector2(0, 250));
         var title = ViewKit.Text(card, "title", "交卷确认", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(780, 64), new Vector2(0, 150));
-        var content = ViewKit.Text(card, "content", QuizEngine.DefaultHandInText, AppTheme.BodySize, AppTheme.TextSecondary, new Vector2(760, 110), new Vector2(0, 60));
+        var content = ViewKit.Text(card, "content", QuizEnd.DefaultHandInText, AppTheme.BodySize, AppTheme.TextSecondary, new Vector2(760, 110), new Vector2(0, 60));
         content.Overflow = LabelOverflow.Shrink;
         var buttons = ViewKit.Node(card, "Buttons", new Vector2(700, 260), new Vector2(0, -160));
         var yes = ViewKit.PrimaryButton(buttons, "YES", "确认交卷", new Vector2(680, 112), Vector2.Zero);

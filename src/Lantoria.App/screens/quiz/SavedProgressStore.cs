@@ -64,7 +64,7 @@ public sealed class SavedProgressStore : AppComponent
         App.SavedProgress = this;
         Keep_practicing?.OnClick.Add(On_Keep_practicing);
         To_practice?.OnClick.Add(On_To_practice);
-        if (Engine is { } engine) engine.OnDone += OnDone;
+        if (Engine is { } engine) engine.QuestionShown += OnQuestionShown;
     }
 
     /// <summary>Points the store at a chapter's file. A name that would leave the data folder gives no file.</summary>
@@ -125,7 +125,7 @@ public sealed class SavedProgressStore : AppComponent
     }
 
     /// <summary>After the engine on the chapter's question-list channel: arms the restore when continuing.</summary>
-    public void OnGetQue(string url, string va)
+    public void PaperIdsArrived(string ids)
     {
         if (Engine?.Mode.SavesProgress != true || !keep_practicing || !Is_Continue) return;
         // Cleared first: the restore waits for the next question shown, not one shown before.
@@ -136,7 +136,7 @@ public sealed class SavedProgressStore : AppComponent
         StartRoutine(load(data => StartRoutine(Restoring(data, chapter))));
     }
 
-    public void OnDone() => IsDone = true;
+    public void OnQuestionShown() => IsDone = true;
 
     /// <summary>Reads the file and hands its text to the callback, then waits for the end of the frame.</summary>
     public IEnumerator load(Action<string> data)
@@ -175,14 +175,14 @@ public sealed class SavedProgressStore : AppComponent
             App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
             yield break;
         }
-        var cells = engine.Cells;
+        var cells = engine.Sheet.Cells;
         // Entries beyond the sheet's cells, or a current id that names no cell, are left out: what matches is
         // restored and question 1 is shown.
         for (int i = 0; i < saved.list_data.Count && i < cells.Count; i++)
             if (saved.list_data[i] != null) cells[i].Set_save_data(saved.list_data[i]);
         var current = cells.FirstOrDefault(c => c.View.Name == saved.nowID);
-        if (current != null) engine.ShowCellQuestion(current);
-        else engine.JumpTo(1);
+        if (current != null) engine.Navigation.ShowCellQuestion(current);
+        else engine.Navigation.JumpTo(1);
     }
 
     /// <summary>After a hand-in with unanswered questions, in chapter practice only: replaces the chapter's file.</summary>
@@ -204,7 +204,7 @@ public sealed class SavedProgressStore : AppComponent
         var engine = Engine ?? throw new InvalidOperationException("no quiz engine");
         var saved = new SavedProgress { nowID = engine.CurrentQuestionId };
         // The engine's cell list holds the cells under GroupsHolder in sheet order.
-        foreach (var cell in engine.Cells) saved.list_data.Add(cell.Get_save_data());
+        foreach (var cell in engine.Sheet.Cells) saved.list_data.Add(cell.Get_save_data());
         if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
         save(path, Utf8.GetBytes(Serialize(saved)));
         // The machine-wide file this account continued is now its own.
@@ -215,7 +215,7 @@ public sealed class SavedProgressStore : AppComponent
     /// <summary>Whether the quiz on screen is the chapter practice these paths belong to.</summary>
     private bool ChapterInProgress =>
         Engine is { Mode.SavesProgress: true } engine && engine.View.ActiveInHierarchy && engine.PaperId == ChapterId && path.Length > 0
-        && engine.Cells.Count > 0 && engine.SummaryPanel is not { ActiveSelf: true };
+        && engine.Sheet.Cells.Count > 0 && engine.Page.SummaryPanel is not { ActiveSelf: true };
 
     /// <summary>After each answer, and when the app is closed mid-quiz: the chapter's progress as it stands.</summary>
     public void SaveQuizInProgress()

@@ -29,17 +29,17 @@ public sealed class ScoreSummary : AppComponent
     public Label? score_time;
 
     private QuizEngine? Engine => Quiz ?? App.Quiz;
-    private IReadOnlyList<AnswerCell> Cells => Engine?.Cells ?? (IReadOnlyList<AnswerCell>)Array.Empty<AnswerCell>();
+    private IReadOnlyList<AnswerCell> Cells => Engine?.Sheet.Cells ?? Array.Empty<AnswerCell>();
 
     protected override void FirstRun()
     {
-        again?.OnClick.Add(m_again);
+        again?.OnClick.Add(StartAgain);
         return_button?.OnClick.Add(() => Engine?.LeaveQuiz());
     }
 
     protected override void Activated()
     {
-        SetFormaScoreSummary();
+        ShowCounts();
     }
 
     protected override void Deactivated()
@@ -55,7 +55,7 @@ public sealed class ScoreSummary : AppComponent
     public int AnsweredCount() => Cells.Count(c => c.answered);
     public int TotalCount() => Cells.Count;
 
-    public void SetFormaScoreSummary()
+    public void ShowCounts()
     {
         SetText(falseLable, WrongCount());
         SetText(trueLable, RightCount());
@@ -69,8 +69,8 @@ public sealed class ScoreSummary : AppComponent
         App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
         if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
 
-        var used = Engine?.TimeUsed ?? TimeSpan.Zero;
-        var points = Engine?.PointsScored() ?? RightCount();
+        var used = Engine?.Clock.TimeUsed ?? TimeSpan.Zero;
+        var points = Engine?.End.PointsScored() ?? RightCount();
         if (score_time != null) score_time.Text = "得分：" + QuestionPoints.Format(points) + "分/用时" + FormatTime(used);
     }
 
@@ -83,13 +83,13 @@ public sealed class ScoreSummary : AppComponent
     }
 
     /// <summary>The ids the wrong-question record gets for this quiz, each followed by ",".</summary>
-    public string return_errorid() => Engine is { } engine ? HandInPosts.WrongAnswerIds(App, engine) : "";
+    public string WrongAnswerIds() => Engine?.End.WrongAnswerIds() ?? "";
 
     /// <summary>Starts the same paper again.</summary>
-    public void m_again()
+    public void StartAgain()
     {
         if (Engine is not { } engine) return;
-        engine.Initialize();
+        engine.StartAgain();
         engine.View.SetActive(true);
     }
 }

@@ -62,7 +62,7 @@ public sealed class ReviewSession : QuizStarterScreen
     private void Hook(QuizEngine engine)
     {
         if (_hooked == engine) return;
-        engine.OnDone += OnQuestionShown;
+        engine.QuestionShown += OnQuestionShown;
         engine.HandedIn += OnHandedIn;
         _hooked = engine;
     }
@@ -70,7 +70,7 @@ public sealed class ReviewSession : QuizStarterScreen
     protected override void Destroyed()
     {
         if (_hooked == null) return;
-        _hooked.OnDone -= OnQuestionShown;
+        _hooked.QuestionShown -= OnQuestionShown;
         _hooked.HandedIn -= OnHandedIn;
     }
 
@@ -87,12 +87,12 @@ public sealed class ReviewSession : QuizStarterScreen
     private void OnHandedIn()
     {
         if (!Reviewing || _hooked == null) return;
-        foreach (var cell in _hooked.Cells) GradeIfAnswered(cell.View.Name);
+        foreach (var cell in _hooked.Sheet.Cells) GradeIfAnswered(cell.View.Name);
     }
 
     private void GradeIfAnswered(string qid)
     {
-        if (_hooked?.FindCell(qid) is not { answered: true } cell || !_graded.Add(qid)) return;
+        if (_hooked?.Sheet.FindCell(qid) is not { answered: true } cell || !_graded.Add(qid)) return;
         int grade = GradeOf(cell.isTrue, cell.SecondsSpent, SlowSeconds);
         new StudyPlanClient(App).GradeReview(qid, grade, cell.SecondsSpent, LeavesWrongList, outcome => Graded?.Invoke(qid, grade, outcome));
     }
