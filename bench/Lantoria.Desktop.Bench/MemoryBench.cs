@@ -69,7 +69,7 @@ public static class MemoryBench
             script.AppendLine("key A");
             if (n == 165) script.AppendLine($"wait 2\ndump {Marker("3")}");
             script.AppendLine("key Right");
-            script.AppendLine(n < 165 ? $"expect topic \"{n + 1}、" : "waitfor Screens/Quiz/Ask/Card");
+            script.AppendLine(n < 165 ? $"expect topic \"{n + 1}、" : "waitfor Screens/Quiz/HandInDialog/Card");
         }
         script.AppendLine($"""
             key Y

@@ -48,7 +48,7 @@ public sealed class QuizBench
 
     private LantoriaApp App => LantoriaApp.Of(_world);
     private QuizEngine Engine => App.Quiz ?? throw new InvalidOperationException("no quiz engine");
-    private string Topic => Engine.Page.Card?.topic?.Text ?? "";
+    private string Topic => Engine.Page.Card?.Topic?.Text ?? "";
 
     private IEnumerable<int> Until(Func<bool> condition, string what, double seconds = 20)
     {

@@ -37,7 +37,8 @@ public sealed class AppState : AppComponent
     public List<OnSiteExam> OnSiteExams = new();
     public List<ScenicSpot> ScenicSpots = new();
     public string UploadedVideoUrl = "";
-    public string QueList = "";
+    /// <summary>The id lists of the mock exam last opened in the quiz.</summary>
+    public string PaperQuestionIds = "";
     public List<PaperQuestion> PaperQuestions = new();
     /// <summary>The login screen whose two address labels <see cref="StoredServerAddress"/> refreshes; may be absent.</summary>
     public LoginController? load;

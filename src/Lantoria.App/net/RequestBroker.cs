@@ -124,18 +124,6 @@ public sealed partial class RequestBroker : AppComponent
 
     public void SubmitOnSiteScore(RequestForm form) => SendForm(Endpoints.InsertSSoure, form, Nothing);
 
-    public void LoadPaperQuestionIds(string eid) => Send(Endpoints.Practice_test, data => { State.QueList = data ?? ""; return true; }, ("eid", eid));
-
-    /// <summary>One question by id; only the replies of the mock-exam endpoint are kept.</summary>
-    public void LoadQuestion(string url, string qid) =>
-        Send(url, url == Endpoints.GetQueForID ? data => Store<PaperQuestion>(data, l => State.PaperQuestions = l) : Nothing, ("qid", qid));
-
-    public void CheckAnswer(string qid, string answer) =>
-        Send(Endpoints.GetQueForIDGetAsnwer, Nothing, ("qid", qid), ("answer", answer));
-
-    public void SubmitScore(string soure, string gq_id) =>
-        Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
-
     public void LoadFavourites() =>
         Send(Endpoints.GetQueCollection, data => Store<Favourite>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
 

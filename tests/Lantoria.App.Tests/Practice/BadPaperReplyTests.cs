@@ -77,14 +77,14 @@ public class BadPaperReplyTests : IClassFixture<PracticeServer>
 
         // Nothing to answer, so a hand-in posts nothing and counts nothing as wrong.
         app.AnswerWith("A");
-        Assert.False(app.Cell(1).answered);
+        Assert.False(app.Cell(1).Answered);
         app.Engine.End.AskToHandIn();
         app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
         Assert.Equal(before, Scores());
 
         // Once the server answers again, the retry button brings the question.
-        app.Host.Click(app.Summary.return_button!.View);
+        app.Host.Click(app.Summary.ReturnButton!.View);
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.RunUntil(() => card.Retry!.ActiveInHierarchy, "the retry button again");
         failing = false;

@@ -99,13 +99,13 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.Engine.End.AskToHandIn();
         app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
-        Assert.Equal(expected[0].Name, app.Summary.title!.Text);
-        Assert.True(app.Summary.again!.View.ActiveSelf);
+        Assert.Equal(expected[0].Name, app.Summary.Title!.Text);
+        Assert.True(app.Summary.AgainButton!.View.ActiveSelf);
         var posted = _server.Store.ListScoresAsync().GetAwaiter().GetResult().Where(s => s.StudentId == _server.StudentId && s.PaperRef == expected[0].Id);
         Assert.Contains(posted, s => s.Score == 1);
 
         // Return leads back to the teacher-paper page it was started from.
-        app.Host.Click(app.Summary.return_button!.View);
+        app.Host.Click(app.Summary.ReturnButton!.View);
         Assert.True(page.View.ActiveInHierarchy);
         Assert.False(app.QuizShown);
     }

@@ -83,6 +83,6 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         app.Engine.Page.HandInDialog!.m_YES();
         app.Net.RunUntilIdle();
         Assert.InRange(app.Engine.Clock.TimeUsed.TotalSeconds, 3, 30);
-        Assert.StartsWith("得分：1分/用时00分", app.Summary.score_time!.Text);
+        Assert.StartsWith("得分：1分/用时00分", app.Summary.PointsAndTime!.Text);
     }
 }

@@ -45,8 +45,8 @@ public sealed class PracticeApp : IDisposable
     public ScoreSummary Summary => Engine.Page.SummaryPanel!.GetComponent<ScoreSummary>()!;
     public int Shown { get; private set; }
 
-    public string Topic => Engine.Page.Card!.topic!.Text;
-    public string Progress_ => Engine.Page.Card!.questions_progress!.Text;
+    public string Topic => Engine.Page.Card!.Topic!.Text;
+    public string Progress_ => Engine.Page.Card!.Progress!.Text;
     public bool QuizShown => Engine.View.ActiveInHierarchy;
     public bool SummaryShown => Engine.Page.SummaryPanel!.ActiveInHierarchy;
     public bool DialogShown => Engine.Page.HandInDialog!.View.ActiveInHierarchy;

@@ -30,7 +30,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     private static bool Pick(PracticeApp app, int chapter)
     {
         app.Progress.SetPath(chapter.ToString());
-        return app.Progress.check();
+        return app.Progress.OfferSavedProgress();
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server);
         Assert.False(Pick(app, _server.ChapterId));
-        Assert.False(app.Progress.Ask_continue_practicing!.ActiveSelf);
+        Assert.False(app.Progress.ContinuePrompt!.ActiveSelf);
         app.StartChapter(_server.ChapterId);
 
         app.Tap("A");
@@ -75,21 +75,21 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         File.WriteAllText(path, $"{{\"nowID\":\"{_server.ChapterMultiple[1]}\",\"list_data\":[" + string.Join(",",
             Entry(true, true, false, "A#"), Entry(true, false, true, "A#"), Entry(true, true, false, "A#")) + "]}");
         var answers = new List<bool>();
-        app.Progress.On_action += answers.Add;
+        app.Progress.PromptAnswered += answers.Add;
 
         Assert.True(Pick(app, _server.ChapterId));
-        Assert.True(app.Progress.Ask_continue_practicing!.ActiveInHierarchy);
-        app.Host.Click(app.Progress.Keep_practicing!.View);
+        Assert.True(app.Progress.ContinuePrompt!.ActiveInHierarchy);
+        app.Host.Click(app.Progress.ContinueButton!.View);
         Assert.Equal(new[] { true }, answers);
-        Assert.False(app.Progress.Ask_continue_practicing.ActiveSelf);
+        Assert.False(app.Progress.ContinuePrompt.ActiveSelf);
 
         app.Net.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
         app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);
-        Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Sheet.Cells.Select(c => c.answered));
-        Assert.True(app.Cell(2).sign);
-        Assert.Equal(new[] { true, false, true }, app.Engine.Sheet.Cells.Take(3).Select(c => c.isTrue));
+        Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Sheet.Cells.Select(c => c.Answered));
+        Assert.True(app.Cell(2).Flagged);
+        Assert.Equal(new[] { true, false, true }, app.Engine.Sheet.Cells.Take(3).Select(c => c.IsRight));
         // The restore shows the question through the sheet, which comes into view with the restored states.
         Assert.True(app.Engine.Sheet.InView);
 
@@ -122,10 +122,10 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         File.WriteAllText(path, saved);
 
         Assert.True(Pick(app, _server.ChapterId));
-        app.Host.Click(app.Progress.To_practice!.View);
+        app.Host.Click(app.Progress.StartOverButton!.View);
         app.StartChapter(_server.ChapterId);
         app.Host.Seconds(0.2);
-        Assert.All(app.Engine.Sheet.Cells, c => Assert.False(c.answered));
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.False(c.Answered));
         Assert.Equal("1", app.Engine.CurrentNumber);
         Assert.Equal(saved, File.ReadAllText(path));
         File.Delete(path);
@@ -140,11 +140,11 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         File.WriteAllText(path, $"{{\"nowID\":\"999999\",\"list_data\":[{string.Join(",", entries)}]}}");
 
         Assert.True(Pick(app, _server.ChapterId));
-        app.Progress.On_Keep_practicing();
+        app.Progress.Continue();
         app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
         app.RunUntil(() => app.Shown >= 2, "the restore");
         app.WaitForQuestion(1);
-        Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal(("B#", false), (c.UserAnswerString, c.sign)));
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal(("B#", false), (c.Answer, c.Flagged)));
         Assert.True(app.Engine.Page.OptionToggles[1].Value);
         Assert.False(app.Engine.Sheet.InView);
         File.Delete(path);
@@ -160,7 +160,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         {
             app.Net.Notices.Clear();
             Assert.True(Pick(app, _server.EmptyChapterId));
-            app.Progress.On_Keep_practicing();
+            app.Progress.Continue();
             app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
             app.RunUntil(() => app.Net.Notices.Contains(QuestionLoader.NoQuestionsNotice), "the empty-chapter notice");
         }
@@ -168,7 +168,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         {
             app.Host.Seconds(0.3);
             app.Net.RunUntilIdle();
-            Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal((false, false, 0), (c.answered, c.sign, c.score)));
+            Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal((false, false, 0), (c.Answered, c.Flagged, c.Score)));
         }
         try
         {
@@ -203,8 +203,8 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.False(File.Exists(FileOf(app)));
 
         app.Progress.SetPath("../../outside");
-        Assert.Equal("", app.Progress.path);
-        Assert.False(app.Progress.check());
+        Assert.Equal("", app.Progress.FilePath);
+        Assert.False(app.Progress.OfferSavedProgress());
     }
 
     /// <summary>
@@ -234,7 +234,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         {
             using var app = new PracticeApp(_server);
             app.StartChapter(_server.ChapterId);
-            app.Progress.path = path;
+            app.Progress.FilePath = path;
             app.Tap("B");
             app.Engine.End.AskToHandIn();
             app.Engine.Page.HandInDialog!.m_YES();
@@ -274,33 +274,33 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.StartChapter(_server.ChapterId);
         var analysis = app.Engine.Page.Analysis!;
         Assert.True(analysis.View.ActiveInHierarchy);
-        Assert.True(analysis.view_question_answer!.View.ActiveSelf);
-        Assert.False(analysis.panel!.ActiveSelf);
+        Assert.True(analysis.AnswerButton!.View.ActiveSelf);
+        Assert.False(analysis.Panel!.ActiveSelf);
 
         app.Engine.Navigation.JumpTo(3);
         app.WaitForQuestion(3);
-        Assert.False(analysis.panel.ActiveSelf);
+        Assert.False(analysis.Panel.ActiveSelf);
         app.Tap("B");
-        Assert.True(analysis.panel.ActiveSelf);
-        Assert.Equal(("B,", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));
+        Assert.True(analysis.Panel.ActiveSelf);
+        Assert.Equal(("B,", "A"), (analysis.StudentAnswer!.Text, analysis.Key!.Text));
         Assert.Equal(("教学：长城位于哪个国家？", "行业：长城位于哪个国家？"), (analysis.TeachingExplanation!.Text, analysis.IndustryExplanation!.Text));
 
         // Shown again after answering: open at once. The next, unanswered question: closed.
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(4);
-        Assert.False(analysis.panel.ActiveSelf);
+        Assert.False(analysis.Panel.ActiveSelf);
         app.Host.PressKey(Key.Left);
         app.WaitForQuestion(3);
-        Assert.True(analysis.panel.ActiveSelf);
+        Assert.True(analysis.Panel.ActiveSelf);
 
         app.Engine.Navigation.JumpTo(6);
         app.WaitForQuestion(6);
         app.Tap("AB");
-        Assert.False(analysis.panel.ActiveSelf);
-        Assert.Equal("A,B,", analysis.user_answers.Text);
-        app.Host.Click(analysis.view_question_answer.View);
-        Assert.True(analysis.panel.ActiveSelf);
-        Assert.Equal("A,B", analysis.right_answers.Text);
+        Assert.False(analysis.Panel.ActiveSelf);
+        Assert.Equal("A,B,", analysis.StudentAnswer.Text);
+        app.Host.Click(analysis.AnswerButton.View);
+        Assert.True(analysis.Panel.ActiveSelf);
+        Assert.Equal("A,B", analysis.Key.Text);
     }
 
     [Fact]
@@ -309,21 +309,21 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.StartChapter(_server.ChapterId, AppState.AnswerMode.背题模式);
         var analysis = app.Engine.Page.Analysis!;
-        Assert.True(analysis.panel!.ActiveInHierarchy);
-        Assert.Equal(("", "A"), (analysis.user_answers!.Text, analysis.right_answers!.Text));
+        Assert.True(analysis.Panel!.ActiveInHierarchy);
+        Assert.Equal(("", "A"), (analysis.StudentAnswer!.Text, analysis.Key!.Text));
         app.Engine.Navigation.JumpTo(7);
         app.WaitForQuestion(7);
-        Assert.True(analysis.panel.ActiveInHierarchy);
-        Assert.Equal("A,C,D", analysis.right_answers.Text);
+        Assert.True(analysis.Panel.ActiveInHierarchy);
+        Assert.Equal("A,C,D", analysis.Key.Text);
 
         app.Engine.End.AskToHandIn();
         app.Engine.Page.HandInDialog!.m_YES();
-        app.Summary.return_button!.Click();
+        app.Summary.ReturnButton!.Click();
         File.Delete(FileOf(app));
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         Assert.False(analysis.View.ActiveSelf);
-        Assert.False(analysis.view_question_answer!.View.ActiveSelf);
+        Assert.False(analysis.AnswerButton!.View.ActiveSelf);
         Assert.False(app.Engine.Answers.AnalysisInUse);
     }
 }

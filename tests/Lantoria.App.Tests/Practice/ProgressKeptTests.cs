@@ -12,7 +12,7 @@ public class ProgressKeptTests : IClassFixture<PracticeServer>
     public ProgressKeptTests(PracticeServer server) => _server = server;
 
     private static SavedProgressStore.SavedProgress Saved(PracticeApp app) =>
-        System.Text.Json.JsonSerializer.Deserialize<SavedProgressStore.SavedProgress>(File.ReadAllText(app.Progress.path),
+        System.Text.Json.JsonSerializer.Deserialize<SavedProgressStore.SavedProgress>(File.ReadAllText(app.Progress.FilePath),
             new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
 
     [Fact]
@@ -23,10 +23,10 @@ public class ProgressKeptTests : IClassFixture<PracticeServer>
         using (var app = new PracticeApp(_server, home: machine))
         {
             app.Progress.SetPath(_server.ChapterId.ToString());
-            Assert.False(app.Progress.check());
+            Assert.False(app.Progress.OfferSavedProgress());
             app.StartChapter(_server.ChapterId);
             app.AnswerWith("A");
-            ownFile = app.Progress.path;
+            ownFile = app.Progress.FilePath;
             // Saved at once, without a hand-in.
             Assert.Equal(new[] { true, false }, Saved(app).list_data.Take(2).Select(c => c.answered));
 
@@ -54,15 +54,15 @@ public class ProgressKeptTests : IClassFixture<PracticeServer>
         using (var other = new PracticeApp(_server, PracticeServer.OtherLogin, home: machine))
         {
             other.Progress.SetPath(_server.ChapterId.ToString());
-            Assert.NotEqual(ownFile, other.Progress.path);
-            Assert.False(other.Progress.check());
+            Assert.NotEqual(ownFile, other.Progress.FilePath);
+            Assert.False(other.Progress.OfferSavedProgress());
         }
 
         using (var again = new PracticeApp(_server, home: machine))
         {
             again.Progress.SetPath(_server.ChapterId.ToString());
-            Assert.True(again.Progress.check());
-            again.Progress.On_Keep_practicing();
+            Assert.True(again.Progress.OfferSavedProgress());
+            again.Progress.Continue();
             File.Delete(ownFile);
         }
     }

@@ -98,9 +98,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
 
         // True/false T1, key A: one exclusive group.
         app.Tap("A");
-        Assert.Equal(("A#", true, true), (app.Cell(1).UserAnswerString, app.Cell(1).answered, app.Cell(1).isTrue));
+        Assert.Equal(("A#", true, true), (app.Cell(1).Answer, app.Cell(1).Answered, app.Cell(1).IsRight));
         app.Tap("B");
-        Assert.Equal(("B#", false), (app.Cell(1).UserAnswerString, app.Cell(1).isTrue));
+        Assert.Equal(("B#", false), (app.Cell(1).Answer, app.Cell(1).IsRight));
 
         // Multiple choice M1 (question 6), key A,B: independent toggles, typed with the keyboard in any order.
         app.Engine.Navigation.JumpTo(6);
@@ -108,12 +108,12 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         letters.Clear();
         app.Host.PressKey(Key.B);
         app.Host.PressKey(Key.D1);
-        Assert.Equal(("A#B#", true, 1), (app.Cell(6).UserAnswerString, app.Cell(6).isTrue, app.Cell(6).score));
+        Assert.Equal(("A#B#", true, 1), (app.Cell(6).Answer, app.Cell(6).IsRight, app.Cell(6).Score));
         Assert.Equal(new[] { "B", "A", "B" }, letters);
         app.Tap("B");
-        Assert.Equal(("A#", false), (app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
+        Assert.Equal(("A#", false), (app.Cell(6).Answer, app.Cell(6).IsRight));
         app.Tap("A");
-        Assert.Equal(("", true, false, 0), (app.Cell(6).UserAnswerString, app.Cell(6).answered, app.Cell(6).isTrue, app.Cell(6).score));
+        Assert.Equal(("", true, false, 0), (app.Cell(6).Answer, app.Cell(6).Answered, app.Cell(6).IsRight, app.Cell(6).Score));
         app.Host.PressKey(Key.A);
         app.Host.PressKey(Key.E);
 
@@ -124,9 +124,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Left);
         app.WaitForQuestion(6);
         Assert.Equal(new[] { true, false, false, false, true, false }, app.Engine.Page.OptionToggles.Select(t => t.Value));
-        Assert.Equal(("A,B", "A#E#", false), (app.Cell(6).TrueAnswerString, app.Cell(6).UserAnswerString, app.Cell(6).isTrue));
+        Assert.Equal(("A,B", "A#E#", false), (app.Cell(6).Key, app.Cell(6).Answer, app.Cell(6).IsRight));
         Assert.Equal("6/7", app.Progress_);
-        Assert.Equal("「多项选择题」", app.Engine.Page.Card!.Head_Display!.Text);
+        Assert.Equal("「多项选择题」", app.Engine.Page.Card!.TypeCaption!.Text);
     }
 
     [Fact]
@@ -139,11 +139,11 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Engine.Navigation.ShowNext();
         app.Engine.Answers.TapOption(1);
         app.WaitForQuestion(2);
-        Assert.Equal((false, ""), (app.Cell(2).answered, app.Cell(2).UserAnswerString));
+        Assert.Equal((false, ""), (app.Cell(2).Answered, app.Cell(2).Answer));
         Assert.All(app.Engine.Page.OptionToggles, t => Assert.False(t.Value));
 
         app.Tap("B");
-        Assert.Equal(("B#", true, 1), (app.Cell(2).UserAnswerString, app.Cell(2).isTrue, app.Cell(2).score));
+        Assert.Equal(("B#", true, 1), (app.Cell(2).Answer, app.Cell(2).IsRight, app.Cell(2).Score));
     }
 
     [Fact]
@@ -213,9 +213,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.Click(app.Engine.Page.FavouriteToggle.View);
         app.Host.Click(app.Engine.Page.FlagToggle!.View);
         app.Net.RunUntilIdle();
-        Assert.True(app.Cell(1).sign);
+        Assert.True(app.Cell(1).Flagged);
         app.Host.Frames(2);
-        Assert.True(app.Cell(1).signobj!.ActiveSelf);
+        Assert.True(app.Cell(1).FlagMark!.ActiveSelf);
         Assert.Contains(first, Favourites());
 
         app.Host.PressKey(Key.Right);
@@ -231,7 +231,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.M);
         app.Net.RunUntilIdle();
         Assert.DoesNotContain(first, Favourites());
-        Assert.False(app.Cell(1).sign);
+        Assert.False(app.Cell(1).Flagged);
     }
 
     private List<int> Favourites() =>
@@ -252,7 +252,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.Click(app.Engine.Page.HandInDialog.No!.View);
         Assert.False(app.DialogShown);
         Assert.False(app.SummaryShown);
-        Assert.Equal("A#", app.Cell(1).UserAnswerString);
+        Assert.Equal("A#", app.Cell(1).Answer);
 
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(2);
@@ -270,15 +270,15 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         var wrong = _server.Store.ListWrongQuestionsAsync(_server.StudentId).GetAwaiter().GetResult().Select(w => w.QuestionId).ToList();
         Assert.Contains(q2, wrong);
         Assert.Contains(q3, wrong);
-        Assert.False(app.Summary.again!.View.ActiveSelf);
-        Assert.False(app.Summary.return_button!.View.ActiveSelf);
+        Assert.False(app.Summary.AgainButton!.View.ActiveSelf);
+        Assert.False(app.Summary.ReturnButton!.View.ActiveSelf);
 
         // Again, every answer right: the upload still goes out, with nothing in it.
         int uploads = app.Net.Log.Count(l => l == Endpoints.InsertErrorID);
         app.Summary.StartAgain();
         app.WaitForQuestion(1);
         Assert.False(app.SummaryShown);
-        Assert.All(app.Engine.Sheet.Cells, c => Assert.False(c.answered));
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.False(c.Answered));
         foreach (var key in new[] { "A", "B", "C" })
         {
             app.AnswerWith(key);
@@ -328,20 +328,20 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Net.RunUntilIdle();
 
         var s = app.Summary;
-        Assert.Equal(("15", "5", "2"), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text));
-        Assert.Equal("18/20完成其他练习，考试更进一步", s.subheading!.Text);
-        Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
+        Assert.Equal(("15", "5", "2"), (s.RightLabel!.Text, s.WrongLabel!.Text, s.UnansweredLabel!.Text));
+        Assert.Equal("18/20完成其他练习，考试更进一步", s.Subheading!.Text);
+        Assert.Equal(("75", 0.75f), (s.ScoreLabel!.Text, s.ScoreBar!.FillAmount));
         var timer = app.Engine.Page.Countdown!;
         // The paper's scoring: the 5 true/false and 10 single-choice answers right, half a point each.
-        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
+        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.PointsAndTime!.Text);
         Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
         // Started from the full list (mode 4): no title was set and the buttons stay as they were.
-        Assert.True(s.again!.View.ActiveSelf);
-        Assert.True(s.return_button!.View.ActiveSelf);
+        Assert.True(s.AgainButton!.View.ActiveSelf);
+        Assert.True(s.ReturnButton!.View.ActiveSelf);
 
         // Return: back to the list.
-        app.Host.Click(s.return_button.View);
+        app.Host.Click(s.ReturnButton.View);
         Assert.False(app.QuizShown);
         Assert.True(list.View.ActiveInHierarchy);
     }
@@ -359,14 +359,14 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             app.Net.RunUntilIdle();
         }
         app.Host.PressKey(Key.Y);
-        Assert.Equal("66", app.Summary.score!.Text);
+        Assert.Equal("66", app.Summary.ScoreLabel!.Text);
 
-        app.Host.Click(app.Summary.again!.View);
+        app.Host.Click(app.Summary.AgainButton!.View);
         app.WaitForQuestion(1);
         Assert.True(app.QuizShown);
         Assert.False(app.SummaryShown);
         Assert.Equal(3, app.Engine.Sheet.CellCount);
-        Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.answered, c.isTrue, c.sign, c.score, c.UserAnswerString)));
+        Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal((false, false, false, 0, ""), (c.Answered, c.IsRight, c.Flagged, c.Score, c.Answer)));
         Assert.All(app.Engine.Page.OptionToggles, t => Assert.False(t.Value));
     }
 
@@ -396,13 +396,13 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.DialogShown);
         app.Net.RunUntilIdle();
         Assert.Equal(scores, Scores(paper));
-        Assert.Equal("1", app.Summary.trueLable!.Text);
+        Assert.Equal("1", app.Summary.RightLabel!.Text);
         // One right answer of half a point, after the two seconds the countdown was set to.
-        Assert.Equal("得分：0.5分/用时00分02秒", app.Summary.score_time!.Text);
+        Assert.Equal("得分：0.5分/用时00分02秒", app.Summary.PointsAndTime!.Text);
         // Started from the home panel (mode 2): the exam's name as title, neither again nor return.
-        Assert.Equal(name, app.Summary.title!.Text);
-        Assert.False(app.Summary.again!.View.ActiveSelf);
-        Assert.False(app.Summary.return_button!.View.ActiveSelf);
+        Assert.Equal(name, app.Summary.Title!.Text);
+        Assert.False(app.Summary.AgainButton!.View.ActiveSelf);
+        Assert.False(app.Summary.ReturnButton!.View.ActiveSelf);
     }
 
     [Fact]
@@ -457,7 +457,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         engine.View.SetActive(true);
         engine.Page.SummaryPanel!.SetActive(true);
         var s = engine.Page.SummaryPanel.GetComponent<ScoreSummary>()!;
-        Assert.Equal(("0", "0", "0", "0", 0f), (s.trueLable!.Text, s.falseLable!.Text, s.notLable!.Text, s.score!.Text, s.scoreTex!.FillAmount));
-        Assert.Equal("0/0完成其他练习，考试更进一步", s.subheading!.Text);
+        Assert.Equal(("0", "0", "0", "0", 0f), (s.RightLabel!.Text, s.WrongLabel!.Text, s.UnansweredLabel!.Text, s.ScoreLabel!.Text, s.ScoreBar!.FillAmount));
+        Assert.Equal("0/0完成其他练习，考试更进一步", s.Subheading!.Text);
     }
 }

@@ -141,8 +141,8 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Data.CurrentAnswerMode = AppState.AnswerMode.背题模式;
         var store = app.App.SavedProgress!;
         store.SetPath(_server.ChapterId.ToString());
-        Directory.CreateDirectory(Path.GetDirectoryName(store.path)!);
-        File.WriteAllText(store.path, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
+        Directory.CreateDirectory(Path.GetDirectoryName(store.FilePath)!);
+        File.WriteAllText(store.FilePath, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
         try
         {
             app.Open("ziyou");
@@ -157,11 +157,11 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             app.View(SelectionApp.Sheets + "mode").SetActive(false);
             for (int i = 0; i < 3; i++)
                 app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
-            Assert.True(store.Ask_continue_practicing!.ActiveInHierarchy);
+            Assert.True(store.ContinuePrompt!.ActiveInHierarchy);
             Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
 
             var mark = app.Mark();
-            store.On_Keep_practicing();
+            store.Continue();
             app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
             app.Idle();
             Assert.Equal(1, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
@@ -176,18 +176,18 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
             app.Idle();
             app.Host.Seconds(0.3);
             mark = app.Mark();
-            store.On_Keep_practicing();
+            store.Continue();
             app.Host.Frames(3);
             Assert.Equal(0, app.PostsAfter(mark, Endpoints.ZhangJieLianXi));
 
             // Starting anew shows the mode chooser instead.
             app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
-            store.On_To_practice();
+            store.StartOver();
             Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         }
         finally
         {
-            File.Delete(store.path);
+            File.Delete(store.FilePath);
         }
     }
 }

@@ -33,7 +33,7 @@ public sealed class PlanApp : IDisposable
     public LantoriaApp App => Net.App;
     public QuizEngine Engine => App.Quiz!;
     public StudyPlanScreens Plan => App.StudyPlan!;
-    public string Topic => Engine.Page.Card!.topic!.Text;
+    public string Topic => Engine.Page.Card!.Topic!.Text;
 
     public void RunUntil(Func<bool> condition, string what, double seconds = 10) => Net.RunUntil(condition, seconds, what);
 
@@ -214,9 +214,9 @@ public class StudyPlanTests(StudyPlanServer server) : IClassFixture<StudyPlanSer
         app.Answer(right: true);
         app.HandIn();
         var summary = app.Engine.Page.SummaryPanel!.GetComponent<ScoreSummary>()!;
-        Assert.Equal("1", summary.trueLable!.Text);
-        Assert.Equal("2", summary.falseLable!.Text);
-        Assert.StartsWith("我的错题卷", summary.title!.Text);
+        Assert.Equal("1", summary.RightLabel!.Text);
+        Assert.Equal("2", summary.WrongLabel!.Text);
+        Assert.StartsWith("我的错题卷", summary.Title!.Text);
 
         app.Engine.LeaveQuiz();
         app.Plan.OpenMistakes();

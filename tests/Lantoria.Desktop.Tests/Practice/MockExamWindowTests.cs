@@ -73,12 +73,12 @@ public class MockExamWindowTests(DesktopFixture desktop)
                     script.AppendLine($"key Tab\nwait 0.5\nscreenshot {answerSheet}\nkey Tab\nwait 0.4");
                 }
                 script.AppendLine("key Right");
-                script.AppendLine(n < sheet.Count ? $"expect topic \"{n + 1}、" : "waitfor Screens/Quiz/Ask/Card");
+                script.AppendLine(n < sheet.Count ? $"expect topic \"{n + 1}、" : "waitfor Screens/Quiz/HandInDialog/Card");
             }
             script.AppendLine($"""
                 key Y
                 waitfor Screens/Quiz/Summary 20
-                expect score "{right * 100 / sheet.Count}"
+                expect Score "{right * 100 / sheet.Count}"
                 wait 0.5
                 screenshot {summaryShot}
                 dump {dump}
@@ -91,7 +91,7 @@ public class MockExamWindowTests(DesktopFixture desktop)
 
             Assert.True(run.ExitCode == 0, run.ToString());
             var tree = File.ReadAllText(dump);
-            Assert.Contains($"subheading \"165/165完成其他练习，考试更进一步\"", tree);
+            Assert.Contains($"Subheading \"165/165完成其他练习，考试更进一步\"", tree);
             // Started from the full list (mode 4): no title is set.
             Assert.Contains("title \"\"", tree);
             Assert.Contains($"Value \"{right}\"", tree);

@@ -46,10 +46,10 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
                 waitfor {Quiz}/Page 30
                 wait 2
                 dump {File_("quiz.txt")}
-                click {Quiz}/Page/DSV/Card/Content/UserAnswer/A
+                click {Quiz}/Page/SwipeArea/Card/Content/Options/A
                 wait 0.5
                 tap 交卷
-                waitfor {Quiz}/Ask
+                waitfor {Quiz}/HandInDialog
                 tap 确认交卷
                 waitfor {Quiz}/Summary 10
                 wait 1

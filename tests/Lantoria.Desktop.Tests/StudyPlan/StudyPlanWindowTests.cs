@@ -78,7 +78,7 @@ public class StudyPlanWindowTests(DesktopFixture desktop)
                 expect topic "2、
                 key A
                 key Enter
-                waitfor Screens/Quiz/Ask/Card 10
+                waitfor Screens/Quiz/HandInDialog/Card 10
                 key Y
                 waitfor Screens/Quiz/Summary 20
                 wait 0.5

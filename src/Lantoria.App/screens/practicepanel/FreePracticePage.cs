@@ -58,7 +58,7 @@ public sealed class FreePracticePage : QuizStarterScreen
     {
         foreach (var toggle in modeUI) toggle.Set(false);
         mode?.SetActive(false);
-        (keep_practicing ?? App.SavedProgress?.Ask_continue_practicing)?.SetActive(false);
+        (keep_practicing ?? App.SavedProgress?.ContinuePrompt)?.SetActive(false);
         // The picker steps aside while a quiz runs; free practice shows it again each time it opens.
         App.KnowledgePointPicker?.View.SetActive(true);
     }
@@ -110,10 +110,10 @@ public sealed class FreePracticePage : QuizStarterScreen
             return;
         }
         store.SetPath(name_id);
-        if (!store.check()) mode?.SetActive(true);
+        if (!store.OfferSavedProgress()) mode?.SetActive(true);
         // At most one listener on the prompt, however many chapters are picked before starting.
         StopListening();
-        store.On_action += On_action;
+        store.PromptAnswered += On_action;
         _listeningTo = store;
     }
 
@@ -154,7 +154,7 @@ public sealed class FreePracticePage : QuizStarterScreen
 
     private void StopListening()
     {
-        if (_listeningTo != null) _listeningTo.On_action -= On_action;
+        if (_listeningTo != null) _listeningTo.PromptAnswered -= On_action;
         _listeningTo = null;
     }
 

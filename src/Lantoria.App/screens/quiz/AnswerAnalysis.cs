@@ -14,42 +14,42 @@ namespace Lantoria.App.Screens.Practice;
 public sealed class AnswerAnalysis : AppComponent
 {
     public QuizEngine? Quiz;
-    /// <summary>The panel that opens and closes (the analysis itself).</summary>
-    public ViewObject? panel;
-    public Label? user_answers;
-    public Label? right_answers;
+    /// <summary>The Panel that opens and closes (the analysis itself).</summary>
+    public ViewObject? Panel;
+    public Label? StudentAnswer;
+    public Label? Key;
     public Label? TeachingExplanation;
     public Label? IndustryExplanation;
-    public Button? view_question_answer;
-    public Table? table;
+    public Button? AnswerButton;
+    public Table? Rows;
 
     private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     protected override void FirstRun()
     {
         if (Engine is { } engine) engine.OptionChosen += OnOptionChosen;
-        view_question_answer?.OnClick.Add(Open);
+        AnswerButton?.OnClick.Add(Open);
     }
 
-    /// <summary>Prepares the panel for a question and the answering mode.</summary>
+    /// <summary>Prepares the Panel for a question and the answering mode.</summary>
     public void ShowQuestion(PaperQuestion question, AppState.AnswerMode mode)
     {
-        if (mode == AppState.AnswerMode.背题模式 && (Engine?.Answers.AnalysisInUse ?? false)) panel?.SetActive(true);
-        if (mode == AppState.AnswerMode.答题模式) panel?.SetActive(false);
-        if (right_answers != null) right_answers.Text = question.GQ_Answer ?? "";
+        if (mode == AppState.AnswerMode.背题模式 && (Engine?.Answers.AnalysisInUse ?? false)) Panel?.SetActive(true);
+        if (mode == AppState.AnswerMode.答题模式) Panel?.SetActive(false);
+        if (Key != null) Key.Text = question.GQ_Answer ?? "";
         if (TeachingExplanation != null) TeachingExplanation.Text = question.GQ_Reserved1 ?? "";
         if (IndustryExplanation != null) IndustryExplanation.Text = question.GQ_Reserved2 ?? "";
-        table?.Reposition();
+        Rows?.Reposition();
     }
 
     /// <summary>Shows the view-answer button where the mode offers it (chapter practice).</summary>
-    public void ShowAnswerButton(bool shown) => view_question_answer?.View.SetActive(shown);
+    public void ShowAnswerButton(bool shown) => AnswerButton?.View.SetActive(shown);
 
     /// <summary>Shows an answer: A#B# reads A,B,.</summary>
     public void ShowUserAnswer(string user, bool answered)
     {
-        if (user_answers != null) user_answers.Text = (user ?? "").Replace("#", ",");
-        table?.Reposition();
+        if (StudentAnswer != null) StudentAnswer.Text = (user ?? "").Replace("#", ",");
+        Rows?.Reposition();
         if (answered && OpensOnAnswer) Open();
     }
 
@@ -63,7 +63,7 @@ public sealed class AnswerAnalysis : AppComponent
 
     public void Open()
     {
-        panel?.SetActive(true);
-        table?.Reposition();
+        Panel?.SetActive(true);
+        Rows?.Reposition();
     }
 }

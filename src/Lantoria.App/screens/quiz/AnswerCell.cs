@@ -20,67 +20,67 @@ public sealed class AnswerCell : AppComponent
     }
 
     /// <summary>Selected letters in option order, each followed by "#".</summary>
-    public string UserAnswerString = "";
+    public string Answer = "";
     /// <summary>Right letters separated by ",", copied from the record each time the question is shown.</summary>
-    public string TrueAnswerString = "";
-    public bool isTrue;
-    public bool sign;
-    /// <summary>Set on the first tap on an option; cleared only by <see cref="Initialize"/>.</summary>
-    public bool answered;
-    public int score;
+    public string Key = "";
+    public bool IsRight;
+    public bool Flagged;
+    /// <summary>Set on the first tap on an option; cleared only by <see cref="Reset"/>.</summary>
+    public bool Answered;
+    public int Score;
     /// <summary>Seconds the question has been on the card in this attempt.</summary>
     public double SecondsSpent;
     /// <summary>The cell's flag marker.</summary>
-    public ViewObject? signobj;
+    public ViewObject? FlagMark;
 
     /// <summary>
     /// Right only when the answer selects as many options as the key lists and the letters agree position by
     /// position (an empty answer part never counts against it). Exact, case-sensitive.
     /// </summary>
-    public void VerifyAnswer()
+    public void CheckAnswer()
     {
-        var user = (UserAnswerString ?? "").Split('#');
-        var key = (TrueAnswerString ?? "").Split(',');
-        isTrue = true;
+        var user = (Answer ?? "").Split('#');
+        var key = (Key ?? "").Split(',');
+        IsRight = true;
         if (user.Length - 1 != key.Length)
         {
-            isTrue = false;
-            score = 0;
+            IsRight = false;
+            Score = 0;
             return;
         }
         for (int i = 0; i < key.Length; i++)
-            if (user[i] != key[i] && user[i].Length > 0) isTrue = false;
-        score = isTrue ? 1 : 0;
+            if (user[i] != key[i] && user[i].Length > 0) IsRight = false;
+        Score = IsRight ? 1 : 0;
     }
 
     /// <summary>Back to unanswered, unflagged, wrong, score 0; the key stays.</summary>
-    public void Initialize()
+    public void Reset()
     {
-        answered = false;
-        isTrue = false;
-        sign = false;
-        score = 0;
+        Answered = false;
+        IsRight = false;
+        Flagged = false;
+        Score = 0;
         SecondsSpent = 0;
-        UserAnswerString = "";
+        Answer = "";
     }
 
-    public SavedCell Get_save_data() => new()
+    public SavedCell ToSaved() => new()
     {
-        answered = answered, isTrue = isTrue, sign = sign, score = score, UserAnswerString = UserAnswerString,
+        answered = Answered, isTrue = IsRight, sign = Flagged, score = Score, UserAnswerString = Answer,
     };
 
-    public void Set_save_data(SavedCell m_data)
+    public void Restore(SavedCell saved)
     {
-        answered = m_data.answered;
-        isTrue = m_data.isTrue;
-        sign = m_data.sign;
-        score = m_data.score;
-        UserAnswerString = m_data.UserAnswerString ?? "";
+        Answered = saved.answered;
+        IsRight = saved.isTrue;
+        Flagged = saved.sign;
+        Score = saved.score;
+        Answer = saved.UserAnswerString ?? "";
     }
 
     protected override void FixedStep()
     {
-        if (signobj != null && signobj.ActiveSelf != sign) signobj.SetActive(sign);
-        if (View.GetComponent<Toggle>() is { } toggle && toggle.Value != answered) toggle.Set(answered, false);
+        if (FlagMark != null && FlagMark.ActiveSelf != Flagged) FlagMark.SetActive(Flagged);
+        if (View.GetComponent<Toggle>() is { } toggle && toggle.Value != Answered) toggle.Set(Answered, false);
     }
 }

@@ -39,10 +39,10 @@ public sealed class AnswerPad(QuizEngine quiz)
             }
         var cell = quiz.Sheet.CurrentCell;
         if (cell == null) return;
-        cell.answered = true;
-        cell.UserAnswerString = AnswerText;
-        cell.VerifyAnswer();
-        quiz.Page.Analysis?.ShowUserAnswer(cell.UserAnswerString, cell.answered);
+        cell.Answered = true;
+        cell.Answer = AnswerText;
+        cell.CheckAnswer();
+        quiz.Page.Analysis?.ShowUserAnswer(cell.Answer, cell.Answered);
         quiz.Sheet.ShowAnsweredCount();
         // Every answer is kept at once: a closed window or a crash loses none of them.
         App.SavedProgress?.SaveQuizInProgress();
@@ -79,9 +79,9 @@ public sealed class AnswerPad(QuizEngine quiz)
     {
         var page = quiz.Page;
         SwitchOptionsOff();
-        page.FlagToggle?.Set(cell?.sign ?? false, false);
-        if (cell is { answered: true })
-            foreach (var letter in cell.UserAnswerString.Split('#'))
+        page.FlagToggle?.Set(cell?.Flagged ?? false, false);
+        if (cell is { Answered: true })
+            foreach (var letter in cell.Answer.Split('#'))
             {
                 if (letter.Length == 0) continue;
                 int index = QuestionCard.OptionNumber(letter) - 1;
@@ -94,7 +94,7 @@ public sealed class AnswerPad(QuizEngine quiz)
             var mode = App.State?.CurrentAnswerMode ?? AppState.AnswerMode.答题模式;
             App.Log.Debug(mode.ToString());
             page.Analysis?.ShowQuestion(record, mode);
-            page.Analysis?.ShowUserAnswer(cell?.UserAnswerString ?? "", cell?.answered ?? false);
+            page.Analysis?.ShowUserAnswer(cell?.Answer ?? "", cell?.Answered ?? false);
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class AnswerPad(QuizEngine quiz)
 
     public void ToggleFlag()
     {
-        if (quiz.Sheet.CurrentCell is { } cell) cell.sign = !cell.sign;
+        if (quiz.Sheet.CurrentCell is { } cell) cell.Flagged = !cell.Flagged;
     }
 
     /// <summary>Asks whether the current question is a favourite; the toggle shows it once the reply is for the question still shown.</summary>

@@ -126,12 +126,12 @@ public sealed class AnswerSheet(QuizEngine quiz)
     /// <summary>Every cell back to unanswered, unflagged and wrong.</summary>
     public void ResetCells()
     {
-        foreach (var cell in _cells) cell.Initialize();
+        foreach (var cell in _cells) cell.Reset();
     }
 
-    public int AnsweredCount() => _cells.Count(c => c.answered);
+    public int AnsweredCount() => _cells.Count(c => c.Answered);
 
-    public int UnansweredCount() => _cells.Count(c => !c.answered);
+    public int UnansweredCount() => _cells.Count(c => !c.Answered);
 
     /// <summary>The type of the question on a cell: the sheet lists true/false, then single, then multiple choice.</summary>
     public QuizEngine.QuestionType TypeOfCell(int index)

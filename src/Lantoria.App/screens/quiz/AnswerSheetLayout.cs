@@ -21,7 +21,7 @@ public static class AnswerSheetLayout
     /// <summary>A group: child 0 the heading label, child 1 the cell grid.</summary>
     public static ViewObject BuildGroupTemplate(ViewObject parent)
     {
-        var group = ViewKit.Node(parent, "QueType", new Vector2(GroupWidth, HeadingHeight));
+        var group = ViewKit.Node(parent, "Group", new Vector2(GroupWidth, HeadingHeight));
         group.SetActive(false);
         var heading = ViewKit.Text(group, "Heading", "", AppTheme.CaptionSize + 4, AppTheme.TextSecondary,
             new Vector2(GroupWidth - 20, HeadingHeight), Vector2.Zero, HAlign.Left);
@@ -34,7 +34,7 @@ public static class AnswerSheetLayout
     /// <summary>A cell: its number, the answered fill (the cell's own toggle), the flag marker and the current-question ring.</summary>
     public static ViewObject BuildCellTemplate(ViewObject parent)
     {
-        var cell = ViewKit.Node(parent, "QueListObj", new Vector2(146, 116));
+        var cell = ViewKit.Node(parent, "Cell", new Vector2(146, 116));
         cell.SetActive(false);
         var ground = cell.AddComponent(new Sprite { Color = AppTheme.Surface, CornerRadius = 26, BorderColor = AppTheme.Divider, BorderThickness = 2 });
         var answered = ViewKit.Panel(cell, "Answered", cell.Size, Vector2.Zero, AppTheme.PrimarySoft, 26);
@@ -50,7 +50,7 @@ public static class AnswerSheetLayout
         var button = cell.AddComponent(new Button { Target = ground });
         button.SetLooks(AppTheme.Surface, AppTheme.SurfaceMuted, AppTheme.Divider, AppTheme.Surface);
         cell.AddComponent(new Toggle { TouchArea = false, ActiveLook = answered });
-        cell.AddComponent(new AnswerCell { signobj = flag });
+        cell.AddComponent(new AnswerCell { FlagMark = flag });
         return cell;
     }
 

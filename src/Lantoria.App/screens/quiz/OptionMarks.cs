@@ -23,13 +23,13 @@ public sealed class OptionMarks : AppComponent
     private QuizEngine? Engine => Quiz ?? App.Quiz;
 
     /// <summary>Whether the key of the question on the card is in view.</summary>
-    public bool Revealed => Engine is { Answers.AnalysisInUse: true, Page.Analysis.panel: { ActiveInHierarchy: true } };
+    public bool Revealed => Engine is { Answers.AnalysisInUse: true, Page.Analysis.Panel: { ActiveInHierarchy: true } };
 
     /// <summary>The letters of the current question's key ("A,C" gives A and C).</summary>
     public IReadOnlySet<string> KeyLetters()
     {
         var cell = Engine?.Sheet.CurrentCell;
-        return (cell?.TrueAnswerString ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+        return (cell?.Key ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
     }
 
     protected override void Frame()

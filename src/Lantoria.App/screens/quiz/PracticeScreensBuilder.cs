@@ -15,7 +15,7 @@ namespace Lantoria.App.Screens.Practice;
 public static class PracticeScreensBuilder
 {
     public const string HolderName = "Practice";
-    public const string PromptName = "Ask_continue_practicing";
+    public const string PromptName = "ContinuePrompt";
 
     public static void Build(ViewObject screens)
     {
@@ -70,8 +70,8 @@ public static class PracticeScreensBuilder
         ViewKit.Text(card, "Title", "继续上次的练习？", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(780, 64), new Vector2(0, 140));
         ViewKit.Text(card, "Content", "本章有未完成的答题记录，可以从上次停下的题目继续，也可以重新开始。", AppTheme.BodySize - 2, AppTheme.TextSecondary,
             new Vector2(760, 110), new Vector2(0, 45)).Overflow = LabelOverflow.Shrink;
-        var keep = ViewKit.PrimaryButton(card, "Keep_practicing", "继续答题", new Vector2(680, 112), new Vector2(0, -100));
-        var restart = ViewKit.TextButton(card, "To_practice", "重新开始", new Vector2(680, 96), new Vector2(0, -230), AppTheme.TextSecondary);
+        var keep = ViewKit.PrimaryButton(card, "Continue", "继续答题", new Vector2(680, 112), new Vector2(0, -100));
+        var restart = ViewKit.TextButton(card, "StartOver", "重新开始", new Vector2(680, 96), new Vector2(0, -230), AppTheme.TextSecondary);
         // The back key only closes the prompt; the chapter can be picked again.
         BackButton.Attach(card, hide: prompt);
         prompt.SetActive(false);
@@ -81,9 +81,9 @@ public static class PracticeScreensBuilder
         {
             Quiz = engine,
             GroupsHolder = engine.Sheet.GroupsHolder,
-            Ask_continue_practicing = prompt,
-            Keep_practicing = keep,
-            To_practice = restart,
+            ContinuePrompt = prompt,
+            ContinueButton = keep,
+            StartOverButton = restart,
         });
     }
 }

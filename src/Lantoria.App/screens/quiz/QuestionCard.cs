@@ -23,55 +23,55 @@ public sealed class QuestionCard : AppComponent
     public ViewObject? Retry;
 
     /// <summary>The question text.</summary>
-    public Label? topic;
+    public Label? Topic;
     /// <summary>Container of the six option toggles, children 0 to 5 = A to F.</summary>
-    public ViewObject? option;
+    public ViewObject? Options;
     /// <summary>Container of the six option labels, children 0 to 5 = A to F.</summary>
-    public ViewObject? OptionLable;
-    public Label? Head_Display;
-    public Label? questions_progress;
+    public ViewObject? OptionLabels;
+    public Label? TypeCaption;
+    public Label? Progress;
     /// <summary>The engine whose number of questions the progress shows.</summary>
     public QuizEngine? Quiz;
 
     /// <summary>
-    /// Shows one question. <paramref name="m_option"/> is the option texts joined by "#" or the empty text, in which
+    /// Shows one question. <paramref name="optionTexts"/> is the option texts joined by "#" or the empty text, in which
     /// case the record's option fields are used.
     /// </summary>
-    public void SetOption(string? m_content, string? m_option, int m_type, string id, PaperQuestion? _Paper)
+    public void Show(string? content, string? optionTexts, int type, string id, PaperQuestion? record)
     {
         Retry?.SetActive(false);
-        if (topic != null)
+        if (Topic != null)
         {
-            topic.Markup = false;
-            topic.Text = id + "、" + m_content;
+            Topic.Markup = false;
+            Topic.Text = id + "、" + content;
         }
 
-        var group = m_type switch { 2 => 0, 1 or 3 => ExclusiveGroup, _ => -1 };
-        if (group >= 0 && option != null)
-            foreach (var child in option.Children)
+        var group = type switch { 2 => 0, 1 or 3 => ExclusiveGroup, _ => -1 };
+        if (group >= 0 && Options != null)
+            foreach (var child in Options.Children)
                 if (child.GetComponent<Toggle>() is { } toggle) toggle.Group = group;
 
-        switch (m_type)
+        switch (type)
         {
-            case 1: Hide(4); SetCaption(SingleCaption); break;
-            case 3: Hide(2); SetCaption(TrueFalseCaption); break;
-            case 2: Hide(6); SetCaption(MultipleCaption); break;
+            case 1: ShowOptions(4); SetCaption(SingleCaption); break;
+            case 3: ShowOptions(2); SetCaption(TrueFalseCaption); break;
+            case 2: ShowOptions(6); SetCaption(MultipleCaption); break;
         }
 
         var total = (Quiz ?? App.Quiz)?.Sheet.CellCount ?? 0;
-        if (questions_progress != null) questions_progress.Text = id + "/" + total;
+        if (Progress != null) Progress.Text = id + "/" + total;
 
-        var parts = (m_option ?? "").Split('#');
+        var parts = (optionTexts ?? "").Split('#');
         if (parts[0].Length == 0)
         {
             string?[] texts =
             [
-                _Paper?.GQ_OptionA, _Paper?.GQ_OptionB, _Paper?.GQ_OptionC,
-                _Paper?.GQ_OptionD, _Paper?.GQ_OptionE, _Paper?.GQ_OptionF,
+                record?.GQ_OptionA, record?.GQ_OptionB, record?.GQ_OptionC,
+                record?.GQ_OptionD, record?.GQ_OptionE, record?.GQ_OptionF,
             ];
             for (int i = 0; i < OptionCount; i++)
             {
-                SetHide(texts[i], i);
+                HideIfEmpty(texts[i], i);
                 SetLabel(i, OptionLetter(i) + "." + texts[i]);
             }
             return;
@@ -79,7 +79,7 @@ public sealed class QuestionCard : AppComponent
         // Parts beyond the sixth have no option to show.
         for (int i = 0; i < Math.Min(parts.Length, OptionCount); i++)
         {
-            var text = m_type == 3 ? TrueFalseText(parts[i]) : parts[i];
+            var text = type == 3 ? TrueFalseText(parts[i]) : parts[i];
             SetLabel(i, OptionLetter(i) + "." + text);
         }
     }
@@ -87,12 +87,12 @@ public sealed class QuestionCard : AppComponent
     /// <summary>The question could not be loaded: its number, why, and the retry button; no option to answer.</summary>
     public void ShowUnavailable(string id)
     {
-        if (topic != null) topic.Text = id + "、" + UnavailableText;
+        if (Topic != null) Topic.Text = id + "、" + UnavailableText;
         SetCaption(UnavailableCaption);
-        Hide(0);
+        ShowOptions(0);
         Retry?.SetActive(true);
         var total = (Quiz ?? App.Quiz)?.Sheet.CellCount ?? 0;
-        if (questions_progress != null) questions_progress.Text = id + "/" + total;
+        if (Progress != null) Progress.Text = id + "/" + total;
     }
 
     private static string TrueFalseText(string part) => part switch
@@ -104,34 +104,34 @@ public sealed class QuestionCard : AppComponent
 
     private void SetCaption(string caption)
     {
-        if (Head_Display != null) Head_Display.Text = caption;
+        if (TypeCaption != null) TypeCaption.Text = caption;
     }
 
     private void SetLabel(int i, string text)
     {
-        if (OptionLable != null && i < OptionLable.ChildCount && OptionLable.GetChild(i).GetComponent<Label>() is { } label)
+        if (OptionLabels != null && i < OptionLabels.ChildCount && OptionLabels.GetChild(i).GetComponent<Label>() is { } label)
         {
             label.Markup = false;
             label.Text = text;
         }
     }
 
-    /// <summary>Shows options 0 to m_num − 1 (labels and toggles) and hides the rest.</summary>
-    public void Hide(int m_num)
+    /// <summary>Shows options 0 to count − 1 (labels and toggles) and hides the rest.</summary>
+    public void ShowOptions(int count)
     {
-        for (int i = 0; i < OptionCount; i++) ShowOption(i, i < m_num);
+        for (int i = 0; i < OptionCount; i++) ShowOption(i, i < count);
     }
 
     /// <summary>Hides option i when its text is absent, empty, "NULL" or "null"; otherwise leaves it as it is.</summary>
-    public void SetHide(string? str_, int i)
+    public void HideIfEmpty(string? text, int i)
     {
-        if (string.IsNullOrEmpty(str_) || str_ == "NULL" || str_ == "null") ShowOption(i, false);
+        if (string.IsNullOrEmpty(text) || text == "NULL" || text == "null") ShowOption(i, false);
     }
 
     private void ShowOption(int i, bool shown)
     {
-        if (option != null && i < option.ChildCount) option.GetChild(i).SetActive(shown);
-        if (OptionLable != null && i < OptionLable.ChildCount) OptionLable.GetChild(i).SetActive(shown);
+        if (Options != null && i < Options.ChildCount) Options.GetChild(i).SetActive(shown);
+        if (OptionLabels != null && i < OptionLabels.ChildCount) OptionLabels.GetChild(i).SetActive(shown);
     }
 
     /// <summary>"A" to "F" for 0 to 5, otherwise the empty text.</summary>

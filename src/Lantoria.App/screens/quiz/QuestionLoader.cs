@@ -147,12 +147,12 @@ public sealed class QuestionLoader(QuizEngine quiz)
         var card = quiz.Page.Card;
         // An empty Column1 has no option texts; the record's option fields have them.
         if (!string.IsNullOrEmpty(record.Column1))
-            card?.SetOption(record.GQ_Content, record.Column1, record.GQ_Type, quiz.CurrentNumber, null);
+            card?.Show(record.GQ_Content, record.Column1, record.GQ_Type, quiz.CurrentNumber, null);
         else
-            card?.SetOption(record.GQ_Content, "", record.GQ_Type, quiz.CurrentNumber, record);
+            card?.Show(record.GQ_Content, "", record.GQ_Type, quiz.CurrentNumber, record);
 
         var cell = quiz.Sheet.CurrentCell;
-        if (cell != null) cell.TrueAnswerString = record.GQ_Answer ?? "";
+        if (cell != null) cell.Key = record.GQ_Answer ?? "";
         quiz.Answers.ShowAnswerOf(cell, record);
         quiz.Page.CardScroll?.ResetPosition();
         quiz.Sheet.ShowAnsweredCount();

@@ -48,7 +48,7 @@ public sealed class QuizEnd(QuizEngine quiz)
         }
         else App.Log.Error("hand-in of paper " + quiz.PaperId + " without any question shown; no score posted");
         ShowSummary();
-        if (UnansweredCount() != 0) App.SavedProgress?.end_practice();
+        if (UnansweredCount() != 0) App.SavedProgress?.SaveUnfinished();
         else App.SavedProgress?.Finished();
     }
 
@@ -75,7 +75,7 @@ public sealed class QuizEnd(QuizEngine quiz)
     /// <summary>The sum of the cells' scores: one point per correct answer.</summary>
     public int Score()
     {
-        int total = quiz.Sheet.Cells.Sum(c => c.score);
+        int total = quiz.Sheet.Cells.Sum(c => c.Score);
         App.Log.Debug("您的总分为:" + total);
         return total;
     }
@@ -86,7 +86,7 @@ public sealed class QuizEnd(QuizEngine quiz)
         var cells = quiz.Sheet.Cells;
         double total = 0;
         for (int i = 0; i < cells.Count; i++)
-            if (cells[i].isTrue) total += quiz.Rules.Points.Of(quiz.Sheet.TypeOfCell(i));
+            if (cells[i].IsRight) total += quiz.Rules.Points.Of(quiz.Sheet.TypeOfCell(i));
         return total;
     }
 
@@ -112,7 +112,7 @@ public sealed class QuizEnd(QuizEngine quiz)
     {
         if (IsRecited) return "";
         bool openAreWrong = quiz.Mode.UnansweredAreWrong;
-        return string.Concat(quiz.Sheet.Cells.Where(c => !c.isTrue && (c.answered || openAreWrong)).Select(c => c.View.Name + ","));
+        return string.Concat(quiz.Sheet.Cells.Where(c => !c.IsRight && (c.Answered || openAreWrong)).Select(c => c.View.Name + ","));
     }
 
     private void PostWrongAnswers()
@@ -132,7 +132,7 @@ public sealed class QuizEnd(QuizEngine quiz)
         bool memorising = !quiz.Mode.AlwaysAnswerMode && quiz.Answers.AnalysisInUse && App.State?.CurrentAnswerMode == AppState.AnswerMode.背题模式;
         if (memorising) return answers;
         foreach (var cell in quiz.Sheet.Cells)
-            if (cell.answered) answers.Add((cell.View.Name, cell.isTrue, Math.Round(cell.SecondsSpent, 1)));
+            if (cell.Answered) answers.Add((cell.View.Name, cell.IsRight, Math.Round(cell.SecondsSpent, 1)));
         return answers;
     }
 
@@ -145,14 +145,14 @@ public sealed class QuizEnd(QuizEngine quiz)
     /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>
     public void SetTitle(string title)
     {
-        if (quiz.Page.Summary?.title is { } label) label.Text = title;
+        if (quiz.Page.Summary?.Title is { } label) label.Text = title;
         ShowAgainAndReturn(quiz.Mode.AgainAndReturn);
     }
 
     public void ShowAgainAndReturn(bool shown)
     {
         var summary = quiz.Page.Summary;
-        summary?.again?.View.SetActive(shown);
-        summary?.return_button?.View.SetActive(shown);
+        summary?.AgainButton?.View.SetActive(shown);
+        summary?.ReturnButton?.View.SetActive(shown);
     }
 }

@@ -50,17 +50,17 @@ public static class QuizView
     {
         var bar = ViewKit.Panel(page, "TopBar", new Vector2(1080, 200), new Vector2(0, 860), AppTheme.Primary).View;
         ViewKit.Circle(bar, "Glow", 300, new Vector2(470, 80), AppTheme.PrimaryDark.WithAlpha(0.35f));
-        engine.Page.LeaveButton = ViewKit.TextButton(bar, "m_break", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
+        engine.Page.LeaveButton = ViewKit.TextButton(bar, "Leave", "‹ 退出", new Vector2(190, 86), new Vector2(-420, -20), AppTheme.TextOnPrimary);
         engine.Page.LeaveButton.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
         engine.Page.ModeTitle = ViewKit.Text(bar, "ModeTitle", "练习", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(520, 56), new Vector2(0, 10));
 
         var clock = ViewKit.Panel(bar, "Clock", new Vector2(250, 54), new Vector2(0, -52), Color.White.WithAlpha(0.16f), 27).View;
         ViewKit.Circle(clock, "Dot", 14, new Vector2(-88, 0), AppTheme.Gold);
-        var timerLabel = ViewKit.Text(clock, "m_Timer", "01:30:00", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary, new Vector2(170, 44), new Vector2(14, 0));
+        var timerLabel = ViewKit.Text(clock, "Countdown", "01:30:00", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary, new Vector2(170, 44), new Vector2(14, 0));
         timerLabel.Overflow = LabelOverflow.Clamp;
         engine.Page.Countdown = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
 
-        var handIn = ViewKit.Panel(bar, "PutPaper", new Vector2(170, 80), new Vector2(425, -20), AppTheme.Accent, 40);
+        var handIn = ViewKit.Panel(bar, "HandIn", new Vector2(170, 80), new Vector2(425, -20), AppTheme.Accent, 40);
         ViewKit.Text(handIn.View, "Label", "交卷", AppTheme.BodySize, AppTheme.TextOnPrimary, new Vector2(140, 60));
         engine.Page.HandInButton = handIn.View.AddComponent(new Button());
         engine.Page.HandInButton.SetLooks(AppTheme.Accent);
@@ -68,7 +68,7 @@ public static class QuizView
 
     private static void BuildCard(ViewObject page, QuizEngine engine)
     {
-        var swipe = ViewKit.Node(page, "DSV", new Vector2(1080, CardWindowHeight), new Vector2(0, CardWindowY));
+        var swipe = ViewKit.Node(page, "SwipeArea", new Vector2(1080, CardWindowHeight), new Vector2(0, CardWindowY));
         engine.Page.SwipeArea = swipe.AddComponent(new DragArea());
 
         var window = ViewKit.Node(swipe, "Card", new Vector2(QuestionCardLayout.Width + 40, CardWindowHeight));
@@ -84,8 +84,8 @@ public static class QuizView
         var card = new QuestionCard { Quiz = engine };
         var header = ViewKit.Node(content, "Header", new Vector2(QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset, 64));
         var chip = ViewKit.Panel(header, "Chip", new Vector2(300, 60), new Vector2(-(header.Size.X - 300) / 2, 0), AppTheme.PrimarySoft, 30).View;
-        card.Head_Display = ViewKit.Text(chip, "Head_Display", "", AppTheme.CaptionSize + 2, AppTheme.Primary, new Vector2(280, 50));
-        card.questions_progress = ViewKit.Text(header, "questions_progress", "", AppTheme.BodySize, AppTheme.TextSecondary,
+        card.TypeCaption = ViewKit.Text(chip, "TypeCaption", "", AppTheme.CaptionSize + 2, AppTheme.Primary, new Vector2(280, 50));
+        card.Progress = ViewKit.Text(header, "Progress", "", AppTheme.BodySize, AppTheme.TextSecondary,
             new Vector2(300, 60), new Vector2((header.Size.X - 300) / 2, 0), HAlign.Right);
         layout.Header = header;
 
@@ -93,7 +93,7 @@ public static class QuizView
             new Vector2(QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset, 60), Vector2.Zero, HAlign.Left);
         topic.Overflow = LabelOverflow.GrowHeight;
         topic.LineSpacing = 10;
-        card.topic = topic;
+        card.Topic = topic;
         layout.Topic = topic;
         var retry = ViewKit.PrimaryButton(content, "Retry", QuestionCard.RetryCaption, new Vector2(320, 96), Vector2.Zero);
         retry.OnClick.Add(engine.Questions.Retry);
@@ -101,8 +101,8 @@ public static class QuizView
         card.Retry = retry.View;
         layout.Retry = retry.View;
 
-        var options = ViewKit.Node(content, "UserAnswer", Vector2.Zero);
-        var labels = ViewKit.Node(content, "OptionLable", Vector2.Zero);
+        var options = ViewKit.Node(content, "Options", Vector2.Zero);
+        var labels = ViewKit.Node(content, "OptionLabels", Vector2.Zero);
         var marks = new OptionMarks { Quiz = engine };
         float rowWidth = QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset;
         for (int i = 0; i < QuestionCard.OptionCount; i++)
@@ -134,8 +134,8 @@ public static class QuizView
             label.LineSpacing = 6;
         }
         options.AddComponent(marks);
-        card.option = options;
-        card.OptionLable = labels;
+        card.Options = options;
+        card.OptionLabels = labels;
         engine.Page.Options = options;
         layout.Options = options;
         layout.OptionLabels = labels;
@@ -149,16 +149,16 @@ public static class QuizView
 
     private static AnswerAnalysis BuildAnalysis(ViewObject content, QuizEngine engine, QuestionCardLayout layout)
     {
-        var analysis = ViewKit.Node(content, "m_FormaAnalysis", Vector2.Zero);
+        var analysis = ViewKit.Node(content, "Analysis", Vector2.Zero);
         var view = new AnswerAnalysis { Quiz = engine };
         float width = QuestionCardLayout.Width - 2 * QuestionCardLayout.Inset;
 
-        var button = ViewKit.Panel(analysis, "view_question_answer", new Vector2(width, 96), Vector2.Zero, AppTheme.Surface, 48);
+        var button = ViewKit.Panel(analysis, "ShowAnswer", new Vector2(width, 96), Vector2.Zero, AppTheme.Surface, 48);
         button.BorderColor = AppTheme.Primary;
         button.BorderThickness = 3;
         ViewKit.Text(button.View, "Label", "查看答案与解析", AppTheme.BodySize, AppTheme.Primary, new Vector2(width - 40, 60));
-        view.view_question_answer = button.View.AddComponent(new Button());
-        view.view_question_answer.SetLooks(AppTheme.Surface, AppTheme.PrimarySoft);
+        view.AnswerButton = button.View.AddComponent(new Button());
+        view.AnswerButton.SetLooks(AppTheme.Surface, AppTheme.PrimarySoft);
 
         var panel = ViewKit.Panel(analysis, "Panel", new Vector2(width, 300), Vector2.Zero, AppTheme.PrimarySoft.WithAlpha(0.6f), AppTheme.ControlRadius).View;
         panel.SetActive(false);
@@ -178,15 +178,15 @@ public static class QuizView
             return l;
         }
         Caption("UserCaption", "你的答案");
-        view.user_answers = Value("user_answers", AppTheme.TextPrimary);
+        view.StudentAnswer = Value("StudentAnswer", AppTheme.TextPrimary);
         Caption("KeyCaption", "正确答案");
-        view.right_answers = Value("right_answers", AppTheme.Success);
+        view.Key = Value("Key", AppTheme.Success);
         Caption("TeachCaption", "教学解析");
-        view.TeachingExplanation = Value("jiaoxue", AppTheme.TextPrimary);
+        view.TeachingExplanation = Value("TeachingExplanation", AppTheme.TextPrimary);
         Caption("TradeCaption", "行业解析");
-        view.IndustryExplanation = Value("hangye", AppTheme.TextPrimary);
-        view.panel = panel;
-        view.table = table;
+        view.IndustryExplanation = Value("IndustryExplanation", AppTheme.TextPrimary);
+        view.Panel = panel;
+        view.Rows = table;
 
         analysis.AddComponent(view);
         layout.Analysis = analysis;
@@ -205,16 +205,16 @@ public static class QuizView
         const float slot = 216;
         float X(int i) => -1080 / 2f + slot / 2 + i * slot;
 
-        engine.Page.PreviousButton = BarButton(bar, "On_Atopic", "‹", "上一题", X(0)).Get<Button>();
-        var sign = BarButton(bar, "sign", "", "标记", X(1));
+        engine.Page.PreviousButton = BarButton(bar, "Previous", "‹", "上一题", X(0)).Get<Button>();
+        var sign = BarButton(bar, "Flag", "", "标记", X(1));
         engine.Page.FlagToggle = AddFlag(sign);
-        var sheet = BarButton(bar, "answer_sheet", "▦", "答题卡", X(2));
+        var sheet = BarButton(bar, "AnswerSheetButton", "▦", "答题卡", X(2));
         engine.Page.AnswerSheetButton = sheet.Get<Button>();
         var count = ViewKit.Text(sheet, "Count", "0/0", AppTheme.SmallSize, AppTheme.TextSecondary, new Vector2(180, 32), new Vector2(0, -76));
         engine.Sheet.AnsweredCounters.Add(count);
-        var collect = BarButton(bar, "collect", "☆", "收藏", X(3));
+        var collect = BarButton(bar, "Favourite", "☆", "收藏", X(3));
         engine.Page.FavouriteToggle = AddBarToggle(collect, "★", AppTheme.Gold);
-        engine.Page.NextButton = BarButton(bar, "Next_question", "›", "下一题", X(4)).Get<Button>();
+        engine.Page.NextButton = BarButton(bar, "Next", "›", "下一题", X(4)).Get<Button>();
         bar.AddComponent(new SpreadButtons());
     }
 
@@ -251,7 +251,7 @@ public static class QuizView
 
     private static void BuildAnswerSheet(ViewObject root, QuizEngine engine)
     {
-        var panel = ViewKit.Panel(root, "QueList", new Vector2(1080, 1920), Vector2.Zero, AppTheme.Scrim).View;
+        var panel = ViewKit.Panel(root, "AnswerSheet", new Vector2(1080, 1920), Vector2.Zero, AppTheme.Scrim).View;
         panel.LocalPosition = AnswerSheet.Away;
         var closer = panel.AddComponent(new Button());
         closer.SetLooks(AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim);
@@ -279,12 +279,12 @@ public static class QuizView
         var window = ViewKit.Node(sheet, "Scroll", new Vector2(1000, windowHeight), new Vector2(0, -110));
         var scroll = window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
         var content = ViewKit.Node(window, "Content", Vector2.Zero, new Vector2(0, windowHeight / 2 - AnswerSheet.GroupsPosition.Y));
-        var groups = ViewKit.Node(content, "QueListObjP", Vector2.Zero);
+        var groups = ViewKit.Node(content, "Groups", Vector2.Zero);
         groups.LocalPosition = AnswerSheet.GroupsPosition;
         groups.AddComponent(new Table { Columns = 1, Padding = new Vector2(0, 6), Origin = Anchor.TopLeft });
         engine.Sheet.GroupsHolder = groups;
 
-        var barView = ViewKit.Node(sheet, "USB", new Vector2(10, windowHeight - 40), new Vector2(515, -110));
+        var barView = ViewKit.Node(sheet, "ScrollBar", new Vector2(10, windowHeight - 40), new Vector2(515, -110));
         barView.AddComponent(new Sprite { Color = AppTheme.Divider.WithAlpha(0.5f), CornerRadius = 5 });
         var thumb = ViewKit.Panel(barView, "Thumb", new Vector2(10, 100), Vector2.Zero, AppTheme.TextHint, 5).View;
         engine.Sheet.ScrollBar = barView.AddComponent(new ScrollBar { Target = scroll, Thumb = thumb, Vertical = true });
@@ -309,7 +309,7 @@ public static class QuizView
     /// <summary>The yes/no hand-in dialog (hidden until asked).</summary>
     public static ConfirmDialog BuildHandInDialog(ViewObject root)
     {
-        var dialog = ViewKit.Panel(root, "Ask", new Vector2(1080, 1920), Vector2.Zero, AppTheme.Scrim).View;
+        var dialog = ViewKit.Panel(root, "HandInDialog", new Vector2(1080, 1920), Vector2.Zero, AppTheme.Scrim).View;
         dialog.AddComponent(new TouchArea());
         var card = ViewKit.Panel(dialog, "Card", new Vector2(880, 640), new Vector2(0, 40), AppTheme.Surface, 40).View;
         card.AddComponent(new TouchArea());

@@ -36,24 +36,24 @@ public sealed class SavedProgressStore : AppComponent
 
     public ViewObject? GroupsHolder;
     /// <summary>The continue prompt.</summary>
-    public ViewObject? Ask_continue_practicing;
-    public Button? Keep_practicing;
-    public Button? To_practice;
+    public ViewObject? ContinuePrompt;
+    public Button? ContinueButton;
+    public Button? StartOverButton;
     public QuizEngine? Quiz;
     /// <summary>Full path of the current chapter's file of this account.</summary>
-    public string path = "";
+    public string FilePath = "";
     /// <summary>The chapter's machine-wide file of earlier versions, read when the account has none.</summary>
     public string LegacyPath = "";
     /// <summary>The chapter the paths belong to.</summary>
     public string ChapterId = "";
     private bool _continuedFromLegacy;
     /// <summary>The prompt's answer, true for continue.</summary>
-    public event Action<bool>? On_action;
+    public event Action<bool>? PromptAnswered;
     /// <summary>A file exists for the current chapter.</summary>
-    public bool keep_practicing;
-    public bool Is_Continue;
+    public bool HasSavedProgress;
+    public bool Continuing;
     /// <summary>The engine has shown a question since the restore was armed.</summary>
-    public bool IsDone;
+    public bool QuestionShownSinceArmed;
 
     private QuizEngine? Engine => Quiz ?? App.Quiz;
 
@@ -62,8 +62,8 @@ public sealed class SavedProgressStore : AppComponent
     protected override void FirstRun()
     {
         App.SavedProgress = this;
-        Keep_practicing?.OnClick.Add(On_Keep_practicing);
-        To_practice?.OnClick.Add(On_To_practice);
+        ContinueButton?.OnClick.Add(Continue);
+        StartOverButton?.OnClick.Add(StartOver);
         if (Engine is { } engine) engine.QuestionShown += OnQuestionShown;
     }
 
@@ -75,29 +75,29 @@ public sealed class SavedProgressStore : AppComponent
             var folder = App.Services.DataFolder ?? throw new InvalidOperationException("no data folder");
             var student = App.State.StudentIdOrDefault().ToString(System.Globalization.CultureInfo.InvariantCulture);
             LegacyPath = folder.PathOf(id + ".txt");
-            path = folder.PathOf(Path.Combine("progress", student, id + ".txt"));
+            FilePath = folder.PathOf(Path.Combine("progress", student, id + ".txt"));
             ChapterId = id;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             App.Log.Debug(e.Message);
-            path = LegacyPath = ChapterId = "";
+            FilePath = LegacyPath = ChapterId = "";
         }
         _continuedFromLegacy = false;
     }
 
     /// <summary>The file to read: the account's own, else the machine-wide one of earlier versions.</summary>
-    private string ReadPath => path.Length > 0 && File.Exists(path) ? path : LegacyPath.Length > 0 && File.Exists(LegacyPath) ? LegacyPath : "";
+    private string ReadPath => FilePath.Length > 0 && File.Exists(FilePath) ? FilePath : LegacyPath.Length > 0 && File.Exists(LegacyPath) ? LegacyPath : "";
 
     /// <summary>Shows the continue prompt when the chapter has a file.</summary>
-    public bool check()
+    public bool OfferSavedProgress()
     {
         try
         {
             if (ReadPath.Length > 0)
             {
-                Ask_continue_practicing?.SetActive(true);
-                keep_practicing = true;
+                ContinuePrompt?.SetActive(true);
+                HasSavedProgress = true;
                 return true;
             }
         }
@@ -105,41 +105,41 @@ public sealed class SavedProgressStore : AppComponent
         {
             App.Log.Debug(e.Message);
         }
-        keep_practicing = false;
+        HasSavedProgress = false;
         return false;
     }
 
-    public void On_Keep_practicing()
+    public void Continue()
     {
-        On_action?.Invoke(true);
-        Is_Continue = true;
+        PromptAnswered?.Invoke(true);
+        Continuing = true;
         _continuedFromLegacy = ReadPath == LegacyPath && LegacyPath.Length > 0;
-        Ask_continue_practicing?.SetActive(false);
+        ContinuePrompt?.SetActive(false);
     }
 
-    public void On_To_practice()
+    public void StartOver()
     {
-        On_action?.Invoke(false);
-        Is_Continue = false;
-        Ask_continue_practicing?.SetActive(false);
+        PromptAnswered?.Invoke(false);
+        Continuing = false;
+        ContinuePrompt?.SetActive(false);
     }
 
     /// <summary>After the engine on the chapter's question-list channel: arms the restore when continuing.</summary>
     public void PaperIdsArrived(string ids)
     {
-        if (Engine?.Mode.SavesProgress != true || !keep_practicing || !Is_Continue) return;
+        if (Engine?.Mode.SavesProgress != true || !HasSavedProgress || !Continuing) return;
         // Cleared first: the restore waits for the next question shown, not one shown before.
-        IsDone = false;
+        QuestionShownSinceArmed = false;
         // The restore belongs to this chapter: one that then fails to load must not hand its states to
         // whichever quiz shows a question next.
         var chapter = Engine.PaperId;
-        StartRoutine(load(data => StartRoutine(Restoring(data, chapter))));
+        StartRoutine(ReadFile(data => StartRoutine(Restoring(data, chapter))));
     }
 
-    public void OnQuestionShown() => IsDone = true;
+    public void OnQuestionShown() => QuestionShownSinceArmed = true;
 
     /// <summary>Reads the file and hands its text to the callback, then waits for the end of the frame.</summary>
-    public IEnumerator load(Action<string> data)
+    public IEnumerator ReadFile(Action<string> data)
     {
         string text;
         try
@@ -157,7 +157,7 @@ public sealed class SavedProgressStore : AppComponent
 
     private IEnumerator Restoring(string text, string chapter)
     {
-        yield return Wait.Until(() => IsDone);
+        yield return Wait.Until(() => QuestionShownSinceArmed);
         var engine = Engine;
         if (engine == null) yield break;
         if (!engine.Mode.SavesProgress || engine.PaperId != chapter)
@@ -179,19 +179,19 @@ public sealed class SavedProgressStore : AppComponent
         // Entries beyond the sheet's cells, or a current id that names no cell, are left out: what matches is
         // restored and question 1 is shown.
         for (int i = 0; i < saved.list_data.Count && i < cells.Count; i++)
-            if (saved.list_data[i] != null) cells[i].Set_save_data(saved.list_data[i]);
+            if (saved.list_data[i] != null) cells[i].Restore(saved.list_data[i]);
         var current = cells.FirstOrDefault(c => c.View.Name == saved.nowID);
         if (current != null) engine.Navigation.ShowCellQuestion(current);
         else engine.Navigation.JumpTo(1);
     }
 
     /// <summary>After a hand-in with unanswered questions, in chapter practice only: replaces the chapter's file.</summary>
-    public void end_practice()
+    public void SaveUnfinished()
     {
         if (Engine?.Mode.SavesProgress != true) return;
         try
         {
-            recreate();
+            Write();
         }
         catch (Exception e)
         {
@@ -199,14 +199,14 @@ public sealed class SavedProgressStore : AppComponent
         }
     }
 
-    public void recreate()
+    public void Write()
     {
         var engine = Engine ?? throw new InvalidOperationException("no quiz engine");
         var saved = new SavedProgress { nowID = engine.CurrentQuestionId };
         // The engine's cell list holds the cells under GroupsHolder in sheet order.
-        foreach (var cell in engine.Sheet.Cells) saved.list_data.Add(cell.Get_save_data());
-        if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
-        save(path, Utf8.GetBytes(Serialize(saved)));
+        foreach (var cell in engine.Sheet.Cells) saved.list_data.Add(cell.ToSaved());
+        if (Path.GetDirectoryName(FilePath) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+        WriteReplacing(FilePath, Utf8.GetBytes(Serialize(saved)));
         // The machine-wide file this account continued is now its own.
         if (_continuedFromLegacy && File.Exists(LegacyPath)) File.Delete(LegacyPath);
         _continuedFromLegacy = false;
@@ -214,7 +214,7 @@ public sealed class SavedProgressStore : AppComponent
 
     /// <summary>Whether the quiz on screen is the chapter practice these paths belong to.</summary>
     private bool ChapterInProgress =>
-        Engine is { Mode.SavesProgress: true } engine && engine.View.ActiveInHierarchy && engine.PaperId == ChapterId && path.Length > 0
+        Engine is { Mode.SavesProgress: true } engine && engine.View.ActiveInHierarchy && engine.PaperId == ChapterId && FilePath.Length > 0
         && engine.Sheet.Cells.Count > 0 && engine.Page.SummaryPanel is not { ActiveSelf: true };
 
     /// <summary>After each answer, and when the app is closed mid-quiz: the chapter's progress as it stands.</summary>
@@ -223,7 +223,7 @@ public sealed class SavedProgressStore : AppComponent
         if (!ChapterInProgress) return;
         try
         {
-            recreate();
+            Write();
         }
         catch (Exception e)
         {
@@ -237,7 +237,7 @@ public sealed class SavedProgressStore : AppComponent
         if (Engine?.Mode.SavesProgress != true || Engine.PaperId != ChapterId) return;
         try
         {
-            if (path.Length > 0 && File.Exists(path)) File.Delete(path);
+            if (FilePath.Length > 0 && File.Exists(FilePath)) File.Delete(FilePath);
         }
         catch (Exception e)
         {
@@ -251,7 +251,7 @@ public sealed class SavedProgressStore : AppComponent
     /// Writes the new file beside the old one and renames it over it, so the previous progress survives any
     /// failure on the way.
     /// </summary>
-    public void save(string path, byte[] Bytes)
+    public void WriteReplacing(string path, byte[] bytes)
     {
         if (string.IsNullOrEmpty(path)) throw new InvalidOperationException("no progress file chosen");
         if (!File.Exists(path)) App.Log.Debug("创建文件");
@@ -260,7 +260,7 @@ public sealed class SavedProgressStore : AppComponent
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Bytes);
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

@@ -16,25 +16,25 @@ public sealed class ScoreSummary : AppComponent
     public const string TimeFormat = "mm'分'ss'秒'";
 
     public QuizEngine? Quiz;
-    public Label? title;
-    public Label? subheading;
-    public Label? trueLable;
-    public Label? falseLable;
-    public Label? notLable;
-    public Label? score;
+    public Label? Title;
+    public Label? Subheading;
+    public Label? RightLabel;
+    public Label? WrongLabel;
+    public Label? UnansweredLabel;
+    public Label? ScoreLabel;
     /// <summary>Filled in proportion to the share of right answers.</summary>
-    public Sprite? scoreTex;
-    public Button? again;
-    public Button? return_button;
-    public Label? score_time;
+    public Sprite? ScoreBar;
+    public Button? AgainButton;
+    public Button? ReturnButton;
+    public Label? PointsAndTime;
 
     private QuizEngine? Engine => Quiz ?? App.Quiz;
     private IReadOnlyList<AnswerCell> Cells => Engine?.Sheet.Cells ?? Array.Empty<AnswerCell>();
 
     protected override void FirstRun()
     {
-        again?.OnClick.Add(StartAgain);
-        return_button?.OnClick.Add(() => Engine?.LeaveQuiz());
+        AgainButton?.OnClick.Add(StartAgain);
+        ReturnButton?.OnClick.Add(() => Engine?.LeaveQuiz());
     }
 
     protected override void Activated()
@@ -45,33 +45,33 @@ public sealed class ScoreSummary : AppComponent
     protected override void Deactivated()
     {
         View.SetActive(false);
-        if (title != null) title.Text = "";
+        if (Title != null) Title.Text = "";
     }
 
-    public int RightCount() => Cells.Count(c => c.isTrue);
+    public int RightCount() => Cells.Count(c => c.IsRight);
     /// <summary>Unanswered questions count as wrong.</summary>
-    public int WrongCount() => Cells.Count(c => !c.isTrue);
-    public int UnansweredCount() => Cells.Count(c => !c.answered);
-    public int AnsweredCount() => Cells.Count(c => c.answered);
+    public int WrongCount() => Cells.Count(c => !c.IsRight);
+    public int UnansweredCount() => Cells.Count(c => !c.Answered);
+    public int AnsweredCount() => Cells.Count(c => c.Answered);
     public int TotalCount() => Cells.Count;
 
     public void ShowCounts()
     {
-        SetText(falseLable, WrongCount());
-        SetText(trueLable, RightCount());
-        SetText(notLable, UnansweredCount());
+        SetText(WrongLabel, WrongCount());
+        SetText(RightLabel, RightCount());
+        SetText(UnansweredLabel, UnansweredCount());
         int total = TotalCount();
-        if (subheading != null) subheading.Text = AnsweredCount() + "/" + total + Encouragement;
+        if (Subheading != null) Subheading.Text = AnsweredCount() + "/" + total + Encouragement;
 
         // A paper without questions shows zeros rather than dividing by zero.
-        double ratio = total == 0 ? 0 : ViewTools.ToInt(trueLable?.Text ?? RightCount().ToString(CultureInfo.InvariantCulture)) / (double)total;
-        if (score != null) score.Text = ((int)Math.Truncate(ratio * 100)).ToString(CultureInfo.InvariantCulture);
+        double ratio = total == 0 ? 0 : ViewTools.ToInt(RightLabel?.Text ?? RightCount().ToString(CultureInfo.InvariantCulture)) / (double)total;
+        if (ScoreLabel != null) ScoreLabel.Text = ((int)Math.Truncate(ratio * 100)).ToString(CultureInfo.InvariantCulture);
         App.Log.Debug(ratio.ToString(CultureInfo.InvariantCulture));
-        if (scoreTex != null) scoreTex.FillAmount = (float)ratio;
+        if (ScoreBar != null) ScoreBar.FillAmount = (float)ratio;
 
         var used = Engine?.Clock.TimeUsed ?? TimeSpan.Zero;
         var points = Engine?.End.PointsScored() ?? RightCount();
-        if (score_time != null) score_time.Text = "得分：" + QuestionPoints.Format(points) + "分/用时" + FormatTime(used);
+        if (PointsAndTime != null) PointsAndTime.Text = "得分：" + QuestionPoints.Format(points) + "分/用时" + FormatTime(used);
     }
 
     /// <summary>Two-digit minutes and seconds; whole hours are not shown.</summary>
@@ -85,7 +85,7 @@ public sealed class ScoreSummary : AppComponent
     /// <summary>The ids the wrong-question record gets for this quiz, each followed by ",".</summary>
     public string WrongAnswerIds() => Engine?.End.WrongAnswerIds() ?? "";
 
-    /// <summary>Starts the same paper again.</summary>
+    /// <summary>Starts the same paper AgainButton.</summary>
     public void StartAgain()
     {
         if (Engine is not { } engine) return;

@@ -32,37 +32,37 @@ public static class SummaryView
         back.SetLooks(Color.Transparent, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.2f), Color.Transparent);
         BackButton.Attach(back.View, hide: null, first: engine.LeaveQuiz);
         ViewKit.Text(header, "Caption", "本次成绩", AppTheme.BodySize, AppTheme.TextOnPrimary.WithAlpha(0.85f), new Vector2(400, 50), new Vector2(0, 370));
-        summary.title = ViewKit.Text(header, "title", "", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(900, 60), new Vector2(0, 300));
-        summary.title.Overflow = LabelOverflow.Ellipsis;
-        summary.title.Wrap = false;
+        summary.Title = ViewKit.Text(header, "Title", "", AppTheme.SubheadingSize + 2, AppTheme.TextOnPrimary, new Vector2(900, 60), new Vector2(0, 300));
+        summary.Title.Overflow = LabelOverflow.Ellipsis;
+        summary.Title.Wrap = false;
 
         var ring = ViewKit.Circle(header, "Ring", 380, new Vector2(0, 60), Color.White.WithAlpha(0.12f));
         ring.BorderColor = AppTheme.Gold;
         ring.BorderThickness = 10;
-        summary.score = ViewKit.Text(ring.View, "score", "0", 130, AppTheme.TextOnPrimary, new Vector2(300, 150), new Vector2(0, 20));
+        summary.ScoreLabel = ViewKit.Text(ring.View, "Score", "0", 130, AppTheme.TextOnPrimary, new Vector2(300, 150), new Vector2(0, 20));
         ViewKit.Text(ring.View, "Unit", "正确率 %", AppTheme.CaptionSize, AppTheme.TextOnPrimary.WithAlpha(0.8f), new Vector2(260, 44), new Vector2(0, -80));
         var track = ViewKit.Panel(header, "Track", new Vector2(700, 26), new Vector2(0, -190), Color.White.WithAlpha(0.18f), 13).View;
-        summary.scoreTex = ViewKit.Panel(track, "scoreTex", track.Size, Vector2.Zero, AppTheme.Gold, 13);
-        summary.scoreTex.FillAmount = 0;
-        summary.subheading = ViewKit.Text(header, "subheading", "", AppTheme.BodySize, AppTheme.TextOnPrimary.WithAlpha(0.9f), new Vector2(960, 56), new Vector2(0, -270));
+        summary.ScoreBar = ViewKit.Panel(track, "ScoreBar", track.Size, Vector2.Zero, AppTheme.Gold, 13);
+        summary.ScoreBar.FillAmount = 0;
+        summary.Subheading = ViewKit.Text(header, "Subheading", "", AppTheme.BodySize, AppTheme.TextOnPrimary.WithAlpha(0.9f), new Vector2(960, 56), new Vector2(0, -270));
 
         var stats = ViewKit.Panel(view, "Stats", new Vector2(960, 230), new Vector2(0, 20), AppTheme.Surface, AppTheme.CardRadius).View;
         stats.Get<Sprite>().BorderColor = AppTheme.Divider;
         stats.Get<Sprite>().BorderThickness = 2;
-        summary.trueLable = Tile(stats, "Right", "答对", -320, AppTheme.Success);
-        summary.falseLable = Tile(stats, "Wrong", "答错", 0, AppTheme.Danger);
-        summary.notLable = Tile(stats, "Open", "未答", 320, AppTheme.TextSecondary);
+        summary.RightLabel = Tile(stats, "Right", "答对", -320, AppTheme.Success);
+        summary.WrongLabel = Tile(stats, "Wrong", "答错", 0, AppTheme.Danger);
+        summary.UnansweredLabel = Tile(stats, "Open", "未答", 320, AppTheme.TextSecondary);
         ViewKit.Panel(stats, "Rule1", new Vector2(2, 120), new Vector2(-160, 0), AppTheme.Divider);
         ViewKit.Panel(stats, "Rule2", new Vector2(2, 120), new Vector2(160, 0), AppTheme.Divider);
 
-        summary.score_time = ViewKit.Text(view, "score_time", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(960, 56), new Vector2(0, -150));
-        summary.again = ViewKit.PrimaryButton(view, "again", "再做一遍", new Vector2(440, 112), new Vector2(-240, -270));
-        var ret = ViewKit.Panel(view, "return_button", new Vector2(440, 112), new Vector2(240, -270), AppTheme.Surface, 56);
+        summary.PointsAndTime = ViewKit.Text(view, "PointsAndTime", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(960, 56), new Vector2(0, -150));
+        summary.AgainButton = ViewKit.PrimaryButton(view, "Again", "再做一遍", new Vector2(440, 112), new Vector2(-240, -270));
+        var ret = ViewKit.Panel(view, "Return", new Vector2(440, 112), new Vector2(240, -270), AppTheme.Surface, 56);
         ret.BorderColor = AppTheme.Primary;
         ret.BorderThickness = 3;
         ViewKit.Text(ret.View, "Label", "返回", AppTheme.SubheadingSize, AppTheme.Primary, new Vector2(400, 80));
-        summary.return_button = ret.View.AddComponent(new Button());
-        summary.return_button.SetLooks(AppTheme.Surface, AppTheme.PrimarySoft);
+        summary.ReturnButton = ret.View.AddComponent(new Button());
+        summary.ReturnButton.SetLooks(AppTheme.Surface, AppTheme.PrimarySoft);
 
         BuildOtherExams(view, engine);
         view.AddComponent(summary);

@@ -92,8 +92,8 @@ public sealed class ReviewSession : QuizStarterScreen
 
     private void GradeIfAnswered(string qid)
     {
-        if (_hooked?.Sheet.FindCell(qid) is not { answered: true } cell || !_graded.Add(qid)) return;
-        int grade = GradeOf(cell.isTrue, cell.SecondsSpent, SlowSeconds);
+        if (_hooked?.Sheet.FindCell(qid) is not { Answered: true } cell || !_graded.Add(qid)) return;
+        int grade = GradeOf(cell.IsRight, cell.SecondsSpent, SlowSeconds);
         new StudyPlanClient(App).GradeReview(qid, grade, cell.SecondsSpent, LeavesWrongList, outcome => Graded?.Invoke(qid, grade, outcome));
     }
 
