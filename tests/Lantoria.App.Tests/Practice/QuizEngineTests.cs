@@ -294,6 +294,39 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Contains(3, Scores(_server.HallPaperId));
     }
 
+    [Theory]
+    // A confirmed hand-in: the score, then the questions not answered right, then the answers for the statistics.
+    [InlineData(false, new[] { Endpoints.InsertSoures, Endpoints.InsertErrorID, Endpoints.InsertAnswers })]
+    // The countdown runs out while the hand-in prompt is open: no score, the rest as at a hand-in, and the prompt goes.
+    [InlineData(true, new[] { Endpoints.InsertErrorID, Endpoints.InsertAnswers })]
+    public void The_end_of_a_paper_sends_its_posts_once_and_in_order(bool timeUp, string[] posts)
+    {
+        using var app = new PracticeApp(_server);
+        app.StartThrough(G.ExamHall, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.WaitForQuestion(1);
+        app.Host.PressKey(Key.B); // the key of question 1 is A
+        app.Net.RunUntilIdle();
+        var scores = Scores(_server.HallPaperId);
+        int logged = app.Net.Log.Count();
+
+        app.Host.PressKey(Key.Enter);
+        Assert.True(app.DialogShown);
+        if (timeUp)
+        {
+            app.Engine.Page.Countdown!.SetTime(TimeSpan.FromSeconds(1));
+            app.RunUntil(() => app.SummaryShown, "the summary at time-up");
+            Assert.False(app.DialogShown);
+        }
+        else app.Host.PressKey(Key.Y);
+        app.Net.RunUntilIdle();
+
+        var endPosts = new HashSet<string> { Endpoints.InsertSoures, Endpoints.InsertErrorID, Endpoints.InsertAnswers };
+        Assert.Equal(posts, app.Net.Log.Skip(logged).Where(endPosts.Contains));
+        Assert.Equal(timeUp ? scores.Count : scores.Count + 1, Scores(_server.HallPaperId).Count);
+        var wrong = _server.Store.ListWrongQuestionsAsync(_server.StudentId).GetAwaiter().GetResult().Select(w => w.QuestionId);
+        Assert.Subset(wrong.ToHashSet(), _server.HallQuestions.ToHashSet());
+    }
+
     private List<int> Scores(int paper) =>
         _server.Store.ListScoresAsync().GetAwaiter().GetResult().Where(s => s.PaperRef == paper && s.StudentId == _server.StudentId).Select(s => s.Score).ToList();
 
