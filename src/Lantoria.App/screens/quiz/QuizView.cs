@@ -264,7 +264,7 @@ public static class QuizView
         var count = ViewKit.Text(sheet, "Count", "0/0", AppTheme.BodySize, AppTheme.Primary, new Vector2(400, 50), new Vector2(-280, 620), HAlign.Left);
         engine.Sheet.AnsweredCounters.Add(count);
         ViewKit.Text(sheet, "CountCaption", "已答 / 总题数", AppTheme.SmallSize, AppTheme.TextHint, new Vector2(400, 40), new Vector2(-280, 580), HAlign.Left);
-        var close = ViewKit.TextButton(sheet, "Close", "收起 ▾", new Vector2(200, 80), new Vector2(400, 680), AppTheme.Primary);
+        var close = ViewKit.TextButton(sheet, "Close", "收起", new Vector2(200, 80), new Vector2(400, 680), AppTheme.Primary);
         close.OnClick.Add(engine.Sheet.Toggle);
 
         var legend = ViewKit.Node(sheet, "Legend", new Vector2(600, 50), new Vector2(200, 600));
