@@ -120,8 +120,8 @@ public sealed class QuizEngine : AppComponent
     public void StartAgain()
     {
         View.SetActive(false);
-        Sheet.ResetCells();
         Questions.ShowFirstQuestion();
+        Sheet.ResetCells();
         Answers.SwitchOptionsOff();
     }
 
