@@ -16,7 +16,7 @@ using Lantoria.Practice.Bench;
 //   2. from a tap on "next" to the first presented frame showing the next question.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 const string Student = "student01";
-const string MockName = "全真模拟卷一（科目一：政策法规与导游业务）";
+const string MockName = "全真模拟卷一 第一部分（科目一、二）";
 int loads = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 12;
 int taps = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 164;
 
