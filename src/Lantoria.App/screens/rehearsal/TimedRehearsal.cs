@@ -93,7 +93,7 @@ public sealed class TimedRehearsal : AppComponent
             if (Countdowns[0] != null) Countdowns[0]!.second = timings.Preparation;
             if (Countdowns[1] != null) Countdowns[1]!.second = timings.Answer;
         }
-        SetTime(0);
+        ShowCountdown(0);
         if (StageMarks.Count > 1) { StageMarks[0]?.Set(true, false); StageMarks[1]?.Set(false, false); }
         Show(RunningAndFinished, 0);
         Show(PreparingAndAnswering, 0);
@@ -120,7 +120,7 @@ public sealed class TimedRehearsal : AppComponent
     }
 
     /// <summary>0: the preparation countdown restarts and shows; 1: the answering countdown does.</summary>
-    public void SetTime(int id)
+    public void ShowCountdown(int id)
     {
         if (Countdowns.Count < 2 || id is not (0 or 1)) return;
         var show = Countdowns[id];
@@ -221,7 +221,7 @@ public sealed class TimedRehearsal : AppComponent
         StartRecording(0);
         Show(PreparingAndAnswering, 1);
         if (StageTitle != null) StageTitle.Text = "景点讲解";
-        SetTime(1);
+        ShowCountdown(1);
     }
 
     /// <summary>Answering over: the stage's recording stops, and the next stage's question is asked for.</summary>
@@ -250,7 +250,7 @@ public sealed class TimedRehearsal : AppComponent
         if (Knowledge != null) Knowledge.Text = "正在获取题目…";
         KnowledgeCard?.SetActive(true);
         AskQuestion(Stage, retry: true);
-        SetTime(1);
+        ShowCountdown(1);
     }
 
     private void AskQuestion(int stage, bool retry)
