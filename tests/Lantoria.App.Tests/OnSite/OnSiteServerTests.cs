@@ -204,9 +204,10 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
     {
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
         app.Screens.OpenHall();
+        app.Host.Frames(1);
         var hall = app.Screens.HallScreen;
         hall.ChoosePart(1);
-        hall.OpenPapers();
+        hall.OpenPapersButton!.Click();
         app.RunUntil(() => hall.PaperList!.ChildCount == 1, "the paper list");
         var row = hall.PaperList!.GetChild(0);
         string Text(int child) => row.GetChild(child).GetComponent<Lantoria.Engine.Widgets.Label>()!.Text;
@@ -225,10 +226,11 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
     {
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
         app.Screens.OpenHall();
+        app.Host.Frames(1);
         var hall = app.Screens.HallScreen;
         hall.ChoosePart(2);
         Assert.True(hall.Instructions!.ActiveSelf);
-        hall.OpenPapers();
+        hall.OpenPapersButton!.Click();
         app.RunUntil(() => hall.EmptyList!.ActiveSelf, "the empty list");
         Assert.Equal("第二部分考试", hall.ListHeading!.Text);
         Assert.Equal(0, hall.PaperList!.ChildCount);

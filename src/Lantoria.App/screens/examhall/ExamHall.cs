@@ -37,9 +37,11 @@ public sealed class ExamHall : QuizStarterScreen
     protected override void Created()
     {
         RegisterAsStarter();
-        OpenPapersButton?.OnClick.Add(OpenPapers);
         App.Broker.OnSiteExamsChanged += ShowPapers;
     }
+
+    // The builder sets the button after the component is added: it is wired on the first showing.
+    protected override void FirstRun() => OpenPapersButton?.OnClick.Add(OpenPapers);
 
     protected override void Destroyed() => App.Broker.OnSiteExamsChanged -= ShowPapers;
 
