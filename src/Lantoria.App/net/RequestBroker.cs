@@ -104,25 +104,6 @@ public sealed partial class RequestBroker : AppComponent
             ("TYPE", TYPE ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public void LoadOnSiteExams(string DEA_Type) =>
-        Send(Endpoints.GetExamOfActuasList, data => Store<OnSiteExam>(data, l => State.OnSiteExams = l), ("DEA_Type", DEA_Type));
-
-    public void LoadScenicSpots() => Send(Endpoints.GetScenic, data => Store<ScenicSpot>(data, l => State.ScenicSpots = l), ("scid", "1"));
-
-    public void UploadRecording(string file_name, string path)
-    {
-        var form = new RequestForm();
-        form.AddField("video-filename", file_name);
-        form.AddBinaryData("video-blob", ReadFile(path), file_name);
-        SendForm(Endpoints.GetMediastream, form, data =>
-        {
-            App.Log.Debug(data ?? "");
-            State.UploadedVideoUrl = data ?? "";
-            return true;
-        });
-    }
-
-    public void SubmitOnSiteScore(RequestForm form) => SendForm(Endpoints.InsertSSoure, form, Nothing);
 
     public void LoadFavourites() =>
         Send(Endpoints.GetQueCollection, data => Store<Favourite>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));

@@ -29,15 +29,15 @@ public sealed class OnSiteLogicTests : IDisposable
         string typed, int studentId, int sex, string? notice, string? sexText)
     {
         var check = OpenCheckIn(studentId, sex);
-        check.num!.Text = typed;
-        check.m_numButton();
+        check.TicketNumber!.Text = typed;
+        check.CheckTicket();
         _app.Host.Frames(1);
 
         Assert.Equal(notice == null ? [] : new[] { notice }, _app.Notices);
-        Assert.Equal(notice == null, check.UI_obj[2]!.ActiveSelf);
-        Assert.Equal(notice != null, check.UI_obj[1]!.ActiveSelf);
+        Assert.Equal(notice == null, check.Panels[2]!.ActiveSelf);
+        Assert.Equal(notice != null, check.Panels[1]!.ActiveSelf);
         if (sexText != null)
-            Assert.Equal(new[] { "赵磊", sexText, "57", "110101200001010011", "现场考试练习(中文类)" }, check.user_information.Select(l => l.Text));
+            Assert.Equal(new[] { "赵磊", sexText, "57", "110101200001010011", "现场考试练习(中文类)" }, check.CandidateValues.Select(l => l.Text));
     }
 
     [Fact]
@@ -45,63 +45,63 @@ public sealed class OnSiteLogicTests : IDisposable
     {
         var check = OpenCheckIn(57, 1);
         var odd = new ViewObject("10.whatever.3", _app.Host.World.Root);
-        check.SetDis(odd);
-        Assert.True(check.UI_obj[10]!.ActiveSelf);
-        Assert.Equal(1, check.UI_obj.Count(p => p is { ActiveSelf: true }));
+        check.ShowPanel(odd);
+        Assert.True(check.Panels[10]!.ActiveSelf);
+        Assert.Equal(1, check.Panels.Count(p => p is { ActiveSelf: true }));
     }
 
     [Fact]
     public void The_device_test_enables_its_buttons_step_by_step_and_the_countdown_ends_it_at_panel_10()
     {
         var check = OpenCheckIn(57, 1);
-        check.SetDis(check.UI_obj[3]!);
-        check.Commissioning_initialize();
+        check.ShowPanel(check.Panels[3]!);
+        check.StartDeviceTest();
         _app.Host.Frames(1);
         (bool rec, bool play, bool end, bool cancel) Buttons() =>
-            (OnSiteApp.Enabled(check.Start_REC), OnSiteApp.Enabled(check.playback), OnSiteApp.Enabled(check.EndCommissioning), OnSiteApp.Enabled(check.warning_cancel));
+            (OnSiteApp.Enabled(check.RecordButton), OnSiteApp.Enabled(check.PlaybackButton), OnSiteApp.Enabled(check.EndTestButton), OnSiteApp.Enabled(check.KeepTestingButton));
 
         Assert.Equal((true, false, true, true), Buttons());
-        check.m_Start_REC();
+        check.ToggleRecording();
         Assert.True(_app.Recorder.IsRecording);
         Assert.Equal((true, false, false, true), Buttons());
-        check.m_Start_REC();
+        check.ToggleRecording();
         Assert.Equal((true, false, false, true), Buttons());
         _app.Host.Frames(2);
         // The finished file's notice enables playback; the end stays disabled until playback has run.
-        Assert.Equal(_app.Recorder.Written.Single(), check.url_);
+        Assert.Equal(_app.Recorder.Written.Single(), check.RecordingPath);
         Assert.Equal((true, true, false, true), Buttons());
-        check.m_playback();
+        check.TogglePlayback();
         Assert.Equal((false, true, false, true), Buttons());
-        Assert.False(check.rec_obj!.ActiveSelf);
-        check.m_playback();
+        Assert.False(check.RecordControls!.ActiveSelf);
+        check.TogglePlayback();
         Assert.Equal((true, true, true, true), Buttons());
 
-        check.m_EndCommissioning();
-        Assert.True(check.warning!.ActiveSelf);
+        check.EndDeviceTest();
+        Assert.True(check.EndWarning!.ActiveSelf);
         Assert.Equal((false, false, true, true), Buttons());
-        check.m_warning_cancel();
-        Assert.False(check.warning.ActiveSelf);
+        check.KeepTesting();
+        Assert.False(check.EndWarning.ActiveSelf);
         Assert.Equal((true, false, true, true), Buttons());
 
         // The device-test countdown (3 counted seconds) runs out: the warning cannot be cancelled, and the
         // second countdown (1 s) moves on to panel 10.
         _app.Host.Seconds(3 * 1.02 + 0.1);
-        Assert.True(check.warning.ActiveSelf);
+        Assert.True(check.EndWarning.ActiveSelf);
         Assert.Equal((false, false, false, false), Buttons());
         _app.Host.Seconds(1.2);
-        Assert.True(check.UI_obj[10]!.ActiveSelf);
-        Assert.False(check.UI_obj[3]!.ActiveSelf);
+        Assert.True(check.Panels[10]!.ActiveSelf);
+        Assert.False(check.Panels[3]!.ActiveSelf);
     }
 
     [Fact]
     public void Playback_before_any_recording_opens_nothing_but_switches_the_controls()
     {
         var check = OpenCheckIn(57, 1);
-        check.Commissioning_initialize();
-        check.m_playback();
-        Assert.True(check.ISplayback);
-        Assert.Null(check.url_);
-        Assert.False(OnSiteApp.Enabled(check.Start_REC));
+        check.StartDeviceTest();
+        check.TogglePlayback();
+        Assert.True(check.IsPlayingBack);
+        Assert.Null(check.RecordingPath);
+        Assert.False(OnSiteApp.Enabled(check.RecordButton));
     }
 
     [Theory]
@@ -116,14 +116,14 @@ public sealed class OnSiteLogicTests : IDisposable
     [Fact]
     public void The_random_order_holds_every_number_once_and_every_order_comes_up()
     {
-        Assert.Empty(FormalDraw.GetIndexRandomNum(0, 0));
-        Assert.Empty(FormalDraw.GetIndexRandomNum(3, 1));
+        Assert.Empty(FormalDraw.ShuffledRange(0, 0));
+        Assert.Empty(FormalDraw.ShuffledRange(3, 1));
         var random = new Random(7);
         var firsts = new int[4];
         var orders = new HashSet<string>();
         for (int i = 0; i < 4000; i++)
         {
-            var order = FormalDraw.GetIndexRandomNum(0, 4, random);
+            var order = FormalDraw.ShuffledRange(0, 4, random);
             Assert.Equal([0, 1, 2, 3], order.Order());
             firsts[order[0]]++;
             orders.Add(string.Join(",", order));
@@ -139,8 +139,8 @@ public sealed class OnSiteLogicTests : IDisposable
         return _app.Screens.DrawScreen;
     }
 
-    private static string Spots(int count) =>
-        System.Text.Json.JsonSerializer.Serialize(Enumerable.Range(1, count).Select(i => new { SC_ID = i * 10, SC_Name = "景点" + i, SC_DataType = 0 }));
+    private static List<Lantoria.App.Records.WireRecords.ScenicSpot> Spots(int count) =>
+        Enumerable.Range(1, count).Select(i => new Lantoria.App.Records.WireRecords.ScenicSpot { SC_ID = i * 10, SC_Name = "景点" + i, SC_DataType = 0 }).ToList();
 
     [Theory]
     [InlineData(1, 1)]
@@ -152,7 +152,7 @@ public sealed class OnSiteLogicTests : IDisposable
         var seen = new HashSet<string>();
         for (int round = 0; round < 60; round++)
         {
-            draw.OnRandList("", Spots(spots));
+            draw.ShowOffers(Spots(spots));
             _app.Host.Frames(1);
             var names = draw.Offers.Select(o => o.Name).ToList();
             Assert.Equal(offered, names.Distinct().Count());
@@ -167,7 +167,7 @@ public sealed class OnSiteLogicTests : IDisposable
     public void An_empty_spot_list_says_so_and_leaves_for_home()
     {
         var draw = OpenDraw();
-        draw.OnRandList("", "[]");
+        draw.ShowOffers([]);
         Assert.Equal(new[] { FormalDraw.NothingToDraw }, _app.Notices);
         Assert.False(draw.View.ActiveSelf);
     }
@@ -176,31 +176,31 @@ public sealed class OnSiteLogicTests : IDisposable
     public void The_draw_countdown_replaces_a_pick_with_a_random_offer_and_disables_cancel()
     {
         var draw = OpenDraw();
-        draw.OnRandList("", Spots(5));
+        draw.ShowOffers(Spots(5));
         _app.Host.Frames(1);
         var first = draw.Offers[0];
         var toggle = first.GetComponent<Toggle>()!;
         toggle.Value = true;
-        Assert.True(draw.Askfor!.ActiveSelf);
-        Assert.Equal(first.Name, draw.SelectID);
-        Assert.Equal(first.FindChild("Label")!.GetComponent<Label>()!.Text, draw.Askfor_label!.Text);
+        Assert.True(draw.ConfirmPanel!.ActiveSelf);
+        Assert.Equal(first.Name, draw.ChosenSpotId);
+        Assert.Equal(first.FindChild("Label")!.GetComponent<Label>()!.Text, draw.ConfirmSpotName!.Text);
 
         // A toggle turned off does nothing; a name matching no spot keeps the label.
-        draw.m_Askfor_cancel();
+        draw.ChooseAgain();
         toggle.Set(false);
-        Assert.False(draw.Askfor.ActiveSelf);
-        var label = draw.Askfor_label.Text;
-        draw.SetAskfor_label("999");
-        Assert.True(draw.Askfor.ActiveSelf);
-        Assert.Equal(label, draw.Askfor_label.Text);
-        Assert.True(OnSiteApp.Enabled(draw.Askfor_cancel));
+        Assert.False(draw.ConfirmPanel.ActiveSelf);
+        var label = draw.ConfirmSpotName.Text;
+        draw.Choose("999");
+        Assert.True(draw.ConfirmPanel.ActiveSelf);
+        Assert.Equal(label, draw.ConfirmSpotName.Text);
+        Assert.True(OnSiteApp.Enabled(draw.ChooseAgainButton));
 
         _app.Host.Seconds(2 * 1.02 + 0.1);
-        Assert.True(draw.Askfor.ActiveSelf);
-        Assert.False(OnSiteApp.Enabled(draw.Askfor_cancel));
-        Assert.False(draw.TimerObj!.ActiveSelf);
-        Assert.Contains(draw.SelectID, draw.Offers.Select(o => o.Name));
-        Assert.NotEqual("999", draw.SelectID);
+        Assert.True(draw.ConfirmPanel.ActiveSelf);
+        Assert.False(OnSiteApp.Enabled(draw.ChooseAgainButton));
+        Assert.False(draw.CountdownBadge!.ActiveSelf);
+        Assert.Contains(draw.ChosenSpotId, draw.Offers.Select(o => o.Name));
+        Assert.NotEqual("999", draw.ChosenSpotId);
     }
 
     private FreeRehearsal OpenFree(int spots)
@@ -208,8 +208,8 @@ public sealed class OnSiteLogicTests : IDisposable
         _app.Screens.OpenFree();
         _app.Host.Frames(1);
         var free = _app.Screens.FreeScreen;
-        _app.App.State.ScenicSpots = Lantoria.App.Core.ViewTools.string_to_ListJson<Lantoria.App.Records.WireRecords.ScenicSpot>(Spots(spots));
-        free.OnchangeEvent(Endpoints.GetScenic);
+        _app.App.State.ScenicSpots = Spots(spots);
+        free.ShowCards(_app.App.State.ScenicSpots);
         return free;
     }
 
@@ -217,18 +217,18 @@ public sealed class OnSiteLogicTests : IDisposable
     public void The_free_draw_names_one_of_the_spots_and_every_spot_can_come_up()
     {
         var free = OpenFree(4);
-        Assert.Equal(4, free.tex.Count);
+        Assert.Equal(4, free.Cards.Count);
         var drawn = new HashSet<string>();
         for (int i = 0; i < 80; i++)
         {
-            free.Randbool = true;
-            free.StartRandomExtraction!.View.SetActive(true);
-            free.m_StartRandomExtraction();
-            Assert.StartsWith("您抽中了:景点", free.RandomEnd!.Text);
-            Assert.True(free.RandomEndObj!.ActiveSelf);
-            Assert.False(free.StartRandomExtraction.View.ActiveSelf);
-            Assert.False(free.Randbool);
-            drawn.Add(free.RandomEnd.Text);
+            free.CardsRunning = true;
+            free.DrawButton!.View.SetActive(true);
+            free.Draw();
+            Assert.StartsWith("您抽中了:景点", free.DrawnText!.Text);
+            Assert.True(free.DrawResult!.ActiveSelf);
+            Assert.False(free.DrawButton.View.ActiveSelf);
+            Assert.False(free.CardsRunning);
+            drawn.Add(free.DrawnText.Text);
         }
         Assert.Equal(4, drawn.Count);
     }
@@ -238,7 +238,7 @@ public sealed class OnSiteLogicTests : IDisposable
     {
         var free = OpenFree(0);
         _app.Notices.Clear();
-        free.m_StartRandomExtraction();
+        free.Draw();
         Assert.Equal(new[] { FreeRehearsal.NoList }, _app.Notices);
     }
 
@@ -246,35 +246,35 @@ public sealed class OnSiteLogicTests : IDisposable
     public void The_free_recording_stops_only_after_five_counted_seconds_and_then_asks_for_the_self_rating()
     {
         var free = OpenFree(2);
-        free.m_StartRandomExtraction();
-        free.m_confirm();
-        free.m_start_rec();
+        free.Draw();
+        free.StartPractice();
+        free.StartRecording();
         Assert.True(_app.Recorder.IsRecording);
 
         // Four counted seconds (51 steps each) are too short.
         _app.Host.Frames(4 * 51 + 10);
-        Assert.Equal(4, free.rec_time!.RecordedTimeI);
-        free.m_Stop_and_put();
-        Assert.False(OnSiteApp.Enabled(free.Stop_and_put));
-        free.ask!.m_YES();
+        Assert.Equal(4, free.Clock!.Seconds);
+        free.AskToStop();
+        Assert.False(OnSiteApp.Enabled(free.StopButton));
+        free.Dialog!.m_YES();
         Assert.Equal(new[] { FreeRehearsal.TooShort }, _app.Notices);
         Assert.True(_app.Recorder.IsRecording);
-        Assert.True(OnSiteApp.Enabled(free.Stop_and_put));
+        Assert.True(OnSiteApp.Enabled(free.StopButton));
 
         // No goes on recording.
-        free.m_Stop_and_put();
-        free.ask.m_No();
+        free.AskToStop();
+        free.Dialog.m_No();
         Assert.True(_app.Recorder.IsRecording);
-        Assert.True(OnSiteApp.Enabled(free.Stop_and_put));
+        Assert.True(OnSiteApp.Enabled(free.StopButton));
 
         _app.Host.Frames(51);
-        Assert.Equal(5, free.rec_time.RecordedTimeI);
-        free.m_Stop_and_put();
-        free.ask.m_YES();
+        Assert.Equal(5, free.Clock.Seconds);
+        free.AskToStop();
+        free.Dialog.m_YES();
         Assert.False(_app.Recorder.IsRecording);
         Assert.True(free.SelfRating!.ActiveSelf);
         _app.Host.Frames(2);
-        Assert.Equal(_app.Recorder.Written.Single(), free.url);
+        Assert.Equal(_app.Recorder.Written.Single(), free.RecordingPath);
     }
 
     [Fact]
@@ -284,19 +284,19 @@ public sealed class OnSiteLogicTests : IDisposable
         Assert.Equal(0, FreeRehearsal.ScoreSum(["", "x", "9.5"]));
 
         var free = OpenFree(1);
-        free.m_StartRandomExtraction();
-        free.m_confirm();
+        free.Draw();
+        free.StartPractice();
         free.SelfRating!.SetActive(true);
-        free.SelfRating_yb!.Text = "8";
-        free.SelfRating_jj!.Text = "";
-        free.SelfRating_bd!.Text = "9";
-        free.OnSelfRating();
+        free.LanguageScore!.Text = "8";
+        free.CommentaryScore!.Text = "";
+        free.MannerScore!.Text = "9";
+        free.SubmitRating();
         Assert.Equal(new[] { FreeRehearsal.ScoreMissing }, _app.Notices);
         Assert.True(free.SelfRating.ActiveSelf);
 
         // All filled in, but the recording's path has not arrived: nothing is sent yet and the form stays.
-        free.SelfRating_jj.Text = "优秀";
-        free.OnSelfRating();
+        free.CommentaryScore.Text = "优秀";
+        free.SubmitRating();
         Assert.Empty(_app.Uploads.Pending);
         Assert.True(free.SelfRating.ActiveSelf);
     }
@@ -330,7 +330,7 @@ public sealed class OnSiteLogicTests : IDisposable
     {
         int notices = 0;
         _app.Host.World.Bus.Subscribe(RecorderHandle.FinishedNotice, _ => notices++);
-        _app.App.Recorder.SetOff();
+        _app.App.Recorder.Stop();
         _app.Host.Frames(3);
         Assert.Equal(0, notices);
     }
@@ -341,7 +341,7 @@ public sealed class OnSiteLogicTests : IDisposable
         _app.Recorder.FailWith = "未找到录制程序 ffmpeg";
         var failures = new List<string>();
         _app.Host.World.Bus.Subscribe(RecorderHandle.FailedNotice, m => failures.Add((string)m.Data!));
-        _app.App.Recorder.SetOn();
+        _app.App.Recorder.Start();
         _app.Host.Frames(2);
         Assert.Equal(new[] { "录制失败：未找到录制程序 ffmpeg" }, _app.Notices);
         Assert.Equal(new[] { "未找到录制程序 ffmpeg" }, failures);

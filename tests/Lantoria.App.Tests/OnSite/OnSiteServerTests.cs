@@ -15,15 +15,15 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
         app.Screens.OpenDraw();
         var draw = app.Screens.DrawScreen;
         app.RunUntil(() => draw.Offers.Count == 3, "the offered spots");
-        draw.SetAskfor_label(draw.Offers[1].Name);
-        draw.m_Askfor_confirm();
+        draw.Choose(draw.Offers[1].Name);
+        draw.ConfirmChoice();
         var rehearsal = app.Screens.RehearsalScreen;
-        app.RunUntil(() => rehearsal.View.ActiveSelf && rehearsal.InsertVideoID.Length > 0, "the rehearsal's row");
+        app.RunUntil(() => rehearsal.View.ActiveSelf && rehearsal.RowId.Length > 0, "the rehearsal's row");
         return rehearsal;
     }
 
     private async Task<Lantoria.ExamServer.Storage.RehearsalRow> RowOf(TimedRehearsal rehearsal) =>
-        (await exam.Server.Store.GetRehearsalAsync(int.Parse(rehearsal.InsertVideoID)))!;
+        (await exam.Server.Store.GetRehearsalAsync(int.Parse(rehearsal.RowId)))!;
 
     private string Stored(string serverPath) => File.ReadAllText(Path.Combine(exam.UploadDir, Path.GetFileName(serverPath)));
 
@@ -32,14 +32,14 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
     {
         using var app = LoggedIn();
         var rehearsal = RunTimedRehearsal(app);
-        Assert.True(rehearsal.state[0]!.ActiveSelf);
-        Assert.Equal("答题进度:1/3", rehearsal.progress!.Text);
+        Assert.True(rehearsal.PreparingAndAnswering[0]!.ActiveSelf);
+        Assert.Equal("答题进度:1/3", rehearsal.ProgressLabel!.Text);
 
-        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 30);
+        app.RunUntil(() => rehearsal.RunningAndFinished[1]!.ActiveSelf, "the finished view", seconds: 30);
 
         // Three recordings, one per stage; no fourth question was asked for.
         Assert.Equal(3, app.Recorder.Written.Count);
-        Assert.Equal("答题进度:3/3", rehearsal.progress.Text);
+        Assert.Equal("答题进度:3/3", rehearsal.ProgressLabel.Text);
         Assert.Equal(2, app.Log.Count(l => l.Contains("知识问答-开始录制")));
         var row = await RowOf(rehearsal);
         Assert.NotNull(row.SubmittedAt);
@@ -48,9 +48,9 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
         Assert.Equal(
             written.Select(p => "recording " + Path.GetFileName(p)),
             new[] { row.Video1Url, row.Video2Url, row.Video3Url }.Select(u => Stored(u)[24..]));
-        Assert.Equal(rehearsal.text, new[] { row.Knowledge1Id.ToString(), row.Knowledge2Id.ToString() });
-        Assert.All(rehearsal.text, id => Assert.Contains(int.Parse(id), exam.QuestionIds));
-        Assert.Equal(exam.SpotIds.Single(s => s.ToString() == app.Screens.DrawScreen.SelectID), row.SpotId);
+        Assert.Equal(rehearsal.QuestionIds, new[] { row.Knowledge1Id.ToString(), row.Knowledge2Id.ToString() });
+        Assert.All(rehearsal.QuestionIds, id => Assert.Contains(int.Parse(id), exam.QuestionIds));
+        Assert.Equal(exam.SpotIds.Single(s => s.ToString() == app.Screens.DrawScreen.ChosenSpotId), row.SpotId);
         Assert.Empty(app.Uploads.Pending);
         Assert.Empty(app.Notices);
     }
@@ -80,7 +80,7 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
         Assert.InRange(app.Uploads.WaitLeft(pending), 3, 4.01f);
 
         app.App.ServerAddress = exam.BaseAddress;
-        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 30);
+        app.RunUntil(() => rehearsal.RunningAndFinished[1]!.ActiveSelf, "the finished view", seconds: 30);
         Assert.Empty(app.Uploads.Pending);
         var row = await RowOf(rehearsal);
         Assert.NotNull(row.SubmittedAt);
@@ -95,7 +95,7 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
         using (var first = LoggedIn(home))
         {
             var rehearsal = RunTimedRehearsal(first);
-            rowId = rehearsal.InsertVideoID;
+            rowId = rehearsal.RowId;
             first.RunUntil(() => first.Recorder.Written.Count == 2, "the second recording");
             first.App.ServerAddress = "http://127.0.0.1:9/";
             first.RunUntil(() => first.Uploads.Pending.Count == 1 && first.Uploads.WaitLeft(first.Uploads.Pending[0]) > 0, "a failed upload", seconds: 30);
@@ -121,7 +121,7 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
     {
         using var app = LoggedIn();
         var rehearsal = RunTimedRehearsal(app);
-        var bar = rehearsal.m_Upload_progress!;
+        var bar = rehearsal.UploadBar!;
         app.RunUntil(() => app.Recorder.Written.Count == 2, "the second recording");
         app.App.ServerAddress = "http://127.0.0.1:9/";
         app.RunUntil(() => bar.IsFollowing && app.Uploads.Pending.Count == 1 && app.Uploads.WaitLeft(app.Uploads.Pending[0]) > 0, "a failed upload", seconds: 30);
@@ -135,7 +135,7 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
         Assert.Equal(0f, bar.Value);
         Assert.True(bar.View.ActiveSelf);
 
-        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 30);
+        app.RunUntil(() => rehearsal.RunningAndFinished[1]!.ActiveSelf, "the finished view", seconds: 30);
         Assert.Equal(1f, bar.Value);
         Assert.False(bar.IsFollowing);
         Assert.False(bar.View.ActiveSelf);
@@ -148,7 +148,7 @@ public sealed class OnSiteServerTests(OnSiteServer exam) : IClassFixture<OnSiteS
         var rehearsal = RunTimedRehearsal(app);
         app.RunUntil(() => app.Recorder.Written.Count == 1, "the commentary's recording");
         app.Recorder.FailWith = "录制程序意外退出";
-        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 30);
+        app.RunUntil(() => rehearsal.RunningAndFinished[1]!.ActiveSelf, "the finished view", seconds: 30);
 
         Assert.Contains("录制失败：录制程序意外退出", app.Notices);
         var row = await RowOf(rehearsal);
@@ -168,25 +168,25 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
         app.Screens.OpenFree();
         var free = app.Screens.FreeScreen;
-        app.RunUntil(() => free.tex.Count == 5, "the cards");
-        free.m_StartRandomExtraction();
-        var spot = free.m_GetScenicID!;
-        free.m_confirm();
-        free.m_start_rec();
+        app.RunUntil(() => free.Cards.Count == 5, "the cards");
+        free.Draw();
+        var spot = free.DrawnSpot!;
+        free.StartPractice();
+        free.StartRecording();
         app.Host.Frames(5 * 51 + 5);
-        free.m_Stop_and_put();
-        free.ask!.m_YES();
-        app.RunUntil(() => free.url != null, "the recording's path");
-        free.SelfRating_yb!.Text = "8";
-        free.SelfRating_jj!.Text = "9";
-        free.SelfRating_bd!.Text = "不错";
-        free.OnSelfRating();
+        free.AskToStop();
+        free.Dialog!.m_YES();
+        app.RunUntil(() => free.RecordingPath != null, "the recording's path");
+        free.LanguageScore!.Text = "8";
+        free.CommentaryScore!.Text = "9";
+        free.MannerScore!.Text = "不错";
+        free.SubmitRating();
         Assert.False(free.SelfRating!.ActiveSelf);
-        app.RunUntil(() => free.ask.View.ActiveSelf, "the closing dialog");
-        Assert.Equal("提交完成", free.ask.title!.Text);
-        Assert.False(free.ask.No!.View.ActiveSelf);
-        Assert.Equal("", free.SelfRating_yb.Text);
-        free.ask.m_YES();
+        app.RunUntil(() => free.Dialog.View.ActiveSelf, "the closing dialog");
+        Assert.Equal("提交完成", free.Dialog.title!.Text);
+        Assert.False(free.Dialog.No!.View.ActiveSelf);
+        Assert.Equal("", free.LanguageScore.Text);
+        free.Dialog.m_YES();
         Assert.False(free.View.ActiveSelf);
 
         app.Screens.OpenRecords();
@@ -204,17 +204,18 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
     {
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
         app.Screens.OpenHall();
+        app.Host.Frames(1);
         var hall = app.Screens.HallScreen;
         hall.ChoosePart(1);
-        hall.OnStartTest();
-        app.RunUntil(() => hall.PracticalTestList_p!.ChildCount == 1, "the paper list");
-        var row = hall.PracticalTestList_p!.GetChild(0);
+        hall.OpenPapersButton!.Click();
+        app.RunUntil(() => hall.PaperList!.ChildCount == 1, "the paper list");
+        var row = hall.PaperList!.GetChild(0);
         string Text(int child) => row.GetChild(child).GetComponent<Lantoria.Engine.Widgets.Label>()!.Text;
         Assert.Equal(exam.HallPaperId.ToString(), row.Name);
         Assert.Equal(("第一部分实战卷", "出题人：钱老师", "现场班"), (Text(1), Text(2), Text(3)));
         Assert.Equal("第一部分考试", hall.ListHeading!.Text);
 
-        hall.OnStartTestEve(row.GetChild(5).GetComponent<Lantoria.Engine.Widgets.Button>()!);
+        hall.StartRowPaper(row.GetChild(5).GetComponent<Lantoria.Engine.Widgets.Button>()!);
         var quiz = app.App.Quiz!;
         app.RunUntil(() => quiz.View.ActiveInHierarchy && !hall.View.ActiveSelf, "the paper in the quiz");
         Assert.Equal(Lantoria.App.Screens.Practice.QuizEngine.QuizMode.ExamHall, quiz.CurrentMode);
@@ -225,13 +226,14 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
     {
         using var app = new OnSiteApp(exam.BaseAddress, OnSiteServer.Login, OnSiteServer.Password);
         app.Screens.OpenHall();
+        app.Host.Frames(1);
         var hall = app.Screens.HallScreen;
         hall.ChoosePart(2);
-        Assert.True(hall.Read!.ActiveSelf);
-        hall.OnStartTest();
+        Assert.True(hall.Instructions!.ActiveSelf);
+        hall.OpenPapersButton!.Click();
         app.RunUntil(() => hall.EmptyList!.ActiveSelf, "the empty list");
         Assert.Equal("第二部分考试", hall.ListHeading!.Text);
-        Assert.Equal(0, hall.PracticalTestList_p!.ChildCount);
+        Assert.Equal(0, hall.PaperList!.ChildCount);
     }
 }
 
@@ -248,17 +250,17 @@ public sealed class OnSiteQuestionFailureTests(OnSiteServerWithoutQuestions exam
         app.Screens.OpenDraw();
         var draw = app.Screens.DrawScreen;
         app.RunUntil(() => draw.Offers.Count == 3, "the offered spots");
-        draw.SetAskfor_label(draw.Offers[0].Name);
-        draw.m_Askfor_confirm();
+        draw.Choose(draw.Offers[0].Name);
+        draw.ConfirmChoice();
         var rehearsal = app.Screens.RehearsalScreen;
-        app.RunUntil(() => rehearsal.progress_int == 2 && rehearsal.Knowledge!.Text == TimedRehearsal.QuestionFailed, "the failed question");
+        app.RunUntil(() => rehearsal.Stage == 2 && rehearsal.Knowledge!.Text == TimedRehearsal.QuestionFailed, "the failed question");
         Assert.True(app.Recorder.IsRecording);
 
-        app.RunUntil(() => rehearsal.panle_end[1]!.ActiveSelf, "the finished view", seconds: 60);
+        app.RunUntil(() => rehearsal.RunningAndFinished[1]!.ActiveSelf, "the finished view", seconds: 60);
         Assert.Equal(3, app.Recorder.Written.Count);
         // Each failed stage asked twice: once, and once more.
         Assert.Equal(4, app.Log.Count(l => l.EndsWith(Endpoints.GetKnowledge_Question, StringComparison.Ordinal) && l.StartsWith("http")));
-        var row = (await exam.Server.Store.GetRehearsalAsync(int.Parse(rehearsal.InsertVideoID)))!;
+        var row = (await exam.Server.Store.GetRehearsalAsync(int.Parse(rehearsal.RowId)))!;
         Assert.All(new[] { row.Video1Url, row.Video2Url, row.Video3Url }, u => Assert.StartsWith("/Upload/recordings/", u));
         Assert.Equal((0, 0), (row.Knowledge1Id, row.Knowledge2Id));
     }
@@ -294,10 +296,10 @@ public sealed class OnSitePictureTests(OnSiteServer exam) : IClassFixture<OnSite
         app.Host.World.Textures = decoder;
         app.Screens.OpenFree();
         var free = app.Screens.FreeScreen;
-        app.RunUntil(() => free.tex.Count == 5, "the cards");
+        app.RunUntil(() => free.Cards.Count == 5, "the cards");
         app.Host.Frames(10);
-        var pictures = free.tex.Select(c => c.FindChild("Picture")!.GetComponent<Lantoria.Engine.Widgets.Picture>()!).ToList();
-        Assert.All(free.tex, c => Assert.True(c.ActiveInHierarchy));
+        var pictures = free.Cards.Select(c => c.FindChild("Picture")!.GetComponent<Lantoria.Engine.Widgets.Picture>()!).ToList();
+        Assert.All(free.Cards, c => Assert.True(c.ActiveInHierarchy));
         Assert.All(pictures, p => Assert.Null(p.Texture));
 
         decoder.Release.SetResult();

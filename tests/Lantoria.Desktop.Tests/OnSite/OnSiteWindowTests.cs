@@ -43,11 +43,11 @@ public class OnSiteWindowTests(DesktopFixture desktop)
                 tap 登 录
                 waitfor Screens/Home 30
                 tap 实战考场
-                waitfor Screens/UI_PracticalTest/Main 10
+                waitfor Screens/ExamHall/Main 10
                 wait 0.3
                 screenshot {Shot("hall")}
                 tap 现场考试模拟
-                type Screens/UI_PracticalTest_Fourth/panle/1.准考证/Card/num {student.Id}
+                type Screens/CheckIn/Panels/1.准考证/Card/TicketNumber {student.Id}
                 tap 确认检录
                 expect Value4 "现场考试练习(中文类)"
                 wait 0.3
@@ -62,16 +62,16 @@ public class OnSiteWindowTests(DesktopFixture desktop)
                 wait 1
                 tap 停止回放
                 tap 结束调试
-                waitfor Screens/UI_PracticalTest_Fourth/panle/10.进入抽签 15
+                waitfor Screens/CheckIn/Panels/10.进入抽签 15
                 tap 进入抽签
-                waitfor Screens/FormalRandList/Askfor/Card 20
+                waitfor Screens/Draw/ConfirmSpot/Card 20
                 wait 0.3
                 screenshot {Shot("draw")}
                 tap 确认并开始
-                waitfor Screens/FormalAnswer/Running 10
+                waitfor Screens/Rehearsal/Running 10
                 wait 3.5
                 screenshot {Shot("rehearsal")}
-                waitfor Screens/FormalAnswer/Finished 90
+                waitfor Screens/Rehearsal/Finished 90
                 wait 0.5
                 screenshot {Shot("finished")}
                 dump {dump}

@@ -21,28 +21,30 @@ public sealed class CheckIn : AppComponent
     public const string WrongNumber = "准考证不正确,请确认";
 
     /// <summary>Panels by position; "1.…" number entry, "2.…" candidate data, "3.…" device test, "10.…" on to the draw.</summary>
-    public List<ViewObject?> UI_obj = new();
-    public InputField? num;
-    public Button? numButton;
-    public List<Label> user_information = new();
-    public Button? Start_REC;
-    public Button? playback;
-    public Label? playbackLabel;
-    public Button? EndCommissioning;
-    public ViewObject? warning;
-    public Button? warning_cancel;
-    public Timer? m_timer;
-    public Timer? commissioning_EndTime;
-    public Button? Commissioning_Button;
-    public ViewObject? rec_obj;
-    public RecordingClock? rec_tiem;
-    public ViewObject? panle;
+    public List<ViewObject?> Panels = new();
+    public InputField? TicketNumber;
+    public Button? CheckInButton;
+    /// <summary>Name, sex, student number, identity card number and exam type.</summary>
+    public List<Label> CandidateValues = new();
+    public Button? RecordButton;
+    public Button? PlaybackButton;
+    public Label? PlaybackLength;
+    public Button? EndTestButton;
+    public ViewObject? EndWarning;
+    public Button? KeepTestingButton;
+    public Timer? DeviceTestCountdown;
+    public Timer? EndWarningCountdown;
+    public Button? StartTestButton;
+    public ViewObject? RecordControls;
+    public RecordingClock? Clock;
+    public ViewObject? PanelHolder;
     public Picture? PlaybackPicture;
     public ViewObject? PlaybackFrame;
 
-    public bool IsREC;
-    public bool ISplayback;
-    public string? url_;
+    public bool IsRecording;
+    public bool IsPlayingBack;
+    /// <summary>The test recording's local path; null until the recorder has announced it.</summary>
+    public string? RecordingPath;
 
     private Action<Message>? _finishedListener;
     private Action<Message>? _failedListener;
@@ -50,33 +52,33 @@ public sealed class CheckIn : AppComponent
 
     protected override void FirstRun()
     {
-        numButton?.OnClick.Add(m_numButton);
-        Start_REC?.OnClick.Add(m_Start_REC);
-        playback?.OnClick.Add(m_playback);
-        EndCommissioning?.OnClick.Add(m_EndCommissioning);
-        warning_cancel?.OnClick.Add(m_warning_cancel);
-        Commissioning_Button?.OnClick.Add(Commissioning_initialize);
-        if (m_timer != null) m_timer.onEve += OnCommissioningTime;
-        if (commissioning_EndTime != null) commissioning_EndTime.onEve += Oncommissioning_EndTime;
+        CheckInButton?.OnClick.Add(CheckTicket);
+        RecordButton?.OnClick.Add(ToggleRecording);
+        PlaybackButton?.OnClick.Add(TogglePlayback);
+        EndTestButton?.OnClick.Add(EndDeviceTest);
+        KeepTestingButton?.OnClick.Add(KeepTesting);
+        StartTestButton?.OnClick.Add(StartDeviceTest);
+        if (DeviceTestCountdown != null) DeviceTestCountdown.onEve += OnDeviceTestTimeUp;
+        if (EndWarningCountdown != null) EndWarningCountdown.onEve += OnEndWarningTimeUp;
     }
 
     protected override void Activated()
     {
-        if (playback != null) ViewTools.SetButton(playback, false);
-        if (panle != null)
+        if (PlaybackButton != null) ViewTools.SetButton(PlaybackButton, false);
+        if (PanelHolder != null)
         {
-            foreach (var child in panle.Children) child.SetActive(false);
-            if (panle.ChildCount > 0) panle.GetChild(0).SetActive(true);
+            foreach (var child in PanelHolder.Children) child.SetActive(false);
+            if (PanelHolder.ChildCount > 0) PanelHolder.GetChild(0).SetActive(true);
         }
         var timings = new OnSiteTimings(App.Services.Settings);
-        if (m_timer != null) m_timer.second = timings.DeviceTest;
-        if (commissioning_EndTime != null) commissioning_EndTime.second = timings.DeviceTestEnd;
+        if (DeviceTestCountdown != null) DeviceTestCountdown.second = timings.DeviceTest;
+        if (EndWarningCountdown != null) EndWarningCountdown.second = timings.DeviceTestEnd;
     }
 
     protected override void Deactivated()
     {
         _player?.Close();
-        if (IsREC) { App.Recorder.SetOff(); IsREC = false; }
+        if (IsRecording) { App.Recorder.Stop(); IsRecording = false; }
     }
 
     protected override void Destroyed()
@@ -85,9 +87,9 @@ public sealed class CheckIn : AppComponent
         _player?.Dispose();
     }
 
-    public void m_numButton()
+    public void CheckTicket()
     {
-        var text = num?.Text ?? "";
+        var text = TicketNumber?.Text ?? "";
         if (text.Length == 0)
         {
             App.Publish(NoticeKind.ErrorMessage, EmptyNumber);
@@ -98,7 +100,7 @@ public sealed class CheckIn : AppComponent
             App.Publish(NoticeKind.ErrorMessage, WrongNumber);
             return;
         }
-        if (UI_obj.Count > 2 && UI_obj[2] != null) SetDis(UI_obj[2]!);
+        if (Panels.Count > 2 && Panels[2] != null) ShowPanel(Panels[2]!);
         var me = App.State.Account;
         string[] values =
         [
@@ -108,72 +110,72 @@ public sealed class CheckIn : AppComponent
             me.Student_CardID ?? "",
             ExamType,
         ];
-        for (int i = 0; i < values.Length && i < user_information.Count; i++)
+        for (int i = 0; i < values.Length && i < CandidateValues.Count; i++)
         {
-            user_information[i].Markup = false;
-            user_information[i].Text = values[i];
+            CandidateValues[i].Markup = false;
+            CandidateValues[i].Text = values[i];
         }
     }
 
     /// <summary>Shows the panel at the position named by the whole number before the first "." of the panel's name.</summary>
-    public void SetDis(ViewObject panel)
+    public void ShowPanel(ViewObject panel)
     {
-        foreach (var p in UI_obj) p?.SetActive(false);
+        foreach (var p in Panels) p?.SetActive(false);
         var name = panel.Name;
         int dot = name.IndexOf('.');
         var head = dot >= 0 ? name[..dot] : name;
-        if (int.TryParse(head, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < UI_obj.Count)
-            UI_obj[n]?.SetActive(true);
+        if (int.TryParse(head, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < Panels.Count)
+            Panels[n]?.SetActive(true);
     }
 
-    public void Commissioning_initialize()
+    public void StartDeviceTest()
     {
-        rec_obj?.SetActive(true);
-        Enable(Start_REC, true);
-        Enable(EndCommissioning, true);
-        Enable(warning_cancel, true);
-        Enable(playback, false);
+        RecordControls?.SetActive(true);
+        Enable(RecordButton, true);
+        Enable(EndTestButton, true);
+        Enable(KeepTestingButton, true);
+        Enable(PlaybackButton, false);
     }
 
-    public void m_Start_REC()
+    public void ToggleRecording()
     {
-        if (IsREC)
+        if (IsRecording)
         {
-            App.Recorder.SetOff();
-            if (Start_REC != null) OnSiteViews.SetCaption(Start_REC, "重新开始录制");
-            if (rec_tiem != null) rec_tiem.RTf_On = false;
+            App.Recorder.Stop();
+            if (RecordButton != null) OnSiteViews.SetCaption(RecordButton, "重新开始录制");
+            if (Clock != null) Clock.IsRunning = false;
         }
         else
         {
             StopListening();
-            _finishedListener = IsRES;
+            _finishedListener = OnRecordingFinished;
             _failedListener = OnRecordingFailed;
             App.World.Bus.Subscribe(RecorderHandle.FinishedNotice, _finishedListener);
             App.World.Bus.Subscribe(RecorderHandle.FailedNotice, _failedListener);
-            App.Recorder.SetOn();
-            if (Start_REC != null) OnSiteViews.SetCaption(Start_REC, "停止录制");
-            rec_tiem?.initialize();
-            if (rec_tiem != null) rec_tiem.RTf_On = true;
-            Enable(playback, false);
+            App.Recorder.Start();
+            if (RecordButton != null) OnSiteViews.SetCaption(RecordButton, "停止录制");
+            Clock?.Reset();
+            if (Clock != null) Clock.IsRunning = true;
+            Enable(PlaybackButton, false);
         }
-        IsREC = !IsREC;
-        Enable(EndCommissioning, false);
+        IsRecording = !IsRecording;
+        Enable(EndTestButton, false);
     }
 
-    public void IsRES(Message message)
+    public void OnRecordingFinished(Message message)
     {
         StopListening();
-        url_ = message.Data as string;
-        Enable(playback, true);
+        RecordingPath = message.Data as string;
+        Enable(PlaybackButton, true);
     }
 
     // A failed test recording: the candidate may record again; the notice has told why.
     private void OnRecordingFailed(Message message)
     {
         StopListening();
-        IsREC = false;
-        if (Start_REC != null) OnSiteViews.SetCaption(Start_REC, "重新开始录制");
-        Enable(EndCommissioning, true);
+        IsRecording = false;
+        if (RecordButton != null) OnSiteViews.SetCaption(RecordButton, "重新开始录制");
+        Enable(EndTestButton, true);
     }
 
     private void StopListening()
@@ -184,37 +186,37 @@ public sealed class CheckIn : AppComponent
         _failedListener = null;
     }
 
-    public void m_playback()
+    public void TogglePlayback()
     {
-        if (ISplayback)
+        if (IsPlayingBack)
         {
-            if (playback != null) OnSiteViews.SetCaption(playback, "回放录音");
-            Enable(EndCommissioning, true);
-            Enable(Start_REC, true);
-            rec_obj?.SetActive(true);
+            if (PlaybackButton != null) OnSiteViews.SetCaption(PlaybackButton, "回放录音");
+            Enable(EndTestButton, true);
+            Enable(RecordButton, true);
+            RecordControls?.SetActive(true);
             _player?.Close();
         }
         else
         {
-            if (playback != null) OnSiteViews.SetCaption(playback, "停止回放");
-            Enable(EndCommissioning, false);
-            Enable(Start_REC, false);
-            rec_obj?.SetActive(false);
-            FileonEveAsync();
+            if (PlaybackButton != null) OnSiteViews.SetCaption(PlaybackButton, "停止回放");
+            Enable(EndTestButton, false);
+            Enable(RecordButton, false);
+            RecordControls?.SetActive(false);
+            PlayRecording();
         }
-        ISplayback = !ISplayback;
+        IsPlayingBack = !IsPlayingBack;
     }
 
-    private void FileonEveAsync()
+    private void PlayRecording()
     {
-        if (url_ == null) return;
+        if (RecordingPath == null) return;
         _player ??= App.Media?.CreateVideoPlayer();
         if (_player == null) return;
         _player.Loop = true;
-        _player.Open(Path.GetFullPath(url_));
+        _player.Open(Path.GetFullPath(RecordingPath));
     }
 
-    public (TimeSpan Start, TimeSpan Length) GetTimelineRange() =>
+    public (TimeSpan Start, TimeSpan Length) PlaybackRange() =>
         _player is { HasMediaInfo: true } p ? p.Timeline : (TimeSpan.Zero, TimeSpan.Zero);
 
     /// <summary>mm:ss, and from an hour on h:mm:ss.</summary>
@@ -225,44 +227,44 @@ public sealed class CheckIn : AppComponent
 
     protected override void Frame()
     {
-        if (playbackLabel?.View.Parent is { } holder && holder.ActiveSelf != ISplayback) holder.SetActive(ISplayback);
-        if (rec_tiem != null && rec_tiem.View.ActiveSelf != IsREC) rec_tiem.View.SetActive(IsREC);
-        if (ISplayback && playbackLabel != null) playbackLabel.Text = LengthText(GetTimelineRange().Length);
-        if (PlaybackPicture != null) PlaybackPicture.Texture = ISplayback ? _player?.Picture : null;
-        PlaybackFrame?.SetActive(ISplayback);
+        if (PlaybackLength?.View.Parent is { } holder && holder.ActiveSelf != IsPlayingBack) holder.SetActive(IsPlayingBack);
+        if (Clock != null && Clock.View.ActiveSelf != IsRecording) Clock.View.SetActive(IsRecording);
+        if (IsPlayingBack && PlaybackLength != null) PlaybackLength.Text = LengthText(PlaybackRange().Length);
+        if (PlaybackPicture != null) PlaybackPicture.Texture = IsPlayingBack ? _player?.Picture : null;
+        PlaybackFrame?.SetActive(IsPlayingBack);
     }
 
-    public void m_EndCommissioning()
+    public void EndDeviceTest()
     {
-        warning?.SetActive(true);
-        Enable(Start_REC, false);
-        Enable(playback, false);
-        Enable(EndCommissioning, true);
+        EndWarning?.SetActive(true);
+        Enable(RecordButton, false);
+        Enable(PlaybackButton, false);
+        Enable(EndTestButton, true);
         // Counting starts afresh each time the warning shows.
-        commissioning_EndTime?.Restart();
+        EndWarningCountdown?.Restart();
     }
 
-    public void m_warning_cancel()
+    public void KeepTesting()
     {
-        warning?.SetActive(false);
-        Commissioning_initialize();
+        EndWarning?.SetActive(false);
+        StartDeviceTest();
     }
 
-    public void OnCommissioningTime(int _)
+    public void OnDeviceTestTimeUp(int _)
     {
-        warning?.SetActive(true);
-        Enable(Start_REC, false);
-        Enable(playback, false);
-        Enable(EndCommissioning, false);
-        Enable(warning_cancel, false);
-        commissioning_EndTime?.Restart();
+        EndWarning?.SetActive(true);
+        Enable(RecordButton, false);
+        Enable(PlaybackButton, false);
+        Enable(EndTestButton, false);
+        Enable(KeepTestingButton, false);
+        EndWarningCountdown?.Restart();
     }
 
-    public void Oncommissioning_EndTime(int _)
+    public void OnEndWarningTimeUp(int _)
     {
-        if (IsREC) { App.Recorder.SetOff(); IsREC = false; }
-        warning?.SetActive(false);
-        if (UI_obj.Count > 10 && UI_obj[10] != null) SetDis(UI_obj[10]!);
+        if (IsRecording) { App.Recorder.Stop(); IsRecording = false; }
+        EndWarning?.SetActive(false);
+        if (Panels.Count > 10 && Panels[10] != null) ShowPanel(Panels[10]!);
     }
 
     private static void Enable(Button? button, bool on)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -9,7 +8,7 @@ using static Lantoria.App.Records.WireRecords;
 namespace Lantoria.App.Screens.OnSite;
 
 /// <summary>
-/// The draw before the timed rehearsal: up to <see cref="RandNum"/> spots picked at random from the server's
+/// The draw before the timed rehearsal: up to <see cref="OfferCount"/> spots picked at random from the server's
 /// list; the candidate picks one within the countdown, or the countdown picks one and the pick can no longer be
 /// cancelled; the confirmed spot's full record starts the rehearsal.
 /// </summary>
@@ -17,18 +16,18 @@ public sealed class FormalDraw : AppComponent
 {
     public const string NothingToDraw = "当前没有考试内容!";
 
-    public ViewObject? RandList;
-    public ViewObject? RandListP;
-    public ViewObject? Askfor;
-    public Label? Askfor_label;
-    public Button? Askfor_confirm;
-    public Button? Askfor_cancel;
-    public ViewObject? TimerObj;
-    public Timer? Formal_answer_unit;
-    public ViewObject? P;
-    public int RandNum = 3;
-    public string SelectID = "";
-    public TimedRehearsal? FA;
+    public ViewObject? OfferTemplate;
+    public ViewObject? OfferList;
+    public ViewObject? ConfirmPanel;
+    public Label? ConfirmSpotName;
+    public Button? ConfirmButton;
+    public Button? ChooseAgainButton;
+    public ViewObject? CountdownBadge;
+    public Timer? Countdown;
+    public ViewObject? DrawPage;
+    public int OfferCount = 3;
+    public string ChosenSpotId = "";
+    public TimedRehearsal? Rehearsal;
     /// <summary>Shown instead of the draw page once the spot is confirmed (the rehearsal).</summary>
     public Action? Confirmed;
 
@@ -36,72 +35,53 @@ public sealed class FormalDraw : AppComponent
 
     protected override void FirstRun()
     {
-        Askfor_confirm?.OnClick.Add(m_Askfor_confirm);
-        Askfor_cancel?.OnClick.Add(m_Askfor_cancel);
-        if (Formal_answer_unit != null) Formal_answer_unit.onEve += OnEveTime;
+        ConfirmButton?.OnClick.Add(ConfirmChoice);
+        ChooseAgainButton?.OnClick.Add(ChooseAgain);
+        if (Countdown != null) Countdown.onEve += OnCountdownOver;
     }
 
     protected override void Activated()
     {
-        if (Askfor_cancel != null) ViewTools.SetButton(Askfor_cancel, true);
-        Askfor?.SetActive(false);
-        TimerObj?.SetActive(true);
-        P?.SetActive(true);
-        if (Formal_answer_unit != null)
+        if (ChooseAgainButton != null) ViewTools.SetButton(ChooseAgainButton, true);
+        ConfirmPanel?.SetActive(false);
+        CountdownBadge?.SetActive(true);
+        DrawPage?.SetActive(true);
+        if (Countdown != null)
         {
-            Formal_answer_unit.second = new OnSiteTimings(App.Services.Settings).Draw;
-            Formal_answer_unit.Restart();
+            Countdown.second = new OnSiteTimings(App.Services.Settings).Draw;
+            Countdown.Restart();
         }
-        GetHttp();
+        App.Broker.LoadSpotsToDraw(ShowOffers);
     }
 
-    public void GetHttp()
-    {
-        var channel = new RequestChannel(App);
-        var form = new RequestForm();
-        form.AddField("scid", App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
-        channel.changeEvent += OnRandList;
-        channel.Get(Endpoints.GetScenic, form);
-    }
+    public IReadOnlyList<ViewObject> Offers => OfferList?.Children.Where(c => !c.IsDestroyed).ToList() ?? [];
 
-    public IReadOnlyList<ViewObject> Offers => RandListP?.Children.Where(c => !c.IsDestroyed).ToList() ?? [];
-
-    public void OnRandList(string path, string data)
+    public void ShowOffers(List<ScenicSpot> spots)
     {
-        Clear();
-        List<ScenicSpot> spots;
-        try
-        {
-            spots = ViewTools.string_to_ListJson<ScenicSpot>(data);
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(e.Message);
-            return;
-        }
+        ClearOffers();
         App.State.ScenicSpots = spots;
         if (spots.Count == 0)
         {
             App.Publish(NoticeKind.ErrorMessage, NothingToDraw);
-            P?.SetActive(false);
-            Formal_answer_unit?.SetFalse();
+            DrawPage?.SetActive(false);
+            Countdown?.SetFalse();
             App.OnSiteScreens?.LeaveToHome();
             return;
         }
-        if (RandList == null || RandListP == null) return;
-        var order = GetIndexRandomNum(0, spots.Count, _random);
-        foreach (var index in order.Take(Math.Min(RandNum, spots.Count)))
+        if (OfferTemplate == null || OfferList == null) return;
+        var order = ShuffledRange(0, spots.Count, _random);
+        foreach (var index in order.Take(Math.Min(OfferCount, spots.Count)))
         {
             var spot = spots[index];
-            var copy = ViewKit.Row(RandList, RandListP, spot.SC_ID.ToString(CultureInfo.InvariantCulture));
+            var copy = ViewKit.Row(OfferTemplate, OfferList, spot.SC_ID.ToString(CultureInfo.InvariantCulture));
             if ((copy.FindChild("Label") ?? copy).GetComponentInChildren<Label>() is { } label) { label.Markup = false; label.Text = spot.SC_Name ?? ""; }
-            if (copy.GetComponent<Toggle>() is { } toggle) { toggle.Set(false, false); toggle.OnChange.Add(m_OnRandList); }
+            if (copy.GetComponent<Toggle>() is { } toggle) { toggle.Set(false, false); toggle.OnChange.Add(OnOfferToggled); }
         }
-        ViewKit.Relayout(View, RandListP);
+        ViewKit.Relayout(View, OfferList);
     }
 
     /// <summary>The whole numbers from minValue up to (not including) maxValue, each once, in a random order.</summary>
-    public static List<int> GetIndexRandomNum(int minValue, int maxValue, Random? random = null)
+    public static List<int> ShuffledRange(int minValue, int maxValue, Random? random = null)
     {
         random ??= new Random();
         int n = Math.Abs(maxValue - minValue);
@@ -118,52 +98,49 @@ public sealed class FormalDraw : AppComponent
         return result;
     }
 
-    public void m_OnRandList(Toggle toggle)
+    public void OnOfferToggled(Toggle toggle)
     {
         if (!toggle.Value) return;
         App.Log.Debug(toggle.View.Name + " " + toggle.Value);
-        SetAskfor_label(toggle.View.Name);
+        Choose(toggle.View.Name);
     }
 
-    public void SetAskfor_label(string id)
+    public void Choose(string id)
     {
-        SelectID = id;
-        Askfor?.SetActive(true);
+        ChosenSpotId = id;
+        ConfirmPanel?.SetActive(true);
         int wanted = int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var spot = App.State.ScenicSpots.FirstOrDefault(s => s.SC_ID == wanted);
-        if (spot != null && Askfor_label != null) { Askfor_label.Markup = false; Askfor_label.Text = spot.SC_Name ?? ""; }
+        if (spot != null && ConfirmSpotName != null) { ConfirmSpotName.Markup = false; ConfirmSpotName.Text = spot.SC_Name ?? ""; }
     }
 
-    public void OnEveTime(int _)
+    public void OnCountdownOver(int _)
     {
-        Askfor?.SetActive(true);
-        if (Askfor_cancel != null) ViewTools.SetButton(Askfor_cancel, false);
+        ConfirmPanel?.SetActive(true);
+        if (ChooseAgainButton != null) ViewTools.SetButton(ChooseAgainButton, false);
         var offers = Offers;
-        if (offers.Count > 0) SetAskfor_label(offers[_random.Next(offers.Count)].Name);
-        TimerObj?.SetActive(false);
+        if (offers.Count > 0) Choose(offers[_random.Next(offers.Count)].Name);
+        CountdownBadge?.SetActive(false);
     }
 
-    public void m_Askfor_cancel()
+    public void ChooseAgain()
     {
-        Askfor?.SetActive(false);
+        ConfirmPanel?.SetActive(false);
         foreach (var offer in Offers) offer.GetComponent<Toggle>()?.Set(false, false);
     }
 
-    public void m_Askfor_confirm()
+    public void ConfirmChoice()
     {
         App.Log.Debug("确认");
-        Formal_answer_unit?.SetFalse();
-        Askfor?.SetActive(false);
-        var channel = new RequestChannel(App);
-        var form = new RequestForm();
-        form.AddField("scid", SelectID);
-        if (FA != null) channel.changeEvent += FA.OnGetQue;
-        channel.Get(Endpoints.GetScenicofID, form);
+        Countdown?.SetFalse();
+        ConfirmPanel?.SetActive(false);
+        var rehearsal = Rehearsal;
+        App.Broker.LoadSpot(ChosenSpotId, spots => rehearsal?.Begin(spots));
         Confirmed?.Invoke();
     }
 
-    public void Clear()
+    public void ClearOffers()
     {
-        if (RandListP != null) ViewTools.Clear_Transform(RandListP);
+        if (OfferList != null) ViewTools.Clear_Transform(OfferList);
     }
 }

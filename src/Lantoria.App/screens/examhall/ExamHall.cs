@@ -20,34 +20,30 @@ public sealed class ExamHall : QuizStarterScreen
     public const string PartTwoHeading = "第二部分考试";
 
     public ViewObject? Main;
-    public ViewObject? Read;
-    public Button? StartTest;
-    public ViewObject? PracticalTestList;
-    public ViewObject? PracticalTestList_obj;
-    public ViewObject? PracticalTestList_p;
+    public ViewObject? Instructions;
+    public Button? OpenPapersButton;
+    public ViewObject? PaperPage;
+    public ViewObject? PaperRowTemplate;
+    public ViewObject? PaperList;
     public ViewObject? EmptyList;
     public Label? ListHeading;
-    public Label? ReadHeading;
+    public Label? InstructionsHeading;
     public ViewObject? PendingBanner;
     public Label? PendingText;
-    public int TestPart = 1;
-
-    private RequestBroker.ChangeDelegate? _replyListener;
+    public int Part = 1;
 
     protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.ExamHall;
 
     protected override void Created()
     {
         RegisterAsStarter();
-        StartTest?.OnClick.Add(OnStartTest);
-        _replyListener = OnchangeEvent;
-        App.Broker.ReplyHandled += _replyListener;
+        App.Broker.OnSiteExamsChanged += ShowPapers;
     }
 
-    protected override void Destroyed()
-    {
-        if (_replyListener != null) App.Broker.ReplyHandled -= _replyListener;
-    }
+    // The builder sets the button after the component is added: it is wired on the first showing.
+    protected override void FirstRun() => OpenPapersButton?.OnClick.Add(OpenPapers);
+
+    protected override void Destroyed() => App.Broker.OnSiteExamsChanged -= ShowPapers;
 
     protected override void Activated()
     {
@@ -63,51 +59,52 @@ public sealed class ExamHall : QuizStarterScreen
     public void ShowMain()
     {
         Main?.SetActive(true);
-        Read?.SetActive(false);
-        PracticalTestList?.SetActive(false);
+        Instructions?.SetActive(false);
+        PaperPage?.SetActive(false);
     }
 
     /// <summary>Entry one or two: the instructions of that part's papers.</summary>
     public void ChoosePart(int part)
     {
-        TestPart = part;
-        if (ReadHeading != null) ReadHeading.Text = part == 2 ? PartTwoHeading : PartOneHeading;
-        Read?.SetActive(true);
-        PracticalTestList?.SetActive(false);
+        Part = part;
+        if (InstructionsHeading != null) InstructionsHeading.Text = part == 2 ? PartTwoHeading : PartOneHeading;
+        Instructions?.SetActive(true);
+        PaperPage?.SetActive(false);
         Main?.SetActive(false);
     }
 
-    public void OnStartTest()
+    /// <summary>The instructions' button: the part's papers are asked for and listed as they arrive.</summary>
+    public void OpenPapers()
     {
-        Read?.SetActive(false);
-        PracticalTestList?.SetActive(true);
+        Instructions?.SetActive(false);
+        PaperPage?.SetActive(true);
         Main?.SetActive(false);
-        App.Broker.LoadOnSiteExams(TestPart.ToString(CultureInfo.InvariantCulture));
+        App.Broker.LoadOnSiteExams(Part.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void OnchangeEvent(string path)
+    public void ShowPapers(List<OnSiteExam> papers)
     {
-        if (path != Endpoints.GetExamOfActuasList || PracticalTestList_p == null || PracticalTestList_obj == null) return;
-        ViewTools.Clear_Transform(PracticalTestList_p);
+        if (PaperList == null || PaperRowTemplate == null) return;
+        ViewTools.Clear_Transform(PaperList);
         try
         {
-            foreach (var paper in App.State.OnSiteExams)
+            foreach (var paper in papers)
             {
-                var row = ViewKit.Row(PracticalTestList_obj, PracticalTestList_p, paper.DE_ID ?? "");
+                var row = ViewKit.Row(PaperRowTemplate, PaperList, paper.DE_ID ?? "");
                 SetText(row, 1, paper.DEA_Name ?? "");
                 SetText(row, 2, "出题人：" + paper.Teacher_Name);
                 SetText(row, 3, paper.Class_Name ?? "");
                 SetText(row, 4, CreatedText(paper.CreateTime));
-                row.GetChild(5).GetComponent<Button>()?.OnClick.Add(OnStartTestEve);
+                row.GetChild(5).GetComponent<Button>()?.OnClick.Add(StartRowPaper);
             }
         }
         catch (Exception e)
         {
             App.Log.Debug(e.Message);
         }
-        if (ListHeading != null) ListHeading.Text = TestPart == 2 ? PartTwoHeading : PartOneHeading;
-        EmptyList?.SetActive(PracticalTestList_p.ChildCount == 0);
-        ViewKit.Relayout(View, PracticalTestList_p);
+        if (ListHeading != null) ListHeading.Text = Part == 2 ? PartTwoHeading : PartOneHeading;
+        EmptyList?.SetActive(PaperList.ChildCount == 0);
+        ViewKit.Relayout(View, PaperList);
     }
 
     private static string CreatedText(DateTime time) => time.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
@@ -118,7 +115,7 @@ public sealed class ExamHall : QuizStarterScreen
     }
 
     /// <summary>A row's start button: the paper runs in the exam-hall mode, titled with its name.</summary>
-    public void OnStartTestEve(Button button)
+    public void StartRowPaper(Button button)
     {
         var row = button.View.Parent;
         var engine = Engine;

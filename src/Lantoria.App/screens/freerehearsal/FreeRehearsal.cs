@@ -24,33 +24,35 @@ public sealed class FreeRehearsal : AppComponent
     public const string ScoreMissing = "任何一个分数都不允许为空";
     public const float CardSpacing = 774;
 
-    public ViewObject? StartRandomObj;
-    public Button? StartRandomExtraction;
-    public ViewObject? RandomExtractionOBJ;
-    public ViewObject? RandomExtractionOBJP;
-    public ViewObject? RandomEndObj;
-    public Label? RandomEnd;
-    public Button? confirm;
-    public List<ViewObject> tex = new();
-    public bool Randbool;
-    public ScenicSpot? m_GetScenicID;
+    public ViewObject? DrawPage;
+    public Button? DrawButton;
+    public ViewObject? CardTemplate;
+    public ViewObject? CardStrip;
+    public ViewObject? DrawResult;
+    public Label? DrawnText;
+    public Button? StartButton;
+    public List<ViewObject> Cards = new();
+    /// <summary>The cards run past until a spot is drawn.</summary>
+    public bool CardsRunning;
+    public ScenicSpot? DrawnSpot;
 
-    public ViewObject? StartRecordingPanle;
+    public ViewObject? RecordingPage;
     public PictureViewer? Pictures;
-    public ViewObject? VideoOBJ;
+    public ViewObject? VideoHolder;
     public Picture? VideoPicture;
-    public ViewObject? PictureOBJ;
-    public Return_SC_DataType type;
-    public Button? start_rec;
-    public Button? Stop_and_put;
-    public RecordingClock? rec_time;
-    public ConfirmDialog? ask;
+    public ViewObject? PictureHolder;
+    public Return_SC_DataType MediaKind;
+    public Button? RecordButton;
+    public Button? StopButton;
+    public RecordingClock? Clock;
+    public ConfirmDialog? Dialog;
     public ViewObject? SelfRating;
-    public InputField? SelfRating_yb, SelfRating_jj, SelfRating_bd;
-    public Button? SelfRating_up;
-    public UploadBar? progress;
+    public InputField? LanguageScore, CommentaryScore, MannerScore;
+    public Button? SubmitButton;
+    public UploadBar? UploadBar;
     public Label? SpotName;
-    public string? url;
+    /// <summary>The finished recording's local path; null until the recorder has announced it.</summary>
+    public string? RecordingPath;
 
     private readonly Random _random = new();
     private readonly List<PictureDownload> _cardPictures = new();
@@ -61,48 +63,48 @@ public sealed class FreeRehearsal : AppComponent
 
     protected override void FirstRun()
     {
-        App.Broker.ReplyHandled += OnchangeEvent;
-        StartRandomExtraction?.OnClick.Add(m_StartRandomExtraction);
-        confirm?.OnClick.Add(m_confirm);
-        start_rec?.OnClick.Add(m_start_rec);
-        Stop_and_put?.OnClick.Add(m_Stop_and_put);
-        SelfRating_up?.OnClick.Add(OnSelfRating);
-        if (App.Uploads != null) App.Uploads.Completed += OnResUpdate;
+        App.Broker.ScenicSpotsChanged += ShowCards;
+        DrawButton?.OnClick.Add(Draw);
+        StartButton?.OnClick.Add(StartPractice);
+        RecordButton?.OnClick.Add(StartRecording);
+        StopButton?.OnClick.Add(AskToStop);
+        SubmitButton?.OnClick.Add(SubmitRating);
+        if (App.Uploads != null) App.Uploads.Completed += OnUploadsCompleted;
     }
 
     protected override void Destroyed()
     {
-        App.Broker.ReplyHandled -= OnchangeEvent;
-        if (App.Uploads != null) App.Uploads.Completed -= OnResUpdate;
+        App.Broker.ScenicSpotsChanged -= ShowCards;
+        if (App.Uploads != null) App.Uploads.Completed -= OnUploadsCompleted;
         _video?.Dispose();
     }
 
     protected override void Activated()
     {
-        StartRandomObj?.SetActive(true);
-        StartRandomExtraction?.View.SetActive(true);
-        RandomEndObj?.SetActive(false);
-        StartRecordingPanle?.SetActive(false);
+        DrawPage?.SetActive(true);
+        DrawButton?.View.SetActive(true);
+        DrawResult?.SetActive(false);
+        RecordingPage?.SetActive(false);
         SelfRating?.SetActive(false);
-        Randbool = true;
-        url = null;
+        CardsRunning = true;
+        RecordingPath = null;
         App.Broker.LoadScenicSpots();
     }
 
     protected override void Deactivated()
     {
         ClearCards();
-        StartRecordingPanle?.SetActive(false);
+        RecordingPage?.SetActive(false);
         _video?.Close();
-        rec_time?.initialize();
+        Clock?.Reset();
         StopListening();
-        if (App.Recorder.IsRecording) App.Recorder.SetOff();
+        if (App.Recorder.IsRecording) App.Recorder.Stop();
     }
 
-    public void OnchangeEvent(string path)
+    /// <summary>The spot list has arrived: a card for every spot, each with its first picture once downloaded.</summary>
+    public void ShowCards(List<ScenicSpot> spots)
     {
-        if (path != Endpoints.GetScenic || !View.ActiveInHierarchy) return;
-        var spots = App.State.ScenicSpots;
+        if (!View.ActiveInHierarchy) return;
         if (spots.Count == 0)
         {
             App.Publish(NoticeKind.ErrorMessage, NothingToDraw);
@@ -110,12 +112,12 @@ public sealed class FreeRehearsal : AppComponent
             return;
         }
         ClearCards();
-        if (RandomExtractionOBJ == null || RandomExtractionOBJP == null) return;
+        if (CardTemplate == null || CardStrip == null) return;
         foreach (var spot in spots)
         {
-            var card = ViewKit.Row(RandomExtractionOBJ, RandomExtractionOBJP, spot.SC_ID.ToString(CultureInfo.InvariantCulture));
+            var card = ViewKit.Row(CardTemplate, CardStrip, spot.SC_ID.ToString(CultureInfo.InvariantCulture));
             if (card.FindChild("Name")?.GetComponent<Label>() is { } name) { name.Markup = false; name.Text = spot.SC_Name ?? ""; }
-            tex.Add(card);
+            Cards.Add(card);
             var first = (spot.SC_Pic_Address ?? "").Split(',')[0];
             var download = View.AddComponent(new PictureDownload { Address = PictureAddress(App, first) });
             // A card shown before its picture has arrived shows it as soon as it does.
@@ -130,22 +132,22 @@ public sealed class FreeRehearsal : AppComponent
     /// <summary>Each card takes the picture of the download at its own position.</summary>
     public void ShowCardPictures()
     {
-        for (int i = 0; i < tex.Count && i < _cardPictures.Count; i++)
-            if (tex[i].FindChild("Picture")?.GetComponent<Picture>() is { } picture && _cardPictures[i].mTex is { } texture)
+        for (int i = 0; i < Cards.Count && i < _cardPictures.Count; i++)
+            if (Cards[i].FindChild("Picture")?.GetComponent<Picture>() is { } picture && _cardPictures[i].mTex is { } texture)
                 picture.Texture = texture;
     }
 
     private void ClearCards()
     {
-        foreach (var card in tex) card.Destroy();
-        tex.Clear();
+        foreach (var card in Cards) card.Destroy();
+        Cards.Clear();
         foreach (var download in _cardPictures) download.Remove();
         _cardPictures.Clear();
     }
 
     protected override void Frame()
     {
-        if (Randbool && tex.Count > 0)
+        if (CardsRunning && Cards.Count > 0)
         {
             _offset -= 3000 * App.World.DeltaTime;
             LayOutCards();
@@ -156,16 +158,16 @@ public sealed class FreeRehearsal : AppComponent
     // The cards run past as an endless loop, CardSpacing apart.
     private void LayOutCards()
     {
-        float loop = CardSpacing * Math.Max(tex.Count, 2);
-        for (int i = 0; i < tex.Count; i++)
+        float loop = CardSpacing * Math.Max(Cards.Count, 2);
+        for (int i = 0; i < Cards.Count; i++)
         {
             float x = ((i * CardSpacing + _offset) % loop + loop) % loop;
             if (x > loop / 2) x -= loop;
-            tex[i].LocalPosition = new Vector3(x, 0, 0);
+            Cards[i].LocalPosition = new Vector3(x, 0, 0);
         }
     }
 
-    public void m_StartRandomExtraction()
+    public void Draw()
     {
         var spots = App.State.ScenicSpots;
         if (spots.Count == 0)
@@ -175,96 +177,96 @@ public sealed class FreeRehearsal : AppComponent
         }
         int index = _random.Next(spots.Count);
         App.Log.Debug("抽到:" + index);
-        StartRandomExtraction?.View.SetActive(false);
-        RandomEndObj?.SetActive(true);
-        m_GetScenicID = spots[index];
-        if (RandomEnd != null) { RandomEnd.Markup = false; RandomEnd.Text = "您抽中了:" + m_GetScenicID.SC_Name; }
-        Randbool = false;
+        DrawButton?.View.SetActive(false);
+        DrawResult?.SetActive(true);
+        DrawnSpot = spots[index];
+        if (DrawnText != null) { DrawnText.Markup = false; DrawnText.Text = "您抽中了:" + DrawnSpot.SC_Name; }
+        CardsRunning = false;
         // The drawn card comes to rest in the middle.
-        int card = tex.FindIndex(c => c.Name == m_GetScenicID.SC_ID.ToString(CultureInfo.InvariantCulture));
+        int card = Cards.FindIndex(c => c.Name == DrawnSpot.SC_ID.ToString(CultureInfo.InvariantCulture));
         if (card >= 0) { _offset = -card * CardSpacing; LayOutCards(); }
     }
 
-    public void m_confirm()
+    public void StartPractice()
     {
-        StartRandomObj?.SetActive(false);
-        RandomEndObj?.SetActive(false);
-        StartRecordingPanle?.SetActive(true);
-        if (m_GetScenicID != null) m_StartRecordingTo(m_GetScenicID);
-        start_rec?.View.SetActive(true);
-        Stop_and_put?.View.SetActive(false);
-        rec_time?.initialize();
+        DrawPage?.SetActive(false);
+        DrawResult?.SetActive(false);
+        RecordingPage?.SetActive(true);
+        if (DrawnSpot != null) ShowSpot(DrawnSpot);
+        RecordButton?.View.SetActive(true);
+        StopButton?.View.SetActive(false);
+        Clock?.Reset();
     }
 
-    public void m_StartRecordingTo(ScenicSpot spot)
+    public void ShowSpot(ScenicSpot spot)
     {
         Pictures?.Clear();
-        type = (Return_SC_DataType)spot.SC_DataType;
-        App.Log.Debug(type.ToString());
+        MediaKind = (Return_SC_DataType)spot.SC_DataType;
+        App.Log.Debug(MediaKind.ToString());
         if (SpotName != null) { SpotName.Markup = false; SpotName.Text = spot.SC_Name ?? ""; }
-        if (type is Return_SC_DataType.PT图片 or Return_SC_DataType.全景图片)
+        if (MediaKind is Return_SC_DataType.PT图片 or Return_SC_DataType.全景图片)
         {
-            VideoOBJ?.SetActive(false);
-            PictureOBJ?.SetActive(true);
+            VideoHolder?.SetActive(false);
+            PictureHolder?.SetActive(true);
             foreach (var name in Names(spot.SC_Pic_Address)) Pictures?.Add(PictureAddress(App, name));
         }
         else
         {
-            VideoOBJ?.SetActive(true);
-            PictureOBJ?.SetActive(false);
+            VideoHolder?.SetActive(true);
+            PictureHolder?.SetActive(false);
             _video ??= App.Media?.CreateVideoPlayer();
             _video?.Open(VideoAddress(App, spot.SC_Video_Address ?? ""));
         }
     }
 
-    public void m_start_rec()
+    public void StartRecording()
     {
-        rec_time?.initialize();
-        App.Recorder.SetOn();
-        start_rec?.View.SetActive(false);
-        Stop_and_put?.View.SetActive(true);
-        if (Stop_and_put != null) ViewTools.SetButton(Stop_and_put, true);
+        Clock?.Reset();
+        App.Recorder.Start();
+        RecordButton?.View.SetActive(false);
+        StopButton?.View.SetActive(true);
+        if (StopButton != null) ViewTools.SetButton(StopButton, true);
     }
 
-    public void m_Stop_and_put()
+    public void AskToStop()
     {
-        if (ask == null) return;
-        if (ask.title != null) ask.title.Text = "停止录制";
-        if (ask.content != null) ask.content.Text = "是否停止录制";
-        ask.onEve += OnAsk;
-        ask.No?.View.SetActive(true);
-        ask.View.SetActive(true);
+        if (Dialog == null) return;
+        if (Dialog.title != null) Dialog.title.Text = "停止录制";
+        if (Dialog.content != null) Dialog.content.Text = "是否停止录制";
+        Dialog.onEve += OnStopAnswered;
+        Dialog.No?.View.SetActive(true);
+        Dialog.View.SetActive(true);
         _video?.Pause();
-        if (Stop_and_put != null) ViewTools.SetButton(Stop_and_put, false);
+        if (StopButton != null) ViewTools.SetButton(StopButton, false);
     }
 
-    public void OnAsk(int answer)
+    public void OnStopAnswered(int answer)
     {
-        if (ask != null) ask.onEve -= OnAsk;
+        if (Dialog != null) Dialog.onEve -= OnStopAnswered;
         if (answer == 0)
         {
-            if (Stop_and_put != null) ViewTools.SetButton(Stop_and_put, true);
+            if (StopButton != null) ViewTools.SetButton(StopButton, true);
             _video?.Play();
             return;
         }
-        if ((rec_time?.RecordedTimeI ?? 0) > 4)
+        if ((Clock?.Seconds ?? 0) > 4)
         {
             StopListening();
-            _finished = IsRES;
+            _finished = OnRecordingFinished;
             App.World.Bus.Subscribe(RecorderHandle.FinishedNotice, _finished);
-            App.Recorder.SetOff();
+            App.Recorder.Stop();
             SelfRating?.SetActive(true);
             return;
         }
         App.Publish(NoticeKind.ErrorMessage, TooShort);
-        if (Stop_and_put != null) ViewTools.SetButton(Stop_and_put, true);
+        if (StopButton != null) ViewTools.SetButton(StopButton, true);
     }
 
-    public void IsRES(Message message)
+    public void OnRecordingFinished(Message message)
     {
         StopListening();
-        url = message.Data as string;
-        App.Log.Debug(url ?? "");
+        RecordingPath = message.Data as string;
+        App.Log.Debug(RecordingPath ?? "");
     }
 
     private void StopListening()
@@ -278,28 +280,28 @@ public sealed class FreeRehearsal : AppComponent
     /// with the score, which is posted once the server has the file. Before the recording's path has arrived
     /// nothing is sent and the candidate can submit again.
     /// </summary>
-    public void OnSelfRating()
+    public void SubmitRating()
     {
-        var scores = new[] { SelfRating_yb, SelfRating_jj, SelfRating_bd }.Select(f => f?.Text ?? "").ToArray();
+        var scores = new[] { LanguageScore, CommentaryScore, MannerScore }.Select(f => f?.Text ?? "").ToArray();
         if (scores.Any(s => s.Length == 0))
         {
             App.Publish(NoticeKind.ErrorMessage, ScoreMissing);
             return;
         }
-        if (string.IsNullOrEmpty(url) || m_GetScenicID == null) return;
+        if (string.IsNullOrEmpty(RecordingPath) || DrawnSpot == null) return;
         SelfRating?.SetActive(false);
         _submitted = new PendingRehearsal
         {
             Kind = PendingRehearsal.Free,
-            SpotName = m_GetScenicID.SC_Name ?? "",
-            Files = [url],
+            SpotName = DrawnSpot.SC_Name ?? "",
+            Files = [RecordingPath],
             ServerPaths = [""],
             StudentId = App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture),
-            SpotId = m_GetScenicID.SC_ID.ToString(CultureInfo.InvariantCulture),
+            SpotId = DrawnSpot.SC_ID.ToString(CultureInfo.InvariantCulture),
             Score = ScoreSum(scores).ToString(CultureInfo.InvariantCulture),
         };
-        foreach (var field in new[] { SelfRating_yb, SelfRating_jj, SelfRating_bd }) if (field != null) field.Text = "";
-        progress?.Follow(_submitted);
+        foreach (var field in new[] { LanguageScore, CommentaryScore, MannerScore }) if (field != null) field.Text = "";
+        UploadBar?.Follow(_submitted);
         App.Uploads?.Add(_submitted);
     }
 
@@ -307,20 +309,20 @@ public sealed class FreeRehearsal : AppComponent
     public static int ScoreSum(IEnumerable<string> scores) =>
         scores.Sum(s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0);
 
-    private void OnResUpdate(PendingRehearsal done)
+    private void OnUploadsCompleted(PendingRehearsal done)
     {
-        if (done != _submitted || ask == null) return;
-        progress?.Close();
-        if (ask.title != null) ask.title.Text = "提交完成";
-        if (ask.content != null) ask.content.Text = "您可以点击确定退出考场";
-        ask.No?.View.SetActive(false);
-        ask.onEve += OnAskEsc;
-        ask.View.SetActive(true);
+        if (done != _submitted || Dialog == null) return;
+        UploadBar?.Close();
+        if (Dialog.title != null) Dialog.title.Text = "提交完成";
+        if (Dialog.content != null) Dialog.content.Text = "您可以点击确定退出考场";
+        Dialog.No?.View.SetActive(false);
+        Dialog.onEve += OnLeaveAnswered;
+        Dialog.View.SetActive(true);
     }
 
-    public void OnAskEsc(int _)
+    public void OnLeaveAnswered(int _)
     {
-        if (ask != null) ask.onEve -= OnAskEsc;
+        if (Dialog != null) Dialog.onEve -= OnLeaveAnswered;
         App.OnSiteScreens?.LeaveToHome();
     }
 }

@@ -13,7 +13,7 @@ public sealed class CameraPreview : AppComponent
     public const string NoCamera = "未检测到摄像头";
     public const int FrontCamera = 0;
 
-    public Picture? Camera_Web;
+    public Picture? Output;
     public Label? Hint;
 
     private ICameraFeed? _feed;
@@ -21,15 +21,15 @@ public sealed class CameraPreview : AppComponent
 
     public bool IsShowing => _feed != null;
 
-    protected override void Activated() => ToOpenCamera(FrontCamera);
+    protected override void Activated() => Open(FrontCamera);
 
-    protected override void Deactivated() => StopCamera();
+    protected override void Deactivated() => Close();
 
-    protected override void Destroyed() => StopCamera();
+    protected override void Destroyed() => Close();
 
-    public void ToOpenCamera(int position)
+    public void Open(int position)
     {
-        StopCamera();
+        Close();
         var devices = App.OnSite;
         try
         {
@@ -44,9 +44,9 @@ public sealed class CameraPreview : AppComponent
         if (Hint != null) { Hint.Text = _feed == null ? NoCamera : ""; Hint.View.SetActive(_feed == null); }
     }
 
-    public void StopCamera()
+    public void Close()
     {
-        if (Camera_Web != null) Camera_Web.Texture = null;
+        if (Output != null) Output.Texture = null;
         _texture?.Dispose();
         _texture = null;
         _feed?.Dispose();
@@ -55,8 +55,8 @@ public sealed class CameraPreview : AppComponent
 
     protected override void Frame()
     {
-        if (_texture == null || Camera_Web == null) return;
+        if (_texture == null || Output == null) return;
         _texture.Refresh();
-        Camera_Web.Texture = _texture.Width > 0 ? _texture : null;
+        Output.Texture = _texture.Width > 0 ? _texture : null;
     }
 }

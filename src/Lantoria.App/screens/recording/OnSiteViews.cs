@@ -24,10 +24,10 @@ public static class OnSiteViews
         card.AddComponent(new TouchArea());
         ViewKit.Circle(card, "Badge", 110, new Vector2(0, 250), AppTheme.PrimarySoft);
         ViewKit.Text(card, "Glyph", glyph, 56, AppTheme.Primary, new Vector2(90, 90), new Vector2(0, 250));
-        var title = ViewKit.Text(card, "title", "", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(780, 64), new Vector2(0, 150));
-        var content = ViewKit.Text(card, "content", "", AppTheme.BodySize, AppTheme.TextSecondary, new Vector2(760, 110), new Vector2(0, 60));
+        var title = ViewKit.Text(card, "Title", "", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(780, 64), new Vector2(0, 150));
+        var content = ViewKit.Text(card, "Content", "", AppTheme.BodySize, AppTheme.TextSecondary, new Vector2(760, 110), new Vector2(0, 60));
         var buttons = ViewKit.Node(card, "Buttons", new Vector2(700, 260), new Vector2(0, -160));
-        var yes = ViewKit.PrimaryButton(buttons, "YES", yesCaption, new Vector2(680, 112), Vector2.Zero);
+        var yes = ViewKit.PrimaryButton(buttons, "Yes", yesCaption, new Vector2(680, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", noCaption, new Vector2(680, 96), Vector2.Zero, AppTheme.TextSecondary);
         var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
         dialog.SetActive(false);

@@ -5,13 +5,13 @@ namespace Lantoria.App.Screens.OnSite;
 
 /// <summary>
 /// Starts and stops the screen recorder for the on-site pages. A finished file is announced on the message bus
-/// as "IsRES_Url" with its path; a failed one as "录制失败" with the reason (a notice) and as
+/// as <see cref="FinishedNotice"/> with its path; a failed one as "录制失败" with the reason (a notice) and as
 /// <see cref="FailedNotice"/>, so that a page waiting for its file can end the stage instead of waiting forever.
 /// </summary>
 public sealed class RecorderHandle
 {
-    public const string FinishedNotice = "IsRES_Url";
-    public const string FailedNotice = "IsRES_Failed";
+    public const string FinishedNotice = "RecordingFinished";
+    public const string FailedNotice = "RecordingFailed";
     public const string FailedText = "录制失败";
 
     private readonly LantoriaApp _app;
@@ -38,7 +38,7 @@ public sealed class RecorderHandle
     }
 
     /// <summary>Starts a recording into a new file of the recordings folder.</summary>
-    public void SetOn()
+    public void Start()
     {
         var recorder = Recorder;
         if (recorder == null)
@@ -52,7 +52,7 @@ public sealed class RecorderHandle
     }
 
     /// <summary>Stops the recording; its file is announced a few frames later. Does nothing while idle.</summary>
-    public void SetOff() => Recorder?.Stop();
+    public void Stop() => Recorder?.Stop();
 
     private void OnFinished(FinishedRecording done)
     {

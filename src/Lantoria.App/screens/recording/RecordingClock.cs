@@ -11,17 +11,18 @@ namespace Lantoria.App.Screens.OnSite;
 public sealed class RecordingClock : AppComponent
 {
     public Label? TimeLabel;
-    public ViewObject? RecordedTime;
     public ViewObject? Blink;
-    public int RecordedTimeI;
-    public float RTf;
+    /// <summary>Whole seconds counted since the last reset.</summary>
+    public int Seconds;
+    /// <summary>The part of the next second counted so far.</summary>
+    public float Fraction;
 
-    public bool RTf_On { get; set; }
+    public bool IsRunning { get; set; }
 
-    public void initialize()
+    public void Reset()
     {
-        RecordedTimeI = 0;
-        RTf = 0;
+        Seconds = 0;
+        Fraction = 0;
         if (TimeLabel != null) TimeLabel.Text = TimeText(0);
     }
 
@@ -29,20 +30,20 @@ public sealed class RecordingClock : AppComponent
 
     protected override void FixedStep()
     {
-        RTf_On = App.Recorder.IsRecording;
-        if (!RTf_On)
+        IsRunning = App.Recorder.IsRecording;
+        if (!IsRunning)
         {
             Blink?.SetActive(false);
             return;
         }
-        RTf += 0.02f;
-        if (RTf > 1.0f)
+        Fraction += 0.02f;
+        if (Fraction > 1.0f)
         {
-            RecordedTimeI += 1;
-            if (TimeLabel != null) TimeLabel.Text = TimeText(RecordedTimeI);
-            RTf = 0;
+            Seconds += 1;
+            if (TimeLabel != null) TimeLabel.Text = TimeText(Seconds);
+            Fraction = 0;
         }
         // Half a counted second on, half off.
-        Blink?.SetActive(RTf < 0.5f);
+        Blink?.SetActive(Fraction < 0.5f);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Messaging;
 using Lantoria.Engine.Scene;
@@ -23,33 +22,39 @@ public sealed class TimedRehearsal : AppComponent
     public const string QuestionFailed = "题目获取失败，请直接作答";
     public const string KnowledgeSpotId = "12";
 
-    public Return_SC_DataType m_type;
-    public List<ViewObject?> panle_end = new();
-    public List<ViewObject?> state = new();
-    public ViewObject? panle;
-    public SphereViewer? m_SphereImage;
-    public PictureViewer? pt_ImageViewer;
-    public ViewObject? pt_control, control_360, pt_Image, pt_Image360;
+    public Return_SC_DataType MediaKind;
+    /// <summary>The running page and the finished page; one shows.</summary>
+    public List<ViewObject?> RunningAndFinished = new();
+    /// <summary>The preparation countdown's holder and the answering one's; one shows.</summary>
+    public List<ViewObject?> PreparingAndAnswering = new();
+    public SphereViewer? Sphere;
+    public PictureViewer? Pictures;
+    public ViewObject? VideoHolder, PictureHolder, SphereHolder;
     public Picture? VideoPicture;
     public Label? Knowledge;
     public ViewObject? KnowledgeCard;
-    public List<Timer?> m_time = new();
-    public RecordingClock? rec_lable;
-    public List<Toggle?> topic = new();
-    public Label? progress;
-    public int progress_int = 1;
-    public UploadBar? m_Upload_progress;
+    /// <summary>The preparation countdown, then the answering one.</summary>
+    public List<Timer?> Countdowns = new();
+    public RecordingClock? Clock;
+    /// <summary>The commentary's mark and the knowledge questions' mark.</summary>
+    public List<Toggle?> StageMarks = new();
+    public Label? ProgressLabel;
+    /// <summary>1 the commentary, 2 and 3 the knowledge questions, 4 once every stage has ended.</summary>
+    public int Stage = 1;
+    public UploadBar? UploadBar;
     public Label? SpotName;
     public Label? StageTitle;
     public Label? WaitingText;
 
     /// <summary>Local recordings by stage; "" for a stage whose recording failed.</summary>
-    public string[] dataPath = ["", "", ""];
-    public string[] text = ["0", "0"];
-    public int SC_ID;
-    public string InsertVideoID = "";
-    public bool QJVideo, QJeImage;
-    public string SelectID = "";
+    public string[] RecordingPaths = ["", "", ""];
+    /// <summary>The ids of knowledge questions 1 and 2; "0" while none arrived.</summary>
+    public string[] QuestionIds = ["0", "0"];
+    public int SpotId;
+    /// <summary>The server's row of this rehearsal; "" until it has answered.</summary>
+    public string RowId = "";
+    public bool IsSphereVideo, IsSphereImage;
+    public string DrawnSpotId = "";
 
     private readonly bool[] _stageEnded = new bool[3];
     private readonly bool[] _stageRecorded = new bool[3];
@@ -63,9 +68,9 @@ public sealed class TimedRehearsal : AppComponent
 
     protected override void FirstRun()
     {
-        if (m_time.Count > 0 && m_time[0] != null) m_time[0]!.onEve += zb_time;
-        if (m_time.Count > 1 && m_time[1] != null) m_time[1]!.onEve += dt_time;
-        _finished = IsRES;
+        if (Countdowns.Count > 0 && Countdowns[0] != null) Countdowns[0]!.onEve += OnPreparationOver;
+        if (Countdowns.Count > 1 && Countdowns[1] != null) Countdowns[1]!.onEve += OnAnswerTimeOver;
+        _finished = OnRecordingFinished;
         _failed = OnRecordingFailed;
         App.World.Bus.Subscribe(RecorderHandle.FinishedNotice, _finished);
         App.World.Bus.Subscribe(RecorderHandle.FailedNotice, _failed);
@@ -83,22 +88,22 @@ public sealed class TimedRehearsal : AppComponent
     protected override void Activated()
     {
         var timings = new OnSiteTimings(App.Services.Settings);
-        if (m_time.Count > 1)
+        if (Countdowns.Count > 1)
         {
-            if (m_time[0] != null) m_time[0]!.second = timings.Preparation;
-            if (m_time[1] != null) m_time[1]!.second = timings.Answer;
+            if (Countdowns[0] != null) Countdowns[0]!.second = timings.Preparation;
+            if (Countdowns[1] != null) Countdowns[1]!.second = timings.Answer;
         }
-        SetTime(0);
-        if (topic.Count > 1) { topic[0]?.Set(true, false); topic[1]?.Set(false, false); }
-        Show(panle_end, 0);
-        Show(state, 0);
-        dataPath = ["", "", ""];
+        ShowCountdown(0);
+        if (StageMarks.Count > 1) { StageMarks[0]?.Set(true, false); StageMarks[1]?.Set(false, false); }
+        Show(RunningAndFinished, 0);
+        Show(PreparingAndAnswering, 0);
+        RecordingPaths = ["", "", ""];
         Array.Clear(_stageEnded);
         Array.Clear(_stageRecorded);
         _recordingStage = -1;
         _enqueued = false;
         _rehearsal = null;
-        rec_lable?.initialize();
+        Clock?.Reset();
         KnowledgeCard?.SetActive(false);
         if (StageTitle != null) StageTitle.Text = "准备时间";
         WaitingText?.View.SetActive(false);
@@ -107,104 +112,98 @@ public sealed class TimedRehearsal : AppComponent
     protected override void Deactivated()
     {
         _video?.Close();
-        m_SphereImage?.PlayVideo(null);
-        if (App.Recorder.IsRecording) App.Recorder.SetOff();
-        progress_int = 1;
-        foreach (var t in m_time) t?.SetFalse();
-        m_Upload_progress?.Close();
+        Sphere?.PlayVideo(null);
+        if (App.Recorder.IsRecording) App.Recorder.Stop();
+        Stage = 1;
+        foreach (var t in Countdowns) t?.SetFalse();
+        UploadBar?.Close();
     }
 
     /// <summary>0: the preparation countdown restarts and shows; 1: the answering countdown does.</summary>
-    public void SetTime(int id)
+    public void ShowCountdown(int id)
     {
-        if (m_time.Count < 2 || id is not (0 or 1)) return;
-        var show = m_time[id];
-        var hide = m_time[1 - id];
+        if (Countdowns.Count < 2 || id is not (0 or 1)) return;
+        var show = Countdowns[id];
+        var hide = Countdowns[1 - id];
         hide?.View.SetActive(false);
         hide?.SetFalse();
         show?.View.SetActive(true);
         show?.Restart();
     }
 
-    /// <summary>The reply of "/Scenic/GetScenicofID": the rehearsal starts.</summary>
-    public void OnGetQue(string path, string data)
+    /// <summary>The drawn spot's full record has arrived: the rehearsal starts.</summary>
+    public void Begin(List<ScenicSpot> spots)
     {
-        App.Log.Debug(data);
-        List<ScenicSpot> spots;
-        try { spots = ViewTools.string_to_ListJson<ScenicSpot>(data); }
-        catch (Exception e) { App.Log.Debug(e.Message); return; }
-        panle?.SetActive(false);
         View.SetActive(true);
         ViewKit.BringToFront(View);
         if (spots.Count == 0) return;
         var spot = spots[0];
-        SC_ID = spot.SC_ID;
-        m_type = (Return_SC_DataType)spot.SC_DataType;
-        QJVideo = QJeImage = false;
+        SpotId = spot.SC_ID;
+        MediaKind = (Return_SC_DataType)spot.SC_DataType;
+        IsSphereVideo = IsSphereImage = false;
         if (SpotName != null) { SpotName.Markup = false; SpotName.Text = spot.SC_Name ?? ""; }
-        switch (m_type)
+        switch (MediaKind)
         {
-            case Return_SC_DataType.PT图片: SetImage(spot.SC_Pic_Address ?? ""); break;
-            case Return_SC_DataType.PT视频: SetVideo(spot.SC_Video_Address ?? ""); break;
-            case Return_SC_DataType.全景图片: QJeImage = true; SetSphereImage(spot.SC_Pic_Address ?? ""); break;
-            case Return_SC_DataType.全景视频: QJVideo = true; PlaySphereVideo(spot.SC_Video_Address ?? ""); break;
+            case Return_SC_DataType.PT图片: ShowPictures(spot.SC_Pic_Address ?? ""); break;
+            case Return_SC_DataType.PT视频: PlayVideo(spot.SC_Video_Address ?? ""); break;
+            case Return_SC_DataType.全景图片: IsSphereImage = true; ShowSphereImages(spot.SC_Pic_Address ?? ""); break;
+            case Return_SC_DataType.全景视频: IsSphereVideo = true; PlaySphereVideo(spot.SC_Video_Address ?? ""); break;
         }
         _rehearsal = new PendingRehearsal { Kind = PendingRehearsal.Timed, SpotName = spot.SC_Name ?? "" };
-        InsertVideo();
+        CreateRow();
     }
 
-    public void SetImage(string names)
+    public void ShowPictures(string names)
     {
-        SetFalse();
+        HideMedia();
         var pieces = Names(names);
         App.Log.Debug(pieces.Count.ToString(CultureInfo.InvariantCulture));
-        pt_Image?.SetActive(true);
-        foreach (var name in pieces) pt_ImageViewer?.Add(PictureAddress(App, name));
+        PictureHolder?.SetActive(true);
+        foreach (var name in pieces) Pictures?.Add(PictureAddress(App, name));
     }
 
-    public void SetVideo(string name)
+    public void PlayVideo(string name)
     {
         var address = VideoAddress(App, name);
         App.Log.Debug(address);
-        SetFalse();
-        pt_control?.SetActive(true);
+        HideMedia();
+        VideoHolder?.SetActive(true);
         _video ??= App.Media?.CreateVideoPlayer();
         _video?.Open(address);
     }
 
-    public void SetSphereImage(string names)
+    public void ShowSphereImages(string names)
     {
         var pieces = Names(names);
         App.Log.Debug(pieces.Count.ToString(CultureInfo.InvariantCulture));
-        SetFalse();
-        pt_Image360?.SetActive(true);
-        m_SphereImage?.Set(pieces);
+        HideMedia();
+        SphereHolder?.SetActive(true);
+        Sphere?.Set(pieces);
     }
 
     public void PlaySphereVideo(string name)
     {
         var address = VideoAddress(App, name);
         App.Log.Debug(address);
-        SetFalse();
-        pt_Image360?.SetActive(true);
+        HideMedia();
+        SphereHolder?.SetActive(true);
         _video ??= App.Media?.CreateVideoPlayer();
         if (_video == null) return;
         _video.Loop = true;
         _video.Open(address);
-        m_SphereImage?.PlayVideo(_video.Frames);
+        Sphere?.PlayVideo(_video.Frames);
     }
 
-    public void SetFalse()
+    public void HideMedia()
     {
-        pt_control?.SetActive(false);
-        control_360?.SetActive(false);
-        pt_Image?.SetActive(false);
-        pt_Image360?.SetActive(false);
+        VideoHolder?.SetActive(false);
+        PictureHolder?.SetActive(false);
+        SphereHolder?.SetActive(false);
     }
 
     protected override void Frame()
     {
-        if (progress != null) progress.Text = "答题进度:" + Math.Min(progress_int, 3) + "/3";
+        if (ProgressLabel != null) ProgressLabel.Text = "答题进度:" + Math.Min(Stage, 3) + "/3";
         if (VideoPicture != null) VideoPicture.Texture = _video?.Picture;
         if (WaitingText != null && _rehearsal != null && App.Uploads is { } uploads && _enqueued)
         {
@@ -215,76 +214,64 @@ public sealed class TimedRehearsal : AppComponent
     }
 
     /// <summary>Preparation over: the commentary is recorded under the answering countdown.</summary>
-    public void zb_time(int _)
+    public void OnPreparationOver(int _)
     {
         App.Log.Debug("准备时间到");
         App.Log.Debug("开始录制");
         StartRecording(0);
-        Show(state, 1);
+        Show(PreparingAndAnswering, 1);
         if (StageTitle != null) StageTitle.Text = "景点讲解";
-        SetTime(1);
+        ShowCountdown(1);
     }
 
     /// <summary>Answering over: the stage's recording stops, and the next stage's question is asked for.</summary>
-    public void dt_time(int _)
+    public void OnAnswerTimeOver(int _)
     {
-        int s = progress_int;
+        int s = Stage;
         if (s is < 1 or > 3) return;
         StopRecording();
         App.Log.Debug("停止录制" + s);
         App.Log.Debug(s switch { 3 => "知识问答 2- 答题时间到", 2 => "知识问答 1- 答题时间到", _ => "景点讲解 - 答题时间到" });
         if (s == 1)
         {
-            if (topic.Count > 1) { topic[0]?.Set(false, false); topic[1]?.Set(true, false); }
-            if (QJVideo) { _video?.Close(); m_SphereImage?.PlayVideo(null); }
+            if (StageMarks.Count > 1) { StageMarks[0]?.Set(false, false); StageMarks[1]?.Set(true, false); }
+            if (IsSphereVideo) { _video?.Close(); Sphere?.PlayVideo(null); }
         }
         _stageEnded[s - 1] = true;
-        progress_int++;
-        if (progress_int > 3)
+        Stage++;
+        if (Stage > 3)
         {
-            m_time[1]?.SetFalse();
+            Countdowns[1]?.SetFalse();
             if (StageTitle != null) StageTitle.Text = "作答结束";
             TryEnqueue();
             return;
         }
-        if (StageTitle != null) StageTitle.Text = "知识问答 " + (progress_int - 1);
+        if (StageTitle != null) StageTitle.Text = "知识问答 " + (Stage - 1);
         if (Knowledge != null) Knowledge.Text = "正在获取题目…";
         KnowledgeCard?.SetActive(true);
-        AskQuestion(progress_int, retry: true);
-        SetTime(1);
+        AskQuestion(Stage, retry: true);
+        ShowCountdown(1);
     }
 
     private void AskQuestion(int stage, bool retry)
     {
-        var form = new RequestForm();
-        form.AddField("sc_id", KnowledgeSpotId);
-        var request = ChannelPost.Start(App, Endpoints.GetKnowledge_Question, form, (_, reply) =>
-        {
-            bool ok = ChannelPost.TryData(App, reply, out var data);
-            wenzi_OnGetQue(stage, ok ? data : null, retry);
-        });
-        if (request == null) wenzi_OnGetQue(stage, null, retry);
+        var request = App.Broker.LoadKnowledgeQuestion(KnowledgeSpotId, questions => OnQuestion(stage, questions, retry), () => OnQuestion(stage, null, retry));
+        if (request == null) OnQuestion(stage, null, retry);
     }
 
     /// <summary>
     /// A knowledge question arrived (or could not be had). The stage is recorded either way; a failed fetch shows
     /// "题目获取失败，请直接作答" and is tried once more, and a question arriving then is still shown.
     /// </summary>
-    public void wenzi_OnGetQue(int stage, string? data, bool retry)
+    public void OnQuestion(int stage, List<KnowledgeQuestion>? questions, bool retry)
     {
-        if (stage != progress_int) return;   // the stage ended meanwhile
-        List<KnowledgeQuestion> questions = [];
-        if (data != null)
-        {
-            App.Log.Debug(data);
-            try { questions = ViewTools.string_to_ListJson<KnowledgeQuestion>(data); }
-            catch (Exception e) { App.Log.Debug(e.Message); }
-        }
+        if (stage != Stage) return;   // the stage ended meanwhile
+        questions ??= [];
         if (questions.Count > 0)
         {
             var question = questions[0];
             if (Knowledge != null) { Knowledge.Markup = false; Knowledge.Text = question.KQ_Titel ?? ""; }
-            text[stage == 2 ? 0 : 1] = question.KQ_ID.ToString(CultureInfo.InvariantCulture);
+            QuestionIds[stage == 2 ? 0 : 1] = question.KQ_ID.ToString(CultureInfo.InvariantCulture);
         }
         else if (Knowledge != null) Knowledge.Text = QuestionFailed;
         if (!_stageRecorded[stage - 1])
@@ -299,23 +286,23 @@ public sealed class TimedRehearsal : AppComponent
     {
         _stageRecorded[stage] = true;
         _recordingStage = stage;
-        rec_lable?.initialize();
-        App.Recorder.SetOn();
+        Clock?.Reset();
+        App.Recorder.Start();
     }
 
     private void StopRecording()
     {
-        if (App.Recorder.IsRecording) App.Recorder.SetOff();
+        if (App.Recorder.IsRecording) App.Recorder.Stop();
     }
 
     /// <summary>A finished recording: it belongs to the stage that was recording.</summary>
-    public void IsRES(Message message)
+    public void OnRecordingFinished(Message message)
     {
         if (!View.ActiveInHierarchy || _rehearsal == null) return;
         int stage = FinishedStage();
         if (stage < 0) return;
         App.Log.Debug(message.Data as string ?? "");
-        dataPath[stage] = message.Data as string ?? "";
+        RecordingPaths[stage] = message.Data as string ?? "";
         _stageRecorded[stage] = true;
         _recordingStage = stage == _recordingStage ? -1 : _recordingStage;
         _delivered[stage] = true;
@@ -338,63 +325,53 @@ public sealed class TimedRehearsal : AppComponent
         int stage = FinishedStage();
         if (stage < 0) return;
         _delivered[stage] = true;
-        dataPath[stage] = "";
-        if (!_stageEnded[stage] && progress_int == stage + 1) dt_time(1);
+        RecordingPaths[stage] = "";
+        if (!_stageEnded[stage] && Stage == stage + 1) OnAnswerTimeOver(1);
         TryEnqueue();
     }
 
     /// <summary>Once every stage has ended and its recording is settled, the recordings go to the upload queue.</summary>
     private void TryEnqueue()
     {
-        if (_enqueued || _rehearsal == null || progress_int <= 3) return;
+        if (_enqueued || _rehearsal == null || Stage <= 3) return;
         for (int i = 0; i < 3; i++) if (_stageRecorded[i] && !_delivered[i]) return;
         _enqueued = true;
         App.Log.Debug("开始上传视频");
-        _rehearsal.Files = dataPath.ToList();
+        _rehearsal.Files = RecordingPaths.ToList();
         _rehearsal.ServerPaths = ["", "", ""];
-        _rehearsal.Question1Id = text[0];
-        _rehearsal.Question2Id = text[1];
-        _rehearsal.RowId = InsertVideoID;
-        m_Upload_progress?.Follow(_rehearsal);
+        _rehearsal.Question1Id = QuestionIds[0];
+        _rehearsal.Question2Id = QuestionIds[1];
+        _rehearsal.RowId = RowId;
+        UploadBar?.Follow(_rehearsal);
         App.Uploads?.Add(_rehearsal);
     }
 
-    public void InsertVideo()
+    /// <summary>Creates the server's row of this rehearsal; a rehearsal queued before the row answered is sent again.</summary>
+    public void CreateRow()
     {
         Array.Clear(_delivered);
-        text = ["0", "0"];
-        InsertVideoID = "";
-        var form = new RequestForm();
-        form.AddField("sid", App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
-        form.AddField("p_id", SC_ID.ToString(CultureInfo.InvariantCulture));
-        form.AddField("sc_id", SelectID);
-        form.AddField("video1url", "");
-        form.AddField("video2url", "");
-        form.AddField("video3url", "");
-        form.AddField("kq_id", "0");
-        form.AddField("kqs_id", "0");
+        QuestionIds = ["0", "0"];
+        RowId = "";
         var rehearsal = _rehearsal;
-        var channel = new RequestChannel(App);
-        channel.changeEvent += (_, data) =>
+        App.Broker.CreateRehearsalRow(SpotId.ToString(CultureInfo.InvariantCulture), DrawnSpotId, data =>
         {
             App.Log.Debug(data);
             if (rehearsal != _rehearsal) return;
-            InsertVideoID = data;
+            RowId = data;
             if (rehearsal != null)
             {
                 rehearsal.RowId = data;
                 // Queued before the row answered: try again now that it is there.
                 if (_enqueued) App.Uploads?.RetryAll();
             }
-        };
-        channel.Get(Endpoints.InsertVideo, form);
+        });
     }
 
     private void OnUploadsCompleted(PendingRehearsal done)
     {
         if (done != _rehearsal) return;
-        m_Upload_progress?.Close();
-        Show(panle_end, 1);
+        UploadBar?.Close();
+        Show(RunningAndFinished, 1);
     }
 
     private static void Show(List<ViewObject?> views, int index)

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Lantoria.App.Screens.OnSite;
 
 /// <summary>One handed-in rehearsal as the exam server lists it, with the teacher's review once there is one.</summary>
@@ -27,5 +25,3 @@ public sealed class RehearsalRecord
     public string? Teacher_Name { get; set; }
 }
 
-[JsonSerializable(typeof(List<RehearsalRecord>))]
-internal sealed partial class RehearsalRecordJson : JsonSerializerContext;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using Lantoria.App.Net;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 
@@ -17,26 +15,11 @@ public sealed class RehearsalRecords : AppComponent
     public Label? Summary;
     public List<RehearsalRecord> Records = new();
 
-    protected override void Activated()
-    {
-        var form = new RequestForm();
-        form.AddField("sid", App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
-        var channel = new RequestChannel(App);
-        channel.changeEvent += OnRecords;
-        channel.Get(Endpoints.GetRehearsalRecords, form);
-    }
+    protected override void Activated() => App.Broker.LoadRehearsalRecords(Show);
 
-    public void OnRecords(string path, string data)
+    public void Show(List<RehearsalRecord> records)
     {
-        try
-        {
-            Records = JsonSerializer.Deserialize(data, RehearsalRecordJson.Default.ListRehearsalRecord) ?? new();
-        }
-        catch (JsonException e)
-        {
-            App.Log.Debug(e.Message);
-            Records = new();
-        }
+        Records = records;
         List?.SetCount(Records.Count);
         List?.Refresh();
         Empty?.SetActive(Records.Count == 0);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.Engine.Messaging;
 using Lantoria.Engine.Scene;
 
@@ -128,17 +127,14 @@ public sealed class UploadQueue : AppComponent
         }
         var name = FileNameOf(path);
         App.Log.Debug("上传:" + path + "\n" + name);
-        var form = new RequestForm();
-        form.AddField("video-filename", name);
-        form.form.AddFileFromDisk("video-blob", path, name);
         _busy.Add(rehearsal.Id);
-        var endpoint = rehearsal.Kind == PendingRehearsal.Timed ? Endpoints.InsertMediastream : Endpoints.GetMediastream;
         object? worker = null;
-        var request = ChannelPost.Start(App, endpoint, form, (_, reply) =>
+        void Answered(string? serverPath)
         {
             if (worker != null) _uploads.Remove(worker);
-            OnUploaded(rehearsal, stage, reply);
-        });
+            OnUploaded(rehearsal, stage, serverPath);
+        }
+        var request = App.Broker.UploadRehearsalRecording(rehearsal.Kind == PendingRehearsal.Timed, name, path, serverPath => Answered(serverPath), () => Answered(null));
         worker = request?.Worker?.View;
         // The worker's view is the sender of this upload's progress notices.
         if (request?.Worker != null) _uploads[request.Worker.View] = (rehearsal, stage);
@@ -148,12 +144,13 @@ public sealed class UploadQueue : AppComponent
     /// <summary>The last part of a path, after its last "/" or "\".</summary>
     public static string FileNameOf(string path) => path[(Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\')) + 1)..];
 
-    private void OnUploaded(PendingRehearsal rehearsal, int stage, FormReply reply)
+    /// <summary>An upload's answer: the server path, or null when the reply was a failure.</summary>
+    private void OnUploaded(PendingRehearsal rehearsal, int stage, string? serverPath)
     {
         _sent.Remove((rehearsal.Id, stage));
         bool stillSending = _uploads.Values.Any(u => u.Rehearsal == rehearsal);
         if (!stillSending) _busy.Remove(rehearsal.Id);
-        if (!ChannelPost.TryData(App, reply, out var serverPath) || serverPath.Length == 0)
+        if (string.IsNullOrEmpty(serverPath))
         {
             Failed(rehearsal, "录像上传失败");
             return;
@@ -169,39 +166,26 @@ public sealed class UploadQueue : AppComponent
 
     private void Complete(PendingRehearsal rehearsal)
     {
-        var form = new RequestForm();
-        string endpoint;
-        if (rehearsal.Kind == PendingRehearsal.Timed)
-        {
-            if (rehearsal.RowId.Length == 0) { Failed(rehearsal, "考试记录尚未建立"); return; }
-            endpoint = Endpoints.UpdateVideo;
-            form.AddField("video1url", PathAt(rehearsal, 0));
-            form.AddField("video2url", PathAt(rehearsal, 1));
-            form.AddField("video3url", PathAt(rehearsal, 2));
-            form.AddField("kq_id", rehearsal.Question1Id);
-            form.AddField("kqs_id", rehearsal.Question2Id);
-            form.AddField("dv_id", rehearsal.RowId);
-        }
-        else
-        {
-            endpoint = Endpoints.InsertSSoure;
-            form.AddField("sid", rehearsal.StudentId);
-            form.AddField("url", PathAt(rehearsal, 0));
-            form.AddField("pid", "1");
-            form.AddField("scid", rehearsal.SpotId);
-            form.AddField("soure", rehearsal.Score);
-        }
+        if (rehearsal.Kind == PendingRehearsal.Timed && rehearsal.RowId.Length == 0) { Failed(rehearsal, "考试记录尚未建立"); return; }
         _busy.Add(rehearsal.Id);
-        var request = ChannelPost.Start(App, endpoint, form, (_, reply) =>
+        void Done(string data)
         {
             _busy.Remove(rehearsal.Id);
-            if (!ChannelPost.TryData(App, reply, out var data)) { Failed(rehearsal, "提交失败"); return; }
             if (rehearsal.Kind == PendingRehearsal.Timed) App.Log.Debug("交卷成功");
             App.Log.Debug(data);
             _pending.Remove(rehearsal);
             Save();
             Completed?.Invoke(rehearsal);
-        });
+        }
+        void Refused()
+        {
+            _busy.Remove(rehearsal.Id);
+            Failed(rehearsal, "提交失败");
+        }
+        var request = rehearsal.Kind == PendingRehearsal.Timed
+            ? App.Broker.CompleteTimedRehearsal(rehearsal.RowId, [PathAt(rehearsal, 0), PathAt(rehearsal, 1), PathAt(rehearsal, 2)],
+                rehearsal.Question1Id, rehearsal.Question2Id, Done, Refused)
+            : App.Broker.SubmitFreeRehearsalScore(rehearsal.StudentId, PathAt(rehearsal, 0), rehearsal.SpotId, rehearsal.Score, Done, Refused);
         if (request == null) { _busy.Remove(rehearsal.Id); Failed(rehearsal, "提交未能开始"); }
     }
 
