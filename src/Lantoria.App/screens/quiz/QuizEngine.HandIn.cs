@@ -9,7 +9,6 @@ using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Tweens;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 
