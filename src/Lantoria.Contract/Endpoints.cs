@@ -81,6 +81,11 @@ public static class Endpoints
     public const string video = "/Upload/video/";
     /// <summary>Shared files are addressed as base + "//Files//" + path, not with this constant.</summary>
     public const string Files = "/Files/";
+    /// <summary>Uploaded recordings; an upload answers its path in this folder.</summary>
+    public const string Recordings = "/Upload/recordings/";
+
+    /// <summary>Answers "pong": a quick check that an exam server listens at an address.</summary>
+    public const string Ping = "/Health/Ping";
 
     /// <summary>Controller prefix of the daily-question and favourite endpoints.</summary>
     public const string A_daily_topic = "/CollectionAndError";

@@ -3,7 +3,6 @@ using Lantoria.App.Screens.Practice;
 using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Lantoria.App.Core;
 using Lantoria.App.Records;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests;
 

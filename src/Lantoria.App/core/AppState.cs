@@ -1,7 +1,6 @@
 using Lantoria.App.Screens.Account;
 using Lantoria.Engine.Scene;
 using Lantoria.Platform;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Core;
 

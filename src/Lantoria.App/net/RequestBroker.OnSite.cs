@@ -1,5 +1,4 @@
 using Lantoria.App.Screens.OnSite;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Net;
 

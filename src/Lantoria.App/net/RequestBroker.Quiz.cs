@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Net;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Records;
 using Lantoria.Engine.Scene;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Net;
 

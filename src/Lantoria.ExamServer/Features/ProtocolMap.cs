@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Hosting;
 using Lantoria.ExamServer.Protocol;
 using Microsoft.AspNetCore.Builder;
@@ -31,7 +32,7 @@ internal static class ProtocolMap
         Media.MediaEndpoints.Map(app, services);
         foreach (var prefix in Media.MediaEndpoints.Prefixes)
             routes.RememberPrefix(prefix);
-        routes.Text("/Health/Ping", Access.Anyone, _ => Task.FromResult(Reply.Text("pong")));
+        routes.Text(Endpoints.Ping, Access.Anyone, _ => Task.FromResult(Reply.Text("pong")));
         return routes;
     }
 }

@@ -151,8 +151,8 @@ public static class ExamServerHost
             var known = routes.IsMapped(http.Request.Path);
             http.Response.StatusCode = known ? StatusCodes.Status405MethodNotAllowed : StatusCodes.Status404NotFound;
             return ProtocolRoutes.WriteEnvelopeAsync(http, known
-                ? new Envelope("method not allowed", ErrorCodes.MethodNotAllowed, "")
-                : new Envelope("not found", ErrorCodes.NotFound, ""));
+                ? new Lantoria.Contract.ReplyEnvelope("method not allowed", ErrorCodes.MethodNotAllowed, "")
+                : new Lantoria.Contract.ReplyEnvelope("not found", ErrorCodes.NotFound, ""));
         });
         return app;
     }

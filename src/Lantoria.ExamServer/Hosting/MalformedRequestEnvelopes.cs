@@ -14,7 +14,7 @@ internal static class MalformedRequestEnvelopes
     private static readonly byte[] BareBadRequest = "HTTP/1.1 400 Bad Request\r\n"u8.ToArray();
     private static readonly byte[] EmptyBody = "\r\nContent-Length: 0\r\n"u8.ToArray();
     private static readonly byte[] Body = Encoding.UTF8.GetBytes(
-        Protocol.ProtocolJson.Serialize(new Protocol.Envelope("bad request", Protocol.ErrorCodes.BadInput, "")));
+        Protocol.ProtocolJson.Serialize(new Lantoria.Contract.ReplyEnvelope("bad request", Protocol.ErrorCodes.BadInput, "")));
 
     public static ConnectionDelegate Wrap(ConnectionDelegate next) => connection =>
     {

@@ -33,6 +33,6 @@ internal static class StatusCodeEnvelopes
     {
         var http = context.HttpContext;
         var code = http.Response.StatusCode;
-        return Protocol.ProtocolRoutes.WriteEnvelopeAsync(http, new Protocol.Envelope($"HTTP {code}", code, ""));
+        return Protocol.ProtocolRoutes.WriteEnvelopeAsync(http, new Lantoria.Contract.ReplyEnvelope($"HTTP {code}", code, ""));
     }
 }

@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Hosting;
 using Lantoria.ExamServer.Security;
 using Microsoft.AspNetCore.Builder;
@@ -54,17 +55,19 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
     public void Post(string path, ReplyShape shape, Access access, ProtocolHandler handler, bool alsoGet = false) =>
         Map(path, alsoGet ? ["POST", "GET"] : ["POST"], shape, access, handler, readForm: true);
 
+    /// <param name="path">The contract's path; a query part (the chapter lists' "?TypeOfGenre=") is read by the handler.</param>
     private void Map(string path, string[] methods, ReplyShape shape, Access access, ProtocolHandler handler, bool readForm)
     {
-        _paths.Add(path.Split('?')[0]);
-        app.MapMethods(path, methods, async (HttpContext http) =>
+        var route = path.Split('?')[0];
+        _paths.Add(route);
+        app.MapMethods(route, methods, async (HttpContext http) =>
         {
             var envelope = await RunAsync(http, shape, access, handler, readForm);
             await WriteEnvelopeAsync(http, envelope);
         });
     }
 
-    private async Task<Envelope> RunAsync(HttpContext http, ReplyShape shape, Access access, ProtocolHandler handler, bool readForm)
+    private async Task<ReplyEnvelope> RunAsync(HttpContext http, ReplyShape shape, Access access, ProtocolHandler handler, bool readForm)
     {
         try
         {
@@ -73,26 +76,26 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
             var context = new ProtocolContext(http, form, services) { Session = await services.Sessions.FindAsync(http) };
             CheckAccess(context, access);
             var reply = await handler(context);
-            return new Envelope(reply.Result, reply.Error, reply.Data);
+            return new ReplyEnvelope(reply.Result, reply.Error, reply.Data);
         }
         catch (ProtocolException failure)
         {
-            return new Envelope(failure.Message, failure.Code, shape.EmptyData);
+            return new ReplyEnvelope(failure.Message, failure.Code, shape.EmptyData);
         }
         catch (Exception conflict) when (Storage.ExamStore.IsUniqueViolation(conflict))
         {
             // Two requests raced for the same unique value (an account name); the loser is told it is taken.
-            return new Envelope("already taken", ErrorCodes.Conflict, shape.EmptyData);
+            return new ReplyEnvelope("already taken", ErrorCodes.Conflict, shape.EmptyData);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
-            return new Envelope("request aborted", ErrorCodes.BadInput, shape.EmptyData);
+            return new ReplyEnvelope("request aborted", ErrorCodes.BadInput, shape.EmptyData);
         }
         catch (Exception fault)
         {
             _log.LogError(fault, "Request {Path} failed", http.Request.Path);
             http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            return new Envelope("server error", ErrorCodes.ServerFault, shape.EmptyData);
+            return new ReplyEnvelope("server error", ErrorCodes.ServerFault, shape.EmptyData);
         }
     }
 
@@ -129,9 +132,9 @@ internal sealed class ProtocolRoutes(WebApplication app, ServerServices services
         }
     }
 
-    public static Task WriteEnvelopeAsync(HttpContext http, Envelope envelope)
+    public static Task WriteEnvelopeAsync(HttpContext http, ReplyEnvelope envelope)
     {
         http.Response.ContentType = "application/json; charset=utf-8";
-        return http.Response.WriteAsync(Lantoria.Contract.ContractJson.Serialize(envelope), http.RequestAborted);
+        return http.Response.WriteAsync(ProtocolJson.Serialize(envelope), http.RequestAborted);
     }
 }

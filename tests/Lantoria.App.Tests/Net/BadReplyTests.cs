@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
 using Lantoria.Platform;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Net;
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Net;
 

@@ -3,7 +3,6 @@ using System.Net.Http.Headers;
 using Lantoria.App.Net;
 using Lantoria.App.Screens.Account;
 using Lantoria.ExamServer.Hosting;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Net;
 

@@ -102,7 +102,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         var byChannel = heard.ToDictionary(h => h.channel);
         Assert.Equal((Endpoints.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
         Assert.Equal(Endpoints.GetKnob, byChannel["chapters"].path);
-        Assert.Equal(2, net.App.Broker.HttpRequest<Records.WireRecords.KnowledgePoint>(
+        Assert.Equal(2, net.App.Broker.HttpRequest<KnowledgePoint>(
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
         Assert.Empty(net.Events); // channels never reach the broker
@@ -158,7 +158,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     /// <summary>Every request path of the contract, as the app posts it (the chapter-list path with its subject).</summary>
     public static TheoryData<string> ContractPaths()
     {
-        var notRequests = new[] { Endpoints.image, Endpoints.video, Endpoints.Files, Endpoints.A_daily_topic, Endpoints.OnGetKnobEmphasisList };
+        var notRequests = new[] { Endpoints.image, Endpoints.video, Endpoints.Files, Endpoints.Recordings, Endpoints.A_daily_topic, Endpoints.OnGetKnobEmphasisList };
         var data = new TheoryData<string>();
         foreach (var field in typeof(Endpoints).GetFields().Where(f => f.IsLiteral))
         {

@@ -139,8 +139,8 @@ public sealed class OnSiteLogicTests : IDisposable
         return _app.Screens.DrawScreen;
     }
 
-    private static List<Lantoria.App.Records.WireRecords.ScenicSpot> Spots(int count) =>
-        Enumerable.Range(1, count).Select(i => new Lantoria.App.Records.WireRecords.ScenicSpot { SC_ID = i * 10, SC_Name = "景点" + i, SC_DataType = 0 }).ToList();
+    private static List<ScenicSpot> Spots(int count) =>
+        Enumerable.Range(1, count).Select(i => new ScenicSpot { SC_ID = i * 10, SC_Name = "景点" + i, SC_DataType = 0 }).ToList();
 
     [Theory]
     [InlineData(1, 1)]

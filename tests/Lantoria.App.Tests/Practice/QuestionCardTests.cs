@@ -1,6 +1,5 @@
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Practice;
 

@@ -5,7 +5,6 @@ using Lantoria.App.Screens.Review;
 using Lantoria.App.Tests.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Tests.Review;
 

@@ -1,4 +1,3 @@
-using static Lantoria.App.Records.WireRecords;
 using System.Globalization;
 using Lantoria.App.Core;
 using Lantoria.App.Net;

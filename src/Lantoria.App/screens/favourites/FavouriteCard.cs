@@ -1,7 +1,6 @@
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Review;
 

@@ -1,4 +1,3 @@
-using static Lantoria.App.Records.WireRecords;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;

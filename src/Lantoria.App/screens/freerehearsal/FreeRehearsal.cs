@@ -6,7 +6,6 @@ using Lantoria.Engine.Messaging;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 using Lantoria.Platform.Media;
-using static Lantoria.App.Records.WireRecords;
 using static Lantoria.App.Screens.OnSite.OnSiteMedia;
 
 namespace Lantoria.App.Screens.OnSite;

@@ -111,7 +111,7 @@ public sealed class HomeController : AppComponent
         return list;
     }
 
-    private void OnProfile(Records.WireRecords.UserAccount _) => ShowName();
+    private void OnProfile(UserAccount _) => ShowName();
 
     private void ShowName()
     {

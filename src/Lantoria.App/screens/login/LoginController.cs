@@ -134,7 +134,7 @@ public sealed class LoginController : AppComponent
     private void Land(string id, string pwd) => App.Broker.LogIn(id, pwd);
 
     /// <summary>The broker's event: after a login reply with a record, either enter the app or refuse a record without ids.</summary>
-    public void UserLogin(Records.WireRecords.UserAccount me)
+    public void UserLogin(UserAccount me)
     {
         if (me.Student_ID == -1 && me.Teacher_ID == -1)
         {

@@ -2,7 +2,6 @@ using Lantoria.App.Core;
 using Lantoria.App.Net;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 

@@ -5,7 +5,6 @@ using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 

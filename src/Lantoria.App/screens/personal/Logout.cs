@@ -48,7 +48,7 @@ public sealed class LogoutController : AppComponent
         bool forget = Forget?.Value ?? false;
         if (forget) RememberedLogin.Forget(App);
         if (Sheet is { IsOpen: true }) Sheet.View.SetActive(false);
-        App.State.Account = new Records.WireRecords.UserAccount();
+        App.State.Account = new UserAccount();
 
         // Back to the home tab, so the next login starts on home.
         if (App.BottomBar?.View is { } bar)

@@ -64,7 +64,7 @@ public sealed class PersonalController : AppComponent
 
     private Platform.ISettingsStore Settings => App.Services.Settings;
 
-    private WireRecords.UserAccount Me => App.State.Account;
+    private UserAccount Me => App.State.Account;
 
     protected override void Created() => App.PersonalSettings = this;
 
@@ -116,7 +116,7 @@ public sealed class PersonalController : AppComponent
 
     private void OnProfileSaved() => App.Broker.LoadProfile();
 
-    private void OnAccountChanged(WireRecords.UserAccount _) => ShowProfile();
+    private void OnAccountChanged(UserAccount _) => ShowProfile();
 
     private void ShowProfile()
     {

@@ -1,7 +1,6 @@
 using Lantoria.App.Core;
 using Lantoria.App.Views;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 

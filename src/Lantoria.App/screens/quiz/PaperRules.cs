@@ -53,14 +53,14 @@ public sealed partial record PaperRules(int TimeLimitMinutes, QuestionPoints Poi
         return new PaperRules(minutes, points);
     }
 
-    public static PaperRules Of(QuizEngine.QuizMode mode, Records.WireRecords.MockExam paper) =>
+    public static PaperRules Of(QuizEngine.QuizMode mode, MockExam paper) =>
         ForPaper(mode, paper.TimeLimitMinutes, paper.PointsTrueFalse, paper.PointsSingle, paper.PointsMultiple);
 
-    public static PaperRules Of(Records.WireRecords.TeacherPaper paper) =>
+    public static PaperRules Of(TeacherPaper paper) =>
         ForPaper(QuizEngine.QuizMode.TeacherPaper, paper.TimeLimitMinutes, paper.PointsTrueFalse, paper.PointsSingle, paper.PointsMultiple, paper.C_Times);
 
     /// <summary>The rules of the mock exam with this id among those listed, or null.</summary>
-    public static PaperRules? OfListed(QuizEngine.QuizMode mode, IEnumerable<Records.WireRecords.MockExam>? papers, string paperId) =>
+    public static PaperRules? OfListed(QuizEngine.QuizMode mode, IEnumerable<MockExam>? papers, string paperId) =>
         papers?.FirstOrDefault(p => p.SE_ID.ToString(CultureInfo.InvariantCulture) == paperId) is { } paper ? Of(mode, paper) : null;
 
     /// <summary>N of "限时N分钟" (or of "N分钟"), or null.</summary>

@@ -1,6 +1,5 @@
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 

@@ -1,6 +1,5 @@
 using Lantoria.App.Core;
 using Lantoria.App.Net;
-using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Screens.Practice;
 

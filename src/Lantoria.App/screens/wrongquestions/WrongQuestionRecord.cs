@@ -4,7 +4,6 @@ using Lantoria.App.Screens.Account;
 using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
-using static Lantoria.App.Records.WireRecords;
 using Lantoria.App.Views;
 
 namespace Lantoria.App.Screens.Review;

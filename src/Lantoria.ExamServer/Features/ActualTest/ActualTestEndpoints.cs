@@ -1,3 +1,5 @@
+using Lantoria.Contract;
+using Lantoria.Contract.Records;
 using Lantoria.ExamServer.Features.Media;
 using Lantoria.ExamServer.Features.ZhangJieLianXi;
 using Lantoria.ExamServer.Protocol;
@@ -10,16 +12,16 @@ internal static class ActualTestEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.IdLists("/ActualTest/GetQues", Access.Catalogue, MockExamQuestions);
-        routes.IdLists("/ActualTest/GetQue", Access.Catalogue, HallPaperQuestions);
-        routes.List("/ActualTest/GetQueForID", Access.Catalogue, QuestionById.GetAsync);
-        routes.Text("/ActualTest/GetQueForIDGetAsnwer", Access.Catalogue, CheckAnswer, emptyValue: "0");
-        routes.Text("/ActualTest/InsertSoures", Access.Student, PostScore);
-        routes.Text("/ActualTest/InsertErrorID", Access.Student, PostWrongAnswers);
-        routes.List("/ActualTest/GetKnowledge_Question", Access.Catalogue, KnowledgeQuestions.PickAsync);
-        routes.Upload("/ActualTest/GetMediastream", Access.Student, RecordingUploads.Handler("rehearsal"));
-        routes.Text("/ActualTest/InsertVideo", Access.Student, StartRehearsal);
-        routes.Text("/ActualTest/UpdateVideo", Access.Student, CompleteRehearsal);
+        routes.IdLists(Endpoints.Practice_test, Access.Catalogue, MockExamQuestions);
+        routes.IdLists(Endpoints.ActualTest_GetQue, Access.Catalogue, HallPaperQuestions);
+        routes.List(Endpoints.GetQueForID, Access.Catalogue, QuestionById.GetAsync);
+        routes.Text(Endpoints.GetQueForIDGetAsnwer, Access.Catalogue, CheckAnswer, emptyValue: "0");
+        routes.Text(Endpoints.InsertSoures, Access.Student, PostScore);
+        routes.Text(Endpoints.InsertErrorID, Access.Student, PostWrongAnswers);
+        routes.List(Endpoints.GetKnowledge_Question, Access.Catalogue, KnowledgeQuestions.PickAsync);
+        routes.Upload(Endpoints.InsertMediastream, Access.Student, RecordingUploads.Handler("rehearsal"));
+        routes.Text(Endpoints.InsertVideo, Access.Student, StartRehearsal);
+        routes.Text(Endpoints.UpdateVideo, Access.Student, CompleteRehearsal);
     }
 
     /// <summary>The broker sends "eid" alone; the mock-exam screens add "sid", which must then be the caller's.</summary>
@@ -114,7 +116,7 @@ internal static class KnowledgeQuestions
         var served = session is null ? [] : await c.Store.ListServedKnowledgeQuestionsAsync(session.TokenHash, c.Aborted);
         var all = await c.Store.ListKnowledgeQuestionsAsync(c.Aborted);
         if (all.Count == 0)
-            return Reply.List(Array.Empty<KnowledgeQuestionRecord>());
+            return Reply.List(Array.Empty<KnowledgeQuestion>());
 
         var unserved = all.Where(q => !served.Contains(q.Id)).ToList();
         var pool = unserved.Where(q => q.SpotId == spotId).ToList();
@@ -129,17 +131,6 @@ internal static class KnowledgeQuestions
         var chosen = pool[Random.Shared.Next(pool.Count)];
         if (session is not null)
             await c.Store.RememberKnowledgeQuestionAsync(session.TokenHash, chosen.Id, c.Aborted);
-        return Reply.List([new KnowledgeQuestionRecord
-        {
-            KQ_ID = chosen.Id,
-            SC_ID = chosen.SpotId ?? 0,
-            KQ_Titel = chosen.Title,
-            KQ_answer = chosen.Answer,
-            T_ID = chosen.TeacherId ?? 0,
-            CreateTime = chosen.CreatedAt,
-            KQ_analysis = chosen.Analysis,
-            KQ_Category = chosen.Category,
-            IsDelete = chosen.IsDeleted,
-        }]);
+        return Reply.List([chosen.ToKnowledgeQuestion()]);
     }
 }

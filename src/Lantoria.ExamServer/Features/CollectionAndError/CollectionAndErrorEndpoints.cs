@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Storage;
 
@@ -8,11 +9,11 @@ internal static class CollectionAndErrorEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.IdLists("/CollectionAndError/GetQue", Access.Catalogue, GetDailyQuestions);
-        routes.List("/CollectionAndError/GetQueCollection", Access.Student, ListFavourites);
-        routes.Text("/CollectionAndError/InsertQueCollection", Access.Student, AddFavourite);
-        routes.Text("/CollectionAndError/DeleteQueCollection", Access.Student, RemoveFavourite);
-        routes.Text("/CollectionAndError/GetCollectState", Access.Student, FavouriteState, emptyValue: "0");
+        routes.IdLists(Endpoints.CollectionAndError_GetQue, Access.Catalogue, GetDailyQuestions);
+        routes.List(Endpoints.GetQueCollection, Access.Student, ListFavourites);
+        routes.Text(Endpoints.InsertQueCollection, Access.Student, AddFavourite);
+        routes.Text(Endpoints.DeleteQueCollection, Access.Student, RemoveFavourite);
+        routes.Text(Endpoints.GetCollectState, Access.Student, FavouriteState, emptyValue: "0");
     }
 
     private static Task<Reply> GetDailyQuestions(ProtocolContext c) => PaperAccess.IdListsAsync(c, c.RequiredInt("eid"), PaperKind.Daily);
@@ -20,24 +21,7 @@ internal static class CollectionAndErrorEndpoints
     private static async Task<Reply> ListFavourites(ProtocolContext c)
     {
         var rows = await c.Store.ListFavouritesAsync(c.SidStudent(), c.Aborted);
-        return Reply.List(rows.Select(f => new FavouriteRecord
-        {
-            SM_ID = f.Id,
-            GQ_Content = f.Content,
-            GQ_OptionA = f.OptionA,
-            GQ_OptionB = f.OptionB,
-            GQ_OptionC = f.OptionC,
-            GQ_OptionD = f.OptionD,
-            GQ_OptionE = f.OptionE,
-            GQ_OptionF = f.OptionF,
-            GQ_Answer = f.Answer,
-            GQ_Type = f.Type,
-            GQ_TypeOf = f.SubjectId,
-            DK_Name = f.ChapterName,
-            DE_Name = f.SectionName,
-            DM_Name = f.ExamPointName,
-            CreateTime = f.CreatedAt,
-        }));
+        return Reply.List(rows.Select(RecordMapping.ToFavourite));
     }
 
     private static async Task<Reply> AddFavourite(ProtocolContext c)

@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 
 namespace Lantoria.ExamServer.Features.EveryDay;
@@ -6,23 +7,14 @@ internal static class EveryDayEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/EveryDay/GetEveryDayExamList", Access.Student, History);
-        routes.Text("/EveryDay/InsertEveryDayExam", Access.Student, Create);
+        routes.List(Endpoints.GetEveryDayExamList, Access.Student, History);
+        routes.Text(Endpoints.InsertEveryDayExam, Access.Student, Create);
     }
 
     private static async Task<Reply> History(ProtocolContext c)
     {
         var rows = await c.Store.ListDailyPapersAsync(c.SidStudent(), c.Aborted);
-        return Reply.List(rows.Select(r => new EveryDayExamRecord
-        {
-            SE_ID = r.Id,
-            SE_NAME = r.CreatedAt,
-            SE_Kemu = r.SubjectId,
-            DK_Name = r.ChapterName,
-            DE_Name = r.SectionName,
-            DM_Name = r.ExamPointName,
-            Student_Name = r.StudentName,
-        }));
+        return Reply.List(rows.Select(RecordMapping.ToDailyQuestion));
     }
 
     /// <summary>

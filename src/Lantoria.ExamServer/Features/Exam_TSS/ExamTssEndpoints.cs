@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Security;
 
@@ -11,8 +12,8 @@ internal static class ExamTssEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.NameList("/Exam_TSS/GetTSS", Access.Catalogue, Root);
-        routes.Post("/Exam_TSS/GetFileReturn", ReplyShape.NameList, Access.Catalogue, Folder, alsoGet: true);
+        routes.NameList(Endpoints.GetTSS, Access.Catalogue, Root);
+        routes.Post(Endpoints.GetFileReturn, ReplyShape.NameList, Access.Catalogue, Folder, alsoGet: true);
     }
 
     private static Task<Reply> Root(ProtocolContext c) => Task.FromResult(List(c.Services.ResourceRoot, c.Services.ResourceRoot.Root));

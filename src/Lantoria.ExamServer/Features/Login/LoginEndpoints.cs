@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Security;
 using Lantoria.ExamServer.Storage;
@@ -12,9 +13,9 @@ internal static class LoginEndpoints
 
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/Login/UserLogin", Access.Anyone, UserLogin);
-        routes.Text("/Login/uptStu", Access.Student, UpdateStudent);
-        routes.Text("/Login/Logout", Access.Anyone, Logout);
+        routes.List(Endpoints.UserLogin, Access.Anyone, UserLogin);
+        routes.Text(Endpoints.uptStu, Access.Student, UpdateStudent);
+        routes.Text(Endpoints.Logout, Access.Anyone, Logout);
     }
 
     /// <summary>
@@ -42,7 +43,7 @@ internal static class LoginEndpoints
             await throttle.RecordSuccessAsync(name, address);
             await c.Services.Sessions.StartAsync(c.Http, studentId: student.Id, studentClassId: student.ClassId);
             await c.Store.RecordStudentLoginAsync(student.Id, c.Aborted);
-            return Reply.List([student.ToLoading()]);
+            return Reply.List([student.ToAccount()]);
         }
         // A student entry of the same name (one the admin tool created, say) must not lock the teacher out.
         var teacher = await c.Store.FindTeacherByLoginAsync(name, c.Aborted);
@@ -50,7 +51,7 @@ internal static class LoginEndpoints
         {
             await throttle.RecordSuccessAsync(name, address);
             await c.Services.Sessions.StartAsync(c.Http, teacherId: teacher.Id);
-            return Reply.List([new LoadingRecord { Teacher_ID = teacher.Id, Student_ID = -1, Student_Name = teacher.Name, Student_LogionName = teacher.LoginName }]);
+            return Reply.List([teacher.ToAccount()]);
         }
         if (student is null && teacher is null)
             PasswordHashing.VerifyDecoy(password);

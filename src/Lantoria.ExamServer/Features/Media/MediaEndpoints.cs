@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Hosting;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Security;
@@ -18,13 +19,13 @@ internal static class MediaEndpoints
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
     /// <summary>The folders these routes serve, for the wrong-method answer.</summary>
-    public static IReadOnlyList<string> Prefixes { get; } = ["/Upload/image/", "/Upload/video/", "/Files/", RecordingUploads.PathPrefix];
+    public static IReadOnlyList<string> Prefixes { get; } = [Endpoints.image, Endpoints.video, Endpoints.Files, Endpoints.Recordings];
 
     public static void Map(WebApplication app, ServerServices services)
     {
-        app.MapMethods("/Upload/image/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Images, path));
-        app.MapMethods("/Upload/video/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Videos, path));
-        app.MapMethods("/Files/{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.ResourceRoot, path));
+        app.MapMethods(Endpoints.image + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Images, path));
+        app.MapMethods(Endpoints.video + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.Videos, path));
+        app.MapMethods(Endpoints.Files + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => Serve(http, services.ResourceRoot, path));
         app.MapMethods(RecordingUploads.PathPrefix + "{name}", ["GET", "HEAD"], async (HttpContext http, string name) =>
         {
             var session = await services.Sessions.FindAsync(http);
@@ -57,5 +58,5 @@ internal static class MediaEndpoints
     }
 
     private static IResult NotFound() =>
-        Results.Json(new Envelope("not found", ErrorCodes.NotFound, ""), ProtocolJson.Options, statusCode: StatusCodes.Status404NotFound);
+        Results.Json(new Lantoria.Contract.ReplyEnvelope("not found", ErrorCodes.NotFound, ""), ProtocolJson.Options, statusCode: StatusCodes.Status404NotFound);
 }

@@ -13,7 +13,7 @@ namespace Lantoria.ExamServer.Features.Media;
 /// </summary>
 internal static partial class RecordingUploads
 {
-    public const string PathPrefix = "/Upload/recordings/";
+    public const string PathPrefix = Lantoria.Contract.Endpoints.Recordings;
     private const int TextFieldLimit = 255;
 
     [GeneratedRegex(@"^[0-9]{8}-[0-9a-f]{32}\.[A-Za-z0-9]{1,8}$")]

@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 
 namespace Lantoria.ExamServer.Features.QuestionManagement;
@@ -7,9 +8,9 @@ internal static class QuestionManagementEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/QuestionManagement/GetKnob", Access.Catalogue, GetChapters);
-        routes.List("/QuestionManagement/GetEmphasis", Access.Catalogue, GetSections);
-        routes.List("/QuestionManagement/GetMust", Access.Catalogue, GetExamPoints);
+        routes.List(Endpoints.GetKnob, Access.Catalogue, GetChapters);
+        routes.List(Endpoints.GetEmphasis, Access.Catalogue, GetSections);
+        routes.List(Endpoints.GetMust, Access.Catalogue, GetExamPoints);
     }
 
     private static async Task<Reply> GetChapters(ProtocolContext c)
@@ -18,18 +19,18 @@ internal static class QuestionManagementEndpoints
         if (subject is < 1 or > 4)
             throw ProtocolException.Malformed("typeid");
         var rows = await c.Store.ListChaptersAsync(subject, c.Aborted);
-        return Reply.List(rows.Select(r => new ExamListRecord { DK_ID = r.Id, DK_Name = r.Name }));
+        return Reply.List(rows.Select(RecordMapping.ToChapter));
     }
 
     private static async Task<Reply> GetSections(ProtocolContext c)
     {
         var rows = await c.Store.ListSectionsAsync(c.RequiredInt("typeid"), c.Aborted);
-        return Reply.List(rows.Select(r => new ExamListRecord { DE_ID = r.Id, DE_Name = r.Name }));
+        return Reply.List(rows.Select(RecordMapping.ToSection));
     }
 
     private static async Task<Reply> GetExamPoints(ProtocolContext c)
     {
         var rows = await c.Store.ListExamPointsAsync(c.RequiredInt("typeid"), c.Aborted);
-        return Reply.List(rows.Select(r => new ExamListRecord { DM_ID = r.Id, DM_Name = r.Name }));
+        return Reply.List(rows.Select(RecordMapping.ToExamPoint));
     }
 }

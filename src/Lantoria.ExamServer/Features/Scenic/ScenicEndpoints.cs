@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Features.Media;
 using Lantoria.ExamServer.Protocol;
 
@@ -8,10 +9,10 @@ internal static class ScenicEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/Scenic/GetScenic", Access.Catalogue, Spots);
-        routes.List("/Scenic/GetScenicofID", Access.Catalogue, Spot);
-        routes.Upload("/Scenic/GetMediastream", Access.Student, RecordingUploads.Handler("free"));
-        routes.Text("/Scenic/InsertSSoure", Access.Student, SelfRating);
+        routes.List(Endpoints.GetScenic, Access.Catalogue, Spots);
+        routes.List(Endpoints.GetScenicofID, Access.Catalogue, Spot);
+        routes.Upload(Endpoints.GetMediastream, Access.Student, RecordingUploads.Handler("free"));
+        routes.Text(Endpoints.InsertSSoure, Access.Student, SelfRating);
     }
 
     /// <summary>
@@ -22,7 +23,7 @@ internal static class ScenicEndpoints
     {
         c.RequiredInt("scid");
         var spots = await c.Store.ListScenicSpotsAsync(c.CatalogueClass(), c.Aborted);
-        return Reply.List(spots.Select(s => s.ToRecord()));
+        return Reply.List(spots.Select(RecordMapping.ToScenicSpot));
     }
 
     private static async Task<Reply> Spot(ProtocolContext c)
@@ -31,7 +32,7 @@ internal static class ScenicEndpoints
         if (!await c.Store.ScenicSpotVisibleAsync(spotId, c.CatalogueClass(), c.Aborted))
             throw ProtocolException.NotFound("scenic spot");
         var spot = await c.Store.GetScenicSpotAsync(spotId, c.Aborted) ?? throw ProtocolException.NotFound("scenic spot");
-        return Reply.List([spot.ToRecord()]);
+        return Reply.List([spot.ToScenicSpot()]);
     }
 
     private static async Task<Reply> SelfRating(ProtocolContext c)

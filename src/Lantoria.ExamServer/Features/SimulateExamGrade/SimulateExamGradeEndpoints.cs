@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 
 namespace Lantoria.ExamServer.Features.SimulateExamGrade;
@@ -5,7 +6,7 @@ namespace Lantoria.ExamServer.Features.SimulateExamGrade;
 internal static class SimulateExamGradeEndpoints
 {
     public static void Map(ProtocolRoutes routes) =>
-        routes.List("/SimulateExamGrade/GetKnobEmphasisList", Access.Catalogue, GetChapters);
+        routes.List(Endpoints.GetKnobEmphasisList, Access.Catalogue, GetChapters);
 
     /// <summary>The subject travels in the query text: "?TypeOfGenre=N".</summary>
     private static async Task<Reply> GetChapters(ProtocolContext c)
@@ -17,12 +18,6 @@ internal static class SimulateExamGradeEndpoints
         if (subject is < 1 or > 4)
             throw ProtocolException.Malformed("TypeOfGenre");
         var chapters = await c.Store.ListChaptersAsync(subject, c.Aborted);
-        return Reply.List(chapters.Select(ch => new ChapterListRecord
-        {
-            DK_ID = ch.Id,
-            DK_Name = ch.Name,
-            DK_Type = subject,
-            CreateTime = ch.CreatedAt,
-        }));
+        return Reply.List(chapters.Select(ch => ch.ToChapterEntry(subject)));
     }
 }

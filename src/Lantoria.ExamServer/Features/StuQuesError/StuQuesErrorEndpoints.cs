@@ -1,4 +1,4 @@
-using System.Globalization;
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 
 namespace Lantoria.ExamServer.Features.StuQuesError;
@@ -12,19 +12,15 @@ internal static class StuQuesErrorEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/StuQuesError/GetStuErrorList", Access.Student, List);
-        routes.List("/StuQuesError/GetStuSingleErrorList", Access.Student, Detail);
-        routes.Text("/StuQuesError/DelStuQuesErr", Access.Student, Delete);
+        routes.List(Endpoints.GetStuErrorList, Access.Student, List);
+        routes.List(Endpoints.GetStuSingleErrorList, Access.Student, Detail);
+        routes.Text(Endpoints.DelStuQuesErr, Access.Student, Delete);
     }
 
     private static async Task<Reply> List(ProtocolContext c)
     {
         var rows = await c.Store.ListWrongQuestionsAsync(c.SidStudent(), c.Aborted);
-        return Reply.List(rows.Select(r =>
-        {
-            var id = r.QuestionId.ToString(CultureInfo.InvariantCulture);
-            return new WrongTopicRecord { GQ_ID = id, GQ_Content = r.Content, QNUM = r.Times, GID = id };
-        }));
+        return Reply.List(rows.Select(RecordMapping.ToWrongQuestion));
     }
 
     /// <summary>
@@ -36,7 +32,7 @@ internal static class StuQuesErrorEndpoints
         c.SessionStudent();
         var question = await c.Store.GetQuestionAsync(c.RequiredInt("GQID"), c.Aborted)
             ?? throw ProtocolException.NotFound("question");
-        return Reply.List([question.ToRecord(keySeparator: '&')]);
+        return Reply.List([question.ToWrongQuestionDetail()]);
     }
 
     private static async Task<Reply> Delete(ProtocolContext c)

@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Storage;
 
@@ -7,8 +8,8 @@ internal static class StuauditEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/Stuaudit/tABLES", Access.Anyone, StudentEntries.ListAsync);
-        routes.Text("/Stuaudit/StudentDel", Access.Anyone, SetState);
+        routes.List(Endpoints.tABLES, Access.Anyone, StudentEntries.ListAsync);
+        routes.Text(Endpoints.StudentDel, Access.Anyone, SetState);
     }
 
     /// <summary>
@@ -69,11 +70,6 @@ internal static class StudentEntries
                 : [];
             entries = active.UnionBy(own, e => e.Id).OrderBy(e => e.Id);
         }
-        return Reply.List(entries.Select(e => new StudentEntryRecord
-        {
-            Student_ID = e.Id,
-            Student_LogionName = e.LoginName,
-            Student_IsDelete = e.State,
-        }));
+        return Reply.List(entries.Select(RecordMapping.ToEntry));
     }
 }

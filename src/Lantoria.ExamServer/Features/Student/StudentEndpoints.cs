@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Storage;
 
@@ -11,26 +12,16 @@ internal static class StudentEndpoints
 
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/Student/GetSimulationExam", Access.Student, MockExams);
-        routes.List("/Student/GetNrenExamTable", Access.Student, Challenges);
-        routes.Text("/Student/InsertNrena", Access.Student, CreateChallenge, emptyValue: "0");
+        routes.List(Endpoints.GetSimulationExam, Access.Student, MockExams);
+        routes.List(Endpoints.GetNrenExamTable, Access.Student, Challenges);
+        routes.Text(Endpoints.InsertNrena, Access.Student, CreateChallenge, emptyValue: "0");
     }
 
     private static async Task<Reply> MockExams(ProtocolContext c)
     {
         c.SidStudent();
         var papers = await c.Store.ListPapersAsync(PaperKind.Mock, c.CatalogueClass(), cancellationToken: c.Aborted);
-        return Reply.List(papers.Select(p => new SimulationExamRecord
-        {
-            SE_ID = p.Id,
-            SE_Name = p.Name,
-            Teacher_Name = p.TeacherName,
-            Class_Name = p.ClassName,
-            TimeLimitMinutes = p.TimeLimitMinutes,
-            PointsTrueFalse = p.PointsTruefalse,
-            PointsSingle = p.PointsSingle,
-            PointsMultiple = p.PointsMultiple,
-        }));
+        return Reply.List(papers.Select(RecordMapping.ToMockExam));
     }
 
     /// <summary>Challenges addressed to the student whose time span (when readable) includes today.</summary>
@@ -41,15 +32,7 @@ internal static class StudentEndpoints
         var rows = await c.Store.ListChallengesForAsync(studentId, c.Aborted);
         return Reply.List(rows
             .Where(r => !(ReadDay(r.StartTime) > today) && !(ReadDay(r.EndTime) < today))
-            .Select(r => new ChallengeRecord
-            {
-                SE_ID = r.Id,
-                SE_StuName = r.ChallengerName,
-                SE_Name = r.Name,
-                DK_Name = r.ChapterName,
-                DE_Name = r.SectionName,
-                DM_Name = r.ExamPointName,
-            }));
+            .Select(RecordMapping.ToChallenge));
     }
 
     private static DateOnly? ReadDay(string text) =>

@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Features.Stuaudit;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Security;
@@ -9,8 +10,8 @@ internal static class StudentManagementEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.List("/StudentManagement/StudentTable", Access.Anyone, StudentEntries.ListAsync);
-        routes.Text("/StudentManagement/StudentInsert", Access.Anyone, Insert, emptyValue: "0");
+        routes.List(Endpoints.StudentTable, Access.Anyone, StudentEntries.ListAsync);
+        routes.Text(Endpoints.StudentInsert, Access.Anyone, Insert, emptyValue: "0");
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 using Lantoria.ExamServer.Scheduling;
 using Lantoria.ExamServer.Storage;
@@ -16,13 +17,13 @@ internal static class StudyPlanEndpoints
 
     public static void Map(ProtocolRoutes routes)
     {
-        routes.Text("/StudyPlan/SetExamDate", Access.Student, SetExamDate, "0");
-        routes.List("/StudyPlan/GetPlan", Access.Student, GetPlan);
-        routes.IdLists("/StudyPlan/GetDueReviews", Access.Student, GetDueReviews);
-        routes.List("/StudyPlan/GradeReview", Access.Student, GradeReview);
-        routes.Text("/StudyPlan/InsertAnswers", Access.Student, InsertAnswers, "0");
-        routes.List("/StudyPlan/GetStatistics", Access.Student, GetStatistics);
-        routes.IdLists("/StudyPlan/GetMistakesPaper", Access.Student, GetMistakesPaper);
+        routes.Text(Endpoints.SetExamDate, Access.Student, SetExamDate, "0");
+        routes.List(Endpoints.GetPlan, Access.Student, GetPlan);
+        routes.IdLists(Endpoints.GetDueReviews, Access.Student, GetDueReviews);
+        routes.List(Endpoints.GradeReview, Access.Student, GradeReview);
+        routes.Text(Endpoints.InsertAnswers, Access.Student, InsertAnswers, "0");
+        routes.List(Endpoints.GetStatistics, Access.Student, GetStatistics);
+        routes.IdLists(Endpoints.GetMistakesPaper, Access.Student, GetMistakesPaper);
     }
 
     /// <summary>"examDate" as yyyy-MM-dd, today or later; empty clears it.</summary>
@@ -44,13 +45,7 @@ internal static class StudyPlanEndpoints
     private static async Task<Reply> GetPlan(ProtocolContext c)
     {
         var plan = await c.Store.GetStudyPlanAsync(c.SidStudent(), c.Aborted);
-        return Reply.List([new StudyPlanRecord
-        {
-            ExamDate = plan.ExamDate,
-            DaysLeft = plan.DaysLeft ?? -1,
-            DueToday = plan.DueToday,
-            QueueSize = plan.QueueSize,
-        }]);
+        return Reply.List([plan.ToRecord()]);
     }
 
     private static async Task<Reply> GetDueReviews(ProtocolContext c)
@@ -70,12 +65,7 @@ internal static class StudyPlanEndpoints
         var seconds = Seconds(c.Optional("seconds") ?? "0", "seconds");
         var outcome = await c.Store.GradeReviewAsync(student, question, (ReviewGrade)grade, seconds, c.Optional("leaveWrongList") == "1", c.Aborted)
             ?? throw ProtocolException.NotFound("review");
-        return Reply.List([new ReviewOutcomeRecord
-        {
-            NextDue = outcome.NextDue,
-            RightStreak = outcome.RightStreak,
-            LeftWrongList = outcome.LeftWrongList ? 1 : 0,
-        }]);
+        return Reply.List([outcome.ToRecord()]);
     }
 
     /// <summary>"qids", "correct" (1 or 0) and "seconds", each joined by ",", one entry per answered question.</summary>
@@ -107,16 +97,7 @@ internal static class StudyPlanEndpoints
     {
         var days = Count(c, "days", 84, 366);
         var stats = await c.Store.GetStudyStatisticsAsync(c.SidStudent(), days, c.Aborted);
-        return Reply.List([new StatisticsRecord
-        {
-            Today = stats.Today,
-            Days = stats.Days,
-            SecondsSpent = (long)Math.Round(stats.SecondsSpent),
-            PerDay = stats.PerDay.Select(d => new DayRecord { Day = d.Day, Answered = d.Answered, Correct = d.Correct }).ToList(),
-            PerSubject = stats.PerSubject.Select(ToRecord).ToList(),
-            PerChapter = stats.PerChapter.Select(ToRecord).ToList(),
-            MockScores = stats.MockScores.Select(s => new ScoreRecord { Time = s.CreatedAt, Score = s.Score, PaperName = s.PaperName }).ToList(),
-        }]);
+        return Reply.List([stats.ToRecord()]);
     }
 
     /// <summary>"kemu" a subject 1 to 4, or empty for all; "count" how many, newest mistakes first.</summary>
@@ -131,15 +112,6 @@ internal static class StudyPlanEndpoints
         var count = Count(c, "count", 50, MaxPaperSize);
         return Reply.Text(RecordMapping.ToIdLists(await c.Store.ListMistakesPaperAsync(student, subject, count, c.Aborted)));
     }
-
-    private static AccuracyRecord ToRecord(AccuracyRow row) => new()
-    {
-        Id = row.Id,
-        Name = row.Name,
-        SubjectId = row.SubjectId == 0 ? row.Id : row.SubjectId,
-        Answered = row.Answered,
-        Correct = row.Correct,
-    };
 
     private static int Count(ProtocolContext c, string field, int fallback, int max)
     {

@@ -1,3 +1,4 @@
+using Lantoria.Contract;
 using Lantoria.ExamServer.Protocol;
 
 namespace Lantoria.ExamServer.Features.ZhangJieLianXi;
@@ -7,8 +8,8 @@ internal static class ZhangJieLianXiEndpoints
 {
     public static void Map(ProtocolRoutes routes)
     {
-        routes.IdLists("/ZhangJieLianXi/GetQue", Access.Catalogue, GetChapterSet);
-        routes.List("/ZhangJieLianXi/GetQuestionID", Access.Catalogue, QuestionById.GetAsync);
+        routes.IdLists(Endpoints.ZhangJieLianXi, Access.Catalogue, GetChapterSet);
+        routes.List(Endpoints.GetQuestionID, Access.Catalogue, QuestionById.GetAsync);
     }
 
     private static async Task<Reply> GetChapterSet(ProtocolContext c) =>
@@ -24,7 +25,7 @@ internal static class QuestionById
         var reply = await c.Services.Catalogue.GetOrAddAsync(("question", id), async () =>
         {
             var question = await c.Store.GetQuestionAsync(id, c.Aborted);
-            return question is null ? (Reply?)null : Reply.List([question.ToRecord()]);
+            return question is null ? (Reply?)null : Reply.List([question.ToQuestion()]);
         }, c.Aborted);
         return reply ?? throw ProtocolException.NotFound("question");
     }
