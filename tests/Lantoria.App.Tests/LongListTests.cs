@@ -29,25 +29,25 @@ public class LongListTests
     public void Two_hundred_thousand_favourites_build_only_the_cards_in_view_and_the_last_one_scrolls_into_view()
     {
         using var app = new AppFixture();
-        Show(app, "UI_collection");
+        Show(app, "Favourites");
         app.Data.Favourites = Enumerable.Range(1, 200_000)
             .Select(i => new Favourite { SM_ID = i, GQ_Type = 1 + i % 3, GQ_Content = "题" + i, GQ_Answer = "A", GQ_OptionA = "甲", GQ_OptionB = "乙" })
             .ToList();
         var collection = app.App.Favourites!;
-        collection.start_collection();
+        collection.ShowFavourites();
         app.Host.Frames(2);
 
-        var rows = collection.optionP!.GetComponent<VirtualList>()!;
+        var rows = collection.Rows!;
         Assert.Equal(200_000, rows.Count);
         Assert.InRange(rows.RowsBuilt, 1, 10);
-        Assert.Equal("1", collection.optionP.Children.First(c => c.ActiveSelf).Name);
+        Assert.Equal("1", rows.View.Children.First(c => c.ActiveSelf).Name);
 
         rows.ScrollTo(199_999);
         app.Host.Frames(2);
         Assert.InRange(rows.RowsBuilt, 1, 12);
         var last = rows.RowOf(199_999)!;
         Assert.Equal("200000", last.Name);
-        Assert.Equal("200000/200000", last.GetComponent<Lantoria.App.Screens.Review.FavouriteCard>()!.id!.Text);
+        Assert.Equal("200000/200000", last.GetComponent<Lantoria.App.Screens.Review.FavouriteCard>()!.Position!.Text);
         Assert.False(collection.Empty!.ActiveSelf);
     }
 
