@@ -39,7 +39,7 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
         set
         {
             _heightOf = value;
-            MeasureHeights();
+            _heightsStale = true;      // taken when next needed: the count may change first
         }
     }
     private Func<int, float>? _heightOf;
@@ -61,11 +61,22 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
     // With HeightOf: _tops[i] is the distance from the first item's top to item i's top; _tops[Count] the whole run.
     // Doubles, so 200,000 tall cards still add up exactly.
     private double[] _tops = Array.Empty<double>();
+    private bool _heightsStale;
 
-    private double Top(int index) => HeightOf == null ? (double)index * Pitch : _tops[index];
+    private double Top(int index)
+    {
+        if (HeightOf == null) return (double)index * Pitch;
+        EnsureHeights();
+        return _tops[index];
+    }
 
     /// <summary>The height of an item's row.</summary>
-    public float HeightAt(int index) => HeightOf == null ? RowHeight : (float)(_tops[index + 1] - _tops[index] - Spacing);
+    public float HeightAt(int index)
+    {
+        if (HeightOf == null) return RowHeight;
+        EnsureHeights();
+        return (float)(_tops[index + 1] - _tops[index] - Spacing);
+    }
 
     /// <summary>The distance from the list's top to an item's top (padding included).</summary>
     public float OffsetOf(int index) => PaddingTop + (float)Top(Math.Clamp(index, 0, Count));
@@ -74,6 +85,7 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
     private int IndexAt(double y)
     {
         if (HeightOf == null) return (int)Math.Floor(y / Pitch);
+        EnsureHeights();
         if (y < 0) return -1;
         int low = 0, high = Count - 1;
         while (low < high)
@@ -84,8 +96,14 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
         return low;
     }
 
+    private void EnsureHeights()
+    {
+        if (_heightsStale || _tops.Length != Count + 1) MeasureHeights();
+    }
+
     private void MeasureHeights()
     {
+        _heightsStale = false;
         if (HeightOf == null)
         {
             _tops = Array.Empty<double>();
