@@ -85,14 +85,21 @@ public class LongListTests
     {
         using var app = new AppFixture();
         var picker = app.App.KnowledgePointPicker!;
-        picker.Start_Everyday(Enumerable.Range(1, 40).Select(i => i + HugeName).ToList(), 2);
+        for (var view = picker.DropDown; view != null; view = view.Parent) view.SetActive(true);
+        var names = Enumerable.Range(1, 20_000).Select(i => i <= 40 ? i + HugeName : i + "[FFFFFF00]第" + i + "章").ToList();
+        picker.ShowEntries(names, 2);
         app.Host.Frames(2);
-        var labels = ShownLabels(picker.EverydayP!).Where(l => l.Text.Length > 1000).ToList();
-        Assert.Equal(40, labels.Count);
+        // 20,000 entries: only those in the drop-down's window are built, each cut and shown as text.
+        var labels = ShownLabels(picker.Entries!.View).Where(l => l.Text.Length > 1000).ToList();
+        Assert.InRange(labels.Count, 1, 14);
         Assert.All(labels, l =>
         {
             Assert.False(l.Markup);
             Assert.True(l.Truncated);
         });
+        picker.Entries.ScrollTo(19_999);
+        app.Host.Frames(1);
+        Assert.Equal("20000[FFFFFF00]第20000章", picker.Entries.RowOf(19_999)!.Name);
+        Assert.InRange(picker.Entries.RowsBuilt, 1, 14);
     }
 }

@@ -43,16 +43,9 @@ public sealed class WrongQuestionRecord : AppComponent
     private List<WrongQuestion> _shown = new();
     private readonly HashSet<string> _selected = new(StringComparer.Ordinal);
 
-    protected override void Created() => App.WrongQuestions = this;
-
-    protected override void FirstRun()
+    protected override void Created()
     {
-        SearchInput?.OnChange.Add(Search);
-        SearchButton?.OnClick.Add(Search);
-        DeleteButton?.OnClick.Add(DeleteSelected);
-        RemoveButton?.OnClick.Add(RemoveOpened);
-        if (App.Login != null) App.Login.onEve += LoadRecord;
-        else App.Log.Debug("no login screen to follow");
+        App.WrongQuestions = this;
         if (Rows != null && RowTemplate != null)
         {
             var template = RowTemplate;
@@ -65,6 +58,16 @@ public sealed class WrongQuestionRecord : AppComponent
             };
             Rows.BindRow = BindRow;
         }
+    }
+
+    protected override void FirstRun()
+    {
+        SearchInput?.OnChange.Add(Search);
+        SearchButton?.OnClick.Add(Search);
+        DeleteButton?.OnClick.Add(DeleteSelected);
+        RemoveButton?.OnClick.Add(RemoveOpened);
+        if (App.Login != null) App.Login.onEve += LoadRecord;
+        else App.Log.Debug("no login screen to follow");
     }
 
     /// <summary>After a successful login and on each opening: the shared state through the broker, and this screen's list.</summary>
