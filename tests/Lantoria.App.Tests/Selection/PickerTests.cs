@@ -34,7 +34,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal("", KnowledgePointPicker.IdOf(entry));
 
     [Fact]
-    public void With_Startbool_off_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
+    public void Without_stopping_at_each_level_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
     {
         using var app = new SelectionApp(_server);
         app.Open("meiri");
@@ -116,7 +116,7 @@ public class PickerTests : IClassFixture<SelectionServer>
     }
 
     [Fact]
-    public void With_Startbool_on_a_subject_only_rebuilds_the_chapters_which_free_practice_lists()
+    public void Stopping_at_each_level_a_subject_only_rebuilds_the_chapters_which_free_practice_lists()
     {
         using var app = new SelectionApp(_server);
         var picker = app.App.KnowledgePointPicker!;
