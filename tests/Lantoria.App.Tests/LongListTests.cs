@@ -62,6 +62,25 @@ public class LongListTests
     }
 
     [Fact]
+    public void The_mock_exams_under_the_score_summary_build_only_the_rows_in_view()
+    {
+        using var app = new AppFixture();
+        var listing = app.App.MockExamListing!;
+        ShowPath(app, "Quiz/Summary/More");
+        ShowPath(app, "Quiz/Summary/More");        // the quiz view hides its summary when it is first shown
+        app.Data.MockExams = Enumerable.Range(1, 200_000).Select(i => new MockExam { SE_ID = i, SE_Name = "模拟卷" + i, Teacher_Name = "赵老师", Class_Name = "一班" }).ToList();
+        listing.ShowExams();
+        app.Host.Frames(2);
+        Assert.Equal(200_000, listing.Rows!.Count);
+        Assert.InRange(listing.Rows.RowsBuilt, 1, 8);
+        listing.Rows.ScrollTo(int.MaxValue);
+        app.Host.Frames(1);
+        Assert.Equal("200000", listing.Rows.RowOf(199_999)!.Name);
+        Assert.InRange(listing.Rows.RowsBuilt, 1, 8);
+        Assert.False(listing.Empty!.ActiveSelf);
+    }
+
+    [Fact]
     public void Paper_and_chapter_rows_show_huge_names_cut_and_as_text()
     {
         using var app = new AppFixture();
