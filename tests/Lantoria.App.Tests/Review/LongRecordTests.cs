@@ -121,7 +121,7 @@ public class LongRecordTests : IClassFixture<LongRecordServer>
         net.App.HomeEntries.Find("ziyou")!.Open();
         net.RunUntilIdle();
         var picker = net.App.KnowledgePointPicker!;
-        picker.SubjectChoice = nameof(KnowledgePointPicker.type.导游业务);
+        picker.SubjectChoice = nameof(KnowledgePointPicker.Subject.导游业务);
         picker.ApplySubject();
         var free = net.App.FreePracticePage!;
         net.RunUntil(() => free.Rows!.Count == LongRecordServer.Chapters + 1, what: "the chapters of 导游业务");

@@ -19,8 +19,7 @@ namespace Lantoria.App.Screens.Selection;
 public sealed class KnowledgePointPicker : AppComponent
 {
     /// <summary>The subjects; the value is the subject number sent to the exam server.</summary>
-#pragma warning disable CS8981 // the name is the one the other screens use
-    public enum type
+    public enum Subject
     {
         占用 = 0,
         导游基础 = 1,
@@ -28,7 +27,6 @@ public sealed class KnowledgePointPicker : AppComponent
         法律法规 = 3,
         地方导游 = 4,
     }
-#pragma warning restore CS8981
 
     public const string HiddenIdStart = "[FFFFFF00]";
     public const string HiddenIdEnd = "[-]";
@@ -60,7 +58,7 @@ public sealed class KnowledgePointPicker : AppComponent
     public List<string> ChapterEntries = new();
     public List<string> SectionEntries = new();
     public List<string> PointEntries = new();
-    public string SubjectChoice = nameof(type.导游基础);
+    public string SubjectChoice = nameof(Subject.导游基础);
     public string ChapterChoice = "";
     public string SectionChoice = "";
     public string PointChoice = "";
@@ -185,7 +183,7 @@ public sealed class KnowledgePointPicker : AppComponent
     /// <summary>Level 1: the subject number of <see cref="SubjectChoice"/>; fetches its chapters.</summary>
     public void ApplySubject()
     {
-        if (!Enum.TryParse<type>(SubjectChoice, out var subject) || !Enum.IsDefined(subject) || SubjectChoice != subject.ToString())
+        if (!Enum.TryParse<Subject>(SubjectChoice, out var subject) || !Enum.IsDefined(subject) || SubjectChoice != subject.ToString())
         {
             App.Log.Debug("no subject named " + SubjectChoice);
             return;

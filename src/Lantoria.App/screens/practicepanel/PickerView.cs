@@ -34,8 +34,8 @@ internal static class PickerView
         var picker = new KnowledgePointPicker { StopsAtEachLevel = startbool };
         picker.SubjectEntries.AddRange(new[]
         {
-            nameof(KnowledgePointPicker.type.导游基础), nameof(KnowledgePointPicker.type.导游业务),
-            nameof(KnowledgePointPicker.type.法律法规), nameof(KnowledgePointPicker.type.地方导游),
+            nameof(KnowledgePointPicker.Subject.导游基础), nameof(KnowledgePointPicker.Subject.导游业务),
+            nameof(KnowledgePointPicker.Subject.法律法规), nameof(KnowledgePointPicker.Subject.地方导游),
         });
 
         var values = new Label[4];
