@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Desktop benchmarks: start time, scroll-list frame time (1,000 rows vs 10; a virtual list of 200,000 items vs 10),
+# Desktop benchmarks: start time, scroll-list frame time (1,000 rows vs 10; a virtual list of 200,000 items vs 10,
+# with one row height and with a height per item),
 # first frame of new Chinese glyphs, and (in a process of its own) the app's resident memory through login and a
 # 165-question mock exam with the embedded exam server.
 # Runs under the current DISPLAY, or under a private Xvfb when there is none. Prints the figures;

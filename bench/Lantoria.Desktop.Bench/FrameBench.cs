@@ -38,6 +38,9 @@ public sealed class FrameBench
     public List<(int rows, FrameStats stats)> ListResults { get; } = new();
     public List<(int glyphs, float size, int pixels, double first, double next)> GlyphResults { get; } = new();
     public List<(int items, FrameStats stats, int rowsBuilt)> VirtualResults { get; } = new();
+    /// <summary>The virtual list with a height per item (cards of six, two and four option rows, as favourites).</summary>
+    public List<(int items, FrameStats stats, int rowsBuilt)> VariableResults { get; } = new();
+    private static readonly float[] CardHeights = { 992, 624, 808 };
 
     private void OnPresented(LantoriaGame game)
     {
@@ -75,10 +78,10 @@ public sealed class FrameBench
             for (int i = 0; i < 5; i++) yield return 0;
         }
 
-        foreach (var items in new[] { 10, 200_000, 10, 200_000, 10, 200_000 })
+        foreach (var (items, variable) in new[] { 10, 200_000, 10, 200_000, 10, 200_000 }.SelectMany(n => new[] { (n, false), (n, true) }))
         {
-            var (window, scroll, list) = BuildVirtualList(items);
-            float range = MathF.Min(items * RowHeight - WindowHeight, 200_000);
+            var (window, scroll, list) = BuildVirtualList(items, variable);
+            float range = MathF.Min(list.View.Size.Y - WindowHeight, 200_000);
             float direction = 1;
             var times = new List<double>();
             var cpu = new List<double>();
@@ -90,7 +93,7 @@ public sealed class FrameBench
                 yield return 0;
                 if (f >= WarmupFrames) { times.Add(_lastFrameMs); cpu.Add(_lastCpuMs); }
             }
-            VirtualResults.Add((items, Stats(times, cpu, _game.Canvas!.DrawCalls, CountViews(window)), list.RowsBuilt));
+            (variable ? VariableResults : VirtualResults).Add((items, Stats(times, cpu, _game.Canvas!.DrawCalls, CountViews(window)), list.RowsBuilt));
             window.Destroy();
             for (int i = 0; i < 5; i++) yield return 0;
         }
@@ -109,8 +112,8 @@ public sealed class FrameBench
         }
     }
 
-    /// <summary>The same rows as <see cref="BuildList"/>, built only while in view.</summary>
-    private (ViewObject window, ScrollView scroll, VirtualList list) BuildVirtualList(int items)
+    /// <summary>The same rows as <see cref="BuildList"/>, built only while in view; or cards of three heights.</summary>
+    private (ViewObject window, ScrollView scroll, VirtualList list) BuildVirtualList(int items, bool variable)
     {
         var window = _world.Root.VirtualList("Virtual" + items, 1000, WindowHeight, 0, 0, RowHeight, content =>
         {
@@ -121,7 +124,7 @@ public sealed class FrameBench
         {
             row.Get<Sprite>().Color = i % 2 == 0 ? Color.Hex("EEF5F2") : Color.Hex("F8F8F8");
             row.Find("Text")!.Get<Label>().Text = $"第{i + 1}题 导游人员应当遵守职业道德（{i % 7 + 1}）";
-        }, out var list, out var scroll, items);
+        }, out var list, out var scroll, items, variable ? i => CardHeights[i % CardHeights.Length] : null);
         window.Sprite(Color.Hex("FFFFFF"), 16);
         scroll.RestrictWithinBounds = false;
         scroll.Momentum = false;

@@ -71,6 +71,15 @@ Say($"   ratio 200,000 items / 10 items: frame time {VirtualMedian(200_000, s =>
     $"update+draw {VirtualMedian(200_000, s => s.CpuMedian) / VirtualMedian(10, s => s.CpuMedian):0.00} (goal about 1)");
 
 Say("");
+Say("2c. Virtual list with a height per item (cards of 992, 624 and 808 units, as favourites), frame time");
+foreach (var (items, stats, built) in frames.VariableResults)
+    Say($"   {items,7} items: frame median {stats.Median:0.000} ms (p90 {stats.P90:0.000}), update+draw {stats.CpuMedian:0.000} ms; " +
+        $"{built} rows built, {stats.Views} views in the list");
+double VariableMedian(int items, Func<FrameStats, double> pick) => Median(frames.VariableResults.Where(r => r.items == items).Select(r => pick(r.stats)));
+Say($"   ratio 200,000 items / 10 items: frame time {VariableMedian(200_000, s => s.Median) / VariableMedian(10, s => s.Median):0.00}, " +
+    $"update+draw {VariableMedian(200_000, s => s.CpuMedian) / VariableMedian(10, s => s.CpuMedian):0.00} (goal about 1)");
+
+Say("");
 Say("3. First frame of a screen full of new Chinese glyphs");
 foreach (var g in frames.GlyphResults)
     Say($"   {g.glyphs} distinct glyphs at {g.size:0} units ({g.pixels} px): first frame {g.first:0.0} ms, next frame {g.next:0.0} ms, " +

@@ -43,7 +43,7 @@ public static partial class ViewKit
     public static readonly string[] FeaturePages =
     {
         "UI_DailyAndPractice/Panle", "UI_ChallengeTestPaper", "UI_ChapterPractice",
-        "UI_WrongTopicRecord/Panel", "UI_WrongTopicRecord/Check_wrong_topic", "UI_collection",
+        "WrongQuestions/Panel", "WrongQuestions/Detail", "Favourites",
     };
 
     /// <summary>Opens a page from the home screen: home steps aside (as every screen opened from it does).</summary>

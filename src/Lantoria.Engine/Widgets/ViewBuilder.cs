@@ -259,13 +259,15 @@ public static class ViewBuilder
     /// <summary>
     /// A scrolled list of <paramref name="count"/> items whose rows exist only while in view (see
     /// <see cref="Widgets.VirtualList"/>): <paramref name="createRow"/> builds an empty row under the content view it
-    /// is given, <paramref name="bindRow"/> fills a row for an item index. Returns the window.
+    /// is given, <paramref name="bindRow"/> fills a row for an item index; <paramref name="heightOf"/>, when given, is
+    /// each item's row height (else every row is <paramref name="rowHeight"/> high). Returns the window.
     /// </summary>
     public static ViewObject VirtualList(this ViewObject parent, string name, float width, float height, float x, float y, float rowHeight,
-        Func<ViewObject, ViewObject> createRow, Action<ViewObject, int> bindRow, out VirtualList list, out ScrollView scroll, int count = 0)
+        Func<ViewObject, ViewObject> createRow, Action<ViewObject, int> bindRow, out VirtualList list, out ScrollView scroll, int count = 0,
+        Func<int, float>? heightOf = null)
     {
         var window = parent.ScrollList(name, width, height, x, y, out scroll, out var content);
-        list = content.AddComponent(new VirtualList { RowHeight = rowHeight, CreateRow = createRow, BindRow = bindRow });
+        list = content.AddComponent(new VirtualList { RowHeight = rowHeight, CreateRow = createRow, BindRow = bindRow, HeightOf = heightOf });
         list.SetCount(count);
         return window;
     }

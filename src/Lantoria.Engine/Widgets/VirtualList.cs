@@ -10,8 +10,10 @@ namespace Lantoria.Engine.Widgets;
 /// <see cref="CreateRow"/> as they are first needed, filled by <see cref="BindRow"/> for the item they show, and
 /// reused for other items as they scroll out, so 200,000 items cost what the rows that fit the window cost.
 /// Sits on the content view of a scroll list (see <see cref="ViewBuilder.VirtualList"/>); the content view is
-/// sized to the whole list so scrolling, springs and scroll bars work as for built rows. Every row is
-/// <see cref="RowHeight"/> high, <see cref="Spacing"/> apart.
+/// sized to the whole list so scrolling, springs and scroll bars work as for built rows. Rows are
+/// <see cref="Spacing"/> apart and <see cref="RowHeight"/> high, or each as high as <see cref="HeightOf"/> says
+/// for its item: then the items' tops are summed once per <see cref="SetCount"/> or <see cref="Refresh"/> and the
+/// rows in view are found by a binary search over those sums, so the cost per frame stays that of the rows shown.
 /// </summary>
 public sealed class VirtualList : Component, ICellLayout, IDescribe
 {
@@ -27,6 +29,20 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
     /// <summary>Fills a row with the item of an index.</summary>
     public Action<ViewObject, int>? BindRow { get; set; }
     public float RowHeight { get; set; } = 100;
+    /// <summary>
+    /// The height of an item's row, when items differ (computed from the item, not from a built row). A reused row is
+    /// given its item's height before <see cref="BindRow"/> runs, which then lays the row out for that height.
+    /// </summary>
+    public Func<int, float>? HeightOf
+    {
+        get => _heightOf;
+        set
+        {
+            _heightOf = value;
+            _heightsStale = true;      // taken when next needed: the count may change first
+        }
+    }
+    private Func<int, float>? _heightOf;
     public float Spacing { get; set; }
     public float PaddingTop { get; set; }
     public float PaddingBottom { get; set; }
@@ -40,7 +56,68 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
     public int LastShown => _last;
 
     private float Pitch => RowHeight + Spacing;
-    private float Extent => PaddingTop + PaddingBottom + (Count > 0 ? Count * Pitch - Spacing : 0);
+    private float Extent => PaddingTop + PaddingBottom + (Count > 0 ? (float)(Top(Count) - Spacing) : 0);
+
+    // With HeightOf: _tops[i] is the distance from the first item's top to item i's top; _tops[Count] the whole run.
+    // Doubles, so 200,000 tall cards still add up exactly.
+    private double[] _tops = Array.Empty<double>();
+    private bool _heightsStale;
+
+    private double Top(int index)
+    {
+        if (HeightOf == null) return (double)index * Pitch;
+        EnsureHeights();
+        return _tops[index];
+    }
+
+    /// <summary>The height of an item's row.</summary>
+    public float HeightAt(int index)
+    {
+        if (HeightOf == null) return RowHeight;
+        EnsureHeights();
+        return (float)(_tops[index + 1] - _tops[index] - Spacing);
+    }
+
+    /// <summary>The distance from the list's top to an item's top (padding included).</summary>
+    public float OffsetOf(int index) => PaddingTop + (float)Top(Math.Clamp(index, 0, Count));
+
+    /// <summary>The item whose row (with the spacing after it) spans a distance below the first item's top.</summary>
+    private int IndexAt(double y)
+    {
+        if (HeightOf == null) return (int)Math.Floor(y / Pitch);
+        EnsureHeights();
+        if (y < 0) return -1;
+        int low = 0, high = Count - 1;
+        while (low < high)
+        {
+            int mid = low + (high - low + 1) / 2;
+            if (_tops[mid] <= y) low = mid; else high = mid - 1;
+        }
+        return low;
+    }
+
+    private void EnsureHeights()
+    {
+        if (_heightsStale || _tops.Length != Count + 1) MeasureHeights();
+    }
+
+    private void MeasureHeights()
+    {
+        _heightsStale = false;
+        if (HeightOf == null)
+        {
+            _tops = Array.Empty<double>();
+            return;
+        }
+        if (_tops.Length != Count + 1) _tops = new double[Count + 1];
+        double y = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            _tops[i] = y;
+            y += Math.Max(0, HeightOf(i)) + Spacing;
+        }
+        _tops[Count] = y;
+    }
 
     private ScrollView? Scroll => _scroll ??= View?.Parent?.GetComponent<ScrollView>();
 
@@ -51,6 +128,7 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
     public void SetCount(int count)
     {
         Count = Math.Max(0, count);
+        MeasureHeights();
         Resize();
         var scroll = Scroll;
         if (scroll != null)
@@ -62,9 +140,15 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
         Refresh();
     }
 
-    /// <summary>Fills every row in view again (the items changed).</summary>
+    /// <summary>Fills every row in view again (the items changed; with <see cref="HeightOf"/>, their heights are taken again).</summary>
     public void Refresh()
     {
+        if (HeightOf != null)
+        {
+            MeasureHeights();
+            Resize();
+            Scroll?.InvalidateBounds();
+        }
         _rebind = true;
         Update();
     }
@@ -86,7 +170,7 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
     public void ScrollTo(int index)
     {
         float most = MathF.Max(0, Extent - WindowHeight);
-        ScrollToOffset(Math.Clamp(PaddingTop + Math.Clamp(index, 0, Math.Max(0, Count - 1)) * Pitch, 0, most));
+        ScrollToOffset(Math.Clamp(OffsetOf(Math.Clamp(index, 0, Math.Max(0, Count - 1))), 0, most));
     }
 
     private void ScrollToOffset(float offset)
@@ -101,6 +185,7 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
 
     protected override void Created()
     {
+        MeasureHeights();
         Resize();
         Scroll?.OnMoved.Add(_ => Update());
     }
@@ -127,8 +212,8 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
         int first = 0, last = -1;
         if (Count > 0)
         {
-            first = Math.Clamp((int)MathF.Floor((offset - PaddingTop) / Pitch) - Overscan, 0, Count - 1);
-            last = Math.Clamp((int)MathF.Floor((offset + WindowHeight - PaddingTop) / Pitch) + Overscan, first, Count - 1);
+            first = Math.Clamp(IndexAt(offset - PaddingTop) - Overscan, 0, Count - 1);
+            last = Math.Clamp(IndexAt(offset + WindowHeight - PaddingTop) + Overscan, first, Count - 1);
         }
         if (first == _first && last == _last && !_rebind) return;
 
@@ -153,7 +238,9 @@ public sealed class VirtualList : Component, ICellLayout, IDescribe
             }
             if (fresh || _rebind)
             {
-                row.LocalPosition = new Vector3(0, View.Size.Y / 2 - PaddingTop - i * Pitch - RowHeight / 2, 0);
+                float height = HeightAt(i);
+                if (HeightOf != null) row.Size = new Vector2(row.Size.X, height);
+                row.LocalPosition = new Vector3(0, (float)(View.Size.Y / 2 - PaddingTop - Top(i) - height / 2), 0);
                 BindRow?.Invoke(row, i);
                 row.SetActive(true);
             }

@@ -13,9 +13,9 @@ public class ReviewTests : IClassFixture<SelectionServer>
 {
     private const string Panel = SelectionApp.Wrong + "Panel/";
     private const string List = Panel + "List/Content/";
-    private const string Detail = SelectionApp.Wrong + "Check_wrong_topic/";
+    private const string Detail = SelectionApp.Wrong + "Detail/";
     private const string DetailBody = Detail + "Body/Content/";
-    private const string HomeList = "Screens/Home/Sections/Content/wrong/UI_HomePageWrongtitle/";
+    private const string HomeList = "Screens/Home/Sections/Content/wrong/HomeWrongQuestions/";
     private readonly SelectionServer _server;
 
     public ReviewTests(SelectionServer server) => _server = server;
@@ -33,7 +33,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     private static string Label(SelectionApp app, string path) => app.Get<Label>(path).Text;
 
     private static List<string> Rows(SelectionApp app) =>
-        app.App.WrongQuestions!.Rows.Select(r => r.Name).ToList();
+        app.App.WrongQuestions!.ShownIds.ToList();
 
     [Theory]
     [InlineData(34, false)]
@@ -51,22 +51,22 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var names = new[] { "tf", "multi", "single", "len35", "len36", "filler1", "filler2", "filler3", "filler4" };
         var (login, id) = await StudentWithWrong(names);
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == names.Length, "the record after login");
+        app.RunUntil(() => app.App.WrongQuestions!.ShownIds.Count == names.Length, "the record after login");
         app.Idle();
 
         var expected = names.Select(Q).OrderByDescending(q => q).Select(q => q.ToString()).ToList();
         Assert.Equal(expected, Rows(app));
         Assert.Equal(names.Length, app.Data.WrongQuestions.Count);
-        Assert.Equal(new string('长', 34) + "？", Label(app, List + Q("len35") + "/Text"));
-        Assert.Equal(new string('短', 35) + "...", Label(app, List + Q("len36") + "/Text"));
 
         app.Open("wrong");
         // Opening loads the record again.
         app.Idle();
+        Assert.Equal(new string('长', 34) + "？", Label(app, List + Q("len35") + "/Text"));
+        Assert.Equal(new string('短', 35) + "...", Label(app, List + Q("len36") + "/Text"));
         Assert.True(app.Shown(Panel));
-        Assert.False(app.Shown(Panel + "delete"));
+        Assert.False(app.Shown(Panel + "Delete"));
 
-        var seek = app.Get<InputField>(Panel + "Search/seek");
+        var seek = app.Get<InputField>(Panel + "Search/SearchText");
         seek.SetText("填充题");
         Assert.Equal(new[] { "filler4", "filler3", "filler2", "filler1" }.Select(n => Q(n).ToString()), Rows(app));
         seek.SetText("没有这样的题");
@@ -74,21 +74,21 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.Host.Seconds(0.3);
         Assert.True(app.Shown(Panel + "Empty"));
         seek.SetText("");
-        app.Tap(Panel + "Search/seekUIButton");
+        app.Tap(Panel + "Search/SearchButton");
         Assert.Equal(expected, Rows(app));
 
         // Two rows ticked: the delete button shows; deleting posts both and removes both rows.
         app.Host.Seconds(0.3);
         app.Tap(List + Q("filler4") + "/Select");
-        Assert.True(app.Shown(Panel + "delete"));
+        Assert.True(app.Shown(Panel + "Delete"));
         app.Tap(List + Q("filler4") + "/Select");
-        Assert.False(app.Shown(Panel + "delete"));
+        Assert.False(app.Shown(Panel + "Delete"));
         app.Tap(List + Q("filler4") + "/Select");
         app.Tap(List + Q("filler2") + "/Select");
         var mark = app.Mark();
-        app.Tap(Panel + "delete");
+        app.Tap(Panel + "Delete");
         Assert.Contains(WrongQuestionRecord.DeletedNotice, app.Notices);
-        Assert.False(app.Shown(Panel + "delete"));
+        Assert.False(app.Shown(Panel + "Delete"));
         Assert.Equal(expected.Where(n => n != Q("filler4").ToString() && n != Q("filler2").ToString()), Rows(app));
         Assert.Equal(2, app.PostsAfter(mark, Endpoints.DelStuQuesErr));
         app.Idle();
@@ -110,11 +110,13 @@ public class ReviewTests : IClassFixture<SelectionServer>
         records.Add(new WrongQuestion { GID = "1", GQ_Content = "甲景区重复" });
         app.Data.WrongQuestions = records;
         var screen = app.App.WrongQuestions!;
-        screen.seek!.SetText("景区");
+        screen.SearchInput!.SetText("景区");
         Assert.Equal(new[] { "1" }.Concat(Enumerable.Range(4, 47).Select(i => i.ToString())), Rows(app));
-        screen.seek.SetText("甲");
+        screen.SearchInput.SetText("甲");
         Assert.Equal(new[] { "1" }, Rows(app));
-        Assert.Equal("甲景区", screen.Rows[0].GetChild(0).GetComponent<Label>()!.Text);
+        app.View(Panel).SetActive(true);
+        app.Host.Frames(1);
+        Assert.Equal("甲景区", screen.Rows!.RowOf(0)!.GetChild(0).GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -122,7 +124,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
     {
         var (login, id) = await StudentWithWrong("tf", "multi");
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
+        app.RunUntil(() => app.App.WrongQuestions!.ShownIds.Count == 2, "the record");
         app.Open("wrong");
         app.Idle();
         app.Host.Seconds(0.3);
@@ -177,11 +179,11 @@ public class ReviewTests : IClassFixture<SelectionServer>
     {
         var (login, _) = await StudentWithWrong("tf", "multi");
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record");
+        app.RunUntil(() => app.App.WrongQuestions!.ShownIds.Count == 2, "the record");
         app.Open("wrong");
         app.Idle();
-        var seek = app.Get<InputField>(Panel + "Search/seek");
-        app.Tap(Panel + "Search/seek");
+        var seek = app.Get<InputField>(Panel + "Search/SearchText");
+        app.Tap(Panel + "Search/SearchText");
         seek.Insert("ab😀cd");
         // Clicks all along the text: the caret never lands inside the emoji's pair.
         var centre = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(seek.View);
@@ -195,7 +197,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         app.Host.PressKey(Lantoria.Engine.Input.Key.Left);
         app.Host.PressKey(Lantoria.Engine.Input.Key.Backspace);
         Assert.Equal("abcd", seek.Text);
-        app.Tap(Panel + "Search/seekUIButton");
+        app.Tap(Panel + "Search/SearchButton");
         Assert.Empty(Rows(app));
         seek.SetText("旅游团");
         Assert.Equal(new[] { Q("tf").ToString() }, Rows(app));
@@ -206,11 +208,11 @@ public class ReviewTests : IClassFixture<SelectionServer>
     {
         var (login, id) = await StudentWithWrong("tf");
         using var app = new SelectionApp(_server, login);
-        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 1, "the record");
+        app.RunUntil(() => app.App.WrongQuestions!.ShownIds.Count == 1, "the record");
         // Recorded after the login, as a hand-in does.
         await _server.Store.RecordWrongAnswersAsync(id, new List<int> { Q("multi") });
         app.Open("wrong");
-        app.RunUntil(() => app.App.WrongQuestions!.Rows.Count == 2, "the record loaded again");
+        app.RunUntil(() => app.App.WrongQuestions!.ShownIds.Count == 2, "the record loaded again");
         Assert.False(app.Shown(Panel + "Empty"));
     }
 
@@ -220,7 +222,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var names = new[] { "tf", "multi", "single", "len35", "len36", "filler1", "filler2", "filler3" };
         var (login, id) = await StudentWithWrong(names);
         using var app = new SelectionApp(_server, login);
-        var rows = app.View(HomeList + "WrongTopic_listP");
+        var rows = app.View(HomeList + "Rows");
         app.RunUntil(() => rows.ChildCount == 5, "the home list");
         app.Idle();
         var firstFive = names.Select(Q).OrderByDescending(q => q).Take(5).Select(q => q.ToString()).ToList();
@@ -229,7 +231,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
 
         // The home list scrolls back to its rest position when home is shown; let it settle before tapping.
         app.Host.Seconds(1);
-        app.Tap(HomeList + "WrongTopic_listP/" + Q("len36"));
+        app.Tap(HomeList + "Rows/" + Q("len36"));
         app.RunUntil(() => app.Shown(Detail), "the detail");
         app.Host.Frames(1);
         Assert.False(app.Shown("Screens/Home"));
@@ -243,7 +245,7 @@ public class ReviewTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown("Screens/Home"));
 
         // "全部" opens the full record, whose detail then closes back to the list.
-        app.Tap(HomeList + "all");
+        app.Tap(HomeList + "All");
         Assert.True(app.Shown(Panel));
         Assert.False(app.App.WrongDetailClosers!.OpenedFromHome);
     }
@@ -263,29 +265,41 @@ public class ReviewTests : IClassFixture<SelectionServer>
         var records = app.Data.Favourites;
         Assert.Equal(records.Select(r => r.SM_ID.ToString()), cards.Children.Select(c => c.Name));
         var views = cards.Children.Select(c => c.GetComponent<FavouriteCard>()!).ToList();
-        Assert.Equal(new[] { "1/3", "2/3", "3/3" }, views.Select(v => v.id!.Text));
+        Assert.Equal(new[] { "1/3", "2/3", "3/3" }, views.Select(v => v.Position!.Text));
 
         var multi = views[1];
-        Assert.Equal("多选题", multi.type!.GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Equal(6, multi.option_obj!.ChildCount);
-        Assert.All(multi.option_obj.Children, row => Assert.True(row.ActiveSelf));
+        Assert.Equal("多选题", multi.TypeChip!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal(6, multi.Options!.ChildCount);
+        Assert.All(multi.Options.Children, row => Assert.True(row.ActiveSelf));
         Assert.Equal(new[] { true, true, false, true, false, false }, Ticks(multi));
-        Assert.Equal("A,B,D", multi.answer!.Text);
-        Assert.Equal("针对性", multi.option_obj.GetChild(3).FindChild("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal("A,B,D", multi.Key!.Text);
+        Assert.Equal("针对性", multi.Options.GetChild(3).FindChild("Text")!.GetComponent<Label>()!.Text);
 
         var tf = views[2];
-        Assert.Equal("判断题", tf.type!.GetChild(1).GetComponent<Label>()!.Text);
-        // Every card has six option rows (the list's rows are one size); a true/false card shows two of them.
-        Assert.Equal(new[] { true, true, false, false, false, false }, tf.option_obj!.Children.Select(r => r.ActiveSelf));
+        Assert.Equal("判断题", tf.TypeChip!.GetChild(1).GetComponent<Label>()!.Text);
+        // One card template of six option rows: a true/false card shows two of them and is as tall as they need.
+        Assert.Equal(new[] { true, true, false, false, false, false }, tf.Options!.Children.Select(r => r.ActiveSelf));
+        Assert.Equal(new[] { 4, 6, 2 }.Select(FavouriteCard.HeightFor), views.Select(v => v.View.Size.Y));
+        // Stacked without overlap, 14 apart, each card's key inside it, under its last shown option.
+        for (int i = 1; i < 3; i++)
+            Assert.Equal(views[i - 1].View.LocalPosition.Y - views[i - 1].View.Size.Y / 2 - 14, views[i].View.LocalPosition.Y + views[i].View.Size.Y / 2, 0.5f);
+        foreach (var v in views)
+        {
+            var lastRow = v.Options!.Children.Last(r => r.ActiveSelf);
+            float rowBottom = Lantoria.Engine.Drawing.SceneRenderer.CanvasRect(lastRow).Bottom;
+            var key = Lantoria.Engine.Drawing.SceneRenderer.CanvasRect(v.KeyPanel!);
+            Assert.InRange(key.Y - rowBottom, 0, 40);
+            Assert.InRange(Lantoria.Engine.Drawing.SceneRenderer.CanvasRect(v.View).Bottom - key.Bottom, 20, 40);
+        }
         Assert.Equal(new[] { false, true, false, false, false, false }, Ticks(tf));
 
-        Assert.Equal("单选题", views[0].type!.GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Equal("中国第一个国家公园是？", views[0].topic!.Text);
+        Assert.Equal("单选题", views[0].TypeChip!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal("中国第一个国家公园是？", views[0].Question!.Text);
         Assert.Equal(new[] { true, false, false, false, false, false }, Ticks(views[0]));
     }
 
     private static bool[] Ticks(FavouriteCard card) =>
-        card.option_obj!.Children.Select(r => r.GetComponentInChildren<Toggle>()!.Value).ToArray();
+        card.Options!.Children.Select(r => r.GetComponentInChildren<Toggle>()!.Value).ToArray();
 
     [Fact]
     public async Task No_favourites_leave_the_screen_empty_and_an_unknown_type_shows_no_rows()
@@ -303,21 +317,21 @@ public class ReviewTests : IClassFixture<SelectionServer>
             new() { SM_ID = 9, GQ_Type = 7, GQ_Content = "未知题型", GQ_Answer = "A,G", GQ_OptionA = "甲" },
             new() { SM_ID = 10, GQ_Type = 1, GQ_Content = "答案有误", GQ_Answer = "A,G", GQ_OptionA = "甲", GQ_OptionB = "乙" },
         };
-        app.App.Favourites!.start_collection();
+        app.App.Favourites!.ShowFavourites();
         app.Host.Frames(1);
         var card = app.View(SelectionApp.Favourites + "List/Content/9").GetComponent<FavouriteCard>()!;
-        Assert.All(card.option_obj!.Children, row => Assert.False(row.ActiveSelf));
-        Assert.Equal("收藏题", card.type!.GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Equal("未知题型", card.topic!.Text);
-        Assert.Equal("A,G", card.answer!.Text);
-        Assert.Equal("1/2", card.id!.Text);
+        Assert.All(card.Options!.Children, row => Assert.False(row.ActiveSelf));
+        Assert.Equal("收藏题", card.TypeChip!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal("未知题型", card.Question!.Text);
+        Assert.Equal("A,G", card.Key!.Text);
+        Assert.Equal("1/2", card.Position!.Text);
 
         // A known type whose key names a letter outside A to F: text, type and key, but no option rows.
         var badKey = app.View(SelectionApp.Favourites + "List/Content/10").GetComponent<FavouriteCard>()!;
-        Assert.All(badKey.option_obj!.Children, row => Assert.False(row.ActiveSelf));
-        Assert.Equal("单选题", badKey.type!.GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Equal("答案有误", badKey.topic!.Text);
-        Assert.Equal("A,G", badKey.answer!.Text);
-        Assert.Equal("2/2", badKey.id!.Text);
+        Assert.All(badKey.Options!.Children, row => Assert.False(row.ActiveSelf));
+        Assert.Equal("单选题", badKey.TypeChip!.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal("答案有误", badKey.Question!.Text);
+        Assert.Equal("A,G", badKey.Key!.Text);
+        Assert.Equal("2/2", badKey.Position!.Text);
     }
 }

@@ -62,7 +62,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         app.Tap(SelectionApp.Chapters + "Tabs/导游业务");
         var chapter = lists.m_list_2[0].DK_ID.ToString();
         app.Tap(SelectionApp.Chapters + "Subject2/List/Content/" + chapter);
-        Assert.Equal(chapter, app.App.FreePracticePage!.name_id);
+        Assert.Equal(chapter, app.App.FreePracticePage!.ChapterId);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.Equal("导游业务", app.App.KnowledgePointPicker!.SubjectChoice);
         app.RunUntil(() => app.App.KnowledgePointPicker!.SubjectId == "2" && app.View(SelectionApp.Free + "Chapters/Content").FindChild(chapter) != null,

@@ -49,7 +49,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Idle();
         var entry = app.View(SelectionApp.Daily + "History/Content").GetChild(0);
         Assert.Equal(paper, entry.Name);
-        Assert.Equal(app.View(SelectionApp.Daily + "Templates/HistoryEveryday1").Size, entry.Size);
+        Assert.Equal(HistoryEntry.ShortHeight, entry.Size.Y);
         Assert.Equal(SelectionServer.PointName, entry.GetChild(0).GetComponent<Label>()!.Text);
         Assert.Null(entry.GetComponentInChildren<Button>());
         Assert.False(app.Shown(SelectionApp.Daily + "Empty"));
@@ -64,9 +64,9 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     }
 
     [Theory]
-    [InlineData(26, "HistoryEveryday1")]
-    [InlineData(27, "HistoryEveryday2")]
-    public void A_history_name_longer_than_26_units_takes_the_tall_entry(int length, string template)
+    [InlineData(26, HistoryEntry.ShortHeight, false)]
+    [InlineData(27, HistoryEntry.TallHeight, true)]
+    public void A_history_name_longer_than_26_units_takes_the_tall_entry(int length, float height, bool wraps)
     {
         using var app = new SelectionApp(_server);
         app.Open("meiri");
@@ -79,9 +79,11 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         app.Host.Frames(1);
 
         var entry = app.View(SelectionApp.Daily + "History/Content/41");
-        var expected = app.View(SelectionApp.Daily + "Templates/" + template);
-        Assert.Equal(expected.Size, entry.Size);
-        Assert.Equal(name, entry.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Equal(height, entry.Size.Y);
+        var label = entry.GetChild(0).GetComponent<Label>()!;
+        Assert.Equal(name, label.Text);
+        Assert.Equal(wraps, label.Wrap);
+        Assert.Equal(height - HistoryEntry.LabelMargin, label.View.Size.Y);
 
         // Another broker reply leaves the list alone.
         app.Data.DailyQuestions = new List<DailyQuestion>();
@@ -105,7 +107,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
 
         app.Tap(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open");
-        Assert.Equal(_server.ChapterId.ToString(), app.App.FreePracticePage!.name_id);
+        Assert.Equal(_server.ChapterId.ToString(), app.App.FreePracticePage!.ChapterId);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.False(app.Get<Toggle>(ModeSheet + "答题模式").Value);
         Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);

@@ -34,7 +34,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal("", KnowledgePointPicker.IdOf(entry));
 
     [Fact]
-    public void With_Startbool_off_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
+    public void Without_stopping_at_each_level_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
     {
         using var app = new SelectionApp(_server);
         app.Open("meiri");
@@ -60,7 +60,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown(DailySheet));
         Assert.True(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
         var entries = app.View(DailySheet + "Sheet/List/Content");
-        Assert.Equal(picker.SubjectEntries, entries.Children.Select(c => c.Name));
+        Assert.Equal(picker.SubjectEntries, entries.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.False(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
         app.Host.Seconds(0.3);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
@@ -74,7 +74,7 @@ public class PickerTests : IClassFixture<SelectionServer>
 
         // 法律法规 has no chapters: the empty reply empties the chapter list and stops; the choice below stays.
         int chapterReplies = 0;
-        picker.changeEvent += () => chapterReplies++;
+        picker.ChaptersArrived += () => chapterReplies++;
         app.Tap(DailySheet + "Sheet/List/Content/法律法规");
         Assert.False(app.Shown(DailySheet));
         Assert.False(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
@@ -116,7 +116,7 @@ public class PickerTests : IClassFixture<SelectionServer>
     }
 
     [Fact]
-    public void With_Startbool_on_a_subject_only_rebuilds_the_chapters_which_free_practice_lists()
+    public void Stopping_at_each_level_a_subject_only_rebuilds_the_chapters_which_free_practice_lists()
     {
         using var app = new SelectionApp(_server);
         var picker = app.App.KnowledgePointPicker!;
@@ -125,7 +125,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.RunUntil(() => picker.ChapterEntries.Count == 4, "the chapters of 导游基础");
         app.Idle();
 
-        Assert.True(picker.Startbool);
+        Assert.True(picker.StopsAtEachLevel);
         Assert.Equal(Entry(_server.ChapterId, SelectionServer.ChapterName), picker.ChapterChoice);
         Assert.Equal("", picker.ChapterId);
         Assert.Empty(picker.SectionEntries);
@@ -142,7 +142,8 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Host.Frames(2);
         Assert.Equal("4", picker.SubjectId);
         Assert.Equal("", picker.ChapterId);
-        Assert.Equal(2, list.ChildCount);
+        // Rows kept for reuse stay among the children, inactive.
+        Assert.Equal(2, list.Children.Count(c => c.ActiveSelf));
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         picker.PointChoice = "没有这一项";
         app.Tap(DailyPicker + "everydayList4");
         app.Host.Seconds(0.3);
-        var entries = app.View(DailySheet + "Sheet/List/Content").Children.ToList();
+        var entries = app.View(DailySheet + "Sheet/List/Content").Children.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(2, entries.Count);
         Assert.All(entries, e => Assert.False(e.GetComponent<Toggle>()!.Value));
         Assert.All(entries, e => Assert.Equal(e.Name, e.GetComponentInChildren<Label>()!.Text));

@@ -17,8 +17,8 @@ public sealed class SelectionApp : IDisposable
     public const string Sheets = Panel + "Sheets/";
     public const string Challenges = "Screens/UI_ChallengeTestPaper/";
     public const string Chapters = "Screens/UI_ChapterPractice/";
-    public const string Wrong = "Screens/UI_WrongTopicRecord/";
-    public const string Favourites = "Screens/UI_collection/";
+    public const string Wrong = "Screens/WrongQuestions/";
+    public const string Favourites = "Screens/Favourites/";
 
     public SelectionApp(SelectionServer server, string login = SelectionServer.Login)
     {

@@ -76,7 +76,7 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
 
             // Back on the daily page: one entry, the paper just handed in, titled with the exam point.
             var history = Tree.Parse(File.ReadAllText(File_("history.txt")));
-            var entries = history.Find(Daily + "/History/Content")!.Children;
+            var entries = history.Find(Daily + "/History/Content")!.Children.Where(c => !c.Off).ToList();
             var entry = Assert.Single(entries);
             Assert.Equal(pointName, entry.Children[0].Text);
             Assert.True(history.Find(Daily + "/Empty")!.Off);
@@ -118,6 +118,9 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
                 }
                 bool off = line.Contains(" [off]");
                 var name = line.Split(" [")[0];
+                // A virtual list's content view describes itself after its name ("Content list:1 items, rows 0-0").
+                int described = name.IndexOf(" list:", StringComparison.Ordinal);
+                if (described >= 0) name = name[..described];
                 var node = new Tree(name, off, text, new List<Tree>());
                 while (stack[^1].Depth >= depth) stack.RemoveAt(stack.Count - 1);
                 stack[^1].Node.Children.Add(node);

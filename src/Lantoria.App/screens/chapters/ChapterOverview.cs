@@ -99,7 +99,7 @@ public sealed class ChapterOverview : AppComponent
         for (int id = 1; id <= 4; id++)
             if (entry.Parent == ContainerOf(id)) subject = id;
         if (subject > 0 && App.KnowledgePointPicker is { } picker)
-            picker.SubjectChoice = ((KnowledgePointPicker.type)subject).ToString();
+            picker.SubjectChoice = ((KnowledgePointPicker.Subject)subject).ToString();
         App.PracticePanel?.cut(PracticePanel.PracticePage.自由练习);
         App.FreePracticePage?.ChooseChapter(entry.Name);
     }

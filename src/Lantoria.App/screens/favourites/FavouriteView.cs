@@ -9,71 +9,64 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>
-/// Builds the favourites screen "UI_collection": a title bar and a scrolled column of cards ("option4" for
-/// single-choice and true/false questions, "option6" for multiple choice) under "List/Content".
+/// Builds the favourites screen "Favourites": a title bar and a scrolled column of cards under "List/Content", one
+/// card template ("Card", six option rows) reused for every type and sized to the rows its favourite shows.
 /// </summary>
 internal static class FavouriteView
 {
-    public const string ViewName = "UI_collection";
+    public const string ViewName = "Favourites";
     private const float CardWidth = 960;
-    private const float RowHeight = 92;
+    private const float RowHeight = FavouriteCard.OptionHeight;
 
     public static FavouritesController Build(ViewObject screens)
     {
         var page = ViewKit.FeaturePage(screens, ViewName);
         ViewKit.Header(page, "我的收藏", page);
-        var window = ViewKit.ScrollArea(page, "List", new Vector2(1000, 1720), new Vector2(0, -95), out var scroll, out var content, out var bar);
-        // Cards are built as they scroll into view (a student may keep 200,000 favourites), all of the six-option size.
-        content.AddComponent(new VirtualList { RowHeight = CardHeight(FavouriteCard.OptionRows), Spacing = 14, PaddingTop = 14, PaddingBottom = 14 });
-        var drag = ViewKit.Node(window, "USV", Vector2.Zero).AddComponent(new DragArea { ScrollView = scroll, TouchArea = false });
+        var window = ViewKit.ScrollArea(page, "List", new Vector2(1000, 1720), new Vector2(0, -95), out var scroll, out var content, out _);
+        // Cards are built as they scroll into view (a student may keep 200,000 favourites), each as tall as its type needs.
+        var rows = content.AddComponent(new VirtualList { Spacing = 14, PaddingTop = 14, PaddingBottom = 14 });
+        ViewKit.Node(window, "Drag", Vector2.Zero).AddComponent(new DragArea { ScrollView = scroll, TouchArea = false });
         var empty = ViewKit.EmptyHint(page, "Empty", "还没有收藏题目，答题时点击收藏即可加入", new Vector2(0, 200));
 
         var templates = ViewKit.Templates(page);
-        var collection = new FavouritesController
-        {
-            option4 = Card(templates, "option4", 4),
-            option6 = Card(templates, "option6", 6),
-            optionP = content,
-            ListScrollBar = bar,
-            USV = drag,
-            Empty = empty,
-        };
-        page.AddComponent(collection);
-        return collection;
+        var favourites = new FavouritesController { CardTemplate = Card(templates, "Card"), Rows = rows, Empty = empty };
+        page.AddComponent(favourites);
+        return favourites;
     }
 
-    private static float CardHeight(int rows) => 120 + 190 + rows * RowHeight + 110;
-
-    private static ViewObject Card(ViewObject holder, string name, int rows)
+    private static ViewObject Card(ViewObject holder, string name)
     {
-        float height = CardHeight(rows);
-        float Top(float d) => height / 2 - d;
+        const int rows = FavouriteCard.MostOptions;
+        float height = FavouriteCard.HeightFor(rows);
         var card = ViewKit.Panel(holder, name, new Vector2(CardWidth, height), Vector2.Zero, AppTheme.Surface, AppTheme.CardRadius).View;
         var view = new FavouriteCard();
 
-        var idChip = ViewKit.Panel(card, "IdChip", new Vector2(150, 64), new Vector2(-CardWidth / 2 + 40 + 75, Top(66)), AppTheme.PrimarySoft, 32).View;
-        view.id = ViewKit.Text(idChip, "id", "", AppTheme.CaptionSize + 2, AppTheme.Primary, new Vector2(140, 56));
-        var type = ViewKit.Node(card, "type", new Vector2(170, 64), new Vector2(CardWidth / 2 - 40 - 85, Top(66)));
+        var idChip = ViewKit.Panel(card, "IdChip", new Vector2(150, 64), new Vector2(-CardWidth / 2 + 40 + 75, 0), AppTheme.PrimarySoft, 32).View;
+        view.PositionChip = idChip;
+        view.Position = ViewKit.Text(idChip, "Position", "", AppTheme.CaptionSize + 2, AppTheme.Primary, new Vector2(140, 56));
+        var type = ViewKit.Node(card, "Type", new Vector2(170, 64), new Vector2(CardWidth / 2 - 40 - 85, 0));
         ViewKit.Panel(type, "Chip", new Vector2(170, 64), Vector2.Zero, AppTheme.AccentSoft, 32);
         ViewKit.Text(type, "Name", "收藏题", AppTheme.CaptionSize + 2, AppTheme.Accent, new Vector2(160, 56));
-        view.type = type;
+        view.TypeChip = type;
 
-        view.topic = ViewKit.Text(card, "topic", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(CardWidth - 80, 170), new Vector2(0, Top(205)), HAlign.Left);
-        view.topic.Markup = false;
-        view.topic.Wrap = true;
-        view.topic.Overflow = LabelOverflow.Shrink;
+        view.Question = ViewKit.Text(card, "Question", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(CardWidth - 80, 170), Vector2.Zero, HAlign.Left);
+        view.Question.Markup = false;
+        view.Question.Wrap = true;
+        view.Question.Overflow = LabelOverflow.Shrink;
 
-        var options = ViewKit.Node(card, "option_obj", new Vector2(CardWidth - 80, rows * RowHeight), new Vector2(0, Top(310 + rows * RowHeight / 2)));
+        var options = ViewKit.Node(card, "Options", new Vector2(CardWidth - 80, rows * RowHeight), Vector2.Zero);
         for (int k = 0; k < rows; k++)
             OptionRow(options, k, rows);
-        view.option_obj = options;
+        view.Options = options;
 
-        var key = ViewKit.Panel(card, "Key", new Vector2(CardWidth - 80, 84), new Vector2(0, -height / 2 + 70), AppTheme.InputFill, AppTheme.ControlRadius).View;
+        var key = ViewKit.Panel(card, "Key", new Vector2(CardWidth - 80, 84), Vector2.Zero, AppTheme.InputFill, AppTheme.ControlRadius).View;
+        view.KeyPanel = key;
         ViewKit.Text(key, "Caption", "答案", AppTheme.BodySize - 2, AppTheme.TextSecondary, new Vector2(120, 60), new Vector2(-(CardWidth - 80) / 2 + 90, 0));
-        view.answer = ViewKit.Text(key, "answer", "", AppTheme.BodySize, AppTheme.Accent, new Vector2(CardWidth - 300, 60), new Vector2(60, 0), HAlign.Left);
-        view.answer.Markup = false;
+        view.Key = ViewKit.Text(key, "Answer", "", AppTheme.BodySize, AppTheme.Accent, new Vector2(CardWidth - 300, 60), new Vector2(60, 0), HAlign.Left);
+        view.Key.Markup = false;
 
         card.AddComponent(view);
+        view.LayOut(height);
         return card;
     }
 

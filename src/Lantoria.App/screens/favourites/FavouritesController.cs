@@ -1,10 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
-using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 
@@ -13,18 +9,14 @@ namespace Lantoria.App.Screens.Review;
 /// <summary>The favourites: one read-only card per favourite question, fetched each time the screen is shown.</summary>
 public sealed class FavouritesController : AppComponent
 {
-    public const float SettleSeconds = 0.5f;
-    public static readonly Vector2 SettleDrag = new(0, 17.1f);
-
-    /// <summary>Card with four option rows (single choice, true/false).</summary>
-    public ViewObject? option4;
-    /// <summary>Card with six option rows (multiple choice).</summary>
-    public ViewObject? option6;
-    public ViewObject? optionP;
-    public ScrollBar? ListScrollBar;
-    public DragArea? USV;
+    /// <summary>The card every row is copied from (six option rows; a card shows those of its type).</summary>
+    public ViewObject? CardTemplate;
+    /// <summary>The list of cards, on the scroll window's content view; rows exist only while in view.</summary>
+    public VirtualList? Rows;
     /// <summary>Shown while there is no favourite.</summary>
     public ViewObject? Empty;
+
+    private List<Favourite> _shown = new();
 
     protected override void Created() => App.Favourites = this;
 
@@ -40,58 +32,27 @@ public sealed class FavouritesController : AppComponent
 
     protected override void Activated() => App.Broker?.LoadFavourites();
 
-    private void Rebuild(List<Favourite> _) => start_collection();
+    private void Rebuild(List<Favourite> _) => ShowFavourites();
 
-    /// <summary>Rebuilds the cards from the favourites list in the app state.</summary>
-    public void start_collection()
+    /// <summary>Shows the favourites list of the app state from its top.</summary>
+    public void ShowFavourites()
     {
-        if (optionP == null) return;
+        if (Rows == null || CardTemplate == null) return;
         var list = App.State?.Favourites ?? new();
-        if (optionP.GetComponent<VirtualList>() is { } rows && option6 != null)
-        {
-            Empty?.SetActive(list.Count == 0);
-            var template = option6;
-            rows.CreateRow = parent => ViewKit.Row(template, parent, "");
-            rows.BindRow = (card, i) => Fill(card, list[i], i + 1, list.Count);
-            rows.SetCount(list.Count);
-            rows.ScrollTo(0);
-            return;
-        }
-        ViewTools.Clear_Transform(optionP);
-        for (int m = 1; m <= list.Count; m++)
-        {
-            var record = list[m - 1];
-            // An unknown type has no template of its own: its card shows the text and key without option rows.
-            var template = record.GQ_Type == 2 ? option6 : option4;
-            if (template == null) continue;
-            Fill(ViewKit.Row(template, optionP, ""), record, m, list.Count);
-        }
+        _shown = list;
         Empty?.SetActive(list.Count == 0);
-        optionP.GetComponent<Table>()?.Reposition();
-        ViewTools.Reset(optionP);
-        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
-        StartRoutine(Settle());
+        var template = CardTemplate;
+        Rows.CreateRow = parent => ViewKit.Row(template, parent, "");
+        Rows.HeightOf = i => FavouriteCard.HeightFor(FavouriteCard.OptionsShown(_shown[i]));
+        Rows.BindRow = (card, i) => Fill(card, _shown[i], i + 1, _shown.Count);
+        Rows.SetCount(list.Count);
+        Rows.ScrollTo(0);
     }
 
-    /// <summary>Shows favourite number <paramref name="m"/> of <paramref name="count"/> on a card.</summary>
-    private static void Fill(ViewObject card, Favourite record, int m, int count)
+    /// <summary>Shows favourite number <paramref name="number"/> of <paramref name="count"/> on a card.</summary>
+    private static void Fill(ViewObject card, Favourite record, int number, int count)
     {
         card.Name = record.SM_ID.ToString(CultureInfo.InvariantCulture);
-        if (card.GetComponent<FavouriteCard>() is not { } view) return;
-        view.SetType(record.GQ_Type);
-        view.SetID(m, count);
-        if (view.topic != null) view.topic.Text = record.GQ_Content ?? "";
-        view.Set_answer(record.GQ_Answer);
-        view.Setoption(record, record.GQ_Type);
-        // A key naming a letter outside A to F cannot be shown against the options: text and key only.
-        if (FavouriteCard.HasUnknownLetter(record.GQ_Answer)) view.HideOptions();
-    }
-
-    private IEnumerator Settle()
-    {
-        yield return Wait.Seconds(SettleSeconds);
-        if (USV == null) yield break;
-        USV.Drag(SettleDrag);
-        USV.ScrollView?.RestrictWithin(false);
+        card.GetComponent<FavouriteCard>()?.Show(record, number, count);
     }
 }

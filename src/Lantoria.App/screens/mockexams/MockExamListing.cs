@@ -14,6 +14,9 @@ public sealed class MockExamListing : AppComponent
     public ViewObject? _GetKnobEmphasisListOBJ;
     public ViewObject? _GetKnobEmphasisListP;
     public ViewObject? Empty;
+    /// <summary>The rows, built only while in view (the student's mock exams are not bounded).</summary>
+    public VirtualList? Rows;
+    private List<MockExam> _exams = new();
     /// <summary>What a start button opens (set up with the view).</summary>
     public Action<string>? Open;
 
@@ -31,11 +34,25 @@ public sealed class MockExamListing : AppComponent
 
     protected override void Activated() => App.Broker?.LoadMockExams();
 
-    private void OnChange(List<MockExam> _)
+    private void OnChange(List<MockExam> _) => ShowExams();
+
+    /// <summary>Lists the mock exams of the app state.</summary>
+    public void ShowExams()
     {
         if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
-        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
         var exams = App.State?.MockExams ?? new List<MockExam>();
+        if (Rows != null)
+        {
+            _exams = exams;
+            var template = _GetKnobEmphasisListOBJ;
+            Rows.CreateRow ??= parent => PaperRows.NewRow(template, parent, m_start);
+            Rows.BindRow ??= (row, i) => PaperRows.Fill(row, _exams[i], 0, numbered: false);
+            Empty?.SetActive(exams.Count == 0);
+            Rows.SetCount(exams.Count);
+            Rows.ScrollTo(0);
+            return;
+        }
+        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
         foreach (var exam in exams)
             PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
         Empty?.SetActive(exams.Count == 0);

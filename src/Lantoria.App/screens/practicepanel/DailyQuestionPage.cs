@@ -15,14 +15,14 @@ namespace Lantoria.App.Screens.Selection;
 /// </summary>
 public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
 {
-    /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
-    public int DM_Name_Length = 26;
-    public ViewObject? HistoryEveryday1;
-    public ViewObject? HistoryEveryday2;
-    public ViewObject? HistoryEverydayP;
-    public ScrollBar? ListScrollBar;
+    /// <summary>The entry every history row is copied from (no button: the history only lists).</summary>
+    public ViewObject? EntryTemplate;
+    /// <summary>The history, on the scroll window's content view; rows exist only while in view.</summary>
+    public VirtualList? Rows;
     /// <summary>Shown while the history is empty.</summary>
     public ViewObject? Empty;
+
+    private List<DailyQuestion> _shown = new();
 
     protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.DailyQuestion;
 
@@ -48,32 +48,25 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     /// <summary>Rebuilds the history from the broker's list.</summary>
     private void Rebuild(List<DailyQuestion> _) => Rebuild();
 
-    /// <summary>Rebuilds the list from the app state.</summary>
+    /// <summary>Shows the history of the app state from its top; a long name takes a tall entry.</summary>
     public void Rebuild()
     {
-        if (HistoryEverydayP == null) return;
+        if (Rows == null || EntryTemplate == null) return;
         var list = App.State?.DailyQuestions ?? new();
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
-        ViewTools.Clear_Transform(HistoryEverydayP);
-        try
+        _shown = list;
+        var template = EntryTemplate;
+        Rows.CreateRow = parent => ViewKit.Row(template, parent, "");
+        Rows.HeightOf = i => HistoryEntry.HeightFor(_shown[i].DM_Name);
+        Rows.BindRow = (entry, i) =>
         {
-            foreach (var record in list)
-            {
-                var name = record.DM_Name ?? "";
-                var template = name.Length > DM_Name_Length ? HistoryEveryday2 : HistoryEveryday1;
-                if (template == null) continue;
-                var entry = ViewKit.Row(template, HistoryEverydayP, record.SE_ID.ToString(CultureInfo.InvariantCulture));
-                if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = name;
-            }
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(e.Message);
-        }
+            var record = _shown[i];
+            entry.Name = record.SE_ID.ToString(CultureInfo.InvariantCulture);
+            if (entry.ChildCount > 0 && entry.GetChild(0).GetComponent<Label>() is { } label) HistoryEntry.Show(label, record.DM_Name);
+        };
         Empty?.SetActive(list.Count == 0);
-        HistoryEverydayP.GetComponent<Table>()?.Reposition();
-        ViewKit.Relayout(View, HistoryEverydayP);
-        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
+        Rows.SetCount(list.Count);
+        Rows.ScrollTo(0);
     }
 
     /// <summary>Loads the daily exam <paramref name="id"/> into the quiz engine.</summary>

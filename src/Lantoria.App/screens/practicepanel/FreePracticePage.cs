@@ -15,26 +15,25 @@ namespace Lantoria.App.Screens.Selection;
 /// </summary>
 public sealed class FreePracticePage : QuizStarterScreen
 {
-    /// <summary>Names longer than this (in UTF-16 units) take the tall entry template.</summary>
-    public int DM_Name_Length = 26;
-    public ViewObject? HistoryEveryday1;
-    public ViewObject? HistoryEveryday2;
-    public ViewObject? HistoryEverydayP;
-    public ScrollBar? ListScrollBar;
+    /// <summary>The entry every chapter row is copied from: child 0 "Open" (a button holding the name's label).</summary>
+    public ViewObject? EntryTemplate;
+    /// <summary>The chapters, on the scroll window's content view; rows exist only while in view.</summary>
+    public VirtualList? Rows;
     /// <summary>The answering-mode chooser.</summary>
-    public ViewObject? mode;
-    public Button? mode_Click;
-    public Button? mode_Click1;
+    public ViewObject? ModeChooser;
+    public Button? AnswerStart;
+    public Button? ReciteStart;
     /// <summary>Hidden whenever free practice opens; the saved-progress store's continue prompt unless set.</summary>
-    public ViewObject? keep_practicing;
+    public ViewObject? ContinuePrompt;
     /// <summary>The two mode toggles, named with the members of <see cref="AppState.AnswerMode"/>.</summary>
-    public List<Toggle> modeUI = new();
+    public List<Toggle> ModeToggles = new();
     /// <summary>Id of the chosen chapter.</summary>
-    public string name_id = "";
+    public string ChapterId = "";
     /// <summary>Shown while the subject has no chapters.</summary>
     public ViewObject? Empty;
 
     private SavedProgressStore? _listeningTo;
+    private List<KnowledgePoint> _chapters = new();
 
     protected override QuizEngine.QuizMode Mode => QuizEngine.QuizMode.ChapterPractice;
 
@@ -42,47 +41,60 @@ public sealed class FreePracticePage : QuizStarterScreen
     {
         App.FreePracticePage = this;
         RegisterAsStarter();
-        App.QuizStarters.FreePracticeModeChooser = mode;
+        App.QuizStarters.FreePracticeModeChooser = ModeChooser;
+        if (Rows != null && EntryTemplate != null)
+        {
+            var template = EntryTemplate;
+            Rows.CreateRow = parent =>
+            {
+                var entry = ViewKit.Row(template, parent, "");
+                FirstButton(entry)?.OnClick.Add(OpenChapter);
+                return entry;
+            };
+            Rows.HeightOf = i => HistoryEntry.HeightFor(_chapters[i].DK_Name);
+            Rows.BindRow = BindEntry;
+        }
     }
 
     protected override void FirstRun()
     {
-        if (App.KnowledgePointPicker != null) App.KnowledgePointPicker.changeEvent += Start_HistoryEveryday;
-        foreach (var toggle in modeUI)
-            toggle.View.GetComponent<Button>()?.OnClick.Add(m_mode);
-        mode_Click?.OnClick.Add(m_mode_Click);
-        mode_Click1?.OnClick.Add(m_mode_Click);
+        if (App.KnowledgePointPicker != null) App.KnowledgePointPicker.ChaptersArrived += ShowChapters;
+        foreach (var toggle in ModeToggles)
+            toggle.View.GetComponent<Button>()?.OnClick.Add(ChooseMode);
+        AnswerStart?.OnClick.Add(StartChosenMode);
+        ReciteStart?.OnClick.Add(StartChosenMode);
     }
 
     protected override void Activated()
     {
-        foreach (var toggle in modeUI) toggle.Set(false);
-        mode?.SetActive(false);
-        (keep_practicing ?? App.SavedProgress?.ContinuePrompt)?.SetActive(false);
+        foreach (var toggle in ModeToggles) toggle.Set(false);
+        ModeChooser?.SetActive(false);
+        (ContinuePrompt ?? App.SavedProgress?.ContinuePrompt)?.SetActive(false);
         // The picker steps aside while a quiz runs; free practice shows it again each time it opens.
         App.KnowledgePointPicker?.View.SetActive(true);
     }
 
-    /// <summary>Lists the chapters that have just arrived in the shared picker.</summary>
-    public void Start_HistoryEveryday()
+    /// <summary>Lists the chapters that have just arrived in the shared picker, from the top.</summary>
+    public void ShowChapters()
     {
-        if (HistoryEverydayP == null) return;
+        if (Rows == null) return;
         var chapters = App.State?.Chapters ?? new();
         App.Log.Debug(chapters.Count.ToString(CultureInfo.InvariantCulture));
-        ViewTools.Clear_Transform(HistoryEverydayP);
-        foreach (var chapter in chapters)
-        {
-            var name = chapter.DK_Name ?? "";
-            var template = name.Length > DM_Name_Length ? HistoryEveryday2 : HistoryEveryday1;
-            if (template == null) continue;
-            var entry = ViewKit.Row(template, HistoryEverydayP, chapter.DK_ID.ToString(CultureInfo.InvariantCulture));
-            FirstButton(entry)?.OnClick.Add(onClick);
-            if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = name;
-        }
+        _chapters = chapters;
         Empty?.SetActive(chapters.Count == 0);
-        HistoryEverydayP.GetComponent<Table>()?.Reposition();
-        ViewKit.Relayout(View, HistoryEverydayP);
-        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
+        Rows.SetCount(chapters.Count);
+        Rows.ScrollTo(0);
+    }
+
+    /// <summary>An entry named by its chapter id; its "Open" button as tall as the entry, the name's label sized to it.</summary>
+    private void BindEntry(ViewObject entry, int index)
+    {
+        var chapter = _chapters[index];
+        entry.Name = chapter.DK_ID.ToString(CultureInfo.InvariantCulture);
+        if (entry.ChildCount == 0) return;
+        var open = entry.GetChild(0);
+        open.Size = new System.Numerics.Vector2(open.Size.X, entry.Size.Y);
+        if (open.GetComponentInChildren<Label>() is { } label) HistoryEntry.Show(label, chapter.DK_Name);
     }
 
     private static Button? FirstButton(ViewObject entry)
@@ -93,7 +105,7 @@ public sealed class FreePracticePage : QuizStarterScreen
     }
 
     /// <summary>A chapter entry pressed: the chapter id is the name of the button's parent.</summary>
-    public void onClick(Button pressed)
+    public void OpenChapter(Button pressed)
     {
         if (pressed.View.Parent is { } entry) ChooseChapter(entry.Name);
     }
@@ -101,44 +113,45 @@ public sealed class FreePracticePage : QuizStarterScreen
     /// <summary>Offers the saved attempt of a chapter, or the mode chooser when it has none.</summary>
     public void ChooseChapter(string chapterId)
     {
-        name_id = chapterId;
+        ChapterId = chapterId;
         var store = App.SavedProgress;
         if (store == null)
         {
             App.Log.Debug("no saved-progress store; starting anew");
-            mode?.SetActive(true);
+            ModeChooser?.SetActive(true);
             return;
         }
-        store.SetPath(name_id);
-        if (!store.OfferSavedProgress()) mode?.SetActive(true);
+        store.SetPath(ChapterId);
+        if (!store.OfferSavedProgress()) ModeChooser?.SetActive(true);
         // At most one listener on the prompt, however many chapters are picked before starting.
         StopListening();
-        store.PromptAnswered += On_action;
+        store.PromptAnswered += OnContinueAnswer;
         _listeningTo = store;
     }
 
     /// <summary>The continue prompt's answer: continue starts at once, start anew shows the mode chooser.</summary>
-    public void On_action(bool va)
+    public void OnContinueAnswer(bool continuing)
     {
-        if (va) run_m_mode_Click();
-        else mode?.SetActive(true);
+        if (continuing) StartChapter();
+        else ModeChooser?.SetActive(true);
     }
 
     /// <summary>A mode toggle pressed: its name is the mode.</summary>
-    public void m_mode(Button pressed)
+    public void ChooseMode(Button pressed)
     {
         if (Enum.TryParse<AppState.AnswerMode>(pressed.View.Name, out var chosen) && App.State != null)
             App.State.CurrentAnswerMode = chosen;
     }
 
-    public void m_mode_Click()
+    /// <summary>A start button of the mode chooser.</summary>
+    public void StartChosenMode()
     {
         App.Log.Debug((App.State?.CurrentAnswerMode ?? AppState.AnswerMode.答题模式).ToString());
-        run_m_mode_Click();
+        StartChapter();
     }
 
     /// <summary>Loads the chosen chapter into the quiz engine; the saved-progress store follows the engine on the same reply.</summary>
-    public void run_m_mode_Click()
+    public void StartChapter()
     {
         var engine = Engine;
         if (engine == null)
@@ -147,14 +160,14 @@ public sealed class FreePracticePage : QuizStarterScreen
             return;
         }
         var form = new RequestForm();
-        form.AddField("dkid", name_id);
-        StartPaper(engine, Endpoints.ZhangJieLianXi, form, name_id, App.SavedProgress is { } store ? store.PaperIdsArrived : null);
+        form.AddField("dkid", ChapterId);
+        StartPaper(engine, Endpoints.ZhangJieLianXi, form, ChapterId, App.SavedProgress is { } store ? store.PaperIdsArrived : null);
         StopListening();
     }
 
     private void StopListening()
     {
-        if (_listeningTo != null) _listeningTo.PromptAnswered -= On_action;
+        if (_listeningTo != null) _listeningTo.PromptAnswered -= OnContinueAnswer;
         _listeningTo = null;
     }
 

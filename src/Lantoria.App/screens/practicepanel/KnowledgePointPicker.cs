@@ -11,14 +11,14 @@ namespace Lantoria.App.Screens.Selection;
 /// <summary>
 /// The knowledge-point picker: subject (科目), chapter (章), section (节) and exam point (考点), each level chosen
 /// from a drop-down filled from the exam server. An entry of levels 2 to 4 carries its id invisibly in its text:
-/// "[FFFFFF00]" + id + "[-]" + name. With <see cref="Startbool"/> off a reply descends to the next level by itself.
-/// The last picker created is the shared one.
+/// "[FFFFFF00]" + id + "[-]" + name. With <see cref="StopsAtEachLevel"/> off a reply descends to the next level by
+/// itself. The drop-down builds only the entries in view (a subject may have 20,000 chapters); each entry row is
+/// named by its text. The last picker created is the shared one.
 /// </summary>
 public sealed class KnowledgePointPicker : AppComponent
 {
     /// <summary>The subjects; the value is the subject number sent to the exam server.</summary>
-#pragma warning disable CS8981 // the name is the one the other screens use
-    public enum type
+    public enum Subject
     {
         占用 = 0,
         导游基础 = 1,
@@ -26,37 +26,38 @@ public sealed class KnowledgePointPicker : AppComponent
         法律法规 = 3,
         地方导游 = 4,
     }
-#pragma warning restore CS8981
 
     public const string HiddenIdStart = "[FFFFFF00]";
     public const string HiddenIdEnd = "[-]";
     public const float MarkDelaySeconds = 0.25f;
 
-    /// <summary>Called with "Onbutton1" after a subject has been chosen.</summary>
-    public Action<string>? onEve;
-    public Button? everydayList1;
-    public Button? everydayList2;
-    public Button? everydayList3;
-    public Button? everydayList4;
-    public Button? BreakEveryday;
-    public ViewObject? BreakEverydayPanle;
+    /// <summary>Raised after a subject has been chosen in the drop-down.</summary>
+    public event Action? SubjectChosen;
+    public Button? SubjectButton;
+    public Button? ChapterButton;
+    public Button? SectionButton;
+    public Button? PointButton;
+    public Button? CloseButton;
+    public ViewObject? DropDown;
     public string SubjectId = "";
     public string ChapterId = "";
     public string SectionId = "";
     public string PointId = "";
     /// <summary>Only where the daily question is started.</summary>
     public Button? CreateDailyQuestion;
-    public ViewObject? LoadDailyQuestions;
-    public ViewObject? EverydayP;
+    /// <summary>The drop-down entry every row is copied from: a button with a toggle (the current entry's mark).</summary>
+    public ViewObject? EntryTemplate;
+    /// <summary>The drop-down's entries, on its scroll window's content view.</summary>
+    public VirtualList? Entries;
     /// <summary>When on, a reply does not descend to the next level by itself.</summary>
-    public bool Startbool;
+    public bool StopsAtEachLevel;
     /// <summary>Raised once per chapter reply, after <c>AppState.Chapters</c> was replaced and before <see cref="ChapterEntries"/> is rebuilt.</summary>
-    public event Action? changeEvent;
+    public event Action? ChaptersArrived;
     public List<string> SubjectEntries = new();
     public List<string> ChapterEntries = new();
     public List<string> SectionEntries = new();
     public List<string> PointEntries = new();
-    public string SubjectChoice = nameof(type.导游基础);
+    public string SubjectChoice = nameof(Subject.导游基础);
     public string ChapterChoice = "";
     public string SectionChoice = "";
     public string PointChoice = "";
@@ -66,54 +67,71 @@ public sealed class KnowledgePointPicker : AppComponent
     /// <summary>Raised whenever a current entry changes, so the level buttons can show it.</summary>
     public event Action? ChoiceShown;
 
-    protected override void Created() => App.KnowledgePointPicker = this;
+    // The entries the drop-down lists (empty texts left out), and the one marked as current (none until the mark delay is over).
+    private List<string> _shownEntries = new();
+    private string? _marked;
+    private int _shownLevel;
+
+    protected override void Created()
+    {
+        App.KnowledgePointPicker = this;
+        // Rows are wired at once: entries may be shown before the picker's first frame.
+        if (Entries != null && EntryTemplate != null)
+        {
+            var template = EntryTemplate;
+            Entries.CreateRow = parent =>
+            {
+                var entry = ViewKit.Row(template, parent, "");
+                entry.GetComponent<Button>()?.OnClick.Add(b => ChooseEntry(_shownLevel, b.View));
+                return entry;
+            };
+            Entries.BindRow = BindEntry;
+        }
+    }
 
     protected override void FirstRun()
     {
-        everydayList1?.OnClick.Add(m_everyday1);
-        everydayList2?.OnClick.Add(m_everyday2);
-        everydayList3?.OnClick.Add(m_everyday3);
-        everydayList4?.OnClick.Add(m_everyday4);
-        BreakEveryday?.OnClick.Add(m_BreakEveryday);
-        CreateDailyQuestion?.OnClick.Add(m_StartEveryday);
+        SubjectButton?.OnClick.Add(() => OpenDropDown(1));
+        ChapterButton?.OnClick.Add(() => OpenDropDown(2));
+        SectionButton?.OnClick.Add(() => OpenDropDown(3));
+        PointButton?.OnClick.Add(() => OpenDropDown(4));
+        CloseButton?.OnClick.Add(CloseDropDown);
+        CreateDailyQuestion?.OnClick.Add(StartDailyQuestion);
     }
 
-    protected override void Activated() => m_everydayList1();
+    protected override void Activated() => ApplySubject();
 
-    protected override void Deactivated() => m_BreakEveryday();
+    protected override void Deactivated() => CloseDropDown();
 
-    // ---- level buttons ----
-
-    public void m_everyday1() => OpenDropDown(1);
-    public void m_everyday2() => OpenDropDown(2);
-    public void m_everyday3() => OpenDropDown(3);
-    public void m_everyday4() => OpenDropDown(4);
+    // ---- the drop-down ----
 
     private void OpenDropDown(int level)
     {
-        BreakEverydayPanle?.SetActive(true);
+        DropDown?.SetActive(true);
         LevelButton(level)?.View.GetComponent<Toggle>()?.Set(true);
         OpenLevel = level;
         ChoiceShown?.Invoke();
-        Start_Everyday(ListOf(level), level);
-        if (EverydayP != null) ViewKit.Relayout(View, EverydayP);
-        YSet(level);
+        ShowEntries(ListOf(level), level);
+        StartRoutine(MarkCurrent(level));
     }
 
-    /// <summary>Fills the drop-down with the entries of a level, skipping empty texts.</summary>
-    public void Start_Everyday(List<string> va, int eve)
+    /// <summary>Fills the drop-down with the entries of a level, skipping empty texts, from its top.</summary>
+    public void ShowEntries(List<string> entries, int level)
     {
-        if (EverydayP == null || LoadDailyQuestions == null) return;
-        ClearLevel(EverydayP);
-        foreach (var text in va)
-        {
-            if (string.IsNullOrEmpty(text)) continue;
-            var entry = ViewKit.Row(LoadDailyQuestions, EverydayP, text);
-            foreach (var label in Labels(entry)) label.Text = text;
-            var level = eve;
-            entry.GetComponent<Button>()?.OnClick.Add(b => Onbutton(level, b.View));
-        }
-        EverydayP.GetComponentInParent<ScrollView>()?.ResetPosition();
+        if (Entries == null) return;
+        _shownEntries = entries.Where(text => !string.IsNullOrEmpty(text)).ToList();
+        _shownLevel = level;
+        _marked = null;
+        Entries.SetCount(_shownEntries.Count);
+        Entries.ScrollTo(0);
+    }
+
+    private void BindEntry(ViewObject entry, int index)
+    {
+        var text = _shownEntries[index];
+        entry.Name = text;
+        foreach (var label in Labels(entry)) label.Text = text;
+        entry.GetComponent<Toggle>()?.Set(text == _marked, false);
     }
 
     private static IEnumerable<Label> Labels(ViewObject view)
@@ -125,82 +143,75 @@ public sealed class KnowledgePointPicker : AppComponent
     }
 
     /// <summary>Marks the current entry of the level once the refreshed drop-down has settled.</summary>
-    public void YSet(int eve) => StartRoutine(MarkCurrent(eve));
-
-    private IEnumerator MarkCurrent(int eve)
+    private IEnumerator MarkCurrent(int level)
     {
         yield return Wait.Seconds(MarkDelaySeconds);
-        SetUIToggleVa(CurrentOf(eve));
+        MarkEntry(CurrentOf(level));
     }
 
-    /// <summary>Switches on the toggle of the drop-down entry named exactly <paramref name="va"/>, when there is one.</summary>
-    public void SetUIToggleVa(string va)
+    /// <summary>Marks the drop-down entry whose text is exactly <paramref name="text"/> (when it is listed).</summary>
+    public void MarkEntry(string text)
     {
-        var entry = EverydayP?.FindChild(va);
-        entry?.GetComponent<Toggle>()?.Set(true);
+        _marked = text;
+        Entries?.Refresh();
+        if (Entries?.View.FindChild(text) is { } entry && entry.ActiveSelf) entry.GetComponent<Toggle>()?.Set(true);
     }
-
-    public void ClearLevel(ViewObject container) => ViewTools.Clear_Transform(container);
 
     // ---- choosing ----
 
-    public void Onbutton1(ViewObject entry) => Onbutton(1, entry);
-    public void Onbutton2(ViewObject entry) => Onbutton(2, entry);
-    public void Onbutton3(ViewObject entry) => Onbutton(3, entry);
-    public void Onbutton4(ViewObject entry) => Onbutton(4, entry);
-
-    private void Onbutton(int level, ViewObject entry)
+    /// <summary>An entry of a level chosen: it becomes the level's choice, the level is applied and the drop-down closes.</summary>
+    public void ChooseEntry(int level, ViewObject entry)
     {
         SetCurrent(level, entry.Name);
         Apply(level);
-        m_BreakEveryday();
-        if (level == 1) onEve?.Invoke("Onbutton1");
+        CloseDropDown();
+        if (level == 1) SubjectChosen?.Invoke();
     }
 
     /// <summary>Closes the drop-down and switches the four level toggles off.</summary>
-    public void m_BreakEveryday()
+    public void CloseDropDown()
     {
-        BreakEverydayPanle?.SetActive(false);
+        DropDown?.SetActive(false);
         OpenLevel = 0;
-        foreach (var button in new[] { everydayList1, everydayList2, everydayList3, everydayList4 })
+        foreach (var button in new[] { SubjectButton, ChapterButton, SectionButton, PointButton })
             button?.View.GetComponent<Toggle>()?.Set(false);
     }
 
     // ---- applying a level ----
 
     /// <summary>Level 1: the subject number of <see cref="SubjectChoice"/>; fetches its chapters.</summary>
-    public void m_everydayList1()
+    public void ApplySubject()
     {
-        if (!Enum.TryParse<type>(SubjectChoice, out var subject) || !Enum.IsDefined(subject) || SubjectChoice != subject.ToString())
+        if (!Enum.TryParse<Subject>(SubjectChoice, out var subject) || !Enum.IsDefined(subject) || SubjectChoice != subject.ToString())
         {
             App.Log.Debug("no subject named " + SubjectChoice);
             return;
         }
         SubjectId = ((int)subject).ToString(CultureInfo.InvariantCulture);
         ChoiceShown?.Invoke();
-        Post(Endpoints.GetKnob, SubjectId);
+        App.Broker?.FetchChapters(SubjectId, ShowChapters);
     }
 
     /// <summary>Level 2: the chapter id of <see cref="ChapterChoice"/>; fetches its sections.</summary>
-    public void m_everydayList2()
+    public void ApplyChapter()
     {
         if (!TryId(ChapterChoice, out var id)) return;
         ChapterId = id;
         ChoiceShown?.Invoke();
-        Post(Endpoints.GetEmphasis, ChapterId);
+        App.Broker?.FetchSections(ChapterId, ShowSections);
     }
 
     /// <summary>Level 3: the section id of <see cref="SectionChoice"/>; fetches its exam points.</summary>
-    public void m_everydayList3()
+    public void ApplySection()
     {
         if (!TryId(SectionChoice, out var id)) return;
         SectionId = id;
         ChoiceShown?.Invoke();
-        Post(Endpoints.GetMust, SectionId);
+        App.Broker?.FetchExamPoints(SectionId, ShowExamPoints);
     }
 
     /// <summary>Level 4: the exam-point id of <see cref="PointChoice"/>; nothing is posted.</summary>
-    public void m_everydayList4()
+    public void ApplyPoint()
     {
         if (!TryId(PointChoice, out var id)) return;
         PointId = id;
@@ -211,55 +222,38 @@ public sealed class KnowledgePointPicker : AppComponent
     {
         switch (level)
         {
-            case 1: m_everydayList1(); break;
-            case 2: m_everydayList2(); break;
-            case 3: m_everydayList3(); break;
-            case 4: m_everydayList4(); break;
+            case 1: ApplySubject(); break;
+            case 2: ApplyChapter(); break;
+            case 3: ApplySection(); break;
+            case 4: ApplyPoint(); break;
         }
-    }
-
-    private void Post(string path, string typeid)
-    {
-        var form = new RequestForm();
-        form.AddField("typeid", typeid);
-        var channel = new RequestChannel(App);
-        channel.Get(path, form);
-        channel.changeEvent += OnchangeEvent;
     }
 
     // ---- replies ----
 
-    /// <summary>Takes a chapter, section or exam-point reply; other paths are ignored.</summary>
-    public void OnchangeEvent(string va, string data)
+    /// <summary>A "/SimulateExamGrade/GetKnob" reply: the chapters of the subject.</summary>
+    public void ShowChapters(List<KnowledgePoint> list)
     {
-        switch (va)
-        {
-            case Endpoints.GetKnob:
-            {
-                if (!TryRead(data, out var list)) return;
-                ChapterEntries.Clear();
-                if (App.State != null) App.State.Chapters = list;
-                changeEvent?.Invoke();
-                Take(list, ChapterEntries, r => Entry(r.DK_ID, r.DK_Name), first => ChapterChoice = first, m_everydayList2);
-                break;
-            }
-            case Endpoints.GetEmphasis:
-            {
-                if (!TryRead(data, out var list)) return;
-                SectionEntries.Clear();
-                if (App.State != null) App.State.Sections = list;
-                Take(list, SectionEntries, r => Entry(r.DE_ID, r.DE_Name), first => SectionChoice = first, m_everydayList3);
-                break;
-            }
-            case Endpoints.GetMust:
-            {
-                if (!TryRead(data, out var list)) return;
-                PointEntries.Clear();
-                if (App.State != null) App.State.ExamPoints = list;
-                Take(list, PointEntries, r => Entry(r.DM_ID, r.DM_Name), first => PointChoice = first, m_everydayList4);
-                break;
-            }
-        }
+        ChapterEntries.Clear();
+        if (App.State != null) App.State.Chapters = list;
+        ChaptersArrived?.Invoke();
+        Take(list, ChapterEntries, r => Entry(r.DK_ID, r.DK_Name), first => ChapterChoice = first, ApplyChapter);
+    }
+
+    /// <summary>A "/SimulateExamGrade/GetEmphasis" reply: the sections of the chapter.</summary>
+    public void ShowSections(List<KnowledgePoint> list)
+    {
+        SectionEntries.Clear();
+        if (App.State != null) App.State.Sections = list;
+        Take(list, SectionEntries, r => Entry(r.DE_ID, r.DE_Name), first => SectionChoice = first, ApplySection);
+    }
+
+    /// <summary>A "/SimulateExamGrade/GetMust" reply: the exam points of the section.</summary>
+    public void ShowExamPoints(List<KnowledgePoint> list)
+    {
+        PointEntries.Clear();
+        if (App.State != null) App.State.ExamPoints = list;
+        Take(list, PointEntries, r => Entry(r.DM_ID, r.DM_Name), first => PointChoice = first, ApplyPoint);
     }
 
     private void Take(List<KnowledgePoint> records, List<string> entries, Func<KnowledgePoint, string> entryOf, Action<string> setCurrent, Action applyNext)
@@ -269,15 +263,13 @@ public sealed class KnowledgePointPicker : AppComponent
         if (records.Count == 0) return;
         setCurrent(entries[0]);
         ChoiceShown?.Invoke();
-        if (!Startbool) applyNext();
+        if (!StopsAtEachLevel) applyNext();
     }
-
-    private bool TryRead(string data, out List<KnowledgePoint> list) => ReplyText.TryList(App.Log, data, out list);
 
     // ---- starting the daily question ----
 
     /// <summary>Asks the exam server for today's daily question on the chosen exam point.</summary>
-    public void m_StartEveryday()
+    public void StartDailyQuestion()
     {
         App.Log.Debug("kemu=" + SubjectId + "\nzhang=" + ChapterId + "\njie=" + SectionId + "\nkaodian=" + PointId);
         if (App.Broker is { } broker) broker.CreateDailyQuestion(SubjectId, ChapterId, SectionId, PointId);
@@ -336,5 +328,5 @@ public sealed class KnowledgePointPicker : AppComponent
         ChoiceShown?.Invoke();
     }
 
-    private Button? LevelButton(int level) => level switch { 1 => everydayList1, 2 => everydayList2, 3 => everydayList3, _ => everydayList4 };
+    private Button? LevelButton(int level) => level switch { 1 => SubjectButton, 2 => ChapterButton, 3 => SectionButton, _ => PointButton };
 }

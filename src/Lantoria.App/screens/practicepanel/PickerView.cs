@@ -31,11 +31,11 @@ internal static class PickerView
     {
         float height = levels * RowHeight + (levels - 1) * RowGap;
         var view = ViewKit.Node(parent, name, new Vector2(width, height), position);
-        var picker = new KnowledgePointPicker { Startbool = startbool };
+        var picker = new KnowledgePointPicker { StopsAtEachLevel = startbool };
         picker.SubjectEntries.AddRange(new[]
         {
-            nameof(KnowledgePointPicker.type.导游基础), nameof(KnowledgePointPicker.type.导游业务),
-            nameof(KnowledgePointPicker.type.法律法规), nameof(KnowledgePointPicker.type.地方导游),
+            nameof(KnowledgePointPicker.Subject.导游基础), nameof(KnowledgePointPicker.Subject.导游业务),
+            nameof(KnowledgePointPicker.Subject.法律法规), nameof(KnowledgePointPicker.Subject.地方导游),
         });
 
         var values = new Label[4];
@@ -46,13 +46,13 @@ internal static class PickerView
             buttons[i] = LevelRow(view, "everydayList" + (i + 1), LevelCaptions[i], width, y, out values[i]);
             if (i >= levels) buttons[i].View.SetActive(false);
         }
-        picker.everydayList1 = buttons[0];
-        picker.everydayList2 = buttons[1];
-        picker.everydayList3 = buttons[2];
-        picker.everydayList4 = buttons[3];
+        picker.SubjectButton = buttons[0];
+        picker.ChapterButton = buttons[1];
+        picker.SectionButton = buttons[2];
+        picker.PointButton = buttons[3];
 
         var sheet = BuildSheet(sheetHost, sheetName, picker, out var title);
-        picker.BreakEverydayPanle = sheet;
+        picker.DropDown = sheet;
         picker.ChoiceShown += () =>
         {
             for (int level = 1; level <= 4; level++)
@@ -96,37 +96,37 @@ internal static class PickerView
         var scrim = ViewKit.Panel(sheet, "Scrim", new Vector2(ViewKit.Width, ViewKit.Height), Vector2.Zero, AppTheme.Scrim).View;
         var close = scrim.AddComponent(new Button());
         close.SetLooks(AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim, AppTheme.Scrim);
-        close.OnClick.Add(() => picker.m_BreakEveryday());
+        close.OnClick.Add(() => picker.CloseDropDown());
 
         const float sheetHeight = 1180;
         var card = ViewKit.Panel(sheet, "Sheet", new Vector2(ViewKit.Width, sheetHeight + 40),
             new Vector2(0, -ViewKit.Height / 2 + sheetHeight / 2 - 20), AppTheme.Surface, AppTheme.CardRadius + 8).View;
         card.AddComponent(new TouchArea());
         // The back key closes the drop-down only.
-        BackButton.Attach(card, hide: null, first: () => picker.m_BreakEveryday());
+        BackButton.Attach(card, hide: null, first: () => picker.CloseDropDown());
         ViewKit.Panel(card, "Grip", new Vector2(96, 10), new Vector2(0, sheetHeight / 2 - 10), AppTheme.Divider, 5);
         title = ViewKit.Text(card, "Title", "选择", AppTheme.HeadingSize, AppTheme.TextPrimary, new Vector2(700, 70),
             new Vector2(-ViewKit.Width / 2 + 60 + 350, sheetHeight / 2 - 80), HAlign.Left);
         var closeButton = ViewKit.TextButton(card, "BreakEveryday", "关闭", new Vector2(170, 84),
             new Vector2(ViewKit.Width / 2 - 120, sheetHeight / 2 - 80), AppTheme.Primary);
-        picker.BreakEveryday = closeButton;
+        picker.CloseButton = closeButton;
         ViewKit.Panel(card, "Divider", new Vector2(ViewKit.Width - 120, 2), new Vector2(0, sheetHeight / 2 - 140), AppTheme.Divider);
 
         var listHeight = sheetHeight - 200;
         ViewKit.ScrollArea(card, "List", new Vector2(ViewKit.WideContentWidth + 20, listHeight), new Vector2(0, -sheetHeight / 2 + listHeight / 2 + 30),
             out _, out var content, out _);
-        content.Grid(ViewKit.WideContentWidth, EntryHeight + 12, maxPerLine: 1, origin: Anchor.Top);
-        picker.EverydayP = content;
+        // Entries are built as they scroll into view: a subject may have 20,000 chapters.
+        picker.Entries = content.AddComponent(new VirtualList { RowHeight = EntryHeight, Spacing = 12, PaddingTop = 6, PaddingBottom = 6 });
 
         var templates = ViewKit.Templates(sheet);
-        picker.LoadDailyQuestions = EntryTemplate(templates, _nextGroup++);
+        picker.EntryTemplate = EntryTemplate(templates, _nextGroup++);
         sheet.SetActive(false);
         return sheet;
     }
 
     private static ViewObject EntryTemplate(ViewObject holder, int group)
     {
-        var entry = ViewKit.Panel(holder, "Everyday", new Vector2(ViewKit.WideContentWidth, EntryHeight), Vector2.Zero, AppTheme.InputFill, AppTheme.ControlRadius);
+        var entry = ViewKit.Panel(holder, "Entry", new Vector2(ViewKit.WideContentWidth, EntryHeight), Vector2.Zero, AppTheme.InputFill, AppTheme.ControlRadius);
         var selected = ViewKit.Panel(entry.View, "Selected", new Vector2(ViewKit.WideContentWidth, EntryHeight), Vector2.Zero, AppTheme.PrimarySoft,
             AppTheme.ControlRadius);
         selected.BorderColor = AppTheme.Primary;

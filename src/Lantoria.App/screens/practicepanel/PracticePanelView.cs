@@ -61,29 +61,23 @@ internal static class PracticePanelView
             new Vector2(InnerWidth, 44), new Vector2(0, -32));
 
         ViewKit.Caption(page, "HistoryCaption", "我的每日一题", InnerWidth + 40, new Vector2(0, -110));
-        ViewKit.ScrollArea(page, "History", new Vector2(CardWidth, 780), new Vector2(0, -540), out _, out var content, out var bar);
-        content.Table(columns: 1, padX: 0, padY: 10, origin: Anchor.Top);
+        ViewKit.ScrollArea(page, "History", new Vector2(CardWidth, 780), new Vector2(0, -540), out _, out var content, out _);
+        // Rows are built as they scroll into view, each as tall as its name needs.
+        var rows = content.AddComponent(new VirtualList { Spacing = 16, PaddingTop = 10, PaddingBottom = 10 });
         var empty = ViewKit.EmptyHint(page, "Empty", "还没有做过每日一题", new Vector2(0, -480));
 
         var templates = ViewKit.Templates(page);
-        page.AddComponent(new DailyQuestionPage
-        {
-            HistoryEveryday1 = HistoryEntry(templates, "HistoryEveryday1", 132, false),
-            HistoryEveryday2 = HistoryEntry(templates, "HistoryEveryday2", 192, true),
-            HistoryEverydayP = content,
-            ListScrollBar = bar,
-            Empty = empty,
-        });
+        page.AddComponent(new DailyQuestionPage { EntryTemplate = DailyEntry(templates, "Entry"), Rows = rows, Empty = empty });
     }
 
-    private static ViewObject HistoryEntry(ViewObject holder, string name, float height, bool tall)
+    private static ViewObject DailyEntry(ViewObject holder, string name)
     {
+        const float height = HistoryEntry.ShortHeight;
         var entry = ViewKit.Panel(holder, name, new Vector2(960, height), Vector2.Zero, AppTheme.Surface, 24).View;
-        var title = ViewKit.Text(entry, "Title", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(760, height - 30),
+        var title = ViewKit.Text(entry, "Title", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(760, height - HistoryEntry.LabelMargin),
             new Vector2(40, 0), HAlign.Left);
         title.Markup = false;
-        title.Overflow = tall ? LabelOverflow.Shrink : LabelOverflow.Ellipsis;
-        title.Wrap = tall;
+        HistoryEntry.Show(title, "");
         ViewKit.Circle(entry, "Icon", 72, new Vector2(-960 / 2 + 66, 0), AppTheme.AccentSoft);
         ViewKit.Text(entry, "IconGlyph", "日", 36, AppTheme.Accent, new Vector2(60, 60), new Vector2(-960 / 2 + 66, 0));
         return entry;
@@ -98,35 +92,34 @@ internal static class PracticePanelView
         PickerView.Build(card, "UI_EveryDayExamList", Vector2.Zero, sheets, "FreePicker", levels: 1, startbool: true, width: InnerWidth);
 
         ViewKit.Caption(page, "ChapterCaption", "章节练习", InnerWidth + 40, new Vector2(0, 500));
-        ViewKit.ScrollArea(page, "Chapters", new Vector2(CardWidth, 1360), new Vector2(0, -210), out _, out var content, out var bar);
-        content.Table(columns: 1, padX: 0, padY: 10, origin: Anchor.Top);
+        ViewKit.ScrollArea(page, "Chapters", new Vector2(CardWidth, 1360), new Vector2(0, -210), out _, out var content, out _);
+        // A subject of 20,000 chapters builds only the entries in view, each as tall as its name needs.
+        var rows = content.AddComponent(new VirtualList { Spacing = 16, PaddingTop = 10, PaddingBottom = 10 });
         var empty = ViewKit.EmptyHint(page, "Empty", "这个科目暂时没有章节", new Vector2(0, 100));
 
         var templates = ViewKit.Templates(page);
         var mode = BuildModeSheet(sheets, out var toggles, out var answerStart, out var reciteStart);
         page.AddComponent(new FreePracticePage
         {
-            HistoryEveryday1 = ChapterHistoryEntry(templates, "HistoryEveryday1", 132, false),
-            HistoryEveryday2 = ChapterHistoryEntry(templates, "HistoryEveryday2", 192, true),
-            HistoryEverydayP = content,
-            ListScrollBar = bar,
-            mode = mode,
-            mode_Click = answerStart,
-            mode_Click1 = reciteStart,
-            modeUI = toggles,
+            EntryTemplate = ChapterEntry(templates, "Entry"),
+            Rows = rows,
+            ModeChooser = mode,
+            AnswerStart = answerStart,
+            ReciteStart = reciteStart,
+            ModeToggles = toggles,
             Empty = empty,
         });
     }
 
-    private static ViewObject ChapterHistoryEntry(ViewObject holder, string name, float height, bool tall)
+    private static ViewObject ChapterEntry(ViewObject holder, string name)
     {
+        const float height = HistoryEntry.ShortHeight;
         var entry = ViewKit.Node(holder, name, new Vector2(960, height));
         var open = ViewKit.Panel(entry, "Open", new Vector2(960, height), Vector2.Zero, AppTheme.Surface, 24);
-        var label = ViewKit.Text(open.View, "Label", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(700, height - 30),
+        var label = ViewKit.Text(open.View, "Label", "", AppTheme.BodySize, AppTheme.TextPrimary, new Vector2(700, height - HistoryEntry.LabelMargin),
             new Vector2(-80, 0), HAlign.Left);
         label.Markup = false;
-        label.Overflow = tall ? LabelOverflow.Shrink : LabelOverflow.Ellipsis;
-        label.Wrap = tall;
+        HistoryEntry.Show(label, "");
         open.View.AddComponent(new Button()).SetLooks(AppTheme.Surface, AppTheme.SurfaceMuted, AppTheme.Divider);
         var chip = ViewKit.Panel(entry, "Go", new Vector2(132, 60), new Vector2(960 / 2 - 100, 0), AppTheme.PrimarySoft, 30).View;
         ViewKit.Text(chip, "Text", "练习 ›", AppTheme.CaptionSize, AppTheme.Primary, new Vector2(120, 50));

@@ -29,7 +29,7 @@ public sealed class QuizStarters
         _starters.TryGetValue(mode, out var starter) ? starter : null;
 
     /// <summary>
-    /// The answering-mode chooser of the free-practice screen (<c>mode</c> of FreePracticePage), hidden when a
+    /// The answering-mode chooser of the free-practice screen (<c>ModeChooser</c> of FreePracticePage), hidden when a
     /// chapter has no questions; that screen sets it when it is created.
     /// </summary>
     public ViewObject? FreePracticeModeChooser

@@ -85,7 +85,7 @@ public static class SummaryView
         var window = ViewKit.Node(view, "More", new Vector2(PaperListView.PanelWidth, height), new Vector2(0, -680));
         window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
         var list = ViewKit.Node(window, "_GetKnobEmphasisListP", new Vector2(PaperListView.PanelWidth, height));
-        list.AddComponent(new Table { Columns = 1, Padding = new Vector2(0, 10), Origin = Anchor.Top });
+        var rows = list.AddComponent(new VirtualList { RowHeight = PaperListView.RowHeight, Spacing = 20, PaddingTop = 10, PaddingBottom = 10 });
         var empty = ViewKit.Text(window, "Empty", "暂无其他模拟考试", AppTheme.BodySize, AppTheme.TextHint, new Vector2(900, 60), new Vector2(0, 150)).View;
         empty.SetActive(false);
         var templates = ViewKit.Node(view, "Templates", Vector2.Zero);
@@ -95,6 +95,7 @@ public static class SummaryView
             _GetKnobEmphasisListP = list,
             _GetKnobEmphasisListOBJ = PaperListView.BuildRowTemplate(templates, PaperListView.PanelWidth, numbered: false),
             Empty = empty,
+            Rows = rows,
             Open = id =>
             {
                 engine.LeaveQuiz();

@@ -18,10 +18,10 @@ public static class ReviewScreensBuilder
 
         void OpenRecord()
         {
-            app.WrongDetailClosers?.Set_wrongbool(false);
+            app.WrongDetailClosers?.SetOpenedFromHome(false);
             ViewKit.OpenOverHome(record.View.FindChild("Panel")!);
             // Loaded on each opening: answers recorded since the login show at once.
-            record.onEve();
+            record.LoadRecord();
         }
 
         void OpenFavourites()

@@ -3,16 +3,15 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>
-/// The two closing controls of the wrong-question detail: control 0 when the detail was opened from the home
-/// page (back to home), control 1 when it was opened from the full record (back to the list).
+/// The two closing controls of the wrong-question detail: <see cref="ToHome"/> when the detail was opened from the
+/// home page, <see cref="ToList"/> when it was opened from the full record.
 /// </summary>
 public sealed class WrongDetailClosers : AppComponent
 {
-    public List<ViewObject> Check_wrong_topic_Option = new();
+    public ViewObject? ToHome;
+    public ViewObject? ToList;
 
-    private bool Set_wrong_bool;
-
-    public bool OpenedFromHome => Set_wrong_bool;
+    public bool OpenedFromHome { get; private set; }
 
     protected override void Created()
     {
@@ -20,12 +19,11 @@ public sealed class WrongDetailClosers : AppComponent
         View.SetActive(false);
     }
 
-    public void Set_wrongbool(bool va) => Set_wrong_bool = va;
+    public void SetOpenedFromHome(bool fromHome) => OpenedFromHome = fromHome;
 
     protected override void Frame()
     {
-        if (Check_wrong_topic_Option.Count < 2) return;
-        Check_wrong_topic_Option[0].SetActive(Set_wrong_bool);
-        Check_wrong_topic_Option[1].SetActive(!Set_wrong_bool);
+        ToHome?.SetActive(OpenedFromHome);
+        ToList?.SetActive(!OpenedFromHome);
     }
 }

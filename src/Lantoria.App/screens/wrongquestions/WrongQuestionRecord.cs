@@ -1,7 +1,5 @@
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Account;
-using Lantoria.App.Screens.Selection;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 using Lantoria.App.Views;
@@ -12,7 +10,8 @@ namespace Lantoria.App.Screens.Review;
 /// The wrong-question record: every recorded question by a shortened text, a search over them, deleting the
 /// selected entries, and the detail of one question (text, every option it has, key, two explanations) with
 /// 移出错题本. The list is loaded after each successful login and each time the record is opened; opening a
-/// question only shows it.
+/// question only shows it. Rows exist only while in view (a record may hold 200,000 questions); a selection is
+/// kept by entry id, so it survives its row being reused.
 /// </summary>
 public sealed class WrongQuestionRecord : AppComponent
 {
@@ -21,83 +20,92 @@ public sealed class WrongQuestionRecord : AppComponent
     public const string RemovedNotice = "已移出错题本";
     public static readonly string[] OptionLetters = { "A", "B", "C", "D", "E", "F" };
     private const int KeyLabel = 7;
+    public const int SearchLimit = 50;
 
     /// <summary>In the detail: removes the question shown from the record.</summary>
     public Button? RemoveButton;
     /// <summary>The entry id of the question the detail shows.</summary>
     public string OpenedId = "";
-    public const int SearchLimit = 50;
 
     /// <summary>Row template: child 0 the text label; the row is a button and holds a selection toggle.</summary>
-    public ViewObject? WrongQuestion;
-    public ViewObject? WrongTopicRecordP;
-    public InputField? seek;
-    public Button? seekUIButton;
-    public Button? delete;
-    public ViewObject? Check_wrong_topic;
-    /// <summary>Question text, options A to D, key, first and second explanation.</summary>
-    public List<Label> Check_wrong_topic_List = new();
+    public ViewObject? RowTemplate;
+    public VirtualList? Rows;
+    public InputField? SearchInput;
+    public Button? SearchButton;
+    public Button? DeleteButton;
+    public ViewObject? Detail;
+    /// <summary>Question text, options A to F, key, first and second explanation.</summary>
+    public List<Label> DetailLabels = new();
     /// <summary>Shown while the list is empty.</summary>
     public ViewObject? Empty;
 
-    // The rows shown, in list order (destroyed rows stay among the container's children until the frame ends).
-    private readonly List<ViewObject> _rows = new();
+    private List<WrongQuestion> _shown = new();
+    private readonly HashSet<string> _selected = new(StringComparer.Ordinal);
 
-    protected override void Created() => App.WrongQuestions = this;
+    protected override void Created()
+    {
+        App.WrongQuestions = this;
+        if (Rows != null && RowTemplate != null)
+        {
+            var template = RowTemplate;
+            Rows.CreateRow = parent =>
+            {
+                var row = ViewKit.Row(template, parent, "");
+                row.GetComponent<Button>()?.OnClick.Add(OpenQuestion);
+                foreach (var toggle in Toggles(row)) toggle.OnChange.Add(() => Select(row, toggle.Value));
+                return row;
+            };
+            Rows.BindRow = BindRow;
+        }
+    }
 
     protected override void FirstRun()
     {
-        seek?.OnChange.Add(Onseek);
-        seekUIButton?.OnClick.Add(Onseek);
-        delete?.OnClick.Add(m_delete);
+        SearchInput?.OnChange.Add(Search);
+        SearchButton?.OnClick.Add(Search);
+        DeleteButton?.OnClick.Add(DeleteSelected);
         RemoveButton?.OnClick.Add(RemoveOpened);
-        if (App.Login != null) App.Login.onEve += onEve;
+        if (App.Login != null) App.Login.onEve += LoadRecord;
         else App.Log.Debug("no login screen to follow");
     }
 
-    /// <summary>After a successful login: the list, through the broker and on this screen's own channel.</summary>
-    public void onEve()
+    /// <summary>After a successful login and on each opening: the shared state through the broker, and this screen's list.</summary>
+    public void LoadRecord()
     {
         App.Broker?.LoadWrongQuestions();
-        var channel = new RequestChannel(App);
-        channel.Get(Endpoints.GetStuErrorList, SidForm(App));
-        channel.changeEvent += OnchangeEvent;
+        App.Broker?.FetchWrongQuestions(ShowRecord);
     }
 
-    /// <summary>Rebuilds the list from a "/StuQuesError/GetStuErrorList" reply.</summary>
-    public void OnchangeEvent(string url, string data)
+    /// <summary>Shows the whole record from a "/StuQuesError/GetStuErrorList" reply.</summary>
+    public void ShowRecord(List<WrongQuestion> list)
     {
-        if (WrongTopicRecordP == null) return;
-        if (!ReplyText.TryList<WrongQuestion>(App.Log, data, out var list)) return;
         if (App.State != null) App.State.WrongQuestions = list;
-        ClearRows();
-        foreach (var record in list) m_Ins(record);
-        Empty?.SetActive(list.Count == 0);
-        ViewKit.Relayout(View, WrongTopicRecordP);
+        Show(list);
+        Rows?.ScrollTo(0);
     }
 
-    /// <summary>One row: named by the entry id, the shortened text in its label, its button opening the question.</summary>
-    public ViewObject? m_Ins(WrongQuestion record)
+    /// <summary>The entry ids listed, in list order.</summary>
+    public IReadOnlyList<string> ShownIds => _shown.Select(r => r.GID ?? "").ToList();
+
+    private void Show(List<WrongQuestion> records)
     {
-        if (WrongQuestion == null || WrongTopicRecordP == null) return null;
-        var row = ViewKit.Row(WrongQuestion, WrongTopicRecordP, record.GID ?? "");
+        _shown = records;
+        _selected.Clear();
+        DeleteButton?.View.SetActive(false);
+        Empty?.SetActive(records.Count == 0);
+        Rows?.SetCount(records.Count);
+    }
+
+    /// <summary>A row: named by the entry id, the shortened text in its label, its tick the entry's selection.</summary>
+    private void BindRow(ViewObject row, int index)
+    {
+        var record = _shown[index];
+        row.Name = record.GID ?? "";
         if (row.ChildCount > 0 && row.GetChild(0).GetComponent<Label>() is { } label)
             label.Text = HomeWrongQuestionList.Shorten(record.GQ_Content);
-        row.GetComponent<Button>()?.OnClick.Add(OnWrongTopicRecord);
-        foreach (var toggle in Toggles(row)) toggle.OnChange.Add(DeleteChange);
-        _rows.Add(row);
-        return row;
+        bool selected = _selected.Contains(row.Name);
+        foreach (var toggle in Toggles(row)) toggle.Set(selected, false);
     }
-
-    private void ClearRows()
-    {
-        if (WrongTopicRecordP != null) ViewTools.Clear_Transform(WrongTopicRecordP);
-        _rows.Clear();
-        delete?.View.SetActive(false);
-    }
-
-    /// <summary>The rows shown, in list order.</summary>
-    public IReadOnlyList<ViewObject> Rows => _rows;
 
     private static IEnumerable<Toggle> Toggles(ViewObject row)
     {
@@ -106,15 +114,13 @@ public sealed class WrongQuestionRecord : AppComponent
     }
 
     /// <summary>Lists the recorded questions (of the first 50) whose text contains the search text.</summary>
-    public void Onseek()
+    public void Search()
     {
-        if (WrongTopicRecordP == null) return;
         try
         {
-            ClearRows();
-            var text = seek?.Text ?? "";
+            var text = SearchInput?.Text ?? "";
             var records = App.State?.WrongQuestions ?? new();
-            int shown = 0;
+            var found = new List<WrongQuestion>();
             for (int i = 0; i < Math.Min(SearchLimit, records.Count); i++)
             {
                 var content = records[i].GQ_Content;
@@ -122,12 +128,10 @@ public sealed class WrongQuestionRecord : AppComponent
                 if (string.IsNullOrEmpty(content)) continue;
                 if (!content.Contains(text, StringComparison.Ordinal)) continue;
                 App.Log.Debug(records[i].GID + ":" + content);
-                var first = records.First(r => r.GID == records[i].GID);
-                m_Ins(first);
-                shown++;
+                found.Add(records.First(r => r.GID == records[i].GID));
             }
-            Empty?.SetActive(shown == 0);
-            ViewKit.Relayout(View, WrongTopicRecordP);
+            Show(found);
+            Rows?.ScrollTo(0);
         }
         catch (Exception e)
         {
@@ -136,14 +140,12 @@ public sealed class WrongQuestionRecord : AppComponent
     }
 
     /// <summary>A row tapped: its question opens; the entry stays in the record.</summary>
-    public void OnWrongTopicRecord(Button pressed)
+    public void OpenQuestion(Button pressed)
     {
         var id = pressed.View.Name;
         App.Log.Debug(id);
         OpenedId = id;
-        var detail = new RequestChannel(App);
-        detail.Get(Endpoints.GetStuSingleErrorList, Field("GQID", id));
-        detail.changeEvent += On_Check_wrong_topic;
+        App.Broker?.FetchWrongQuestionDetail(id, ShowDetail);
     }
 
     /// <summary>移出错题本 in the detail: the entry leaves the record and the list, and the detail closes.</summary>
@@ -152,57 +154,54 @@ public sealed class WrongQuestionRecord : AppComponent
         if (OpenedId.Length == 0) return;
         var id = OpenedId;
         App.Broker?.DeleteWrongQuestion(id);
-        foreach (var row in _rows.Where(r => r.Name == id).ToArray())
-        {
-            row.Destroy();
-            _rows.Remove(row);
-        }
+        _shown.RemoveAll(r => r.GID == id);
+        _selected.Remove(id);
         App.State?.WrongQuestions.RemoveAll(w => w.GID == id);
         OpenedId = "";
         App.Publish(NoticeKind.ErrorMessage, RemovedNotice);
-        Empty?.SetActive(_rows.Count == 0);
-        if (Check_wrong_topic?.FindChild("TopBar") is { } bar)
+        Empty?.SetActive(_shown.Count == 0);
+        Rows?.SetCount(_shown.Count);
+        if (Detail?.FindChild("TopBar") is { } bar)
             foreach (var back in bar.Children)
                 if (back.ActiveSelf && back.GetComponent<BackButton>() is { } button) { button.m_onClick(); break; }
-        if (WrongTopicRecordP != null) ViewKit.Relayout(View, WrongTopicRecordP);
     }
 
-    /// <summary>Deletes every selected row, in list order, then confirms.</summary>
-    public void m_delete()
+    /// <summary>Deletes every selected entry, in list order, then confirms. The app's record keeps them until it is loaded again.</summary>
+    public void DeleteSelected()
     {
-        if (WrongTopicRecordP == null) return;
-        foreach (var row in _rows.ToArray())
+        var deleted = _shown.Where(r => _selected.Contains(r.GID ?? "")).ToList();
+        foreach (var record in deleted)
         {
-            if (!Selected(row)) continue;
-            App.Log.Debug(row.Name);
-            App.Broker?.DeleteWrongQuestion(row.Name);
-            row.Destroy();
-            _rows.Remove(row);
+            App.Log.Debug(record.GID ?? "");
+            App.Broker?.DeleteWrongQuestion(record.GID ?? "");
         }
+        _shown = _shown.Except(deleted).ToList();
+        _selected.Clear();
         App.Publish(NoticeKind.ErrorMessage, DeletedNotice);
-        delete?.View.SetActive(false);
-        ViewKit.Relayout(View, WrongTopicRecordP);
+        DeleteButton?.View.SetActive(false);
+        Empty?.SetActive(_shown.Count == 0);
+        Rows?.SetCount(_shown.Count);
     }
 
-    /// <summary>The delete button shows while at least one row is selected.</summary>
-    public void DeleteChange()
+    /// <summary>A row's tick changed: the entry it shows is selected or not; the delete button shows while any is.</summary>
+    private void Select(ViewObject row, bool selected)
     {
-        delete?.View.SetActive(_rows.Any(Selected));
+        if (Rows == null || Rows.IndexOf(row) < 0) return;
+        if (selected) _selected.Add(row.Name);
+        else _selected.Remove(row.Name);
+        DeleteButton?.View.SetActive(_selected.Count > 0);
     }
-
-    private static bool Selected(ViewObject row) => Toggles(row).Any(t => t.Value);
 
     /// <summary>Shows the detail from a "/StuQuesError/GetStuSingleErrorList" reply.</summary>
-    public void On_Check_wrong_topic(string url, string va)
+    public void ShowDetail(List<WrongQuestionDetail> list)
     {
-        if (!ReplyText.TryList<WrongQuestionDetail>(App.Log, va, out var list)) return;
         if (App.State != null) App.State.WrongQuestionDetails = list;
         if (list.Count == 0)
         {
             App.Log.Debug("the question was not found");
             return;
         }
-        Check_wrong_topic?.SetActive(true);
+        Detail?.SetActive(true);
         ViewKit.BringToFront(View);
         var q = list[0];
         var key = q.GQ_Answer ?? "";
@@ -226,26 +225,14 @@ public sealed class WrongQuestionRecord : AppComponent
 
     private void SetLabel(int i, string? text)
     {
-        if (i < Check_wrong_topic_List.Count) Check_wrong_topic_List[i].Text = text ?? "";
+        if (i < DetailLabels.Count) DetailLabels[i].Text = text ?? "";
     }
 
     private void ShowLabel(int i, bool shown)
     {
-        if (i < Check_wrong_topic_List.Count) Check_wrong_topic_List[i].View.SetActive(shown);
+        if (i < DetailLabels.Count) DetailLabels[i].View.SetActive(shown);
     }
-
-    public void SetOff(ViewObject obj) => obj.SetActive(false);
 
     /// <summary>"A" reads "对", "B" reads "错", anything else nothing.</summary>
-    public static string TrueFalseAnswerText(string? va) => va switch { "A" => "对", "B" => "错", _ => "" };
-
-    internal static RequestForm SidForm(LantoriaApp app) =>
-        Field("sid", app.State.StudentIdOrDefault().ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    internal static RequestForm Field(string name, string value)
-    {
-        var form = new RequestForm();
-        form.AddField(name, value);
-        return form;
-    }
+    public static string TrueFalseAnswerText(string? key) => key switch { "A" => "对", "B" => "错", _ => "" };
 }

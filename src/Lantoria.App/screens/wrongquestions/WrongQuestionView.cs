@@ -10,12 +10,12 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Review;
 
 /// <summary>
-/// Builds the wrong-question record "UI_WrongTopicRecord" (an always-live holder: the list page "Panel" and the
-/// detail page "Check_wrong_topic") and the home page's short list.
+/// Builds the wrong-question record "WrongQuestions" (an always-live holder: the list page "Panel" and the
+/// detail page "Detail") and the home page's short list.
 /// </summary>
 internal static class WrongView
 {
-    public const string ViewName = "UI_WrongTopicRecord";
+    public const string ViewName = "WrongQuestions";
     private const float Column = 920;
 
     public static WrongQuestionRecord Build(ViewObject screens)
@@ -27,21 +27,21 @@ internal static class WrongView
         var record = new WrongQuestionRecord();
 
         var search = ViewKit.Panel(panel, "Search", new Vector2(1000, 132), new Vector2(0, 730), AppTheme.Surface, AppTheme.CardRadius).View;
-        record.seek = ViewKit.TextInput(search, "seek", "搜索题目中的文字", new Vector2(760, 100), new Vector2(-104, 0));
-        record.seekUIButton = ViewKit.PrimaryButton(search, "seekUIButton", "搜索", new Vector2(180, 100), new Vector2(396, 0));
+        record.SearchInput = ViewKit.TextInput(search, "SearchText", "搜索题目中的文字", new Vector2(760, 100), new Vector2(-104, 0));
+        record.SearchButton = ViewKit.PrimaryButton(search, "SearchButton", "搜索", new Vector2(180, 100), new Vector2(396, 0));
 
         ViewKit.ScrollArea(panel, "List", new Vector2(1000, 1400), new Vector2(0, -60), out _, out var content, out _);
-        content.Grid(960, 150, maxPerLine: 1, origin: Anchor.Top);
-        record.WrongTopicRecordP = content;
+        // Rows are built as they scroll into view: a record of 200,000 questions costs what fits the window.
+        record.Rows = content.AddComponent(new VirtualList { RowHeight = 136, Spacing = 14, PaddingTop = 7, PaddingBottom = 7 });
         record.Empty = ViewKit.EmptyHint(panel, "Empty", "没有找到错题", new Vector2(0, 200));
 
-        var delete = ViewKit.PrimaryButton(panel, "delete", "删除所选", new Vector2(Column, 116), new Vector2(0, -ViewKit.Height / 2 + 100));
+        var delete = ViewKit.PrimaryButton(panel, "Delete", "删除所选", new Vector2(Column, 116), new Vector2(0, -ViewKit.Height / 2 + 100));
         delete.SetLooks(AppTheme.Danger, Theme.Darken(AppTheme.Danger, 0.06f), Theme.Darken(AppTheme.Danger, 0.16f), AppTheme.Disabled);
-        record.delete = delete;
+        record.DeleteButton = delete;
         delete.View.SetActive(false);
 
         var templates = ViewKit.Templates(panel);
-        record.WrongQuestion = Row(templates);
+        record.RowTemplate = Row(templates);
 
         BuildDetail(root, record);
         root.AddComponent(record);
@@ -51,7 +51,7 @@ internal static class WrongView
     /// <summary>A row: child 0 the text; the row is a button; its check box "Select" is the selection toggle.</summary>
     private static ViewObject Row(ViewObject holder)
     {
-        var row = ViewKit.Panel(holder, "WrongTopicRecord", new Vector2(960, 136), Vector2.Zero, AppTheme.Surface, 24).View;
+        var row = ViewKit.Panel(holder, "Row", new Vector2(960, 136), Vector2.Zero, AppTheme.Surface, 24).View;
         var text = ViewKit.Text(row, "Text", "", AppTheme.BodySize - 2, AppTheme.TextPrimary, new Vector2(780, 110), new Vector2(40, 0), HAlign.Left);
         text.Markup = false;
         text.Wrap = true;
@@ -64,8 +64,8 @@ internal static class WrongView
 
     private static void BuildDetail(ViewObject root, WrongQuestionRecord record)
     {
-        var detail = ViewKit.Page(root, "Check_wrong_topic");
-        record.Check_wrong_topic = detail;
+        var detail = ViewKit.Page(root, "Detail");
+        record.Detail = detail;
         var bar = ViewKit.Panel(detail, "TopBar", new Vector2(ViewKit.Width, ViewKit.TopBarHeight),
             new Vector2(0, ViewKit.Height / 2 - ViewKit.TopBarHeight / 2), AppTheme.Surface).View;
         bar.AddComponent(new TouchArea());
@@ -92,11 +92,11 @@ internal static class WrongView
         labels.Add(Body(content, "Explanation1", AppTheme.BodySize, AppTheme.TextPrimary));
         Caption(content, "MoreCaption", "补充说明", AppTheme.Primary);
         labels.Add(Body(content, "Explanation2", AppTheme.BodySize, AppTheme.TextPrimary));
-        record.Check_wrong_topic_List = labels;
+        record.DetailLabels = labels;
         detail.AddComponent(new FitLabels { Table = table, Labels = labels });
 
         // Created last: it hides the detail until a question is shown.
-        detail.AddComponent(new WrongDetailClosers { Check_wrong_topic_Option = new List<ViewObject> { toHome, toList } });
+        detail.AddComponent(new WrongDetailClosers { ToHome = toHome, ToList = toList });
     }
 
     private static ViewObject CloseControl(ViewObject bar, string name, string caption, ViewObject detail, Action? first)
@@ -125,23 +125,23 @@ internal static class WrongView
 
     // ---- the home page's list ----
 
-    /// <summary>The home section: "最近错题" with an "all" button and up to five rows.</summary>
+    /// <summary>The home section: "最近错题" with an "All" button and up to five rows (bounded: built directly).</summary>
     public static HomeWrongQuestionList BuildHomeList(ViewObject holder, Action openAll)
     {
         const float w = 960;
-        var view = ViewKit.Node(holder, "UI_HomePageWrongtitle", Vector2.Zero);
+        var view = ViewKit.Node(holder, "HomeWrongQuestions", Vector2.Zero);
         var card = ViewKit.Panel(view, "Card", new Vector2(w, 300), new Vector2(0, -150), AppTheme.Surface, AppTheme.CardRadius);
         ViewKit.Text(view, "Title", "最近错题", AppTheme.SubheadingSize, AppTheme.TextPrimary, new Vector2(600, 56),
             new Vector2(-w / 2 + 40 + 300, -60), HAlign.Left);
-        var all = ViewKit.TextButton(view, "all", "全部 ›", new Vector2(180, 76), new Vector2(w / 2 - 110, -60), AppTheme.Primary);
-        var list = ViewKit.Node(view, "WrongTopic_listP", new Vector2(w - 60, 0), new Vector2(0, -112));
+        var all = ViewKit.TextButton(view, "All", "全部 ›", new Vector2(180, 76), new Vector2(w / 2 - 110, -60), AppTheme.Primary);
+        var list = ViewKit.Node(view, "Rows", new Vector2(w - 60, 0), new Vector2(0, -112));
         list.Grid(w - 60, 100, maxPerLine: 1, origin: Anchor.Top);
         var empty = ViewKit.Text(view, "Empty", "还没有错题，继续保持！", AppTheme.BodySize - 2, AppTheme.TextHint, new Vector2(w - 80, 80),
             new Vector2(0, -190));
         empty.View.SetActive(false);
 
         var templates = ViewKit.Templates(view);
-        var row = ViewKit.Panel(templates, "WrongTopic_list", new Vector2(w - 60, 88), Vector2.Zero, AppTheme.InputFill, AppTheme.ControlRadius).View;
+        var row = ViewKit.Panel(templates, "Row", new Vector2(w - 60, 88), Vector2.Zero, AppTheme.InputFill, AppTheme.ControlRadius).View;
         var text = ViewKit.Text(row, "Label", "", AppTheme.CaptionSize + 2, AppTheme.TextPrimary, new Vector2(w - 180, 80), new Vector2(20, 0), HAlign.Left);
         text.Markup = false;
         text.Overflow = LabelOverflow.Ellipsis;
@@ -152,7 +152,7 @@ internal static class WrongView
         view.AddComponent(new FitCard { Card = card, List = list, Empty = empty.View });
         return view.AddComponent(new HomeWrongQuestionList
         {
-            all = all, WrongTopic_list = row, WrongTopic_listP = list, Empty = empty.View, OpenAll = openAll,
+            AllButton = all, RowTemplate = row, RowHolder = list, Empty = empty.View, OpenAll = openAll,
         });
     }
 }
