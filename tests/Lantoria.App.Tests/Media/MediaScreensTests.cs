@@ -291,6 +291,73 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
         Assert.False(viewer.PictureLoaded);
     }
 
+    /// <summary>Stands in for the window's picture decoder: every picture is 400 x 100; it knows what it let go.</summary>
+    private sealed class WidePictures : Lantoria.Engine.Drawing.ITextureFactory
+    {
+        public List<Wide> Made { get; } = new();
+        public Task<Lantoria.Engine.Drawing.ITexture> DecodeAsync(byte[] encoded, CancellationToken cancellationToken = default)
+        {
+            var texture = new Wide();
+            lock (Made) Made.Add(texture);
+            return Task.FromResult<Lantoria.Engine.Drawing.ITexture>(texture);
+        }
+    }
+
+    private sealed class Wide : Lantoria.Engine.Drawing.ITexture
+    {
+        public int Width => 400;
+        public int Height => 100;
+        public bool Disposed { get; private set; }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void The_picture_viewer_pages_through_downloads_fits_zooms_pans_and_shows_the_failure_placeholder()
+    {
+        using var student = LogIn();
+        var host = student.Net.Host;
+        var decoder = new WidePictures();
+        host.World.Textures = decoder;
+        var holder = new Lantoria.Engine.Scene.ViewObject("Pictures", host.World.Root) { Size = new System.Numerics.Vector2(1000, 500) };
+        var picture = new Lantoria.Engine.Scene.ViewObject("Picture", holder) { Size = holder.Size }.AddComponent(new Picture());
+        var notice = new Lantoria.Engine.Scene.ViewObject("Notice", holder) { Size = new System.Numerics.Vector2(600, 60) }.AddComponent(new Label());
+        var viewer = holder.AddComponent(new PictureViewer { Picture = picture, Notice = notice });
+        viewer.Add(SharedResourceNames.FileAddress(student.App.ServerAddress, "景区图片/西南地区/九寨沟五花海.JPG"));
+        viewer.Add(SharedResourceNames.FileAddress(student.App.ServerAddress, "景区图片/不存在.jpg"));
+        Assert.Equal(PictureViewer.LoadingNotice, viewer.NoticeText);
+        student.Net.RunUntil(() => viewer.Pages.All(p => p.Finished), what: "both downloads");
+        host.Frames(1);
+
+        // Fitted whole: 400 x 100 into 1000 x 500.
+        Assert.NotNull(viewer.Texture);
+        Assert.Equal(new System.Numerics.Vector2(1000, 250), picture.View.Size);
+        Assert.Equal("", viewer.NoticeText);
+        var centre = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(holder);
+        host.Wheel(centre, 2);
+        Assert.Equal(1.5625f, viewer.Zoom, 3);
+        host.Drag(centre, centre + new System.Numerics.Vector2(1000, 1000), steps: 4);
+        // Panned only as far as the edges allow: (1562.5 - 1000) / 2 across, (390.6 - 500) < 0 so none up.
+        Assert.Equal(new System.Numerics.Vector2(281.25f, 0), viewer.Offset);
+        host.ClickAt(centre);
+        host.ClickAt(centre);
+        Assert.Equal(1f, viewer.Zoom);
+
+        viewer.Next();
+        Assert.Equal(PictureViewer.FailedNotice, viewer.NoticeText);
+        Assert.Null(viewer.Texture);
+        viewer.Next(); // the last page stays
+        Assert.Equal(1, viewer.Page);
+        viewer.Previous();
+        Assert.NotNull(viewer.Texture);
+        Assert.Equal("", viewer.NoticeText);
+
+        // Hiding the viewer lets go of its downloads and their pictures.
+        holder.SetActive(false);
+        host.Frames(1);
+        Assert.Empty(viewer.Pages);
+        Assert.All(decoder.Made, t => Assert.True(t.Disposed));
+    }
+
     [Fact]
     public void A_long_text_is_cut_into_paragraphs_a_label_can_hold()
     {

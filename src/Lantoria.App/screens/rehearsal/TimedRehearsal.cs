@@ -8,6 +8,7 @@ using Lantoria.Engine.Widgets;
 using Lantoria.Platform.Media;
 using static Lantoria.App.Records.WireRecords;
 using static Lantoria.App.Screens.OnSite.OnSiteMedia;
+using Lantoria.App.Screens.Media;
 
 namespace Lantoria.App.Screens.OnSite;
 

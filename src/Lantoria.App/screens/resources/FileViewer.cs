@@ -16,7 +16,7 @@ namespace Lantoria.App.Screens.Media;
 /// </summary>
 public sealed class FileViewer : AppComponent
 {
-    public const string PictureFailed = "图片加载失败";
+    public const string PictureFailed = PictureViewer.FailedNotice;
     private const int ParagraphChunk = 1500;
 
     public Label? Title;
@@ -25,14 +25,12 @@ public sealed class FileViewer : AppComponent
     public ScrollView? TextScroll;
     public ViewObject? PictureArea;
     public PictureViewer? Viewer;
-    public Label? PictureNotice;
     public Button? CopyButton;
     public Button? SelectAllButton;
     /// <summary>The selectable column the paragraphs are laid out in.</summary>
     public SelectableText? Selection;
 
     private int _opening;
-    private ViewObject? _download;
     /// <summary>Labels that carry on the paragraph of the label before them (a very long paragraph cut in pieces).</summary>
     private readonly HashSet<Label> _continuations = new();
     private const float ParagraphGap = 28;
@@ -176,35 +174,16 @@ public sealed class FileViewer : AppComponent
         CopyButton?.View.SetActive(false);
         SelectAllButton?.View.SetActive(false);
         PictureArea?.SetActive(true);
-        ShowNotice("正在加载…");
         var url = SharedResourceNames.FileAddress(App.ServerAddress, path);
         App.Log.Debug(url);
-        _download = new ViewObject("Download", View);
-        var download = _download.AddComponent(new PictureDownload { Url = url });
-        download.Listeners.Add(texture =>
-        {
-            if (Viewer != null) Viewer.Texture = texture;
-            ShowNotice(texture == null ? PictureFailed : null);
-        });
+        Viewer?.Add(url);
     }
 
-    /// <summary>Lets go of the picture shown: its downloader and texture go with it.</summary>
-    public void ReleasePicture()
-    {
-        if (Viewer != null) Viewer.Texture = null;
-        _download?.Destroy();
-        _download = null;
-    }
+    /// <summary>Lets go of the picture shown: its download and texture go with it.</summary>
+    public void ReleasePicture() => Viewer?.Clear();
 
     public bool PictureLoaded => Viewer?.Texture != null;
-    public string NoticeText => PictureNotice?.View.ActiveSelf == true ? PictureNotice.Text : "";
-
-    private void ShowNotice(string? text)
-    {
-        if (PictureNotice == null) return;
-        PictureNotice.Text = text ?? "";
-        PictureNotice.View.SetActive(text != null);
-    }
+    public string NoticeText => Viewer?.NoticeText ?? "";
 
     /// <summary>"复制" and Ctrl+C: the selection, or the whole text when nothing is selected.</summary>
     public void CopySelection()

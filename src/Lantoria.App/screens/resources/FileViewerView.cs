@@ -36,8 +36,8 @@ internal static class FileViewerView
         var stage = ViewKit.Node(frame, "Stage", new Vector2(1000, bodyHeight));
         var pictureView = ViewKit.Node(stage, "Image", new Vector2(1000, bodyHeight));
         var picture = pictureView.AddComponent(new Picture { PreserveAspect = true });
-        var pictureViewer = stage.AddComponent(new PictureViewer { Picture = picture });
         var notice = ViewKit.Text(frame, "Notice", "", AppTheme.BodySize, Color.White.WithAlpha(0.85f), new Vector2(800, 80));
+        var pictureViewer = stage.AddComponent(new PictureViewer { Picture = picture, Notice = notice });
         ViewKit.Text(frame, "Hint", "滚轮缩放 · 拖动平移 · 双击还原", AppTheme.SmallSize, Color.White.WithAlpha(0.6f), new Vector2(800, 44),
             new Vector2(0, -bodyHeight / 2 + 40));
         pictureArea.SetActive(false);
@@ -45,7 +45,7 @@ internal static class FileViewerView
         return page.AddComponent(new FileViewer
         {
             Title = title, TextArea = textArea, Paragraphs = content, TextScroll = scroll, PictureArea = pictureArea,
-            Viewer = pictureViewer, PictureNotice = notice, CopyButton = copy, SelectAllButton = selectAll, Selection = selection,
+            Viewer = pictureViewer, CopyButton = copy, SelectAllButton = selectAll, Selection = selection,
         });
     }
 }
