@@ -86,6 +86,26 @@ public sealed class PlayerControlsTests : IDisposable
     }
 
     [Fact]
+    public void Space_while_a_video_opens_pauses_it_on_its_first_picture()
+    {
+        var page = _host.Require("Screens/VideoPlayer");
+        page.SetActive(true);
+        _host.Frames(1);
+        var controls = Controls;
+        controls.Open(_media.ThreeColours, "课程/打开即暂停.mp4");
+        _host.Frames(1);
+        Assert.Equal(VideoPlayerState.Opening, controls.Player!.State);
+        Assert.Equal("暂停", controls.PlayCaption!.Text); // on its way to play
+        _host.PressKey(Lantoria.Engine.Input.Key.Space);
+        Assert.Equal(VideoPlayerState.Paused, controls.Player.State);
+        Assert.True(RunUntil(() => controls.Player.Frames.FrameCount > 0 && controls.Player.HasMediaInfo, 30), "no first picture");
+        RunUntil(() => false, 0.8);
+        Assert.Equal(VideoPlayerState.Paused, controls.Player.State);
+        Assert.True(controls.Player.Time < TimeSpan.FromSeconds(0.8), controls.Player.Time.ToString());
+        Assert.Equal("播放", controls.PlayCaption.Text);
+    }
+
+    [Fact]
     public void A_closed_video_opens_again_where_it_was_stopped_and_a_finished_one_from_the_start()
     {
         const string path = "课程/续播.mp4";
