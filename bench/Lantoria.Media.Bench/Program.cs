@@ -175,7 +175,7 @@ Console.WriteLine("4. The app's picture viewer: 200 shared pictures opened (down
     services.Settings.SetString(Lantoria.App.Core.SettingsKeys.Server, server.BaseAddress.ToString().TrimEnd('/') + "/");
     Lantoria.App.AppRoot.Build(host.World, services);
     host.Frames(2);
-    var viewer = host.Require("Screens/UI_FileViewer").GetComponent<Lantoria.App.Screens.Media.FileViewer>()!;
+    var viewer = host.Require("Screens/FileViewer").GetComponent<Lantoria.App.Screens.Media.FileViewer>()!;
     // Shown, as the list's rows open it: a hidden viewer's downloader never runs.
     viewer.View.SetActive(true);
     host.Frames(1);

@@ -177,4 +177,20 @@ public class ScrollGridTests
         host.Drag(at, at + new Vector2(0, 200), steps: 4);
         Assert.True(outer.View.LocalPosition.Y > 100);
     }
+
+    [Theory]
+    [InlineData(-300f, 1)] // pulled down past the start: half the travel, 150 > 110
+    [InlineData(-160f, 0)] // 80 past the start springs back without a pull
+    [InlineData(300f, 0)]  // scrolling on towards the end is no pull
+    public void Letting_go_of_a_list_pulled_past_its_start_raises_one_pull(float dragY, int pulls)
+    {
+        var (host, scroll, _) = List(12);
+        using var _h = host;
+        int heard = 0;
+        scroll.OnPulled.Add(_ => heard++);
+        host.Drag(new Vector2(0, 0), new Vector2(0, dragY), steps: 6);
+        Assert.Equal(pulls, heard);
+        host.Frames(60);
+        Assert.Equal(0, scroll.PulledDistance(), 1); // it springs back either way
+    }
 }

@@ -40,39 +40,6 @@ public sealed class RequestChannel(LantoriaApp App)
     }
 }
 
-/// <summary>A one-request channel for a folder listing of the shared resources; reports the folder asked for.</summary>
-public sealed class FolderListingChannel(LantoriaApp App)
-{
-    public delegate void ChangeDelegate(string P, string value);
-
-    /// <summary>Raised once with the folder path and the reply's Data.</summary>
-    public event ChangeDelegate? changeEvent;
-
-    public string LastPath = "";
-    public string P = "";
-    public FormRequest? request;
-
-    public void GetFileReturn(string file)
-    {
-        LastPath = Endpoints.GetFileReturn;
-        App.Log.Debug(LastPath);
-        P = file;
-        var form = new RequestForm();
-        form.AddField("file", file);
-        App.Log.Debug("请求:" + file);
-        Post(Endpoints.GetFileReturn, form);
-    }
-
-    public void Post(string url, RequestForm m_HTTPFormBase) =>
-        request = ChannelPost.Start(App, url, m_HTTPFormBase, OnRequestFinished) ?? request;
-
-    private void OnRequestFinished(FormRequest? _, FormReply response)
-    {
-        if (!ChannelPost.TryData(App, response, out var data)) return;
-        if (LastPath == Endpoints.GetFileReturn) changeEvent?.Invoke(P, data);
-    }
-}
-
 internal static class ChannelPost
 {
     public static FormRequest? Start(LantoriaApp App, string url, RequestForm form, Action<FormRequest?, FormReply> onFinished)

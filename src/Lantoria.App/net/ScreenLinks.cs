@@ -18,13 +18,6 @@ public interface IChallengeScreen
     void SetBreak();
 }
 
-/// <summary>The shared-resource browser's two lists (UI_sharingresource).</summary>
-public interface ISharedResourceLists
-{
-    /// <summary>Empties the picture-and-text list and the video list.</summary>
-    void ClearResourceLists();
-}
-
 /// <summary>
 /// Screens that the request spine calls into. Each screen registers itself here when it is created; an unregistered screen is skipped with a log line.
 /// </summary>
@@ -33,5 +26,4 @@ public sealed class ScreenLinks
     public IDailyQuestionOpener? EveryDayExam { get; set; }
     public IPracticePanel? DailyAndPractice { get; set; }
     public IChallengeScreen? ChallengeScreen { get; set; }
-    public ISharedResourceLists? SharedResources { get; set; }
 }

@@ -21,6 +21,8 @@ namespace Lantoria.Desktop.Media;
 internal sealed class LibVlcVideoPlayer : IVideoPlayer
 {
     private const int NetworkCachingMs = 300;
+    /// <summary>How long a media paused while opening may play without a picture (one with no video) before it pauses.</summary>
+    private static readonly TimeSpan FirstPictureWait = TimeSpan.FromSeconds(2);
 
     private readonly LibVlcMediaService _service;
     private readonly Action<Action> _postToUiThread;
@@ -29,6 +31,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     private readonly VideoFrameTexture? _texture;
     private readonly VideoSoundOutput _sound;
     private readonly PlaybackClock _clock;
+    private readonly TimeProvider _time;
     private readonly BlockingCollection<Action> _commands = new();
     private readonly Thread _worker;
 
@@ -50,6 +53,8 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     private volatile int _engineGeneration;
     private float _lastBufferingCache = 100;
     private volatile bool _engineShowsStill; // paused: libvlc redraws the same picture many times a second
+    private volatile bool _watchFirstPicture; // the first picture of the open media is reported to the UI thread
+    private volatile bool _holdSound; // paused while opening: the media plays silently up to its first picture
 
     // UI thread.
     private int _generation;
@@ -60,6 +65,11 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     private float _volume = 1, _speed = 1;
     private int _uploadPosted;
     private bool _disposed;
+    // A pause given while opening: libvlc paused before it has drawn shows nothing, so the media plays until its first
+    // picture has arrived and libvlc said it plays, and pauses then.
+    private bool _pauseAtFirstPicture;
+    private bool _pictureSeen;
+    private bool _engineSaidPlaying;
 
     public LibVlcVideoPlayer(LibVlcMediaService service, IAudioService audio, Action<Action> postToUiThread, ILog log,
         GraphicsDevice? device, TimeProvider time)
@@ -68,6 +78,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         _postToUiThread = postToUiThread;
         _log = log;
         _clock = new PlaybackClock(time);
+        _time = time;
         _sound = new VideoSoundOutput(audio, postToUiThread);
         if (device is not null)
         {
@@ -80,7 +91,14 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         _formatCallback = OnFormat;
         _lockCallback = OnLock;
         _displayCallback = OnDisplay;
-        _audioPlayCallback = (_, samples, count, _) => { if (EngineIsCurrent) _sound.Write(samples, count); };
+        _frames.FrameArrived += () =>
+        {
+            if (!_watchFirstPicture || !EngineIsCurrent) return;
+            _watchFirstPicture = false;
+            var generation = _engineGeneration;
+            _postToUiThread(() => OnFirstPicture(generation));
+        };
+        _audioPlayCallback = (_, samples, count, _) => { if (EngineIsCurrent && !_holdSound) _sound.Write(samples, count); };
         _audioPauseCallback = (_, _) => _sound.Pause();
         _audioResumeCallback = (_, _) => _sound.Resume();
         _audioFlushCallback = (_, _) => _sound.Flush();
@@ -158,6 +176,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         _clock.Reset(start);
         _texture?.Clear();
         _frames.Clear();
+        WatchForFirstPicture();
         var loop = Loop;
         var volume = _volume;
         var speed = _speed;
@@ -209,16 +228,12 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
             State = VideoPlayerState.Playing;
             _clock.SetRunning(true);
         }
+        _pauseAtFirstPicture = false;
+        _holdSound = false;
         if (restart)
         {
-            // An ended or stopped media starts again from its beginning.
-            _clock.Reset(TimeSpan.Zero);
-            State = VideoPlayerState.Opening;
-            Command(p =>
-            {
-                p.Stop();
-                if (_media is not null) p.Play(_media);
-            });
+            // An ended or stopped media starts again from its beginning, which is not where a resumed one opened.
+            Open(_address);
             return;
         }
         Command(p => p.SetPause(false));
@@ -233,8 +248,47 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
             State = VideoPlayerState.Paused;
             _clock.SetRunning(false);
         }
-        // libvlc paused before it plays shows no picture at all: the pause waits for the Playing event.
-        if (!opening) Command(p => p.SetPause(true));
+        // libvlc paused before it plays shows no picture at all: the pause waits for the first picture.
+        if (opening)
+        {
+            _pauseAtFirstPicture = true;
+            _holdSound = true;
+            PauseAtFirstPictureIfDue();
+        }
+        else Command(p => p.SetPause(true));
+    }
+
+    /// <summary>A new start of the media: its first picture and libvlc's Playing are waited for again.</summary>
+    private void WatchForFirstPicture()
+    {
+        _pauseAtFirstPicture = false;
+        _holdSound = false;
+        _pictureSeen = false;
+        _engineSaidPlaying = false;
+        _watchFirstPicture = true;
+    }
+
+    private void OnFirstPicture(int generation)
+    {
+        if (_disposed || generation != _generation) return;
+        _pictureSeen = true;
+        PauseAtFirstPictureIfDue();
+    }
+
+    private void PauseWithoutPictureLater(int generation) =>
+        _ = Task.Delay(FirstPictureWait, _time).ContinueWith(_ => _postToUiThread(() =>
+        {
+            if (_disposed || generation != _generation || !_pauseAtFirstPicture) return;
+            _log.Debug("Video: no picture while opening; paused without one");
+            _pictureSeen = true;
+            PauseAtFirstPictureIfDue();
+        }), TaskScheduler.Default);
+
+    private void PauseAtFirstPictureIfDue()
+    {
+        if (!_pauseAtFirstPicture || !_pictureSeen || !_engineSaidPlaying) return;
+        _pauseAtFirstPicture = false;
+        if (State == VideoPlayerState.Paused) Command(p => p.SetPause(true));
     }
 
     public void Stop()
@@ -249,6 +303,9 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
     public void Close()
     {
         ++_generation;
+        _pauseAtFirstPicture = false;
+        _holdSound = false;
+        _watchFirstPicture = false;
         HasMedia = false;
         State = VideoPlayerState.Idle;
         _lengthMs = 0;
@@ -277,6 +334,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         {
             // An ended media no longer seeks: start it again, then move.
             State = VideoPlayerState.Opening;
+            WatchForFirstPicture();
             Command(p =>
             {
                 p.Stop();
@@ -326,10 +384,14 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
                 if (State != VideoPlayerState.Paused) State = VideoPlayerState.Opening;
                 break;
             case VideoPlayerEventKind.Playing:
-                if (State == VideoPlayerState.Paused)
-                    Command(p => p.SetPause(true)); // paused while opening: libvlc only pauses once it plays
-                else
-                    State = VideoPlayerState.Playing;
+                _engineSaidPlaying = true;
+                if (State != VideoPlayerState.Paused) State = VideoPlayerState.Playing;
+                else if (_pauseAtFirstPicture)
+                {
+                    PauseAtFirstPictureIfDue();
+                    if (_pauseAtFirstPicture) PauseWithoutPictureLater(generation);
+                }
+                else Command(p => p.SetPause(true)); // a pause that came before libvlc's Playing
                 _clock.SetRunning(State == VideoPlayerState.Playing);
                 break;
             case VideoPlayerEventKind.Paused:

@@ -39,6 +39,10 @@ public sealed class ScrollView : Component, IClipChildren, IDragHandler, IWheelH
     public ScrollBar? VerticalBar { get; set; }
     public ScrollBar? HorizontalBar { get; set; }
     public EventList<ScrollView> OnMoved { get; private set; } = new();
+    /// <summary>A drag let go with the content's top pulled at least <see cref="PullDistance"/> below the window's (pull to refresh).</summary>
+    public EventList<ScrollView> OnPulled { get; private set; } = new();
+    /// <summary>Local units past the start that make a let-go drag a pull.</summary>
+    public float PullDistance { get; set; } = 110f;
 
     public bool AcceptsHits => TouchArea;
     public bool IsDragging => _dragging;
@@ -230,8 +234,17 @@ public sealed class ScrollView : Component, IClipChildren, IDragHandler, IWheelH
     public void EndDrag()
     {
         _dragging = false;
+        if (Vertical && PulledDistance() >= PullDistance) OnPulled.Invoke(this);
         if (RestrictWithinBounds && RestrictWithin(false)) { _velocity = Vector2.Zero; return; }
         _coasting = Momentum && _velocity.Length() > 60f;
+    }
+
+    /// <summary>How far the content's top stands below the window's top, in local units (0 when it does not).</summary>
+    public float PulledDistance()
+    {
+        if (ContentBounds() is not { } b) return 0;
+        float scale = MathF.Abs(View.Parent?.WorldScale.Y ?? 1);
+        return MathF.Max(0, b.Y - ClipCanvasRect.Y) / NonZero(scale);
     }
 
     private void StopMotion() { _coasting = false; _velocity = Vector2.Zero; }
@@ -284,6 +297,7 @@ public sealed class ScrollView : Component, IClipChildren, IDragHandler, IWheelH
     {
         var copy = (ScrollView)base.CloneShallow()!;
         copy.OnMoved = new EventList<ScrollView>(OnMoved);
+        copy.OnPulled = new EventList<ScrollView>(OnPulled);
         copy._dragging = copy._coasting = false;
         copy._boundsFrame = -1;
         return copy;

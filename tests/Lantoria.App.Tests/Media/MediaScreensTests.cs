@@ -12,7 +12,7 @@ namespace Lantoria.App.Tests.Media;
 /// </summary>
 public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
 {
-    private const string Strip = "Screens/Home/Sections/Content/courses/UI_VideoCourse/VideoCourse_listP";
+    private const string Strip = "Screens/Home/Sections/Content/courses/CourseStrip/Courses";
     private readonly DemoServerFixture _demo;
 
     public MediaScreensTests(DemoServerFixture demo) => _demo = demo;
@@ -36,7 +36,7 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
         public void Scanned()
         {
             Net.RunUntilIdle();
-            Net.Host.Frames(15); // the second scan, 0.2 s after the first run
+            Net.Host.Frames(15);
             Net.RunUntilIdle();
         }
 
@@ -87,15 +87,15 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
         course.OnClick.Invoke(course);
         student.Net.Host.Frames(2);
         Assert.False(student.App.Home!.MainPanel!.ActiveSelf);
-        Assert.True(student.Net.Host.Require("Screens/UI_VideoPlayer").ActiveInHierarchy);
+        Assert.True(student.Net.Host.Require("Screens/VideoPlayer").ActiveInHierarchy);
         // No media service in a headless run: the player says so instead of staying blank.
-        Assert.Equal("视频播放器不可用", student.Net.Host.Require("Screens/UI_VideoPlayer/Screen/Problem").Get<Label>().Text);
+        Assert.Equal("视频播放器不可用", student.Net.Host.Require("Screens/VideoPlayer/Screen/Problem").Get<Label>().Text);
         var log = student.Net.Log.SkipWhile(l => l != mark).ToList();
         Assert.Contains("跳转详情页:" + _demo.BaseAddress + "//Files//" + student.Browser.Videos[0].Path, log);
 
-        student.Net.Host.Click(student.Net.Host.Require("Screens/UI_VideoPlayer/Controls/关闭"));
+        student.Net.Host.Click(student.Net.Host.Require("Screens/VideoPlayer/Controls/关闭"));
         student.Net.Host.Frames(2);
-        Assert.False(student.Net.Host.Require("Screens/UI_VideoPlayer").ActiveSelf);
+        Assert.False(student.Net.Host.Require("Screens/VideoPlayer").ActiveSelf);
         Assert.True(student.App.Home.MainPanel.ActiveSelf);
     }
 
@@ -148,25 +148,25 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
         using var student = LogIn();
         student.Scanned();
         var browser = student.Browser;
-        student.Net.Host.Require("Screens/UI_sharingresource/Panel").SetActive(true);
+        student.Net.Host.Require("Screens/SharedResources/Panel").SetActive(true);
         browser.SetTab(1);
         var pages = student.App.VideoPages!;
         // The root listing is a plain GET of its own; the folder listings go through request workers.
         student.Net.RunUntil(() => pages.CatalogueNames.Count() == 5, what: "the catalogue");
         student.Net.RunUntilIdle();
         Assert.Equal(["历年真题", "参考资料", "导游词范例", "教学视频", "景区图片"], pages.CatalogueNames);
-        Assert.Equal(6, student.Net.Host.Require("Screens/UI_sharingresource/Panel/VideoTab/All/Content").Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(6, student.Net.Host.Require("Screens/SharedResources/Panel/VideoTab/All/Content").Children.Count(c => !c.IsDestroyed));
 
         pages.OpenFolder("教学视频");
         student.Net.Host.Frames(2);
-        var rows = student.Net.Host.Require("Screens/UI_VideoFolder/List/Content").Children.Where(c => !c.IsDestroyed).Select(c => c.Name).ToList();
+        var rows = student.Net.Host.Require("Screens/VideoFolder/List/Content").Children.Where(c => !c.IsDestroyed).Select(c => c.Name).ToList();
         Assert.Equal(5, rows.Count);
         Assert.DoesNotContain(rows, r => r.Contains("现场考试/", StringComparison.Ordinal));
-        Assert.Equal("教学视频", student.Net.Host.Require("Screens/UI_VideoFolder/TopBar/Title").Get<Label>().Text);
+        Assert.Equal("教学视频", student.Net.Host.Require("Screens/VideoFolder/TopBar/Title").Get<Label>().Text);
 
         pages.OpenFolder("参考资料");
         student.Net.Host.Frames(2);
-        Assert.True(student.Net.Host.Require("Screens/UI_VideoFolder/Empty").ActiveSelf);
+        Assert.True(student.Net.Host.Require("Screens/VideoFolder/Empty").ActiveSelf);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
     {
         using var student = LogIn();
         student.Scanned();
-        var viewer = student.Net.Host.Require("Screens/UI_FileViewer").Get<FileViewer>();
+        var viewer = student.Net.Host.Require("Screens/FileViewer").Get<FileViewer>();
         var record = student.Browser.PicturesAndTexts.First(r => r.Path == path);
         viewer.Open(record, SharedResourceNames.NameUpToFirstDot(record.Name));
         student.Net.RunUntil(() => viewer.Text.Length > 0, what: "the text");
@@ -184,11 +184,100 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
 
         Assert.StartsWith(firstLine, viewer.Text);
         Assert.Contains(encoding, viewer.EncodingName, StringComparison.OrdinalIgnoreCase);
-        var paragraphs = student.Net.Host.Require("Screens/UI_FileViewer/Text/Card/Scroll/Content").Children.Select(c => c.Get<Label>().Text).ToList();
+        var paragraphs = student.Net.Host.Require("Screens/FileViewer/Text/Card/Scroll/Content/Document").Children.Select(c => c.Get<Label>().Text).ToList();
         Assert.Equal(firstLine, paragraphs[0]);
         Assert.DoesNotContain(paragraphs, p => p.Trim().Length == 0);
         viewer.CopyAll();
         Assert.Equal(viewer.Text, student.Net.Host.World.Clipboard.GetText());
+    }
+
+    /// <summary>The world point just right of the caret before a plain-text index of a label, on that line's middle.</summary>
+    private static System.Numerics.Vector2 At(Label label, int index)
+    {
+        var view = label.View;
+        var scale = view.WorldScale;
+        var off = label.CaretOffset(index);
+        return new System.Numerics.Vector2(
+            view.WorldPosition.X - view.Size.X * scale.X / 2 + off.X * scale.X + 2,
+            view.WorldPosition.Y + view.Size.Y * scale.Y / 2 - (off.Y + label.LineHeight / 2) * scale.Y);
+    }
+
+    [Fact]
+    public void The_text_viewer_selects_by_drag_across_lines_and_paragraphs_and_copies_the_selection_or_everything()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var host = student.Net.Host;
+        var viewer = host.Require("Screens/FileViewer").Get<FileViewer>();
+        var record = student.Browser.PicturesAndTexts.First(r => r.Path == "导游词范例/故宫导游词.txt");
+        viewer.Open(record, "故宫导游词");
+        student.Net.RunUntil(() => viewer.Text.Length > 0, what: "the text");
+        host.Frames(2);
+        var labels = host.Require("Screens/FileViewer/Text/Card/Scroll/Content/Document").Children.Select(c => c.Get<Label>()).ToList();
+        var selection = viewer.Selection!;
+        var first = labels[0].PlainText;
+        var second = labels[1].PlainText;
+        Assert.True(labels[1].Lines.Count > 1, "the second paragraph wraps");
+        var secondLine = labels[1].Lines[1];
+
+        // From the third character of the first paragraph into the second line of the second.
+        host.Drag(At(labels[0], 2), At(labels[1], secondLine.Start + 3), steps: 8);
+        var expected = first[2..] + "\n" + second[..(secondLine.Start + 3)];
+        Assert.Equal(expected, selection.SelectedText);
+        host.Click(host.Require("Screens/FileViewer/TopBar/Copy"));
+        Assert.Equal(expected, host.World.Clipboard.GetText());
+        Assert.Contains("已复制", student.Net.Notices);
+
+        // Ctrl+A after the button: the column has the keyboard again; the copy holds every paragraph.
+        host.PressKey(Lantoria.Engine.Input.Key.LeftControl, Lantoria.Engine.Input.Key.A);
+        host.PressKey(Lantoria.Engine.Input.Key.LeftControl, Lantoria.Engine.Input.Key.C);
+        Assert.Equal(string.Join("\n", FileViewer.Chunks(viewer.Text)), host.World.Clipboard.GetText());
+
+        // Nothing selected: "复制" copies the file's text as it came.
+        selection.Select(0, 0);
+        host.Click(host.Require("Screens/FileViewer/TopBar/Copy"));
+        Assert.Equal(viewer.Text, host.World.Clipboard.GetText());
+        host.Click(host.Require("Screens/FileViewer/TopBar/SelectAll"));
+        Assert.Equal(selection.Text.Length, selection.SelectionLength);
+    }
+
+    [Fact]
+    public void The_scan_runs_once_after_login_stays_while_the_browser_hides_and_runs_again_on_refresh_and_a_new_login()
+    {
+        using var student = LogIn();
+        student.Scanned();
+        var browser = student.Browser;
+        var host = student.Net.Host;
+        Assert.Equal(1, browser.CurrentScan);
+        var videos = Paths(browser.Videos);
+        Assert.Equal(6, videos.Count);
+
+        // Opening and leaving the browser, and hiding its holder, neither empty the lists nor scan again.
+        student.App.OpenSharedResources!();
+        host.Frames(2);
+        host.Click(host.Require("Screens/SharedResources/Panel/TopBar/Back"));
+        host.Frames(2);
+        browser.View.SetActive(false);
+        host.Frames(2);
+        browser.View.SetActive(true);
+        student.Scanned();
+        Assert.Equal(1, browser.CurrentScan);
+        Assert.Equal(videos, Paths(browser.Videos));
+        Assert.Equal(3, host.Require(Strip).Children.Count(c => !c.IsDestroyed && c.Name != CourseStrip.SeeMoreName));
+
+        // "刷新" scans again and the lists fill as before.
+        student.App.OpenSharedResources!();
+        host.Frames(2);
+        host.Click(host.Require("Screens/SharedResources/Panel/TopBar/Refresh"));
+        Assert.Equal(2, browser.CurrentScan);
+        student.Scanned();
+        Assert.Equal(videos.Order(), Paths(browser.Videos).Order());
+
+        // A new login scans again, with the browser alive.
+        student.Net.Broker.LogIn("student01", DemoServerFixture.StudentPassword);
+        student.Net.RunUntil(() => browser.CurrentScan == 3, what: "the scan of the new login");
+        student.Scanned();
+        Assert.Equal(6, browser.Videos.Count);
     }
 
     [Fact]
@@ -196,10 +285,77 @@ public sealed class MediaScreensTests : IClassFixture<DemoServerFixture>
     {
         using var student = LogIn();
         student.Scanned();
-        var viewer = student.Net.Host.Require("Screens/UI_FileViewer").Get<FileViewer>();
+        var viewer = student.Net.Host.Require("Screens/FileViewer").Get<FileViewer>();
         viewer.Open(new SharedResource("景区图片/不存在.jpg", "不存在.jpg", ResourceType.Picture), "不存在");
         student.Net.RunUntil(() => viewer.NoticeText == FileViewer.PictureFailed, what: "the placeholder");
         Assert.False(viewer.PictureLoaded);
+    }
+
+    /// <summary>Stands in for the window's picture decoder: every picture is 400 x 100; it knows what it let go.</summary>
+    private sealed class WidePictures : Lantoria.Engine.Drawing.ITextureFactory
+    {
+        public List<Wide> Made { get; } = new();
+        public Task<Lantoria.Engine.Drawing.ITexture> DecodeAsync(byte[] encoded, CancellationToken cancellationToken = default)
+        {
+            var texture = new Wide();
+            lock (Made) Made.Add(texture);
+            return Task.FromResult<Lantoria.Engine.Drawing.ITexture>(texture);
+        }
+    }
+
+    private sealed class Wide : Lantoria.Engine.Drawing.ITexture
+    {
+        public int Width => 400;
+        public int Height => 100;
+        public bool Disposed { get; private set; }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void The_picture_viewer_pages_through_downloads_fits_zooms_pans_and_shows_the_failure_placeholder()
+    {
+        using var student = LogIn();
+        var host = student.Net.Host;
+        var decoder = new WidePictures();
+        host.World.Textures = decoder;
+        var holder = new Lantoria.Engine.Scene.ViewObject("Pictures", host.World.Root) { Size = new System.Numerics.Vector2(1000, 500) };
+        var picture = new Lantoria.Engine.Scene.ViewObject("Picture", holder) { Size = holder.Size }.AddComponent(new Picture());
+        var notice = new Lantoria.Engine.Scene.ViewObject("Notice", holder) { Size = new System.Numerics.Vector2(600, 60) }.AddComponent(new Label());
+        var viewer = holder.AddComponent(new PictureViewer { Picture = picture, Notice = notice });
+        viewer.Add(SharedResourceNames.FileAddress(student.App.ServerAddress, "景区图片/西南地区/九寨沟五花海.JPG"));
+        viewer.Add(SharedResourceNames.FileAddress(student.App.ServerAddress, "景区图片/不存在.jpg"));
+        Assert.Equal(PictureViewer.LoadingNotice, viewer.NoticeText);
+        student.Net.RunUntil(() => viewer.Pages.All(p => p.Finished), what: "both downloads");
+        host.Frames(1);
+
+        // Fitted whole: 400 x 100 into 1000 x 500.
+        Assert.NotNull(viewer.Texture);
+        Assert.Equal(new System.Numerics.Vector2(1000, 250), picture.View.Size);
+        Assert.Equal("", viewer.NoticeText);
+        var centre = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(holder);
+        host.Wheel(centre, 2);
+        Assert.Equal(1.5625f, viewer.Zoom, 3);
+        host.Drag(centre, centre + new System.Numerics.Vector2(1000, 1000), steps: 4);
+        // Panned only as far as the edges allow: (1562.5 - 1000) / 2 across, (390.6 - 500) < 0 so none up.
+        Assert.Equal(new System.Numerics.Vector2(281.25f, 0), viewer.Offset);
+        host.ClickAt(centre);
+        host.ClickAt(centre);
+        Assert.Equal(1f, viewer.Zoom);
+
+        viewer.Next();
+        Assert.Equal(PictureViewer.FailedNotice, viewer.NoticeText);
+        Assert.Null(viewer.Texture);
+        viewer.Next(); // the last page stays
+        Assert.Equal(1, viewer.Page);
+        viewer.Previous();
+        Assert.NotNull(viewer.Texture);
+        Assert.Equal("", viewer.NoticeText);
+
+        // Hiding the viewer lets go of its downloads and their pictures.
+        holder.SetActive(false);
+        host.Frames(1);
+        Assert.Empty(viewer.Pages);
+        Assert.All(decoder.Made, t => Assert.True(t.Disposed));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Lantoria.Engine.Messaging;
 
 namespace Lantoria.App.Tests.Net;
 
-/// <summary>Per-screen channels and the resource root loader, against a loopback listener with set replies.</summary>
+/// <summary>Per-screen channels and the broker's shared-folder listing, against a loopback listener with set replies.</summary>
 public class ChannelTests
 {
     private static string PathOf(ReceivedRequest r) => Regex.Replace(r.Target, "/+", "/");
@@ -51,9 +51,7 @@ public class ChannelTests
         var channel = new RequestChannel(net.App);
         channel.Get(Endpoints.GetScenicofID, new RequestForm());
         channel.changeEvent += (_, _) => calls++;
-        var folder = new FolderListingChannel(net.App);
-        folder.GetFileReturn("图片");
-        folder.changeEvent += (_, _) => calls++;
+        net.Broker.ListSharedFolder("图片", _ => calls++);
         net.RunUntilIdle();
 
         Assert.Equal(0, calls);
@@ -78,18 +76,17 @@ public class ChannelTests
     }
 
     [Fact]
-    public async Task A_folder_channel_reports_the_folder_it_asked_for()
+    public async Task A_folder_listing_asks_with_the_folder_path_and_hands_the_listing_undecoded_to_its_caller()
     {
         await using var server = new LoopbackServer(_ => Reply.Envelope("\"故宫.png#讲解.mp4\""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var heard = new List<(string, string)>();
-        var folder = new FolderListingChannel(net.App);
-        folder.GetFileReturn("图片/二级");
-        folder.changeEvent += (p, d) => heard.Add((p, d));
+        var heard = new List<string>();
+        net.Broker.ListSharedFolder("图片/二级", heard.Add);
         net.RunUntilIdle();
 
-        Assert.Equal(new[] { ("图片/二级", "\"故宫.png#讲解.mp4\"") }, heard);
-        Assert.Equal(Endpoints.GetFileReturn, folder.LastPath);
+        Assert.Equal(["\"故宫.png#讲解.mp4\""], heard);
+        Assert.Empty(net.Events);
+        Assert.Null(net.Data.SharedResourceRoot);
         Assert.Equal(Endpoints.GetFileReturn, PathOf(server.Requests.Single()));
         Assert.Equal("file=%E5%9B%BE%E7%89%87%2F%E4%BA%8C%E7%BA%A7", server.Requests.Single().BodyText);
         Assert.Contains("请求:图片/二级", net.Log);
@@ -103,65 +100,12 @@ public class ChannelTests
         net.Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), notices.Add);
         var channel = new RequestChannel(net.App);
         channel.Get(Endpoints.GetTSS, new RequestForm());
-        new FolderListingChannel(net.App).GetFileReturn("图片");
+        net.Broker.ListSharedFolder("图片", _ => Assert.Fail("no reply can come"));
 
         Assert.Equal(2, notices.Count);
-        Assert.All(notices, n =>
-        {
-            Assert.Null(n.Sender);
-            Assert.StartsWith("无法完成请求,请检查服务器地址:", (string)n.Data!);
-        });
+        Assert.All(notices, n => Assert.StartsWith("无法完成请求,请检查服务器地址:", (string)n.Data!));
+        Assert.Null(notices[0].Sender); // the channel's notice has no sender; the broker's comes from its view
         Assert.Null(channel.request);
         Assert.Equal(0, net.Workers);
-    }
-
-    private sealed class Browser : ISharedResourceLists
-    {
-        public List<string> Pictures { get; } = new() { "old.jpg" };
-        public List<string> Videos { get; } = new() { "old.mp4" };
-        public int Clears;
-
-        public void ClearResourceLists()
-        {
-            Clears++;
-            Pictures.Clear();
-            Videos.Clear();
-        }
-    }
-
-    [Fact]
-    public async Task Showing_and_hiding_the_resource_view_twice_posts_the_root_twice_and_empties_the_lists_each_time()
-    {
-        await using var server = new LoopbackServer(_ => Reply.Envelope("图片#视频#readme.txt"));
-        using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var browser = new Browser();
-        net.App.ScreenLinks.SharedResources = browser;
-        try
-        {
-            var view = net.Host.World.CreateView("SharedResources");
-            view.SetActive(false);
-            view.AddComponent(new SharedResourceRootLoader());
-
-            for (int round = 1; round <= 2; round++)
-            {
-                view.SetActive(true);
-                net.RunUntil(() => net.Events.Count == round);
-                Assert.Equal("图片#视频#readme.txt", net.Data.SharedResourceRoot);
-                browser.Pictures.Add("a.jpg");
-                browser.Videos.Add("b.mp4");
-                view.SetActive(false);
-                Assert.Equal(round, browser.Clears);
-                Assert.Empty(browser.Pictures);
-                Assert.Empty(browser.Videos);
-            }
-
-            Assert.Equal(2, server.Requests.Count(r => PathOf(r) == Endpoints.GetTSS));
-            Assert.All(server.Requests, r => Assert.Empty(r.Body));
-            Assert.Equal(new[] { Endpoints.GetTSS, Endpoints.GetTSS }, net.Events);
-        }
-        finally
-        {
-            net.App.ScreenLinks.SharedResources = null;
-        }
     }
 }

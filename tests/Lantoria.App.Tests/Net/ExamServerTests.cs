@@ -80,7 +80,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     }
 
     [Fact]
-    public void Two_channels_started_in_the_same_frame_each_hear_only_their_own_reply()
+    public void Two_channels_and_a_folder_listing_started_in_the_same_frame_each_hear_only_their_own_reply()
     {
         using var net = LoggedIn();
         var heard = new List<(string channel, string path, string data)>();
@@ -92,9 +92,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         form.AddField("typeid", "4");
         chapters.Get(Endpoints.GetKnob, form);
         chapters.changeEvent += (p, d) => heard.Add(("chapters", p, d));
-        var folder = new FolderListingChannel(net.App);
-        folder.GetFileReturn("图片/二级");
-        folder.changeEvent += (p, d) => heard.Add(("folder", p, d));
+        net.Broker.ListSharedFolder("图片/二级", d => heard.Add(("folder", "图片/二级", d)));
         net.RunUntil(() => heard.Count == 3);
         net.RunUntilIdle();
 
@@ -105,7 +103,7 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         Assert.Equal(2, net.App.Broker.HttpRequest<KnowledgePoint>(
             $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
         Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
-        Assert.Empty(net.Events); // channels never reach the broker
+        Assert.Empty(net.Events); // neither channels nor screen requests store anything in the broker
         Assert.Null(net.Data.SharedResourceRoot);
     }
 

@@ -1,3 +1,4 @@
+using Lantoria.App.Screens.Media;
 using Lantoria.App.Screens.OnSite;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -308,9 +309,9 @@ public sealed class OnSiteLogicTests : IDisposable
         var viewer = holder.AddComponent(new PictureViewer());
         foreach (var n in new[] { "a", "b", "c" }) viewer.Add("http://127.0.0.1:9/Upload/image/" + n + ".jpg");
         var seen = new List<int>();
-        viewer.subtract();
-        seen.Add(viewer.id);
-        for (int i = 0; i < 3; i++) { viewer.add(); seen.Add(viewer.id); }
+        viewer.Previous();
+        seen.Add(viewer.Page);
+        for (int i = 0; i < 3; i++) { viewer.Next(); seen.Add(viewer.Page); }
         Assert.Equal([0, 1, 2, 2], seen);
 
         var sphere = new ViewObject("Sphere", _app.Host.World.Root).AddComponent(new SphereViewer());

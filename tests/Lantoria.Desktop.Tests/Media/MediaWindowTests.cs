@@ -42,7 +42,7 @@ public class MediaWindowTests(DesktopFixture desktop)
                 wait 1
                 screenshot {Shot("home")}
                 tap 第1课 导游人员的职业素养
-                waitfor Screens/UI_VideoPlayer 10
+                waitfor Screens/VideoPlayer 10
                 expect Label "暂停"
                 wait 1.5
                 screenshot {Shot("player")}
@@ -51,7 +51,7 @@ public class MediaWindowTests(DesktopFixture desktop)
                 wait 1
                 screenshot {Shot("seek")}
                 tap 全屏
-                waitfor Screens/UI_VideoFullScreen
+                waitfor Screens/VideoFullScreen
                 wait 1
                 screenshot {Shot("fullscreen")}
                 key Escape
@@ -61,7 +61,7 @@ public class MediaWindowTests(DesktopFixture desktop)
                 screenshot {Shot("back-home")}
                 tap 我的
                 tap 共享资源
-                waitfor Screens/UI_sharingresource/Panel
+                waitfor Screens/SharedResources/Panel
                 expect "故宫导游词"
                 screenshot {Shot("resources")}
                 tap 故宫导游词
@@ -70,7 +70,7 @@ public class MediaWindowTests(DesktopFixture desktop)
                 key Escape
                 wait 0.3
                 tap 故宫角楼
-                waitfor Screens/UI_FileViewer/Picture
+                waitfor Screens/FileViewer/Picture
                 wait 1.5
                 screenshot {Shot("picture")}
                 key Escape

@@ -30,7 +30,7 @@ public sealed class PlayerControlsTests : IDisposable
         _host.Frames(2);
     }
 
-    private PlayerControls Controls => _host.Require("Screens/UI_VideoPlayer").Get<PlayerControls>();
+    private PlayerControls Controls => _host.Require("Screens/VideoPlayer").Get<PlayerControls>();
 
     private bool RunUntil(Func<bool> done, double seconds = 10) =>
         _media.RunUntil(() =>
@@ -41,7 +41,7 @@ public sealed class PlayerControlsTests : IDisposable
 
     private PlayerControls OpenThreeColours(string path = "课程/三色.mp4")
     {
-        var page = _host.Require("Screens/UI_VideoPlayer");
+        var page = _host.Require("Screens/VideoPlayer");
         page.SetActive(true);
         _host.Frames(1);
         var controls = Controls;
@@ -86,13 +86,33 @@ public sealed class PlayerControlsTests : IDisposable
     }
 
     [Fact]
+    public void Space_while_a_video_opens_pauses_it_on_its_first_picture()
+    {
+        var page = _host.Require("Screens/VideoPlayer");
+        page.SetActive(true);
+        _host.Frames(1);
+        var controls = Controls;
+        controls.Open(_media.ThreeColours, "课程/打开即暂停.mp4");
+        _host.Frames(1);
+        Assert.Equal(VideoPlayerState.Opening, controls.Player!.State);
+        Assert.Equal("暂停", controls.PlayCaption!.Text); // on its way to play
+        _host.PressKey(Lantoria.Engine.Input.Key.Space);
+        Assert.Equal(VideoPlayerState.Paused, controls.Player.State);
+        Assert.True(RunUntil(() => controls.Player.Frames.FrameCount > 0 && controls.Player.HasMediaInfo, 30), "no first picture");
+        RunUntil(() => false, 0.8);
+        Assert.Equal(VideoPlayerState.Paused, controls.Player.State);
+        Assert.True(controls.Player.Time < TimeSpan.FromSeconds(0.8), controls.Player.Time.ToString());
+        Assert.Equal("播放", controls.PlayCaption.Text);
+    }
+
+    [Fact]
     public void A_closed_video_opens_again_where_it_was_stopped_and_a_finished_one_from_the_start()
     {
         const string path = "课程/续播.mp4";
         var controls = OpenThreeColours(path);
         controls.SeekSlider!.Value = 0.6f;
         Assert.True(RunUntil(() => controls.Player!.Time.TotalSeconds > 3.4, 3));
-        _host.Require("Screens/UI_VideoPlayer").SetActive(false);
+        _host.Require("Screens/VideoPlayer").SetActive(false);
         _host.Frames(1);
         var saved = double.Parse(_services.Settings.GetString(PlayerControls.ResumeKeyPrefix + path), System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(saved, 3.3, 4.5);
@@ -109,7 +129,7 @@ public sealed class PlayerControlsTests : IDisposable
         var controls = OpenThreeColours();
         controls.OpenFullScreen!();
         _host.Frames(1);
-        var full = _host.Require("Screens/UI_VideoFullScreen").Get<FullScreenPlayer>();
+        var full = _host.Require("Screens/VideoFullScreen").Get<FullScreenPlayer>();
         Assert.True(full.View.ActiveSelf);
         Assert.True(RunUntil(() => full.Total!.Text == "00:06"));
         full.SeekSlider!.Value = 0.75f;
@@ -131,12 +151,12 @@ public sealed class PlayerControlsTests : IDisposable
         File.Copy(Path.Combine(assets, "configuration.txt"), Path.Combine(folder, "configuration.txt"));
         File.Copy(Path.Combine(assets, "timings.txt"), Path.Combine(folder, "timings.txt"));
         File.Copy(Path.Combine(assets, "dialogue1.wav"), Path.Combine(folder, "dialogue1.wav"));
-        var page = _host.Require("Screens/GetRse");
+        var page = _host.Require("Screens/Dialogues");
         var player = page.Get<DialoguePlayer>();
         player.AssetsFolder = folder;
         page.SetActive(true);
         _host.Frames(2);
-        Assert.Equal(6, _host.Require("Screens/GetRse/textList/List/Content").Children.Count);
+        Assert.Equal(6, _host.Require("Screens/Dialogues/DialogueList/List/Content").Children.Count);
 
         player.Choose("1");
         Assert.True(RunUntil(() => player.Clip is { IsPlaying: true } && player.Subtitle!.Text.Length > 0, 3));

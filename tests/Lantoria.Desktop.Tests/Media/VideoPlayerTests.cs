@@ -139,18 +139,46 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
         Assert.All(colours, c => Assert.Equal("blue", c));
     }
 
-    [Fact]
-    public void A_pause_while_opening_holds_once_the_video_plays()
+    [Theory]
+    [InlineData("file", 0, "red")]
+    [InlineData("file", 4.5, "blue")]
+    [InlineData("restart", 0, "red")]
+    public void A_pause_while_opening_shows_the_first_picture_and_holds(string how, double start, string colour)
     {
-        _player.Open(media.ThreeColours);
+        if (how == "restart")
+        {
+            // Ended, then started again and paused while it opens anew.
+            _player.Open(media.ThreeColours, TimeSpan.FromSeconds(5.5));
+            Assert.True(media.RunUntil(() => _player.State == VideoPlayerState.Ended, seconds: 30), $"state {_player.State}");
+            NextFrameColour();
+            _player.Play();
+        }
+        else _player.Open(media.ThreeColours, TimeSpan.FromSeconds(start));
         _player.Pause();
-        // libvlc may or may not draw a first picture before the pause takes hold; the media must open and stay paused.
-        Assert.True(media.RunUntil(() => _player.HasMediaInfo && _player.State == VideoPlayerState.Paused, seconds: 30), "not opened and paused");
-        media.RunFor(0.5);
+        Assert.Equal(VideoPlayerState.Paused, _player.State);
+        Assert.True(WaitForColour(colour, seconds: 30), "no first picture while paused");
+        Assert.True(media.RunUntil(() => _player.HasMediaInfo, seconds: 30), "not opened");
+        var frames = _player.Frames.FrameCount;
+        media.RunFor(0.8);
+        Assert.Equal(VideoPlayerState.Paused, _player.State);
+        Assert.True(_player.Time < TimeSpan.FromSeconds(start + 0.8), $"the video ran on to {_player.Time}");
+        // Held: libvlc may redraw the still picture, but it is the same one.
+        Assert.True(_player.Frames.FrameCount - frames <= 2, $"{_player.Frames.FrameCount - frames} new frames while paused");
+        _player.Play();
+        Assert.True(media.RunUntil(() => _player.Time > TimeSpan.FromSeconds(start + 1), seconds: 30));
+    }
+
+    [Fact]
+    public void A_course_video_paused_while_opening_from_its_shared_address_shows_its_first_picture()
+    {
+        var folder = Path.Combine(media.Server.Options.FullResourceRoot, "教学视频");
+        var lesson = Directory.EnumerateFiles(folder, "*.mp4").Order(StringComparer.Ordinal).First();
+        _player.Open(media.Server.BaseAddress.ToString().TrimEnd('/') + "//Files//教学视频/" + Path.GetFileName(lesson));
+        _player.Pause();
+        Assert.True(media.RunUntil(() => _player.Frames.FrameCount > 0 && _player.HasMediaInfo, seconds: 30), $"state {_player.State}");
+        media.RunFor(0.8);
         Assert.Equal(VideoPlayerState.Paused, _player.State);
         Assert.True(_player.Time < TimeSpan.FromSeconds(0.8), $"the video ran on to {_player.Time}");
-        _player.Play();
-        Assert.True(media.RunUntil(() => _player.Time > TimeSpan.FromSeconds(1), seconds: 30));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Lantoria.Platform.Media;
 namespace Lantoria.App.Screens.Media;
 
 /// <summary>
-/// The dialogue player "GetRse": a list page with one entry per dialogue of the built-in text "configuration", and a
+/// The dialogue player "Dialogues": a list page with one entry per dialogue of the built-in text "configuration", and a
 /// playback page with the script, the line being spoken and play, pause, replay and back. The clip of entry k is
 /// the built-in clip named <see cref="SoundName"/> followed by k; a missing clip shows "音频缺失".
 /// </summary>

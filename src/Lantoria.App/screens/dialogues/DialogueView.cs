@@ -7,10 +7,10 @@ using Lantoria.Engine.Widgets;
 
 namespace Lantoria.App.Screens.Media;
 
-/// <summary>Builds the dialogue page "GetRse": the list page "textList" and the playback page "sound".</summary>
+/// <summary>Builds the dialogue page "Dialogues": the list page "DialogueList" and the playback page "Playback".</summary>
 internal static class DialogueView
 {
-    public const string ViewName = "GetRse";
+    public const string ViewName = "Dialogues";
 
     public static DialoguePlayer Build(ViewObject screens)
     {
@@ -19,7 +19,7 @@ internal static class DialogueView
         float bodyHeight = ViewKit.Height - ViewKit.HeaderHeight;
         float bodyY = -ViewKit.HeaderHeight / 2;
 
-        var list = ViewKit.Node(page, "textList", new Vector2(ViewKit.Width, bodyHeight), new Vector2(0, bodyY));
+        var list = ViewKit.Node(page, "DialogueList", new Vector2(ViewKit.Width, bodyHeight), new Vector2(0, bodyY));
         ViewKit.Text(list, "Intro", "跟着真实场景练习导游服务用语：选择一段对话，边听边看字幕。", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(960, 60), new Vector2(0, bodyHeight / 2 - 60), HAlign.Left);
         ViewKit.ScrollArea(list, "List", new Vector2(1000, bodyHeight - 140), new Vector2(0, -60), out _, out var entries, out _);
@@ -35,7 +35,7 @@ internal static class DialogueView
         ViewKit.Text(entry, "Lines", "", AppTheme.CaptionSize - 2, AppTheme.TextSecondary, new Vector2(400, 44), new Vector2(0, -85), HAlign.Left);
         entry.AddComponent(new Button()).SetLooks(AppTheme.Surface, AppTheme.SurfaceMuted, AppTheme.Divider);
 
-        var sound = ViewKit.Node(page, "sound", new Vector2(ViewKit.Width, bodyHeight), new Vector2(0, bodyY));
+        var sound = ViewKit.Node(page, "Playback", new Vector2(ViewKit.Width, bodyHeight), new Vector2(0, bodyY));
         var stage = ViewKit.Panel(sound, "Stage", new Vector2(1000, 380), new Vector2(0, bodyHeight / 2 - 240), AppTheme.Primary, AppTheme.CardRadius).View;
         var subtitle = ViewKit.Text(stage, "zimu", "", AppTheme.HeadingSize - 4, AppTheme.TextOnPrimary, new Vector2(900, 300));
         subtitle.Markup = false;

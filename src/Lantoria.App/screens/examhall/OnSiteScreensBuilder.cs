@@ -4,6 +4,7 @@ using Lantoria.Engine.Drawing;
 using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
+using Lantoria.App.Screens.Media;
 
 namespace Lantoria.App.Screens.OnSite;
 
@@ -284,8 +285,8 @@ public static class OnSiteScreensBuilder
         var media = ViewKit.Panel(running, "Media", new Vector2(W, 560), new Vector2(0, Top - 390), Color.Hex("1B2426"), 28).View;
         var plain = ViewKit.Node(media, "Pictures", media.Size);
         var plainPicture = ViewKit.Node(plain, "Picture", media.Size - new Vector2(8, 8)).AddComponent(new Picture { PreserveAspect = true });
-        var viewer = plain.AddComponent(new PictureViewer { m_tex = plainPicture });
-        PagingButtons(plain, media.Size, out viewer.subtractUIButton, out viewer.addUIButton, out viewer.PageLabel);
+        var viewer = plain.AddComponent(new PictureViewer { Picture = plainPicture });
+        PagingButtons(plain, media.Size, out viewer.PreviousButton, out viewer.NextButton, out viewer.PageLabel);
         rehearsal.PictureHolder = plain;
         rehearsal.Pictures = viewer;
         var video = ViewKit.Node(media, "Video", media.Size);
@@ -406,8 +407,8 @@ public static class OnSiteScreensBuilder
         var media = ViewKit.Panel(rec, "Media", new Vector2(W, 560), new Vector2(0, Top - 390), Color.Hex("1B2426"), 28).View;
         var pictures = ViewKit.Node(media, "Pictures", media.Size);
         var picture = ViewKit.Node(pictures, "Picture", media.Size - new Vector2(8, 8)).AddComponent(new Picture { PreserveAspect = true });
-        var viewer = pictures.AddComponent(new PictureViewer { m_tex = picture });
-        PagingButtons(pictures, media.Size, out viewer.subtractUIButton, out viewer.addUIButton, out viewer.PageLabel);
+        var viewer = pictures.AddComponent(new PictureViewer { Picture = picture });
+        PagingButtons(pictures, media.Size, out viewer.PreviousButton, out viewer.NextButton, out viewer.PageLabel);
         free.Pictures = viewer;
         free.PictureHolder = pictures;
         var video = ViewKit.Node(media, "Video", media.Size);

@@ -7,6 +7,7 @@ using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 using Lantoria.Platform.Media;
 using static Lantoria.App.Screens.OnSite.OnSiteMedia;
+using Lantoria.App.Screens.Media;
 
 namespace Lantoria.App.Screens.OnSite;
 
@@ -118,9 +119,9 @@ public sealed class FreeRehearsal : AppComponent
             if (card.FindChild("Name")?.GetComponent<Label>() is { } name) { name.Markup = false; name.Text = spot.SC_Name ?? ""; }
             Cards.Add(card);
             var first = (spot.SC_Pic_Address ?? "").Split(',')[0];
-            var download = View.AddComponent(new PictureDownload { Address = PictureAddress(App, first) });
+            var download = View.AddComponent(new PictureDownload { Url = PictureAddress(App, first) });
             // A card shown before its picture has arrived shows it as soon as it does.
-            download.onEve += _ => ShowCardPictures();
+            download.Listeners.Add(_ => ShowCardPictures());
             _cardPictures.Add(download);
         }
         _offset = 0;
@@ -132,7 +133,7 @@ public sealed class FreeRehearsal : AppComponent
     public void ShowCardPictures()
     {
         for (int i = 0; i < Cards.Count && i < _cardPictures.Count; i++)
-            if (Cards[i].FindChild("Picture")?.GetComponent<Picture>() is { } picture && _cardPictures[i].mTex is { } texture)
+            if (Cards[i].FindChild("Picture")?.GetComponent<Picture>() is { } picture && _cardPictures[i].Texture is { } texture)
                 picture.Texture = texture;
     }
 

@@ -6,6 +6,7 @@ using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 using Lantoria.Platform.Media;
 using static Lantoria.App.Screens.OnSite.OnSiteMedia;
+using Lantoria.App.Screens.Media;
 
 namespace Lantoria.App.Screens.OnSite;
 

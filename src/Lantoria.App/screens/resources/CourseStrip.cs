@@ -8,7 +8,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Media;
 
 /// <summary>
-/// The home screen's course strip "UI_VideoCourse": the first three videos of the scan, each with a cover and its
+/// The home screen's course strip "CourseStrip": the first three videos of the scan, each with a cover and its
 /// title, and the see-more entry "视频课程-查看更多" that opens the browser's video tab. Rebuilt each time it is shown
 /// and after every listing the scan takes in.
 /// </summary>
@@ -35,7 +35,7 @@ public sealed class CourseStrip : AppComponent
             Browser.Changed += Rebuild;
             _subscribed = true;
         }
-        // The browser's holder stays active from the first showing of home on; it scans as it becomes active.
+        // The browser's holder stays active from the first showing of home on; it scans once it is alive after a login.
         if (Browser != null && !Browser.View.ActiveSelf) Browser.View.SetActive(true);
         Rebuild();
     }
@@ -84,7 +84,6 @@ public sealed class CourseStrip : AppComponent
         App.Log.Debug("查看更多");
         if (Browser == null) return;
         ResourceBrowserView.Open(Browser, fromHome: true, tab: 1);
-        App.VideoPages?.RefreshCatalogue();
     }
 }
 
@@ -99,16 +98,16 @@ internal static class CourseStripView
 
     public static CourseStrip Build(ViewObject holder, SharedResourceBrowser browser)
     {
-        var view = ViewKit.Node(holder, "UI_VideoCourse", Vector2.Zero);
+        var view = ViewKit.Node(holder, "CourseStrip", Vector2.Zero);
         ViewKit.Panel(view, "Card", new Vector2(Width, Height), new Vector2(0, -Height / 2), AppTheme.Surface, AppTheme.CardRadius);
         ViewKit.Text(view, "Title", "视频课程", AppTheme.SubheadingSize, AppTheme.TextPrimary, new Vector2(600, 56),
             new Vector2(-Width / 2 + 40 + 300, -60), HAlign.Left);
         var all = ViewKit.TextButton(view, "all", "全部 ›", new Vector2(180, 76), new Vector2(Width / 2 - 110, -60), AppTheme.Primary);
-        var strip = ViewKit.Node(view, "VideoCourse_listP", new Vector2(Width - 40, 260), new Vector2(0, -120 - 130));
+        var strip = ViewKit.Node(view, "Courses", new Vector2(Width - 40, 260), new Vector2(0, -120 - 130));
         strip.Table(columns: 0, padX: 8, padY: 0, origin: Anchor.Left);
 
         var templates = ViewKit.Templates(view);
-        var course = ViewKit.Node(templates, "VideoCourse_list", new Vector2(210, 250));
+        var course = ViewKit.Node(templates, "Course", new Vector2(210, 250));
         var cover = ViewKit.Panel(course, "Cover", new Vector2(210, 130), new Vector2(0, 58), AppTheme.Primary, 18).View;
         ViewKit.Circle(cover, "Play", 56, Vector2.Zero, Color.White.WithAlpha(0.25f));
         ViewKit.Text(cover, "Glyph", "▶", 28, Color.White, new Vector2(44, 44), new Vector2(3, 0));
@@ -120,7 +119,7 @@ internal static class CourseStripView
         course.AddComponent(new TouchArea());
         course.AddComponent(new Button());
 
-        var more = ViewKit.Node(templates, "VideoCourse_listAll", new Vector2(150, 250));
+        var more = ViewKit.Node(templates, "SeeMore", new Vector2(150, 250));
         var ring = ViewKit.Panel(more, "Ring", new Vector2(130, 130), new Vector2(0, 58), AppTheme.PrimarySoft, 65).View;
         ViewKit.Text(ring, "Glyph", "›", 64, AppTheme.Primary, new Vector2(80, 100), new Vector2(3, 6));
         ViewKit.Text(more, "Label", "查看更多", AppTheme.CaptionSize - 2, AppTheme.Primary, new Vector2(150, 50), new Vector2(0, -40));

@@ -8,13 +8,15 @@ namespace Lantoria.App.Screens.Media;
 
 /// <summary>
 /// The text and picture viewer "TextControl": downloads a shared file from the exam server and shows it. Texts are
-/// decoded as UTF-8 or GB18030 and shown paragraph by paragraph in a scrolled column ("复制全文" copies them);
+/// decoded as UTF-8 or GB18030 and shown paragraph by paragraph in a scrolled column whose text can be selected
+/// (drag, Shift with a press, a double press for a word, Ctrl+A) and copied (Ctrl+C or "复制", the whole text when
+/// nothing is selected);
 /// pictures are fitted, zoomed and panned, with "图片加载失败" when they cannot be had. Leaving the viewer releases
 /// the picture.
 /// </summary>
 public sealed class FileViewer : AppComponent
 {
-    public const string PictureFailed = "图片加载失败";
+    public const string PictureFailed = PictureViewer.FailedNotice;
     private const int ParagraphChunk = 1500;
 
     public Label? Title;
@@ -23,18 +25,31 @@ public sealed class FileViewer : AppComponent
     public ScrollView? TextScroll;
     public ViewObject? PictureArea;
     public PictureViewer? Viewer;
-    public Label? PictureNotice;
     public Button? CopyButton;
+    public Button? SelectAllButton;
+    /// <summary>The selectable column the paragraphs are laid out in.</summary>
+    public SelectableText? Selection;
 
     private int _opening;
-    private ViewObject? _download;
+    /// <summary>Labels that carry on the paragraph of the label before them (a very long paragraph cut in pieces).</summary>
+    private readonly HashSet<Label> _continuations = new();
+    private const float ParagraphGap = 28;
 
     /// <summary>The text shown, as decoded.</summary>
     public string Text { get; private set; } = "";
     public string? EncodingName { get; private set; }
     public string? Path { get; private set; }
 
-    protected override void FirstRun() => CopyButton?.OnClick.Add(CopyAll);
+    protected override void FirstRun()
+    {
+        CopyButton?.OnClick.Add(_ => CopySelection());
+        SelectAllButton?.OnClick.Add(_ =>
+        {
+            Selection?.SelectAll();
+            Selection?.Focus();
+        });
+        if (Selection != null) Selection.SeparatorAfter = label => _continuations.Contains(label) ? "" : "\n";
+    }
 
     protected override void Deactivated() => ReleasePicture();
 
@@ -56,6 +71,7 @@ public sealed class FileViewer : AppComponent
         PictureArea?.SetActive(false);
         TextArea?.SetActive(true);
         CopyButton?.View.SetActive(true);
+        SelectAllButton?.View.SetActive(true);
         int opening = ++_opening;
         var url = SharedResourceNames.FileAddress(App.ServerAddress, path);
         var client = App.Transport.Client;
@@ -95,13 +111,16 @@ public sealed class FileViewer : AppComponent
 
     private void ShowParagraphs(string text)
     {
-        if (Paragraphs == null) return;
-        Core.ViewTools.Clear_Transform(Paragraphs);
+        if (Paragraphs == null || Selection == null) return;
+        var document = Selection.View;
+        Core.ViewTools.Clear_Transform(document);
+        _continuations.Clear();
         float width = Paragraphs.Size.X;
+        var labels = new List<(Label Label, float Height, bool Continues)>();
         int n = 0;
-        foreach (var paragraph in Chunks(text))
+        foreach (var (paragraph, continues) in Pieces(text))
         {
-            var label = Views.ViewKit.Text(Paragraphs, "P" + n++, paragraph, Views.AppTheme.BodySize, Views.AppTheme.TextPrimary,
+            var label = Views.ViewKit.Text(document, "P" + n++, paragraph, Views.AppTheme.BodySize, Views.AppTheme.TextPrimary,
                 new Vector2(width, 100000), align: HAlign.Left);
             label.Markup = false;
             label.Wrap = true;
@@ -109,22 +128,42 @@ public sealed class FileViewer : AppComponent
             label.Overflow = LabelOverflow.Clamp;
             label.VerticalAlignment = VAlign.Top;
             label.EnsureLayout();
-            label.View.Size = new Vector2(width, MathF.Max(label.LineHeight, label.TextSize.Y) + 4);
+            float height = MathF.Max(label.LineHeight, label.TextSize.Y);
+            label.View.Size = new Vector2(width, height);
+            if (continues) _continuations.Add(label);
+            labels.Add((label, height, continues));
         }
+        // The column is as tall as its paragraphs, so a press anywhere on the text lands on it.
+        float total = 0;
+        for (int i = 0; i < labels.Count; i++) total += labels[i].Height + (i > 0 && !labels[i].Continues ? ParagraphGap : 0);
+        document.Size = new Vector2(width, total);
+        float y = total / 2;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            if (i > 0 && !labels[i].Continues) y -= ParagraphGap;
+            labels[i].Label.View.LocalPosition = new Vector3(0, y - labels[i].Height / 2, 0);
+            y -= labels[i].Height;
+        }
+        Paragraphs.GetComponent<Lantoria.Engine.Layout.Table>()?.Reposition();
+        Selection.Refresh();
+        Selection.Focus();
         TextScroll?.ResetPosition();
     }
 
-    /// <summary>The text's paragraphs without the blank lines between them, a very long one cut into pieces a label can hold.</summary>
-    public static IEnumerable<string> Chunks(string text)
+    /// <summary>The text's paragraphs without the blank lines between them, a very long one cut into pieces a label can
+    /// hold; each piece is marked when it carries on the piece before it.</summary>
+    private static IEnumerable<(string Text, bool Continues)> Pieces(string text)
     {
         foreach (var line in text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n'))
         {
             var paragraph = line.TrimEnd();
-            if (paragraph.Length == 0) continue;
             for (int at = 0; at < paragraph.Length; at += ParagraphChunk)
-                yield return paragraph.Substring(at, Math.Min(ParagraphChunk, paragraph.Length - at));
+                yield return (paragraph.Substring(at, Math.Min(ParagraphChunk, paragraph.Length - at)), at > 0);
         }
     }
+
+    /// <summary>The pieces' texts.</summary>
+    public static IEnumerable<string> Chunks(string text) => Pieces(text).Select(p => p.Text);
 
     public void ShowPicture(string path)
     {
@@ -133,35 +172,30 @@ public sealed class FileViewer : AppComponent
         ReleasePicture();
         TextArea?.SetActive(false);
         CopyButton?.View.SetActive(false);
+        SelectAllButton?.View.SetActive(false);
         PictureArea?.SetActive(true);
-        ShowNotice("正在加载…");
         var url = SharedResourceNames.FileAddress(App.ServerAddress, path);
         App.Log.Debug(url);
-        _download = new ViewObject("Download", View);
-        var download = _download.AddComponent(new PictureDownload { Url = url });
-        download.Listeners.Add(texture =>
-        {
-            if (Viewer != null) Viewer.Texture = texture;
-            ShowNotice(texture == null ? PictureFailed : null);
-        });
+        Viewer?.Add(url);
     }
 
-    /// <summary>Lets go of the picture shown: its downloader and texture go with it.</summary>
-    public void ReleasePicture()
-    {
-        if (Viewer != null) Viewer.Texture = null;
-        _download?.Destroy();
-        _download = null;
-    }
+    /// <summary>Lets go of the picture shown: its download and texture go with it.</summary>
+    public void ReleasePicture() => Viewer?.Clear();
 
     public bool PictureLoaded => Viewer?.Texture != null;
-    public string NoticeText => PictureNotice?.View.ActiveSelf == true ? PictureNotice.Text : "";
+    public string NoticeText => Viewer?.NoticeText ?? "";
 
-    private void ShowNotice(string? text)
+    /// <summary>"复制" and Ctrl+C: the selection, or the whole text when nothing is selected.</summary>
+    public void CopySelection()
     {
-        if (PictureNotice == null) return;
-        PictureNotice.Text = text ?? "";
-        PictureNotice.View.SetActive(text != null);
+        if (World == null || Text.Length == 0) return;
+        if (Selection is { SelectionLength: > 0 } selection)
+        {
+            selection.Copy();
+            App.Publish(Core.NoticeKind.ErrorMessage, "已复制");
+        }
+        else CopyAll();
+        Selection?.Focus();
     }
 
     public void CopyAll()

@@ -4,9 +4,10 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App.Screens.Media;
 
 /// <summary>
-/// The picture downloader "UI_DownloadTex": set <see cref="Url"/> and add listeners in the frame it is added; at its
-/// first run it fetches the picture once, decodes it off the UI thread and hands it (null after a failure) to every
-/// listener. The picture is released with the downloader's view.
+/// The picture downloader of every screen that shows pictures (shared resources, the on-site exam): set
+/// <see cref="Url"/> and add listeners in the frame it is added; at its first run it fetches the picture once, decodes
+/// it off the UI thread and hands it (null after a failure) to every listener. Removing it (or its view) cancels a
+/// download under way and releases the picture.
 /// </summary>
 public sealed class PictureDownload : AppComponent
 {
@@ -22,10 +23,12 @@ public sealed class PictureDownload : AppComponent
     public string? Failure { get; private set; }
 
     private bool _gone;
+    private readonly CancellationTokenSource _cancel = new();
 
     protected override void FirstRun()
     {
         var url = Url;
+        var cancel = _cancel.Token;
         var world = World!;
         var client = App.Transport.Client;
         var log = App.Log;
@@ -36,7 +39,8 @@ public sealed class PictureDownload : AppComponent
             string? failure = null;
             try
             {
-                using var cts = new CancellationTokenSource(Timeout);
+                using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                cts.CancelAfter(Timeout);
                 using var response = await client.GetAsync(url, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) failure = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
                 else
@@ -71,6 +75,7 @@ public sealed class PictureDownload : AppComponent
     protected override void Destroyed()
     {
         _gone = true;
+        _cancel.Cancel();
         Texture?.Dispose();
         Texture = null;
     }

@@ -8,12 +8,12 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Media;
 
 /// <summary>
-/// Builds the shared-resource browser "UI_sharingresource": a holder that stays active once the first scan started,
-/// whose first child "Panel" is the page with the two tabs 图文资源 and 视频课程.
+/// Builds the shared-resource browser "SharedResources": a holder that stays active once the first scan started,
+/// whose first child "Panel" is the page with the two tabs 图文资源 and 视频课程 and "刷新" (so does pulling a list down).
 /// </summary>
 internal static class ResourceBrowserView
 {
-    public const string ViewName = "UI_sharingresource";
+    public const string ViewName = "SharedResources";
     private const float TabsY = ViewKit.Height / 2 - ViewKit.HeaderHeight - 70;
     private const float BodyTop = TabsY - 70;
     private const float BodyHeight = BodyTop + ViewKit.Height / 2;
@@ -36,6 +36,8 @@ internal static class ResourceBrowserView
         Account.BackButton.Attach(toHome, panel, null, () => LantoriaApp.Of(panel).Home?.Show());
         toHome.SetActive(false);
         browser.BackControls = [toMine, toHome];
+        var refresh = ViewKit.TextButton(panel.Find("TopBar")!, "Refresh", "刷新", new Vector2(140, 80), new Vector2(ViewKit.Width / 2 - 100, 0), AppTheme.Primary);
+        refresh.OnClick.Add(_ => browser.Scan());
 
         var tabs = ViewKit.Panel(panel, "Tabs", new Vector2(600, 96), new Vector2(0, TabsY), AppTheme.SurfaceMuted, 48).View;
         var textsTab = Tab(tabs, "图文资源", -148);
@@ -44,9 +46,12 @@ internal static class ResourceBrowserView
         browser.VideosTab = videosTab;
 
         var texts = ViewKit.Node(panel, "TextTab", new Vector2(ViewKit.Width, BodyHeight), new Vector2(0, BodyTop - BodyHeight / 2));
-        var list = BuildPictureAndTextList(texts, viewer);
+        var list = BuildPictureAndTextList(texts, viewer, out var textScroll);
         var videos = ViewKit.Node(panel, "VideoTab", new Vector2(ViewKit.Width, BodyHeight), new Vector2(0, BodyTop - BodyHeight / 2));
-        VideoPagesView.BuildTab(videos, screens);
+        VideoPagesView.BuildTab(videos, screens, out var videoScroll);
+        // Pulling either list down past its top scans again.
+        textScroll.OnPulled.Add(_ => browser.Scan());
+        videoScroll.OnPulled.Add(_ => browser.Scan());
         textsTab.OnChange.Add(t => texts.SetActive(t.Value));
         videosTab.OnChange.Add(t => videos.SetActive(t.Value));
         textsTab.Set(true);
@@ -91,9 +96,9 @@ internal static class ResourceBrowserView
         return toggle;
     }
 
-    private static PictureAndTextList BuildPictureAndTextList(ViewObject tab, FileViewer viewer)
+    private static PictureAndTextList BuildPictureAndTextList(ViewObject tab, FileViewer viewer, out ScrollView scroll)
     {
-        ViewKit.ScrollArea(tab, "List", new Vector2(1000, tab.Size.Y - 40), new Vector2(0, 0), out _, out var content, out _);
+        ViewKit.ScrollArea(tab, "List", new Vector2(1000, tab.Size.Y - 40), new Vector2(0, 0), out scroll, out var content, out _);
         content.Table(columns: 1, padX: 0, padY: 10, origin: Anchor.Top);
         var empty = ViewKit.EmptyHint(tab, "Empty", "共享资源里还没有图片或文本", new Vector2(0, 200));
         var templates = ViewKit.Templates(tab);

@@ -6,11 +6,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Media;
 
 /// <summary>
-/// The shared-resource browser "UI_sharingresource": scans the exam server's shared tree folder by folder and sorts
-/// the files into the picture-and-text list and the video list, and switches the browser's two tabs. Each scan is
-/// numbered; listings that belong to an earlier scan arrive after the lists were emptied and are dropped.
+/// The shared-resource browser "SharedResources": scans the exam server's shared tree folder by folder and sorts
+/// the files into the picture-and-text list and the video list, and switches the browser's two tabs. The scan runs
+/// once after a login (when the browser's holder first comes alive with home, and again on each later login) and
+/// when the student asks for it (pulling a list down, "刷新"); its lists stay while the app runs, so the home strip
+/// keeps its courses. Each scan is numbered; listings that belong to an earlier scan are dropped.
 /// </summary>
-public sealed class SharedResourceBrowser : AppComponent, ISharedResourceLists
+public sealed class SharedResourceBrowser : AppComponent
 {
     /// <summary>The visible browser page (the first child).</summary>
     public ViewObject? Panel;
@@ -20,44 +22,52 @@ public sealed class SharedResourceBrowser : AppComponent, ISharedResourceLists
     public ViewObject?[] BackControls = [];
 
     private int _scan;
+    /// <summary>A login came since the last scan (the first one included).</summary>
+    private bool _scanDue = true;
+    private bool _subscribed;
 
     /// <summary>The number of the scan running; listings tagged with another are dropped.</summary>
     public int CurrentScan => _scan;
 
     /// <summary>Raised after each folder listing taken in.</summary>
     public event Action? Changed;
+    /// <summary>Raised when a scan starts, after the lists were emptied.</summary>
+    public event Action? ScanStarted;
 
     public List<SharedResource> PicturesAndTexts { get; } = new();
     public List<SharedResource> Videos { get; } = new();
 
-    protected override void Created() => App.ScreenLinks.SharedResources = this;
-
-    protected override void FirstRun() => StartRoutine(ScanAgainSoon());
-
-    private IEnumerator ScanAgainSoon()
+    protected override void Activated()
     {
-        yield return Wait.Seconds(0.2f);
-        Scan();
+        if (!_subscribed)
+        {
+            App.Broker.LoggedIn += OnLoggedIn;
+            _subscribed = true;
+        }
+        if (_scanDue) Scan();
     }
 
-    protected override void Activated() => Scan();
-
-    protected override void Deactivated() => ClearResourceLists();
-
-    public void ClearResourceLists()
+    protected override void Destroyed()
     {
-        PicturesAndTexts.Clear();
-        Videos.Clear();
+        if (_subscribed) App.Broker.LoggedIn -= OnLoggedIn;
+    }
+
+    /// <summary>A new session: its scan starts now when the browser is alive, else when it comes alive.</summary>
+    private void OnLoggedIn(UserAccount _)
+    {
+        _scanDue = true;
+        if (View.ActiveInHierarchy) Scan();
     }
 
     /// <summary>Starts a scan: empties both lists and asks for the root listing.</summary>
     public void Scan()
     {
-        ClearResourceLists();
+        _scanDue = false;
+        PicturesAndTexts.Clear();
+        Videos.Clear();
         int scan = ++_scan;
-        var channel = new RequestChannel(App);
-        channel.changeEvent += (_, data) => TakeRoot(scan, data);
-        channel.Get(Endpoints.GetTSS, new RequestForm());
+        ScanStarted?.Invoke();
+        App.Broker.ListSharedResourceRoot(data => TakeRoot(scan, data));
     }
 
     private void TakeRoot(int scan, string data)
@@ -68,12 +78,8 @@ public sealed class SharedResourceBrowser : AppComponent, ISharedResourceLists
                 ListFolder(scan, name);
     }
 
-    private void ListFolder(int scan, string folder)
-    {
-        var channel = new FolderListingChannel(App);
-        channel.changeEvent += (path, data) => TakeListing(scan, path, data);
-        channel.GetFileReturn(folder);
-    }
+    private void ListFolder(int scan, string folder) =>
+        App.Broker.ListSharedFolder(folder, data => TakeListing(scan, folder, data));
 
     /// <summary>Takes one folder listing of the given scan into the lists and asks for its subfolders.</summary>
     public void TakeListing(int scan, string folder, string data)

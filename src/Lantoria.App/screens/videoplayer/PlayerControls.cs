@@ -110,10 +110,14 @@ public sealed class PlayerControls : AppComponent
         if (Screen != null) Screen.Texture = null;
     }
 
+    /// <summary>Playing, or on its way to play (opening, buffering): a press pauses it.</summary>
+    private static bool IsStarting(IVideoPlayer player) =>
+        player.IsPlaying || player.State is VideoPlayerState.Opening or VideoPlayerState.Buffering;
+
     public void TogglePlay()
     {
         if (_player == null) return;
-        if (_player.IsPlaying) _player.Pause();
+        if (IsStarting(_player)) _player.Pause();
         else if (_player.State is VideoPlayerState.Ended or VideoPlayerState.Stopped && Address != null && _path != null) _player.Open(Address);
         else _player.Play();
     }
@@ -172,7 +176,7 @@ public sealed class PlayerControls : AppComponent
             if (Total != null) Total.Text = PlayerTimeline.Text(length);
             Loading?.SetActive(false);
         }
-        if (PlayCaption != null) PlayCaption.Text = player.IsPlaying ? "暂停" : "播放";
+        if (PlayCaption != null) PlayCaption.Text = IsStarting(player) ? "暂停" : "播放";
     }
 
     protected override void Frame()

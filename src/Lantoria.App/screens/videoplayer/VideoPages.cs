@@ -7,7 +7,8 @@ namespace Lantoria.App.Screens.Media;
 /// <summary>
 /// The video tab "UI_Setimage_video": the catalogue of the top-level shared folders, a folder page with the videos
 /// of one folder, the list of all videos the scan found, and the player page. A catalogue entry keeps the videos of
-/// its own folder as its listing reports them (videos of nested folders appear only among all videos).
+/// its own folder as its listing reports them (videos of nested folders appear only among all videos). The catalogue
+/// is asked for when the tab is first shown and again with every new scan of the browser.
 /// </summary>
 public sealed class VideoPages : AppComponent
 {
@@ -35,6 +36,9 @@ public sealed class VideoPages : AppComponent
     private SharedResourceBrowser? _source;
     /// <summary>Where closing the player leads: true back to the home screen, false to the page it was opened from.</summary>
     private bool _playerBackToHome;
+    private bool _catalogueDue = true;
+    /// <summary>The catalogue's round: listings asked for in an earlier round are dropped.</summary>
+    private int _catalogueRound;
 
     public IReadOnlyDictionary<string, List<SharedResource>> FolderVideoLists => _folderVideos;
     public IEnumerable<string> CatalogueNames => Catalogue?.Children.Where(c => !c.IsDestroyed).Select(c => c.Name) ?? [];
@@ -44,18 +48,32 @@ public sealed class VideoPages : AppComponent
     protected override void FirstRun()
     {
         _source = App.SharedResourceBrowser;
-        if (_source != null) _source.Changed += FillAllVideos;
+        if (_source == null) return;
+        _source.Changed += FillAllVideos;
+        _source.ScanStarted += OnScanStarted;
     }
 
     protected override void Destroyed()
     {
-        if (_source != null) _source.Changed -= FillAllVideos;
+        if (_source == null) return;
+        _source.Changed -= FillAllVideos;
+        _source.ScanStarted -= OnScanStarted;
     }
 
     protected override void Activated()
     {
         FillAllVideos();
-        RefreshCatalogue();
+        if (_catalogueDue) RefreshCatalogue();
+    }
+
+    private void OnScanStarted()
+    {
+        _catalogueDue = true;
+        if (IsLive && View.ActiveInHierarchy)
+        {
+            FillAllVideos();
+            RefreshCatalogue();
+        }
     }
 
     /// <summary>All videos of the scan, in the order found.</summary>
@@ -79,20 +97,18 @@ public sealed class VideoPages : AppComponent
 
     private static string FolderOf(string path) => path[..Math.Max(0, path.LastIndexOf('/'))];
 
-    /// <summary>Asks for the root listing again and renews every folder's video list.</summary>
+    /// <summary>Asks for the root listing again and renews the catalogue and every folder's video list.</summary>
     public void RefreshCatalogue()
     {
-        GetRootListing();
-        foreach (var name in CatalogueNames.ToList())
-        {
-            App.Log.Debug(name);
-            _folderVideos.Remove(name);
-            ListFolder(name);
-        }
+        _catalogueDue = false;
+        int round = ++_catalogueRound;
+        _folderVideos.Clear();
+        if (Catalogue != null) Core.ViewTools.Clear_Transform(Catalogue);
+        GetRootListing(round);
     }
 
     /// <summary>A plain GET of the root listing, without fields; a failed request adds no entries.</summary>
-    private void GetRootListing()
+    private void GetRootListing(int round)
     {
         var url = App.ServerAddress + Endpoints.GetFileReturn;
         var client = App.Transport.Client;
@@ -111,12 +127,12 @@ public sealed class VideoPages : AppComponent
             }
             if (body != null) world.UiThread.Post(() =>
             {
-                if (ReplyText.TryEnvelope(App.Log, body, out var root)) TakeRoot(root.Data ?? "");
+                if (round == _catalogueRound && ReplyText.TryEnvelope(App.Log, body, out var root)) TakeRoot(round, root.Data ?? "");
             });
         });
     }
 
-    private void TakeRoot(string data)
+    private void TakeRoot(int round, string data)
     {
         if (Catalogue == null || FolderTemplate == null) return;
         var known = CatalogueNames.ToHashSet(StringComparer.Ordinal);
@@ -127,16 +143,15 @@ public sealed class VideoPages : AppComponent
             var entry = Views.ViewKit.Row(FolderTemplate, Catalogue, name);
             entry.Find("Label")!.Get<Label>().Text = name;
             entry.Get<Button>().OnClick.Add(b => OpenFolder(b.View.Name));
-            ListFolder(name);
+            ListFolder(round, name);
         }
     }
 
-    private void ListFolder(string folder)
-    {
-        var channel = new FolderListingChannel(App);
-        channel.changeEvent += TakeFolderListing;
-        channel.GetFileReturn(folder);
-    }
+    private void ListFolder(int round, string folder) =>
+        App.Broker.ListSharedFolder(folder, data =>
+        {
+            if (round == _catalogueRound) TakeFolderListing(folder, data);
+        });
 
     /// <summary>A folder's listing: its videos go to the catalogue entry of exactly that name; subfolders are listed in turn.</summary>
     public void TakeFolderListing(string folder, string data)
@@ -149,7 +164,7 @@ public sealed class VideoPages : AppComponent
             var type = SharedResourceNames.TypeOf(name);
             App.Log.Debug(name + ":" + type);
             if (type == ResourceType.Video) videos.Add(new SharedResource(folder + "/" + name, name, type));
-            else if (type == ResourceType.Folder) ListFolder(folder + "/" + name);
+            else if (type == ResourceType.Folder) ListFolder(_catalogueRound, folder + "/" + name);
         }
         if (CatalogueNames.Contains(folder)) _folderVideos.TryAdd(folder, videos);
     }

@@ -10,17 +10,17 @@ namespace Lantoria.App.Screens.Media;
 
 /// <summary>
 /// Builds the video tab of the browser (the folder catalogue "Catalogue" and all videos "AllVideos"), the folder page
-/// "UI_VideoFolder", the player page "UI_VideoPlayer" and the full-screen player "UI_VideoFullScreen".
+/// "VideoFolder", the player page "VideoPlayer" and the full-screen player "VideoFullScreen".
 /// </summary>
 internal static class VideoPagesView
 {
-    public const string FolderPageName = "UI_VideoFolder";
-    public const string PlayerPageName = "UI_VideoPlayer";
-    public const string FullScreenName = "UI_VideoFullScreen";
+    public const string FolderPageName = "VideoFolder";
+    public const string PlayerPageName = "VideoPlayer";
+    public const string FullScreenName = "VideoFullScreen";
     private const float ScreenHeight = ViewKit.Width * 9 / 16;
     private static readonly Color Ink = Color.Hex("141B1C");
 
-    public static VideoPages BuildTab(ViewObject tab, ViewObject screens)
+    public static VideoPages BuildTab(ViewObject tab, ViewObject screens, out ScrollView allScroll)
     {
         float top = tab.Size.Y / 2;
         ViewKit.Caption(tab, "CatalogueCaption", "课程目录", 960, new Vector2(0, top - 40));
@@ -31,7 +31,7 @@ internal static class VideoPagesView
         float listTop = top - 80 - catalogueHeight - 20;
         ViewKit.Caption(tab, "AllCaption", "全部视频", 960, new Vector2(0, listTop - 28));
         float listHeight = listTop - 70 + tab.Size.Y / 2;
-        ViewKit.ScrollArea(tab, "All", new Vector2(1000, listHeight), new Vector2(0, listTop - 70 - listHeight / 2), out _, out var all, out _);
+        ViewKit.ScrollArea(tab, "All", new Vector2(1000, listHeight), new Vector2(0, listTop - 70 - listHeight / 2), out allScroll, out var all, out _);
         all.Table(columns: 1, padX: 0, padY: 10, origin: Anchor.Top);
         var empty = ViewKit.EmptyHint(tab, "Empty", "还没有找到视频", new Vector2(0, listTop - 400));
 

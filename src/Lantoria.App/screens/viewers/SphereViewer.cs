@@ -2,6 +2,7 @@ using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 using Lantoria.Platform.Media;
 using Lantoria.Platform.Panorama;
+using Lantoria.App.Screens.Media;
 
 namespace Lantoria.App.Screens.OnSite;
 
@@ -39,8 +40,8 @@ public sealed class SphereViewer : AppComponent
         if (id > url.Length - 1) id = Math.Max(0, url.Length - 1);
         foreach (var name in url)
         {
-            var download = View.AddComponent(new PictureDownload { Address = OnSiteMedia.PictureAddress(App, name) });
-            download.onEve += onEve;
+            var download = View.AddComponent(new PictureDownload { Url = OnSiteMedia.PictureAddress(App, name) });
+            download.Listeners.Add(_ => onEve(download));
             tex2d.Add(null);
         }
     }
@@ -54,7 +55,7 @@ public sealed class SphereViewer : AppComponent
 
     public void onEve(PictureDownload _)
     {
-        tex2d = View.GetComponents<PictureDownload>().Select(d => d.mTex).ToList();
+        tex2d = View.GetComponents<PictureDownload>().Select(d => d.Texture).ToList();
     }
 
     public void add()
