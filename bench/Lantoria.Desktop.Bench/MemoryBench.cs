@@ -56,9 +56,9 @@ public static class MemoryBench
             wait 3
             dump {Marker("1")}
             click Screens/Home/Shortcuts/mock
-            waitfor Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start 20
+            waitfor Screens/UI_PracticeTest_List/List/Rows/{paper.Id}/Start 20
             wait 0.4
-            click Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start
+            click Screens/UI_PracticeTest_List/List/Rows/{paper.Id}/Start
             expect topic "1、
             wait 2
             dump {Marker("2")}

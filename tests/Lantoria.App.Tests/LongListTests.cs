@@ -58,10 +58,10 @@ public class LongListTests
         Show(app, PaperListView.MockListPageName);
         var exams = Enumerable.Range(1, 30).Select(i => new MockExam { SE_ID = i, SE_Name = HugeName, Teacher_Name = i == 1 ? HugeName : "赵老师", Class_Name = "一班" }).ToList();
         var list = app.App.MockExamList!;
-        list.OnchangeEvent(Endpoints.GetSimulationExam, Lantoria.App.Core.ViewTools.Json_to_string(exams));
+        list.ShowExams(exams);
         app.Host.Frames(2);
         Assert.InRange(list.Rows!.RowsBuilt, 1, 16);
-        var labels = ShownLabels(list._GetKnobEmphasisListP!).Where(l => l.Text.Length > 1000).ToList();
+        var labels = ShownLabels(list.RowContainer!).Where(l => l.Text.Length > 1000).ToList();
         Assert.NotEmpty(labels);
         Assert.All(labels, l =>
         {
@@ -75,7 +75,7 @@ public class LongListTests
         lists.m_list_1 = Enumerable.Range(1, 20_000).Select(i => new ChapterEntry { DK_ID = i, DK_Name = HugeName }).ToList();
         app.App.ChapterOverview!.Rebuild();
         app.Host.Frames(2);
-        var content = app.App.ChapterOverview._GetKnobEmphasisListP1!;
+        var content = app.App.ChapterOverview.SubjectRows1!;
         Assert.InRange(content.GetComponent<VirtualList>()!.RowsBuilt, 1, 20);
         Assert.All(ShownLabels(content).Where(l => l.Text.Length > 1000), l => Assert.True(l.Truncated));
     }

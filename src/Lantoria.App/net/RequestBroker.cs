@@ -63,8 +63,14 @@ public sealed partial class RequestBroker : AppComponent
     /// <summary>Ends the session on the server (its cookie goes with it).</summary>
     public void LogOut() => Send(Endpoints.Logout, Nothing);
 
-    public void LoadMockExams() =>
-        Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
+    /// <summary>The student's mock exams, stored and announced; <paramref name="done"/> gets them too.</summary>
+    public void LoadMockExams(Action<List<MockExam>>? done = null) =>
+        Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l =>
+        {
+            State.MockExams = l;
+            MockExamsChanged?.Invoke(l);
+            done?.Invoke(l);
+        }), ("sid", Sid));
 
     public void LoadDailyQuestions() =>
         Send(Endpoints.GetEveryDayExamList, data => Store<DailyQuestion>(data, l => { State.DailyQuestions = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));

@@ -99,7 +99,7 @@ public class FormKeyTests(ExamServerFixture server) : IClassFixture<ExamServerFi
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        app.Tap(AccountApp.RegisterCard + "loname");
+        app.Tap(AccountApp.RegisterCard + "AccountName");
         app.Host.Type("zhang 01");
         app.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
         app.Host.Frames(2);

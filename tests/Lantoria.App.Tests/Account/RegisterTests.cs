@@ -27,11 +27,11 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     {
         // Set directly: the phone box takes digits only when typed, and the table below checks what reaches the check.
         var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
-        register.phone!.SetText(phone);
-        register.loname!.SetText(account);
-        register.StuName!.SetText(fullName);
-        register.stupwd!.SetText(password);
-        register.Constupwd!.SetText(confirm);
+        register.Phone!.SetText(phone);
+        register.AccountName!.SetText(account);
+        register.FullName!.SetText(fullName);
+        register.Password!.SetText(password);
+        register.ConfirmPassword!.SetText(confirm);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     {
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, phone, account, fullName, password, confirm);
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.Host.Frames(5);
         Assert.Equal(new[] { notice }, app.Notices);
         Assert.DoesNotContain(app.Log, l => l.Contains("url:"));
@@ -69,13 +69,13 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         var name = "新同学" + FreshName();
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, phone, name, "王小明", "Secret-1", "Secret-1");
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.WaitForNotice(RegisterController.DoneNotice);
 
         Assert.Equal(new[] { RegisterController.DoneNotice }, app.Notices);
         Assert.False(app.Shown("Screens/UI_register"));
         Assert.True(app.Shown("Screens/UI_Loading"));
-        foreach (var field in new[] { "loname", "StuName", "phone", "stupwd", "Constupwd" })
+        foreach (var field in new[] { "AccountName", "FullName", "Phone", "Password", "ConfirmPassword" })
             Assert.Equal("", app.InputText(Card + field));
         var stored = await server.Server.Store.FindStudentByLoginAsync(name);
         Assert.NotNull(stored);
@@ -91,9 +91,9 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     public void Typing_or_pasting_stops_the_account_name_at_the_servers_32_characters()
     {
         using var app = OpenRegistration(server.BaseAddress);
-        app.Type(Card + "loname", new string('a', 40));
-        Assert.Equal(new string('a', 32), app.InputText(Card + "loname"));
-        var field = app.Get<Lantoria.Engine.Widgets.InputField>(Card + "loname");
+        app.Type(Card + "AccountName", new string('a', 40));
+        Assert.Equal(new string('a', 32), app.InputText(Card + "AccountName"));
+        var field = app.Get<Lantoria.Engine.Widgets.InputField>(Card + "AccountName");
         field.SelectAll();
         field.Insert("ab😀" + new string('c', 31));
         // The cut falls before a whole character, never inside the emoji's pair.
@@ -106,20 +106,20 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     [InlineData("database busy", RegisterController.FailedNotice)]
     [InlineData(null, RegisterController.FailedNotice)]
     public void The_servers_refusal_reads_as_its_reason(string? result, string notice) =>
-        Assert.Equal(notice, RegisterController.RefusalNotice(new RegisterController.data { Result = result, Error = 400, Data = "" }));
+        Assert.Equal(notice, RegisterController.RefusalNotice(new ReplyEnvelope(result, 400, "")));
 
     [Fact]
     public void A_name_that_is_taken_says_so_and_creates_nothing()
     {
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, "", ExamServerFixture.Login, "李华", "pw1", "pw1");
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.WaitForNotice(RegisterController.TakenNotice);
         app.Host.Frames(10);
 
         Assert.Equal(new[] { RegisterController.TakenNotice }, app.Notices);
         Assert.True(app.Shown("Screens/UI_register"));
-        Assert.Equal(ExamServerFixture.Login, app.InputText(Card + "loname"));
+        Assert.Equal(ExamServerFixture.Login, app.InputText(Card + "AccountName"));
         Assert.DoesNotContain(app.Log, l => l.Contains("url:" + server.BaseAddress + "/StudentManagement/StudentInsert"));
     }
 
@@ -132,14 +132,14 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
 
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, "", name, "待审核", "pw1", "pw1");
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.WaitForNotice(RegisterController.FailedNotice);
 
         // The first lookup found the name free (only a pending entry holds it), so the insertion was asked for.
         Assert.Contains(app.Log, l => l.StartsWith("url:" + server.BaseAddress + "/StudentManagement/StudentInsert", StringComparison.Ordinal));
         Assert.Equal(new[] { RegisterController.FailedNotice }, app.Notices);
-        Assert.Equal(name, app.InputText(Card + "loname"));
-        Assert.Equal("pw1", app.InputText(Card + "Constupwd"));
+        Assert.Equal(name, app.InputText(Card + "AccountName"));
+        Assert.Equal("pw1", app.InputText(Card + "ConfirmPassword"));
         Assert.True(app.Shown("Screens/UI_register"));
     }
 
@@ -172,10 +172,10 @@ public class RegisterFallbackTests
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
         var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
-        register.loname!.SetText("wangwu");
-        register.StuName!.SetText("王五");
-        register.stupwd!.SetText("pw1");
-        register.Constupwd!.SetText("pw1");
+        register.AccountName!.SetText("wangwu");
+        register.FullName!.SetText("王五");
+        register.Password!.SetText("pw1");
+        register.ConfirmPassword!.SetText("pw1");
         return app;
     }
 
@@ -189,7 +189,7 @@ public class RegisterFallbackTests
             _ => Reply.Envelope("1"),
         });
         using var app = Open(canned.BaseAddress);
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.TakenNotice);
 
         Assert.Contains(app.Services.Log.Recent(), l => l.Level == Platform.LogLevel.Error && l.Text.Contains("/Stuaudit/tABLES"));
@@ -201,7 +201,7 @@ public class RegisterFallbackTests
     {
         await using var canned = new LoopbackServer(r => Reply.Html(503, "Service Unavailable", "busy"));
         using var app = Open(canned.BaseAddress);
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.RunUntil(() => canned.Requests.Count(r => PathOf(r) == "/StudentManagement/StudentTable") == 1, "the second lookup");
         app.Host.Frames(20);
 
@@ -222,11 +222,11 @@ public class RegisterFallbackTests
             _ => Reply.Envelope(""),
         });
         using var app = Open(canned.BaseAddress);
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.DoneNotice);
 
         Assert.False(app.Shown("Screens/UI_register"));
-        Assert.Equal("", app.InputText(AccountApp.RegisterCard + "loname"));
+        Assert.Equal("", app.InputText(AccountApp.RegisterCard + "AccountName"));
         Assert.DoesNotContain(canned.Requests, r => PathOf(r) == "/Stuaudit/StudentDel");
     }
 
@@ -239,8 +239,8 @@ public class RegisterFallbackTests
             _ => Reply.Envelope("[]"),
         });
         using var app = Open(canned.BaseAddress);
-        app.View("Screens/UI_register").GetComponent<RegisterController>()!.phone!.SetText("13712345678");
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.View("Screens/UI_register").GetComponent<RegisterController>()!.Phone!.SetText("13712345678");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.FailedNotice);
 
         var insert = canned.Requests.Single(r => PathOf(r) == "/StudentManagement/StudentInsert");

@@ -58,9 +58,9 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         var papers = _server.Store.ListPapersAsync(PaperKind.Teacher, _server.ClassId).GetAwaiter().GetResult().ToList();
         app.App.HomeEntries.Find("teacher")!.Open();
         var panel = app.Host.Require("Screens/" + PaperListView.TeacherPageName).GetComponent<TeacherPapers>()!;
-        app.RunUntil(() => panel.Custom_P!.Children.Count(r => r.ActiveSelf) == 10, "the teacher-paper page");
+        app.RunUntil(() => panel.RowContainer!.Children.Count(r => r.ActiveSelf) == 10, "the teacher-paper page");
         app.Host.Seconds(0.3);
-        var row = panel.Custom_P!.GetChild(0);
+        var row = panel.RowContainer!.GetChild(0);
         var minutes = PaperRules.MinutesIn(papers.Single(p => p.Id.ToString() == row.Name).TimeText)!.Value;
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);

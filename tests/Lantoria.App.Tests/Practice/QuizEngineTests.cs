@@ -303,9 +303,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.App.HomeEntries.Find("mock")!.Open();
         var list = app.App.MockExamList!;
-        app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
+        app.RunUntil(() => list.RowContainer!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
         app.Host.Seconds(0.3);
-        app.Host.Click(list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
+        app.Host.Click(list.RowContainer!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
         app.WaitForQuestion(1);
         Assert.False(list.View.ActiveSelf);
         Assert.Equal("模拟考试", app.Engine.ModeTitle!.Text);
@@ -378,9 +378,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             _server.Store.DeleteWrongQuestionAsync(_server.StudentId, wrong.QuestionId).GetAwaiter().GetResult();
         using var app = new PracticeApp(_server);
         var panel = app.App.MockExamPanel!;
-        app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");
+        app.RunUntil(() => panel.RowContainer!.ChildCount == 3, "the home mock-exam panel");
         app.Host.Seconds(0.3);
-        var row = panel._GetKnobEmphasisListP!.GetChild(0);
+        var row = panel.RowContainer!.GetChild(0);
         var paper = int.Parse(row.Name);
         var name = row.GetChild(1).GetComponent<Label>()!.Text;
         var scores = Scores(paper);
@@ -411,7 +411,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.App.HomeEntries.Find("mock")!.Open();
         var list = app.App.MockExamList!;
-        app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
+        app.RunUntil(() => list.RowContainer!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
         list.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Host.Frames(2);

@@ -52,9 +52,9 @@ public class MockExamWindowTests(DesktopFixture desktop)
                 tap 登 录
                 waitfor Screens/Home 30
                 tap 模拟考试
-                waitfor Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start 20
+                waitfor Screens/UI_PracticeTest_List/List/Rows/{paper.Id}/Start 20
                 wait 0.4
-                click Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start
+                click Screens/UI_PracticeTest_List/List/Rows/{paper.Id}/Start
                 expect topic "1、
 
                 """);

@@ -50,11 +50,11 @@ internal static class ChapterView
         var templates = ViewKit.Templates(page);
         var overview = new ChapterOverview
         {
-            _GetKnobEmphasisListOBJ = Entry(templates),
-            _GetKnobEmphasisListP1 = containers[0],
-            _GetKnobEmphasisListP2 = containers[1],
-            _GetKnobEmphasisListP3 = containers[2],
-            _GetKnobEmphasisListP4 = containers[3],
+            RowTemplate = Entry(templates),
+            SubjectRows1 = containers[0],
+            SubjectRows2 = containers[1],
+            SubjectRows3 = containers[2],
+            SubjectRows4 = containers[3],
         };
         overview.Built = () =>
         {

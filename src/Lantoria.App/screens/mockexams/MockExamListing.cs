@@ -12,8 +12,8 @@ namespace Lantoria.App.Screens.Practice;
 /// </summary>
 public sealed class MockExamListing : AppComponent
 {
-    public ViewObject? _GetKnobEmphasisListOBJ;
-    public ViewObject? _GetKnobEmphasisListP;
+    public ViewObject? RowTemplate;
+    public ViewObject? RowContainer;
     public ViewObject? Empty;
     /// <summary>What a start button opens (set up with the view).</summary>
     public Action<string>? Open;
@@ -34,15 +34,15 @@ public sealed class MockExamListing : AppComponent
 
     private void OnChange(List<MockExam> _)
     {
-        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
-        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        if (RowContainer == null || RowTemplate == null) return;
+        ViewTools.Clear_Transform(RowContainer);
         var exams = App.State?.MockExams ?? new List<MockExam>();
         foreach (var exam in exams)
-            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
+            PaperRows.Add(RowTemplate, RowContainer, exam, 0, StartClicked, numbered: false);
         Empty?.SetActive(exams.Count == 0);
     }
 
-    public void m_start(Button button)
+    public void StartClicked(Button button)
     {
         var id = button.View.Parent?.Name ?? "";
         App.Log.Debug("UI_PracticeTest " + id);

@@ -20,8 +20,8 @@ public sealed class MockExamPanel : QuizStarterScreen
     public const string PartOneHeading = "第一部分考试";
     public const string PartTwoHeading = "第二部分考试";
 
-    public ViewObject? _GetKnobEmphasisListOBJ;
-    public ViewObject? _GetKnobEmphasisListP;
+    public ViewObject? RowTemplate;
+    public ViewObject? RowContainer;
     public Button? Look_all;
     public Label? head;
     public Picture? head_button;
@@ -60,11 +60,11 @@ public sealed class MockExamPanel : QuizStarterScreen
 
     private void OnChange(List<MockExam> _)
     {
-        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
-        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        if (RowContainer == null || RowTemplate == null) return;
+        ViewTools.Clear_Transform(RowContainer);
         var exams = App.State?.MockExams ?? new List<MockExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
-            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
+            PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);
         Empty?.SetActive(exams.Count == 0);
         if (IsLive) StartRoutine(Relayout());
     }
@@ -72,11 +72,11 @@ public sealed class MockExamPanel : QuizStarterScreen
     private IEnumerator Relayout()
     {
         yield return Wait.EndOfFrame;
-        if (_GetKnobEmphasisListP != null) ViewTools.Reset(_GetKnobEmphasisListP);
+        if (RowContainer != null) ViewTools.Reset(RowContainer);
     }
 
     /// <summary>A row's start button: the mock exam in the MockExam mode, titled with its name.</summary>
-    public void m_start(Button button)
+    public void StartClicked(Button button)
     {
         var row = button.View.Parent;
         var engine = Engine;

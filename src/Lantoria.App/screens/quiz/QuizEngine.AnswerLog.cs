@@ -30,6 +30,6 @@ public sealed partial class QuizEngine
     private void LogAnswersForStatistics()
     {
         var answers = AnswersForStatistics();
-        if (answers.Count > 0) new StudyPlan.StudyPlanClient(App).InsertAnswers(answers);
+        if (answers.Count > 0) App.Broker.LogAnswers(answers);
     }
 }

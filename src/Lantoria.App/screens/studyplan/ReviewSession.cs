@@ -94,7 +94,7 @@ public sealed class ReviewSession : QuizStarterScreen
     {
         if (_hooked?.FindCell(qid) is not { answered: true } cell || !_graded.Add(qid)) return;
         int grade = GradeOf(cell.isTrue, cell.SecondsSpent, SlowSeconds);
-        new StudyPlanClient(App).GradeReview(qid, grade, cell.SecondsSpent, LeavesWrongList, outcome => Graded?.Invoke(qid, grade, outcome));
+        App.Broker.GradeReview(qid, grade, cell.SecondsSpent, LeavesWrongList, outcome => Graded?.Invoke(qid, grade, outcome));
     }
 
     protected override void AfterQuizShown()
