@@ -28,11 +28,11 @@ public class AccountWindowTests(DesktopFixture desktop)
                 tap 同意并继续
                 tap 注册新账号
                 waitfor Screens/UI_register
-                type Screens/UI_register/Card/loname daoyou2025
-                type Screens/UI_register/Card/StuName 陈静
-                type Screens/UI_register/Card/phone 13912345678
-                type Screens/UI_register/Card/stupwd Guide-2025
-                type Screens/UI_register/Card/Constupwd Guide-2025
+                type Screens/UI_register/Card/AccountName daoyou2025
+                type Screens/UI_register/Card/FullName 陈静
+                type Screens/UI_register/Card/Phone 13912345678
+                type Screens/UI_register/Card/Password Guide-2025
+                type Screens/UI_register/Card/ConfirmPassword Guide-2025
                 tap 注 册
                 expect "注册成功"
                 waitfor Screens/UI_Loading/Form 30
