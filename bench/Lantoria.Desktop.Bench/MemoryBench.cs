@@ -81,7 +81,6 @@ public static class MemoryBench
             """);
 
         var world = new SceneWorld();
-        SceneWorld.Current = world;
         var fontsLoading = Task.Run(() => FontLibrary.LoadDefault());
         var samples = new List<MemorySample>();
         using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services, serverStartup: examServer.Ready), services.Log))

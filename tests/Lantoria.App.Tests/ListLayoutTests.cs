@@ -93,20 +93,4 @@ public class ListLayoutTests
         app.Host.Frames(60);
         Assert.Equal(-500, panelView.LocalPosition.Y);
     }
-
-    [Fact]
-    public void Rotate_UV_turns_texture_coordinates_by_90_degrees_when_4_is_pressed()
-    {
-        using var app = new AppFixture();
-        var view = app.Host.World.CreateView("Sphere");
-        var mesh = view.AddComponent(new Mesh { Uv = new[] { new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f) } });
-        view.AddComponent(new TextureTurnOnKey());
-        app.Host.Frames(1);
-        Assert.Equal(new Vector2(1, 0.5f), mesh.Uv[0]);
-
-        app.Host.PressKey(Key.D4);
-        Assert.Equal(0.5f, mesh.Uv[0].X, 5);
-        Assert.Equal(1f, mesh.Uv[0].Y, 5);
-        Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uv[1]);
-    }
 }

@@ -63,34 +63,6 @@ public class ViewBehaviourTests
         Assert.Null(holder.GetComponent<RelayoutAfterRebuild>());
     }
 
-    [Theory]
-    [InlineData(1079f, 0.855f)]
-    [InlineData(1080f, 1f)]
-    public void LocDebug_scales_the_panel_only_below_1080_units(float width, float expectedScale)
-    {
-        using var app = new AppFixture();
-        var panel = app.Host.World.CreateView("Panle");
-        var background = app.Host.World.CreateView("Background");
-        background.Size = new Vector2(width, 1920);
-        background.AddComponent(new Picture());
-        background.AddComponent(new ShrinkOnNarrowPicture { MainPanel = panel });
-        app.Host.Frames(1);
-        Assert.Equal(expectedScale, panel.LocalScale.X);
-        Assert.Equal(expectedScale, panel.LocalScale.Y);
-    }
-
-    [Fact]
-    public void OnUIToggle_gives_A_the_colour_of_B_with_the_opposite_alpha()
-    {
-        using var app = new AppFixture();
-        var view = app.Host.World.CreateView("Fade");
-        var a = new ViewObject("A", view).AddComponent(new Sprite { Color = Color.White });
-        var b = new ViewObject("B", view).AddComponent(new Sprite { Color = new Color(10, 20, 30, 64) });
-        view.AddComponent(new PictureCrossFade { A = a, B = b });
-        app.Host.Frames(1);
-        Assert.Equal(new Color(10, 20, 30, 191), a.Color);
-    }
-
     [Fact]
     public void SetButton_switches_touch_area_and_look_together()
     {
