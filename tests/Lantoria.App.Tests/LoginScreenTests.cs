@@ -8,16 +8,16 @@ public class LoginScreenTests
     private const string MaskedDefault = "http://127***.***10/";
 
     private static string LabelText(AppFixture app, string path) => app.Host.Require(path).GetComponent<Label>()!.Text;
-    private static string Notice(AppFixture app) => LabelText(app, "UI_ErrorMessage/pan/Text");
-    private const string Panel = "Screens/UI_Loading/ServerPanel/";
+    private static string Notice(AppFixture app) => LabelText(app, "NoticePopup/pan/Text");
+    private const string Panel = "Screens/Login/ServerPanel/";
 
     /// <summary>Past the privacy consent, with the server-address sheet open.</summary>
     private static void OpenServerPanel(AppFixture app)
     {
-        if (app.Host.World.Root.Find("Screens/UI_Loading/UI_agreement/Panel") is { ActiveSelf: true })
-            app.Host.Click("Screens/UI_Loading/UI_agreement/Panel/Card/Consent");
-        if (app.Host.World.Root.Find("Screens/UI_Loading/ServerPanel") is { ActiveSelf: false })
-            app.Host.Click("Screens/UI_Loading/Form/Setting");
+        if (app.Host.World.Root.Find("Screens/Login/ConsentDialog/Panel") is { ActiveSelf: true })
+            app.Host.Click("Screens/Login/ConsentDialog/Panel/Card/Consent");
+        if (app.Host.World.Root.Find("Screens/Login/ServerPanel") is { ActiveSelf: false })
+            app.Host.Click("Screens/Login/Form/Setting");
     }
 
     private static void Click(AppFixture app, string name)

@@ -70,7 +70,7 @@ public class LongListTests
             Assert.StartsWith("[FFFFFF00]", l.PlainText.TrimStart(MockExamPanel.TeacherPrefix.ToCharArray()));
         });
 
-        Show(app, "UI_ChapterPractice");
+        Show(app, "ChapterOverview");
         var lists = app.Data.ChapterLists;
         lists.m_list_1 = Enumerable.Range(1, 20_000).Select(i => new ChapterEntry { DK_ID = i, DK_Name = HugeName }).ToList();
         app.App.ChapterOverview!.Rebuild();

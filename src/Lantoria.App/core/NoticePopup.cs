@@ -8,7 +8,7 @@ namespace Lantoria.App.Core;
 /// <summary>Builds the notice pop-up: a dark rounded panel in the lower part of the screen, above the bottom bar and the buttons at the foot of a page, hidden and at zero size until a notice arrives.</summary>
 public static class NoticePopup
 {
-    public const string ViewName = "UI_ErrorMessage";
+    public const string ViewName = "NoticePopup";
     public static readonly Vector2 PanelSize = new(840, 128);
     /// <summary>Above the bottom bar and the buttons at the foot of a page (their tops lie near y −800), which it must not hide.</summary>
     public static readonly Vector2 PanelPosition = new(0, -640);

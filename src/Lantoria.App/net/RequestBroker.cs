@@ -263,8 +263,8 @@ public sealed partial class RequestBroker : AppComponent
         else
         {
             Notice(ChallengeCreatedNotice);
-            Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
-            Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
+            Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "PracticePanel");
+            Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "Challenges");
         }
         return true;
     }
@@ -273,7 +273,7 @@ public sealed partial class RequestBroker : AppComponent
     {
         App.Log.Debug(data ?? "");
         if (data == "0") Notice(DailyTakenNotice);
-        else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
+        else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "DailyQuestionPage");
         return true;
     }
 

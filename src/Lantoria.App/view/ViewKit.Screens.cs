@@ -42,7 +42,7 @@ public static partial class ViewKit
     /// <summary>The pages of the selection and review screens, by path under "Screens".</summary>
     public static readonly string[] FeaturePages =
     {
-        "UI_DailyAndPractice/Panle", "UI_ChallengeTestPaper", "UI_ChapterPractice",
+        "PracticePanel/Page", "Challenges", "ChapterOverview",
         "UI_WrongTopicRecord/Panel", "UI_WrongTopicRecord/Check_wrong_topic", "UI_collection",
     };
 

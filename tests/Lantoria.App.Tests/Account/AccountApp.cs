@@ -14,9 +14,9 @@ public sealed class AccountApp : IDisposable
 {
     private readonly AppFixture _app;
 
-    public const string Login = "Screens/UI_Loading/";
+    public const string Login = "Screens/Login/";
     public const string Form = Login + "Form/";
-    public const string Register = "Screens/UI_register/";
+    public const string Register = "Screens/Register/";
     public const string RegisterCard = Register + "Card/";
     public const string Home = "Screens/Home/";
     public const string Mine = Home + "Mine/";
@@ -86,7 +86,7 @@ public sealed class AccountApp : IDisposable
     /// <summary>Agrees to the privacy policy and the user agreement.</summary>
     public void Agree()
     {
-        if (Shown(Login + "UI_agreement/Panel")) Tap(Login + "UI_agreement/Panel/Card/Consent");
+        if (Shown(Login + "ConsentDialog/Panel")) Tap(Login + "ConsentDialog/Panel/Card/Consent");
         if (!Get<Toggle>(Form + "Ido").Value) Tap(Form + "Ido");
     }
 

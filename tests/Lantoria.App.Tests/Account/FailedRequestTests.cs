@@ -33,7 +33,7 @@ public class FailedRequestTests(ExamServerFixture server) : IClassFixture<ExamSe
         TryLogin(app, ExamServerFixture.Login, "whatever");
         app.RunUntil(() => app.Notices.Count > 0, "a notice");
         Assert.Equal(RequestBroker.StartFailedNotice + "服务器拒绝连接，可能没有运行", app.Notices[^1]);
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public class NoticePlacementTests(ExamServerFixture server) : IClassFixture<Exam
         app.App.Publish(Lantoria.App.Core.NoticeKind.ErrorMessage, "通知");
         app.Host.Seconds(0.5);
         var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/pan"));
-        var feet = new[] { "Screens/Bottom", "Screens/UI_DailyAndPractice/Panle/challenge/initiate" }
+        var feet = new[] { "Screens/Bottom", "Screens/PracticePanel/Page/challenge/initiate" }
             .Select(p => app.World.Root.Find(p)).Where(v => v != null).ToList();
         Assert.NotEmpty(feet);
         foreach (var foot in feet)

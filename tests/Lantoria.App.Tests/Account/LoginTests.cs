@@ -10,7 +10,7 @@ namespace Lantoria.App.Tests.Account;
 /// <summary>The privacy consent, the login and the remembered login, against the real exam server.</summary>
 public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
 {
-    private const string Consent = AccountApp.Login + "UI_agreement/Panel";
+    private const string Consent = AccountApp.Login + "ConsentDialog/Panel";
 
     [Fact]
     public void First_start_asks_for_consent_refusing_keeps_it_and_agreeing_hides_it_for_good()
@@ -58,7 +58,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
 
         Assert.Equal(new[] { LoginController.AgreementNotice }, app.Notices);
         Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
     }
 
@@ -102,7 +102,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
 
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
 
-            Assert.False(app.Shown("Screens/UI_Loading"));
+            Assert.False(app.Shown("Screens/Login"));
             Assert.True(app.Shown("Screens/Home"));
             Assert.True(app.Shown("Screens/Bottom"));
             Assert.Equal(1, raised);
@@ -129,7 +129,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         app.Tap(AccountApp.Form + "login");
         app.WaitForNotice(RequestBroker.WrongLoginNotice);
 
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.Equal("", app.App.SavedLogin);
     }
@@ -196,7 +196,7 @@ public class LoginReplyTests
         app.Tap(AccountApp.Form + "login");
         app.WaitForNotice(LoginController.NotStudentNotice);
 
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
         Assert.Equal("", app.App.SavedLogin);
@@ -221,7 +221,7 @@ public class LoginReplyTests
         app.Host.Frames(2);
         Assert.Equal("登 录", app.Text(AccountApp.Form + "login/Label"));
         Assert.True(app.App.Login!.login!.Interactable);
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
     }
 
     [Fact]

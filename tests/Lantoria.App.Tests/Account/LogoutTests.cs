@@ -8,7 +8,7 @@ namespace Lantoria.App.Tests.Account;
 public class LogoutTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
 {
     private const string Mine = AccountApp.Mine;
-    private const string Sheet = Mine + "LogoutPanle/";
+    private const string Sheet = Mine + "LogoutSheet/";
 
     [Theory]
     [InlineData(false)]
@@ -40,7 +40,7 @@ public class LogoutTests(ExamServerFixture server) : IClassFixture<ExamServerFix
         if (forget) app.Tap(Sheet + "Card/Forget");
         app.AndWaitFor(Endpoints.Logout, () => app.Tap(Sheet + "Card/Confirm"));
 
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
         Assert.Equal(forget ? null : (login, "Out-pw1"), RememberedLogin.Read(app.App));

@@ -50,11 +50,11 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(login, password);
         OpenMine(app);
         app.Tap(Mine + "Account/Card/修改密码.1");
-        Assert.True(app.Shown(Mine + "PasswordPanle"));
+        Assert.True(app.Shown(Mine + "PasswordSheet"));
         Assert.False(app.Shown("Screens/Bottom"), "the sheet covers the bottom bar");
-        Assert.Equal(login, app.Text(Mine + "PasswordPanle/Card/Who/m_id"));
+        Assert.Equal(login, app.Text(Mine + "PasswordSheet/Card/Who/m_id"));
 
-        const string sheet = Mine + "PasswordPanle/Card/";
+        const string sheet = Mine + "PasswordSheet/Card/";
         app.Type(sheet + "original_password", "wrong");
         app.Type(sheet + "password", "Second-pw2");
         app.Type(sheet + "Cpassword", "Second-pw2");
@@ -84,7 +84,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.LogIn(login, password);
             OpenMine(app);
             app.Tap(Mine + "Account/Card/修改密码.1");
-            const string sheet = Mine + "PasswordPanle/Card/";
+            const string sheet = Mine + "PasswordSheet/Card/";
             app.Type(sheet + "original_password", password);
             app.Type(sheet + "password", "Second-pw2");
             app.Type(sheet + "Cpassword", "Second-pw2");
@@ -95,7 +95,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
                 Assert.Equal(new[] { PersonalController.ChangedNotice }, app.Notices);
             });
             Assert.Contains(Endpoints.uptStu, app.Events);
-            Assert.False(app.Shown(Mine + "PasswordPanle"));
+            Assert.False(app.Shown(Mine + "PasswordSheet"));
             Assert.True(app.Shown("Screens/Bottom"));
             Assert.Equal("", app.InputText(sheet + "original_password"));
 
@@ -124,14 +124,14 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         OpenMine(app);
 
         app.Tap(Mine + "Account/Card/Sex");
-        Assert.True(app.Shown(Mine + "SexPanle"));
-        Assert.True(app.Get<Toggle>(Mine + "SexPanle/Card/男").Value);
-        Assert.False(app.Get<Toggle>(Mine + "SexPanle/Card/女").Value);
+        Assert.True(app.Shown(Mine + "SexSheet"));
+        Assert.True(app.Get<Toggle>(Mine + "SexSheet/Card/男").Value);
+        Assert.False(app.Get<Toggle>(Mine + "SexSheet/Card/女").Value);
 
         app.AndWaitFor(Endpoints.GetStuForID, () =>
         {
-            app.Tap(Mine + "SexPanle/Card/女");
-            Assert.False(app.Shown(Mine + "SexPanle"));
+            app.Tap(Mine + "SexSheet/Card/女");
+            Assert.False(app.Shown(Mine + "SexSheet"));
             Assert.Equal(new[] { PersonalController.ChangedNotice }, app.Notices);
         });
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
@@ -149,8 +149,8 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         OpenMine(app);
         app.Tap(Mine + "Account/Card/Server");
-        const string sheet = Mine + "SettingPanle/Card/";
-        Assert.True(app.Shown(Mine + "SettingPanle"));
+        const string sheet = Mine + "ServerAddressSheet/Card/";
+        Assert.True(app.Shown(Mine + "ServerAddressSheet"));
         Assert.Equal(AppState.MaskAddress(server.BaseAddress), app.InputText(sheet + "server"));
         Assert.Contains("***.***", app.InputText(sheet + "server"));
 
@@ -161,7 +161,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.Type(sheet + "server", "");
         app.Tap(sheet + "SButton");
         Assert.Equal(PersonalController.ServerEmptyNotice, app.Notices[^1]);
-        Assert.True(app.Shown(Mine + "SettingPanle"));
+        Assert.True(app.Shown(Mine + "ServerAddressSheet"));
 
         // An address no request could go to is refused when saved, with the reason.
         foreach (var malformed in new[] { "192.168.1.10:7310", "ftp://192.168.1.10/", "http//x" })
@@ -170,11 +170,11 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.Tap(sheet + "SButton");
             Assert.Equal(Lantoria.App.Net.RequestBroker.StartFailedNotice + Lantoria.App.Net.RequestFailures.MalformedAddressReason, app.Notices[^1]);
             Assert.Equal(server.BaseAddress, app.App.ServerAddress);
-            Assert.True(app.Shown(Mine + "SettingPanle"));
+            Assert.True(app.Shown(Mine + "ServerAddressSheet"));
         }
 
         app.Tap(sheet + "SettingBack");
-        Assert.False(app.Shown(Mine + "SettingPanle"));
+        Assert.False(app.Shown(Mine + "ServerAddressSheet"));
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         OpenMine(app);
         app.Tap(Mine + "Account/Card/Server");
-        const string sheet = Mine + "SettingPanle/Card/";
+        const string sheet = Mine + "ServerAddressSheet/Card/";
         app.Type(sheet + "server", "http://192.168.50.2:7310/");
         app.Tap(sheet + "SButton");
 
@@ -192,7 +192,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         Assert.Equal("http://192.168.50.2:7310/", app.App.ServerAddress);
         Assert.Equal("http://192.168.50.2:7310/", app.Services.Settings.GetString(SettingsKeys.Server));
         Assert.Equal("http://10.1.1.1:9000/", app.Data.StoredVideoAddress());
-        Assert.False(app.Shown(Mine + "SettingPanle"));
+        Assert.False(app.Shown(Mine + "ServerAddressSheet"));
         Assert.Equal("http://192***.***10/", app.Text(Mine + "Account/Card/Server/Value"));
     }
 
@@ -248,7 +248,7 @@ public class PersonalSettingFormTests
         app.LogIn("lihua", "typed-at-login");
         app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
         app.Tap(AccountApp.Mine + "Account/Card/Sex");
-        app.Tap(AccountApp.Mine + "SexPanle/Card/" + option);
+        app.Tap(AccountApp.Mine + "SexSheet/Card/" + option);
         app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
 
         Assert.Equal(form, canned.Requests.Single(r => PathOf(r) == "/Login/uptStu").BodyText);
@@ -265,7 +265,7 @@ public class PersonalSettingFormTests
         app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
         Assert.Equal("kept-in-profile", app.App.PersonalSettings!.m_password);
 
-        const string sheet = AccountApp.Mine + "PasswordPanle/Card/";
+        const string sheet = AccountApp.Mine + "PasswordSheet/Card/";
         app.Tap(AccountApp.Mine + "Account/Card/修改密码.1");
         app.Type(sheet + "original_password", "typed-at-login");
         app.Type(sheet + "password", "n1");

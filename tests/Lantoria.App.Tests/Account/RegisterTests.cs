@@ -18,15 +18,15 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         var app = new AccountApp(serverBase);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        Assert.True(app.Shown("Screens/UI_register"));
-        Assert.False(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Register"));
+        Assert.False(app.Shown("Screens/Login"));
         return app;
     }
 
     private static void Fill(AccountApp app, string phone, string account, string fullName, string password, string confirm)
     {
         // Set directly: the phone box takes digits only when typed, and the table below checks what reaches the check.
-        var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
+        var register = app.View("Screens/Register").GetComponent<RegisterController>()!;
         register.Phone!.SetText(phone);
         register.AccountName!.SetText(account);
         register.FullName!.SetText(fullName);
@@ -73,8 +73,8 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         app.WaitForNotice(RegisterController.DoneNotice);
 
         Assert.Equal(new[] { RegisterController.DoneNotice }, app.Notices);
-        Assert.False(app.Shown("Screens/UI_register"));
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.False(app.Shown("Screens/Register"));
+        Assert.True(app.Shown("Screens/Login"));
         foreach (var field in new[] { "AccountName", "FullName", "Phone", "Password", "ConfirmPassword" })
             Assert.Equal("", app.InputText(Card + field));
         var stored = await server.Server.Store.FindStudentByLoginAsync(name);
@@ -118,7 +118,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         app.Host.Frames(10);
 
         Assert.Equal(new[] { RegisterController.TakenNotice }, app.Notices);
-        Assert.True(app.Shown("Screens/UI_register"));
+        Assert.True(app.Shown("Screens/Register"));
         Assert.Equal(ExamServerFixture.Login, app.InputText(Card + "AccountName"));
         Assert.DoesNotContain(app.Log, l => l.Contains("url:" + server.BaseAddress + "/StudentManagement/StudentInsert"));
     }
@@ -140,22 +140,22 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         Assert.Equal(new[] { RegisterController.FailedNotice }, app.Notices);
         Assert.Equal(name, app.InputText(Card + "AccountName"));
         Assert.Equal("pw1", app.InputText(Card + "ConfirmPassword"));
-        Assert.True(app.Shown("Screens/UI_register"));
+        Assert.True(app.Shown("Screens/Register"));
     }
 
     [Fact]
     public void The_back_button_and_the_back_key_return_to_the_login_screen()
     {
         using var app = OpenRegistration(server.BaseAddress);
-        app.Tap("Screens/UI_register/TopBar/Back");
-        Assert.True(app.Shown("Screens/UI_Loading"));
-        Assert.False(app.Shown("Screens/UI_register"));
+        app.Tap("Screens/Register/TopBar/Back");
+        Assert.True(app.Shown("Screens/Login"));
+        Assert.False(app.Shown("Screens/Register"));
 
         app.Tap(AccountApp.Form + "Register");
         app.Host.Frames(2);
         app.Host.PressKey(Engine.Input.Key.Escape);
-        Assert.True(app.Shown("Screens/UI_Loading"));
-        Assert.False(app.Shown("Screens/UI_register"));
+        Assert.True(app.Shown("Screens/Login"));
+        Assert.False(app.Shown("Screens/Register"));
         Assert.False(app.Shown(BackKeyView.DialogName), "going back is no request to quit");
         Assert.False(app.World.QuitRequested);
     }
@@ -171,7 +171,7 @@ public class RegisterFallbackTests
         var app = new AccountApp(serverBase);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
+        var register = app.View("Screens/Register").GetComponent<RegisterController>()!;
         register.AccountName!.SetText("wangwu");
         register.FullName!.SetText("王五");
         register.Password!.SetText("pw1");
@@ -207,7 +207,7 @@ public class RegisterFallbackTests
 
         Assert.Empty(app.Notices);
         Assert.Equal(2, canned.Requests.Count);
-        Assert.True(app.Shown("Screens/UI_register"));
+        Assert.True(app.Shown("Screens/Register"));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class RegisterFallbackTests
         app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.DoneNotice);
 
-        Assert.False(app.Shown("Screens/UI_register"));
+        Assert.False(app.Shown("Screens/Register"));
         Assert.Equal("", app.InputText(AccountApp.RegisterCard + "AccountName"));
         Assert.DoesNotContain(canned.Requests, r => PathOf(r) == "/Stuaudit/StudentDel");
     }
@@ -239,7 +239,7 @@ public class RegisterFallbackTests
             _ => Reply.Envelope("[]"),
         });
         using var app = Open(canned.BaseAddress);
-        app.View("Screens/UI_register").GetComponent<RegisterController>()!.Phone!.SetText("13712345678");
+        app.View("Screens/Register").GetComponent<RegisterController>()!.Phone!.SetText("13712345678");
         app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.FailedNotice);
 

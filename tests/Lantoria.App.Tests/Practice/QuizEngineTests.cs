@@ -438,7 +438,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.QuizShown);
         Assert.True(list.View.ActiveInHierarchy);
         // No quit prompt: the home page stayed hidden under the quiz.
-        Assert.False(app.Host.World.Root.Find("UI_Exit")!.ActiveSelf);
+        Assert.False(app.Host.World.Root.Find("QuitPrompt")!.ActiveSelf);
     }
 
     [Theory]

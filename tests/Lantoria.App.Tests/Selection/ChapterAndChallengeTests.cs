@@ -131,7 +131,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.Null(form.Start_End[0]);
             form.FormScroll!.SetDragAmount(0, 1);
             app.Host.Frames(1);
-            const string DateSheet = SelectionApp.Sheets + "DatePicker_panle";
+            const string DateSheet = SelectionApp.Sheets + "DatePickerSheet";
             string DayCell(DateOnly day) => DateSheet + "/Card/m_DatePicker/Days/Day" + (day.DayNumber - form.m_DatePicker[0].GridStart.DayNumber);
             void ShowMonthOf(DateOnly day) => form.m_DatePicker[0].ShowMonth(day.Year, day.Month);
             app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间");

@@ -6,14 +6,14 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the back-key handling: the quit prompt "UI_Exit" (a yes/no dialog above every screen), the back-key
-/// zone "UI_OnBreak" (covering the whole canvas, so every shown back button lies in it) with the home screen as
+/// Builds the back-key handling: the quit prompt "QuitPrompt" (a yes/no dialog above every screen), the back-key
+/// zone "BackKeyZone" (covering the whole canvas, so every shown back button lies in it) with the home screen as
 /// its top-level screen, and the quit prompt of the login screen.
 /// </summary>
 public static class BackKeyView
 {
-    public const string DialogName = "UI_Exit";
-    public const string ZoneName = "UI_OnBreak";
+    public const string DialogName = "QuitPrompt";
+    public const string ZoneName = "BackKeyZone";
 
     public static BackKeyController Build(ViewObject root, LoginController login, HomeController home)
     {

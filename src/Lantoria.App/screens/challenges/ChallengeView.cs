@@ -8,12 +8,12 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the challenge screen "UI_ChallengeTestPaper": a title bar, three tabs and their pages — "B1" the challenges
+/// Builds the challenge screen "Challenges": a title bar, three tabs and their pages — "B1" the challenges
 /// received (one card each, with its "应战" button), "B2" the rules, "B3" issuing a challenge.
 /// </summary>
 internal static class ChallengeView
 {
-    public const string ViewName = "UI_ChallengeTestPaper";
+    public const string ViewName = "Challenges";
     private const float TabsY = 735;
     private const float PageCentre = -95;
     private const float PageHeight = 1580;

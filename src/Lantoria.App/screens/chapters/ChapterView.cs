@@ -8,12 +8,12 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the chapter overview "UI_ChapterPractice": a title bar, one tab per subject and under it that subject's
+/// Builds the chapter overview "ChapterOverview": a title bar, one tab per subject and under it that subject's
 /// chapter list ("Subject1/List/Content" … "Subject4/List/Content").
 /// </summary>
 internal static class ChapterView
 {
-    public const string ViewName = "UI_ChapterPractice";
+    public const string ViewName = "ChapterOverview";
     private const int TabGroup = 7193;
     private const float ListHeight = 1500;
 

@@ -7,13 +7,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the login screen "UI_Loading": a jade header with the app's emblem and name, the login card "Form"
+/// Builds the login screen "Login": a jade header with the app's emblem and name, the login card "Form"
 /// (account, password, user agreement, login, links to registration and server settings), the server-address
-/// sheet "ServerPanel" (with its dimmed "ServerScrim") and, above everything, the privacy consent "UI_agreement".
+/// sheet "ServerPanel" (with its dimmed "ServerScrim") and, above everything, the privacy consent "ConsentDialog".
 /// </summary>
 public static class LoginView
 {
-    public const string ViewName = "UI_Loading";
+    public const string ViewName = "Login";
     public const float CardWidth = 960;
     private const float ContentWidth = 860;
     private const float ServerSheetHeight = 1130;
@@ -133,7 +133,7 @@ public static class LoginView
 
     private static void BuildConsent(ViewObject screen)
     {
-        var root = ViewKit.Node(screen, "UI_agreement", ViewKit.Canvas);
+        var root = ViewKit.Node(screen, "ConsentDialog", ViewKit.Canvas);
         var panel = ViewKit.Node(root, "Panel", ViewKit.Canvas);
         ViewKit.Panel(panel, "Scrim", ViewKit.Canvas, Vector2.Zero, AppTheme.Scrim).View.AddComponent(new TouchArea());
 

@@ -16,8 +16,8 @@ public static class PaperListView
 {
     public const string MockPanelName = "MockExams";
     public const string TeacherPanelName = "TeacherPapers";
-    public const string MockListPageName = "UI_PracticeTest_List";
-    public const string TeacherPageName = "UI_TeacherPapers";
+    public const string MockListPageName = "MockExamList";
+    public const string TeacherPageName = "TeacherPaperList";
     public const float PanelWidth = 1000;
     public const float RowHeight = 168;
     private const float RowPitch = RowHeight + 20;

@@ -76,7 +76,7 @@ public sealed class LogoutController : AppComponent
         open.SetLooks(AppTheme.Surface, AppTheme.SurfaceMuted, AppTheme.Divider);
         ViewKit.Text(card, "Caption", "退出登录", AppTheme.BodySize, AppTheme.Danger, new Vector2(400, 56));
 
-        var sheet = ViewKit.Sheet(page, "LogoutPanle", "退出登录", 640, out var sheetCard, out var modal);
+        var sheet = ViewKit.Sheet(page, "LogoutSheet", "退出登录", 640, out var sheetCard, out var modal);
         sheet.AddComponent(new CoverBottomBar { page = page });
         float Top(float d) => sheetCard.Size.Y / 2 - d;
         ViewKit.Text(sheetCard, "Hint", "退出后需要重新登录才能继续练习", AppTheme.CaptionSize + 2, AppTheme.TextSecondary,

@@ -29,11 +29,11 @@ public sealed class PersonalController : AppComponent
     /// <summary>Opens the shared-resource browser on its text-and-picture tab; set by that browser. The entry stays hidden while unset.</summary>
 
     public Button? SexButton;
-    public ViewObject? SexPanle;
+    public ViewObject? SexSheet;
     /// <summary>Position 0 male, 1 female; each view also carries a button, the male one named "男".</summary>
     public Toggle?[] SexTogglee = new Toggle?[2];
     public Button? Setting;
-    public ViewObject? SettingPanle;
+    public ViewObject? ServerAddressSheet;
     public Button? SettingBack;
     public Label? username;
     public Label? userloginname;
@@ -53,7 +53,7 @@ public sealed class PersonalController : AppComponent
     public string m_password = "";
 
     /// <summary>The sheet of the password inputs, closed after a change is sent.</summary>
-    public ViewObject? PasswordPanle;
+    public ViewObject? PasswordSheet;
     /// <summary>Shows the recorded sex and the saved server address on their rows.</summary>
     public Label? sexValue;
     public Label? serverValue;
@@ -141,7 +141,7 @@ public sealed class PersonalController : AppComponent
 
     public void m_SexButton()
     {
-        SexPanle?.SetActive(true);
+        SexSheet?.SetActive(true);
         foreach (var toggle in SexTogglee) toggle?.Set(false, false);
         var sex = Me.Student_Sex;
         App.Log.Debug(sex.ToString(CultureInfo.InvariantCulture));
@@ -152,7 +152,7 @@ public sealed class PersonalController : AppComponent
     /// <summary>A sex button was pressed: saves the new sex with the current password.</summary>
     public void m_onChange(Button pressed)
     {
-        SexPanle?.SetActive(false);
+        SexSheet?.SetActive(false);
         var sex = pressed.View.Name == MaleButtonName ? 1 : 2;
         App.Broker?.SaveProfile(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
@@ -184,16 +184,16 @@ public sealed class PersonalController : AppComponent
         RememberedLogin.ReplacePassword(App, Me.Student_LogionName ?? "", confirmed);
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
         foreach (var field in new[] { original_password, password, Cpassword }) field?.SetText("");
-        PasswordPanle?.SetActive(false);
+        PasswordSheet?.SetActive(false);
     }
 
     public void m_Setting()
     {
-        SettingPanle?.SetActive(true);
+        ServerAddressSheet?.SetActive(true);
         if (server != null && App.State is { } info) server.SetText(AppState.MaskAddress(info.StoredServerAddress()));
     }
 
-    public void m_SettingBack() => SettingPanle?.SetActive(false);
+    public void m_SettingBack() => ServerAddressSheet?.SetActive(false);
 
     public void m_SButton()
     {
@@ -216,7 +216,7 @@ public sealed class PersonalController : AppComponent
         var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
         info.SaveServerAddress(text);
         if (serverValue != null) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
-        SettingPanle?.SetActive(false);
+        ServerAddressSheet?.SetActive(false);
     }
 
     public void OnIndividuation()

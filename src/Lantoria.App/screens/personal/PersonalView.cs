@@ -9,7 +9,7 @@ namespace Lantoria.App.Screens.Account;
 /// <summary>
 /// Builds the personal page "Mine" of the 我的 tab: a jade profile header, a card of account rows (sex, password,
 /// server address), a card of preferences (personalised recommendation, shared resources) and three sheets:
-/// "SexPanle", "PasswordPanle" (opened through <see cref="SettingsPageSwitcher"/>) and "SettingPanle".
+/// "SexSheet", "PasswordSheet" (opened through <see cref="SettingsPageSwitcher"/>) and "ServerAddressSheet".
 /// </summary>
 public static class PersonalView
 {
@@ -118,9 +118,9 @@ public static class PersonalView
 
     private static void BuildSexSheet(ViewObject page, PersonalController me)
     {
-        var sheet = ViewKit.Sheet(page, "SexPanle", "选择性别", 560, out var card);
+        var sheet = ViewKit.Sheet(page, "SexSheet", "选择性别", 560, out var card);
         sheet.AddComponent(new CoverBottomBar { page = page });
-        me.SexPanle = sheet;
+        me.SexSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         string[] names = ["男", "女"];
         for (int i = 0; i < 2; i++)
@@ -134,9 +134,9 @@ public static class PersonalView
 
     private static ViewObject BuildPasswordSheet(ViewObject page, PersonalController me)
     {
-        var sheet = ViewKit.Sheet(page, "PasswordPanle", "修改密码", 1040, out var card);
+        var sheet = ViewKit.Sheet(page, "PasswordSheet", "修改密码", 1040, out var card);
         sheet.AddComponent(new CoverBottomBar { page = page });
-        me.PasswordPanle = sheet;
+        me.PasswordSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         var who = ViewKit.Node(card, "Who", new Vector2(ContentWidth, 48), new Vector2(0, Top(150)));
         ViewKit.Text(who, "Caption", "当前账号", AppTheme.CaptionSize, AppTheme.TextSecondary, new Vector2(160, 48), new Vector2(-ContentWidth / 2 + 80, 0), HAlign.Left);
@@ -153,9 +153,9 @@ public static class PersonalView
 
     private static void BuildServerSheet(ViewObject page, PersonalController me)
     {
-        var sheet = ViewKit.Sheet(page, "SettingPanle", "服务器地址", 700, out var card);
+        var sheet = ViewKit.Sheet(page, "ServerAddressSheet", "服务器地址", 700, out var card);
         sheet.AddComponent(new CoverBottomBar { page = page });
-        me.SettingPanle = sheet;
+        me.ServerAddressSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         ViewKit.Text(card, "Hint", "保存后，所有请求都会发送到新的服务器地址", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(ContentWidth, 44), new Vector2(0, Top(150)), HAlign.Left);

@@ -38,7 +38,7 @@ public sealed class ChallengeForm : AppComponent
     public InputField? judgment;
     public List<DatePicker> m_DatePicker = new();
     public List<Button> m_DatePickerBu = new();
-    public ViewObject? DatePicker_panle;
+    public ViewObject? DatePickerSheet;
     /// <summary>The date sheet: it stays until 完成 confirms the marked day or it is cancelled.</summary>
     public ModalSheet? DateSheet;
     public KnowledgePointPicker? m_EveryDayExamList;
@@ -114,7 +114,7 @@ public sealed class ChallengeForm : AppComponent
             if (Start_End[index] is { } day) m_DatePicker[0].Choose(day, notify: false);
         }
         if (DateSheet != null) DateSheet.Open();
-        else DatePicker_panle?.SetActive(true);
+        else DatePickerSheet?.SetActive(true);
     }
 
     private void OnDayChosen(DatePicker picker)

@@ -141,14 +141,14 @@ internal static class ChallengeFormView
         ViewKit.Text(block, "DateHint", "不选日期则不限时间；同学在这段时间内可以应战", AppTheme.CaptionSize, AppTheme.TextHint,
             new Vector2(Column, 44), new Vector2(0, -590), HAlign.Left);
 
-        var panel = ViewKit.Sheet(sheets, "DatePicker_panle", "选择日期", 1000, out var card, out var modal);
+        var panel = ViewKit.Sheet(sheets, "DatePickerSheet", "选择日期", 1000, out var card, out var modal);
         BackButton.Attach(card, hide: null, first: modal.Cancel);
         card.DatePicker("m_DatePicker", 900, 720, 0, 0, out var picker);
         // A tapped day is only marked: 完成, in the sheet's head and clear of the send button, chooses it.
         var done = ViewKit.TextButton(card, "Done", "完成", new Vector2(200, 96), new Vector2(card.Size.X / 2 - 150, card.Size.Y / 2 - 90), AppTheme.Primary);
         done.OnClick.Add(modal.Confirm);
         form.m_DatePicker = new List<DatePicker> { picker };
-        form.DatePicker_panle = panel;
+        form.DatePickerSheet = panel;
         form.DateSheet = modal;
     }
 

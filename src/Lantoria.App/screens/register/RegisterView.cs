@@ -6,13 +6,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the registration screen "UI_register": a title bar with the back button and a card with the five
+/// Builds the registration screen "Register": a title bar with the back button and a card with the five
 /// inputs and the register button. The login screen's "注册新账号" opens it in place of the login screen;
 /// going back, or a successful registration, returns to the login screen.
 /// </summary>
 public static class RegisterView
 {
-    public const string ViewName = "UI_register";
+    public const string ViewName = "Register";
     private const float CardWidth = 960;
     private const float CardHeight = 1400;
     private const float ContentWidth = 860;
