@@ -263,8 +263,8 @@ public sealed partial class RequestBroker : AppComponent
         else
         {
             Notice(ChallengeCreatedNotice);
-            Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "PracticePanel");
-            Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "Challenges");
+            Call(App.ScreenLinks.PracticePanel, p => p.Hide(), "PracticePanel");
+            Call(App.ScreenLinks.ChallengeScreen, c => c.ShowReceived(), "Challenges");
         }
         return true;
     }

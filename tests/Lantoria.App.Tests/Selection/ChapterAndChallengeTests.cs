@@ -78,11 +78,11 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         {
             app.Open("challenge");
             app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
-            Assert.True(app.Shown(SelectionApp.Challenges + "B3"));
-            app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
+            Assert.True(app.Shown(SelectionApp.Challenges + "IssuePage"));
+            app.Tap(SelectionApp.Challenges + "IssuePage/Issue/FillInButton");
             Assert.Equal("发起挑战", app.Text(SelectionApp.Panel + "TopBar/Title"));
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
-            Assert.False(app.View(SelectionApp.Challenges + "B1").ActiveSelf);
+            Assert.False(app.View(SelectionApp.Challenges + "ReceivedPage").ActiveSelf);
 
             var form = app.App.ChallengeForm!;
             var picker = app.Get<KnowledgePointPicker>(FormPicker);
@@ -175,12 +175,12 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeCreatedNotice), "the confirmation");
             app.Idle();
             Assert.False(app.Shown(SelectionApp.Panel));
-            Assert.True(app.Shown(SelectionApp.Challenges + "B1"));
-            Assert.False(app.View(SelectionApp.Challenges + "B3").ActiveSelf);
+            Assert.True(app.Shown(SelectionApp.Challenges + "ReceivedPage"));
+            Assert.False(app.View(SelectionApp.Challenges + "IssuePage").ActiveSelf);
             // The form keeps its values; opened again it is back at its top, with no days chosen.
             Assert.Equal("第一章擂台", form.m_name.Text);
             app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
-            app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
+            app.Tap(SelectionApp.Challenges + "IssuePage/Issue/FillInButton");
             app.Host.Seconds(1.5);
             Assert.Equal(ChallengeForm.ScrollRest, form.FormScroll.View.LocalPosition);
             Assert.Equal(new DateOnly?[] { null, null }, form.Start_End);
@@ -192,14 +192,14 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             other.Open("challenge");
             other.RunUntil(() => other.Net.Events.Contains(Endpoints.GetNrenExamTable), "the bystander's list");
             other.Idle();
-            Assert.Empty(other.View(SelectionApp.Challenges + "B1/List/Content").Children);
-            Assert.True(other.Shown(SelectionApp.Challenges + "B1/Empty"));
+            Assert.Empty(other.View(SelectionApp.Challenges + "ReceivedPage/List/Content").Children);
+            Assert.True(other.Shown(SelectionApp.Challenges + "ReceivedPage/Empty"));
         }
 
         using (var classmate = new SelectionApp(_server, SelectionServer.ClassmateLogin))
         {
             classmate.Open("challenge");
-            var list = classmate.View(SelectionApp.Challenges + "B1/List/Content");
+            var list = classmate.View(SelectionApp.Challenges + "ReceivedPage/List/Content");
             classmate.RunUntil(() => list.ChildCount == 1, "the classmate's list");
             classmate.Idle();
             classmate.Host.Seconds(0.3);
@@ -208,7 +208,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.Equal(new[] { "第一章擂台", "挑战人：赵小一", SelectionServer.ChapterName, SelectionServer.SectionName, SelectionServer.PointName },
                 Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
 
-            classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
+            classmate.Tap(SelectionApp.Challenges + "ReceivedPage/List/Content/" + paper + "/Take");
             Assert.Equal(QuizEngine.QuizMode.Challenge, classmate.Engine.CurrentMode);
             Assert.Equal(paper, classmate.Engine.PaperId);
             classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
@@ -220,7 +220,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             // Leaving the quiz comes back to the list.
             classmate.Engine.LeaveQuiz();
             classmate.Host.Frames(1);
-            Assert.True(classmate.Shown(SelectionApp.Challenges + "B1"));
+            Assert.True(classmate.Shown(SelectionApp.Challenges + "ReceivedPage"));
         }
     }
 }

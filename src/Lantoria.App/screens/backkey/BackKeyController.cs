@@ -57,7 +57,7 @@ public sealed class BackKeyController : AppComponent
         var mainShown = World.Service<ModalSheets>().Top != null ? 0 : Main.Count(v => v.ActiveInHierarchy);
         if (obj != null)
             foreach (var back in obj.GetComponents<BackButton>().ToList())
-                back.m_onClick();
+                back.GoBack();
         for (int i = 0; i < mainShown; i++) AskToQuit();
     }
 

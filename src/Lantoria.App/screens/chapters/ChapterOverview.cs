@@ -101,7 +101,7 @@ public sealed class ChapterOverview : AppComponent
             if (entry.Parent == ContainerOf(id)) subject = id;
         if (subject > 0 && App.KnowledgePointPicker is { } picker)
             picker.SubjectChoice = ((KnowledgePointPicker.type)subject).ToString();
-        App.PracticePanel?.cut(PracticePanel.PracticePage.自由练习);
+        App.PracticePanel?.Show(PracticePanel.PracticePage.自由练习);
         App.FreePracticePage?.ChooseChapter(entry.Name);
     }
 }

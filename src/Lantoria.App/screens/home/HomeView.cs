@@ -178,7 +178,7 @@ public static class HomeView
 
         var preparing = ViewKit.Text(home, "video", "正在准备学习内容…", AppTheme.CaptionSize, AppTheme.TextHint, new Vector2(CardWidth, 48),
             new Vector2(0, top - 40));
-        controller.video = preparing.View;
+        controller.LoadingCover = preparing.View;
         _ = window;
     }
 
@@ -210,7 +210,7 @@ public static class HomeView
         ViewKit.Panel(bar, "Shade", new Vector2(1080, 6), new Vector2(0, BottomHeight / 2 + 3), Color.Black.WithAlpha(0.04f));
         ViewKit.Panel(bar, "Divider", new Vector2(1080, 2), new Vector2(0, BottomHeight / 2 - 1), AppTheme.Divider);
         var tabs = ViewKit.Node(bar, "Tabs", new Vector2(1080, BottomHeight));
-        controller.down = tabs;
+        controller.BottomTabs = tabs;
 
         (string Name, string Caption, Action<ViewObject, List<Sprite>> Icon)[] all = [("Home", "首页", HomeIcon), ("Mine", "我的", MineIcon)];
         float width = 1080f / all.Length;

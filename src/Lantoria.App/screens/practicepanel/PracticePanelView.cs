@@ -38,7 +38,7 @@ internal static class PracticePanelView
 
         return root.AddComponent(new PracticePanel
         {
-            head = head, MainPanel = panel, everyday = everyday, freedom = freedom, challenge = challenge,
+            Title = head, MainPanel = panel, DailySection = everyday, FreePracticeSection = freedom, ChallengeSection = challenge,
         });
     }
 

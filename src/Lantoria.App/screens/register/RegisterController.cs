@@ -133,7 +133,7 @@ public sealed class RegisterController : AppComponent
     private void Done()
     {
         App.Publish(NoticeKind.ErrorMessage, DoneNotice);
-        if (Close != null) Close.m_onClick();
+        if (Close != null) Close.GoBack();
         else View.SetActive(false);
     }
 }

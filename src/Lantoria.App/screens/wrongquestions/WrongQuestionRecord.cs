@@ -164,7 +164,7 @@ public sealed class WrongQuestionRecord : AppComponent
         Empty?.SetActive(_rows.Count == 0);
         if (Check_wrong_topic?.FindChild("TopBar") is { } bar)
             foreach (var back in bar.Children)
-                if (back.ActiveSelf && back.GetComponent<BackButton>() is { } button) { button.m_onClick(); break; }
+                if (back.ActiveSelf && back.GetComponent<BackButton>() is { } button) { button.GoBack(); break; }
         if (WrongTopicRecordP != null) ViewKit.Relayout(View, WrongTopicRecordP);
     }
 
