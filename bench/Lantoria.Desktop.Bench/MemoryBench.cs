@@ -48,10 +48,10 @@ public static class MemoryBench
             wait 2
             dump {Marker("0")}
             click Screens/Login/ConsentDialog/Panel/Card/Consent
-            type Screens/Login/Form/ID {Student}
-            type Screens/Login/Form/password {password}
-            click Screens/Login/Form/Ido
-            click Screens/Login/Form/login
+            type Screens/Login/Form/Account {Student}
+            type Screens/Login/Form/Password {password}
+            click Screens/Login/Form/Agreement
+            click Screens/Login/Form/LoginButton
             waitfor Screens/Home 30
             wait 3
             dump {Marker("1")}

@@ -87,16 +87,16 @@ public sealed class AccountApp : IDisposable
     public void Agree()
     {
         if (Shown(Login + "ConsentDialog/Panel")) Tap(Login + "ConsentDialog/Panel/Card/Consent");
-        if (!Get<Toggle>(Form + "Ido").Value) Tap(Form + "Ido");
+        if (!Get<Toggle>(Form + "Agreement").Value) Tap(Form + "Agreement");
     }
 
     /// <summary>Logs in through the login screen and waits for the home screen.</summary>
     public void LogIn(string account, string password)
     {
         Agree();
-        Type(Form + "ID", account);
-        Type(Form + "password", password);
-        Tap(Form + "login");
+        Type(Form + "Account", account);
+        Type(Form + "Password", password);
+        Tap(Form + "LoginButton");
         RunUntil(() => Shown("Screens/Home"), "the home screen");
         Host.Frames(2);
     }

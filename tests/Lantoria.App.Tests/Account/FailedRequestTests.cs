@@ -21,9 +21,9 @@ public class FailedRequestTests(ExamServerFixture server) : IClassFixture<ExamSe
     private static void TryLogin(AccountApp app, string account, string password)
     {
         app.Agree();
-        app.Type(AccountApp.Form + "ID", account);
-        app.Type(AccountApp.Form + "password", password);
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", account);
+        app.Type(AccountApp.Form + "Password", password);
+        app.Tap(AccountApp.Form + "LoginButton");
     }
 
     [Fact]
@@ -84,10 +84,10 @@ public class FormKeyTests(ExamServerFixture server) : IClassFixture<ExamServerFi
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
-        app.Tap(AccountApp.Form + "ID");
+        app.Tap(AccountApp.Form + "Account");
         app.Host.Type(ExamServerFixture.Login);
         app.Host.PressKey(Lantoria.Engine.Input.Key.Tab);
-        Assert.True(app.Get<Lantoria.Engine.Widgets.InputField>(AccountApp.Form + "password").IsFocused);
+        Assert.True(app.Get<Lantoria.Engine.Widgets.InputField>(AccountApp.Form + "Password").IsFocused);
         app.Host.Type(ExamServerFixture.Password);
         app.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
         app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");

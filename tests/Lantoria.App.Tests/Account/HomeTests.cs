@@ -92,7 +92,7 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         app.Agree();
         var ask = app.Get<ConfirmDialog>(BackKeyView.DialogName);
         var answers = 0;
-        ask.onEve += _ => answers++;
+        ask.Answered += _ => answers++;
 
         app.World.Input.PressKey(Key.Escape);
         app.Host.Frames(6);
@@ -237,10 +237,10 @@ public class BackKeyTests
         host.PressKey(Key.Escape);
         Assert.True(ask.View.ActiveSelf);
         Assert.Equal(1, AskHandlers.Count(ask));
-        ask.m_No();
+        ask.AnswerNo();
         Assert.False(host.World.QuitRequested);
         ask.View.SetActive(true);
-        ask.m_YES();
+        ask.AnswerYes();
         Assert.True(host.World.QuitRequested);
     }
 

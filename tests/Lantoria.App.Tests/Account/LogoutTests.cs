@@ -45,7 +45,7 @@ public class LogoutTests(ExamServerFixture server) : IClassFixture<ExamServerFix
         Assert.False(app.Shown("Screens/Bottom"));
         Assert.Equal(forget ? null : (login, "Out-pw1"), RememberedLogin.Read(app.App));
         app.Host.Frames(3);
-        Assert.Equal(forget ? "" : login, app.InputText(AccountApp.Form + "ID"));
+        Assert.Equal(forget ? "" : login, app.InputText(AccountApp.Form + "Account"));
 
         // The session is gone: the server refuses a request that needs it.
         string? reply = null;

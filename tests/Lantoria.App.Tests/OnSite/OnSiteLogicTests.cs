@@ -256,21 +256,21 @@ public sealed class OnSiteLogicTests : IDisposable
         Assert.Equal(4, free.rec_time!.RecordedTimeI);
         free.m_Stop_and_put();
         Assert.False(OnSiteApp.Enabled(free.Stop_and_put));
-        free.ask!.m_YES();
+        free.ask!.AnswerYes();
         Assert.Equal(new[] { FreeRehearsal.TooShort }, _app.Notices);
         Assert.True(_app.Recorder.IsRecording);
         Assert.True(OnSiteApp.Enabled(free.Stop_and_put));
 
         // No goes on recording.
         free.m_Stop_and_put();
-        free.ask.m_No();
+        free.ask.AnswerNo();
         Assert.True(_app.Recorder.IsRecording);
         Assert.True(OnSiteApp.Enabled(free.Stop_and_put));
 
         _app.Host.Frames(51);
         Assert.Equal(5, free.rec_time.RecordedTimeI);
         free.m_Stop_and_put();
-        free.ask.m_YES();
+        free.ask.AnswerYes();
         Assert.False(_app.Recorder.IsRecording);
         Assert.True(free.SelfRating!.ActiveSelf);
         _app.Host.Frames(2);

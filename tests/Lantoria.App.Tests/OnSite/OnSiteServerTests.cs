@@ -175,7 +175,7 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
         free.m_start_rec();
         app.Host.Frames(5 * 51 + 5);
         free.m_Stop_and_put();
-        free.ask!.m_YES();
+        free.ask!.AnswerYes();
         app.RunUntil(() => free.url != null, "the recording's path");
         free.SelfRating_yb!.Text = "8";
         free.SelfRating_jj!.Text = "9";
@@ -183,10 +183,10 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
         free.OnSelfRating();
         Assert.False(free.SelfRating!.ActiveSelf);
         app.RunUntil(() => free.ask.View.ActiveSelf, "the closing dialog");
-        Assert.Equal("提交完成", free.ask.title!.Text);
-        Assert.False(free.ask.No!.View.ActiveSelf);
+        Assert.Equal("提交完成", free.ask.Title!.Text);
+        Assert.False(free.ask.NoButton!.View.ActiveSelf);
         Assert.Equal("", free.SelfRating_yb.Text);
-        free.ask.m_YES();
+        free.ask.AnswerYes();
         Assert.False(free.View.ActiveSelf);
 
         app.Screens.OpenRecords();

@@ -91,7 +91,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         app.Net.RunUntilIdle();
         Assert.Equal(expected[0].Name, app.Summary.title!.Text);
         Assert.True(app.Summary.again!.View.ActiveSelf);
@@ -126,7 +126,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         var listing = app.App.MockExamListing!;
         app.RunUntil(() => Rows(listing.RowContainer!).Count == 5, "the listing");
         listing.View.SetActive(false);

@@ -80,7 +80,7 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         app.Host.Seconds(3);
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         app.Net.RunUntilIdle();
         Assert.InRange(app.Engine.TimeUsed.TotalSeconds, 3, 30);
         Assert.StartsWith("得分：1分/用时00分", app.Summary.score_time!.Text);

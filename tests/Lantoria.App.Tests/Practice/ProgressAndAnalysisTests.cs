@@ -50,7 +50,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(5);
         app.Host.PressKey(Key.M);
         app.Host.Click(app.Engine.HandInButton!.View);
-        app.Host.Click(app.Engine.Ask!.YES!.View);
+        app.Host.Click(app.Engine.Ask!.YesButton!.View);
         app.Net.RunUntilIdle();
 
         var path = OwnFileOf(app);
@@ -108,7 +108,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.AnswerWith("A");
         }
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         Assert.False(File.Exists(OwnFileOf(app)));
         Assert.False(Pick(app, _server.ChapterId));
     }
@@ -198,7 +198,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         Assert.True(app.SummaryShown);
         Assert.False(File.Exists(FileOf(app)));
 
@@ -237,7 +237,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.Progress.path = path;
             app.Tap("B");
             app.Engine.HandIn();
-            app.Engine.Ask!.m_YES();
+            app.Engine.Ask!.AnswerYes();
 
             Assert.Equal(previous, File.ReadAllText(path));
             Assert.Contains(app.Net.Log, l => l.Contains("No space left", StringComparison.OrdinalIgnoreCase) || l.Contains("denied", StringComparison.OrdinalIgnoreCase));
@@ -317,7 +317,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.Equal("A,C,D", analysis.right_answers.Text);
 
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         app.Summary.return_button!.Click();
         File.Delete(FileOf(app));
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());

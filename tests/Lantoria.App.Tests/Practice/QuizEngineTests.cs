@@ -173,7 +173,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.DialogShown);
         app.Host.Click(app.Engine.NextButton.View);
         Assert.True(app.DialogShown);
-        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Ask!.Message!.Text);
     }
 
     [Fact]
@@ -248,8 +248,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.A);
         app.Host.Click(app.Engine.HandInButton!.View);
         Assert.True(app.DialogShown);
-        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
-        app.Host.Click(app.Engine.Ask.No!.View);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.Message!.Text);
+        app.Host.Click(app.Engine.Ask.NoButton!.View);
         Assert.False(app.DialogShown);
         Assert.False(app.SummaryShown);
         Assert.Equal("A#", app.Cell(1).UserAnswerString);
@@ -258,8 +258,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(2);
         app.Host.PressKey(Key.C);
         app.Host.PressKey(Key.Enter);
-        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Ask.content!.Text);
-        app.Host.Click(app.Engine.Ask.YES!.View);
+        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Ask.Message!.Text);
+        app.Host.Click(app.Engine.Ask.YesButton!.View);
         Assert.True(app.SummaryShown);
         app.Net.RunUntilIdle();
 
@@ -286,7 +286,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             app.Net.RunUntilIdle();
         }
         Assert.True(app.DialogShown);
-        Assert.Equal(QuizEngine.DefaultHandInText, app.Engine.Ask.content.Text);
+        Assert.Equal(QuizEngine.DefaultHandInText, app.Engine.Ask.Message.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
         Assert.Equal("", app.Summary.return_errorid());
@@ -323,7 +323,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(20);
         app.Host.PressKey(Key.Right);
-        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.content!.Text);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Ask!.Message!.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
 

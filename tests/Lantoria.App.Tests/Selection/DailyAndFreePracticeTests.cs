@@ -41,7 +41,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
         app.Engine.TapOption(0);
         app.Engine.HandIn();
-        app.Engine.Ask!.m_YES();
+        app.Engine.Ask!.AnswerYes();
         app.RunUntil(() => app.Engine.SummaryPanel!.ActiveInHierarchy, "the summary");
         app.Engine.LeaveQuiz();
 

@@ -59,7 +59,7 @@ public sealed class PlanApp : IDisposable
     {
         Engine.HandIn();
         RunUntil(() => Engine.Ask!.View.ActiveInHierarchy, "the hand-in prompt");
-        Engine.Ask!.m_YES();
+        Engine.Ask!.AnswerYes();
         RunUntil(() => Engine.SummaryPanel!.ActiveInHierarchy, "the summary");
         Net.RunUntilIdle();
     }

@@ -36,8 +36,8 @@ public class AccountWindowTests(DesktopFixture desktop)
                 tap 注 册
                 expect "注册成功"
                 waitfor Screens/Login/Form 30
-                type Screens/Login/Form/ID daoyou2025
-                type Screens/Login/Form/password Guide-2025
+                type Screens/Login/Form/Account daoyou2025
+                type Screens/Login/Form/Password Guide-2025
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30

@@ -31,8 +31,8 @@ public class MediaWindowTests(DesktopFixture desktop)
             var script = $"""
                 waitfor Screens/Login/ConsentDialog/Panel 30
                 tap 同意并继续
-                type Screens/Login/Form/ID student01
-                type Screens/Login/Form/password {options.DemoStudentPassword}
+                type Screens/Login/Form/Account student01
+                type Screens/Login/Form/Password {options.DemoStudentPassword}
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30

@@ -51,8 +51,8 @@ public class StudyPlanWindowTests(DesktopFixture desktop)
             File.WriteAllText(script, $"""
                 waitfor Screens/Login/ConsentDialog/Panel 30
                 tap 同意并继续
-                type Screens/Login/Form/ID {Student}
-                type Screens/Login/Form/password {options.DemoStudentPassword}
+                type Screens/Login/Form/Account {Student}
+                type Screens/Login/Form/Password {options.DemoStudentPassword}
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30

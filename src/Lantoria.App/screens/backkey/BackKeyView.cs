@@ -38,7 +38,7 @@ public static class BackKeyView
         var buttons = ViewKit.Node(card, "Buttons", new Vector2(width - 100, 320), new Vector2(0, -115));
         var yes = ViewKit.PrimaryButton(buttons, "YES", "退出", new Vector2(620, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", "取消", new Vector2(620, 96), Vector2.Zero, AppTheme.TextSecondary);
-        var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
+        var ask = dialog.AddComponent(new ConfirmDialog { YesButton = yes, NoButton = no, Title = title, Message = content });
         // Nothing below takes a tap or a key while it asks; only its buttons answer.
         dialog.AddComponent(new ModalSheet { Card = card, CancelOnBackdrop = false });
         dialog.SetActive(false);

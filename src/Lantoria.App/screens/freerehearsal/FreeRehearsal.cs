@@ -229,10 +229,10 @@ public sealed class FreeRehearsal : AppComponent
     public void m_Stop_and_put()
     {
         if (ask == null) return;
-        if (ask.title != null) ask.title.Text = "停止录制";
-        if (ask.content != null) ask.content.Text = "是否停止录制";
-        ask.onEve += OnAsk;
-        ask.No?.View.SetActive(true);
+        if (ask.Title != null) ask.Title.Text = "停止录制";
+        if (ask.Message != null) ask.Message.Text = "是否停止录制";
+        ask.Answered += OnAsk;
+        ask.NoButton?.View.SetActive(true);
         ask.View.SetActive(true);
         _video?.Pause();
         if (Stop_and_put != null) ViewTools.SetButton(Stop_and_put, false);
@@ -240,7 +240,7 @@ public sealed class FreeRehearsal : AppComponent
 
     public void OnAsk(int answer)
     {
-        if (ask != null) ask.onEve -= OnAsk;
+        if (ask != null) ask.Answered -= OnAsk;
         if (answer == 0)
         {
             if (Stop_and_put != null) ViewTools.SetButton(Stop_and_put, true);
@@ -311,16 +311,16 @@ public sealed class FreeRehearsal : AppComponent
     {
         if (done != _submitted || ask == null) return;
         progress?.Close();
-        if (ask.title != null) ask.title.Text = "提交完成";
-        if (ask.content != null) ask.content.Text = "您可以点击确定退出考场";
-        ask.No?.View.SetActive(false);
-        ask.onEve += OnAskEsc;
+        if (ask.Title != null) ask.Title.Text = "提交完成";
+        if (ask.Message != null) ask.Message.Text = "您可以点击确定退出考场";
+        ask.NoButton?.View.SetActive(false);
+        ask.Answered += OnAskEsc;
         ask.View.SetActive(true);
     }
 
     public void OnAskEsc(int _)
     {
-        if (ask != null) ask.onEve -= OnAskEsc;
+        if (ask != null) ask.Answered -= OnAskEsc;
         App.OnSiteScreens?.LeaveToHome();
     }
 }

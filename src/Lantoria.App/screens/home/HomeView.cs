@@ -58,8 +58,8 @@ public static class HomeView
 
         home.AddComponent(controller);
         controller.LowerPanel = bottom;
-        login.loginPan = home;
-        login.loginPanD = bottom;
+        login.LoggedInPanel = home;
+        login.LoggedInBar = bottom;
         return controller;
     }
 

@@ -59,11 +59,11 @@ public sealed class LogoutController : AppComponent
             login.CurrentPassword = "";
             if (forget)
             {
-                login.ID?.SetText("");
-                login.password?.SetText("");
+                login.AccountInput?.SetText("");
+                login.Password?.SetText("");
             }
-            login.loginPan?.SetActive(false);
-            login.loginPanD?.SetActive(false);
+            login.LoggedInPanel?.SetActive(false);
+            login.LoggedInBar?.SetActive(false);
             login.View.SetActive(true);
         }
     }

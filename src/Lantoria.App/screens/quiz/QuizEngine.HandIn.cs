@@ -29,17 +29,17 @@ public sealed partial class QuizEngine
     {
         if (Ask == null) return;
         int open = UnansweredCount();
-        if (Ask.content != null) Ask.content.Text = open != 0 ? "您还有(" + open + ")道题未答,请问确认交卷吗?" : DefaultHandInText;
-        Ask.No?.View.SetActive(true);
+        if (Ask.Message != null) Ask.Message.Text = open != 0 ? "您还有(" + open + ")道题未答,请问确认交卷吗?" : DefaultHandInText;
+        Ask.NoButton?.View.SetActive(true);
         Ask.View.SetActive(true);
         // Asked twice before an answer: one answer must still hand in once.
-        Ask.onEve -= OnHandInAnswer;
-        Ask.onEve += OnHandInAnswer;
+        Ask.Answered -= OnHandInAnswer;
+        Ask.Answered += OnHandInAnswer;
     }
 
     public void OnHandInAnswer(int va)
     {
-        if (Ask != null) Ask.onEve -= OnHandInAnswer;
+        if (Ask != null) Ask.Answered -= OnHandInAnswer;
         if (va != 1) return;
         int total = CalculateScore();
         // A paper none of whose questions could be loaded was never taken: a 0 would stand as its result.
@@ -64,7 +64,7 @@ public sealed partial class QuizEngine
     {
         if (Ask != null && Ask.View.ActiveSelf)
         {
-            Ask.onEve -= OnHandInAnswer;
+            Ask.Answered -= OnHandInAnswer;
             Ask.View.SetActive(false);
         }
         HandInPosts.AfterTimeUp(App, this);

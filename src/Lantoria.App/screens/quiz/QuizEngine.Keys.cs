@@ -21,8 +21,8 @@ public sealed partial class QuizEngine
         if (World!.Service<KeyboardFocus>().Current != null) return;
         if (Ask != null && Ask.View.ActiveInHierarchy)
         {
-            if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter)) Ask.m_YES();
-            else if (input.GetKeyDown(Key.N)) Ask.m_No();
+            if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter)) Ask.AnswerYes();
+            else if (input.GetKeyDown(Key.N)) Ask.AnswerNo();
             return;
         }
         if (SummaryPanel != null && SummaryPanel.ActiveSelf) return;

@@ -38,7 +38,7 @@ public static class QuizView
 
         // The back key: the hand-in prompt on the question page, "continue" in the dialog, closing the sheet.
         BackButton.Attach(page.FindChild("TopBar")!, hide: null, first: engine.HandIn);
-        BackButton.Attach(engine.Ask.View.FindChild("Card")!, hide: null, first: engine.Ask.m_No);
+        BackButton.Attach(engine.Ask.View.FindChild("Card")!, hide: null, first: engine.Ask.AnswerNo);
         BackButton.Attach(engine.QueList!.Find("Sheet/Title")!, hide: null, first: engine.ToggleAnswerSheet);
 
         root.AddComponent(engine);
@@ -320,7 +320,7 @@ public static class QuizView
         var buttons = ViewKit.Node(card, "Buttons", new Vector2(700, 260), new Vector2(0, -160));
         var yes = ViewKit.PrimaryButton(buttons, "YES", "确认交卷", new Vector2(680, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", "继续答题", new Vector2(680, 96), Vector2.Zero, AppTheme.TextSecondary);
-        var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
+        var ask = dialog.AddComponent(new ConfirmDialog { YesButton = yes, NoButton = no, Title = title, Message = content });
         dialog.AddComponent(new ModalSheet { Card = card, CancelOnBackdrop = false });
         dialog.SetActive(false);
         return ask;

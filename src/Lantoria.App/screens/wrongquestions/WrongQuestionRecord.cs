@@ -52,7 +52,7 @@ public sealed class WrongQuestionRecord : AppComponent
         seekUIButton?.OnClick.Add(Onseek);
         delete?.OnClick.Add(m_delete);
         RemoveButton?.OnClick.Add(RemoveOpened);
-        if (App.Login != null) App.Login.onEve += onEve;
+        if (App.Login != null) App.Login.EnteredApp += onEve;
         else App.Log.Debug("no login screen to follow");
     }
 
