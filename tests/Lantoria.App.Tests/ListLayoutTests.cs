@@ -54,7 +54,7 @@ public class ListLayoutTests
         var bar = barView.AddComponent(new ScrollBar());
         bar.BarSize = 0.3f;
         var reset = app.Host.World.CreateView("Holder").AddComponent(new ScrollBarReset());
-        reset.start_(bar);
+        reset.Begin(bar);
         Assert.Equal(0.2f, bar.Value, 3);
 
         app.Host.Frames(19);

@@ -37,13 +37,13 @@ public class ViewBehaviourTests
     }
 
     [Fact]
-    public void Y_Destroy_hides_a_list_for_0_2_seconds_then_shows_it_and_removes_itself()
+    public void Relayout_hides_a_list_for_0_2_seconds_then_shows_it_and_removes_itself()
     {
         using var app = new AppFixture();
         var screen = app.Host.World.CreateView("Screen");
         var list = new ViewObject("List", screen);
         var relayout = screen.AddComponent(new RelayoutAfterRebuild());
-        relayout.start_(list);
+        relayout.Begin(list);
         Assert.False(list.ActiveSelf);
 
         app.Host.Frames(9);
@@ -54,7 +54,7 @@ public class ViewBehaviourTests
     }
 
     [Fact]
-    public void Y_Destroy_removes_itself_when_its_object_is_deactivated()
+    public void Relayout_removes_itself_when_its_object_is_deactivated()
     {
         using var app = new AppFixture();
         var holder = app.Host.World.CreateView("Holder");

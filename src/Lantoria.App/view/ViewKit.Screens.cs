@@ -127,7 +127,7 @@ public static partial class ViewKit
     }
 
     /// <summary>Re-lays a rebuilt list: hidden for 0.2 s (the re-layout behaviour on a view outside the list), then shown.</summary>
-    public static void Relayout(ViewObject carrier, ViewObject list) => carrier.AddComponent(new RelayoutAfterRebuild()).start_(list);
+    public static void Relayout(ViewObject carrier, ViewObject list) => carrier.AddComponent(new RelayoutAfterRebuild()).Begin(list);
 }
 
 /// <summary>Shows a list's scroll bar only while the list is longer than its window.</summary>

@@ -208,7 +208,7 @@ public sealed class OnSiteLogicTests : IDisposable
         _app.Screens.OpenFree();
         _app.Host.Frames(1);
         var free = _app.Screens.FreeScreen;
-        _app.App.State.ScenicSpots = Lantoria.App.Core.ViewTools.string_to_ListJson<Lantoria.App.Records.WireRecords.ScenicSpot>(Spots(spots));
+        _app.App.State.ScenicSpots = Lantoria.App.Core.ViewTools.ListFromJson<Lantoria.App.Records.WireRecords.ScenicSpot>(Spots(spots));
         free.OnchangeEvent(Endpoints.GetScenic);
         return free;
     }

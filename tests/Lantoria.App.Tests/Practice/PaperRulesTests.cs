@@ -65,7 +65,7 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
         Assert.True(ClockShown(app));
-        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Countdown!.s_time);
+        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Countdown!.Duration);
         // The clock shows what is left of the paper's minutes (a few seconds went on loading the question).
         var left = TimeSpan.Parse(Clock(app));
         Assert.InRange(left, TimeSpan.FromMinutes(minutes) - TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(minutes));
@@ -75,7 +75,7 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
 
         app.StartChapter(_server.ChapterId);
         Assert.False(ClockShown(app));
-        Assert.False(app.Engine.Countdown!.on);
+        Assert.False(app.Engine.Countdown!.Running);
         // No countdown, yet the summary still tells the time spent.
         app.Host.Seconds(3);
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);

@@ -333,8 +333,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("75", 0.75f), (s.score!.Text, s.scoreTex!.FillAmount));
         var timer = app.Engine.Countdown!;
         // The paper's scoring: the 5 true/false and 10 single-choice answers right, half a point each.
-        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.score_time!.Text);
-        Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
+        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.Duration - timer.Remaining), s.score_time!.Text);
+        Assert.True(timer.Duration - timer.Remaining > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
         // Started from the full list (mode 4): no title was set and the buttons stay as they were.
         Assert.True(s.again!.View.ActiveSelf);

@@ -68,7 +68,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
             rows.SetCount(list.Count);
             return;
         }
-        ViewTools.Clear_Transform(ChallengeTestPaperP);
+        ViewTools.ClearChildren(ChallengeTestPaperP);
         foreach (var record in list)
         {
             var entry = ViewKit.Row(ChallengeTemplate, ChallengeTestPaperP, "");

@@ -73,7 +73,7 @@ public sealed class ChapterOverview : AppComponent
             return;
         }
         // A repeated sweep replaces the list rather than adding to it.
-        ViewTools.Clear_Transform(container);
+        ViewTools.ClearChildren(container);
         foreach (var chapter in m_data)
         {
             var entry = ViewKit.Row(RowTemplate, container, chapter.DK_ID.ToString(CultureInfo.InvariantCulture));

@@ -56,8 +56,8 @@ public sealed class CheckIn : AppComponent
         EndCommissioning?.OnClick.Add(m_EndCommissioning);
         warning_cancel?.OnClick.Add(m_warning_cancel);
         Commissioning_Button?.OnClick.Add(Commissioning_initialize);
-        if (m_timer != null) m_timer.onEve += OnCommissioningTime;
-        if (commissioning_EndTime != null) commissioning_EndTime.onEve += Oncommissioning_EndTime;
+        if (m_timer != null) m_timer.Finished += OnCommissioningTime;
+        if (commissioning_EndTime != null) commissioning_EndTime.Finished += Oncommissioning_EndTime;
     }
 
     protected override void Activated()
@@ -69,8 +69,8 @@ public sealed class CheckIn : AppComponent
             if (panle.ChildCount > 0) panle.GetChild(0).SetActive(true);
         }
         var timings = new OnSiteTimings(App.Services.Settings);
-        if (m_timer != null) m_timer.second = timings.DeviceTest;
-        if (commissioning_EndTime != null) commissioning_EndTime.second = timings.DeviceTestEnd;
+        if (m_timer != null) m_timer.DurationSeconds = timings.DeviceTest;
+        if (commissioning_EndTime != null) commissioning_EndTime.DurationSeconds = timings.DeviceTestEnd;
     }
 
     protected override void Deactivated()

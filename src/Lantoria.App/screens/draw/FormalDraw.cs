@@ -38,7 +38,7 @@ public sealed class FormalDraw : AppComponent
     {
         Askfor_confirm?.OnClick.Add(m_Askfor_confirm);
         Askfor_cancel?.OnClick.Add(m_Askfor_cancel);
-        if (Formal_answer_unit != null) Formal_answer_unit.onEve += OnEveTime;
+        if (Formal_answer_unit != null) Formal_answer_unit.Finished += OnEveTime;
     }
 
     protected override void Activated()
@@ -49,7 +49,7 @@ public sealed class FormalDraw : AppComponent
         P?.SetActive(true);
         if (Formal_answer_unit != null)
         {
-            Formal_answer_unit.second = new OnSiteTimings(App.Services.Settings).Draw;
+            Formal_answer_unit.DurationSeconds = new OnSiteTimings(App.Services.Settings).Draw;
             Formal_answer_unit.Restart();
         }
         GetHttp();
@@ -72,7 +72,7 @@ public sealed class FormalDraw : AppComponent
         List<ScenicSpot> spots;
         try
         {
-            spots = ViewTools.string_to_ListJson<ScenicSpot>(data);
+            spots = ViewTools.ListFromJson<ScenicSpot>(data);
         }
         catch (Exception e)
         {
@@ -84,7 +84,7 @@ public sealed class FormalDraw : AppComponent
         {
             App.Publish(NoticeKind.ErrorMessage, NothingToDraw);
             P?.SetActive(false);
-            Formal_answer_unit?.SetFalse();
+            Formal_answer_unit?.Pause();
             App.OnSiteScreens?.LeaveToHome();
             return;
         }
@@ -152,7 +152,7 @@ public sealed class FormalDraw : AppComponent
     public void m_Askfor_confirm()
     {
         App.Log.Debug("确认");
-        Formal_answer_unit?.SetFalse();
+        Formal_answer_unit?.Pause();
         Askfor?.SetActive(false);
         var channel = new RequestChannel(App);
         var form = new RequestForm();
@@ -164,6 +164,6 @@ public sealed class FormalDraw : AppComponent
 
     public void Clear()
     {
-        if (RandListP != null) ViewTools.Clear_Transform(RandListP);
+        if (RandListP != null) ViewTools.ClearChildren(RandListP);
     }
 }

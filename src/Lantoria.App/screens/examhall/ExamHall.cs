@@ -88,7 +88,7 @@ public sealed class ExamHall : QuizStarterScreen
     public void OnchangeEvent(string path)
     {
         if (path != Endpoints.GetExamOfActuasList || PracticalTestList_p == null || PracticalTestList_obj == null) return;
-        ViewTools.Clear_Transform(PracticalTestList_p);
+        ViewTools.ClearChildren(PracticalTestList_p);
         try
         {
             foreach (var paper in App.State.OnSiteExams)

@@ -58,7 +58,7 @@ public sealed class FavouritesController : AppComponent
             rows.ScrollTo(0);
             return;
         }
-        ViewTools.Clear_Transform(optionP);
+        ViewTools.ClearChildren(optionP);
         for (int m = 1; m <= list.Count; m++)
         {
             var record = list[m - 1];
@@ -70,7 +70,7 @@ public sealed class FavouritesController : AppComponent
         Empty?.SetActive(list.Count == 0);
         optionP.GetComponent<Table>()?.Reposition();
         ViewTools.Reset(optionP);
-        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
+        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).Begin(ListScrollBar);
         StartRoutine(Settle());
     }
 

@@ -90,7 +90,7 @@ public sealed class LoginController : AppComponent
         if (remembered.Length == 0) yield break;
         try
         {
-            var saved = ViewTools.string_to_ListJson<string>(remembered);
+            var saved = ViewTools.ListFromJson<string>(remembered);
             if (saved.Count < 2 || saved[0] == null || saved[1] == null) yield break;
             AccountInput?.SetText(saved[0]);
             Password?.SetText(saved[1]);
@@ -150,7 +150,7 @@ public sealed class LoginController : AppComponent
         View.SetActive(false);
         LoggedInPanel?.SetActive(true);
         LoggedInBar?.SetActive(true);
-        App.SavedLogin = ViewTools.Json_to_string(new[] { id, pwd });
+        App.SavedLogin = ViewTools.ToJson(new[] { id, pwd });
         EnteredApp?.Invoke();
     }
 

@@ -42,10 +42,10 @@ public sealed class MockExamList : QuizStarterScreen
             Rows.SetCount(exams.Count);
             return;
         }
-        ViewTools.Clear_Transform(RowContainer);
+        ViewTools.ClearChildren(RowContainer);
         for (int i = 0; i < exams.Count; i++)
             PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);
-        if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).start_(RowContainer);
+        if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).Begin(RowContainer);
     }
 
     /// <summary>A row's start button: the mock exam in the MockExamList mode, without a title.</summary>

@@ -35,7 +35,7 @@ public sealed class MockExamListing : AppComponent
     private void OnChange(List<MockExam> _)
     {
         if (RowContainer == null || RowTemplate == null) return;
-        ViewTools.Clear_Transform(RowContainer);
+        ViewTools.ClearChildren(RowContainer);
         var exams = App.State?.MockExams ?? new List<MockExam>();
         foreach (var exam in exams)
             PaperRows.Add(RowTemplate, RowContainer, exam, 0, StartClicked, numbered: false);

@@ -61,7 +61,7 @@ public sealed class MockExamPanel : QuizStarterScreen
     private void OnChange(List<MockExam> _)
     {
         if (RowContainer == null || RowTemplate == null) return;
-        ViewTools.Clear_Transform(RowContainer);
+        ViewTools.ClearChildren(RowContainer);
         var exams = App.State?.MockExams ?? new List<MockExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
             PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);

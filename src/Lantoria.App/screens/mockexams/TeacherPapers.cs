@@ -51,7 +51,7 @@ public sealed class TeacherPapers : QuizStarterScreen
             Rows.SetCount(papers.Count);
             return;
         }
-        ViewTools.Clear_Transform(RowContainer);
+        ViewTools.ClearChildren(RowContainer);
         int shown = Math.Min(MaxRows, papers.Count);
         for (int i = 0; i < shown; i++)
         {

@@ -55,7 +55,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
         if (HistoryEverydayP == null) return;
         var list = App.State?.DailyQuestions ?? new();
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
-        ViewTools.Clear_Transform(HistoryEverydayP);
+        ViewTools.ClearChildren(HistoryEverydayP);
         try
         {
             foreach (var record in list)
@@ -74,7 +74,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
         Empty?.SetActive(list.Count == 0);
         HistoryEverydayP.GetComponent<Table>()?.Reposition();
         ViewKit.Relayout(View, HistoryEverydayP);
-        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
+        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).Begin(ListScrollBar);
     }
 
     /// <summary>Loads the daily exam <paramref name="id"/> into the quiz engine.</summary>

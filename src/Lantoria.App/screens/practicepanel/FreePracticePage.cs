@@ -69,7 +69,7 @@ public sealed class FreePracticePage : QuizStarterScreen
         if (HistoryEverydayP == null) return;
         var chapters = App.State?.Chapters ?? new();
         App.Log.Debug(chapters.Count.ToString(CultureInfo.InvariantCulture));
-        ViewTools.Clear_Transform(HistoryEverydayP);
+        ViewTools.ClearChildren(HistoryEverydayP);
         foreach (var chapter in chapters)
         {
             var name = chapter.DK_Name ?? "";
@@ -82,7 +82,7 @@ public sealed class FreePracticePage : QuizStarterScreen
         Empty?.SetActive(chapters.Count == 0);
         HistoryEverydayP.GetComponent<Table>()?.Reposition();
         ViewKit.Relayout(View, HistoryEverydayP);
-        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).start_(ListScrollBar);
+        if (ListScrollBar != null) View.AddComponent(new ScrollBarReset()).Begin(ListScrollBar);
     }
 
     private static Button? FirstButton(ViewObject entry)

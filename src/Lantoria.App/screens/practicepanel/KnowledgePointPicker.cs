@@ -141,7 +141,7 @@ public sealed class KnowledgePointPicker : AppComponent
         entry?.GetComponent<Toggle>()?.Set(true);
     }
 
-    public void ClearLevel(ViewObject container) => ViewTools.Clear_Transform(container);
+    public void ClearLevel(ViewObject container) => ViewTools.ClearChildren(container);
 
     // ---- choosing ----
 

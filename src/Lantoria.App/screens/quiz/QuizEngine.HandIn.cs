@@ -73,7 +73,7 @@ public sealed partial class QuizEngine
 
     private void ShowSummary()
     {
-        Countdown?.SetFalse();
+        Countdown?.Pause();
         LogAnswersForStatistics();
         HandedIn?.Invoke();
         SummaryPanel?.SetActive(true);

@@ -71,7 +71,7 @@ public sealed partial class QuizEngine
             AddGroup(TrueFalseHeading, TrueFalseIds);
             AddGroup(SingleHeading, SingleChoiceIds);
             AddGroup(MultipleHeading, MultipleChoiceIds);
-            if (GroupsHolder != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).start_(GroupsHolder);
+            if (GroupsHolder != null && Helpers != null) Helpers.AddComponent(new RelayoutAfterRebuild()).Begin(GroupsHolder);
 
             var mode = Mode;
             QuestionEndpoint = mode.QuestionEndpoint;

@@ -18,7 +18,7 @@ public sealed partial class QuizEngine
     public TimeSpan Elapsed;
 
     /// <summary>The time the summary shows as used: from the countdown where there is one.</summary>
-    public TimeSpan TimeUsed => Rules.HasCountdown && Countdown != null ? Countdown.s_time - Countdown.m_time : Elapsed;
+    public TimeSpan TimeUsed => Rules.HasCountdown && Countdown != null ? Countdown.Duration - Countdown.Remaining : Elapsed;
 
     /// <summary>Starts the paper's countdown, or hides the clock where the paper has none.</summary>
     private void ApplyCountdown()
@@ -29,13 +29,13 @@ public sealed partial class QuizEngine
         clock.SetActive(Rules.HasCountdown);
         if (!Rules.HasCountdown)
         {
-            timer.SetFalse();
+            timer.Pause();
             return;
         }
-        timer.second = Rules.TimeLimitMinutes * 60;
+        timer.DurationSeconds = Rules.TimeLimitMinutes * 60;
         timer.Restart();
         if (timer.View.GetComponent<Lantoria.Engine.Widgets.Label>() is { } label)
-            label.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
+            label.Text = TimeSpan.FromSeconds(timer.DurationSeconds).ToString(Timer.TimeFormat);
     }
 
     protected override void FixedStep()

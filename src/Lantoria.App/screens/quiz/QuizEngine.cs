@@ -163,7 +163,7 @@ public sealed partial class QuizEngine : AppComponent
             foreach (var option in UserAnswer.Children)
                 option.GetComponent<Button>()?.OnClick.Add(OnUserAnswer);
         DSV?.OnDrag.Add(OnDrag);
-        if (Countdown != null) Countdown.onEve += OnTimeUp;
+        if (Countdown != null) Countdown.Finished += OnTimeUp;
     }
 
     protected override void Activated()

@@ -57,7 +57,7 @@ public static class QuizView
         ViewKit.Circle(clock, "Dot", 14, new Vector2(-88, 0), AppTheme.Gold);
         var timerLabel = ViewKit.Text(clock, "m_Timer", "01:30:00", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary, new Vector2(170, 44), new Vector2(14, 0));
         timerLabel.Overflow = LabelOverflow.Clamp;
-        engine.Countdown = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
+        engine.Countdown = timerLabel.View.AddComponent(new Timer { DurationSeconds = QuizSeconds });
 
         var handIn = ViewKit.Panel(bar, "PutPaper", new Vector2(170, 80), new Vector2(425, -20), AppTheme.Accent, 40);
         ViewKit.Text(handIn.View, "Label", "交卷", AppTheme.BodySize, AppTheme.TextOnPrimary, new Vector2(140, 60));

@@ -54,13 +54,13 @@ public sealed class RegisterController : AppComponent
         var confirmed = ConfirmPassword?.Text ?? "";
 
         string? refusal =
-            phone.Length > 0 && !ViewTools.ReplaceBool(phone, PhonePattern) ? PhoneNotice :
-            name.Length == 0 || ViewTools.ReplaceBool(name, NotNameCharacter) ? AccountNameNotice :
+            phone.Length > 0 && !ViewTools.Matches(phone, PhonePattern) ? PhoneNotice :
+            name.Length == 0 || ViewTools.Matches(name, NotNameCharacter) ? AccountNameNotice :
             name.Length > NameLimit ? AccountNameTooLongNotice :
-            fullName.Length == 0 || ViewTools.ReplaceBool(fullName, NotNameCharacter) ? FullNameNotice :
+            fullName.Length == 0 || ViewTools.Matches(fullName, NotNameCharacter) ? FullNameNotice :
             fullName.Length > NameLimit ? FullNameTooLongNotice :
             password != confirmed ? PasswordsDifferNotice :
-            confirmed.Length == 0 || ViewTools.ReplaceBool(confirmed, Ideograph) ? PasswordNotice :
+            confirmed.Length == 0 || ViewTools.Matches(confirmed, Ideograph) ? PasswordNotice :
             null;
         if (refusal != null)
         {

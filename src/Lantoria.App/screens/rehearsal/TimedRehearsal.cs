@@ -63,8 +63,8 @@ public sealed class TimedRehearsal : AppComponent
 
     protected override void FirstRun()
     {
-        if (m_time.Count > 0 && m_time[0] != null) m_time[0]!.onEve += zb_time;
-        if (m_time.Count > 1 && m_time[1] != null) m_time[1]!.onEve += dt_time;
+        if (m_time.Count > 0 && m_time[0] != null) m_time[0]!.Finished += zb_time;
+        if (m_time.Count > 1 && m_time[1] != null) m_time[1]!.Finished += dt_time;
         _finished = IsRES;
         _failed = OnRecordingFailed;
         App.World.Bus.Subscribe(RecorderHandle.FinishedNotice, _finished);
@@ -85,8 +85,8 @@ public sealed class TimedRehearsal : AppComponent
         var timings = new OnSiteTimings(App.Services.Settings);
         if (m_time.Count > 1)
         {
-            if (m_time[0] != null) m_time[0]!.second = timings.Preparation;
-            if (m_time[1] != null) m_time[1]!.second = timings.Answer;
+            if (m_time[0] != null) m_time[0]!.DurationSeconds = timings.Preparation;
+            if (m_time[1] != null) m_time[1]!.DurationSeconds = timings.Answer;
         }
         SetTime(0);
         if (topic.Count > 1) { topic[0]?.Set(true, false); topic[1]?.Set(false, false); }
@@ -110,7 +110,7 @@ public sealed class TimedRehearsal : AppComponent
         m_SphereImage?.PlayVideo(null);
         if (App.Recorder.IsRecording) App.Recorder.SetOff();
         progress_int = 1;
-        foreach (var t in m_time) t?.SetFalse();
+        foreach (var t in m_time) t?.Pause();
         m_Upload_progress?.Close();
     }
 
@@ -121,7 +121,7 @@ public sealed class TimedRehearsal : AppComponent
         var show = m_time[id];
         var hide = m_time[1 - id];
         hide?.View.SetActive(false);
-        hide?.SetFalse();
+        hide?.Pause();
         show?.View.SetActive(true);
         show?.Restart();
     }
@@ -131,7 +131,7 @@ public sealed class TimedRehearsal : AppComponent
     {
         App.Log.Debug(data);
         List<ScenicSpot> spots;
-        try { spots = ViewTools.string_to_ListJson<ScenicSpot>(data); }
+        try { spots = ViewTools.ListFromJson<ScenicSpot>(data); }
         catch (Exception e) { App.Log.Debug(e.Message); return; }
         panle?.SetActive(false);
         View.SetActive(true);
@@ -242,7 +242,7 @@ public sealed class TimedRehearsal : AppComponent
         progress_int++;
         if (progress_int > 3)
         {
-            m_time[1]?.SetFalse();
+            m_time[1]?.Pause();
             if (StageTitle != null) StageTitle.Text = "作答结束";
             TryEnqueue();
             return;
@@ -277,7 +277,7 @@ public sealed class TimedRehearsal : AppComponent
         if (data != null)
         {
             App.Log.Debug(data);
-            try { questions = ViewTools.string_to_ListJson<KnowledgeQuestion>(data); }
+            try { questions = ViewTools.ListFromJson<KnowledgeQuestion>(data); }
             catch (Exception e) { App.Log.Debug(e.Message); }
         }
         if (questions.Count > 0)

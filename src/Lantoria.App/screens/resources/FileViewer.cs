@@ -96,7 +96,7 @@ public sealed class FileViewer : AppComponent
     private void ShowParagraphs(string text)
     {
         if (Paragraphs == null) return;
-        Core.ViewTools.Clear_Transform(Paragraphs);
+        Core.ViewTools.ClearChildren(Paragraphs);
         float width = Paragraphs.Size.X;
         int n = 0;
         foreach (var paragraph in Chunks(text))

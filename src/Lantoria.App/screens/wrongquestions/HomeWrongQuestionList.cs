@@ -55,7 +55,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     public void OnGetQue(string url, string data)
     {
         if (WrongTopic_listP == null || WrongTopic_list == null) return;
-        ViewTools.Clear_Transform(WrongTopic_listP);
+        ViewTools.ClearChildren(WrongTopic_listP);
         if (!ReplyText.TryList<WrongQuestion>(App.Log, data, out var list)) return;
         if (App.State != null) App.State.WrongQuestions = list;
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));

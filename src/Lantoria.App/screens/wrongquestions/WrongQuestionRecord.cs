@@ -92,7 +92,7 @@ public sealed class WrongQuestionRecord : AppComponent
 
     private void ClearRows()
     {
-        if (WrongTopicRecordP != null) ViewTools.Clear_Transform(WrongTopicRecordP);
+        if (WrongTopicRecordP != null) ViewTools.ClearChildren(WrongTopicRecordP);
         _rows.Clear();
         delete?.View.SetActive(false);
     }
