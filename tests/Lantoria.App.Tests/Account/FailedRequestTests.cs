@@ -124,7 +124,7 @@ public class NoticePlacementTests(ExamServerFixture server) : IClassFixture<Exam
         app.App.Publish(Lantoria.App.Core.NoticeKind.ErrorMessage, "通知");
         app.Host.Seconds(0.5);
         var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/pan"));
-        var feet = new[] { "Screens/Bottom", "Screens/PracticePanel/Page/challenge/initiate" }
+        var feet = new[] { "Screens/Bottom", "Screens/PracticePanel/Page/Challenge/Send" }
             .Select(p => app.World.Root.Find(p)).Where(v => v != null).ToList();
         Assert.NotEmpty(feet);
         foreach (var foot in feet)

@@ -35,7 +35,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.False(panel.Empty!.ActiveSelf);
 
         // The look-all button and the "mock" shortcut both open the full list.
-        app.Host.Click(panel.Look_all!.View);
+        app.Host.Click(panel.LookAllButton!.View);
         var list = app.App.MockExamList!;
         Assert.True(list.View.ActiveInHierarchy);
         app.RunUntil(() => Rows(list.RowContainer!).Count == 5, "the full list");
@@ -151,17 +151,17 @@ public class PaperListTests : IClassFixture<PracticeServer>
     {
         using var app = new AppFixture();
         var panel = app.App.MockExamPanel!;
-        panel.Set_head(2);
-        Assert.Equal("第二部分考试", panel.head!.Text);
-        panel.Set_head(3);
-        Assert.Equal("第二部分考试", panel.head.Text);
-        panel.Set_head(1);
-        Assert.Equal("第一部分考试", panel.head.Text);
+        panel.ShowPartHeading(2);
+        Assert.Equal("第二部分考试", panel.Heading!.Text);
+        panel.ShowPartHeading(3);
+        Assert.Equal("第二部分考试", panel.Heading.Text);
+        panel.ShowPartHeading(1);
+        Assert.Equal("第一部分考试", panel.Heading.Text);
 
         var row = new ViewObject("row", app.Host.World.Root);
         for (int i = 0; i < 7; i++) new ViewObject("c" + i, row).AddComponent(new Picture());
         panel.AddPartTwoPictures(row);
-        Assert.Equal(panel.head_button!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
-        Assert.Equal(panel.head_icon!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
+        Assert.Equal(panel.PartTwoButtonPicture!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
+        Assert.Equal(panel.PartTwoIconPicture!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
     }
 }

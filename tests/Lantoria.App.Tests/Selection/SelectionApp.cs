@@ -11,9 +11,9 @@ namespace Lantoria.App.Tests.Selection;
 public sealed class SelectionApp : IDisposable
 {
     public const string Panel = "Screens/PracticePanel/Page/";
-    public const string Daily = Panel + "everyday/";
-    public const string Free = Panel + "freedom/";
-    public const string Form = Panel + "challenge/";
+    public const string Daily = Panel + "Daily/";
+    public const string Free = Panel + "FreePractice/";
+    public const string Form = Panel + "Challenge/";
     public const string Sheets = Panel + "Sheets/";
     public const string Challenges = "Screens/Challenges/";
     public const string Chapters = "Screens/ChapterOverview/";

@@ -13,7 +13,7 @@ namespace Lantoria.Desktop.Tests.Selection;
 [Collection(DesktopCollection.Name)]
 public class DailyQuestionWindowTests(DesktopFixture desktop)
 {
-    private const string Daily = "Screens/PracticePanel/Page/everyday";
+    private const string Daily = "Screens/PracticePanel/Page/Daily";
     private const string Quiz = "Screens/Quiz";
 
     [Fact]

@@ -22,10 +22,10 @@ public sealed class MockExamPanel : QuizStarterScreen
 
     public ViewObject? RowTemplate;
     public ViewObject? RowContainer;
-    public Button? Look_all;
-    public Label? head;
-    public Picture? head_button;
-    public Picture? head_icon;
+    public Button? LookAllButton;
+    public Label? Heading;
+    public Picture? PartTwoButtonPicture;
+    public Picture? PartTwoIconPicture;
     /// <summary>Shown while there is no mock exam to list.</summary>
     public ViewObject? Empty;
     /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
@@ -47,14 +47,14 @@ public sealed class MockExamPanel : QuizStarterScreen
     protected override void FirstRun()
     {
         App.Broker.MockExamsChanged += OnChange;
-        Look_all?.OnClick.Add(m_Look_all);
+        LookAllButton?.OnClick.Add(OpenFullList);
     }
 
     protected override void Activated() => App.Broker?.LoadMockExams();
 
-    public void m_Look_all()
+    public void OpenFullList()
     {
-        App.Log.Debug("m_Look_all");
+        App.Log.Debug("mock exams: look all");
         OpenAll?.Invoke();
     }
 
@@ -100,11 +100,11 @@ public sealed class MockExamPanel : QuizStarterScreen
         App.QuizStarters.ShowHome?.Invoke();
     }
 
-    /// <summary>Gives an exam-hall row of part two its pictures: head_button on child 5, head_icon on child 6.</summary>
+    /// <summary>Gives an exam-hall row of part two its pictures: PartTwoButtonPicture on child 5, PartTwoIconPicture on child 6.</summary>
     public void AddPartTwoPictures(ViewObject obj)
     {
-        CopyPicture(head_button, obj, 5);
-        CopyPicture(head_icon, obj, 6);
+        CopyPicture(PartTwoButtonPicture, obj, 5);
+        CopyPicture(PartTwoIconPicture, obj, 6);
     }
 
     private static void CopyPicture(Picture? from, ViewObject row, int child)
@@ -115,11 +115,11 @@ public sealed class MockExamPanel : QuizStarterScreen
     }
 
     /// <summary>The heading for an exam part: 1 and 2 have one; any other value leaves it.</summary>
-    public void Set_head(int id)
+    public void ShowPartHeading(int id)
     {
-        if (head == null) return;
-        if (id == 1) head.Text = PartOneHeading;
-        else if (id == 2) head.Text = PartTwoHeading;
+        if (Heading == null) return;
+        if (id == 1) Heading.Text = PartOneHeading;
+        else if (id == 2) Heading.Text = PartTwoHeading;
     }
 }
 

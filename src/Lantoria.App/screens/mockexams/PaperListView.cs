@@ -109,8 +109,8 @@ public static class PaperListView
         var panel = ViewKit.Node(parent, MockPanelName, new Vector2(PanelWidth, PanelHeight));
         var view = new MockExamPanel { Quiz = engine, OpenAll = openAll };
         var (_, lookAll) = SectionHeader(panel, "模拟考试", "查看全部 ›", AppTheme.Primary, out var head);
-        view.head = head;
-        view.Look_all = lookAll;
+        view.Heading = head;
+        view.LookAllButton = lookAll;
 
         float listHeight = PanelHeight - 90;
         view.RowContainer = ListContainer(panel, "Rows", new Vector2(PanelWidth, listHeight), new Vector2(0, -45));
@@ -119,8 +119,8 @@ public static class PaperListView
         var templates = ViewKit.Node(panel, "Templates", Vector2.Zero);
         templates.SetActive(false);
         view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true);
-        view.head_button = ViewKit.Node(templates, "head_button", new Vector2(150, 76)).AddComponent(new Picture { Color = AppTheme.Accent });
-        view.head_icon = ViewKit.Node(templates, "head_icon", new Vector2(104, 104)).AddComponent(new Picture { Color = AppTheme.AccentSoft });
+        view.PartTwoButtonPicture = ViewKit.Node(templates, "PartTwoButton", new Vector2(150, 76)).AddComponent(new Picture { Color = AppTheme.Accent });
+        view.PartTwoIconPicture = ViewKit.Node(templates, "PartTwoIcon", new Vector2(104, 104)).AddComponent(new Picture { Color = AppTheme.AccentSoft });
 
         panel.AddComponent(view);
         return view;

@@ -10,7 +10,7 @@ namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
 /// Builds the practice panel "PracticePanel": one framed page ("Page") with a title bar and the three
-/// sub-panels "everyday" (daily question), "challenge" (challenge form) and "freedom" (free practice), and the sheets
+/// sub-panels "Daily" (daily question), "Challenge" (challenge form) and "FreePractice" (free practice), and the sheets
 /// they open (drop-downs, the mode chooser, the calendar) in "Page/Sheets".
 /// </summary>
 internal static class PracticePanelView
@@ -26,9 +26,9 @@ internal static class PracticePanelView
         var panel = ViewKit.FeaturePage(root, "Page");
         var head = ViewKit.Header(panel, "每日一题", panel);
 
-        var everyday = SubPanel(panel, "everyday");
-        var challenge = SubPanel(panel, "challenge");
-        var freedom = SubPanel(panel, "freedom");
+        var everyday = SubPanel(panel, "Daily");
+        var challenge = SubPanel(panel, "Challenge");
+        var freedom = SubPanel(panel, "FreePractice");
         var sheets = ViewKit.Node(panel, "Sheets", new Vector2(ViewKit.Width, ViewKit.Height));
 
         // Built in this order on purpose: the free-practice picker is created last, so it is the shared picker.
@@ -168,7 +168,7 @@ internal static class PracticePanelView
     private static Button StartButton(ViewObject card, string name, string caption, float x, Toggle guard)
     {
         var button = ViewKit.PrimaryButton(card, name, caption, new Vector2(430, 116), new Vector2(x, -200));
-        button.View.AddComponent(new ModeLockButton { m_uitoggle = guard });
+        button.View.AddComponent(new ModeLockButton { Unlock = guard });
         return button;
     }
 }
