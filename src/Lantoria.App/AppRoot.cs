@@ -37,7 +37,7 @@ public static class AppRoot
 
         NoticePopup.Build(world.Root);
 
-        state.load = login;
+        state.LoginScreen = login;
         app.ServerAddress = state.StoredServerAddress();
         services.Log.Write(Platform.LogLevel.Debug, "Lantoria started; server " + app.ServerAddress);
         return app;

@@ -75,7 +75,7 @@ public class ListLayoutTests
         var host = app.Host.World.CreateView("Lock");
         var grid = host.AddComponent(new Grid());
         var target = new Vector3(0, 240, 0);
-        var lockPanel = host.AddComponent(new LockSpringPanel { PanelTargetObj = spring, PanelTarget = target });
+        var lockPanel = host.AddComponent(new LockSpringPanel { Spring = spring, PanelTarget = target });
         app.Host.Frames(60);
         Assert.Equal(target.Y, panelView.LocalPosition.Y, 0.01f);
 

@@ -8,7 +8,7 @@ public class LoginScreenTests
     private const string MaskedDefault = "http://127***.***10/";
 
     private static string LabelText(AppFixture app, string path) => app.Host.Require(path).GetComponent<Label>()!.Text;
-    private static string Notice(AppFixture app) => LabelText(app, "NoticePopup/pan/Text");
+    private static string Notice(AppFixture app) => LabelText(app, "NoticePopup/Panel/Text");
     private const string Panel = "Screens/Login/ServerPanel/";
 
     /// <summary>Past the privacy consent, with the server-address sheet open.</summary>

@@ -16,12 +16,12 @@ public static class NoticePopup
     public static NoticePopupController Build(ViewObject parent)
     {
         var root = ViewKit.Node(parent, ViewName, Vector2.Zero);
-        var pan = ViewKit.Panel(root, "pan", PanelSize, PanelPosition, AppTheme.NoticeFill, PanelSize.Y / 2).View;
+        var pan = ViewKit.Panel(root, "Panel", PanelSize, PanelPosition, AppTheme.NoticeFill, PanelSize.Y / 2).View;
         pan.LocalScale = Vector3.Zero;
         var text = ViewKit.Text(pan, "Text", "", AppTheme.BodySize, AppTheme.TextOnPrimary, PanelSize - new Vector2(80, 24));
         text.Markup = false;
         pan.AddComponent(new NoticeAnimation());
         pan.SetActive(false);
-        return root.AddComponent(new NoticePopupController { pan = pan });
+        return root.AddComponent(new NoticePopupController { Panel = pan });
     }
 }

@@ -123,7 +123,7 @@ public class NoticePlacementTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         app.App.Publish(Lantoria.App.Core.NoticeKind.ErrorMessage, "通知");
         app.Host.Seconds(0.5);
-        var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/pan"));
+        var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/Panel"));
         var feet = new[] { "Screens/Bottom", "Screens/PracticePanel/Page/Challenge/Send" }
             .Select(p => app.World.Root.Find(p)).Where(v => v != null).ToList();
         Assert.NotEmpty(feet);

@@ -299,15 +299,11 @@ public class SettingsSwitcherTests
         var root = host.World.Root;
         var pages = Enumerable.Range(1, 3).Select(i => root.Child("Page" + i, 100, 100).Active(i == 1)).ToList();
         var pressed = root.Child(buttonName, 100, 100).Button();
-        var switcher = root.AddComponent(new SettingsPageSwitcher { SettingsButton = pages, SettingsButtonListener = { pressed } });
-        var extra = root.Child("Extra", 10, 10).Hidden();
-        switcher.RespondsOBJ = extra;
+        var switcher = root.AddComponent(new SettingsPageSwitcher { Pages = pages, PageButtons = { pressed } });
         host.Frames(1);
 
         pressed.Get<Button>().Click();
         for (int i = 0; i < pages.Count; i++) Assert.Equal(i == shownPage, pages[i].ActiveSelf);
-        Assert.Same(pressed, switcher.User_select);
-        switcher.display();
-        Assert.True(extra.ActiveSelf);
+        Assert.Same(pressed, switcher.LastPressed);
     }
 }

@@ -18,12 +18,12 @@ public static class BackKeyView
     public static BackKeyController Build(ViewObject root, LoginController login, HomeController home)
     {
         var ask = BuildDialog(root);
-        login.View.AddComponent(new QuitPrompt { ask = ask });
+        login.View.AddComponent(new QuitPrompt { Dialog = ask });
 
         var zone = ViewKit.Node(root, ZoneName, ViewKit.Canvas);
         zone.AddComponent(new TriggerZone());
-        var onBreak = new BackKeyController { ask = ask };
-        if (home.MainPanel != null) onBreak.Main.Add(home.MainPanel);
+        var onBreak = new BackKeyController { QuitPrompt = ask };
+        if (home.MainPanel != null) onBreak.TopLevelScreens.Add(home.MainPanel);
         return zone.AddComponent(onBreak);
     }
 

@@ -54,7 +54,7 @@ public static class HomeView
         bottom.SetActive(false);
         PersonalView.Build(home);
         var mine = home.FindChild(PersonalView.ViewName)!;
-        bottom.Find("Tabs/Mine")!.Get<BottomBarTab>().page = mine;
+        bottom.Find("Tabs/Mine")!.Get<BottomBarTab>().Page = mine;
 
         home.AddComponent(controller);
         controller.LowerPanel = bottom;
@@ -223,7 +223,7 @@ public static class HomeView
             all[i].Icon(icon, sprites);
             var caption = ViewKit.Text(tab, "Caption", all[i].Caption, AppTheme.SmallSize + 2, AppTheme.TextHint, new Vector2(width, 40), new Vector2(0, -40));
             tab.Toggle(out _, group: TabGroup);
-            var behaviour = new BottomBarTab { caption = caption, icon = sprites, marker = marker };
+            var behaviour = new BottomBarTab { Caption = caption, Icons = sprites, Marker = marker };
             tab.AddComponent(behaviour);
         }
         bar.AddComponent(new BottomBar());

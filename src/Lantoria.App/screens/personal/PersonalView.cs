@@ -53,8 +53,8 @@ public static class PersonalView
 
         page.AddComponent(new SettingsPageSwitcher
         {
-            SettingsButton = { passwordSheet },
-            SettingsButtonListener = { passwordRow, passwordSheet.Find("Card/关闭")! },
+            Pages = { passwordSheet },
+            PageButtons = { passwordRow, passwordSheet.Find("Card/关闭")! },
         });
         page.AddComponent(me);
         page.SetActive(false);
@@ -119,7 +119,7 @@ public static class PersonalView
     private static void BuildSexSheet(ViewObject page, PersonalController me)
     {
         var sheet = ViewKit.Sheet(page, "SexSheet", "选择性别", 560, out var card);
-        sheet.AddComponent(new CoverBottomBar { page = page });
+        sheet.AddComponent(new CoverBottomBar { Page = page });
         me.SexSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         string[] names = ["男", "女"];
@@ -135,7 +135,7 @@ public static class PersonalView
     private static ViewObject BuildPasswordSheet(ViewObject page, PersonalController me)
     {
         var sheet = ViewKit.Sheet(page, "PasswordSheet", "修改密码", 1040, out var card);
-        sheet.AddComponent(new CoverBottomBar { page = page });
+        sheet.AddComponent(new CoverBottomBar { Page = page });
         me.PasswordSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         var who = ViewKit.Node(card, "Who", new Vector2(ContentWidth, 48), new Vector2(0, Top(150)));
@@ -154,7 +154,7 @@ public static class PersonalView
     private static void BuildServerSheet(ViewObject page, PersonalController me)
     {
         var sheet = ViewKit.Sheet(page, "ServerAddressSheet", "服务器地址", 700, out var card);
-        sheet.AddComponent(new CoverBottomBar { page = page });
+        sheet.AddComponent(new CoverBottomBar { Page = page });
         me.ServerAddressSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         ViewKit.Text(card, "Hint", "保存后，所有请求都会发送到新的服务器地址", AppTheme.CaptionSize, AppTheme.TextSecondary,
