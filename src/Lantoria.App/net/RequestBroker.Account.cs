@@ -1,15 +1,20 @@
 using System.Globalization;
 using Lantoria.App.Screens.Account;
+using static Lantoria.App.Records.WireRecords;
 
 namespace Lantoria.App.Net;
 
 /// <summary>
-/// The registration requests. Registration decides for itself what a failed lookup means (it falls back to the
-/// student table, or ends quietly), so a transfer that fails is logged and handed to <c>transferFailed</c> rather
-/// than noticed; a reply that cannot be read is logged and dropped.
+/// The requests of the account and home screens whose replies belong to one screen. Registration decides for itself
+/// what a failed lookup means (it falls back to the student table, or ends quietly), so its transfers that fail are
+/// logged and handed to <c>transferFailed</c> rather than noticed, and its replies that cannot be read are logged and
+/// dropped.
 /// </summary>
 public sealed partial class RequestBroker
 {
+    /// <summary>The papers the class's teachers have set (the home panel and the teacher-paper page).</summary>
+    public void LoadTeacherPapers(Action<List<TeacherPaper>> done) => AskList(Endpoints.Custom_test_paper, new RequestForm(), done);
+
     /// <summary>The entries of the registration table (active, and new ones awaiting activation).</summary>
     public void LoadRegistrationTable(Action<List<StudentEntry>> done, Action? transferFailed = null) =>
         AskQuietly(Endpoints.tABLES, Fields(("tid", "0")), body => { if (TryEntries(body, out var list)) done(list); }, transferFailed);

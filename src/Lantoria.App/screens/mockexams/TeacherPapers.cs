@@ -34,13 +34,11 @@ public sealed class TeacherPapers : QuizStarterScreen
         RegisterAsStarter();
     }
 
-    protected override void Activated() =>
-        App.Broker?.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, response) => OnCompetitions(response.DataAsText));
+    protected override void Activated() => App.Broker?.LoadTeacherPapers(ShowPapers);
 
-    public void OnCompetitions(string reply)
+    public void ShowPapers(List<TeacherPaper> papers)
     {
         if (RowContainer == null || RowTemplate == null) return;
-        var papers = App.Broker.HttpRequest<TeacherPaper>(reply);
         _listed = papers;
         Empty?.SetActive(papers.Count == 0);
         if (Rows != null)
