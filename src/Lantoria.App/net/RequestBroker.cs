@@ -28,7 +28,7 @@ public sealed partial class RequestBroker : AppComponent
 
     /// <summary>Path of the most recently started broker request (only a record; replies carry their own).</summary>
     public string LastPath = "";
-    public FormRequest? request;
+    public FormRequest? LastRequest;
     /// <summary>Set when a broker reply arrives.</summary>
     public bool ReplyArrived;
 
@@ -87,39 +87,39 @@ public sealed partial class RequestBroker : AppComponent
     public void LoadChallenges() =>
         Send(Endpoints.GetNrenExamTable, data => Store<Challenge>(data, l => { State.Challenges = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void SendChallenge(RequestForm m_HTTPFormBase) => SendForm(Endpoints.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
+    public void SendChallenge(RequestForm form) => SendForm(Endpoints.InsertNrena, form, OnChallengeCreated);
 
     public void LoadWrongQuestions() =>
         Send(Endpoints.GetStuErrorList, data => Store<WrongQuestion>(data, l => State.WrongQuestions = l), ("sid", Sid));
 
-    public void DeleteWrongQuestion(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
+    public void DeleteWrongQuestion(string questionId) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", questionId));
 
-    public void LoadWrongQuestionDetail(string GQID) =>
-        Send(Endpoints.GetStuSingleErrorList, data => Store<WrongQuestionDetail>(data, l => State.WrongQuestionDetails = l), ("GQID", GQID));
+    public void LoadWrongQuestionDetail(string questionId) =>
+        Send(Endpoints.GetStuSingleErrorList, data => Store<WrongQuestionDetail>(data, l => State.WrongQuestionDetails = l), ("GQID", questionId));
 
     public void LoadProfile() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
 
     /// <summary>Updates the profile; an absent password or sex resends the current one.</summary>
-    public void SaveProfile(string? PWD = null, string? TYPE = null)
+    public void SaveProfile(string? password = null, string? sex = null)
     {
         var me = State.Account;
         Send(Endpoints.uptStu, _ => { ProfileSaved?.Invoke(); return true; },
             ("sid", Sid),
             ("NAME", me.Student_LogionName ?? ""),
-            ("PWD", PWD ?? me.Student_PWD ?? ""),
-            ("TYPE", TYPE ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
+            ("PWD", password ?? me.Student_PWD ?? ""),
+            ("TYPE", sex ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public void LoadOnSiteExams(string DEA_Type) =>
-        Send(Endpoints.GetExamOfActuasList, data => Store<OnSiteExam>(data, l => State.OnSiteExams = l), ("DEA_Type", DEA_Type));
+    public void LoadOnSiteExams(string examType) =>
+        Send(Endpoints.GetExamOfActuasList, data => Store<OnSiteExam>(data, l => State.OnSiteExams = l), ("DEA_Type", examType));
 
     public void LoadScenicSpots() => Send(Endpoints.GetScenic, data => Store<ScenicSpot>(data, l => State.ScenicSpots = l), ("scid", "1"));
 
-    public void UploadRecording(string file_name, string path)
+    public void UploadRecording(string fileName, string path)
     {
         var form = new RequestForm();
-        form.AddField("video-filename", file_name);
-        form.AddBinaryData("video-blob", ReadFile(path), file_name);
+        form.AddField("video-filename", fileName);
+        form.AddBinaryData("video-blob", ReadFile(path), fileName);
         SendForm(Endpoints.GetMediastream, form, data =>
         {
             App.Log.Debug(data ?? "");
@@ -139,8 +139,8 @@ public sealed partial class RequestBroker : AppComponent
     public void CheckAnswer(string qid, string answer) =>
         Send(Endpoints.GetQueForIDGetAsnwer, Nothing, ("qid", qid), ("answer", answer));
 
-    public void SubmitScore(string soure, string gq_id) =>
-        Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", soure), ("gq_id", gq_id));
+    public void SubmitScore(string score, string paperId) =>
+        Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", score), ("gq_id", paperId));
 
     public void LoadFavourites() =>
         Send(Endpoints.GetQueCollection, data => Store<Favourite>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
@@ -168,11 +168,11 @@ public sealed partial class RequestBroker : AppComponent
     // ---- posting ----
 
     /// <summary>Posts to <c>App.ServerAddress + url</c>; the reply goes to the callback alone (nothing is stored). Start-up errors become a notice.</summary>
-    public void Post(string url, RequestForm m_HTTPFormBase, Action<FormRequest?, FormReply> m_onRequestFinished) =>
-        StartPost(url, m_HTTPFormBase, (request, reply) =>
+    public void Post(string url, RequestForm form, Action<FormRequest?, FormReply> onFinished) =>
+        StartPost(url, form, (request, reply) =>
         {
             if (RequestFailures.TransportFailureNotice(reply) is { } notice) Notice(notice);
-            m_onRequestFinished(request, reply);
+            onFinished(request, reply);
         });
 
     private FormRequest? StartPost(string url, RequestForm form, Action<FormRequest?, FormReply> onReply)
@@ -183,7 +183,7 @@ public sealed partial class RequestBroker : AppComponent
             App.Log.Debug(full);
             var started = new FormRequest(World!, full, FormMethod.Post, onReply);
             started.SetForm(form);
-            request = started;
+            LastRequest = started;
             return started;
         }
         catch (Exception e)
@@ -311,13 +311,13 @@ public sealed partial class RequestBroker : AppComponent
     }
 
     /// <summary>Stores a chapter list by subject number "1" to "4"; false when the list cannot be decoded.</summary>
-    public bool StoreChapterList(string va, string data)
+    public bool StoreChapterList(string subject, string data)
     {
         var holder = App.State?.ChapterLists;
         if (holder == null) return true;
-        if (va is not ("1" or "2" or "3" or "4")) return true;
+        if (subject is not ("1" or "2" or "3" or "4")) return true;
         if (!TryList<ChapterEntry>(data, out var list)) return false;
-        switch (va)
+        switch (subject)
         {
             case "1": holder.m_list_1 = list; break;
             case "2": holder.m_list_2 = list; break;
@@ -363,18 +363,18 @@ public sealed partial class RequestBroker : AppComponent
     // ---- file helpers ----
 
     /// <summary>Reads a whole local file (a recording to upload).</summary>
-    public static byte[] ReadFile(string fileUrl)
+    public static byte[] ReadFile(string path)
     {
-        using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
     }
 
     /// <summary>The last piece of a path, after the last "/" or "\".</summary>
-    public static string LastPathPiece(string rec_)
+    public static string LastPathPiece(string path)
     {
-        var pieces = (rec_ ?? "").Split('/', '\\');
+        var pieces = (path ?? "").Split('/', '\\');
         return pieces[^1];
     }
 }

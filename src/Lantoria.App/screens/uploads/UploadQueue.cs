@@ -130,7 +130,7 @@ public sealed class UploadQueue : AppComponent
         App.Log.Debug("上传:" + path + "\n" + name);
         var form = new RequestForm();
         form.AddField("video-filename", name);
-        form.form.AddFileFromDisk("video-blob", path, name);
+        form.Data.AddFileFromDisk("video-blob", path, name);
         _busy.Add(rehearsal.Id);
         var endpoint = rehearsal.Kind == PendingRehearsal.Timed ? Endpoints.InsertMediastream : Endpoints.GetMediastream;
         object? worker = null;
