@@ -37,7 +37,7 @@ public sealed class AppState : AppComponent
     public List<OnSiteExam> OnSiteExams = new();
     public List<ScenicSpot> ScenicSpots = new();
     public string UploadedVideoUrl = "";
-    public string QueList = "";
+    public string PaperQuestionIds = "";
     public List<PaperQuestion> PaperQuestions = new();
     /// <summary>The login screen whose two address labels <see cref="StoredServerAddress"/> refreshes; may be absent.</summary>
     public LoginController? LoginScreen;

@@ -130,7 +130,7 @@ public sealed partial class RequestBroker : AppComponent
 
     public void SubmitOnSiteScore(RequestForm form) => SendForm(Endpoints.InsertSSoure, form, Nothing);
 
-    public void LoadPaperQuestionIds(string eid) => Send(Endpoints.Practice_test, data => { State.QueList = data ?? ""; return true; }, ("eid", eid));
+    public void LoadPaperQuestionIds(string eid) => Send(Endpoints.Practice_test, data => { State.PaperQuestionIds = data ?? ""; return true; }, ("eid", eid));
 
     /// <summary>One question by id; only the replies of the mock-exam endpoint are kept.</summary>
     public void LoadQuestion(string url, string qid) =>

@@ -195,7 +195,7 @@ public class BrokerTests
         net.RunUntil(() => net.Events.Count == 3);
 
         Assert.Equal("\"图片#文本#说明.txt\"", net.Data.SharedResourceRoot);
-        Assert.Equal("x&1,2&3&", net.Data.QueList);
+        Assert.Equal("x&1,2&3&", net.Data.PaperQuestionIds);
         Assert.Equal("/Upload/video/s-1.mp4", net.Data.UploadedVideoUrl);
         Assert.Empty(canned.Sent(Endpoints.GetTSS).Body);
         var upload = canned.Sent(Endpoints.GetMediastream);
