@@ -66,7 +66,7 @@ public sealed class FormRequest
     public RequestWorker? Worker { get; private set; }
 
     /// <summary>
-    /// Starts the request: creates the worker object "HttpServer" and returns at once; nothing is sent before it
+    /// Starts the request: creates the worker object "RequestWorker" and returns at once; nothing is sent before it
     /// returns. A URL that cannot be posted to throws here, to the caller.
     /// </summary>
     public void SetForm(RequestForm form)

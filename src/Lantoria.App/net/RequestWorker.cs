@@ -7,13 +7,13 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App.Net;
 
 /// <summary>
-/// The worker of one request, on its own object "HttpServer": posts the form when it first runs, publishes upload
+/// The worker of one request, on its own object "RequestWorker": posts the form when it first runs, publishes upload
 /// progress every frame while the transfer is under way, then one 1.0, hands the body to the callback and removes
 /// its object.
 /// </summary>
 public sealed class RequestWorker : AppComponent
 {
-    public const string ObjectName = "HttpServer";
+    public const string ObjectName = "RequestWorker";
 
     public string Url = "";
     public FormData Form = new();
@@ -60,7 +60,7 @@ public sealed class RequestWorker : AppComponent
         }
         catch (Exception e)
         {
-            App.Log.Error("HttpServer: reply handler failed: " + e);
+            App.Log.Error("RequestWorker: reply handler failed: " + e);
         }
         finally
         {

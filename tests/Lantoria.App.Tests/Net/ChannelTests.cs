@@ -74,7 +74,7 @@ public class ChannelTests
         Assert.Equal(Endpoints.DelStuQuesErr, PathOf(sent));
         Assert.Equal("GQID=12", sent.BodyText);
         Assert.Empty(net.Notices);
-        Assert.DoesNotContain(net.ErrorLog, l => l.Contains("HttpServer"));
+        Assert.DoesNotContain(net.ErrorLog, l => l.Contains("reply handler failed"));
     }
 
     [Fact]

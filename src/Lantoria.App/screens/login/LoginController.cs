@@ -184,7 +184,7 @@ public sealed class LoginController : AppComponent
             }
         App.Log.Debug(serverText);
         App.Log.Debug(videoText);
-        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("The app state is not running.");
         info.SaveVideoAddress(videoText.Length > 0 ? videoText : serverText);
         info.SaveServerAddress(serverText);
     }
@@ -192,7 +192,7 @@ public sealed class LoginController : AppComponent
     /// <summary>Both addresses back to the built-in default.</summary>
     public void RestoreDefaultAddresses()
     {
-        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("The app state is not running.");
         info.SaveVideoAddress("");
         info.SaveServerAddress("");
     }

@@ -213,7 +213,7 @@ public sealed class PersonalController : AppComponent
             App.Publish(NoticeKind.ErrorMessage, refusal);
             return;
         }
-        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("The app state is not running.");
         info.SaveServerAddress(text);
         if (ServerValue != null) ServerValue.Text = AppState.MaskAddress(info.StoredServerAddress());
         ServerAddressSheet?.SetActive(false);

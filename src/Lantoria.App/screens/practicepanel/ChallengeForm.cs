@@ -194,7 +194,7 @@ public sealed class ChallengeForm : AppComponent
         var classmate = ClassmateName?.Text ?? "";
         form.AddField("stuname", classmate);
         form.AddField("stunames", classmate);
-        form.AddField("sid", (App.State ?? throw new InvalidOperationException("DataInfo is missing")).StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State ?? throw new InvalidOperationException("The app state is missing")).StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
         return form;
     }
 
