@@ -44,21 +44,21 @@ public static class MemoryBench
         string Marker(string name) => Path.Combine(markers, name);
         var moments = new[] { "login screen", "after login", "mock exam, question 1", "mock exam, question 165", "after hand-in" };
         var script = new StringBuilder($"""
-            waitfor Screens/UI_Loading/UI_agreement/Panel 30
+            waitfor Screens/Login/ConsentDialog/Panel 30
             wait 2
             dump {Marker("0")}
-            click Screens/UI_Loading/UI_agreement/Panel/Card/Consent
-            type Screens/UI_Loading/Form/ID {Student}
-            type Screens/UI_Loading/Form/password {password}
-            click Screens/UI_Loading/Form/Ido
-            click Screens/UI_Loading/Form/login
+            click Screens/Login/ConsentDialog/Panel/Card/Consent
+            type Screens/Login/Form/Account {Student}
+            type Screens/Login/Form/Password {password}
+            click Screens/Login/Form/Agreement
+            click Screens/Login/Form/LoginButton
             waitfor Screens/Home 30
             wait 3
             dump {Marker("1")}
             click Screens/Home/Shortcuts/mock
-            waitfor Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start 20
+            waitfor Screens/MockExamList/List/Rows/{paper.Id}/Start 20
             wait 0.4
-            click Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start
+            click Screens/MockExamList/List/Rows/{paper.Id}/Start
             expect topic "1、
             wait 2
             dump {Marker("2")}
@@ -81,7 +81,6 @@ public static class MemoryBench
             """);
 
         var world = new SceneWorld();
-        SceneWorld.Current = world;
         var fontsLoading = Task.Run(() => FontLibrary.LoadDefault());
         var samples = new List<MemorySample>();
         using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services, serverStartup: examServer.Ready), services.Log))

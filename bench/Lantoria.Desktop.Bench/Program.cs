@@ -45,7 +45,6 @@ Say($"   warm, median of {warm.Length}: {Median(warm.Select(s => s.wall)):0} ms 
     $"range {warm.Min(s => s.wall):0}-{warm.Max(s => s.wall):0} ms");
 
 var world = new SceneWorld();
-SceneWorld.Current = world;
 var options = new HostOptions { VSync = false };
 var fonts = Task.Run(() => FontLibrary.LoadDefault());
 using var game = new LantoriaGame(world, options, fonts, _ => { }, new QuietLog());

@@ -37,7 +37,6 @@ try
     services.Settings.SetString(SettingsKeys.Server, server.BaseAddress.ToString().TrimEnd('/') + "/");
 
     var world = new SceneWorld();
-    SceneWorld.Current = world;
     var fonts = Task.Run(() => FontLibrary.LoadDefault());
     QuizBench bench;
     using (var game = new LantoriaGame(world, new HostOptions { VSync = false }, fonts, w => AppRoot.Build(w, services), services.Log))

@@ -37,7 +37,6 @@ Say($"Recording benchmark, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.Process
     $"{runs} recordings of {seconds:0} s, 1280x720 at 30 fps, app paced to 60 fps");
 
 var world = new SceneWorld();
-SceneWorld.Current = world;
 var log = new BenchLog();
 var fonts = Task.Run(() => FontLibrary.LoadDefault());
 using var game = new LantoriaGame(world, new HostOptions { VSync = false }, fonts, w =>

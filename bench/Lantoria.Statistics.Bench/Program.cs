@@ -61,7 +61,6 @@ try
     var services = AppServices.Create(PlatformPaths.UnderHome(Path.Combine(home, "app")), echoLogToConsole: false);
     services.Settings.SetString(SettingsKeys.Server, server.BaseAddress.ToString().TrimEnd('/') + "/");
     var world = new SceneWorld();
-    SceneWorld.Current = world;
     var fonts = Task.Run(() => FontLibrary.LoadDefault());
     StatisticsBench bench;
     using (var game = new LantoriaGame(world, new HostOptions { VSync = false }, fonts, w => AppRoot.Build(w, services), services.Log))

@@ -8,15 +8,15 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App;
 
 /// <summary>
-/// Assembles the app's scene under the world's root: the app state "DataInfo" and the broker "GetHttp" first,
+/// Assembles the app's scene under the world's root: the app state "AppState" and the broker "RequestBroker" first,
 /// the screens under "Screens" (login and registration, the feature screens, then the home screen, which goes
 /// below the feature screens), the quit prompt and back-key zone, and the notice pop-up last so it draws above
 /// every screen.
 /// </summary>
 public static class AppRoot
 {
-    public const string DataInfoName = "DataInfo";
-    public const string BrokerName = "GetHttp";
+    public const string StateName = "AppState";
+    public const string BrokerName = "RequestBroker";
     public const string ScreensName = "Screens";
 
     /// <summary>Creates the app's context and scene; returns the context.</summary>
@@ -28,7 +28,7 @@ public static class AppRoot
         if (serverStartup != null) app.ServerStartup.WaitFor(serverStartup);
         AppTheme.ApplyToWidgets();
 
-        var state = world.CreateView(DataInfoName).AddComponent(new AppState(services));
+        var state = world.CreateView(StateName).AddComponent(new AppState(services));
         app.State = state;
         app.Broker = world.CreateView(BrokerName).AddComponent(new RequestBroker());
 
@@ -37,7 +37,7 @@ public static class AppRoot
 
         NoticePopup.Build(world.Root);
 
-        state.load = login;
+        state.LoginScreen = login;
         app.ServerAddress = state.StoredServerAddress();
         services.Log.Write(Platform.LogLevel.Debug, "Lantoria started; server " + app.ServerAddress);
         return app;

@@ -37,7 +37,6 @@ using var crashes = UnhandledErrors.Watch(services.Log, () => examServer?.Dispos
 var fonts = Task.Run(() => FontLibrary.LoadDefault(options.FontPaths, services.Log.Debug));
 
 var world = new SceneWorld();
-SceneWorld.Current = world;
 int exitCode;
 LantoriaGame? host = null;
 using (var game = host = new LantoriaGame(world, options, fonts, w =>

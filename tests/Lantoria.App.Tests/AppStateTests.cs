@@ -90,7 +90,7 @@ public class AppStateTests
         Assert.Equal(1, app.Data.StudentIdOrDefault());
         Assert.Contains("用户未登陆", app.LogTexts);
 
-        app.Data.Account = ViewTools.string_to_ListJson<UserAccount>("[{\"Student_ID\":57}]")[0];
+        app.Data.Account = ViewTools.ListFromJson<UserAccount>("[{\"Student_ID\":57}]")[0];
         Assert.Equal(57, app.Data.StudentIdOrDefault());
     }
 

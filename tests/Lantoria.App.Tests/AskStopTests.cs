@@ -20,9 +20,9 @@ public class AskStopTests
         }
         var ask = new ConfirmDialog
         {
-            YES = MakeButton("YES", new Vector3(-200, -250, 0)),
-            No = MakeButton("No", new Vector3(200, -250, 0)),
-            Return_localPosition = returnLocalPosition,
+            YesButton = MakeButton("YES", new Vector3(-200, -250, 0)),
+            NoButton = MakeButton("No", new Vector3(200, -250, 0)),
+            KeepButtonPositions = returnLocalPosition,
         };
         view.AddComponent(ask);
         app.Host.Frames(1);
@@ -34,20 +34,20 @@ public class AskStopTests
     {
         using var app = new AppFixture();
         var (ask, _) = BuildDialog(app);
-        Assert.Equal(new Vector3(0, 65, 0), ask.YES!.View.LocalPosition);
-        Assert.Equal(new Vector3(0, -86, 0), ask.No!.View.LocalPosition);
+        Assert.Equal(new Vector3(0, 65, 0), ask.YesButton!.View.LocalPosition);
+        Assert.Equal(new Vector3(0, -86, 0), ask.NoButton!.View.LocalPosition);
 
-        ask.No.View.SetActive(false);
+        ask.NoButton.View.SetActive(false);
         app.Host.Frames(1);
-        Assert.Equal(Vector3.Zero, ask.YES.View.LocalPosition);
+        Assert.Equal(Vector3.Zero, ask.YesButton.View.LocalPosition);
     }
 
     [Fact]
-    public void Return_localPosition_leaves_the_layout_alone()
+    public void Kept_button_positions_leave_the_layout_alone()
     {
         using var app = new AppFixture();
         var (ask, _) = BuildDialog(app, returnLocalPosition: true);
-        Assert.Equal(new Vector3(-200, -250, 0), ask.YES!.View.LocalPosition);
+        Assert.Equal(new Vector3(-200, -250, 0), ask.YesButton!.View.LocalPosition);
     }
 
     [Fact]
@@ -57,17 +57,17 @@ public class AskStopTests
         var (ask, view) = BuildDialog(app);
         var answers = new List<(int value, bool shownWhenCalled)>();
         void Handler(int v) => answers.Add((v, view.ActiveSelf));
-        ask.onEve += Handler;
-        ask.onEve += Handler;
+        ask.Answered += Handler;
+        ask.Answered += Handler;
 
-        app.Host.Click(ask.YES!.View);
+        app.Host.Click(ask.YesButton!.View);
         Assert.Equal(new[] { (1, false), (1, false) }, answers);
 
         answers.Clear();
-        ask.onEve -= Handler;
+        ask.Answered -= Handler;
         view.SetActive(true);
         app.Host.Frames(1);
-        app.Host.Click(ask.No!.View);
+        app.Host.Click(ask.NoButton!.View);
         Assert.Equal(new[] { (0, false) }, answers);
     }
 
@@ -76,7 +76,7 @@ public class AskStopTests
     {
         using var app = new AppFixture();
         var (ask, view) = BuildDialog(app);
-        var toggle = ask.YES!.View.AddComponent(new Toggle());
+        var toggle = ask.YesButton!.View.AddComponent(new Toggle());
         toggle.Value = true;
         view.SetActive(false);
         view.SetActive(true);

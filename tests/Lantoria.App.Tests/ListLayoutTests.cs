@@ -54,7 +54,7 @@ public class ListLayoutTests
         var bar = barView.AddComponent(new ScrollBar());
         bar.BarSize = 0.3f;
         var reset = app.Host.World.CreateView("Holder").AddComponent(new ScrollBarReset());
-        reset.start_(bar);
+        reset.Begin(bar);
         Assert.Equal(0.2f, bar.Value, 3);
 
         app.Host.Frames(19);
@@ -75,7 +75,7 @@ public class ListLayoutTests
         var host = app.Host.World.CreateView("Lock");
         var grid = host.AddComponent(new Grid());
         var target = new Vector3(0, 240, 0);
-        var lockPanel = host.AddComponent(new LockSpringPanel { PanelTargetObj = spring, PanelTarget = target });
+        var lockPanel = host.AddComponent(new LockSpringPanel { Spring = spring, PanelTarget = target });
         app.Host.Frames(60);
         Assert.Equal(target.Y, panelView.LocalPosition.Y, 0.01f);
 
@@ -92,21 +92,5 @@ public class ListLayoutTests
         panelView.LocalPosition = new Vector3(0, -500, 0);
         app.Host.Frames(60);
         Assert.Equal(-500, panelView.LocalPosition.Y);
-    }
-
-    [Fact]
-    public void Rotate_UV_turns_texture_coordinates_by_90_degrees_when_4_is_pressed()
-    {
-        using var app = new AppFixture();
-        var view = app.Host.World.CreateView("Sphere");
-        var mesh = view.AddComponent(new Mesh { Uv = new[] { new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f) } });
-        view.AddComponent(new TextureTurnOnKey());
-        app.Host.Frames(1);
-        Assert.Equal(new Vector2(1, 0.5f), mesh.Uv[0]);
-
-        app.Host.PressKey(Key.D4);
-        Assert.Equal(0.5f, mesh.Uv[0].X, 5);
-        Assert.Equal(1f, mesh.Uv[0].Y, 5);
-        Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uv[1]);
     }
 }

@@ -86,10 +86,10 @@ public class LongListTests
         Show(app, PaperListView.MockListPageName);
         var exams = Enumerable.Range(1, 30).Select(i => new MockExam { SE_ID = i, SE_Name = HugeName, Teacher_Name = i == 1 ? HugeName : "赵老师", Class_Name = "一班" }).ToList();
         var list = app.App.MockExamList!;
-        list.OnchangeEvent(Endpoints.GetSimulationExam, Lantoria.App.Core.ViewTools.Json_to_string(exams));
+        list.ShowExams(exams);
         app.Host.Frames(2);
         Assert.InRange(list.Rows!.RowsBuilt, 1, 16);
-        var labels = ShownLabels(list._GetKnobEmphasisListP!).Where(l => l.Text.Length > 1000).ToList();
+        var labels = ShownLabels(list.RowContainer!).Where(l => l.Text.Length > 1000).ToList();
         Assert.NotEmpty(labels);
         Assert.All(labels, l =>
         {
@@ -98,12 +98,12 @@ public class LongListTests
             Assert.StartsWith("[FFFFFF00]", l.PlainText.TrimStart(MockExamPanel.TeacherPrefix.ToCharArray()));
         });
 
-        Show(app, "UI_ChapterPractice");
+        Show(app, "ChapterOverview");
         var lists = app.Data.ChapterLists;
         lists.m_list_1 = Enumerable.Range(1, 20_000).Select(i => new ChapterEntry { DK_ID = i, DK_Name = HugeName }).ToList();
         app.App.ChapterOverview!.Rebuild();
         app.Host.Frames(2);
-        var content = app.App.ChapterOverview._GetKnobEmphasisListP1!;
+        var content = app.App.ChapterOverview.SubjectRows1!;
         Assert.InRange(content.GetComponent<VirtualList>()!.RowsBuilt, 1, 20);
         Assert.All(ShownLabels(content).Where(l => l.Text.Length > 1000), l => Assert.True(l.Truncated));
     }
@@ -196,7 +196,7 @@ public class LongListTests
         var expected = lengths.Select(n => n > 26 ? HistoryEntry.TallHeight : HistoryEntry.ShortHeight).ToArray();
         string Name(int i) => new string('章', lengths[i % lengths.Length]);
 
-        ShowPath(app, "UI_DailyAndPractice/Panle/freedom");
+        ShowPath(app, "PracticePanel/Page/FreePractice");
         var free = app.App.FreePracticePage!;
         app.Data.Chapters = Enumerable.Range(0, 20_000).Select(i => new KnowledgePoint { DK_ID = i + 1, DK_Name = Name(i) }).ToList();
         free.ShowChapters();
@@ -215,7 +215,7 @@ public class LongListTests
         Assert.Equal("20000", free.ChapterId);
         Assert.InRange(free.Rows.RowsBuilt, 1, 16);
 
-        ShowPath(app, "UI_DailyAndPractice/Panle/everyday");
+        ShowPath(app, "PracticePanel/Page/Daily");
         var daily = app.App.DailyQuestionPage!;
         app.Data.DailyQuestions = Enumerable.Range(0, 50_000).Select(i => new DailyQuestion { SE_ID = 900_000 + i, DM_Name = Name(i) }).ToList();
         daily.Rebuild();

@@ -7,7 +7,7 @@ namespace Lantoria.App.Tests;
 
 public class NoticePopupTests
 {
-    private static ViewObject Pan(AppFixture app) => app.Host.Require("UI_ErrorMessage/pan");
+    private static ViewObject Pan(AppFixture app) => app.Host.Require("NoticePopup/Panel");
     private static string Text(AppFixture app) => Pan(app).GetChild(0).GetComponent<Label>()!.Text;
 
     private static void RunUntil(AppFixture app, double time)

@@ -11,17 +11,17 @@ public class TimerTests
         using var app = new AppFixture();
         var view = app.Host.World.CreateView("Countdown");
         var label = view.AddComponent(new Label { Text = "--" });
-        var timer = new Timer { second = 90 };
+        var timer = new Timer { DurationSeconds = 90 };
         var calls = new List<int>();
-        timer.onEve += calls.Add;
+        timer.Finished += calls.Add;
         view.AddComponent(timer);
-        Assert.Equal(TimeSpan.FromSeconds(90), timer.m_time);
+        Assert.Equal(TimeSpan.FromSeconds(90), timer.Remaining);
 
         app.Host.Frames(50);
         Assert.Equal("--", label.Text);
         app.Host.Frames(1);
         Assert.Equal("00:01:29", label.Text);
-        Assert.Equal(TimeSpan.FromSeconds(89), timer.m_time);
+        Assert.Equal(TimeSpan.FromSeconds(89), timer.Remaining);
 
         app.Host.Frames(89 * 51 - 1);
         Assert.Empty(calls);
@@ -29,9 +29,9 @@ public class TimerTests
         app.Host.Frames(1);
         Assert.Equal(new[] { 1 }, calls);
         Assert.Equal("00:00:00", label.Text);
-        Assert.False(timer.on);
+        Assert.False(timer.Running);
         Assert.Contains("计时结束", app.LogTexts);
-        Assert.Equal(TimeSpan.FromSeconds(90), timer.s_time);
+        Assert.Equal(TimeSpan.FromSeconds(90), timer.Duration);
 
         app.Host.Frames(200);
         Assert.Single(calls);
@@ -45,7 +45,7 @@ public class TimerTests
         zero.SetActive(false);
         var zeroTimer = zero.AddComponent(new Timer());
         var zeroCalls = 0;
-        zeroTimer.onEve += _ => zeroCalls++;
+        zeroTimer.Finished += _ => zeroCalls++;
         app.Host.Frames(3);
         Assert.Equal(0, zeroCalls);
         zero.SetActive(true);
@@ -53,12 +53,12 @@ public class TimerTests
         Assert.Equal(1, zeroCalls);
 
         var silent = app.Host.World.CreateView("NoLabel");
-        var silentTimer = silent.AddComponent(new Timer { second = 1 });
+        var silentTimer = silent.AddComponent(new Timer { DurationSeconds = 1 });
         var silentCalls = 0;
-        silentTimer.onEve += _ => silentCalls++;
+        silentTimer.Finished += _ => silentCalls++;
         app.Host.Frames(200);
         Assert.Equal(0, silentCalls);
-        Assert.Equal(TimeSpan.FromSeconds(1), silentTimer.m_time);
+        Assert.Equal(TimeSpan.FromSeconds(1), silentTimer.Remaining);
         Assert.Equal(3f, silentTimer.SecondsCounted);
     }
 
@@ -68,12 +68,12 @@ public class TimerTests
         using var app = new AppFixture();
         var view = app.Host.World.CreateView("Countdown");
         view.AddComponent(new Label());
-        var timer = view.AddComponent(new Timer { second = 10 });
+        var timer = view.AddComponent(new Timer { DurationSeconds = 10 });
         app.Host.Frames(51 * 3);
-        Assert.Equal(TimeSpan.FromSeconds(7), timer.m_time);
+        Assert.Equal(TimeSpan.FromSeconds(7), timer.Remaining);
         view.SetActive(false);
         view.SetActive(true);
-        Assert.Equal(TimeSpan.FromSeconds(10), timer.m_time);
+        Assert.Equal(TimeSpan.FromSeconds(10), timer.Remaining);
         Assert.Equal(0f, timer.FractionOfSecond);
     }
 }

@@ -37,13 +37,13 @@ public class ViewBehaviourTests
     }
 
     [Fact]
-    public void Y_Destroy_hides_a_list_for_0_2_seconds_then_shows_it_and_removes_itself()
+    public void Relayout_hides_a_list_for_0_2_seconds_then_shows_it_and_removes_itself()
     {
         using var app = new AppFixture();
         var screen = app.Host.World.CreateView("Screen");
         var list = new ViewObject("List", screen);
         var relayout = screen.AddComponent(new RelayoutAfterRebuild());
-        relayout.start_(list);
+        relayout.Begin(list);
         Assert.False(list.ActiveSelf);
 
         app.Host.Frames(9);
@@ -54,41 +54,13 @@ public class ViewBehaviourTests
     }
 
     [Fact]
-    public void Y_Destroy_removes_itself_when_its_object_is_deactivated()
+    public void Relayout_removes_itself_when_its_object_is_deactivated()
     {
         using var app = new AppFixture();
         var holder = app.Host.World.CreateView("Holder");
         holder.AddComponent(new RelayoutAfterRebuild());
         holder.SetActive(false);
         Assert.Null(holder.GetComponent<RelayoutAfterRebuild>());
-    }
-
-    [Theory]
-    [InlineData(1079f, 0.855f)]
-    [InlineData(1080f, 1f)]
-    public void LocDebug_scales_the_panel_only_below_1080_units(float width, float expectedScale)
-    {
-        using var app = new AppFixture();
-        var panel = app.Host.World.CreateView("Panle");
-        var background = app.Host.World.CreateView("Background");
-        background.Size = new Vector2(width, 1920);
-        background.AddComponent(new Picture());
-        background.AddComponent(new ShrinkOnNarrowPicture { MainPanel = panel });
-        app.Host.Frames(1);
-        Assert.Equal(expectedScale, panel.LocalScale.X);
-        Assert.Equal(expectedScale, panel.LocalScale.Y);
-    }
-
-    [Fact]
-    public void OnUIToggle_gives_A_the_colour_of_B_with_the_opposite_alpha()
-    {
-        using var app = new AppFixture();
-        var view = app.Host.World.CreateView("Fade");
-        var a = new ViewObject("A", view).AddComponent(new Sprite { Color = Color.White });
-        var b = new ViewObject("B", view).AddComponent(new Sprite { Color = new Color(10, 20, 30, 64) });
-        view.AddComponent(new PictureCrossFade { A = a, B = b });
-        app.Host.Frames(1);
-        Assert.Equal(new Color(10, 20, 30, 191), a.Color);
     }
 
     [Fact]

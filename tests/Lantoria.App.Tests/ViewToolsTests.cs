@@ -31,12 +31,12 @@ public class ViewToolsTests
     [InlineData("张三abc123", false)]
     [InlineData("", false)]
     public void ReplaceBool_finds_a_match_anywhere(string account, bool expected) =>
-        Assert.Equal(expected, ViewTools.ReplaceBool(account, "[^0-9a-zA-Z一-龥]"));
+        Assert.Equal(expected, ViewTools.Matches(account, "[^0-9a-zA-Z一-龥]"));
 
     [Fact]
     public void Replace_returns_the_first_match_or_empty()
     {
-        Assert.Equal("138", ViewTools.Replace("tel 138 and 139", "[0-9]+"));
-        Assert.Equal("", ViewTools.Replace("no digits", "[0-9]+"));
+        Assert.Equal("138", ViewTools.FirstMatch("tel 138 and 139", "[0-9]+"));
+        Assert.Equal("", ViewTools.FirstMatch("no digits", "[0-9]+"));
     }
 }

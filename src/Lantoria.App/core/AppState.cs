@@ -40,7 +40,7 @@ public sealed class AppState : AppComponent
     public string PaperQuestionIds = "";
     public List<PaperQuestion> PaperQuestions = new();
     /// <summary>The login screen whose two address labels <see cref="StoredServerAddress"/> refreshes; may be absent.</summary>
-    public LoginController? load;
+    public LoginController? LoginScreen;
     public AnswerMode CurrentAnswerMode = AnswerMode.答题模式;
 
     private readonly AppServices _services;
@@ -74,7 +74,7 @@ public sealed class AppState : AppComponent
         var fallback = DefaultServer();
         if (server.Length == 0) server = fallback;
         if (video.Length == 0) video = fallback;
-        load?.ShowSavedAddresses(ServerLabelPrefix + MaskAddress(server), VideoLabelPrefix + MaskAddress(video));
+        LoginScreen?.ShowSavedAddresses(ServerLabelPrefix + MaskAddress(server), VideoLabelPrefix + MaskAddress(video));
         return server;
     }
 

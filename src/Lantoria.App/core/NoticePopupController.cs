@@ -8,23 +8,23 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Core;
 
 /// <summary>
-/// The notice pop-up: shows the text of every "ErrorMessage" notice on <see cref="pan"/>. A notice that arrives
+/// The notice pop-up: shows the text of every "ErrorMessage" notice on <see cref="Panel"/>. A notice that arrives
 /// while the panel is up only replaces the text; the running display time is not restarted.
 /// </summary>
 public sealed class NoticePopupController : AppComponent
 {
     /// <summary>The pop-up panel; its first child holds the label that shows the text.</summary>
-    public ViewObject? pan;
+    public ViewObject? Panel;
 
-    protected override void FirstRun() => App.Subscribe(NoticeKind.ErrorMessage, ErrorMessage);
+    protected override void FirstRun() => App.Subscribe(NoticeKind.ErrorMessage, Show);
 
-    public void ErrorMessage(Message rMessage)
+    public void Show(Message notice)
     {
-        var text = rMessage.Data?.ToString() ?? "";
+        var text = notice.Data?.ToString() ?? "";
         App.Log.Debug(text);
-        if (pan == null) return;
-        pan.SetActive(true);
-        if (pan.ChildCount > 0 && pan.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = text;
+        if (Panel == null) return;
+        Panel.SetActive(true);
+        if (Panel.ChildCount > 0 && Panel.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = text;
     }
 }
 

@@ -12,38 +12,35 @@ public static partial class ViewTools
     private static readonly TimeSpan RegexTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>The integer value of the text; 0 when it is not an integer.</summary>
-    public static int ToInt(string? id) =>
-        int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+    public static int ToInt(string? text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
 
     /// <summary>True exactly for the text "1".</summary>
-    public static bool ToBool(string? id) => id == "1";
+    public static bool ToBool(string? text) => text == "1";
 
     /// <summary>Whether the pattern matches anywhere in the text.</summary>
-    public static bool ReplaceBool(string? str_, string regstr) => Regex.IsMatch(str_ ?? "", regstr, RegexOptions.None, RegexTimeout);
+    public static bool Matches(string? text, string pattern) => Regex.IsMatch(text ?? "", pattern, RegexOptions.None, RegexTimeout);
 
     /// <summary>The first match of the pattern, or an empty text.</summary>
-    public static string Replace(string? str_, string regstr)
+    public static string FirstMatch(string? text, string pattern)
     {
-        var match = Regex.Match(str_ ?? "", regstr, RegexOptions.None, RegexTimeout);
+        var match = Regex.Match(text ?? "", pattern, RegexOptions.None, RegexTimeout);
         return match.Success ? match.Value : "";
     }
 
     /// <summary>Decodes JSON text into a T; errors reach the caller.</summary>
-    public static T string_to_json<T>(string va) =>
-        JsonSerializer.Deserialize<T>(va, RecordJsonContext.AppOptions) ?? throw new JsonException($"JSON null where a {typeof(T).Name} was expected");
+    public static T FromJson<T>(string json) =>
+        JsonSerializer.Deserialize<T>(json, RecordJsonContext.AppOptions) ?? throw new JsonException($"JSON null where a {typeof(T).Name} was expected");
 
     /// <summary>Decodes a JSON array into a list of T; errors reach the caller.</summary>
-    public static List<T> string_to_ListJson<T>(string va) =>
-        JsonSerializer.Deserialize<List<T>>(va, RecordJsonContext.AppOptions) ?? throw new JsonException("JSON null where a list was expected");
+    public static List<T> ListFromJson<T>(string json) =>
+        JsonSerializer.Deserialize<List<T>>(json, RecordJsonContext.AppOptions) ?? throw new JsonException("JSON null where a list was expected");
 
-    public static string Json_to_string<T>(T va) => JsonSerializer.Serialize(va, RecordJsonContext.AppOptions);
-
-    /// <summary>The T on the i-th child of obj.</summary>
-    public static T? C_GetComponent<T>(ViewObject obj, int i) where T : class => obj.GetChild(i).GetComponent<T>();
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, RecordJsonContext.AppOptions);
 
     /// <summary>Destroys every child of the view (at the end of the frame).</summary>
-    public static void Clear_Transform(ViewObject tr)
+    public static void ClearChildren(ViewObject view)
     {
-        foreach (var child in tr.Children.ToArray()) child.Destroy();
+        foreach (var child in view.Children.ToArray()) child.Destroy();
     }
 }

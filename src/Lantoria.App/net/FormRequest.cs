@@ -47,17 +47,17 @@ public sealed class FormRequest
 {
     private readonly SceneWorld _world;
 
-    public FormRequest(SceneWorld world, string uri, FormMethod post, Action<FormRequest?, FormReply>? m_onRequestFinished)
+    public FormRequest(SceneWorld world, string uri, FormMethod post, Action<FormRequest?, FormReply>? onFinished)
     {
         _world = world;
-        this.uri = uri;
-        this.post = post;
-        onRequestFinished = m_onRequestFinished;
+        Uri = uri;
+        Method = post;
+        OnFinished = onFinished;
     }
 
-    public string uri { get; }
-    public FormMethod post { get; }
-    public Action<FormRequest?, FormReply>? onRequestFinished { get; }
+    public string Uri { get; }
+    public FormMethod Method { get; }
+    public Action<FormRequest?, FormReply>? OnFinished { get; }
 
     /// <summary>Optional (request, uploaded fraction, total). Progress travels as message-bus notices instead.</summary>
     public Action<FormRequest, float, float>? OnUploadProgress { get; set; }
@@ -66,21 +66,21 @@ public sealed class FormRequest
     public RequestWorker? Worker { get; private set; }
 
     /// <summary>
-    /// Starts the request: creates the worker object "HttpServer" and returns at once; nothing is sent before it
+    /// Starts the request: creates the worker object "RequestWorker" and returns at once; nothing is sent before it
     /// returns. A URL that cannot be posted to throws here, to the caller.
     /// </summary>
-    public void SetForm(RequestForm m_HTTPFormBase)
+    public void SetForm(RequestForm form)
     {
-        ArgumentNullException.ThrowIfNull(m_HTTPFormBase);
+        ArgumentNullException.ThrowIfNull(form);
         if (Worker != null) throw new InvalidOperationException("A request is started only once.");
-        var target = HttpTransport.ParseTarget(uri);
+        var target = HttpTransport.ParseTarget(Uri);
 
         var worker = new RequestWorker
         {
-            url = uri,
+            Url = Uri,
             Target = target,
-            form = m_HTTPFormBase.form,
-            action = onRequestFinished,
+            Form = form.Data,
+            OnFinished = OnFinished,
             OnUploadProgress = OnUploadProgress,
         };
         var host = new ViewObject(RequestWorker.ObjectName, _world.Root);

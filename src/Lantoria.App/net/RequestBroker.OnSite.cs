@@ -74,7 +74,7 @@ public sealed partial class RequestBroker
     {
         var form = new RequestForm();
         form.AddField("video-filename", fileName);
-        form.form.AddFileFromDisk("video-blob", path, fileName);
+        form.Data.AddFileFromDisk("video-blob", path, fileName);
         return AskText(timed ? Endpoints.InsertMediastream : Endpoints.GetMediastream, form, done, failed);
     }
 

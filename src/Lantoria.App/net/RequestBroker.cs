@@ -27,7 +27,7 @@ public sealed partial class RequestBroker : AppComponent
 
     /// <summary>Path of the most recently started broker request (only a record; replies carry their own).</summary>
     public string LastPath = "";
-    public FormRequest? request;
+    public FormRequest? LastRequest;
     /// <summary>Set when a broker reply arrives.</summary>
     public bool ReplyArrived;
 
@@ -62,8 +62,14 @@ public sealed partial class RequestBroker : AppComponent
     /// <summary>Ends the session on the server (its cookie goes with it).</summary>
     public void LogOut() => Send(Endpoints.Logout, Nothing);
 
-    public void LoadMockExams() =>
-        Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l => { State.MockExams = l; MockExamsChanged?.Invoke(l); }), ("sid", Sid));
+    /// <summary>The student's mock exams, stored and announced; <paramref name="done"/> gets them too.</summary>
+    public void LoadMockExams(Action<List<MockExam>>? done = null) =>
+        Send(Endpoints.GetSimulationExam, data => Store<MockExam>(data, l =>
+        {
+            State.MockExams = l;
+            MockExamsChanged?.Invoke(l);
+            done?.Invoke(l);
+        }), ("sid", Sid));
 
     public void LoadDailyQuestions() =>
         Send(Endpoints.GetEveryDayExamList, data => Store<DailyQuestion>(data, l => { State.DailyQuestions = l; DailyQuestionsChanged?.Invoke(l); }), ("sid", Sid));
@@ -80,27 +86,27 @@ public sealed partial class RequestBroker : AppComponent
     public void LoadChallenges() =>
         Send(Endpoints.GetNrenExamTable, data => Store<Challenge>(data, l => { State.Challenges = l; ChallengesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void SendChallenge(RequestForm m_HTTPFormBase) => SendForm(Endpoints.InsertNrena, m_HTTPFormBase, OnChallengeCreated);
+    public void SendChallenge(RequestForm form) => SendForm(Endpoints.InsertNrena, form, OnChallengeCreated);
 
     public void LoadWrongQuestions() =>
         Send(Endpoints.GetStuErrorList, data => Store<WrongQuestion>(data, l => State.WrongQuestions = l), ("sid", Sid));
 
-    public void DeleteWrongQuestion(string GQID) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", GQID));
+    public void DeleteWrongQuestion(string questionId) => Send(Endpoints.DelStuQuesErr, Nothing, ("GQID", questionId));
 
-    public void LoadWrongQuestionDetail(string GQID) =>
-        Send(Endpoints.GetStuSingleErrorList, data => Store<WrongQuestionDetail>(data, l => State.WrongQuestionDetails = l), ("GQID", GQID));
+    public void LoadWrongQuestionDetail(string questionId) =>
+        Send(Endpoints.GetStuSingleErrorList, data => Store<WrongQuestionDetail>(data, l => State.WrongQuestionDetails = l), ("GQID", questionId));
 
     public void LoadProfile() => Send(Endpoints.GetStuForID, data => StoreAccount(data, login: false), ("sid", Sid));
 
     /// <summary>Updates the profile; an absent password or sex resends the current one.</summary>
-    public void SaveProfile(string? PWD = null, string? TYPE = null)
+    public void SaveProfile(string? password = null, string? sex = null)
     {
         var me = State.Account;
         Send(Endpoints.uptStu, _ => { ProfileSaved?.Invoke(); return true; },
             ("sid", Sid),
             ("NAME", me.Student_LogionName ?? ""),
-            ("PWD", PWD ?? me.Student_PWD ?? ""),
-            ("TYPE", TYPE ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
+            ("PWD", password ?? me.Student_PWD ?? ""),
+            ("TYPE", sex ?? me.Student_Sex.ToString(CultureInfo.InvariantCulture)));
     }
 
 
@@ -130,11 +136,11 @@ public sealed partial class RequestBroker : AppComponent
     // ---- posting ----
 
     /// <summary>Posts to <c>App.ServerAddress + url</c>; the reply goes to the callback alone (nothing is stored). Start-up errors become a notice.</summary>
-    public void Post(string url, RequestForm m_HTTPFormBase, Action<FormRequest?, FormReply> m_onRequestFinished) =>
-        StartPost(url, m_HTTPFormBase, (request, reply) =>
+    public void Post(string url, RequestForm form, Action<FormRequest?, FormReply> onFinished) =>
+        StartPost(url, form, (request, reply) =>
         {
             if (RequestFailures.TransportFailureNotice(reply) is { } notice) Notice(notice);
-            m_onRequestFinished(request, reply);
+            onFinished(request, reply);
         });
 
     private FormRequest? StartPost(string url, RequestForm form, Action<FormRequest?, FormReply> onReply)
@@ -145,7 +151,7 @@ public sealed partial class RequestBroker : AppComponent
             App.Log.Debug(full);
             var started = new FormRequest(World!, full, FormMethod.Post, onReply);
             started.SetForm(form);
-            request = started;
+            LastRequest = started;
             return started;
         }
         catch (Exception e)
@@ -225,8 +231,8 @@ public sealed partial class RequestBroker : AppComponent
         else
         {
             Notice(ChallengeCreatedNotice);
-            Call(App.ScreenLinks.DailyAndPractice, p => p.SetFalse(), "UI_DailyAndPractice");
-            Call(App.ScreenLinks.ChallengeScreen, c => c.SetBreak(), "UI_ChallengeTestPaper");
+            Call(App.ScreenLinks.PracticePanel, p => p.Hide(), "PracticePanel");
+            Call(App.ScreenLinks.ChallengeScreen, c => c.ShowReceived(), "Challenges");
         }
         return true;
     }
@@ -235,7 +241,7 @@ public sealed partial class RequestBroker : AppComponent
     {
         App.Log.Debug(data ?? "");
         if (data == "0") Notice(DailyTakenNotice);
-        else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "Set_EveryDayExamList");
+        else Call(App.ScreenLinks.EveryDayExam, s => s.GetEveryDayExam(data ?? ""), "DailyQuestionPage");
         return true;
     }
 
@@ -273,13 +279,13 @@ public sealed partial class RequestBroker : AppComponent
     }
 
     /// <summary>Stores a chapter list by subject number "1" to "4"; false when the list cannot be decoded.</summary>
-    public bool StoreChapterList(string va, string data)
+    public bool StoreChapterList(string subject, string data)
     {
         var holder = App.State?.ChapterLists;
         if (holder == null) return true;
-        if (va is not ("1" or "2" or "3" or "4")) return true;
+        if (subject is not ("1" or "2" or "3" or "4")) return true;
         if (!TryList<ChapterEntry>(data, out var list)) return false;
-        switch (va)
+        switch (subject)
         {
             case "1": holder.m_list_1 = list; break;
             case "2": holder.m_list_2 = list; break;
@@ -325,18 +331,18 @@ public sealed partial class RequestBroker : AppComponent
     // ---- file helpers ----
 
     /// <summary>Reads a whole local file (a recording to upload).</summary>
-    public static byte[] ReadFile(string fileUrl)
+    public static byte[] ReadFile(string path)
     {
-        using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
     }
 
     /// <summary>The last piece of a path, after the last "/" or "\".</summary>
-    public static string LastPathPiece(string rec_)
+    public static string LastPathPiece(string path)
     {
-        var pieces = (rec_ ?? "").Split('/', '\\');
+        var pieces = (path ?? "").Split('/', '\\');
         return pieces[^1];
     }
 }

@@ -3,33 +3,23 @@ using System.Text;
 
 namespace Lantoria.App.Net;
 
-/// <summary>One named text field.</summary>
-public sealed class FormField
-{
-    public string Name { get; set; } = "";
-    public string Text { get; set; } = "";
-}
-
 /// <summary>The fields of one request, in the order added.</summary>
 public sealed class RequestForm
 {
     public bool IsEmpty { get; private set; } = true;
 
-    /// <summary>Kept for callers that list fields themselves; the form's own operations never add to it.</summary>
-    public List<FormField> Fields { get; } = new();
-
     /// <summary>Receives every added field; the worker sends it.</summary>
-    public FormData form { get; } = new();
+    public FormData Data { get; } = new();
 
-    public void AddField(string key, string va)
+    public void AddField(string key, string value)
     {
-        form.AddText(key, va);
+        Data.AddText(key, value);
         IsEmpty = false;
     }
 
-    public void AddBinaryData(string key, byte[] ba, string va)
+    public void AddBinaryData(string key, byte[] bytes, string fileName)
     {
-        form.AddFile(key, ba, va);
+        Data.AddFile(key, bytes, fileName);
         IsEmpty = false;
     }
 }

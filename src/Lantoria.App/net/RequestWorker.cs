@@ -7,17 +7,17 @@ using Lantoria.Engine.Scene;
 namespace Lantoria.App.Net;
 
 /// <summary>
-/// The worker of one request, on its own object "HttpServer": posts the form when it first runs, publishes upload
+/// The worker of one request, on its own object "RequestWorker": posts the form when it first runs, publishes upload
 /// progress every frame while the transfer is under way, then one 1.0, hands the body to the callback and removes
 /// its object.
 /// </summary>
 public sealed class RequestWorker : AppComponent
 {
-    public const string ObjectName = "HttpServer";
+    public const string ObjectName = "RequestWorker";
 
-    public string url = "";
-    public FormData form = new();
-    public Action<FormRequest?, FormReply>? action;
+    public string Url = "";
+    public FormData Form = new();
+    public Action<FormRequest?, FormReply>? OnFinished;
 
     /// <summary>Copied from the request; progress travels as notices instead, so it is not called.</summary>
     public Action<FormRequest, float, float>? OnUploadProgress { get; set; }
@@ -34,7 +34,7 @@ public sealed class RequestWorker : AppComponent
         HttpExchange exchange;
         try
         {
-            exchange = App.Transport.Begin(Target ?? HttpTransport.ParseTarget(url), form, World!.UiThread);
+            exchange = App.Transport.Begin(Target ?? HttpTransport.ParseTarget(Url), Form, World!.UiThread);
         }
         catch (Exception e)
         {
@@ -56,11 +56,11 @@ public sealed class RequestWorker : AppComponent
         if (exchange.Error != null) App.Log.Error("Login Error: " + exchange.Error);
         try
         {
-            action?.Invoke(null, new FormReply(exchange.Body, exchange.Error, exchange.TooLarge, exchange.FailureReason, exchange.RetryAfter));
+            OnFinished?.Invoke(null, new FormReply(exchange.Body, exchange.Error, exchange.TooLarge, exchange.FailureReason, exchange.RetryAfter));
         }
         catch (Exception e)
         {
-            App.Log.Error("HttpServer: reply handler failed: " + e);
+            App.Log.Error("RequestWorker: reply handler failed: " + e);
         }
         finally
         {

@@ -9,13 +9,13 @@ public interface IDailyQuestionOpener
 /// <summary>The daily-question and free-practice panel (PracticePanel).</summary>
 public interface IPracticePanel
 {
-    void SetFalse();
+    void Hide();
 }
 
 /// <summary>The challenge screen (ChallengeList).</summary>
 public interface IChallengeScreen
 {
-    void SetBreak();
+    void ShowReceived();
 }
 
 /// <summary>
@@ -24,6 +24,6 @@ public interface IChallengeScreen
 public sealed class ScreenLinks
 {
     public IDailyQuestionOpener? EveryDayExam { get; set; }
-    public IPracticePanel? DailyAndPractice { get; set; }
+    public IPracticePanel? PracticePanel { get; set; }
     public IChallengeScreen? ChallengeScreen { get; set; }
 }

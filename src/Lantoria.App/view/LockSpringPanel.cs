@@ -13,39 +13,39 @@ public sealed class LockSpringPanel : AppComponent
 {
     /// <summary>Whether the lock runs at all (a per-instance layout value; distinct from the component's own enabled flag).</summary>
     public bool LockEnabled = true;
-    public bool UIGridEnabled;
+    public bool GridEnabled;
     /// <summary>A position check is pending.</summary>
-    public bool temp = true;
-    public SpringPanel? PanelTargetObj;
+    public bool CheckPending = true;
+    public SpringPanel? Spring;
     public Vector3 PanelTarget;
 
     protected override void Activated()
     {
-        temp = true;
-        SetLockSpringPanel();
+        CheckPending = true;
+        Lock();
     }
 
     protected override void Frame()
     {
         if (!LockEnabled) return;
-        if (View.GetComponent<Grid>() is { } grid) UIGridEnabled = grid.Enabled;
-        if (PanelTargetObj == null) return;
-        if (UIGridEnabled)
+        if (View.GetComponent<Grid>() is { } grid) GridEnabled = grid.Enabled;
+        if (Spring == null) return;
+        if (GridEnabled)
         {
-            temp = true;
-            SetLockSpringPanel();
+            CheckPending = true;
+            Lock();
         }
-        if (temp && PanelTargetObj.View.WorldPosition.Y != PanelTarget.Y)
+        if (CheckPending && Spring.View.WorldPosition.Y != PanelTarget.Y)
         {
-            SetLockSpringPanel();
-            temp = false;
+            Lock();
+            CheckPending = false;
         }
     }
 
-    public void SetLockSpringPanel()
+    public void Lock()
     {
-        if (PanelTargetObj == null) return;
-        PanelTargetObj.Target = PanelTarget;
-        PanelTargetObj.Enabled = true;
+        if (Spring == null) return;
+        Spring.Target = PanelTarget;
+        Spring.Enabled = true;
     }
 }

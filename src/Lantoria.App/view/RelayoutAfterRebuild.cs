@@ -12,14 +12,14 @@ public sealed class RelayoutAfterRebuild : AppComponent
     public const float HiddenSeconds = 0.2f;
     private bool _removing;
 
-    public void start_(ViewObject view)
+    public void Begin(ViewObject view)
     {
         for (var v = View; v != null; v = v.Parent)
-            if (v == view) throw new InvalidOperationException("Y_Destroy must not sit inside the view it hides.");
-        StartRoutine(m_Start(view));
+            if (v == view) throw new InvalidOperationException("RelayoutAfterRebuild must not sit inside the view it hides.");
+        StartRoutine(Run(view));
     }
 
-    private IEnumerator m_Start(ViewObject view)
+    private IEnumerator Run(ViewObject view)
     {
         view.SetActive(false);
         yield return Wait.Seconds(HiddenSeconds);

@@ -9,9 +9,9 @@ public sealed class ScrollBarReset : AppComponent
 {
     public const float SettleSeconds = 0.4f;
 
-    public void start_(ScrollBar bar) => StartRoutine(m_Start(bar));
+    public void Begin(ScrollBar bar) => StartRoutine(Run(bar));
 
-    private IEnumerator m_Start(ScrollBar bar)
+    private IEnumerator Run(ScrollBar bar)
     {
         bar.Value = 0.2f;
         yield return Wait.Seconds(SettleSeconds);

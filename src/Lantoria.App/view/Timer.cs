@@ -5,9 +5,9 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Views;
 
 /// <summary>
-/// A countdown in fixed steps of 0.02 s. The fraction of a second is summed in single precision, so one counted
-/// second takes 51 steps (1.02 s). It counts down only when its own object carries a label, which shows the
-/// remaining time as hh:SecondsCounted:ss.
+/// A countdown in fixed steps of 0.02 s. The fraction of a DurationSeconds is summed in single precision, so one counted
+/// DurationSeconds takes 51 steps (1.02 s). It counts down only when its own object carries a label, which shows the
+/// remaining time as hh:mm:ss.
 /// </summary>
 public sealed class Timer : AppComponent
 {
@@ -15,48 +15,48 @@ public sealed class Timer : AppComponent
     private const float Step = 0.02f;
 
     /// <summary>Called with 1 when the countdown reaches zero.</summary>
-    public event Action<int>? onEve;
+    public event Action<int>? Finished;
 
     /// <summary>The duration in seconds, applied at each restart; 0 leaves the state as it is.</summary>
-    public int second;
-    public TimeSpan s_time;
-    public TimeSpan m_time;
+    public int DurationSeconds;
+    public TimeSpan Duration;
+    public TimeSpan Remaining;
     public float FractionOfSecond;
     public float SecondsCounted;
-    public bool on = true;
+    public bool Running = true;
 
     protected override void Activated() => Restart();
 
-    /// <summary>The activation step: restart from <see cref="second"/> when it is not 0.</summary>
+    /// <summary>The activation step: restart from <see cref="DurationSeconds"/> when it is not 0.</summary>
     public void Restart()
     {
-        if (second == 0) return;
-        s_time = TimeSpan.FromSeconds(second);
-        m_time = s_time;
+        if (DurationSeconds == 0) return;
+        Duration = TimeSpan.FromSeconds(DurationSeconds);
+        Remaining = Duration;
         FractionOfSecond = 0;
-        on = true;
+        Running = true;
     }
 
     public void SetTime(TimeSpan duration)
     {
-        m_time = duration;
-        s_time = duration;
-        on = true;
+        Remaining = duration;
+        Duration = duration;
+        Running = true;
     }
 
-    public void SetTrue() => on = true;
-    public void SetFalse() => on = false;
+    public void Resume() => Running = true;
+    public void Pause() => Running = false;
 
     protected override Component? CloneShallow()
     {
         var copy = (Timer)base.CloneShallow()!;
-        copy.onEve = null;
+        copy.Finished = null;
         return copy;
     }
 
     protected override void FixedStep()
     {
-        if (!on) return;
+        if (!Running) return;
         FractionOfSecond += Step;
         if (FractionOfSecond >= 1.0f)
         {
@@ -64,14 +64,14 @@ public sealed class Timer : AppComponent
             SecondsCounted += 1;
             if (View.GetComponent<Label>() is { } label)
             {
-                m_time -= TimeSpan.FromSeconds(1);
-                label.Text = m_time.ToString(TimeFormat);
+                Remaining -= TimeSpan.FromSeconds(1);
+                label.Text = Remaining.ToString(TimeFormat);
             }
         }
-        if (m_time <= TimeSpan.Zero)
+        if (Remaining <= TimeSpan.Zero)
         {
-            on = false;
-            onEve?.Invoke(1);
+            Running = false;
+            Finished?.Invoke(1);
             App.Log.Debug("计时结束");
         }
     }

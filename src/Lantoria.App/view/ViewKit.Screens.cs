@@ -42,7 +42,7 @@ public static partial class ViewKit
     /// <summary>The pages of the selection and review screens, by path under "Screens".</summary>
     public static readonly string[] FeaturePages =
     {
-        "UI_DailyAndPractice/Panle", "UI_ChallengeTestPaper", "UI_ChapterPractice",
+        "PracticePanel/Page", "Challenges", "ChapterOverview",
         "WrongQuestions/Panel", "WrongQuestions/Detail", "Favourites",
     };
 
@@ -127,7 +127,7 @@ public static partial class ViewKit
     }
 
     /// <summary>Re-lays a rebuilt list: hidden for 0.2 s (the re-layout behaviour on a view outside the list), then shown.</summary>
-    public static void Relayout(ViewObject carrier, ViewObject list) => carrier.AddComponent(new RelayoutAfterRebuild()).start_(list);
+    public static void Relayout(ViewObject carrier, ViewObject list) => carrier.AddComponent(new RelayoutAfterRebuild()).Begin(list);
 }
 
 /// <summary>Shows a list's scroll bar only while the list is longer than its window.</summary>

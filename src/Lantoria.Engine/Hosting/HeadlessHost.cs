@@ -22,7 +22,6 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int? seed = 1)
     {
         World = new SceneWorld(new RandomSource(seed));
-        SceneWorld.Current = World;
     }
 
     public SceneWorld World { get; }
@@ -149,10 +148,9 @@ public sealed class HeadlessHost : IDisposable
 
     public string Dump(ViewObject? from = null) => TreeDump.Dump(from ?? World.Root);
 
-    public void Dispose()
-    {
-        if (SceneWorld.Current == World) SceneWorld.Current = null;
-    }
+    // The host holds nothing beyond its world, which the collector takes; it stays disposable so that a test
+    // scopes its host with using, as it does the app around it.
+    public void Dispose() { }
 }
 
 /// <summary>Readable dump of a view tree: names, active state, described component states.</summary>

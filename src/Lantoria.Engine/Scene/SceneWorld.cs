@@ -52,9 +52,6 @@ public sealed class SceneWorld
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;
 
-    /// <summary>The world of the running app; the desktop host and tests set it.</summary>
-    public static SceneWorld? Current { get; set; }
-
     /// <summary>
     /// The window's close button was pressed: the app may cancel (to ask first, or to save) and quit later with
     /// <see cref="Quit"/>. With no handler, or none that cancels, the window closes.

@@ -21,6 +21,8 @@ public enum InputContent
 /// </summary>
 public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHitTarget, IDrawable, IDescribe
 {
+    // Measures a field not yet placed in a world; it is measured again with the world's fonts once it is.
+    private static readonly IFontService DetachedFonts = new FixedFontService();
     private string _text = "";
     private int _caret, _anchor;
     private int _scrollStart;
@@ -245,7 +247,7 @@ public sealed class InputField : Component, IPointerHandler, IKeyboardFocus, IHi
         var shown = Shown;
         if (MultiLine || label.View == null || label.View.Size.X <= 0) { _scrollStart = 0; label.Text = shown; return; }
 
-        var fonts = World?.Fonts ?? SceneWorld.Current?.Fonts ?? new FixedFontService();
+        var fonts = World?.Fonts ?? DetachedFonts;
         float width = label.View.Size.X, size = label.FontSize;
         // Only the part around the caret is measured, so a very long text costs what fits in the field.
         float Measure(int from, int to) => fonts.MeasureWidth(shown.AsSpan(from, to - from), size);

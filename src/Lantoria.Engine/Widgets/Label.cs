@@ -105,7 +105,7 @@ public sealed class Label : Widget, IDescribe
         if (_overflow is LabelOverflow.GrowHeight or LabelOverflow.ResizeFreely) EnsureLayout();
     }
 
-    private IFontService Fonts => World?.Fonts ?? SceneWorld.Current?.Fonts ?? FallbackFonts;
+    private IFontService Fonts => World?.Fonts ?? FallbackFonts;
 
     /// <summary>Lays the text out now if anything it depends on changed.</summary>
     public void EnsureLayout()

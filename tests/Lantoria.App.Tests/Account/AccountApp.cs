@@ -14,9 +14,9 @@ public sealed class AccountApp : IDisposable
 {
     private readonly AppFixture _app;
 
-    public const string Login = "Screens/UI_Loading/";
+    public const string Login = "Screens/Login/";
     public const string Form = Login + "Form/";
-    public const string Register = "Screens/UI_register/";
+    public const string Register = "Screens/Register/";
     public const string RegisterCard = Register + "Card/";
     public const string Home = "Screens/Home/";
     public const string Mine = Home + "Mine/";
@@ -86,17 +86,17 @@ public sealed class AccountApp : IDisposable
     /// <summary>Agrees to the privacy policy and the user agreement.</summary>
     public void Agree()
     {
-        if (Shown(Login + "UI_agreement/Panel")) Tap(Login + "UI_agreement/Panel/Card/Consent");
-        if (!Get<Toggle>(Form + "Ido").Value) Tap(Form + "Ido");
+        if (Shown(Login + "ConsentDialog/Panel")) Tap(Login + "ConsentDialog/Panel/Card/Consent");
+        if (!Get<Toggle>(Form + "Agreement").Value) Tap(Form + "Agreement");
     }
 
     /// <summary>Logs in through the login screen and waits for the home screen.</summary>
     public void LogIn(string account, string password)
     {
         Agree();
-        Type(Form + "ID", account);
-        Type(Form + "password", password);
-        Tap(Form + "login");
+        Type(Form + "Account", account);
+        Type(Form + "Password", password);
+        Tap(Form + "LoginButton");
         RunUntil(() => Shown("Screens/Home"), "the home screen");
         Host.Frames(2);
     }

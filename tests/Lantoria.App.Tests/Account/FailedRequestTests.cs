@@ -21,9 +21,9 @@ public class FailedRequestTests(ExamServerFixture server) : IClassFixture<ExamSe
     private static void TryLogin(AccountApp app, string account, string password)
     {
         app.Agree();
-        app.Type(AccountApp.Form + "ID", account);
-        app.Type(AccountApp.Form + "password", password);
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", account);
+        app.Type(AccountApp.Form + "Password", password);
+        app.Tap(AccountApp.Form + "LoginButton");
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class FailedRequestTests(ExamServerFixture server) : IClassFixture<ExamSe
         TryLogin(app, ExamServerFixture.Login, "whatever");
         app.RunUntil(() => app.Notices.Count > 0, "a notice");
         Assert.Equal(RequestBroker.StartFailedNotice + "服务器拒绝连接，可能没有运行", app.Notices[^1]);
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
     }
 
     [Theory]
@@ -84,10 +84,10 @@ public class FormKeyTests(ExamServerFixture server) : IClassFixture<ExamServerFi
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
-        app.Tap(AccountApp.Form + "ID");
+        app.Tap(AccountApp.Form + "Account");
         app.Host.Type(ExamServerFixture.Login);
         app.Host.PressKey(Lantoria.Engine.Input.Key.Tab);
-        Assert.True(app.Get<Lantoria.Engine.Widgets.InputField>(AccountApp.Form + "password").IsFocused);
+        Assert.True(app.Get<Lantoria.Engine.Widgets.InputField>(AccountApp.Form + "Password").IsFocused);
         app.Host.Type(ExamServerFixture.Password);
         app.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
         app.RunUntil(() => app.Shown("Screens/Home"), "the home screen");
@@ -99,7 +99,7 @@ public class FormKeyTests(ExamServerFixture server) : IClassFixture<ExamServerFi
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        app.Tap(AccountApp.RegisterCard + "loname");
+        app.Tap(AccountApp.RegisterCard + "AccountName");
         app.Host.Type("zhang 01");
         app.Host.PressKey(Lantoria.Engine.Input.Key.Enter);
         app.Host.Frames(2);
@@ -123,8 +123,8 @@ public class NoticePlacementTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         app.App.Publish(Lantoria.App.Core.NoticeKind.ErrorMessage, "通知");
         app.Host.Seconds(0.5);
-        var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/pan"));
-        var feet = new[] { "Screens/Bottom", "Screens/UI_DailyAndPractice/Panle/challenge/initiate" }
+        var notice = Span(app.View(Lantoria.App.Core.NoticePopup.ViewName + "/Panel"));
+        var feet = new[] { "Screens/Bottom", "Screens/PracticePanel/Page/Challenge/Send" }
             .Select(p => app.World.Root.Find(p)).Where(v => v != null).ToList();
         Assert.NotEmpty(feet);
         foreach (var foot in feet)

@@ -55,9 +55,9 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         Assert.False(app.Shown(AccountApp.Mine));
         Assert.Contains("2", app.Log);
 
-        app.App.BottomBar!.SetOff();
+        app.App.BottomBar!.Hide();
         Assert.False(app.Shown("Screens/Bottom"));
-        app.App.BottomBar!.SetOn();
+        app.App.BottomBar!.Show();
         Assert.True(app.Shown("Screens/Bottom"));
     }
 
@@ -92,7 +92,7 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         app.Agree();
         var ask = app.Get<ConfirmDialog>(BackKeyView.DialogName);
         var answers = 0;
-        ask.onEve += _ => answers++;
+        ask.Answered += _ => answers++;
 
         app.World.Input.PressKey(Key.Escape);
         app.Host.Frames(6);
@@ -138,11 +138,11 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         using var app = LoggedIn(server.BaseAddress);
         var window = app.View("Screens/Home/Sections");
         var rest = window.Get<ScrollRestOnShow>();
-        window.LocalPosition = rest.target + new Vector3(0, 400, 0);
+        window.LocalPosition = rest.RestPosition + new Vector3(0, 400, 0);
         app.App.Home!.Hide();
         app.App.Home!.Show();
         app.Host.Seconds(2);
-        Assert.Equal(rest.target.Y, window.LocalPosition.Y, 1);
+        Assert.Equal(rest.RestPosition.Y, window.LocalPosition.Y, 1);
     }
 }
 
@@ -156,8 +156,8 @@ public class BackKeyTests
         var dialog = root.Child("Ask", 100, 100).Hidden();
         var ask = dialog.AddComponent(new ConfirmDialog());
         var zone = root.Child("Zone", 1080, 1920).TriggerZone(out _);
-        var onBreak = zone.AddComponent(new BackKeyController { ask = ask });
-        onBreak.Main.AddRange(main);
+        var onBreak = zone.AddComponent(new BackKeyController { QuitPrompt = ask });
+        onBreak.TopLevelScreens.AddRange(main);
         host.Frames(1);
         return (host, onBreak, ask);
     }
@@ -212,14 +212,14 @@ public class BackKeyTests
         var second = root.Child("Second", 1080, 1920);
         var secondBack = BackButton(second, "Back", second, null);
         host.Frames(1);
-        Assert.Same(secondBack, onBreak.obj);
+        Assert.Same(secondBack, onBreak.Current);
 
         host.PressKey(Key.Escape);
         Assert.False(second.ActiveSelf);
         Assert.True(first.ActiveSelf);
         host.PressKey(Key.Escape);
         Assert.False(first.ActiveSelf);
-        Assert.Null(onBreak.obj);
+        Assert.Null(onBreak.Current);
     }
 
     [Fact]
@@ -231,16 +231,16 @@ public class BackKeyTests
         var a = root.Child("A", 10, 10);
         var b = root.Child("B", 10, 10);
         var onBreak = root.Find("Zone")!.Get<BackKeyController>();
-        onBreak.Main.AddRange(new[] { a, b });
+        onBreak.TopLevelScreens.AddRange(new[] { a, b });
         AskHandlers.Add(ask, _ => { });
 
         host.PressKey(Key.Escape);
         Assert.True(ask.View.ActiveSelf);
         Assert.Equal(1, AskHandlers.Count(ask));
-        ask.m_No();
+        ask.AnswerNo();
         Assert.False(host.World.QuitRequested);
         ask.View.SetActive(true);
-        ask.m_YES();
+        ask.AnswerYes();
         Assert.True(host.World.QuitRequested);
     }
 

@@ -10,7 +10,7 @@ namespace Lantoria.App.Tests.Account;
 /// <summary>The privacy consent, the login and the remembered login, against the real exam server.</summary>
 public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
 {
-    private const string Consent = AccountApp.Login + "UI_agreement/Panel";
+    private const string Consent = AccountApp.Login + "ConsentDialog/Panel";
 
     [Fact]
     public void First_start_asks_for_consent_refusing_keeps_it_and_agreeing_hides_it_for_good()
@@ -51,14 +51,14 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Tap(Consent + "/Card/Consent");
-        app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
-        app.Type(AccountApp.Form + "password", ExamServerFixture.Password);
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", ExamServerFixture.Login);
+        app.Type(AccountApp.Form + "Password", ExamServerFixture.Password);
+        app.Tap(AccountApp.Form + "LoginButton");
         app.Host.Frames(5);
 
         Assert.Equal(new[] { LoginController.AgreementNotice }, app.Notices);
         Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
     }
 
@@ -69,9 +69,9 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
-        app.Type(AccountApp.Form + "ID", account);
-        app.Type(AccountApp.Form + "password", password);
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", account);
+        app.Type(AccountApp.Form + "Password", password);
+        app.Tap(AccountApp.Form + "LoginButton");
         Assert.Equal(new[] { LoginController.EmptyLoginNotice }, app.Notices);
         Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
     }
@@ -86,7 +86,7 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             Assert.Equal(1, app.Services.Settings.GetInt(SettingsKeys.Ido));
         }
         using (var app = new AccountApp(server.BaseAddress, home))
-            Assert.True(app.Get<Toggle>(AccountApp.Form + "Ido").Value);
+            Assert.True(app.Get<Toggle>(AccountApp.Form + "Agreement").Value);
     }
 
     [Fact]
@@ -95,14 +95,14 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         using var home = new TempHome();
         using (var app = new AccountApp(server.BaseAddress, home))
         {
-            Assert.Equal("", app.InputText(AccountApp.Form + "ID"));
-            Assert.Equal("", app.InputText(AccountApp.Form + "password"));
+            Assert.Equal("", app.InputText(AccountApp.Form + "Account"));
+            Assert.Equal("", app.InputText(AccountApp.Form + "Password"));
             int raised = 0;
-            app.App.Login!.onEve += () => raised++;
+            app.App.Login!.EnteredApp += () => raised++;
 
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
 
-            Assert.False(app.Shown("Screens/UI_Loading"));
+            Assert.False(app.Shown("Screens/Login"));
             Assert.True(app.Shown("Screens/Home"));
             Assert.True(app.Shown("Screens/Bottom"));
             Assert.Equal(1, raised);
@@ -114,8 +114,8 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
         }
         using (var app = new AccountApp(server.BaseAddress, home))
         {
-            Assert.Equal(ExamServerFixture.Login, app.InputText(AccountApp.Form + "ID"));
-            Assert.Equal(ExamServerFixture.Password, app.InputText(AccountApp.Form + "password"));
+            Assert.Equal(ExamServerFixture.Login, app.InputText(AccountApp.Form + "Account"));
+            Assert.Equal(ExamServerFixture.Password, app.InputText(AccountApp.Form + "Password"));
         }
     }
 
@@ -124,12 +124,12 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
-        app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
-        app.Type(AccountApp.Form + "password", "not-the-password");
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", ExamServerFixture.Login);
+        app.Type(AccountApp.Form + "Password", "not-the-password");
+        app.Tap(AccountApp.Form + "LoginButton");
         app.WaitForNotice(RequestBroker.WrongLoginNotice);
 
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.Equal("", app.App.SavedLogin);
     }
@@ -143,10 +143,10 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
             using var app = new AccountApp(server.BaseAddress);
             app.App.ServerStartup.WaitFor(starting.Task);
             app.Agree();
-            app.Type(AccountApp.Form + "ID", ExamServerFixture.Login);
-            app.Type(AccountApp.Form + "password", ExamServerFixture.Password);
-            app.Tap(AccountApp.Form + "login");
-            app.Tap(AccountApp.Form + "login");
+            app.Type(AccountApp.Form + "Account", ExamServerFixture.Login);
+            app.Type(AccountApp.Form + "Password", ExamServerFixture.Password);
+            app.Tap(AccountApp.Form + "LoginButton");
+            app.Tap(AccountApp.Form + "LoginButton");
             app.Host.Frames(10);
             Assert.NotEqual(Endpoints.UserLogin, app.App.Broker.LastPath);
 
@@ -166,19 +166,19 @@ public class LoginTests(ExamServerFixture server) : IClassFixture<ExamServerFixt
     {
         using var app = new AccountApp(server.BaseAddress);
         app.Agree();
-        app.Type(AccountApp.Form + "password", "abc123");
-        const string shownText = AccountApp.Form + "password/Text";
+        app.Type(AccountApp.Form + "Password", "abc123");
+        const string shownText = AccountApp.Form + "Password/Text";
         Assert.Equal("******", app.Text(shownText));
         Assert.Equal("******", LoginController.Mask(6));
 
-        app.Tap(AccountApp.Form + "password_show");
+        app.Tap(AccountApp.Form + "ShowPassword");
         Assert.Equal("abc123", app.Text(shownText));
-        Assert.True(app.App.Login!.is_show);
-        Assert.Equal("隐藏", app.Text(AccountApp.Form + "password_show/Label"));
+        Assert.True(app.App.Login!.PasswordShown);
+        Assert.Equal("隐藏", app.Text(AccountApp.Form + "ShowPassword/Label"));
 
-        app.Tap(AccountApp.Form + "password_show");
+        app.Tap(AccountApp.Form + "ShowPassword");
         Assert.Equal("******", app.Text(shownText));
-        Assert.Equal("abc123", app.InputText(AccountApp.Form + "password"));
+        Assert.Equal("abc123", app.InputText(AccountApp.Form + "Password"));
     }
 }
 
@@ -191,12 +191,12 @@ public class LoginReplyTests
         await using var canned = new LoopbackServer(r => Reply.Envelope("""[{"Student_Name":"访客"}]"""));
         using var app = new AccountApp(canned.BaseAddress);
         app.Agree();
-        app.Type(AccountApp.Form + "ID", "guest");
-        app.Type(AccountApp.Form + "password", "pw");
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", "guest");
+        app.Type(AccountApp.Form + "Password", "pw");
+        app.Tap(AccountApp.Form + "LoginButton");
         app.WaitForNotice(LoginController.NotStudentNotice);
 
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
         Assert.Equal("", app.App.SavedLogin);
@@ -209,19 +209,19 @@ public class LoginReplyTests
         await using var held = new LoopbackServer(r => new Reply { Status = 502, Reason = "Bad Gateway", Body = "<html>502</html>"u8.ToArray(), HoldUntil = answer.Task });
         using var app = new AccountApp(held.BaseAddress);
         app.Agree();
-        app.Type(AccountApp.Form + "ID", "lihua");
-        app.Type(AccountApp.Form + "password", "pw");
-        app.Tap(AccountApp.Form + "login");
+        app.Type(AccountApp.Form + "Account", "lihua");
+        app.Type(AccountApp.Form + "Password", "pw");
+        app.Tap(AccountApp.Form + "LoginButton");
         app.Host.Frames(3);
-        Assert.Equal(LoginWaiting.WaitingCaption, app.Text(AccountApp.Form + "login/Label"));
-        Assert.False(app.App.Login!.login!.Interactable);
+        Assert.Equal(LoginWaiting.WaitingCaption, app.Text(AccountApp.Form + "LoginButton/Label"));
+        Assert.False(app.App.Login!.LoginButton!.Interactable);
 
         answer.SetResult();
         app.WaitForNotice(Lantoria.App.Net.RequestBroker.StartFailedNotice + "服务器回复错误（HTTP 502）");
         app.Host.Frames(2);
-        Assert.Equal("登 录", app.Text(AccountApp.Form + "login/Label"));
-        Assert.True(app.App.Login!.login!.Interactable);
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.Equal("登 录", app.Text(AccountApp.Form + "LoginButton/Label"));
+        Assert.True(app.App.Login!.LoginButton!.Interactable);
+        Assert.True(app.Shown("Screens/Login"));
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public class LoginReplyTests
     {
         using var app = new AccountApp("http://127.0.0.1:9/", settings: s => s.Credentials.Set(SettingsKeys.SaveUser, "{not json"));
         app.Host.Frames(2);
-        Assert.Equal("", app.InputText(AccountApp.Form + "ID"));
-        Assert.Equal("", app.InputText(AccountApp.Form + "password"));
+        Assert.Equal("", app.InputText(AccountApp.Form + "Account"));
+        Assert.Equal("", app.InputText(AccountApp.Form + "Password"));
     }
 }

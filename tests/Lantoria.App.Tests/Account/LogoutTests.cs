@@ -8,7 +8,7 @@ namespace Lantoria.App.Tests.Account;
 public class LogoutTests(ExamServerFixture server) : IClassFixture<ExamServerFixture>
 {
     private const string Mine = AccountApp.Mine;
-    private const string Sheet = Mine + "LogoutPanle/";
+    private const string Sheet = Mine + "LogoutSheet/";
 
     [Theory]
     [InlineData(false)]
@@ -40,12 +40,12 @@ public class LogoutTests(ExamServerFixture server) : IClassFixture<ExamServerFix
         if (forget) app.Tap(Sheet + "Card/Forget");
         app.AndWaitFor(Endpoints.Logout, () => app.Tap(Sheet + "Card/Confirm"));
 
-        Assert.True(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Login"));
         Assert.False(app.Shown("Screens/Home"));
         Assert.False(app.Shown("Screens/Bottom"));
         Assert.Equal(forget ? null : (login, "Out-pw1"), RememberedLogin.Read(app.App));
         app.Host.Frames(3);
-        Assert.Equal(forget ? "" : login, app.InputText(AccountApp.Form + "ID"));
+        Assert.Equal(forget ? "" : login, app.InputText(AccountApp.Form + "Account"));
 
         // The session is gone: the server refuses a request that needs it.
         string? reply = null;

@@ -35,11 +35,11 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         OpenMine(app);
 
         Assert.True(app.Shown(Mine));
-        Assert.Equal("赵六", app.Text(Mine + "Header/username"));
-        Assert.Equal(login, app.Text(Mine + "Header/Account/userloginname"));
+        Assert.Equal("赵六", app.Text(Mine + "Header/Name"));
+        Assert.Equal(login, app.Text(Mine + "Header/Account/LoginName"));
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
-        Assert.Equal("", app.App.PersonalSettings!.m_password);
-        Assert.True(app.Shown(Mine + "Learning/Card/gongxiang"), "the shared-resource entry");
+        Assert.Equal("", app.App.PersonalSettings!.ProfilePassword);
+        Assert.True(app.Shown(Mine + "Learning/Card/SharedResources"), "the shared-resource entry");
     }
 
     [Fact]
@@ -50,27 +50,27 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(login, password);
         OpenMine(app);
         app.Tap(Mine + "Account/Card/修改密码.1");
-        Assert.True(app.Shown(Mine + "PasswordPanle"));
+        Assert.True(app.Shown(Mine + "PasswordSheet"));
         Assert.False(app.Shown("Screens/Bottom"), "the sheet covers the bottom bar");
-        Assert.Equal(login, app.Text(Mine + "PasswordPanle/Card/Who/m_id"));
+        Assert.Equal(login, app.Text(Mine + "PasswordSheet/Card/Who/AccountName"));
 
-        const string sheet = Mine + "PasswordPanle/Card/";
-        app.Type(sheet + "original_password", "wrong");
-        app.Type(sheet + "password", "Second-pw2");
-        app.Type(sheet + "Cpassword", "Second-pw2");
-        app.Tap(sheet + "PButton");
+        const string sheet = Mine + "PasswordSheet/Card/";
+        app.Type(sheet + "OriginalPassword", "wrong");
+        app.Type(sheet + "NewPassword", "Second-pw2");
+        app.Type(sheet + "ConfirmPassword", "Second-pw2");
+        app.Tap(sheet + "ChangePassword");
         Assert.Equal(new[] { PersonalController.WrongOriginalNotice }, app.Notices);
 
         app.Notices.Clear();
-        app.Type(sheet + "original_password", password);
-        app.Type(sheet + "Cpassword", "Other-pw3");
-        app.Tap(sheet + "PButton");
+        app.Type(sheet + "OriginalPassword", password);
+        app.Type(sheet + "ConfirmPassword", "Other-pw3");
+        app.Tap(sheet + "ChangePassword");
         Assert.Equal(new[] { PersonalController.PasswordsDifferNotice }, app.Notices);
 
         app.Notices.Clear();
-        app.Type(sheet + "password", "");
-        app.Type(sheet + "Cpassword", "");
-        app.Tap(sheet + "PButton");
+        app.Type(sheet + "NewPassword", "");
+        app.Type(sheet + "ConfirmPassword", "");
+        app.Tap(sheet + "ChangePassword");
         Assert.Equal(new[] { PersonalController.EmptyPasswordNotice }, app.Notices);
         Assert.NotEqual(Endpoints.uptStu, app.App.Broker.LastPath);
     }
@@ -84,28 +84,28 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
             app.LogIn(login, password);
             OpenMine(app);
             app.Tap(Mine + "Account/Card/修改密码.1");
-            const string sheet = Mine + "PasswordPanle/Card/";
-            app.Type(sheet + "original_password", password);
-            app.Type(sheet + "password", "Second-pw2");
-            app.Type(sheet + "Cpassword", "Second-pw2");
+            const string sheet = Mine + "PasswordSheet/Card/";
+            app.Type(sheet + "OriginalPassword", password);
+            app.Type(sheet + "NewPassword", "Second-pw2");
+            app.Type(sheet + "ConfirmPassword", "Second-pw2");
             // The change is confirmed at once; its reply then reloads the profile.
             app.AndWaitFor(Endpoints.GetStuForID, () =>
             {
-                app.Tap(sheet + "PButton");
+                app.Tap(sheet + "ChangePassword");
                 Assert.Equal(new[] { PersonalController.ChangedNotice }, app.Notices);
             });
             Assert.Contains(Endpoints.uptStu, app.Events);
-            Assert.False(app.Shown(Mine + "PasswordPanle"));
+            Assert.False(app.Shown(Mine + "PasswordSheet"));
             Assert.True(app.Shown("Screens/Bottom"));
-            Assert.Equal("", app.InputText(sheet + "original_password"));
+            Assert.Equal("", app.InputText(sheet + "OriginalPassword"));
 
             // The new password is now the one of this login: a second change checks against it.
             app.Notices.Clear();
             app.Tap(Mine + "Account/Card/修改密码.1");
-            app.Type(sheet + "original_password", password);
-            app.Type(sheet + "password", "x");
-            app.Type(sheet + "Cpassword", "x");
-            app.Tap(sheet + "PButton");
+            app.Type(sheet + "OriginalPassword", password);
+            app.Type(sheet + "NewPassword", "x");
+            app.Type(sheet + "ConfirmPassword", "x");
+            app.Tap(sheet + "ChangePassword");
             Assert.Equal(new[] { PersonalController.WrongOriginalNotice }, app.Notices);
             Assert.DoesNotContain(app.Log, l => l.Contains("Second-pw2") || l.Contains(password));
             // The remembered login follows the change.
@@ -124,14 +124,14 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         OpenMine(app);
 
         app.Tap(Mine + "Account/Card/Sex");
-        Assert.True(app.Shown(Mine + "SexPanle"));
-        Assert.True(app.Get<Toggle>(Mine + "SexPanle/Card/男").Value);
-        Assert.False(app.Get<Toggle>(Mine + "SexPanle/Card/女").Value);
+        Assert.True(app.Shown(Mine + "SexSheet"));
+        Assert.True(app.Get<Toggle>(Mine + "SexSheet/Card/男").Value);
+        Assert.False(app.Get<Toggle>(Mine + "SexSheet/Card/女").Value);
 
         app.AndWaitFor(Endpoints.GetStuForID, () =>
         {
-            app.Tap(Mine + "SexPanle/Card/女");
-            Assert.False(app.Shown(Mine + "SexPanle"));
+            app.Tap(Mine + "SexSheet/Card/女");
+            Assert.False(app.Shown(Mine + "SexSheet"));
             Assert.Equal(new[] { PersonalController.ChangedNotice }, app.Notices);
         });
         Assert.Equal("女", app.Text(Mine + "Account/Card/Sex/Value"));
@@ -149,32 +149,32 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         OpenMine(app);
         app.Tap(Mine + "Account/Card/Server");
-        const string sheet = Mine + "SettingPanle/Card/";
-        Assert.True(app.Shown(Mine + "SettingPanle"));
-        Assert.Equal(AppState.MaskAddress(server.BaseAddress), app.InputText(sheet + "server"));
-        Assert.Contains("***.***", app.InputText(sheet + "server"));
+        const string sheet = Mine + "ServerAddressSheet/Card/";
+        Assert.True(app.Shown(Mine + "ServerAddressSheet"));
+        Assert.Equal(AppState.MaskAddress(server.BaseAddress), app.InputText(sheet + "ServerAddress"));
+        Assert.Contains("***.***", app.InputText(sheet + "ServerAddress"));
 
-        app.Tap(sheet + "SButton");
+        app.Tap(sheet + "Save");
         Assert.Equal(new[] { PersonalController.MaskedServerNotice }, app.Notices);
         Assert.Equal(server.BaseAddress, app.App.ServerAddress);
 
-        app.Type(sheet + "server", "");
-        app.Tap(sheet + "SButton");
+        app.Type(sheet + "ServerAddress", "");
+        app.Tap(sheet + "Save");
         Assert.Equal(PersonalController.ServerEmptyNotice, app.Notices[^1]);
-        Assert.True(app.Shown(Mine + "SettingPanle"));
+        Assert.True(app.Shown(Mine + "ServerAddressSheet"));
 
         // An address no request could go to is refused when saved, with the reason.
         foreach (var malformed in new[] { "192.168.1.10:7310", "ftp://192.168.1.10/", "http//x" })
         {
-            app.Type(sheet + "server", malformed);
-            app.Tap(sheet + "SButton");
+            app.Type(sheet + "ServerAddress", malformed);
+            app.Tap(sheet + "Save");
             Assert.Equal(Lantoria.App.Net.RequestBroker.StartFailedNotice + Lantoria.App.Net.RequestFailures.MalformedAddressReason, app.Notices[^1]);
             Assert.Equal(server.BaseAddress, app.App.ServerAddress);
-            Assert.True(app.Shown(Mine + "SettingPanle"));
+            Assert.True(app.Shown(Mine + "ServerAddressSheet"));
         }
 
-        app.Tap(sheet + "SettingBack");
-        Assert.False(app.Shown(Mine + "SettingPanle"));
+        app.Tap(sheet + "Cancel");
+        Assert.False(app.Shown(Mine + "ServerAddressSheet"));
     }
 
     [Fact]
@@ -184,15 +184,15 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
         OpenMine(app);
         app.Tap(Mine + "Account/Card/Server");
-        const string sheet = Mine + "SettingPanle/Card/";
-        app.Type(sheet + "server", "http://192.168.50.2:7310/");
-        app.Tap(sheet + "SButton");
+        const string sheet = Mine + "ServerAddressSheet/Card/";
+        app.Type(sheet + "ServerAddress", "http://192.168.50.2:7310/");
+        app.Tap(sheet + "Save");
 
         Assert.Equal(AppState.ServerChangedNotice, app.Notices[^1]);
         Assert.Equal("http://192.168.50.2:7310/", app.App.ServerAddress);
         Assert.Equal("http://192.168.50.2:7310/", app.Services.Settings.GetString(SettingsKeys.Server));
         Assert.Equal("http://10.1.1.1:9000/", app.Data.StoredVideoAddress());
-        Assert.False(app.Shown(Mine + "SettingPanle"));
+        Assert.False(app.Shown(Mine + "ServerAddressSheet"));
         Assert.Equal("http://192***.***10/", app.Text(Mine + "Account/Card/Server/Value"));
     }
 
@@ -204,7 +204,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         {
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
             OpenMine(app);
-            const string row = Mine + "Account/Card/individuation";
+            const string row = Mine + "Account/Card/Individuation";
             Assert.False(app.Get<Toggle>(row).Value);
             app.Tap(row);
             Assert.Equal(new[] { PersonalController.IndividuationOnNotice }, app.Notices);
@@ -218,7 +218,7 @@ public class PersonalSettingTests(ExamServerFixture server) : IClassFixture<Exam
         {
             app.LogIn(ExamServerFixture.Login, ExamServerFixture.Password);
             OpenMine(app);
-            Assert.True(app.Get<Toggle>(Mine + "Account/Card/individuation").Value);
+            Assert.True(app.Get<Toggle>(Mine + "Account/Card/Individuation").Value);
             Assert.Empty(app.Notices);
         }
     }
@@ -248,7 +248,7 @@ public class PersonalSettingFormTests
         app.LogIn("lihua", "typed-at-login");
         app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
         app.Tap(AccountApp.Mine + "Account/Card/Sex");
-        app.Tap(AccountApp.Mine + "SexPanle/Card/" + option);
+        app.Tap(AccountApp.Mine + "SexSheet/Card/" + option);
         app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
 
         Assert.Equal(form, canned.Requests.Single(r => PathOf(r) == "/Login/uptStu").BodyText);
@@ -263,18 +263,18 @@ public class PersonalSettingFormTests
         using var app = new AccountApp(canned.BaseAddress);
         app.LogIn("lihua", "typed-at-login");
         app.AndWaitFor(Endpoints.GetStuForID, () => app.Tap("Screens/Bottom/Tabs/Mine"));
-        Assert.Equal("kept-in-profile", app.App.PersonalSettings!.m_password);
+        Assert.Equal("kept-in-profile", app.App.PersonalSettings!.ProfilePassword);
 
-        const string sheet = AccountApp.Mine + "PasswordPanle/Card/";
+        const string sheet = AccountApp.Mine + "PasswordSheet/Card/";
         app.Tap(AccountApp.Mine + "Account/Card/修改密码.1");
-        app.Type(sheet + "original_password", "typed-at-login");
-        app.Type(sheet + "password", "n1");
-        app.Type(sheet + "Cpassword", "n1");
-        app.Tap(sheet + "PButton");
+        app.Type(sheet + "OriginalPassword", "typed-at-login");
+        app.Type(sheet + "NewPassword", "n1");
+        app.Type(sheet + "ConfirmPassword", "n1");
+        app.Tap(sheet + "ChangePassword");
         Assert.Equal(PersonalController.WrongOriginalNotice, app.Notices[^1]);
 
-        app.Type(sheet + "original_password", "kept-in-profile");
-        app.Tap(sheet + "PButton");
+        app.Type(sheet + "OriginalPassword", "kept-in-profile");
+        app.Tap(sheet + "ChangePassword");
         Assert.Equal(PersonalController.ChangedNotice, app.Notices[^1]);
         app.RunUntil(() => canned.Requests.Any(r => PathOf(r) == "/Login/uptStu"), "the update");
         Assert.Equal("sid=57&NAME=lihua&PWD=n1&TYPE=1", canned.Requests.Single(r => PathOf(r) == "/Login/uptStu").BodyText);
@@ -299,15 +299,11 @@ public class SettingsSwitcherTests
         var root = host.World.Root;
         var pages = Enumerable.Range(1, 3).Select(i => root.Child("Page" + i, 100, 100).Active(i == 1)).ToList();
         var pressed = root.Child(buttonName, 100, 100).Button();
-        var switcher = root.AddComponent(new SettingsPageSwitcher { SettingsButton = pages, SettingsButtonListener = { pressed } });
-        var extra = root.Child("Extra", 10, 10).Hidden();
-        switcher.RespondsOBJ = extra;
+        var switcher = root.AddComponent(new SettingsPageSwitcher { Pages = pages, PageButtons = { pressed } });
         host.Frames(1);
 
         pressed.Get<Button>().Click();
         for (int i = 0; i < pages.Count; i++) Assert.Equal(i == shownPage, pages[i].ActiveSelf);
-        Assert.Same(pressed, switcher.User_select);
-        switcher.display();
-        Assert.True(extra.ActiveSelf);
+        Assert.Same(pressed, switcher.LastPressed);
     }
 }

@@ -18,20 +18,20 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         var app = new AccountApp(serverBase);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        Assert.True(app.Shown("Screens/UI_register"));
-        Assert.False(app.Shown("Screens/UI_Loading"));
+        Assert.True(app.Shown("Screens/Register"));
+        Assert.False(app.Shown("Screens/Login"));
         return app;
     }
 
     private static void Fill(AccountApp app, string phone, string account, string fullName, string password, string confirm)
     {
         // Set directly: the phone box takes digits only when typed, and the table below checks what reaches the check.
-        var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
-        register.phone!.SetText(phone);
-        register.loname!.SetText(account);
-        register.StuName!.SetText(fullName);
-        register.stupwd!.SetText(password);
-        register.Constupwd!.SetText(confirm);
+        var register = app.View("Screens/Register").GetComponent<RegisterController>()!;
+        register.Phone!.SetText(phone);
+        register.AccountName!.SetText(account);
+        register.FullName!.SetText(fullName);
+        register.Password!.SetText(password);
+        register.ConfirmPassword!.SetText(confirm);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     {
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, phone, account, fullName, password, confirm);
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.Host.Frames(5);
         Assert.Equal(new[] { notice }, app.Notices);
         Assert.DoesNotContain(app.Log, l => l.Contains("url:"));
@@ -69,13 +69,13 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
         var name = "新同学" + FreshName();
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, phone, name, "王小明", "Secret-1", "Secret-1");
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.WaitForNotice(RegisterController.DoneNotice);
 
         Assert.Equal(new[] { RegisterController.DoneNotice }, app.Notices);
-        Assert.False(app.Shown("Screens/UI_register"));
-        Assert.True(app.Shown("Screens/UI_Loading"));
-        foreach (var field in new[] { "loname", "StuName", "phone", "stupwd", "Constupwd" })
+        Assert.False(app.Shown("Screens/Register"));
+        Assert.True(app.Shown("Screens/Login"));
+        foreach (var field in new[] { "AccountName", "FullName", "Phone", "Password", "ConfirmPassword" })
             Assert.Equal("", app.InputText(Card + field));
         var stored = await server.Server.Store.FindStudentByLoginAsync(name);
         Assert.NotNull(stored);
@@ -91,9 +91,9 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     public void Typing_or_pasting_stops_the_account_name_at_the_servers_32_characters()
     {
         using var app = OpenRegistration(server.BaseAddress);
-        app.Type(Card + "loname", new string('a', 40));
-        Assert.Equal(new string('a', 32), app.InputText(Card + "loname"));
-        var field = app.Get<Lantoria.Engine.Widgets.InputField>(Card + "loname");
+        app.Type(Card + "AccountName", new string('a', 40));
+        Assert.Equal(new string('a', 32), app.InputText(Card + "AccountName"));
+        var field = app.Get<Lantoria.Engine.Widgets.InputField>(Card + "AccountName");
         field.SelectAll();
         field.Insert("ab😀" + new string('c', 31));
         // The cut falls before a whole character, never inside the emoji's pair.
@@ -106,20 +106,20 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
     [InlineData("database busy", RegisterController.FailedNotice)]
     [InlineData(null, RegisterController.FailedNotice)]
     public void The_servers_refusal_reads_as_its_reason(string? result, string notice) =>
-        Assert.Equal(notice, RegisterController.RefusalNotice(new RegisterController.data { Result = result, Error = 400, Data = "" }));
+        Assert.Equal(notice, RegisterController.RefusalNotice(new ReplyEnvelope(result, 400, "")));
 
     [Fact]
     public void A_name_that_is_taken_says_so_and_creates_nothing()
     {
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, "", ExamServerFixture.Login, "李华", "pw1", "pw1");
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.WaitForNotice(RegisterController.TakenNotice);
         app.Host.Frames(10);
 
         Assert.Equal(new[] { RegisterController.TakenNotice }, app.Notices);
-        Assert.True(app.Shown("Screens/UI_register"));
-        Assert.Equal(ExamServerFixture.Login, app.InputText(Card + "loname"));
+        Assert.True(app.Shown("Screens/Register"));
+        Assert.Equal(ExamServerFixture.Login, app.InputText(Card + "AccountName"));
         Assert.DoesNotContain(app.Log, l => l.Contains("url:" + server.BaseAddress + "/StudentManagement/StudentInsert"));
     }
 
@@ -132,30 +132,30 @@ public class RegisterTests(ExamServerFixture server) : IClassFixture<ExamServerF
 
         using var app = OpenRegistration(server.BaseAddress);
         Fill(app, "", name, "待审核", "pw1", "pw1");
-        app.Tap(Card + "register");
+        app.Tap(Card + "RegisterButton");
         app.WaitForNotice(RegisterController.FailedNotice);
 
         // The first lookup found the name free (only a pending entry holds it), so the insertion was asked for.
         Assert.Contains(app.Log, l => l.StartsWith("url:" + server.BaseAddress + "/StudentManagement/StudentInsert", StringComparison.Ordinal));
         Assert.Equal(new[] { RegisterController.FailedNotice }, app.Notices);
-        Assert.Equal(name, app.InputText(Card + "loname"));
-        Assert.Equal("pw1", app.InputText(Card + "Constupwd"));
-        Assert.True(app.Shown("Screens/UI_register"));
+        Assert.Equal(name, app.InputText(Card + "AccountName"));
+        Assert.Equal("pw1", app.InputText(Card + "ConfirmPassword"));
+        Assert.True(app.Shown("Screens/Register"));
     }
 
     [Fact]
     public void The_back_button_and_the_back_key_return_to_the_login_screen()
     {
         using var app = OpenRegistration(server.BaseAddress);
-        app.Tap("Screens/UI_register/TopBar/Back");
-        Assert.True(app.Shown("Screens/UI_Loading"));
-        Assert.False(app.Shown("Screens/UI_register"));
+        app.Tap("Screens/Register/TopBar/Back");
+        Assert.True(app.Shown("Screens/Login"));
+        Assert.False(app.Shown("Screens/Register"));
 
         app.Tap(AccountApp.Form + "Register");
         app.Host.Frames(2);
         app.Host.PressKey(Engine.Input.Key.Escape);
-        Assert.True(app.Shown("Screens/UI_Loading"));
-        Assert.False(app.Shown("Screens/UI_register"));
+        Assert.True(app.Shown("Screens/Login"));
+        Assert.False(app.Shown("Screens/Register"));
         Assert.False(app.Shown(BackKeyView.DialogName), "going back is no request to quit");
         Assert.False(app.World.QuitRequested);
     }
@@ -171,11 +171,11 @@ public class RegisterFallbackTests
         var app = new AccountApp(serverBase);
         app.Agree();
         app.Tap(AccountApp.Form + "Register");
-        var register = app.View("Screens/UI_register").GetComponent<RegisterController>()!;
-        register.loname!.SetText("wangwu");
-        register.StuName!.SetText("王五");
-        register.stupwd!.SetText("pw1");
-        register.Constupwd!.SetText("pw1");
+        var register = app.View("Screens/Register").GetComponent<RegisterController>()!;
+        register.AccountName!.SetText("wangwu");
+        register.FullName!.SetText("王五");
+        register.Password!.SetText("pw1");
+        register.ConfirmPassword!.SetText("pw1");
         return app;
     }
 
@@ -189,7 +189,7 @@ public class RegisterFallbackTests
             _ => Reply.Envelope("1"),
         });
         using var app = Open(canned.BaseAddress);
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.TakenNotice);
 
         Assert.Contains(app.Services.Log.Recent(), l => l.Level == Platform.LogLevel.Error && l.Text.Contains("/Stuaudit/tABLES"));
@@ -201,13 +201,13 @@ public class RegisterFallbackTests
     {
         await using var canned = new LoopbackServer(r => Reply.Html(503, "Service Unavailable", "busy"));
         using var app = Open(canned.BaseAddress);
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.RunUntil(() => canned.Requests.Count(r => PathOf(r) == "/StudentManagement/StudentTable") == 1, "the second lookup");
         app.Host.Frames(20);
 
         Assert.Empty(app.Notices);
         Assert.Equal(2, canned.Requests.Count);
-        Assert.True(app.Shown("Screens/UI_register"));
+        Assert.True(app.Shown("Screens/Register"));
     }
 
     [Fact]
@@ -222,11 +222,11 @@ public class RegisterFallbackTests
             _ => Reply.Envelope(""),
         });
         using var app = Open(canned.BaseAddress);
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.DoneNotice);
 
-        Assert.False(app.Shown("Screens/UI_register"));
-        Assert.Equal("", app.InputText(AccountApp.RegisterCard + "loname"));
+        Assert.False(app.Shown("Screens/Register"));
+        Assert.Equal("", app.InputText(AccountApp.RegisterCard + "AccountName"));
         Assert.DoesNotContain(canned.Requests, r => PathOf(r) == "/Stuaudit/StudentDel");
     }
 
@@ -239,8 +239,8 @@ public class RegisterFallbackTests
             _ => Reply.Envelope("[]"),
         });
         using var app = Open(canned.BaseAddress);
-        app.View("Screens/UI_register").GetComponent<RegisterController>()!.phone!.SetText("13712345678");
-        app.Tap(AccountApp.RegisterCard + "register");
+        app.View("Screens/Register").GetComponent<RegisterController>()!.Phone!.SetText("13712345678");
+        app.Tap(AccountApp.RegisterCard + "RegisterButton");
         app.WaitForNotice(RegisterController.FailedNotice);
 
         var insert = canned.Requests.Single(r => PathOf(r) == "/StudentManagement/StudentInsert");

@@ -128,10 +128,12 @@ public class BadReplyTests
         _ = what;
         await using var server = Serve(new() { [Endpoints.GetSimulationExam] = reply() });
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        net.Broker.LoadMockExams();
+        bool shown = false;
+        net.Broker.LoadMockExams(_ => shown = true);
         net.RunUntilIdle();
         Assert.Equal(new[] { notice }, net.Notices);
         Assert.Empty(net.Events);
+        Assert.False(shown, "the screen's callback gets no list it could show");
     }
 
     [Fact]

@@ -208,12 +208,12 @@ public class BrokerTests
     {
         public readonly List<string> Calls = new();
         public void GetEveryDayExam(string paperId) => Calls.Add("open " + paperId);
-        public void SetFalse() => Calls.Add("SetFalse");
-        public void SetBreak() => Calls.Add("SetBreak");
+        public void Hide() => Calls.Add("Hide");
+        public void ShowReceived() => Calls.Add("ShowReceived");
     }
 
     [Theory]
-    [InlineData("3", "添加成功！, 您已经成功给对方下达了战书", "SetFalse,SetBreak")]
+    [InlineData("3", "添加成功！, 您已经成功给对方下达了战书", "Hide,ShowReceived")]
     [InlineData("0", "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。", "")]
     [InlineData("-2", "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。", "")]
     [InlineData("abc", "添加失败！可能您的题库不支持这么多题目，请上传足够的题目后再生成试卷。", "")]
@@ -223,7 +223,7 @@ public class BrokerTests
         canned.Data(Endpoints.InsertNrena, data);
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         var screens = new Screens();
-        net.App.ScreenLinks.DailyAndPractice = screens;
+        net.App.ScreenLinks.PracticePanel = screens;
         net.App.ScreenLinks.ChallengeScreen = screens;
         try
         {
@@ -234,7 +234,7 @@ public class BrokerTests
         }
         finally
         {
-            net.App.ScreenLinks.DailyAndPractice = null;
+            net.App.ScreenLinks.PracticePanel = null;
             net.App.ScreenLinks.ChallengeScreen = null;
         }
     }
@@ -346,8 +346,7 @@ public class BrokerTests
         net.RunUntil(() => net.Events.Count == 1);
         net.Broker.LoadProfile();
         net.Broker.SaveProfile("new-pw-4", "1");
-        var channel = new RequestChannel(net.App);
-        channel.Get("/Any/Other", new RequestForm());
+        net.Broker.LoadPaperIds("/Any/Other", new RequestForm(), _ => { });
         net.RunUntilIdle();
 
         var log = string.Join("\n", net.Log);

@@ -142,7 +142,7 @@ public sealed class DemoContentDecodeTests : IClassFixture<DemoServerFixture>
 
         foreach (var path in new[] { "/Stuaudit/tABLES", "/StudentManagement/StudentTable" })
         {
-            var entries = await client.ListAsync<RegisterController.Student>(path, ("tid", "0"));
+            var entries = await client.ListAsync<StudentEntry>(path, ("tid", "0"));
             Assert.Contains(entries, e => e.Student_LogionName == "student01" && e.Student_IsDelete == 0);
         }
 

@@ -80,30 +80,21 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
     }
 
     [Fact]
-    public void Two_channels_and_a_folder_listing_started_in_the_same_frame_each_hear_only_their_own_reply()
+    public void Three_screen_requests_started_in_the_same_frame_each_hear_only_their_own_reply()
     {
         using var net = LoggedIn();
-        var heard = new List<(string channel, string path, string data)>();
-        var root = new RequestChannel(net.App);
-        root.Get(Endpoints.GetTSS, new RequestForm());
-        root.changeEvent += (p, d) => heard.Add(("root", p, d));
-        var chapters = new RequestChannel(net.App);
-        var form = new RequestForm();
-        form.AddField("typeid", "4");
-        chapters.Get(Endpoints.GetKnob, form);
-        chapters.changeEvent += (p, d) => heard.Add(("chapters", p, d));
-        net.Broker.ListSharedFolder("图片/二级", d => heard.Add(("folder", "图片/二级", d)));
-        net.RunUntil(() => heard.Count == 3);
+        string? root = null, folder = null;
+        List<KnowledgePoint>? chapters = null;
+        net.Broker.ListSharedResourceRoot(d => root = d);
+        net.Broker.FetchChapters("4", l => chapters = l);
+        net.Broker.ListSharedFolder("图片/二级", d => folder = d);
+        net.RunUntil(() => root != null && folder != null && chapters != null);
         net.RunUntilIdle();
 
-        Assert.Equal(3, heard.Count);
-        var byChannel = heard.ToDictionary(h => h.channel);
-        Assert.Equal((Endpoints.GetTSS, "readme.txt#图片#视频"), (byChannel["root"].path, byChannel["root"].data));
-        Assert.Equal(Endpoints.GetKnob, byChannel["chapters"].path);
-        Assert.Equal(2, net.App.Broker.HttpRequest<KnowledgePoint>(
-            $$"""{"Data":{{System.Text.Json.JsonSerializer.Serialize(byChannel["chapters"].data)}}}""").Count);
-        Assert.Equal(("图片/二级", "故宫.png#讲解.mp4"), (byChannel["folder"].path, byChannel["folder"].data));
-        Assert.Empty(net.Events); // neither channels nor screen requests store anything in the broker
+        Assert.Equal("readme.txt#图片#视频", root);
+        Assert.Equal(2, chapters!.Count);
+        Assert.Equal("故宫.png#讲解.mp4", folder);
+        Assert.Empty(net.Events); // screen requests store nothing in the broker
         Assert.Null(net.Data.SharedResourceRoot);
     }
 
@@ -118,13 +109,8 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         File.WriteAllBytes(recording, bytes);
 
         var name = RequestBroker.LastPathPiece(recording);
-        var form = new RequestForm();
-        form.AddField("video-filename", name);
-        form.AddBinaryData("video-blob", RequestBroker.ReadFile(recording), name);
         string? stored = null;
-        var channel = new RequestChannel(net.App);
-        channel.Get(Endpoints.GetMediastream, form);
-        channel.changeEvent += (_, data) => stored = data;
+        net.Broker.UploadRehearsalRecording(timed: false, name, recording, data => stored = data, () => Assert.Fail("the upload failed"));
         net.RunUntil(() => stored != null, seconds: 20, what: "the upload reply");
         net.RunUntilIdle();
 

@@ -45,7 +45,7 @@ public sealed class NetWorld : IDisposable
     public IEnumerable<string> Log => _app.LogTexts;
     public IEnumerable<string> ErrorLog => Services.Log.Recent().Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
-    /// <summary>Live "HttpServer" worker objects under the root.</summary>
+    /// <summary>Live "RequestWorker" objects under the root.</summary>
     public int Workers => Host.World.Root.Children.Count(c => c.Name == RequestWorker.ObjectName && !c.IsDestroyed);
 
     /// <summary>Runs frames until the condition holds; fails the test after the real-time limit.</summary>

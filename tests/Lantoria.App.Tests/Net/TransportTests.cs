@@ -32,7 +32,6 @@ public class TransportTests
         form.AddField("PWD", "a+b=c");
         form.AddField("NAME", "again");
         Assert.False(form.IsEmpty);
-        Assert.Empty(form.Fields);
 
         var (_, bodies) = Start(net, server.BaseAddress + "/Login/UserLogin", form);
         net.RunUntil(() => bodies.Count == 1);

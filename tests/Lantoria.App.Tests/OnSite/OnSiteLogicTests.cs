@@ -257,21 +257,21 @@ public sealed class OnSiteLogicTests : IDisposable
         Assert.Equal(4, free.Clock!.Seconds);
         free.AskToStop();
         Assert.False(OnSiteApp.Enabled(free.StopButton));
-        free.Dialog!.m_YES();
+        free.Dialog!.AnswerYes();
         Assert.Equal(new[] { FreeRehearsal.TooShort }, _app.Notices);
         Assert.True(_app.Recorder.IsRecording);
         Assert.True(OnSiteApp.Enabled(free.StopButton));
 
         // No goes on recording.
         free.AskToStop();
-        free.Dialog.m_No();
+        free.Dialog.AnswerNo();
         Assert.True(_app.Recorder.IsRecording);
         Assert.True(OnSiteApp.Enabled(free.StopButton));
 
         _app.Host.Frames(51);
         Assert.Equal(5, free.Clock.Seconds);
         free.AskToStop();
-        free.Dialog.m_YES();
+        free.Dialog.AnswerYes();
         Assert.False(_app.Recorder.IsRecording);
         Assert.True(free.SelfRating!.ActiveSelf);
         _app.Host.Frames(2);

@@ -175,7 +175,7 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
         free.StartRecording();
         app.Host.Frames(5 * 51 + 5);
         free.AskToStop();
-        free.Dialog!.m_YES();
+        free.Dialog!.AnswerYes();
         app.RunUntil(() => free.RecordingPath != null, "the recording's path");
         free.LanguageScore!.Text = "8";
         free.CommentaryScore!.Text = "9";
@@ -183,10 +183,10 @@ public sealed class OnSiteFreeRehearsalTests(OnSiteServer exam) : IClassFixture<
         free.SubmitRating();
         Assert.False(free.SelfRating!.ActiveSelf);
         app.RunUntil(() => free.Dialog.View.ActiveSelf, "the closing dialog");
-        Assert.Equal("提交完成", free.Dialog.title!.Text);
-        Assert.False(free.Dialog.No!.View.ActiveSelf);
+        Assert.Equal("提交完成", free.Dialog.Title!.Text);
+        Assert.False(free.Dialog.NoButton!.View.ActiveSelf);
         Assert.Equal("", free.LanguageScore.Text);
-        free.Dialog.m_YES();
+        free.Dialog.AnswerYes();
         Assert.False(free.View.ActiveSelf);
 
         app.Screens.OpenRecords();

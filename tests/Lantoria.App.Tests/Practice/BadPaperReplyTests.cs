@@ -43,7 +43,7 @@ public class BadPaperReplyTests : IClassFixture<PracticeServer>
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         app.Net.RunUntilIdle();
         var posted = Scores().Except(before).ToList();
         Assert.Equal(new[] { (_server.TwentyPaperId, 1) }, posted);
@@ -79,7 +79,7 @@ public class BadPaperReplyTests : IClassFixture<PracticeServer>
         app.AnswerWith("A");
         Assert.False(app.Cell(1).Answered);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         app.Net.RunUntilIdle();
         Assert.Equal(before, Scores());
 

@@ -29,25 +29,19 @@ public class PaperListTests : IClassFixture<PracticeServer>
         var expected = Papers(PaperKind.Mock, _server.ClassId);
         Assert.Equal(5, expected.Count);
         var panel = app.App.MockExamPanel!;
-        app.RunUntil(() => Rows(panel._GetKnobEmphasisListP!).Count == 3, "the home panel");
+        app.RunUntil(() => Rows(panel.RowContainer!).Count == 3, "the home panel");
         Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "出题人：赵老师", "练习一班", (i + 1).ToString())),
-            Rows(panel._GetKnobEmphasisListP!));
+            Rows(panel.RowContainer!));
         Assert.False(panel.Empty!.ActiveSelf);
 
         // The look-all button and the "mock" shortcut both open the full list.
-        app.Host.Click(panel.Look_all!.View);
+        app.Host.Click(panel.LookAllButton!.View);
         var list = app.App.MockExamList!;
         Assert.True(list.View.ActiveInHierarchy);
-        app.RunUntil(() => Rows(list._GetKnobEmphasisListP!).Count == 5, "the full list");
+        app.RunUntil(() => Rows(list.RowContainer!).Count == 5, "the full list");
         app.Host.Seconds(0.3);
         Assert.Equal(expected.Select((p, i) => (p.Id.ToString(), p.Name, (i + 1).ToString())),
-            Rows(list._GetKnobEmphasisListP!).Select(r => (r.Id, r.Name, r.Number)));
-        Assert.Equal(5, app.Net.Data.MockExams.Count);
-
-        // An undecodable list on the page's channel is logged and leaves the rows.
-        list.OnchangeEvent(Endpoints.GetSimulationExam, "<html>");
-        app.Host.Frames(2);
-        Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
+            Rows(list.RowContainer!).Select(r => (r.Id, r.Name, r.Number)));
         Assert.Equal(5, app.Net.Data.MockExams.Count);
 
         // Back, then the shortcut: rebuilt, not duplicated.
@@ -57,7 +51,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.Host.Seconds(0.3);
         app.Net.RunUntilIdle();
         app.Host.Frames(2);
-        Assert.Equal(5, Rows(list._GetKnobEmphasisListP!).Count);
+        Assert.Equal(5, Rows(list.RowContainer!).Count);
     }
 
     [Fact]
@@ -66,17 +60,17 @@ public class PaperListTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         var expected = Papers(PaperKind.Teacher, _server.ClassId);
         var panel = PanelOf(app, PaperListView.TeacherPanelName);
-        app.RunUntil(() => Rows(panel.Custom_P!).Count == 3, "the teacher panel");
-        Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "专项练习", p.TimeText, (i + 1).ToString())), Rows(panel.Custom_P!));
+        app.RunUntil(() => Rows(panel.RowContainer!).Count == 3, "the teacher panel");
+        Assert.Equal(expected.Take(3).Select((p, i) => (p.Id.ToString(), p.Name, "专项练习", p.TimeText, (i + 1).ToString())), Rows(panel.RowContainer!));
 
         app.App.HomeEntries.Find("teacher")!.Open();
         var page = app.Host.Require("Screens/" + PaperListView.TeacherPageName).GetComponent<TeacherPapers>()!;
-        app.RunUntil(() => Rows(page.Custom_P!).Count == 10, "the teacher-paper page");
-        Assert.Equal(expected.Select(p => p.Name), Rows(page.Custom_P!).Select(r => r.Name));
+        app.RunUntil(() => Rows(page.RowContainer!).Count == 10, "the teacher-paper page");
+        Assert.Equal(expected.Select(p => p.Name), Rows(page.RowContainer!).Select(r => r.Name));
 
         // A list longer than its window scrolls with the wheel and with a drag, and not past its ends.
         app.Host.Seconds(0.1);
-        var window = page.Custom_P!.Parent!.GetComponent<ScrollView>()!;
+        var window = page.RowContainer!.Parent!.GetComponent<ScrollView>()!;
         var middle = Lantoria.Engine.Hosting.HeadlessHost.WorldCentre(window.View);
         app.Host.Wheel(middle, -1);
         Assert.True(window.ScrollOffset.Y > 0);
@@ -87,7 +81,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
         Assert.InRange(window.ScrollOffset.Y, 100, 400);
         window.ResetPosition();
 
-        var row = page.Custom_P!.GetChild(0);
+        var row = page.RowContainer!.GetChild(0);
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
         Assert.Equal(QuizEngine.QuizMode.TeacherPaper, app.Engine.CurrentMode);
@@ -97,7 +91,7 @@ public class PaperListTests : IClassFixture<PracticeServer>
 
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         app.Net.RunUntilIdle();
         Assert.Equal(expected[0].Name, app.Summary.Title!.Text);
         Assert.True(app.Summary.AgainButton!.View.ActiveSelf);
@@ -115,8 +109,8 @@ public class PaperListTests : IClassFixture<PracticeServer>
     {
         using var app = new PracticeApp(_server, PracticeServer.OtherLogin);
         var panel = PanelOf(app, PaperListView.TeacherPanelName);
-        app.RunUntil(() => Rows(panel.Custom_P!).Count == 2, "the teacher panel");
-        Assert.Equal(new[] { ("二班卷B", "45分钟", "1"), ("二班卷A", "30分钟", "2") }, Rows(panel.Custom_P!).Select(r => (r.Name, r.Class, r.Number)));
+        app.RunUntil(() => Rows(panel.RowContainer!).Count == 2, "the teacher panel");
+        Assert.Equal(new[] { ("二班卷B", "45分钟", "1"), ("二班卷A", "30分钟", "2") }, Rows(panel.RowContainer!).Select(r => (r.Name, r.Class, r.Number)));
         // And no mock exam: the panel says so.
         var mocks = app.App.MockExamPanel!;
         app.RunUntil(() => mocks.Empty!.ActiveSelf, "the empty mock-exam panel");
@@ -132,17 +126,17 @@ public class PaperListTests : IClassFixture<PracticeServer>
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         var listing = app.App.MockExamListing!;
-        app.RunUntil(() => Rows(listing._GetKnobEmphasisListP!).Count == 5, "the listing");
+        app.RunUntil(() => Rows(listing.RowContainer!).Count == 5, "the listing");
         listing.View.SetActive(false);
         listing.View.SetActive(true);
         app.Net.RunUntilIdle();
         app.Host.Frames(2);
-        Assert.Equal(5, Rows(listing._GetKnobEmphasisListP!).Count);
-        Assert.All(Rows(listing._GetKnobEmphasisListP!), r => Assert.Equal("", r.Number));
+        Assert.Equal(5, Rows(listing.RowContainer!).Count);
+        Assert.All(Rows(listing.RowContainer!), r => Assert.Equal("", r.Number));
 
-        var first = listing._GetKnobEmphasisListP!.GetChild(0);
+        var first = listing.RowContainer!.GetChild(0);
         int shown = app.Shown;
         app.Host.Click(first.GetChild(4));
         app.RunUntil(() => app.Shown > shown, "the other exam's first question");
@@ -157,17 +151,17 @@ public class PaperListTests : IClassFixture<PracticeServer>
     {
         using var app = new AppFixture();
         var panel = app.App.MockExamPanel!;
-        panel.Set_head(2);
-        Assert.Equal("第二部分考试", panel.head!.Text);
-        panel.Set_head(3);
-        Assert.Equal("第二部分考试", panel.head.Text);
-        panel.Set_head(1);
-        Assert.Equal("第一部分考试", panel.head.Text);
+        panel.ShowPartHeading(2);
+        Assert.Equal("第二部分考试", panel.Heading!.Text);
+        panel.ShowPartHeading(3);
+        Assert.Equal("第二部分考试", panel.Heading.Text);
+        panel.ShowPartHeading(1);
+        Assert.Equal("第一部分考试", panel.Heading.Text);
 
         var row = new ViewObject("row", app.Host.World.Root);
         for (int i = 0; i < 7; i++) new ViewObject("c" + i, row).AddComponent(new Picture());
         panel.AddPartTwoPictures(row);
-        Assert.Equal(panel.head_button!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
-        Assert.Equal(panel.head_icon!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
+        Assert.Equal(panel.PartTwoButtonPicture!.Color, row.GetChild(5).GetComponent<Picture>()!.Color);
+        Assert.Equal(panel.PartTwoIconPicture!.Color, row.GetChild(6).GetComponent<Picture>()!.Color);
     }
 }

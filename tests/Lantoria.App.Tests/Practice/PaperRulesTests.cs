@@ -58,14 +58,14 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
         var papers = _server.Store.ListPapersAsync(PaperKind.Teacher, _server.ClassId).GetAwaiter().GetResult().ToList();
         app.App.HomeEntries.Find("teacher")!.Open();
         var panel = app.Host.Require("Screens/" + PaperListView.TeacherPageName).GetComponent<TeacherPapers>()!;
-        app.RunUntil(() => panel.Custom_P!.Children.Count(r => r.ActiveSelf) == 10, "the teacher-paper page");
+        app.RunUntil(() => panel.RowContainer!.Children.Count(r => r.ActiveSelf) == 10, "the teacher-paper page");
         app.Host.Seconds(0.3);
-        var row = panel.Custom_P!.GetChild(0);
+        var row = panel.RowContainer!.GetChild(0);
         var minutes = PaperRules.MinutesIn(papers.Single(p => p.Id.ToString() == row.Name).TimeText)!.Value;
         app.Host.Click(row.GetChild(4));
         app.WaitForQuestion(1);
         Assert.True(ClockShown(app));
-        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Page.Countdown!.s_time);
+        Assert.Equal(TimeSpan.FromMinutes(minutes), app.Engine.Page.Countdown!.Duration);
         // The clock shows what is left of the paper's minutes (a few seconds went on loading the question).
         var left = TimeSpan.Parse(Clock(app));
         Assert.InRange(left, TimeSpan.FromMinutes(minutes) - TimeSpan.FromSeconds(15), TimeSpan.FromMinutes(minutes));
@@ -75,12 +75,12 @@ public class PaperRulesTests : IClassFixture<PracticeServer>
 
         app.StartChapter(_server.ChapterId);
         Assert.False(ClockShown(app));
-        Assert.False(app.Engine.Page.Countdown!.on);
+        Assert.False(app.Engine.Page.Countdown!.Running);
         // No countdown, yet the summary still tells the time spent.
         app.Host.Seconds(3);
         app.AnswerWith(_server.Keys[int.Parse(app.Engine.CurrentQuestionId)]);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         app.Net.RunUntilIdle();
         Assert.InRange(app.Engine.Clock.TimeUsed.TotalSeconds, 3, 30);
         Assert.StartsWith("得分：1分/用时00分", app.Summary.PointsAndTime!.Text);

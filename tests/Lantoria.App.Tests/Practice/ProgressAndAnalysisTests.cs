@@ -50,7 +50,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(5);
         app.Host.PressKey(Key.M);
         app.Host.Click(app.Engine.Page.HandInButton!.View);
-        app.Host.Click(app.Engine.Page.HandInDialog!.YES!.View);
+        app.Host.Click(app.Engine.Page.HandInDialog!.YesButton!.View);
         app.Net.RunUntilIdle();
 
         var path = OwnFileOf(app);
@@ -108,7 +108,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.AnswerWith("A");
         }
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         Assert.False(File.Exists(OwnFileOf(app)));
         Assert.False(Pick(app, _server.ChapterId));
     }
@@ -198,7 +198,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         Assert.True(app.SummaryShown);
         Assert.False(File.Exists(FileOf(app)));
 
@@ -237,7 +237,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.Progress.FilePath = path;
             app.Tap("B");
             app.Engine.End.AskToHandIn();
-            app.Engine.Page.HandInDialog!.m_YES();
+            app.Engine.Page.HandInDialog!.AnswerYes();
 
             Assert.Equal(previous, File.ReadAllText(path));
             Assert.Contains(app.Net.Log, l => l.Contains("No space left", StringComparison.OrdinalIgnoreCase) || l.Contains("denied", StringComparison.OrdinalIgnoreCase));
@@ -317,7 +317,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.Equal("A,C,D", analysis.Key.Text);
 
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         app.Summary.ReturnButton!.Click();
         File.Delete(FileOf(app));
         app.App.MockExamList!.StartExam(_server.ThreePaperId.ToString());

@@ -173,7 +173,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.DialogShown);
         app.Host.Click(app.Engine.Page.NextButton.View);
         Assert.True(app.DialogShown);
-        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.content!.Text);
+        Assert.Equal("您还有(7)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.Message!.Text);
     }
 
     [Fact]
@@ -248,8 +248,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.A);
         app.Host.Click(app.Engine.Page.HandInButton!.View);
         Assert.True(app.DialogShown);
-        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.content!.Text);
-        app.Host.Click(app.Engine.Page.HandInDialog.No!.View);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.Message!.Text);
+        app.Host.Click(app.Engine.Page.HandInDialog.NoButton!.View);
         Assert.False(app.DialogShown);
         Assert.False(app.SummaryShown);
         Assert.Equal("A#", app.Cell(1).Answer);
@@ -258,8 +258,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(2);
         app.Host.PressKey(Key.C);
         app.Host.PressKey(Key.Enter);
-        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog.content!.Text);
-        app.Host.Click(app.Engine.Page.HandInDialog.YES!.View);
+        Assert.Equal("您还有(1)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog.Message!.Text);
+        app.Host.Click(app.Engine.Page.HandInDialog.YesButton!.View);
         Assert.True(app.SummaryShown);
         app.Net.RunUntilIdle();
 
@@ -286,7 +286,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             app.Net.RunUntilIdle();
         }
         Assert.True(app.DialogShown);
-        Assert.Equal(QuizEnd.DefaultHandInText, app.Engine.Page.HandInDialog.content.Text);
+        Assert.Equal(QuizEnd.DefaultHandInText, app.Engine.Page.HandInDialog.Message.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
         Assert.Equal("", app.Summary.WrongAnswerIds());
@@ -336,9 +336,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.App.HomeEntries.Find("mock")!.Open();
         var list = app.App.MockExamList!;
-        app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
+        app.RunUntil(() => list.RowContainer!.FindChild(_server.TwentyPaperId.ToString()) != null, "the mock-exam list");
         app.Host.Seconds(0.3);
-        app.Host.Click(list._GetKnobEmphasisListP!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
+        app.Host.Click(list.RowContainer!.FindChild(_server.TwentyPaperId.ToString())!.GetChild(4));
         app.WaitForQuestion(1);
         Assert.False(list.View.ActiveSelf);
         Assert.Equal("模拟考试", app.Engine.Page.ModeTitle!.Text);
@@ -356,7 +356,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.PressKey(Key.Right);
         app.WaitForQuestion(20);
         app.Host.PressKey(Key.Right);
-        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.content!.Text);
+        Assert.Equal("您还有(2)道题未答,请问确认交卷吗?", app.Engine.Page.HandInDialog!.Message!.Text);
         app.Host.PressKey(Key.Y);
         app.Net.RunUntilIdle();
 
@@ -366,8 +366,8 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.Equal(("75", 0.75f), (s.ScoreLabel!.Text, s.ScoreBar!.FillAmount));
         var timer = app.Engine.Page.Countdown!;
         // The paper's scoring: the 5 true/false and 10 single-choice answers right, half a point each.
-        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.s_time - timer.m_time), s.PointsAndTime!.Text);
-        Assert.True(timer.s_time - timer.m_time > TimeSpan.Zero);
+        Assert.Equal("得分：7.5分/用时" + ScoreSummary.FormatTime(timer.Duration - timer.Remaining), s.PointsAndTime!.Text);
+        Assert.True(timer.Duration - timer.Remaining > TimeSpan.Zero);
         Assert.Contains(15, Scores(_server.TwentyPaperId));
         // Started from the full list (mode 4): no title was set and the buttons stay as they were.
         Assert.True(s.AgainButton!.View.ActiveSelf);
@@ -411,9 +411,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
             _server.Store.DeleteWrongQuestionAsync(_server.StudentId, wrong.QuestionId).GetAwaiter().GetResult();
         using var app = new PracticeApp(_server);
         var panel = app.App.MockExamPanel!;
-        app.RunUntil(() => panel._GetKnobEmphasisListP!.ChildCount == 3, "the home mock-exam panel");
+        app.RunUntil(() => panel.RowContainer!.ChildCount == 3, "the home mock-exam panel");
         app.Host.Seconds(0.3);
-        var row = panel._GetKnobEmphasisListP!.GetChild(0);
+        var row = panel.RowContainer!.GetChild(0);
         var paper = int.Parse(row.Name);
         var name = row.GetChild(1).GetComponent<Label>()!.Text;
         var scores = Scores(paper);
@@ -444,7 +444,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         using var app = new PracticeApp(_server);
         app.App.HomeEntries.Find("mock")!.Open();
         var list = app.App.MockExamList!;
-        app.RunUntil(() => list._GetKnobEmphasisListP!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
+        app.RunUntil(() => list.RowContainer!.FindChild(_server.ThreePaperId.ToString()) != null, "the mock-exam list");
         list.StartExam(_server.ThreePaperId.ToString());
         app.WaitForQuestion(1);
         app.Host.Frames(2);
@@ -471,7 +471,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         Assert.False(app.QuizShown);
         Assert.True(list.View.ActiveInHierarchy);
         // No quit prompt: the home page stayed hidden under the quiz.
-        Assert.False(app.Host.World.Root.Find("UI_Exit")!.ActiveSelf);
+        Assert.False(app.Host.World.Root.Find("QuitPrompt")!.ActiveSelf);
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public class WrongAnswerRecordTests : IClassFixture<PracticeServer>
         app.WaitForQuestion(2);
         app.AnswerWith("B"); // T2's key is B
         app.Host.Click(app.Engine.Page.HandInButton!.View);
-        app.Host.Click(app.Engine.Page.HandInDialog!.YES!.View);
+        app.Host.Click(app.Engine.Page.HandInDialog!.YesButton!.View);
         app.Net.RunUntilIdle();
 
         Assert.True(app.SummaryShown);

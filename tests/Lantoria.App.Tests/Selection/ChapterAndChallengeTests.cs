@@ -9,7 +9,7 @@ namespace Lantoria.App.Tests.Selection;
 /// <summary>The chapter overview and challenges against the real exam server.</summary>
 public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
 {
-    private const string FormPicker = SelectionApp.Form + "FormArea/Form/Content/PickerCard/m_EveryDayExamList";
+    private const string FormPicker = SelectionApp.Form + "FormArea/Form/Content/PickerCard/Picker";
     private readonly SelectionServer _server;
 
     public ChapterAndChallengeTests(SelectionServer server) => _server = server;
@@ -78,113 +78,113 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         {
             app.Open("challenge");
             app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
-            Assert.True(app.Shown(SelectionApp.Challenges + "B3"));
-            app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
+            Assert.True(app.Shown(SelectionApp.Challenges + "IssuePage"));
+            app.Tap(SelectionApp.Challenges + "IssuePage/Issue/FillInButton");
             Assert.Equal("发起挑战", app.Text(SelectionApp.Panel + "TopBar/Title"));
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
-            Assert.False(app.View(SelectionApp.Challenges + "B1").ActiveSelf);
+            Assert.False(app.View(SelectionApp.Challenges + "ReceivedPage").ActiveSelf);
 
             var form = app.App.ChallengeForm!;
             var picker = app.Get<KnowledgePointPicker>(FormPicker);
-            Assert.Equal(new[] { "单人挑战", "同班同学" }, form.typeofpeople);
+            Assert.Equal(new[] { "单人挑战", "同班同学" }, form.Choices);
 
             // The checks come in order and only the first failing one speaks; nothing is posted.
             var mark = app.Mark();
-            form.m_typeofpeople[2].Set(true);
-            Assert.True(form.stuname!.View.ActiveSelf);
-            Assert.Equal(ChallengeForm.ClassmateShownPosition, form.stuname_obj!.LocalPosition);
-            Assert.Equal("指定学员", form.typeofpeople[1]);
-            form.m_initiate();
+            form.RecipientToggles[2].Set(true);
+            Assert.True(form.ClassmateName!.View.ActiveSelf);
+            Assert.Equal(ChallengeForm.ClassmateShownPosition, form.BelowClassmate!.LocalPosition);
+            Assert.Equal("指定学员", form.Choices[1]);
+            form.Send();
             Assert.Equal(new[] { "挑战人不允许为空" }, app.Notices);
-            form.stuname.SetText(SelectionServer.ClassmateName);
-            form.m_initiate();
+            form.ClassmateName.SetText(SelectionServer.ClassmateName);
+            form.Send();
             Assert.Equal("名称不允许为空", app.Notices[^1]);
-            form.m_name!.SetText("第一章擂台");
+            form.PaperName!.SetText("第一章擂台");
             Assert.Equal("", picker.PointId);
-            form.m_initiate();
+            form.Send();
             Assert.Equal("请选择考点", app.Notices[^1]);
 
             app.RunUntil(() => picker.PointId.Length > 0, "the form's picker");
             app.Idle();
-            form.m_initiate();
+            form.Send();
             Assert.Equal("题目数量不允许为空", app.Notices[^1]);
             Assert.Equal(4, app.Notices.Count);
             Assert.Equal(0, app.PostsAfter(mark, Endpoints.InsertNrena));
 
             // Score: single + 2 × multiple + true/false; a text that is no number counts 0.
-            form.radio_button!.SetText("10");
-            form.multiSelect!.SetText("5");
-            form.judgment!.SetText("10");
-            Assert.Equal("30", form.score!.Text);
-            form.judgment.SetText("abc");
-            Assert.Equal("20", form.score.Text);
+            form.SingleChoiceCount!.SetText("10");
+            form.MultipleChoiceCount!.SetText("5");
+            form.TrueFalseCount!.SetText("10");
+            Assert.Equal("30", form.TotalScore!.Text);
+            form.TrueFalseCount.SetText("abc");
+            Assert.Equal("20", form.TotalScore.Text);
 
             // More questions than the bank holds: the broker's failure notice, the form stays open.
-            form.judgment.SetText("2");
-            form.m_initiate();
+            form.TrueFalseCount.SetText("2");
+            form.Send();
             app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeFailedNotice), "the refusal");
             Assert.True(app.Shown(SelectionApp.Form + "FormArea"));
 
             // Days: nothing happens before a date button was pressed; then the pressed one takes the day.
             var today = DateOnly.FromDateTime(DateTime.Now);
-            form.m_DatePicker[0].Choose(today);
-            Assert.Null(form.Start_End[0]);
+            form.DatePickers[0].Choose(today);
+            Assert.Null(form.StartAndEnd[0]);
             form.FormScroll!.SetDragAmount(0, 1);
             app.Host.Frames(1);
-            const string DateSheet = SelectionApp.Sheets + "DatePicker_panle";
-            string DayCell(DateOnly day) => DateSheet + "/Card/m_DatePicker/Days/Day" + (day.DayNumber - form.m_DatePicker[0].GridStart.DayNumber);
-            void ShowMonthOf(DateOnly day) => form.m_DatePicker[0].ShowMonth(day.Year, day.Month);
-            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间");
+            const string DateSheet = SelectionApp.Sheets + "DatePickerSheet";
+            string DayCell(DateOnly day) => DateSheet + "/Card/DatePicker/Days/Day" + (day.DayNumber - form.DatePickers[0].GridStart.DayNumber);
+            void ShowMonthOf(DateOnly day) => form.DatePickers[0].ShowMonth(day.Year, day.Month);
+            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/BelowClassmate/开始时间");
             Assert.True(app.Shown(DateSheet));
             // A tapped day only marks it: the sheet stays, and the form has no day until 完成.
             ShowMonthOf(today);
             app.Tap(DayCell(today));
             Assert.True(app.Shown(DateSheet));
-            Assert.Null(form.Start_End[0]);
+            Assert.Null(form.StartAndEnd[0]);
             int sendsBefore = app.PostsAfter(mark, Endpoints.InsertNrena);
             app.Tap(DateSheet + "/Card/Done");
             Assert.False(app.Shown(DateSheet));
-            Assert.Equal(today, form.Start_End[0]);
+            Assert.Equal(today, form.StartAndEnd[0]);
             // 完成 does not lie over 发起挑战: confirming sent nothing.
             app.Idle();
             Assert.Equal(sendsBefore, app.PostsAfter(mark, Endpoints.InsertNrena));
 
             // The back key cancels: the marked day is dropped, the end stays open.
-            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间");
+            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/BelowClassmate/结束时间");
             var later = today.AddDays(7);
             ShowMonthOf(later);
             app.Tap(DayCell(later));
             app.Host.PressKey(Lantoria.Engine.Input.Key.Escape);
             Assert.False(app.Shown(DateSheet));
-            Assert.Null(form.Start_End[1]);
+            Assert.Null(form.StartAndEnd[1]);
 
-            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间");
+            app.Tap(SelectionApp.Form + "FormArea/Form/Content/Shift/BelowClassmate/结束时间");
             ShowMonthOf(later);
             app.Tap(DayCell(later));
             app.Tap(DateSheet + "/Card/Done");
-            Assert.Equal(today, form.Start_End[0]);
-            Assert.Equal(today.ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/开始时间/Label"));
-            Assert.Equal(today.AddDays(7).ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/stuname_obj/结束时间/Label"));
+            Assert.Equal(today, form.StartAndEnd[0]);
+            Assert.Equal(today.ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/BelowClassmate/开始时间/Label"));
+            Assert.Equal(today.AddDays(7).ToString("yyyy-MM-dd"), app.Text(SelectionApp.Form + "FormArea/Form/Content/Shift/BelowClassmate/结束时间/Label"));
 
-            form.radio_button.SetText("3");
-            form.multiSelect.SetText("1");
-            form.judgment.SetText("2");
-            Assert.Equal("7", form.score.Text);
+            form.SingleChoiceCount.SetText("3");
+            form.MultipleChoiceCount.SetText("1");
+            form.TrueFalseCount.SetText("2");
+            Assert.Equal("7", form.TotalScore.Text);
             app.Notices.Clear();
-            app.Tap(SelectionApp.Form + "initiate");
+            app.Tap(SelectionApp.Form + "Send");
             app.RunUntil(() => app.Notices.Contains(RequestBroker.ChallengeCreatedNotice), "the confirmation");
             app.Idle();
             Assert.False(app.Shown(SelectionApp.Panel));
-            Assert.True(app.Shown(SelectionApp.Challenges + "B1"));
-            Assert.False(app.View(SelectionApp.Challenges + "B3").ActiveSelf);
+            Assert.True(app.Shown(SelectionApp.Challenges + "ReceivedPage"));
+            Assert.False(app.View(SelectionApp.Challenges + "IssuePage").ActiveSelf);
             // The form keeps its values; opened again it is back at its top, with no days chosen.
-            Assert.Equal("第一章擂台", form.m_name.Text);
+            Assert.Equal("第一章擂台", form.PaperName.Text);
             app.Tap(SelectionApp.Challenges + "Tabs/Tab2");
-            app.Tap(SelectionApp.Challenges + "B3/Issue/start_ChallengeTestPaper");
+            app.Tap(SelectionApp.Challenges + "IssuePage/Issue/FillInButton");
             app.Host.Seconds(1.5);
             Assert.Equal(ChallengeForm.ScrollRest, form.FormScroll.View.LocalPosition);
-            Assert.Equal(new DateOnly?[] { null, null }, form.Start_End);
-            Assert.Equal("第一章擂台", form.m_name.Text);
+            Assert.Equal(new DateOnly?[] { null, null }, form.StartAndEnd);
+            Assert.Equal("第一章擂台", form.PaperName.Text);
         }
 
         using (var other = new SelectionApp(_server, bystander))
@@ -192,14 +192,14 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             other.Open("challenge");
             other.RunUntil(() => other.Net.Events.Contains(Endpoints.GetNrenExamTable), "the bystander's list");
             other.Idle();
-            Assert.Empty(other.View(SelectionApp.Challenges + "B1/List/Content").Children);
-            Assert.True(other.Shown(SelectionApp.Challenges + "B1/Empty"));
+            Assert.Empty(other.View(SelectionApp.Challenges + "ReceivedPage/List/Content").Children);
+            Assert.True(other.Shown(SelectionApp.Challenges + "ReceivedPage/Empty"));
         }
 
         using (var classmate = new SelectionApp(_server, SelectionServer.ClassmateLogin))
         {
             classmate.Open("challenge");
-            var list = classmate.View(SelectionApp.Challenges + "B1/List/Content");
+            var list = classmate.View(SelectionApp.Challenges + "ReceivedPage/List/Content");
             classmate.RunUntil(() => list.ChildCount == 1, "the classmate's list");
             classmate.Idle();
             classmate.Host.Seconds(0.3);
@@ -208,7 +208,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             Assert.Equal(new[] { "第一章擂台", "挑战人：赵小一", SelectionServer.ChapterName, SelectionServer.SectionName, SelectionServer.PointName },
                 Enumerable.Range(0, 5).Select(i => entry.GetChild(i).GetComponent<Label>()!.Text));
 
-            classmate.Tap(SelectionApp.Challenges + "B1/List/Content/" + paper + "/Take");
+            classmate.Tap(SelectionApp.Challenges + "ReceivedPage/List/Content/" + paper + "/Take");
             Assert.Equal(QuizEngine.QuizMode.Challenge, classmate.Engine.CurrentMode);
             Assert.Equal(paper, classmate.Engine.PaperId);
             classmate.RunUntil(() => classmate.Engine.View.ActiveInHierarchy, "the challenge quiz");
@@ -220,7 +220,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
             // Leaving the quiz comes back to the list.
             classmate.Engine.LeaveQuiz();
             classmate.Host.Frames(1);
-            Assert.True(classmate.Shown(SelectionApp.Challenges + "B1"));
+            Assert.True(classmate.Shown(SelectionApp.Challenges + "ReceivedPage"));
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Lantoria.App.Tests.Selection;
 /// <summary>The daily question and free practice against the real exam server, into the real quiz engine.</summary>
 public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 {
-    private const string DailyPicker = SelectionApp.Daily + "PickerCard/UI_EveryDayExamList";
+    private const string DailyPicker = SelectionApp.Daily + "PickerCard/KnowledgePointPicker";
     private const string ModeSheet = SelectionApp.Sheets + "mode/Card/";
     private readonly SelectionServer _server;
 
@@ -40,7 +40,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
 
         app.Engine.Answers.TapOption(0);
         app.Engine.End.AskToHandIn();
-        app.Engine.Page.HandInDialog!.m_YES();
+        app.Engine.Page.HandInDialog!.AnswerYes();
         app.RunUntil(() => app.Engine.Page.SummaryPanel!.ActiveInHierarchy, "the summary");
         app.Engine.LeaveQuiz();
 
@@ -130,7 +130,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         // Back from the quiz: free practice again, its picker shown, the modes off, the chooser closed.
         app.Engine.LeaveQuiz();
         app.Host.Frames(1);
-        Assert.True(app.Shown(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
+        Assert.True(app.Shown(SelectionApp.Free + "PickerCard/KnowledgePointPicker"));
         Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);
     }

@@ -7,7 +7,7 @@ namespace Lantoria.App.Tests.Selection;
 /// <summary>The knowledge-point picker against the real exam server.</summary>
 public class PickerTests : IClassFixture<SelectionServer>
 {
-    private const string DailyPicker = SelectionApp.Daily + "PickerCard/UI_EveryDayExamList/";
+    private const string DailyPicker = SelectionApp.Daily + "PickerCard/KnowledgePointPicker/";
     private const string DailySheet = SelectionApp.Sheets + "DailyPicker/";
     private readonly SelectionServer _server;
 
@@ -120,7 +120,7 @@ public class PickerTests : IClassFixture<SelectionServer>
     {
         using var app = new SelectionApp(_server);
         var picker = app.App.KnowledgePointPicker!;
-        Assert.Same(picker, app.Get<KnowledgePointPicker>(SelectionApp.Free + "PickerCard/UI_EveryDayExamList"));
+        Assert.Same(picker, app.Get<KnowledgePointPicker>(SelectionApp.Free + "PickerCard/KnowledgePointPicker"));
         app.Open("ziyou");
         app.RunUntil(() => picker.ChapterEntries.Count == 4, "the chapters of 导游基础");
         app.Idle();
@@ -134,8 +134,8 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal(SelectionServer.ChapterName, app.Text(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open/Label"));
 
         // Only the subject row is offered; choosing 地方导游 lists its two chapters.
-        Assert.False(app.Shown(SelectionApp.Free + "PickerCard/UI_EveryDayExamList/everydayList2"));
-        app.Tap(SelectionApp.Free + "PickerCard/UI_EveryDayExamList/everydayList1");
+        Assert.False(app.Shown(SelectionApp.Free + "PickerCard/KnowledgePointPicker/everydayList2"));
+        app.Tap(SelectionApp.Free + "PickerCard/KnowledgePointPicker/everydayList1");
         app.Host.Seconds(0.3);
         app.Tap(SelectionApp.Sheets + "FreePicker/Sheet/List/Content/地方导游");
         app.RunUntil(() => picker.ChapterEntries.Count == 2, "the chapters of 地方导游");

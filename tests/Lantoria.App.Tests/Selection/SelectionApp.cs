@@ -10,13 +10,13 @@ namespace Lantoria.App.Tests.Selection;
 /// <summary>The assembled app on the manual clock against the selection server, logged in as a student.</summary>
 public sealed class SelectionApp : IDisposable
 {
-    public const string Panel = "Screens/UI_DailyAndPractice/Panle/";
-    public const string Daily = Panel + "everyday/";
-    public const string Free = Panel + "freedom/";
-    public const string Form = Panel + "challenge/";
+    public const string Panel = "Screens/PracticePanel/Page/";
+    public const string Daily = Panel + "Daily/";
+    public const string Free = Panel + "FreePractice/";
+    public const string Form = Panel + "Challenge/";
     public const string Sheets = Panel + "Sheets/";
-    public const string Challenges = "Screens/UI_ChallengeTestPaper/";
-    public const string Chapters = "Screens/UI_ChapterPractice/";
+    public const string Challenges = "Screens/Challenges/";
+    public const string Chapters = "Screens/ChapterOverview/";
     public const string Wrong = "Screens/WrongQuestions/";
     public const string Favourites = "Screens/Favourites/";
 

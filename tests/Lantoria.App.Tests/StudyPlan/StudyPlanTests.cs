@@ -59,7 +59,7 @@ public sealed class PlanApp : IDisposable
     {
         Engine.End.AskToHandIn();
         RunUntil(() => Engine.Page.HandInDialog!.View.ActiveInHierarchy, "the hand-in prompt");
-        Engine.Page.HandInDialog!.m_YES();
+        Engine.Page.HandInDialog!.AnswerYes();
         RunUntil(() => Engine.Page.SummaryPanel!.ActiveInHierarchy, "the summary");
         Net.RunUntilIdle();
     }

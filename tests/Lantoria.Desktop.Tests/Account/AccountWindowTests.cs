@@ -24,20 +24,20 @@ public class AccountWindowTests(DesktopFixture desktop)
             var dump = Path.Combine(home, "tree.txt");
             var script = Path.Combine(home, "account.drive");
             File.WriteAllText(script, $"""
-                waitfor Screens/UI_Loading/UI_agreement/Panel
+                waitfor Screens/Login/ConsentDialog/Panel
                 tap 同意并继续
                 tap 注册新账号
-                waitfor Screens/UI_register
-                type Screens/UI_register/Card/loname daoyou2025
-                type Screens/UI_register/Card/StuName 陈静
-                type Screens/UI_register/Card/phone 13912345678
-                type Screens/UI_register/Card/stupwd Guide-2025
-                type Screens/UI_register/Card/Constupwd Guide-2025
+                waitfor Screens/Register
+                type Screens/Register/Card/AccountName daoyou2025
+                type Screens/Register/Card/FullName 陈静
+                type Screens/Register/Card/Phone 13912345678
+                type Screens/Register/Card/Password Guide-2025
+                type Screens/Register/Card/ConfirmPassword Guide-2025
                 tap 注 册
                 expect "注册成功"
-                waitfor Screens/UI_Loading/Form 30
-                type Screens/UI_Loading/Form/ID daoyou2025
-                type Screens/UI_Loading/Form/password Guide-2025
+                waitfor Screens/Login/Form 30
+                type Screens/Login/Form/Account daoyou2025
+                type Screens/Login/Form/Password Guide-2025
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30
@@ -53,7 +53,7 @@ public class AccountWindowTests(DesktopFixture desktop)
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains($"Exam server hosted in-process on http://127.0.0.1:{port}/", run.Stdout);
             var tree = File.ReadAllText(dump);
-            Assert.Contains("UI_Loading [off]", tree);
+            Assert.Contains("Login [off]", tree);
             Assert.Contains("greeting \"你好，陈静\"", tree);
             Assert.True(File.Exists(Path.Combine(home, "data", "examserver", "lantoria.db")));
 

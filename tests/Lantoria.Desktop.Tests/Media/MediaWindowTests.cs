@@ -29,10 +29,10 @@ public class MediaWindowTests(DesktopFixture desktop)
             string[] shots = ["home", "player", "seek", "fullscreen", "back-home", "resources", "text", "picture", "videos", "dialogue"];
             var dump = Path.Combine(home, "tree.txt");
             var script = $"""
-                waitfor Screens/UI_Loading/UI_agreement/Panel 30
+                waitfor Screens/Login/ConsentDialog/Panel 30
                 tap 同意并继续
-                type Screens/UI_Loading/Form/ID student01
-                type Screens/UI_Loading/Form/password {options.DemoStudentPassword}
+                type Screens/Login/Form/Account student01
+                type Screens/Login/Form/Password {options.DemoStudentPassword}
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30

@@ -44,17 +44,17 @@ public class MockExamWindowTests(DesktopFixture desktop)
             var summaryShot = Path.Combine(home, "summary.png");
             var dump = Path.Combine(home, "tree.txt");
             var script = new StringBuilder($"""
-                waitfor Screens/UI_Loading/UI_agreement/Panel 30
+                waitfor Screens/Login/ConsentDialog/Panel 30
                 tap 同意并继续
-                type Screens/UI_Loading/Form/ID {Student}
-                type Screens/UI_Loading/Form/password {options.DemoStudentPassword}
+                type Screens/Login/Form/Account {Student}
+                type Screens/Login/Form/Password {options.DemoStudentPassword}
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30
                 tap 模拟考试
-                waitfor Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start 20
+                waitfor Screens/MockExamList/List/Rows/{paper.Id}/Start 20
                 wait 0.4
-                click Screens/UI_PracticeTest_List/List/_GetKnobEmphasisListP/{paper.Id}/Start
+                click Screens/MockExamList/List/Rows/{paper.Id}/Start
                 expect topic "1、
 
                 """);
@@ -93,7 +93,7 @@ public class MockExamWindowTests(DesktopFixture desktop)
             var tree = File.ReadAllText(dump);
             Assert.Contains($"Subheading \"165/165完成其他练习，考试更进一步\"", tree);
             // Started from the full list (mode 4): no title is set.
-            Assert.Contains("title \"\"", tree);
+            Assert.Contains("Title \"\"", tree);
             Assert.Contains($"Value \"{right}\"", tree);
             Assert.Contains($"Value \"{sheet.Count - right}\"", tree);
             var scores = await store.ListScoresAsync(student.ClassId);

@@ -13,7 +13,7 @@ namespace Lantoria.Desktop.Tests.Selection;
 [Collection(DesktopCollection.Name)]
 public class DailyQuestionWindowTests(DesktopFixture desktop)
 {
-    private const string Daily = "Screens/UI_DailyAndPractice/Panle/everyday";
+    private const string Daily = "Screens/PracticePanel/Page/Daily";
     private const string Quiz = "Screens/Quiz";
 
     [Fact]
@@ -29,10 +29,10 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
 
             string File_(string name) => Path.Combine(home, name);
             File.WriteAllText(File_("daily.drive"), $"""
-                waitfor Screens/UI_Loading/UI_agreement/Panel 30
+                waitfor Screens/Login/ConsentDialog/Panel 30
                 tap 同意并继续
-                type Screens/UI_Loading/Form/ID student01
-                type Screens/UI_Loading/Form/password {password}
+                type Screens/Login/Form/Account student01
+                type Screens/Login/Form/Password {password}
                 tap 我已阅读并同意《用户协议》和《隐私政策》
                 tap 登 录
                 waitfor Screens/Home 30
@@ -66,13 +66,13 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
 
             // The picker took the first chapter, section and exam point of 导游基础 by itself.
             var picked = Tree.Parse(File.ReadAllText(File_("picked.txt")));
-            var pointName = picked.Find(Daily + "/PickerCard/UI_EveryDayExamList/everydayList4/Value")!.Text;
+            var pointName = picked.Find(Daily + "/PickerCard/KnowledgePointPicker/everydayList4/Value")!.Text;
             Assert.NotEqual("请选择", pointName);
-            Assert.Equal("导游基础", picked.Find(Daily + "/PickerCard/UI_EveryDayExamList/everydayList1/Value")!.Text);
+            Assert.Equal("导游基础", picked.Find(Daily + "/PickerCard/KnowledgePointPicker/everydayList1/Value")!.Text);
 
             var quiz = Tree.Parse(File.ReadAllText(File_("quiz.txt")));
             Assert.Equal("每日一题", quiz.Find(Quiz + "/Page/TopBar/ModeTitle")!.Text);
-            Assert.True(quiz.Find("Screens/UI_DailyAndPractice/Panle")!.Off);
+            Assert.True(quiz.Find("Screens/PracticePanel/Page")!.Off);
 
             // Back on the daily page: one entry, the paper just handed in, titled with the exam point.
             var history = Tree.Parse(File.ReadAllText(File_("history.txt")));

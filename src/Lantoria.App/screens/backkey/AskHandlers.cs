@@ -15,13 +15,13 @@ public static class AskHandlers
 
     public static void Add(ConfirmDialog ask, Action<int> handler)
     {
-        ask.onEve += handler;
+        ask.Answered += handler;
         Of(ask).Add(handler);
     }
 
     public static void Remove(ConfirmDialog ask, Action<int> handler)
     {
-        if (Of(ask).Remove(handler)) ask.onEve -= handler;
+        if (Of(ask).Remove(handler)) ask.Answered -= handler;
     }
 
     public static bool Contains(ConfirmDialog ask, Action<int> handler) => Of(ask).Contains(handler);
@@ -32,7 +32,7 @@ public static class AskHandlers
     public static void ReplaceAll(ConfirmDialog ask, Action<int> handler)
     {
         var list = Of(ask);
-        foreach (var h in list) ask.onEve -= h;
+        foreach (var h in list) ask.Answered -= h;
         list.Clear();
         Add(ask, handler);
     }

@@ -4,17 +4,17 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// A back button: runs its configured actions, then shows <see cref="up"/> and hides <see cref="Hi"/>. Wired to the
+/// A back button: runs its configured actions, then shows <see cref="Show"/> and hides <see cref="Hide"/>. Wired to the
 /// button on its own view; the back key (Escape) runs it too while its view is shown, through <see cref="BackKeyController"/>.
 /// </summary>
 public sealed class BackButton : AppComponent
 {
     /// <summary>Shown when going back (optional).</summary>
-    public ViewObject? up;
+    public ViewObject? Show;
     /// <summary>Hidden when going back (optional): usually the screen the button sits on.</summary>
-    public ViewObject? Hi;
-    /// <summary>Extra actions, run before <see cref="up"/> and <see cref="Hi"/> change.</summary>
-    public EventList<BackButton> onClick { get; private set; } = new();
+    public ViewObject? Hide;
+    /// <summary>Extra actions, run before <see cref="Show"/> and <see cref="Hide"/> change.</summary>
+    public EventList<BackButton> GoingBack { get; private set; } = new();
 
     private bool _wired;
 
@@ -24,14 +24,14 @@ public sealed class BackButton : AppComponent
     {
         if (_wired) return;
         _wired = true;
-        View.GetComponent<Button>()?.OnClick.Add(m_onClick);
+        View.GetComponent<Button>()?.OnClick.Add(GoBack);
     }
 
-    public void m_onClick()
+    public void GoBack()
     {
-        onClick.Invoke(this);
-        up?.SetActive(true);
-        Hi?.SetActive(false);
+        GoingBack.Invoke(this);
+        Show?.SetActive(true);
+        Hide?.SetActive(false);
     }
 
     /// <summary>
@@ -40,8 +40,8 @@ public sealed class BackButton : AppComponent
     /// </summary>
     public static BackButton Attach(ViewObject buttonView, ViewObject? hide, ViewObject? show = null, Action? first = null)
     {
-        var back = new BackButton { Hi = hide, up = show };
-        if (first != null) back.onClick.Add(first);
+        var back = new BackButton { Hide = hide, Show = show };
+        if (first != null) back.GoingBack.Add(first);
         buttonView.AddComponent(back);
         if (buttonView.GetComponent<TriggerBody>() == null) buttonView.AddComponent(new TriggerBody());
         return back;
@@ -50,7 +50,7 @@ public sealed class BackButton : AppComponent
     protected override Component? CloneShallow()
     {
         var copy = (BackButton)base.CloneShallow()!;
-        copy.onClick = new EventList<BackButton>(onClick);
+        copy.GoingBack = new EventList<BackButton>(GoingBack);
         copy._wired = false;
         return copy;
     }

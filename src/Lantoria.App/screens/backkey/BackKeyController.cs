@@ -7,14 +7,14 @@ namespace Lantoria.App.Screens.Account;
 
 /// <summary>
 /// The back key. Back buttons (<see cref="BackButton"/> bodies) that are shown lie in this view's trigger zone; the
-/// one that entered last is <see cref="obj"/>. In the frame the key goes down, <see cref="obj"/> goes back, and
-/// when one of the top-level screens in <see cref="Main"/> is shown, the quit prompt <see cref="ask"/> appears.
+/// one that entered last is <see cref="Current"/>. In the frame the key goes down, <see cref="Current"/> goes back, and
+/// when one of the top-level screens in <see cref="TopLevelScreens"/> is shown, the quit prompt <see cref="QuitPrompt"/> appears.
 /// </summary>
 public sealed class BackKeyController : AppComponent
 {
-    public ViewObject? obj;
-    public ConfirmDialog? ask;
-    public List<ViewObject> Main = new();
+    public ViewObject? Current;
+    public ConfirmDialog? QuitPrompt;
+    public List<ViewObject> TopLevelScreens = new();
 
     private TriggerZone? _zone;
     // Bodies inside the zone in the order they entered: when the screen on top closes, the one below it is next.
@@ -38,14 +38,14 @@ public sealed class BackKeyController : AppComponent
         if (entering.GetComponent<BackButton>() == null) return;
         _inside.Remove(entering);
         _inside.Add(entering);
-        obj = entering;
+        Current = entering;
     }
 
     private void Leave(ViewObject leaving)
     {
         if (leaving.GetComponent<BackButton>() == null) return;
         _inside.Remove(leaving);
-        if (obj == leaving) obj = _inside.Count > 0 ? _inside[^1] : null;
+        if (Current == leaving) Current = _inside.Count > 0 ? _inside[^1] : null;
     }
 
     protected override void Frame()
@@ -54,10 +54,10 @@ public sealed class BackKeyController : AppComponent
         _zone?.Check();
         // Which top-level screens are shown is decided before going back, which may show one of them again.
         // With a sheet or dialog open the key answers it alone: it never asks to quit as well.
-        var mainShown = World.Service<ModalSheets>().Top != null ? 0 : Main.Count(v => v.ActiveInHierarchy);
-        if (obj != null)
-            foreach (var back in obj.GetComponents<BackButton>().ToList())
-                back.m_onClick();
+        var mainShown = World.Service<ModalSheets>().Top != null ? 0 : TopLevelScreens.Count(v => v.ActiveInHierarchy);
+        if (Current != null)
+            foreach (var back in Current.GetComponents<BackButton>().ToList())
+                back.GoBack();
         for (int i = 0; i < mainShown; i++) AskToQuit();
     }
 
@@ -69,16 +69,16 @@ public sealed class BackKeyController : AppComponent
     private void OnCloseRequested(CloseRequest request)
     {
         App.SavedProgress?.SaveQuizInProgress();
-        if (ask == null) return;
+        if (QuitPrompt == null) return;
         request.Cancel();
         AskToQuit();
     }
 
     private void AskToQuit()
     {
-        if (ask == null) return;
-        ask.View.SetActive(true);
-        AskHandlers.ReplaceAll(ask, Quit);
+        if (QuitPrompt == null) return;
+        QuitPrompt.View.SetActive(true);
+        AskHandlers.ReplaceAll(QuitPrompt, Quit);
     }
 
     public void Quit(int va)

@@ -17,7 +17,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
 {
     public ViewObject? ChallengeTemplate;
     public ViewObject? ChallengeTestPaperP;
-    public Button? start_ChallengeTestPaper;
+    public Button? FillInButton;
     public ViewObject? ReceivedPage;
     public ViewObject? RulesPage;
     public ViewObject? IssuePage;
@@ -40,7 +40,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     protected override void FirstRun()
     {
         App.Broker.ChallengesChanged += Rebuild;
-        start_ChallengeTestPaper?.OnClick.Add(m_start_ChallengeTestPaper);
+        FillInButton?.OnClick.Add(OpenChallengeForm);
     }
 
     protected override void Activated() => App.Broker?.LoadChallenges();
@@ -67,7 +67,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
             rows.SetCount(list.Count);
             return;
         }
-        ViewTools.Clear_Transform(ChallengeTestPaperP);
+        ViewTools.ClearChildren(ChallengeTestPaperP);
         foreach (var record in list)
         {
             var entry = ViewKit.Row(ChallengeTemplate, ChallengeTestPaperP, "");
@@ -109,14 +109,14 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     }
 
     /// <summary>Opens the challenge form in the practice panel.</summary>
-    public void m_start_ChallengeTestPaper()
+    public void OpenChallengeForm()
     {
-        App.PracticePanel?.cut(PracticePanel.PracticePage.发起挑战);
+        App.PracticePanel?.Show(PracticePanel.PracticePage.发起挑战);
         ReceivedPage?.SetActive(false);
     }
 
     /// <summary>Back to the first page: the received challenges.</summary>
-    public void SetBreak()
+    public void ShowReceived()
     {
         ReceivedPage?.SetActive(true);
         RulesPage?.SetActive(false);
@@ -129,11 +129,9 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     /// <summary>Back from the quiz: the list again, fetched afresh.</summary>
     public override void ReturnFromQuiz()
     {
-        SetBreak();
+        ShowReceived();
         View.SetActive(true);
         ViewKit.BringToFront(View);
     }
 
-    public void SetTrue(ViewObject obj) => obj.SetActive(true);
-    public void SetFalse(ViewObject obj) => obj.SetActive(false);
 }

@@ -8,12 +8,12 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the challenge screen "UI_ChallengeTestPaper": a title bar, three tabs and their pages — "B1" the challenges
-/// received (one card each, with its "应战" button), "B2" the rules, "B3" issuing a challenge.
+/// Builds the challenge screen "Challenges": a title bar, three tabs and their pages — "ReceivedPage" the challenges
+/// received (one card each, with its "应战" button), "RulesPage" the rules, "IssuePage" issuing a challenge.
 /// </summary>
 internal static class ChallengeView
 {
-    public const string ViewName = "UI_ChallengeTestPaper";
+    public const string ViewName = "Challenges";
     private const float TabsY = 735;
     private const float PageCentre = -95;
     private const float PageHeight = 1580;
@@ -23,9 +23,9 @@ internal static class ChallengeView
         var page = ViewKit.FeaturePage(screens, ViewName);
         ViewKit.Header(page, "擂台挑战", page);
 
-        var b1 = ViewKit.Node(page, "B1", new Vector2(ViewKit.Width, PageHeight), new Vector2(0, PageCentre));
-        var b2 = ViewKit.Node(page, "B2", new Vector2(ViewKit.Width, PageHeight), new Vector2(0, PageCentre));
-        var b3 = ViewKit.Node(page, "B3", new Vector2(ViewKit.Width, PageHeight), new Vector2(0, PageCentre));
+        var b1 = ViewKit.Node(page, "ReceivedPage", new Vector2(ViewKit.Width, PageHeight), new Vector2(0, PageCentre));
+        var b2 = ViewKit.Node(page, "RulesPage", new Vector2(ViewKit.Width, PageHeight), new Vector2(0, PageCentre));
+        var b3 = ViewKit.Node(page, "IssuePage", new Vector2(ViewKit.Width, PageHeight), new Vector2(0, PageCentre));
         b2.SetActive(false);
         b3.SetActive(false);
 
@@ -130,7 +130,7 @@ internal static class ChallengeView
         var text = ViewKit.Text(card, "Text", "选定考点和题量，邀请全班或指定的同学一决高下。", AppTheme.BodySize - 2, AppTheme.TextSecondary,
             new Vector2(800, 100), new Vector2(0, -40));
         text.Wrap = true;
-        screen.start_ChallengeTestPaper = ViewKit.PrimaryButton(card, "start_ChallengeTestPaper", "填写挑战书", new Vector2(600, 120), new Vector2(0, -200));
+        screen.FillInButton = ViewKit.PrimaryButton(card, "FillInButton", "填写挑战书", new Vector2(600, 120), new Vector2(0, -200));
     }
 }
 

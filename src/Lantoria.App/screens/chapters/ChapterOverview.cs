@@ -13,11 +13,11 @@ namespace Lantoria.App.Screens.Selection;
 /// </summary>
 public sealed class ChapterOverview : AppComponent
 {
-    public ViewObject? _GetKnobEmphasisListOBJ;
-    public ViewObject? _GetKnobEmphasisListP1;
-    public ViewObject? _GetKnobEmphasisListP2;
-    public ViewObject? _GetKnobEmphasisListP3;
-    public ViewObject? _GetKnobEmphasisListP4;
+    public ViewObject? RowTemplate;
+    public ViewObject? SubjectRows1;
+    public ViewObject? SubjectRows2;
+    public ViewObject? SubjectRows3;
+    public ViewObject? SubjectRows4;
     /// <summary>Called after the four lists were built (the view lays its sections out).</summary>
     public Action? Built;
 
@@ -52,10 +52,10 @@ public sealed class ChapterOverview : AppComponent
     public void FillSubject(List<ChapterEntry> m_data, int id)
     {
         var container = ContainerOf(id);
-        if (container == null || _GetKnobEmphasisListOBJ == null) return;
+        if (container == null || RowTemplate == null) return;
         if (container.GetComponent<VirtualList>() is { } rows)
         {
-            var template = _GetKnobEmphasisListOBJ;
+            var template = RowTemplate;
             rows.CreateRow = parent =>
             {
                 var entry = ViewKit.Row(template, parent, "");
@@ -72,10 +72,10 @@ public sealed class ChapterOverview : AppComponent
             return;
         }
         // A repeated sweep replaces the list rather than adding to it.
-        ViewTools.Clear_Transform(container);
+        ViewTools.ClearChildren(container);
         foreach (var chapter in m_data)
         {
-            var entry = ViewKit.Row(_GetKnobEmphasisListOBJ, container, chapter.DK_ID.ToString(CultureInfo.InvariantCulture));
+            var entry = ViewKit.Row(RowTemplate, container, chapter.DK_ID.ToString(CultureInfo.InvariantCulture));
             if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = chapter.DK_Name ?? "";
             entry.GetComponent<Button>()?.OnClick.Add(OnGetKnobEmphasisListEve);
         }
@@ -83,10 +83,10 @@ public sealed class ChapterOverview : AppComponent
 
     public ViewObject? ContainerOf(int id) => id switch
     {
-        1 => _GetKnobEmphasisListP1,
-        2 => _GetKnobEmphasisListP2,
-        3 => _GetKnobEmphasisListP3,
-        4 => _GetKnobEmphasisListP4,
+        1 => SubjectRows1,
+        2 => SubjectRows2,
+        3 => SubjectRows3,
+        4 => SubjectRows4,
         _ => null,
     };
 
@@ -100,7 +100,7 @@ public sealed class ChapterOverview : AppComponent
             if (entry.Parent == ContainerOf(id)) subject = id;
         if (subject > 0 && App.KnowledgePointPicker is { } picker)
             picker.SubjectChoice = ((KnowledgePointPicker.Subject)subject).ToString();
-        App.PracticePanel?.cut(PracticePanel.PracticePage.自由练习);
+        App.PracticePanel?.Show(PracticePanel.PracticePage.自由练习);
         App.FreePracticePage?.ChooseChapter(entry.Name);
     }
 }

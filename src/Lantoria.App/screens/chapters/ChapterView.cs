@@ -8,12 +8,12 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the chapter overview "UI_ChapterPractice": a title bar, one tab per subject and under it that subject's
+/// Builds the chapter overview "ChapterOverview": a title bar, one tab per subject and under it that subject's
 /// chapter list ("Subject1/List/Content" … "Subject4/List/Content").
 /// </summary>
 internal static class ChapterView
 {
-    public const string ViewName = "UI_ChapterPractice";
+    public const string ViewName = "ChapterOverview";
     private const int TabGroup = 7193;
     private const float ListHeight = 1500;
 
@@ -50,11 +50,11 @@ internal static class ChapterView
         var templates = ViewKit.Templates(page);
         var overview = new ChapterOverview
         {
-            _GetKnobEmphasisListOBJ = Entry(templates),
-            _GetKnobEmphasisListP1 = containers[0],
-            _GetKnobEmphasisListP2 = containers[1],
-            _GetKnobEmphasisListP3 = containers[2],
-            _GetKnobEmphasisListP4 = containers[3],
+            RowTemplate = Entry(templates),
+            SubjectRows1 = containers[0],
+            SubjectRows2 = containers[1],
+            SubjectRows3 = containers[2],
+            SubjectRows4 = containers[3],
         };
         overview.Built = () =>
         {

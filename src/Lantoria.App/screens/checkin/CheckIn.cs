@@ -58,8 +58,8 @@ public sealed class CheckIn : AppComponent
         EndTestButton?.OnClick.Add(EndDeviceTest);
         KeepTestingButton?.OnClick.Add(KeepTesting);
         StartTestButton?.OnClick.Add(StartDeviceTest);
-        if (DeviceTestCountdown != null) DeviceTestCountdown.onEve += OnDeviceTestTimeUp;
-        if (EndWarningCountdown != null) EndWarningCountdown.onEve += OnEndWarningTimeUp;
+        if (DeviceTestCountdown != null) DeviceTestCountdown.Finished += OnDeviceTestTimeUp;
+        if (EndWarningCountdown != null) EndWarningCountdown.Finished += OnEndWarningTimeUp;
     }
 
     protected override void Activated()
@@ -71,8 +71,8 @@ public sealed class CheckIn : AppComponent
             if (PanelHolder.ChildCount > 0) PanelHolder.GetChild(0).SetActive(true);
         }
         var timings = new OnSiteTimings(App.Services.Settings);
-        if (DeviceTestCountdown != null) DeviceTestCountdown.second = timings.DeviceTest;
-        if (EndWarningCountdown != null) EndWarningCountdown.second = timings.DeviceTestEnd;
+        if (DeviceTestCountdown != null) DeviceTestCountdown.DurationSeconds = timings.DeviceTest;
+        if (EndWarningCountdown != null) EndWarningCountdown.DurationSeconds = timings.DeviceTestEnd;
     }
 
     protected override void Deactivated()

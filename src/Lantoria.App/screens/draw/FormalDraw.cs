@@ -36,7 +36,7 @@ public sealed class FormalDraw : AppComponent
     {
         ConfirmButton?.OnClick.Add(ConfirmChoice);
         ChooseAgainButton?.OnClick.Add(ChooseAgain);
-        if (Countdown != null) Countdown.onEve += OnCountdownOver;
+        if (Countdown != null) Countdown.Finished += OnCountdownOver;
     }
 
     protected override void Activated()
@@ -47,7 +47,7 @@ public sealed class FormalDraw : AppComponent
         DrawPage?.SetActive(true);
         if (Countdown != null)
         {
-            Countdown.second = new OnSiteTimings(App.Services.Settings).Draw;
+            Countdown.DurationSeconds = new OnSiteTimings(App.Services.Settings).Draw;
             Countdown.Restart();
         }
         App.Broker.LoadSpotsToDraw(ShowOffers);
@@ -63,7 +63,7 @@ public sealed class FormalDraw : AppComponent
         {
             App.Publish(NoticeKind.ErrorMessage, NothingToDraw);
             DrawPage?.SetActive(false);
-            Countdown?.SetFalse();
+            Countdown?.Pause();
             App.OnSiteScreens?.LeaveToHome();
             return;
         }
@@ -131,7 +131,7 @@ public sealed class FormalDraw : AppComponent
     public void ConfirmChoice()
     {
         App.Log.Debug("确认");
-        Countdown?.SetFalse();
+        Countdown?.Pause();
         ConfirmPanel?.SetActive(false);
         var rehearsal = Rehearsal;
         App.Broker.LoadSpot(ChosenSpotId, spots => rehearsal?.Begin(spots));
@@ -140,6 +140,6 @@ public sealed class FormalDraw : AppComponent
 
     public void ClearOffers()
     {
-        if (OfferList != null) ViewTools.Clear_Transform(OfferList);
+        if (OfferList != null) ViewTools.ClearChildren(OfferList);
     }
 }

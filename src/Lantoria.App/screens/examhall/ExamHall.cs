@@ -84,7 +84,7 @@ public sealed class ExamHall : QuizStarterScreen
     public void ShowPapers(List<OnSiteExam> papers)
     {
         if (PaperList == null || PaperRowTemplate == null) return;
-        ViewTools.Clear_Transform(PaperList);
+        ViewTools.ClearChildren(PaperList);
         try
         {
             foreach (var paper in papers)

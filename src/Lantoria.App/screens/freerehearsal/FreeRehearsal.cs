@@ -231,10 +231,10 @@ public sealed class FreeRehearsal : AppComponent
     public void AskToStop()
     {
         if (Dialog == null) return;
-        if (Dialog.title != null) Dialog.title.Text = "停止录制";
-        if (Dialog.content != null) Dialog.content.Text = "是否停止录制";
-        Dialog.onEve += OnStopAnswered;
-        Dialog.No?.View.SetActive(true);
+        if (Dialog.Title != null) Dialog.Title.Text = "停止录制";
+        if (Dialog.Message != null) Dialog.Message.Text = "是否停止录制";
+        Dialog.Answered += OnStopAnswered;
+        Dialog.NoButton?.View.SetActive(true);
         Dialog.View.SetActive(true);
         _video?.Pause();
         if (StopButton != null) ViewTools.SetButton(StopButton, false);
@@ -242,7 +242,7 @@ public sealed class FreeRehearsal : AppComponent
 
     public void OnStopAnswered(int answer)
     {
-        if (Dialog != null) Dialog.onEve -= OnStopAnswered;
+        if (Dialog != null) Dialog.Answered -= OnStopAnswered;
         if (answer == 0)
         {
             if (StopButton != null) ViewTools.SetButton(StopButton, true);
@@ -313,16 +313,16 @@ public sealed class FreeRehearsal : AppComponent
     {
         if (done != _submitted || Dialog == null) return;
         UploadBar?.Close();
-        if (Dialog.title != null) Dialog.title.Text = "提交完成";
-        if (Dialog.content != null) Dialog.content.Text = "您可以点击确定退出考场";
-        Dialog.No?.View.SetActive(false);
-        Dialog.onEve += OnLeaveAnswered;
+        if (Dialog.Title != null) Dialog.Title.Text = "提交完成";
+        if (Dialog.Message != null) Dialog.Message.Text = "您可以点击确定退出考场";
+        Dialog.NoButton?.View.SetActive(false);
+        Dialog.Answered += OnLeaveAnswered;
         Dialog.View.SetActive(true);
     }
 
     public void OnLeaveAnswered(int _)
     {
-        if (Dialog != null) Dialog.onEve -= OnLeaveAnswered;
+        if (Dialog != null) Dialog.Answered -= OnLeaveAnswered;
         App.OnSiteScreens?.LeaveToHome();
     }
 }

@@ -10,21 +10,21 @@ public sealed class BottomBar : AppComponent
 {
     protected override void Created() => App.BottomBar = this;
 
-    public void SetOn() => View.SetActive(true);
+    public void Show() => View.SetActive(true);
 
-    public void SetOff() => View.SetActive(false);
+    public void Hide() => View.SetActive(false);
 }
 
 /// <summary>
-/// One tab of the bottom bar (a toggle of the bar's group): while on, its page is shown and its icon and caption
-/// take the primary colour. The home tab has no page of its own: the home screen lies under every other page.
+/// One tab of the bottom bar (a toggle of the bar's group): while on, its Page is shown and its Icons and Caption
+/// take the primary colour. The home tab has no Page of its own: the home screen lies under every other Page.
 /// </summary>
 public sealed class BottomBarTab : AppComponent
 {
-    public ViewObject? page;
-    public Label? caption;
-    public List<Sprite> icon = new();
-    public Sprite? marker;
+    public ViewObject? Page;
+    public Label? Caption;
+    public List<Sprite> Icons = new();
+    public Sprite? Marker;
 
     protected override void Created()
     {
@@ -35,29 +35,29 @@ public sealed class BottomBarTab : AppComponent
 
     private void Changed(Toggle toggle)
     {
-        page?.SetActive(toggle.Value);
+        Page?.SetActive(toggle.Value);
         Paint(toggle.Value);
     }
 
     private void Paint(bool on)
     {
         var colour = on ? AppTheme.Primary : AppTheme.TextHint;
-        if (caption != null) caption.Color = colour;
-        foreach (var s in icon) s.Color = colour;
-        if (marker != null) marker.Alpha = on ? 1 : 0;
+        if (Caption != null) Caption.Color = colour;
+        foreach (var s in Icons) s.Color = colour;
+        if (Marker != null) Marker.Alpha = on ? 1 : 0;
     }
 }
 
-/// <summary>Hides the bottom bar while its view (a sheet of a tab page) is shown, and brings it back when the page still is.</summary>
+/// <summary>Hides the bottom bar while its view (a sheet of a tab Page) is shown, and brings it back when the Page still is.</summary>
 public sealed class CoverBottomBar : AppComponent
 {
-    /// <summary>The page the sheet belongs to; the bar comes back only while it is shown.</summary>
-    public ViewObject? page;
+    /// <summary>The Page the sheet belongs to; the bar comes back only while it is shown.</summary>
+    public ViewObject? Page;
 
-    protected override void Activated() => App.BottomBar?.SetOff();
+    protected override void Activated() => App.BottomBar?.Hide();
 
     protected override void Deactivated()
     {
-        if (page is { ActiveInHierarchy: true }) App.BottomBar?.SetOn();
+        if (Page is { ActiveInHierarchy: true }) App.BottomBar?.Show();
     }
 }

@@ -19,14 +19,12 @@ public sealed class HomeController : AppComponent
     public ViewObject? LowerPanel;
     /// <summary>The home list area, rebuilt when the shared resources change.</summary>
     public ViewObject? SectionsContent;
-    /// <summary>Holder of a second wrong-question list; none on this layout.</summary>
-    public ViewObject? x;
     public Button? FreePracticeTile;
     public Button? DailyQuestionTile;
     /// <summary>Holds the toggles of the bottom bar; the first one is the home tab.</summary>
-    public ViewObject? down;
+    public ViewObject? BottomTabs;
     /// <summary>Shown until the home screen has filled its lists.</summary>
-    public ViewObject? video;
+    public ViewObject? LoadingCover;
     /// <summary>"你好，" and the student's name.</summary>
     public Label? greeting;
 
@@ -55,7 +53,7 @@ public sealed class HomeController : AppComponent
     private IEnumerator FillLists()
     {
         yield return Wait.Seconds(0.02f);
-        video?.SetActive(false);
+        LoadingCover?.SetActive(false);
     }
 
     protected override void Activated()
@@ -105,8 +103,8 @@ public sealed class HomeController : AppComponent
     private List<Toggle> Tabs()
     {
         var list = new List<Toggle>();
-        if (down == null) return list;
-        foreach (var child in down.Children)
+        if (BottomTabs == null) return list;
+        foreach (var child in BottomTabs.Children)
             if (child.GetComponent<Toggle>() is { } t) list.Add(t);
         return list;
     }

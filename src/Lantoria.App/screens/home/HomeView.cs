@@ -54,12 +54,12 @@ public static class HomeView
         bottom.SetActive(false);
         PersonalView.Build(home);
         var mine = home.FindChild(PersonalView.ViewName)!;
-        bottom.Find("Tabs/Mine")!.Get<BottomBarTab>().page = mine;
+        bottom.Find("Tabs/Mine")!.Get<BottomBarTab>().Page = mine;
 
         home.AddComponent(controller);
         controller.LowerPanel = bottom;
-        login.loginPan = home;
-        login.loginPanD = bottom;
+        login.LoggedInPanel = home;
+        login.LoggedInBar = bottom;
         return controller;
     }
 
@@ -178,7 +178,7 @@ public static class HomeView
 
         var preparing = ViewKit.Text(home, "video", "正在准备学习内容…", AppTheme.CaptionSize, AppTheme.TextHint, new Vector2(CardWidth, 48),
             new Vector2(0, top - 40));
-        controller.video = preparing.View;
+        controller.LoadingCover = preparing.View;
         _ = window;
     }
 
@@ -210,7 +210,7 @@ public static class HomeView
         ViewKit.Panel(bar, "Shade", new Vector2(1080, 6), new Vector2(0, BottomHeight / 2 + 3), Color.Black.WithAlpha(0.04f));
         ViewKit.Panel(bar, "Divider", new Vector2(1080, 2), new Vector2(0, BottomHeight / 2 - 1), AppTheme.Divider);
         var tabs = ViewKit.Node(bar, "Tabs", new Vector2(1080, BottomHeight));
-        controller.down = tabs;
+        controller.BottomTabs = tabs;
 
         (string Name, string Caption, Action<ViewObject, List<Sprite>> Icon)[] all = [("Home", "首页", HomeIcon), ("Mine", "我的", MineIcon)];
         float width = 1080f / all.Length;
@@ -223,7 +223,7 @@ public static class HomeView
             all[i].Icon(icon, sprites);
             var caption = ViewKit.Text(tab, "Caption", all[i].Caption, AppTheme.SmallSize + 2, AppTheme.TextHint, new Vector2(width, 40), new Vector2(0, -40));
             tab.Toggle(out _, group: TabGroup);
-            var behaviour = new BottomBarTab { caption = caption, icon = sprites, marker = marker };
+            var behaviour = new BottomBarTab { Caption = caption, Icons = sprites, Marker = marker };
             tab.AddComponent(behaviour);
         }
         bar.AddComponent(new BottomBar());

@@ -29,7 +29,7 @@ public sealed class ConsentController : AppComponent
     protected override void FirstRun()
     {
         Consent?.OnClick.Add(OnConsent);
-        NoConsent?.OnClick.Add(m_onClick);
+        NoConsent?.OnClick.Add(Decline);
         switch (user)
         {
             case 1: ConsentPanel?.SetActive(false); break;
@@ -44,7 +44,7 @@ public sealed class ConsentController : AppComponent
     }
 
     /// <summary>Refusing keeps the panel and says why.</summary>
-    public void m_onClick()
+    public void Decline()
     {
         user = 0;
         App.Publish(NoticeKind.ErrorMessage, RefusedNotice);

@@ -19,27 +19,27 @@ public sealed class LoginController : AppComponent
     public const string VideoEmptyWarning = "视频服务器地址为空,有可能会造成视频无法正常播放";
     public const string ServerEmptyNotice = "服务器地址不允许为空";
 
-    public InputField? ID;
-    public InputField? password;
-    public Button? password_show;
-    public Button? login;
-    public InputField? serverUIInput;
-    public Button? server;
+    public InputField? AccountInput;
+    public InputField? Password;
+    public Button? ShowPasswordButton;
+    public Button? LoginButton;
+    public InputField? ServerAddressInput;
+    public Button? SaveAddressesButton;
     /// <summary>The two parts of the logged-in app, shown after a successful login.</summary>
-    public ViewObject? loginPan, loginPanD;
+    public ViewObject? LoggedInPanel, LoggedInBar;
     /// <summary>Made visible when the screen first runs.</summary>
-    public ViewObject? TF;
-    public Toggle? Ido;
-    public Label? serverIP;
-    public Label? serverVideoIP;
-    public InputField? serverVideoUIInput;
-    public Button? restoration;
+    public ViewObject? ShownOnStart;
+    public Toggle? AgreementToggle;
+    public Label? ServerAddressLabel;
+    public Label? VideoAddressLabel;
+    public InputField? VideoAddressInput;
+    public Button? RestoreDefaultsButton;
     /// <summary>Raised after a successful login.</summary>
-    public event Action? onEve;
+    public event Action? EnteredApp;
     /// <summary>Whether the password currently shows in plain text.</summary>
-    public bool is_show;
-    /// <summary>Caption of <see cref="password_show"/>, following <see cref="is_show"/>.</summary>
-    public Label? password_show_caption;
+    public bool PasswordShown;
+    /// <summary>Caption of <see cref="ShowPasswordButton"/>, following <see cref="PasswordShown"/>.</summary>
+    public Label? ShowPasswordCaption;
 
     /// <summary>
     /// The password of the current login, kept in memory only: profile replies never carry the password, so the
@@ -60,25 +60,25 @@ public sealed class LoginController : AppComponent
 
     protected override void Destroyed()
     {
-        if (_subscribed) App.Broker.LoggedIn -= UserLogin;
+        if (_subscribed) App.Broker.LoggedIn -= OnLoggedIn;
     }
 
     protected override void FirstRun()
     {
-        login?.OnClick.Add(m_login);
-        server?.OnClick.Add(m_server);
-        restoration?.OnClick.Add(m_restoration);
-        password_show?.OnClick.Add(m_password_show);
+        LoginButton?.OnClick.Add(OnLoginClicked);
+        SaveAddressesButton?.OnClick.Add(SaveAddresses);
+        RestoreDefaultsButton?.OnClick.Add(RestoreDefaultAddresses);
+        ShowPasswordButton?.OnClick.Add(TogglePasswordShown);
         if (!_subscribed)
         {
-            App.Broker.LoggedIn += UserLogin;
+            App.Broker.LoggedIn += OnLoggedIn;
             _subscribed = true;
         }
-        TF?.SetActive(true);
-        if (Ido != null)
+        ShownOnStart?.SetActive(true);
+        if (AgreementToggle != null)
         {
-            Ido.OnChange.Add(Ido_onChange);
-            Ido.Value = Settings.GetInt(SettingsKeys.Ido) == 1;
+            AgreementToggle.OnChange.Add(OnAgreementChanged);
+            AgreementToggle.Value = Settings.GetInt(SettingsKeys.Ido) == 1;
         }
     }
 
@@ -90,10 +90,10 @@ public sealed class LoginController : AppComponent
         if (remembered.Length == 0) yield break;
         try
         {
-            var saved = ViewTools.string_to_ListJson<string>(remembered);
+            var saved = ViewTools.ListFromJson<string>(remembered);
             if (saved.Count < 2 || saved[0] == null || saved[1] == null) yield break;
-            ID?.SetText(saved[0]);
-            password?.SetText(saved[1]);
+            AccountInput?.SetText(saved[0]);
+            Password?.SetText(saved[1]);
         }
         catch (Exception e)
         {
@@ -101,23 +101,23 @@ public sealed class LoginController : AppComponent
         }
     }
 
-    public void Ido_onChange(Toggle toggle) => Settings.SetInt(SettingsKeys.Ido, toggle.Value ? 1 : 0);
+    public void OnAgreementChanged(Toggle toggle) => Settings.SetInt(SettingsKeys.Ido, toggle.Value ? 1 : 0);
 
-    public void m_login()
+    public void OnLoginClicked()
     {
-        if (Ido is not { Value: true })
+        if (AgreementToggle is not { Value: true })
         {
             App.Publish(NoticeKind.ErrorMessage, AgreementNotice);
             return;
         }
-        var id = ID?.Text ?? "";
-        var pwd = password?.Text ?? "";
+        var id = AccountInput?.Text ?? "";
+        var pwd = Password?.Text ?? "";
         if (id.Length == 0 || pwd.Length == 0)
         {
             App.Publish(NoticeKind.ErrorMessage, EmptyLoginNotice);
             return;
         }
-        if (App.ServerStartup.IsReady) Land(id, pwd);
+        if (App.ServerStartup.IsReady) SendLogin(id, pwd);
         else if (!_waitingForServer) StartRoutine(LandWhenServerIsUp(id, pwd));
     }
 
@@ -128,48 +128,48 @@ public sealed class LoginController : AppComponent
         _waitingForServer = true;
         yield return Wait.Until(() => App.ServerStartup.IsReady);
         _waitingForServer = false;
-        Land(id, pwd);
+        SendLogin(id, pwd);
     }
 
-    private void Land(string id, string pwd) => App.Broker.LogIn(id, pwd);
+    private void SendLogin(string id, string pwd) => App.Broker.LogIn(id, pwd);
 
     /// <summary>The broker's event: after a login reply with a record, either enter the app or refuse a record without ids.</summary>
-    public void UserLogin(UserAccount me)
+    public void OnLoggedIn(UserAccount me)
     {
         if (me.Student_ID == -1 && me.Teacher_ID == -1)
         {
             View.SetActive(true);
-            loginPan?.SetActive(false);
-            loginPanD?.SetActive(false);
+            LoggedInPanel?.SetActive(false);
+            LoggedInBar?.SetActive(false);
             App.Publish(NoticeKind.ErrorMessage, NotStudentNotice);
             return;
         }
-        var id = ID?.Text ?? "";
-        var pwd = password?.Text ?? "";
+        var id = AccountInput?.Text ?? "";
+        var pwd = Password?.Text ?? "";
         CurrentPassword = pwd;
         View.SetActive(false);
-        loginPan?.SetActive(true);
-        loginPanD?.SetActive(true);
-        App.SavedLogin = ViewTools.Json_to_string(new[] { id, pwd });
-        onEve?.Invoke();
+        LoggedInPanel?.SetActive(true);
+        LoggedInBar?.SetActive(true);
+        App.SavedLogin = ViewTools.ToJson(new[] { id, pwd });
+        EnteredApp?.Invoke();
     }
 
     /// <summary>Flips between the plain and the masked password; the typed value itself never changes.</summary>
-    public void m_password_show()
+    public void TogglePasswordShown()
     {
-        is_show = !is_show;
-        if (password != null) password.Password = !is_show;
-        if (password_show_caption != null) password_show_caption.Text = is_show ? "隐藏" : "显示";
+        PasswordShown = !PasswordShown;
+        if (Password != null) Password.Password = !PasswordShown;
+        if (ShowPasswordCaption != null) ShowPasswordCaption.Text = PasswordShown ? "隐藏" : "显示";
     }
 
-    /// <summary>A text of va asterisks.</summary>
-    public static string Mask(int va) => new('*', Math.Max(0, va));
+    /// <summary>A text of <paramref name="count"/> asterisks.</summary>
+    public static string Mask(int count) => new('*', Math.Max(0, count));
 
     /// <summary>Saves both addresses; an empty video address takes the server address.</summary>
-    public void m_server()
+    public void SaveAddresses()
     {
-        var serverText = serverUIInput?.Text ?? "";
-        var videoText = serverVideoUIInput?.Text ?? "";
+        var serverText = ServerAddressInput?.Text ?? "";
+        var videoText = VideoAddressInput?.Text ?? "";
         if (videoText.Length == 0) App.Publish(NoticeKind.ErrorMessage, VideoEmptyWarning);
         if (serverText.Length == 0)
         {
@@ -184,22 +184,22 @@ public sealed class LoginController : AppComponent
             }
         App.Log.Debug(serverText);
         App.Log.Debug(videoText);
-        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("The app state is not running.");
         info.SaveVideoAddress(videoText.Length > 0 ? videoText : serverText);
         info.SaveServerAddress(serverText);
     }
 
     /// <summary>Both addresses back to the built-in default.</summary>
-    public void m_restoration()
+    public void RestoreDefaultAddresses()
     {
-        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("The app state is not running.");
         info.SaveVideoAddress("");
         info.SaveServerAddress("");
     }
 
     internal void ShowSavedAddresses(string serverLine, string videoLine)
     {
-        if (serverIP != null) serverIP.Text = serverLine;
-        if (serverVideoIP != null) serverVideoIP.Text = videoLine;
+        if (ServerAddressLabel != null) ServerAddressLabel.Text = serverLine;
+        if (VideoAddressLabel != null) VideoAddressLabel.Text = videoLine;
     }
 }

@@ -7,13 +7,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the login screen "UI_Loading": a jade header with the app's emblem and name, the login card "Form"
+/// Builds the login screen "Login": a jade header with the app's emblem and name, the login card "Form"
 /// (account, password, user agreement, login, links to registration and server settings), the server-address
-/// sheet "ServerPanel" (with its dimmed "ServerScrim") and, above everything, the privacy consent "UI_agreement".
+/// sheet "ServerPanel" (with its dimmed "ServerScrim") and, above everything, the privacy consent "ConsentDialog".
 /// </summary>
 public static class LoginView
 {
-    public const string ViewName = "UI_Loading";
+    public const string ViewName = "Login";
     public const float CardWidth = 960;
     private const float ContentWidth = 860;
     private const float ServerSheetHeight = 1130;
@@ -26,7 +26,7 @@ public static class LoginView
 
         var controller = new LoginController();
         var form = BuildForm(screen, controller, out var openServer);
-        controller.TF = form;
+        controller.ShownOnStart = form;
         form.SetActive(false);
 
         ViewKit.Text(screen, "Footer", "Lantoria · 导游资格考试学习平台", AppTheme.SmallSize + 2, AppTheme.TextHint,
@@ -80,24 +80,24 @@ public static class LoginView
         ViewKit.Text(card, "Hint", "使用学校分配的学生账号登录，没有账号可以先注册", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(ContentWidth, 44), new Vector2(0, Top(136)), HAlign.Left);
 
-        controller.ID = ViewKit.Field(card, "ID", "账号", "请输入账号", Top(300), width: ContentWidth);
-        controller.password = ViewKit.Field(card, "password", "密码", "请输入密码", Top(490), password: true, width: ContentWidth);
+        controller.AccountInput = ViewKit.Field(card, "Account", "账号", "请输入账号", Top(300), width: ContentWidth);
+        controller.Password = ViewKit.Field(card, "Password", "密码", "请输入密码", Top(490), password: true, width: ContentWidth);
         // The show/mask switch sits inside the right end of the password box; the typed text keeps clear of it.
-        var pwdText = controller.password.View.FindChild("Text")!;
+        var pwdText = controller.Password.View.FindChild("Text")!;
         pwdText.Size = new Vector2(ContentWidth - 210, pwdText.Size.Y);
         pwdText.LocalPosition = new Vector3(-77, 0, 0);
-        var show = ViewKit.TextButton(card, "password_show", "显示", new Vector2(130, 84), new Vector2(ContentWidth / 2 - 80, Top(490)), AppTheme.Primary);
-        controller.password_show = show;
-        controller.password_show_caption = show.View.FindChild("Label")!.GetComponent<Label>();
+        var show = ViewKit.TextButton(card, "ShowPassword", "显示", new Vector2(130, 84), new Vector2(ContentWidth / 2 - 80, Top(490)), AppTheme.Primary);
+        controller.ShowPasswordButton = show;
+        controller.ShowPasswordCaption = show.View.FindChild("Label")!.GetComponent<Label>();
 
-        var agree = card.CheckBox("Ido", "我已阅读并同意《用户协议》和《隐私政策》", ContentWidth, 60, 0, Top(610), out var ido, fontSize: AppTheme.CaptionSize);
+        var agree = card.CheckBox("Agreement", "我已阅读并同意《用户协议》和《隐私政策》", ContentWidth, 60, 0, Top(610), out var ido, fontSize: AppTheme.CaptionSize);
         agree.FindChild("Label")!.Get<Label>().Color = AppTheme.TextSecondary;
-        controller.Ido = ido;
+        controller.AgreementToggle = ido;
 
-        controller.login = ViewKit.PrimaryButton(card, "login", "登 录", new Vector2(ContentWidth, 116), new Vector2(0, Top(730)));
-        controller.login.View.AddComponent(new LoginWaiting { Login = controller.login });
+        controller.LoginButton = ViewKit.PrimaryButton(card, "LoginButton", "登 录", new Vector2(ContentWidth, 116), new Vector2(0, Top(730)));
+        controller.LoginButton.View.AddComponent(new LoginWaiting { Login = controller.LoginButton });
         // Enter logs in, Tab moves between the account and the password.
-        card.Form(out _, controller.login);
+        card.Form(out _, controller.LoginButton);
 
         ViewKit.TextButton(card, "Register", "注册新账号", new Vector2(360, 88), new Vector2(-ContentWidth / 4, Top(865)), AppTheme.Primary);
         ViewKit.Panel(card, "LinkDivider", new Vector2(2, 36), new Vector2(0, Top(865)), AppTheme.Divider);
@@ -117,23 +117,23 @@ public static class LoginView
 
         var saved = ViewKit.Panel(card, "Saved", new Vector2(ContentWidth, 180), new Vector2(0, Top(280)), AppTheme.PrimarySoft, AppTheme.ControlRadius).View;
         ViewKit.Panel(saved, "Accent", new Vector2(8, 120), new Vector2(-ContentWidth / 2 + 22, 0), AppTheme.Primary, 4);
-        controller.serverIP = ViewKit.Text(saved, "serverIP", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
+        controller.ServerAddressLabel = ViewKit.Text(saved, "ServerAddress", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
             new Vector2(ContentWidth - 80, 56), new Vector2(14, 40), HAlign.Left);
-        controller.serverVideoIP = ViewKit.Text(saved, "serverVideoIP", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
+        controller.VideoAddressLabel = ViewKit.Text(saved, "VideoAddress", "", AppTheme.BodySize - 2, AppTheme.TextPrimary,
             new Vector2(ContentWidth - 80, 56), new Vector2(14, -40), HAlign.Left);
 
-        controller.serverUIInput = ViewKit.Field(card, "serverUIInput", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(515), width: ContentWidth);
-        controller.serverVideoUIInput = ViewKit.Field(card, "serverVideoUIInput", "视频服务器地址（可选）", "留空则使用考试服务器地址", Top(690), width: ContentWidth);
+        controller.ServerAddressInput = ViewKit.Field(card, "ServerAddressInput", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(515), width: ContentWidth);
+        controller.VideoAddressInput = ViewKit.Field(card, "VideoAddressInput", "视频服务器地址（可选）", "留空则使用考试服务器地址", Top(690), width: ContentWidth);
 
-        controller.server = ViewKit.PrimaryButton(card, "server", "保存服务器地址", new Vector2(ContentWidth, 116), new Vector2(0, Top(860)));
-        card.Form(out _, controller.server);
-        controller.restoration = ViewKit.TextButton(card, "restoration", "恢复默认地址", new Vector2(ContentWidth, 96), new Vector2(0, Top(990)), AppTheme.Primary);
+        controller.SaveAddressesButton = ViewKit.PrimaryButton(card, "SaveAddresses", "保存服务器地址", new Vector2(ContentWidth, 116), new Vector2(0, Top(860)));
+        card.Form(out _, controller.SaveAddressesButton);
+        controller.RestoreDefaultsButton = ViewKit.TextButton(card, "RestoreDefaults", "恢复默认地址", new Vector2(ContentWidth, 96), new Vector2(0, Top(990)), AppTheme.Primary);
         return card;
     }
 
     private static void BuildConsent(ViewObject screen)
     {
-        var root = ViewKit.Node(screen, "UI_agreement", ViewKit.Canvas);
+        var root = ViewKit.Node(screen, "ConsentDialog", ViewKit.Canvas);
         var panel = ViewKit.Node(root, "Panel", ViewKit.Canvas);
         ViewKit.Panel(panel, "Scrim", ViewKit.Canvas, Vector2.Zero, AppTheme.Scrim).View.AddComponent(new TouchArea());
 

@@ -12,7 +12,7 @@ public static class RememberedLogin
         if (remembered.Length == 0) return null;
         try
         {
-            var saved = ViewTools.string_to_ListJson<string>(remembered);
+            var saved = ViewTools.ListFromJson<string>(remembered);
             if (saved.Count < 2 || saved[0] == null || saved[1] == null) return null;
             return (saved[0], saved[1]);
         }
@@ -24,7 +24,7 @@ public static class RememberedLogin
     }
 
     public static void Write(LantoriaApp app, string account, string password) =>
-        app.SavedLogin = ViewTools.Json_to_string(new[] { account, password });
+        app.SavedLogin = ViewTools.ToJson(new[] { account, password });
 
     /// <summary>After a password change: the remembered login of this account takes the new password.</summary>
     public static void ReplacePassword(LantoriaApp app, string account, string password)

@@ -10,8 +10,8 @@ namespace Lantoria.App.Screens.Practice;
 /// <summary>The full mock-exam list: every mock exam assigned to the student, each started in the MockExamList mode.</summary>
 public sealed class MockExamList : QuizStarterScreen
 {
-    public ViewObject? _GetKnobEmphasisListOBJ;
-    public ViewObject? _GetKnobEmphasisListP;
+    public ViewObject? RowTemplate;
+    public ViewObject? RowContainer;
     public ViewObject? Empty;
     /// <summary>The page's scrolled list, whose rows exist only while in view.</summary>
     public VirtualList? Rows;
@@ -26,41 +26,29 @@ public sealed class MockExamList : QuizStarterScreen
         RegisterAsStarter();
     }
 
-    protected override void Activated()
-    {
-        var form = new RequestForm();
-        form.AddField("sid", (App.State?.StudentIdOrDefault() ?? 1).ToString(CultureInfo.InvariantCulture));
-        var channel = new RequestChannel(App);
-        channel.Get(Endpoints.GetSimulationExam, form);
-        channel.changeEvent += OnchangeEvent;
-    }
+    protected override void Activated() => App.Broker.LoadMockExams(ShowExams);
 
-    public void OnchangeEvent(string url, string va)
+    /// <summary>Rebuilds the rows from the mock exams the broker has stored.</summary>
+    public void ShowExams(List<MockExam> exams)
     {
-        if (!ReplyText.TryList<MockExam>(App.Log, va, out var exams))
-        {
-            App.Publish(NoticeKind.ErrorMessage, RequestBroker.ReplyUnreadableNotice);
-            return;
-        }
-        if (App.State != null) App.State.MockExams = exams;
-        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        if (RowContainer == null || RowTemplate == null) return;
         Empty?.SetActive(exams.Count == 0);
         if (Rows != null)
         {
-            var template = _GetKnobEmphasisListOBJ;
-            Rows.CreateRow = parent => PaperRows.NewRow(template, parent, m_start);
+            var template = RowTemplate;
+            Rows.CreateRow = parent => PaperRows.NewRow(template, parent, StartClicked);
             Rows.BindRow = (row, i) => PaperRows.Fill(row, exams[i], i + 1);
             Rows.SetCount(exams.Count);
             return;
         }
-        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        ViewTools.ClearChildren(RowContainer);
         for (int i = 0; i < exams.Count; i++)
-            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
-        if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).start_(_GetKnobEmphasisListP);
+            PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);
+        if (IsLive) View.AddComponent(new RelayoutAfterRebuild()).Begin(RowContainer);
     }
 
     /// <summary>A row's start button: the mock exam in the MockExamList mode, without a title.</summary>
-    public void m_start(Button button)
+    public void StartClicked(Button button)
     {
         if (button.View.Parent is { } row) StartExam(row.Name);
     }

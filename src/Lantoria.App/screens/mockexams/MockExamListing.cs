@@ -11,8 +11,8 @@ namespace Lantoria.App.Screens.Practice;
 /// </summary>
 public sealed class MockExamListing : AppComponent
 {
-    public ViewObject? _GetKnobEmphasisListOBJ;
-    public ViewObject? _GetKnobEmphasisListP;
+    public ViewObject? RowTemplate;
+    public ViewObject? RowContainer;
     public ViewObject? Empty;
     /// <summary>The rows, built only while in view (the student's mock exams are not bounded).</summary>
     public VirtualList? Rows;
@@ -39,26 +39,26 @@ public sealed class MockExamListing : AppComponent
     /// <summary>Lists the mock exams of the app state.</summary>
     public void ShowExams()
     {
-        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
+        if (RowContainer == null || RowTemplate == null) return;
         var exams = App.State?.MockExams ?? new List<MockExam>();
         if (Rows != null)
         {
             _exams = exams;
-            var template = _GetKnobEmphasisListOBJ;
-            Rows.CreateRow ??= parent => PaperRows.NewRow(template, parent, m_start);
+            var template = RowTemplate;
+            Rows.CreateRow ??= parent => PaperRows.NewRow(template, parent, StartClicked);
             Rows.BindRow ??= (row, i) => PaperRows.Fill(row, _exams[i], 0, numbered: false);
             Empty?.SetActive(exams.Count == 0);
             Rows.SetCount(exams.Count);
             Rows.ScrollTo(0);
             return;
         }
-        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        ViewTools.ClearChildren(RowContainer);
         foreach (var exam in exams)
-            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exam, 0, m_start, numbered: false);
+            PaperRows.Add(RowTemplate, RowContainer, exam, 0, StartClicked, numbered: false);
         Empty?.SetActive(exams.Count == 0);
     }
 
-    public void m_start(Button button)
+    public void StartClicked(Button button)
     {
         var id = button.View.Parent?.Name ?? "";
         App.Log.Debug("UI_PracticeTest " + id);

@@ -19,12 +19,12 @@ public sealed class MockExamPanel : QuizStarterScreen
     public const string PartOneHeading = "第一部分考试";
     public const string PartTwoHeading = "第二部分考试";
 
-    public ViewObject? _GetKnobEmphasisListOBJ;
-    public ViewObject? _GetKnobEmphasisListP;
-    public Button? Look_all;
-    public Label? head;
-    public Picture? head_button;
-    public Picture? head_icon;
+    public ViewObject? RowTemplate;
+    public ViewObject? RowContainer;
+    public Button? LookAllButton;
+    public Label? Heading;
+    public Picture? PartTwoButtonPicture;
+    public Picture? PartTwoIconPicture;
     /// <summary>Shown while there is no mock exam to list.</summary>
     public ViewObject? Empty;
     /// <summary>Where the look-all button leads: the full mock-exam list.</summary>
@@ -46,24 +46,24 @@ public sealed class MockExamPanel : QuizStarterScreen
     protected override void FirstRun()
     {
         App.Broker.MockExamsChanged += OnChange;
-        Look_all?.OnClick.Add(m_Look_all);
+        LookAllButton?.OnClick.Add(OpenFullList);
     }
 
     protected override void Activated() => App.Broker?.LoadMockExams();
 
-    public void m_Look_all()
+    public void OpenFullList()
     {
-        App.Log.Debug("m_Look_all");
+        App.Log.Debug("mock exams: look all");
         OpenAll?.Invoke();
     }
 
     private void OnChange(List<MockExam> _)
     {
-        if (_GetKnobEmphasisListP == null || _GetKnobEmphasisListOBJ == null) return;
-        ViewTools.Clear_Transform(_GetKnobEmphasisListP);
+        if (RowContainer == null || RowTemplate == null) return;
+        ViewTools.ClearChildren(RowContainer);
         var exams = App.State?.MockExams ?? new List<MockExam>();
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
-            PaperRows.Add(_GetKnobEmphasisListOBJ, _GetKnobEmphasisListP, exams[i], i + 1, m_start);
+            PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);
         Empty?.SetActive(exams.Count == 0);
         if (IsLive) StartRoutine(Relayout());
     }
@@ -71,11 +71,11 @@ public sealed class MockExamPanel : QuizStarterScreen
     private IEnumerator Relayout()
     {
         yield return Wait.EndOfFrame;
-        if (_GetKnobEmphasisListP != null) ViewTools.Reset(_GetKnobEmphasisListP);
+        if (RowContainer != null) ViewTools.Reset(RowContainer);
     }
 
     /// <summary>A row's start button: the mock exam in the MockExam mode, titled with its name.</summary>
-    public void m_start(Button button)
+    public void StartClicked(Button button)
     {
         var row = button.View.Parent;
         var engine = Engine;
@@ -99,11 +99,11 @@ public sealed class MockExamPanel : QuizStarterScreen
         App.QuizStarters.ShowHome?.Invoke();
     }
 
-    /// <summary>Gives an exam-hall row of part two its pictures: head_button on child 5, head_icon on child 6.</summary>
+    /// <summary>Gives an exam-hall row of part two its pictures: PartTwoButtonPicture on child 5, PartTwoIconPicture on child 6.</summary>
     public void AddPartTwoPictures(ViewObject obj)
     {
-        CopyPicture(head_button, obj, 5);
-        CopyPicture(head_icon, obj, 6);
+        CopyPicture(PartTwoButtonPicture, obj, 5);
+        CopyPicture(PartTwoIconPicture, obj, 6);
     }
 
     private static void CopyPicture(Picture? from, ViewObject row, int child)
@@ -114,11 +114,11 @@ public sealed class MockExamPanel : QuizStarterScreen
     }
 
     /// <summary>The heading for an exam part: 1 and 2 have one; any other value leaves it.</summary>
-    public void Set_head(int id)
+    public void ShowPartHeading(int id)
     {
-        if (head == null) return;
-        if (id == 1) head.Text = PartOneHeading;
-        else if (id == 2) head.Text = PartTwoHeading;
+        if (Heading == null) return;
+        if (id == 1) Heading.Text = PartOneHeading;
+        else if (id == 2) Heading.Text = PartTwoHeading;
     }
 }
 

@@ -16,8 +16,8 @@ public static class PaperListView
 {
     public const string MockPanelName = "MockExams";
     public const string TeacherPanelName = "TeacherPapers";
-    public const string MockListPageName = "UI_PracticeTest_List";
-    public const string TeacherPageName = "UI_TeacherPapers";
+    public const string MockListPageName = "MockExamList";
+    public const string TeacherPageName = "TeacherPaperList";
     public const float PanelWidth = 1000;
     public const float RowHeight = 168;
     private const float RowPitch = RowHeight + 20;
@@ -109,18 +109,18 @@ public static class PaperListView
         var panel = ViewKit.Node(parent, MockPanelName, new Vector2(PanelWidth, PanelHeight));
         var view = new MockExamPanel { Quiz = engine, OpenAll = openAll };
         var (_, lookAll) = SectionHeader(panel, "模拟考试", "查看全部 ›", AppTheme.Primary, out var head);
-        view.head = head;
-        view.Look_all = lookAll;
+        view.Heading = head;
+        view.LookAllButton = lookAll;
 
         float listHeight = PanelHeight - 90;
-        view._GetKnobEmphasisListP = ListContainer(panel, "_GetKnobEmphasisListP", new Vector2(PanelWidth, listHeight), new Vector2(0, -45));
+        view.RowContainer = ListContainer(panel, "Rows", new Vector2(PanelWidth, listHeight), new Vector2(0, -45));
         view.Empty = EmptyHint(panel, "暂无模拟考试，请等待老师布置", new Vector2(0, 0));
 
         var templates = ViewKit.Node(panel, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        view._GetKnobEmphasisListOBJ = BuildRowTemplate(templates, PanelWidth, numbered: true);
-        view.head_button = ViewKit.Node(templates, "head_button", new Vector2(150, 76)).AddComponent(new Picture { Color = AppTheme.Accent });
-        view.head_icon = ViewKit.Node(templates, "head_icon", new Vector2(104, 104)).AddComponent(new Picture { Color = AppTheme.AccentSoft });
+        view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true);
+        view.PartTwoButtonPicture = ViewKit.Node(templates, "PartTwoButton", new Vector2(150, 76)).AddComponent(new Picture { Color = AppTheme.Accent });
+        view.PartTwoIconPicture = ViewKit.Node(templates, "PartTwoIcon", new Vector2(104, 104)).AddComponent(new Picture { Color = AppTheme.AccentSoft });
 
         panel.AddComponent(view);
         return view;
@@ -133,11 +133,11 @@ public static class PaperListView
         var view = new TeacherPapers();
         var (_, lookAll) = SectionHeader(panel, "老师试卷", "全部试卷 ›", AppTheme.Accent, out _);
         lookAll.OnClick.Add(openAll);
-        view.Custom_P = ListContainer(panel, "Custom_P", new Vector2(PanelWidth, PanelHeight - 90), new Vector2(0, -45));
+        view.RowContainer = ListContainer(panel, "Rows", new Vector2(PanelWidth, PanelHeight - 90), new Vector2(0, -45));
         view.Empty = EmptyHint(panel, "老师还没有布置试卷", new Vector2(0, 0));
         var templates = ViewKit.Node(panel, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        view.Custom_Ins = BuildRowTemplate(templates, PanelWidth, numbered: true, teacher: true);
+        view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true, teacher: true);
         panel.AddComponent(view);
         return view;
     }
@@ -157,7 +157,7 @@ public static class PaperListView
         // Rows are built only as they scroll into view, so a school with thousands of papers costs what fits.
         window = page.VirtualList("List", PanelWidth, windowHeight, 0, 960 - ViewKit.TopBarHeight - 100 - windowHeight / 2, RowHeight,
             _ => throw new InvalidOperationException("the page's screen sets the rows up"), (_, _) => { }, out list, out _);
-        list.View.Name = "_GetKnobEmphasisListP";
+        list.View.Name = "Rows";
         list.Spacing = RowPitch - RowHeight;
         list.PaddingTop = list.PaddingBottom = 10;
         page.AddComponent(new ShowOnTop());
@@ -168,11 +168,11 @@ public static class PaperListView
     public static MockExamList BuildMockListPage(ViewObject screens, QuizEngine engine, Action closed)
     {
         var page = Page(screens, MockListPageName, "全部模拟考试", "老师为你布置的全部模拟卷，随时开始一场完整的模拟", closed, out var list, out var window);
-        var view = new MockExamList { Quiz = engine, _GetKnobEmphasisListP = list.View, Rows = list, Closed = closed };
+        var view = new MockExamList { Quiz = engine, RowContainer = list.View, Rows = list, Closed = closed };
         view.Empty = EmptyHint(window, "暂无模拟考试，请等待老师布置", new Vector2(0, 600));
         var templates = ViewKit.Node(page, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        view._GetKnobEmphasisListOBJ = BuildRowTemplate(templates, PanelWidth, numbered: true);
+        view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true);
         page.AddComponent(view);
         return view;
     }
@@ -181,11 +181,11 @@ public static class PaperListView
     public static TeacherPapers BuildTeacherPage(ViewObject screens, Action closed)
     {
         var page = Page(screens, TeacherPageName, "老师试卷", "老师为本班布置的专项练习与综合测验", closed, out var list, out var window);
-        var view = new TeacherPapers { Custom_P = list.View, Rows = list, MaxRows = int.MaxValue };
+        var view = new TeacherPapers { RowContainer = list.View, Rows = list, MaxRows = int.MaxValue };
         view.Empty = EmptyHint(window, "老师还没有布置试卷", new Vector2(0, 600));
         var templates = ViewKit.Node(page, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        view.Custom_Ins = BuildRowTemplate(templates, PanelWidth, numbered: true, teacher: true);
+        view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true, teacher: true);
         view.Returned = () => { page.SetActive(true); PracticeLinks.BringToFront(page); };
         page.AddComponent(view);
         return view;

@@ -14,8 +14,8 @@ namespace Lantoria.App.Screens.Practice;
 /// </summary>
 public sealed class TeacherPapers : QuizStarterScreen
 {
-    public ViewObject? Custom_Ins;
-    public ViewObject? Custom_P;
+    public ViewObject? RowTemplate;
+    public ViewObject? RowContainer;
     public ViewObject? Empty;
     /// <summary>The full page's scrolled list, whose rows exist only while in view; null on the home page.</summary>
     public VirtualList? Rows;
@@ -33,28 +33,26 @@ public sealed class TeacherPapers : QuizStarterScreen
         RegisterAsStarter();
     }
 
-    protected override void Activated() =>
-        App.Broker?.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, response) => OnCompetitions(response.DataAsText));
+    protected override void Activated() => App.Broker?.LoadTeacherPapers(ShowPapers);
 
-    public void OnCompetitions(string reply)
+    public void ShowPapers(List<TeacherPaper> papers)
     {
-        if (Custom_P == null || Custom_Ins == null) return;
-        var papers = App.Broker.HttpRequest<TeacherPaper>(reply);
+        if (RowContainer == null || RowTemplate == null) return;
         _listed = papers;
         Empty?.SetActive(papers.Count == 0);
         if (Rows != null)
         {
-            var template = Custom_Ins;
+            var template = RowTemplate;
             Rows.CreateRow = parent => PaperRows.NewRow(template, parent, OnCustom);
             Rows.BindRow = (row, i) => Fill(row, papers[i], i + 1);
             Rows.SetCount(papers.Count);
             return;
         }
-        ViewTools.Clear_Transform(Custom_P);
+        ViewTools.ClearChildren(RowContainer);
         int shown = Math.Min(MaxRows, papers.Count);
         for (int i = 0; i < shown; i++)
         {
-            var row = PaperRows.NewRow(Custom_Ins, Custom_P, OnCustom);
+            var row = PaperRows.NewRow(RowTemplate, RowContainer, OnCustom);
             row.SetActive(true);
             Fill(row, papers[i], i + 1);
         }
@@ -73,7 +71,7 @@ public sealed class TeacherPapers : QuizStarterScreen
     private IEnumerator Relayout()
     {
         yield return Wait.EndOfFrame;
-        if (Custom_P != null) ViewTools.Reset(Custom_P);
+        if (RowContainer != null) ViewTools.Reset(RowContainer);
     }
 
     /// <summary>

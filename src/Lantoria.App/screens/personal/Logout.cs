@@ -53,17 +53,17 @@ public sealed class LogoutController : AppComponent
         // Back to the home tab, so the next login starts on home.
         if (App.BottomBar?.View is { } bar)
             foreach (var item in (bar.Find("Tabs") ?? bar).Children)
-                if (item.GetComponent<BottomBarTab>() is { page: null } tab) tab.View.GetComponent<Toggle>()?.Set(true);
+                if (item.GetComponent<BottomBarTab>() is { Page: null } tab) tab.View.GetComponent<Toggle>()?.Set(true);
         if (App.Login is { } login)
         {
             login.CurrentPassword = "";
             if (forget)
             {
-                login.ID?.SetText("");
-                login.password?.SetText("");
+                login.AccountInput?.SetText("");
+                login.Password?.SetText("");
             }
-            login.loginPan?.SetActive(false);
-            login.loginPanD?.SetActive(false);
+            login.LoggedInPanel?.SetActive(false);
+            login.LoggedInBar?.SetActive(false);
             login.View.SetActive(true);
         }
     }
@@ -76,8 +76,8 @@ public sealed class LogoutController : AppComponent
         open.SetLooks(AppTheme.Surface, AppTheme.SurfaceMuted, AppTheme.Divider);
         ViewKit.Text(card, "Caption", "退出登录", AppTheme.BodySize, AppTheme.Danger, new Vector2(400, 56));
 
-        var sheet = ViewKit.Sheet(page, "LogoutPanle", "退出登录", 640, out var sheetCard, out var modal);
-        sheet.AddComponent(new CoverBottomBar { page = page });
+        var sheet = ViewKit.Sheet(page, "LogoutSheet", "退出登录", 640, out var sheetCard, out var modal);
+        sheet.AddComponent(new CoverBottomBar { Page = page });
         float Top(float d) => sheetCard.Size.Y / 2 - d;
         ViewKit.Text(sheetCard, "Hint", "退出后需要重新登录才能继续练习", AppTheme.CaptionSize + 2, AppTheme.TextSecondary,
             new Vector2(contentWidth, 48), new Vector2(0, Top(160)), HAlign.Left);

@@ -29,36 +29,36 @@ public sealed class PersonalController : AppComponent
     /// <summary>Opens the shared-resource browser on its text-and-picture tab; set by that browser. The entry stays hidden while unset.</summary>
 
     public Button? SexButton;
-    public ViewObject? SexPanle;
+    public ViewObject? SexSheet;
     /// <summary>Position 0 male, 1 female; each view also carries a button, the male one named "男".</summary>
-    public Toggle?[] SexTogglee = new Toggle?[2];
-    public Button? Setting;
-    public ViewObject? SettingPanle;
-    public Button? SettingBack;
-    public Label? username;
-    public Label? userloginname;
-    public InputField? password;
-    public InputField? Cpassword;
-    public Button? PButton;
-    public InputField? server;
-    public Button? SButton;
+    public Toggle?[] SexToggles = new Toggle?[2];
+    public Button? ServerAddressButton;
+    public ViewObject? ServerAddressSheet;
+    public Button? ServerSheetCancel;
+    public Label? NameLabel;
+    public Label? LoginNameLabel;
+    public InputField? NewPassword;
+    public InputField? ConfirmPassword;
+    public Button? ChangePasswordButton;
+    public InputField? ServerAddressInput;
+    public Button? SaveServerButton;
     public Button? SharedResourcesButton;
     /// <summary>The card of <see cref="SharedResourcesButton"/>, shown only when the shared-resource browser exists.</summary>
     public ViewObject? SharedResourcesCard;
     /// <summary>A button whose view also carries the switch's toggle.</summary>
-    public Button? individuation;
-    public Label? m_id;
-    public InputField? original_password;
+    public Button? IndividuationSwitch;
+    public Label? AccountLabel;
+    public InputField? OriginalPassword;
     /// <summary>The password as held in the profile record (empty: the exam server does not send it).</summary>
-    public string m_password = "";
+    public string ProfilePassword = "";
 
     /// <summary>The sheet of the password inputs, closed after a change is sent.</summary>
-    public ViewObject? PasswordPanle;
+    public ViewObject? PasswordSheet;
     /// <summary>Shows the recorded sex and the saved server address on their rows.</summary>
-    public Label? sexValue;
-    public Label? serverValue;
+    public Label? SexValue;
+    public Label? ServerValue;
     /// <summary>First character of the name in the avatar.</summary>
-    public Label? avatar;
+    public Label? Avatar;
 
     private bool _subscribed;
 
@@ -91,15 +91,15 @@ public sealed class PersonalController : AppComponent
             App.Broker.AccountChanged += OnAccountChanged;
             _subscribed = true;
         }
-        SexButton?.OnClick.Add(m_SexButton);
-        foreach (var toggle in SexTogglee)
-            toggle?.View.GetComponent<Button>()?.OnClick.Add(m_onChange);
-        Setting?.OnClick.Add(m_Setting);
-        SettingBack?.OnClick.Add(m_SettingBack);
-        PButton?.OnClick.Add(m_PButton);
-        SButton?.OnClick.Add(m_SButton);
+        SexButton?.OnClick.Add(OpenSexSheet);
+        foreach (var toggle in SexToggles)
+            toggle?.View.GetComponent<Button>()?.OnClick.Add(OnSexChosen);
+        ServerAddressButton?.OnClick.Add(OpenServerSheet);
+        ServerSheetCancel?.OnClick.Add(CloseServerSheet);
+        ChangePasswordButton?.OnClick.Add(ChangePassword);
+        SaveServerButton?.OnClick.Add(SaveServerAddress);
         SharedResourcesButton?.OnClick.Add(OpenSharedResourceBrowser);
-        individuation?.OnClick.Add(OnIndividuation);
+        IndividuationSwitch?.OnClick.Add(OnIndividuation);
     }
 
     private IEnumerator AskForProfile()
@@ -111,7 +111,7 @@ public sealed class PersonalController : AppComponent
     private IEnumerator ShowIndividuation()
     {
         yield return Wait.EndOfFrame;
-        individuation?.View.GetComponent<Toggle>()?.Set(Settings.GetInt(SettingsKeys.Individuation) == 1, false);
+        IndividuationSwitch?.View.GetComponent<Toggle>()?.Set(Settings.GetInt(SettingsKeys.Individuation) == 1, false);
     }
 
     private void OnProfileSaved() => App.Broker.LoadProfile();
@@ -121,48 +121,48 @@ public sealed class PersonalController : AppComponent
     private void ShowProfile()
     {
         var me = Me;
-        if (username != null) username.Text = me.Student_Name ?? "";
-        if (userloginname != null) userloginname.Text = me.Student_LogionName ?? "";
-        if (avatar != null) avatar.Text = string.IsNullOrEmpty(me.Student_Name) ? "我" : me.Student_Name[..1];
-        if (sexValue != null) sexValue.Text = me.Student_Sex switch { 1 => "男", 2 => "女", _ => "未设置" };
-        if (serverValue != null && App.State is { } info) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
-        P_Lable();
+        if (NameLabel != null) NameLabel.Text = me.Student_Name ?? "";
+        if (LoginNameLabel != null) LoginNameLabel.Text = me.Student_LogionName ?? "";
+        if (Avatar != null) Avatar.Text = string.IsNullOrEmpty(me.Student_Name) ? "我" : me.Student_Name[..1];
+        if (SexValue != null) SexValue.Text = me.Student_Sex switch { 1 => "男", 2 => "女", _ => "未设置" };
+        if (ServerValue != null && App.State is { } info) ServerValue.Text = AppState.MaskAddress(info.StoredServerAddress());
+        ShowAccount();
     }
 
-    public void P_Lable()
+    public void ShowAccount()
     {
         var me = Me;
-        if (m_id != null) m_id.Text = me.Student_LogionName ?? "";
-        m_password = me.Student_PWD ?? "";
+        if (AccountLabel != null) AccountLabel.Text = me.Student_LogionName ?? "";
+        ProfilePassword = me.Student_PWD ?? "";
     }
 
     /// <summary>The password the profile holds, or else the one typed at this login.</summary>
-    private string CurrentPassword => m_password.Length > 0 ? m_password : App.Login?.CurrentPassword ?? "";
+    private string CurrentPassword => ProfilePassword.Length > 0 ? ProfilePassword : App.Login?.CurrentPassword ?? "";
 
-    public void m_SexButton()
+    public void OpenSexSheet()
     {
-        SexPanle?.SetActive(true);
-        foreach (var toggle in SexTogglee) toggle?.Set(false, false);
+        SexSheet?.SetActive(true);
+        foreach (var toggle in SexToggles) toggle?.Set(false, false);
         var sex = Me.Student_Sex;
         App.Log.Debug(sex.ToString(CultureInfo.InvariantCulture));
-        var chosen = sex == 1 ? SexTogglee[0] : SexTogglee[1];
+        var chosen = sex == 1 ? SexToggles[0] : SexToggles[1];
         chosen?.Set(true, false);
     }
 
     /// <summary>A sex button was pressed: saves the new sex with the current password.</summary>
-    public void m_onChange(Button pressed)
+    public void OnSexChosen(Button pressed)
     {
-        SexPanle?.SetActive(false);
+        SexSheet?.SetActive(false);
         var sex = pressed.View.Name == MaleButtonName ? 1 : 2;
-        App.Broker?.SaveProfile(m_password.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
+        App.Broker?.SaveProfile(ProfilePassword.Length > 0 ? null : CurrentPassword, sex.ToString(CultureInfo.InvariantCulture));
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
     }
 
-    public void m_PButton()
+    public void ChangePassword()
     {
-        var typedOriginal = original_password?.Text ?? "";
-        var fresh = password?.Text ?? "";
-        var confirmed = Cpassword?.Text ?? "";
+        var typedOriginal = OriginalPassword?.Text ?? "";
+        var fresh = NewPassword?.Text ?? "";
+        var confirmed = ConfirmPassword?.Text ?? "";
         if (typedOriginal != CurrentPassword)
         {
             App.Publish(NoticeKind.ErrorMessage, WrongOriginalNotice);
@@ -180,24 +180,24 @@ public sealed class PersonalController : AppComponent
         }
         App.Broker?.SaveProfile(confirmed, Me.Student_Sex.ToString(CultureInfo.InvariantCulture));
         if (App.Login is { } login) login.CurrentPassword = confirmed;
-        // The next start logs in with the remembered login: it must not keep the old password.
+        // The next start logs in with the remembered login: it must not keep the old NewPassword.
         RememberedLogin.ReplacePassword(App, Me.Student_LogionName ?? "", confirmed);
         App.Publish(NoticeKind.ErrorMessage, ChangedNotice);
-        foreach (var field in new[] { original_password, password, Cpassword }) field?.SetText("");
-        PasswordPanle?.SetActive(false);
+        foreach (var field in new[] { OriginalPassword, NewPassword, ConfirmPassword }) field?.SetText("");
+        PasswordSheet?.SetActive(false);
     }
 
-    public void m_Setting()
+    public void OpenServerSheet()
     {
-        SettingPanle?.SetActive(true);
-        if (server != null && App.State is { } info) server.SetText(AppState.MaskAddress(info.StoredServerAddress()));
+        ServerAddressSheet?.SetActive(true);
+        if (ServerAddressInput != null && App.State is { } info) ServerAddressInput.SetText(AppState.MaskAddress(info.StoredServerAddress()));
     }
 
-    public void m_SettingBack() => SettingPanle?.SetActive(false);
+    public void CloseServerSheet() => ServerAddressSheet?.SetActive(false);
 
-    public void m_SButton()
+    public void SaveServerAddress()
     {
-        var text = server?.Text ?? "";
+        var text = ServerAddressInput?.Text ?? "";
         if (text.Length == 0)
         {
             App.Publish(NoticeKind.ErrorMessage, ServerEmptyNotice);
@@ -213,15 +213,15 @@ public sealed class PersonalController : AppComponent
             App.Publish(NoticeKind.ErrorMessage, refusal);
             return;
         }
-        var info = App.State ?? throw new InvalidOperationException("DataInfo is not running.");
+        var info = App.State ?? throw new InvalidOperationException("The app state is not running.");
         info.SaveServerAddress(text);
-        if (serverValue != null) serverValue.Text = AppState.MaskAddress(info.StoredServerAddress());
-        SettingPanle?.SetActive(false);
+        if (ServerValue != null) ServerValue.Text = AppState.MaskAddress(info.StoredServerAddress());
+        ServerAddressSheet?.SetActive(false);
     }
 
     public void OnIndividuation()
     {
-        var on = individuation?.View.GetComponent<Toggle>()?.Value ?? false;
+        var on = IndividuationSwitch?.View.GetComponent<Toggle>()?.Value ?? false;
         App.Publish(NoticeKind.ErrorMessage, on ? IndividuationOnNotice : IndividuationOffNotice);
         Settings.SetInt(SettingsKeys.Individuation, on ? 1 : 0);
     }

@@ -9,7 +9,7 @@ namespace Lantoria.App.Screens.Account;
 /// <summary>
 /// Builds the personal page "Mine" of the 我的 tab: a jade profile header, a card of account rows (sex, password,
 /// server address), a card of preferences (personalised recommendation, shared resources) and three sheets:
-/// "SexPanle", "PasswordPanle" (opened through <see cref="SettingsPageSwitcher"/>) and "SettingPanle".
+/// "SexSheet", "PasswordSheet" (opened through <see cref="SettingsPageSwitcher"/>) and "ServerAddressSheet".
 /// </summary>
 public static class PersonalView
 {
@@ -29,19 +29,19 @@ public static class PersonalView
         // resources and on-site practice, then 退出登录 last.
         const float accountTop = 460, gap = 24;
         var account = Card(page, "Account", 4, accountTop, out _);
-        var sexRow = Row(account, "Sex", 0, "性别", "性", AppTheme.Primary, out me.sexValue);
+        var sexRow = Row(account, "Sex", 0, "性别", "性", AppTheme.Primary, out me.SexValue);
         me.SexButton = sexRow.Get<Button>();
         var passwordRow = Row(account, "修改密码.1", 1, "修改密码", "密", AppTheme.Gold, out _);
-        var serverRow = Row(account, "Server", 2, "服务器地址", "址", AppTheme.Accent, out me.serverValue);
-        me.Setting = serverRow.Get<Button>();
-        var individuationRow = Row(account, "individuation", 3, "个性化推荐", "荐", AppTheme.Primary, out _, chevron: false);
+        var serverRow = Row(account, "Server", 2, "服务器地址", "址", AppTheme.Accent, out me.ServerValue);
+        me.ServerAddressButton = serverRow.Get<Button>();
+        var individuationRow = Row(account, "Individuation", 3, "个性化推荐", "荐", AppTheme.Primary, out _, chevron: false);
         Switch(individuationRow);
-        me.individuation = individuationRow.Get<Button>();
+        me.IndividuationSwitch = individuationRow.Get<Button>();
 
         float studyBottom = StudyPlan.StudyPlanView.BuildPersonalCard(page, accountTop - CardHeight(4) - gap);
         float learningTop = studyBottom - gap;
         var learning = Card(page, "Learning", 3, learningTop, out _);
-        me.SharedResourcesButton = Row(learning, "gongxiang", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
+        me.SharedResourcesButton = Row(learning, "SharedResources", 0, "共享资源", "享", AppTheme.Gold, out _).Get<Button>();
         Row(learning, "RehearsalRecords", 1, "现场练习记录", "练", AppTheme.Accent, out _).Get<Button>().OnClick.Add(() => LantoriaApp.Of(page).OnSiteScreens?.OpenRecords());
         Screens.OnSite.QuickDrillRow.Attach(Row(learning, "QuickDrill", 2, "现场练习计时", "时", AppTheme.Primary, out var drillValue), drillValue);
 
@@ -53,8 +53,8 @@ public static class PersonalView
 
         page.AddComponent(new SettingsPageSwitcher
         {
-            SettingsButton = { passwordSheet },
-            SettingsButtonListener = { passwordRow, passwordSheet.Find("Card/关闭")! },
+            Pages = { passwordSheet },
+            PageButtons = { passwordRow, passwordSheet.Find("Card/关闭")! },
         });
         page.AddComponent(me);
         page.SetActive(false);
@@ -70,11 +70,11 @@ public static class PersonalView
         var avatar = ViewKit.Circle(header, "Avatar", 164, new Vector2(-340, 20), AppTheme.Surface).View;
         avatar.Get<Sprite>().BorderColor = Color.White.WithAlpha(0.5f);
         avatar.Get<Sprite>().BorderThickness = 6;
-        me.avatar = ViewKit.Text(avatar, "Initial", "我", 76, AppTheme.Primary, new Vector2(140, 140));
-        me.username = ViewKit.Text(header, "username", "", AppTheme.HeadingSize + 4, AppTheme.TextOnPrimary, new Vector2(560, 76), new Vector2(80, 50), HAlign.Left);
+        me.Avatar = ViewKit.Text(avatar, "Initial", "我", 76, AppTheme.Primary, new Vector2(140, 140));
+        me.NameLabel = ViewKit.Text(header, "Name", "", AppTheme.HeadingSize + 4, AppTheme.TextOnPrimary, new Vector2(560, 76), new Vector2(80, 50), HAlign.Left);
         var accountLine = ViewKit.Node(header, "Account", new Vector2(560, 48), new Vector2(80, -20));
         ViewKit.Text(accountLine, "Caption", "账号", AppTheme.CaptionSize, AppTheme.TextOnPrimary.WithAlpha(0.75f), new Vector2(80, 48), new Vector2(-240, 0), HAlign.Left);
-        me.userloginname = ViewKit.Text(accountLine, "userloginname", "", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary.WithAlpha(0.92f),
+        me.LoginNameLabel = ViewKit.Text(accountLine, "LoginName", "", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary.WithAlpha(0.92f),
             new Vector2(470, 48), new Vector2(45, 0), HAlign.Left);
     }
 
@@ -118,9 +118,9 @@ public static class PersonalView
 
     private static void BuildSexSheet(ViewObject page, PersonalController me)
     {
-        var sheet = ViewKit.Sheet(page, "SexPanle", "选择性别", 560, out var card);
-        sheet.AddComponent(new CoverBottomBar { page = page });
-        me.SexPanle = sheet;
+        var sheet = ViewKit.Sheet(page, "SexSheet", "选择性别", 560, out var card);
+        sheet.AddComponent(new CoverBottomBar { Page = page });
+        me.SexSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         string[] names = ["男", "女"];
         for (int i = 0; i < 2; i++)
@@ -128,40 +128,40 @@ public static class PersonalView
             var option = card.CheckBox(names[i], names[i], ContentWidth, 110, 0, Top(230 + i * 140), out var toggle, group: SexGroup, fontSize: AppTheme.BodySize + 2);
             option.AddComponent(new Sprite { Color = AppTheme.InputFill, CornerRadius = AppTheme.ControlRadius });
             option.AddComponent(new Button()).SetLooks(AppTheme.InputFill, AppTheme.PrimarySoft, Theme.Darken(AppTheme.PrimarySoft, 0.08f));
-            me.SexTogglee[i] = toggle;
+            me.SexToggles[i] = toggle;
         }
     }
 
     private static ViewObject BuildPasswordSheet(ViewObject page, PersonalController me)
     {
-        var sheet = ViewKit.Sheet(page, "PasswordPanle", "修改密码", 1040, out var card);
-        sheet.AddComponent(new CoverBottomBar { page = page });
-        me.PasswordPanle = sheet;
+        var sheet = ViewKit.Sheet(page, "PasswordSheet", "修改密码", 1040, out var card);
+        sheet.AddComponent(new CoverBottomBar { Page = page });
+        me.PasswordSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         var who = ViewKit.Node(card, "Who", new Vector2(ContentWidth, 48), new Vector2(0, Top(150)));
         ViewKit.Text(who, "Caption", "当前账号", AppTheme.CaptionSize, AppTheme.TextSecondary, new Vector2(160, 48), new Vector2(-ContentWidth / 2 + 80, 0), HAlign.Left);
-        me.m_id = ViewKit.Text(who, "m_id", "", AppTheme.CaptionSize + 2, AppTheme.TextPrimary, new Vector2(ContentWidth - 180, 48), new Vector2(90, 0), HAlign.Left);
+        me.AccountLabel = ViewKit.Text(who, "AccountName", "", AppTheme.CaptionSize + 2, AppTheme.TextPrimary, new Vector2(ContentWidth - 180, 48), new Vector2(90, 0), HAlign.Left);
 
-        me.original_password = ViewKit.Field(card, "original_password", "当前密码", "请输入当前密码", Top(290), password: true, width: ContentWidth);
-        me.password = ViewKit.Field(card, "password", "新密码", "请输入新密码", Top(470), password: true, width: ContentWidth);
-        me.Cpassword = ViewKit.Field(card, "Cpassword", "确认新密码", "请再次输入新密码", Top(650), password: true, width: ContentWidth);
-        me.PButton = ViewKit.PrimaryButton(card, "PButton", "确认修改", new Vector2(ContentWidth, 116), new Vector2(0, Top(820)));
-        card.Form(out _, me.PButton);
+        me.OriginalPassword = ViewKit.Field(card, "OriginalPassword", "当前密码", "请输入当前密码", Top(290), password: true, width: ContentWidth);
+        me.NewPassword = ViewKit.Field(card, "NewPassword", "新密码", "请输入新密码", Top(470), password: true, width: ContentWidth);
+        me.ConfirmPassword = ViewKit.Field(card, "ConfirmPassword", "确认新密码", "请再次输入新密码", Top(650), password: true, width: ContentWidth);
+        me.ChangePasswordButton = ViewKit.PrimaryButton(card, "ChangePassword", "确认修改", new Vector2(ContentWidth, 116), new Vector2(0, Top(820)));
+        card.Form(out _, me.ChangePasswordButton);
         ViewKit.TextButton(card, "关闭", "取消", new Vector2(ContentWidth, 90), new Vector2(0, Top(945)), AppTheme.TextSecondary);
         return sheet;
     }
 
     private static void BuildServerSheet(ViewObject page, PersonalController me)
     {
-        var sheet = ViewKit.Sheet(page, "SettingPanle", "服务器地址", 700, out var card);
-        sheet.AddComponent(new CoverBottomBar { page = page });
-        me.SettingPanle = sheet;
+        var sheet = ViewKit.Sheet(page, "ServerAddressSheet", "服务器地址", 700, out var card);
+        sheet.AddComponent(new CoverBottomBar { Page = page });
+        me.ServerAddressSheet = sheet;
         float Top(float d) => card.Size.Y / 2 - d;
         ViewKit.Text(card, "Hint", "保存后，所有请求都会发送到新的服务器地址", AppTheme.CaptionSize, AppTheme.TextSecondary,
             new Vector2(ContentWidth, 44), new Vector2(0, Top(150)), HAlign.Left);
-        me.server = ViewKit.Field(card, "server", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(290), width: ContentWidth);
-        me.SButton = ViewKit.PrimaryButton(card, "SButton", "保存", new Vector2(ContentWidth, 116), new Vector2(0, Top(460)));
-        card.Form(out _, me.SButton);
-        me.SettingBack = ViewKit.TextButton(card, "SettingBack", "取消", new Vector2(ContentWidth, 90), new Vector2(0, Top(585)), AppTheme.TextSecondary);
+        me.ServerAddressInput = ViewKit.Field(card, "ServerAddress", "考试服务器地址", "例如 http://192.168.1.10:7310/", Top(290), width: ContentWidth);
+        me.SaveServerButton = ViewKit.PrimaryButton(card, "Save", "保存", new Vector2(ContentWidth, 116), new Vector2(0, Top(460)));
+        card.Form(out _, me.SaveServerButton);
+        me.ServerSheetCancel = ViewKit.TextButton(card, "Cancel", "取消", new Vector2(ContentWidth, 90), new Vector2(0, Top(585)), AppTheme.TextSecondary);
     }
 }

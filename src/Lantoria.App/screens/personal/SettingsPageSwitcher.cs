@@ -9,35 +9,25 @@ namespace Lantoria.App.Screens.Account;
 /// </summary>
 public sealed class SettingsPageSwitcher : AppComponent
 {
-    public ViewObject? button;
-    public Button? Responds;
-    public ViewObject? RespondsOBJ;
     /// <summary>The pages.</summary>
-    public List<ViewObject> SettingsButton = new();
+    public List<ViewObject> Pages = new();
     /// <summary>The page buttons.</summary>
-    public List<ViewObject> SettingsButtonListener = new();
+    public List<ViewObject> PageButtons = new();
     /// <summary>The page button pressed last.</summary>
-    public ViewObject? User_select;
+    public ViewObject? LastPressed;
 
     protected override void FirstRun()
     {
-        foreach (var listener in SettingsButtonListener)
-            listener.GetComponent<Button>()?.OnClick.Add(b => SettingsButtonVoid(b.View));
-        Responds?.OnClick.Add(display);
+        foreach (var button in PageButtons)
+            button.GetComponent<Button>()?.OnClick.Add(b => ShowPageOf(b.View));
     }
 
-    public void SettingsButtonVoid(ViewObject pressed)
+    public void ShowPageOf(ViewObject pressed)
     {
-        User_select = pressed;
-        foreach (var page in SettingsButton) page.SetActive(false);
+        LastPressed = pressed;
+        foreach (var page in Pages) page.SetActive(false);
         var pieces = pressed.Name.Split('.');
         if (pieces.Length < 2 || !int.TryParse(pieces[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return;
-        if (n >= 1 && n <= SettingsButton.Count) SettingsButton[n - 1].SetActive(true);
+        if (n >= 1 && n <= Pages.Count) Pages[n - 1].SetActive(true);
     }
-
-    public void display() => RespondsOBJ?.SetActive(true);
-
-    public void Set_buttonDis() => button?.SetActive(true);
-
-    public void SetOn(ViewObject obj) => obj.SetActive(true);
 }

@@ -26,29 +26,29 @@ public sealed class ChallengeForm : AppComponent
     /// <summary>Where the form's scroll panel rests (its top).</summary>
     public static readonly Vector3 ScrollRest = new(0, 688, 0);
 
-    public Label? score;
-    public InputField? m_name;
-    public List<Toggle> m_type = new();
-    public List<Toggle> m_typeofpeople = new();
-    public InputField? stuname;
+    public Label? TotalScore;
+    public InputField? PaperName;
+    public List<Toggle> KindToggles = new();
+    public List<Toggle> RecipientToggles = new();
+    public InputField? ClassmateName;
     /// <summary>The block below the classmate input, moved when that input shows or hides.</summary>
-    public ViewObject? stuname_obj;
-    public InputField? radio_button;
-    public InputField? multiSelect;
-    public InputField? judgment;
-    public List<DatePicker> m_DatePicker = new();
-    public List<Button> m_DatePickerBu = new();
-    public ViewObject? DatePicker_panle;
+    public ViewObject? BelowClassmate;
+    public InputField? SingleChoiceCount;
+    public InputField? MultipleChoiceCount;
+    public InputField? TrueFalseCount;
+    public List<DatePicker> DatePickers = new();
+    public List<Button> DateButtons = new();
+    public ViewObject? DatePickerSheet;
     /// <summary>The date sheet: it stays until 完成 confirms the marked day or it is cancelled.</summary>
     public ModalSheet? DateSheet;
-    public KnowledgePointPicker? m_EveryDayExamList;
-    public Button? initiate;
+    public KnowledgePointPicker? Picker;
+    public Button? SendButton;
     /// <summary>Index 0 the chosen kind of challenge, index 1 the chosen kind of recipients.</summary>
-    public string[] typeofpeople = { "", "" };
+    public string[] Choices = { "", "" };
     /// <summary>The chosen start and end days.</summary>
-    public DateOnly?[] Start_End = new DateOnly?[2];
+    public DateOnly?[] StartAndEnd = new DateOnly?[2];
     /// <summary>Name of the date button last pressed.</summary>
-    public string m_str_name = "";
+    public string LastDateButton = "";
     /// <summary>The form's scroll panel.</summary>
     public ScrollView? FormScroll;
 
@@ -59,70 +59,70 @@ public sealed class ChallengeForm : AppComponent
 
     protected override void FirstRun()
     {
-        foreach (var toggle in m_type)
-            toggle.OnChange.Add(t => { if (t.Value) typeofpeople[0] = t.View.Name; });
-        for (int i = 0; i < m_typeofpeople.Count; i++)
+        foreach (var toggle in KindToggles)
+            toggle.OnChange.Add(t => { if (t.Value) Choices[0] = t.View.Name; });
+        for (int i = 0; i < RecipientToggles.Count; i++)
         {
             var index = i;
-            m_typeofpeople[i].OnChange.Add(t =>
+            RecipientToggles[i].OnChange.Add(t =>
             {
-                if (t.Value) typeofpeople[1] = t.View.Name;
+                if (t.Value) Choices[1] = t.View.Name;
                 if (index == 2) ShowClassmate(t.Value);
             });
         }
-        foreach (var count in new[] { radio_button, multiSelect, judgment })
+        foreach (var count in new[] { SingleChoiceCount, MultipleChoiceCount, TrueFalseCount })
             count?.OnChange.Add(UpdateScore);
-        foreach (var button in m_DatePickerBu)
+        foreach (var button in DateButtons)
             button.OnClick.Add(OnDateButton);
-        if (m_DatePicker.Count > 0) m_DatePicker[0].OnChosen.Add(OnDayChosen);
-        initiate?.OnClick.Add(m_initiate);
+        if (DatePickers.Count > 0) DatePickers[0].OnChosen.Add(OnDayChosen);
+        SendButton?.OnClick.Add(Send);
         ShowClassmate(ClassmateToggleOn);
         UpdateScore();
     }
 
     protected override void Activated()
     {
-        Start_End[0] = Start_End[1] = null;
-        for (int i = 0; i < m_DatePickerBu.Count && i < DatePlaceholders.Length; i++) ShowDay(i, null);
+        StartAndEnd[0] = StartAndEnd[1] = null;
+        for (int i = 0; i < DateButtons.Count && i < DatePlaceholders.Length; i++) ShowDay(i, null);
         if (FormScroll != null) SpringPanel.Begin(FormScroll.View, ScrollRest);
     }
 
-    private bool ClassmateToggleOn => m_typeofpeople.Count > 2 && m_typeofpeople[2].Value;
+    private bool ClassmateToggleOn => RecipientToggles.Count > 2 && RecipientToggles[2].Value;
 
     private void ShowClassmate(bool shown)
     {
-        stuname?.View.SetActive(shown);
-        if (stuname_obj != null) stuname_obj.LocalPosition = shown ? ClassmateShownPosition : ClassmateHiddenPosition;
+        ClassmateName?.View.SetActive(shown);
+        if (BelowClassmate != null) BelowClassmate.LocalPosition = shown ? ClassmateShownPosition : ClassmateHiddenPosition;
     }
 
     /// <summary>The counts under the challenge's scoring, the one the taken challenge is scored by; a text that is not a whole number counts 0.</summary>
     public void UpdateScore()
     {
         var points = Practice.QuestionPoints.Challenge;
-        var total = ViewTools.ToInt(radio_button?.Text) * points.Single + ViewTools.ToInt(multiSelect?.Text) * points.Multiple
-            + ViewTools.ToInt(judgment?.Text) * points.TrueFalse;
-        if (score != null) score.Text = Practice.QuestionPoints.Format(total);
+        var total = ViewTools.ToInt(SingleChoiceCount?.Text) * points.Single + ViewTools.ToInt(MultipleChoiceCount?.Text) * points.Multiple
+            + ViewTools.ToInt(TrueFalseCount?.Text) * points.TrueFalse;
+        if (TotalScore != null) TotalScore.Text = Practice.QuestionPoints.Format(total);
     }
 
     private void OnDateButton(Button pressed)
     {
-        m_str_name = pressed.View.Name;
+        LastDateButton = pressed.View.Name;
         // One calendar serves both buttons: it opens on this button's own day, so confirming the other's day still counts.
-        if (m_DatePicker.Count > 0 && DateIndex(m_str_name) is var index and >= 0)
+        if (DatePickers.Count > 0 && DateIndex(LastDateButton) is var index and >= 0)
         {
-            m_DatePicker[0].Clear();
-            if (Start_End[index] is { } day) m_DatePicker[0].Choose(day, notify: false);
+            DatePickers[0].Clear();
+            if (StartAndEnd[index] is { } day) DatePickers[0].Choose(day, notify: false);
         }
         if (DateSheet != null) DateSheet.Open();
-        else DatePicker_panle?.SetActive(true);
+        else DatePickerSheet?.SetActive(true);
     }
 
     private void OnDayChosen(DatePicker picker)
     {
         if (picker.Selected is not { } day) return;
-        var index = DateIndex(m_str_name);
+        var index = DateIndex(LastDateButton);
         if (index < 0) return;
-        Start_End[index] = day;
+        StartAndEnd[index] = day;
         ShowDay(index, day);
     }
 
@@ -130,14 +130,14 @@ public sealed class ChallengeForm : AppComponent
 
     private void ShowDay(int index, DateOnly? day)
     {
-        if (index >= m_DatePickerBu.Count) return;
-        var label = m_DatePickerBu[index].View.GetComponentInChildren<Label>();
+        if (index >= DateButtons.Count) return;
+        var label = DateButtons[index].View.GetComponentInChildren<Label>();
         if (label == null) return;
         label.Text = day?.ToString(DayFormat, CultureInfo.InvariantCulture) ?? DatePlaceholders[index];
     }
 
     /// <summary>Checks the form field by field and sends the challenge; the first failing check stops the send.</summary>
-    public void m_initiate()
+    public void Send()
     {
         RequestForm form;
         try
@@ -164,9 +164,9 @@ public sealed class ChallengeForm : AppComponent
         refusal = null;
 
         if (!Names(out refusal)) return form;
-        form.AddField("ename", m_name?.Text ?? "");
+        form.AddField("ename", PaperName?.Text ?? "");
 
-        var picker = m_EveryDayExamList;
+        var picker = Picker;
         if (picker == null || picker.SubjectId.Length == 0 || picker.ChapterId.Length == 0 || picker.SectionId.Length == 0 || picker.PointId.Length == 0)
         {
             refusal = NoExamPointNotice;
@@ -176,12 +176,12 @@ public sealed class ChallengeForm : AppComponent
         form.AddField("zhang", picker.ChapterId);
         form.AddField("jie", picker.SectionId);
         form.AddField("kaodian", picker.PointId);
-        form.AddField("type", typeofpeople[0]);
-        form.AddField("typeofpeople", typeofpeople[1]);
-        form.AddField("starttime", DayText(Start_End[0]));
-        form.AddField("endtime", DayText(Start_End[1]));
+        form.AddField("type", Choices[0]);
+        form.AddField("typeofpeople", Choices[1]);
+        form.AddField("starttime", DayText(StartAndEnd[0]));
+        form.AddField("endtime", DayText(StartAndEnd[1]));
 
-        var counts = new[] { radio_button?.Text ?? "", multiSelect?.Text ?? "", judgment?.Text ?? "" };
+        var counts = new[] { SingleChoiceCount?.Text ?? "", MultipleChoiceCount?.Text ?? "", TrueFalseCount?.Text ?? "" };
         if (counts.Any(c => c.Length == 0))
         {
             refusal = NoCountNotice;
@@ -191,18 +191,18 @@ public sealed class ChallengeForm : AppComponent
         form.AddField("duoxuan", counts[1]);
         form.AddField("panduan", counts[2]);
 
-        var classmate = stuname?.Text ?? "";
+        var classmate = ClassmateName?.Text ?? "";
         form.AddField("stuname", classmate);
         form.AddField("stunames", classmate);
-        form.AddField("sid", (App.State ?? throw new InvalidOperationException("DataInfo is missing")).StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
+        form.AddField("sid", (App.State ?? throw new InvalidOperationException("The app state is missing")).StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
         return form;
     }
 
     private bool Names(out string? refusal)
     {
         refusal = null;
-        if (ClassmateToggleOn && string.IsNullOrEmpty(stuname?.Text)) refusal = NoClassmateNotice;
-        else if (string.IsNullOrEmpty(m_name?.Text)) refusal = NoNameNotice;
+        if (ClassmateToggleOn && string.IsNullOrEmpty(ClassmateName?.Text)) refusal = NoClassmateNotice;
+        else if (string.IsNullOrEmpty(PaperName?.Text)) refusal = NoNameNotice;
         return refusal == null;
     }
 

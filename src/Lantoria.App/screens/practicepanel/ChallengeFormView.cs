@@ -8,7 +8,7 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the challenge form in the practice panel's "challenge" sub-panel: a scrolled column (name, knowledge
+/// Builds the challenge form in the practice panel's "Challenge" sub-panel: a scrolled column (name, knowledge
 /// point, kind of challenge, recipients, classmate, question counts with the total score, the span of days) and
 /// the send button fixed at the foot of the page.
 /// </summary>
@@ -39,28 +39,28 @@ internal static class ChallengeFormView
         var form = new ChallengeForm { FormScroll = scroll };
 
         ViewKit.Caption(content, "NameCaption", "挑战名称", Column + 40, new Vector2(0, ContentTop - 50));
-        form.m_name = ViewKit.TextInput(content, "m_name", "例如：第三章考点擂台", new Vector2(Column, AppTheme.ControlHeight),
+        form.PaperName = ViewKit.TextInput(content, "PaperName", "例如：第三章考点擂台", new Vector2(Column, AppTheme.ControlHeight),
             new Vector2(0, ContentTop - 140));
 
         ViewKit.Caption(content, "PointCaption", "挑战考点", Column + 40, new Vector2(0, ContentTop - 245));
         var card = ViewKit.Card(content, "PickerCard", new Vector2(1000, 560), new Vector2(0, ContentTop - 555));
-        form.m_EveryDayExamList = PickerView.Build(card, "m_EveryDayExamList", Vector2.Zero, sheets, "ChallengePicker",
+        form.Picker = PickerView.Build(card, "Picker", Vector2.Zero, sheets, "ChallengePicker",
             levels: 4, startbool: false, width: Column - 40);
 
         ViewKit.Caption(content, "KindCaption", "挑战类型", Column + 40, new Vector2(0, -110));
-        form.m_type = Chips(content, "m_type", ChallengeKinds, KindGroup, -200, 440);
+        form.KindToggles = Chips(content, "Kinds", ChallengeKinds, KindGroup, -200, 440);
         ViewKit.Caption(content, "RecipientCaption", "挑战对象", Column + 40, new Vector2(0, -310));
-        form.m_typeofpeople = Chips(content, "m_typeofpeople", RecipientKinds, RecipientGroup, -400, 290);
-        form.typeofpeople = new[] { ChallengeKinds[0], RecipientKinds[0] };
+        form.RecipientToggles = Chips(content, "Recipients", RecipientKinds, RecipientGroup, -400, 290);
+        form.Choices = new[] { ChallengeKinds[0], RecipientKinds[0] };
 
-        form.stuname = ViewKit.TextInput(content, "stuname", "同学的姓名或账号", new Vector2(Column, AppTheme.ControlHeight), new Vector2(0, -640));
-        ViewKit.Text(form.stuname.View, "Caption", "被挑战的同学", AppTheme.CaptionSize + 2, AppTheme.TextSecondary, new Vector2(Column, 44),
+        form.ClassmateName = ViewKit.TextInput(content, "ClassmateName", "同学的姓名或账号", new Vector2(Column, AppTheme.ControlHeight), new Vector2(0, -640));
+        ViewKit.Text(form.ClassmateName.View, "Caption", "被挑战的同学", AppTheme.CaptionSize + 2, AppTheme.TextSecondary, new Vector2(Column, 44),
             new Vector2(0, AppTheme.ControlHeight / 2 + 34), HAlign.Left);
 
         var shift = ViewKit.Node(content, "Shift", Vector2.Zero, ShiftOrigin);
-        var block = ViewKit.Node(shift, "stuname_obj", Vector2.Zero, new Vector2(ChallengeForm.ClassmateHiddenPosition.X,
+        var block = ViewKit.Node(shift, "BelowClassmate", Vector2.Zero, new Vector2(ChallengeForm.ClassmateHiddenPosition.X,
             ChallengeForm.ClassmateHiddenPosition.Y));
-        form.stuname_obj = block;
+        form.BelowClassmate = block;
         BuildCounts(block, form);
         BuildDates(block, sheets, form);
         // Keeps the column's foot inside the scrolled content.
@@ -68,7 +68,7 @@ internal static class ChallengeFormView
 
         ViewKit.Panel(page, "SendBar", new Vector2(ViewKit.Width, 190), new Vector2(0, -ViewKit.Height / 2 + 95), AppTheme.Surface)
             .View.AddComponent(new TouchArea());
-        form.initiate = ViewKit.PrimaryButton(page, "initiate", "发起挑战", new Vector2(Column, 120), new Vector2(0, -ViewKit.Height / 2 + 95));
+        form.SendButton = ViewKit.PrimaryButton(page, "Send", "发起挑战", new Vector2(Column, 120), new Vector2(0, -ViewKit.Height / 2 + 95));
 
         page.AddComponent(form);
         return form;
@@ -106,7 +106,7 @@ internal static class ChallengeFormView
             "多选题 · " + Practice.QuestionPoints.Format(points.Multiple) + "分",
             "判断题 · " + Practice.QuestionPoints.Format(points.TrueFalse) + "分",
         };
-        var names = new[] { "radio_button", "multiSelect", "judgment" };
+        var names = new[] { "radio_button", "MultipleChoiceCount", "TrueFalseCount" };
         var inputs = new InputField[3];
         for (int i = 0; i < 3; i++)
         {
@@ -117,14 +117,14 @@ internal static class ChallengeFormView
             inputs[i].Content = InputContent.Digits;
             inputs[i].CharacterLimit = 3;
         }
-        form.radio_button = inputs[0];
-        form.multiSelect = inputs[1];
-        form.judgment = inputs[2];
+        form.SingleChoiceCount = inputs[0];
+        form.MultipleChoiceCount = inputs[1];
+        form.TrueFalseCount = inputs[2];
 
         var total = ViewKit.Panel(block, "Total", new Vector2(Column, 96), new Vector2(0, -305), AppTheme.AccentSoft, AppTheme.ControlRadius).View;
         ViewKit.Text(total, "Caption", "本次挑战总分", AppTheme.BodySize, AppTheme.TextSecondary, new Vector2(400, 60),
             new Vector2(-Column / 2 + 40 + 200, 0), HAlign.Left);
-        form.score = ViewKit.Text(total, "score", "0", AppTheme.HeadingSize, AppTheme.Accent, new Vector2(200, 70), new Vector2(Column / 2 - 170, 0),
+        form.TotalScore = ViewKit.Text(total, "TotalScore", "0", AppTheme.HeadingSize, AppTheme.Accent, new Vector2(200, 70), new Vector2(Column / 2 - 170, 0),
             HAlign.Right);
         ViewKit.Text(total, "Unit", "分", AppTheme.BodySize, AppTheme.TextSecondary, new Vector2(50, 60), new Vector2(Column / 2 - 45, 0));
     }
@@ -132,7 +132,7 @@ internal static class ChallengeFormView
     private static void BuildDates(ViewObject block, ViewObject sheets, ChallengeForm form)
     {
         ViewKit.Caption(block, "DateCaption", "挑战时间", Column + 40, new Vector2(0, -410));
-        form.m_DatePickerBu = new List<Button>
+        form.DateButtons = new List<Button>
         {
             DateButton(block, ChallengeForm.StartButtonName, form.DatePlaceholders[0], -235),
             DateButton(block, ChallengeForm.EndButtonName, form.DatePlaceholders[1], 235),
@@ -141,14 +141,14 @@ internal static class ChallengeFormView
         ViewKit.Text(block, "DateHint", "不选日期则不限时间；同学在这段时间内可以应战", AppTheme.CaptionSize, AppTheme.TextHint,
             new Vector2(Column, 44), new Vector2(0, -590), HAlign.Left);
 
-        var panel = ViewKit.Sheet(sheets, "DatePicker_panle", "选择日期", 1000, out var card, out var modal);
+        var panel = ViewKit.Sheet(sheets, "DatePickerSheet", "选择日期", 1000, out var card, out var modal);
         BackButton.Attach(card, hide: null, first: modal.Cancel);
-        card.DatePicker("m_DatePicker", 900, 720, 0, 0, out var picker);
+        card.DatePicker("DatePicker", 900, 720, 0, 0, out var picker);
         // A tapped day is only marked: 完成, in the sheet's head and clear of the send button, chooses it.
         var done = ViewKit.TextButton(card, "Done", "完成", new Vector2(200, 96), new Vector2(card.Size.X / 2 - 150, card.Size.Y / 2 - 90), AppTheme.Primary);
         done.OnClick.Add(modal.Confirm);
-        form.m_DatePicker = new List<DatePicker> { picker };
-        form.DatePicker_panle = panel;
+        form.DatePickers = new List<DatePicker> { picker };
+        form.DatePickerSheet = panel;
         form.DateSheet = modal;
     }
 

@@ -87,5 +87,5 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     protected override void AfterQuizShown() => View.Parent?.SetActive(false);
 
     /// <summary>Back from the quiz: the daily page again, with its history fetched afresh.</summary>
-    public override void ReturnFromQuiz() => App.PracticePanel?.cut(PracticePanel.PracticePage.每日一题);
+    public override void ReturnFromQuiz() => App.PracticePanel?.Show(PracticePanel.PracticePage.每日一题);
 }

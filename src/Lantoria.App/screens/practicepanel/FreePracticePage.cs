@@ -174,5 +174,5 @@ public sealed class FreePracticePage : QuizStarterScreen
     /// <summary>The questions have arrived: the quiz view comes forward and the picker steps aside.</summary>
     protected override void AfterQuizShown() => App.KnowledgePointPicker?.View.SetActive(false);
 
-    public override void ReturnFromQuiz() => App.PracticePanel?.cut(PracticePanel.PracticePage.自由练习);
+    public override void ReturnFromQuiz() => App.PracticePanel?.Show(PracticePanel.PracticePage.自由练习);
 }

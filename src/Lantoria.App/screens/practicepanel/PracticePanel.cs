@@ -6,8 +6,8 @@ using Lantoria.App.Views;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// The framed panel shared by the daily question, free practice and the challenge form: <see cref="cut"/> shows it
-/// on one of its three sub-panels, <see cref="SetFalse"/> hides it.
+/// The framed panel shared by the daily question, free practice and the challenge form: <see cref="Show"/> shows it
+/// on one of its three sub-panels, <see cref="Hide"/> hides it.
 /// </summary>
 public sealed class PracticePanel : AppComponent, IPracticePanel
 {
@@ -18,11 +18,11 @@ public sealed class PracticePanel : AppComponent, IPracticePanel
         发起挑战 = 2,
     }
 
-    public Label? head;
+    public Label? Title;
     public ViewObject? MainPanel;
-    public ViewObject? everyday;
-    public ViewObject? freedom;
-    public ViewObject? challenge;
+    public ViewObject? DailySection;
+    public ViewObject? FreePracticeSection;
+    public ViewObject? ChallengeSection;
 
     /// <summary>The sub-panel last asked for.</summary>
     public PracticePage Current { get; private set; }
@@ -30,30 +30,30 @@ public sealed class PracticePanel : AppComponent, IPracticePanel
     protected override void Created()
     {
         App.PracticePanel = this;
-        App.ScreenLinks.DailyAndPractice = this;
+        App.ScreenLinks.PracticePanel = this;
     }
 
-    /// <summary>Shows the panel on the sub-panel of <paramref name="m_type"/>; any other value leaves everything hidden.</summary>
-    public void cut(PracticePage m_type)
+    /// <summary>Shows the panel on the sub-panel of <paramref name="page"/>; any other value leaves everything hidden.</summary>
+    public void Show(PracticePage page)
     {
-        Current = m_type;
-        if (head != null) head.Text = m_type.ToString();
+        Current = page;
+        if (Title != null) Title.Text = page.ToString();
         MainPanel?.SetActive(false);
-        everyday?.SetActive(false);
-        freedom?.SetActive(false);
-        challenge?.SetActive(false);
-        var page = m_type switch
+        DailySection?.SetActive(false);
+        FreePracticeSection?.SetActive(false);
+        ChallengeSection?.SetActive(false);
+        var section = page switch
         {
-            PracticePage.每日一题 => everyday,
-            PracticePage.自由练习 => freedom,
-            PracticePage.发起挑战 => challenge,
+            PracticePage.每日一题 => DailySection,
+            PracticePage.自由练习 => FreePracticeSection,
+            PracticePage.发起挑战 => ChallengeSection,
             _ => null,
         };
-        if (page == null) return;
+        if (section == null) return;
         ViewKit.BringToFront(View);
         MainPanel?.SetActive(true);
-        page.SetActive(true);
+        section.SetActive(true);
     }
 
-    public void SetFalse() => MainPanel?.SetActive(false);
+    public void Hide() => MainPanel?.SetActive(false);
 }

@@ -9,13 +9,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds the practice panel "UI_DailyAndPractice": one framed page ("Panle") with a title bar and the three
-/// sub-panels "everyday" (daily question), "challenge" (challenge form) and "freedom" (free practice), and the sheets
-/// they open (drop-downs, the mode chooser, the calendar) in "Panle/Sheets".
+/// Builds the practice panel "PracticePanel": one framed page ("Page") with a title bar and the three
+/// sub-panels "Daily" (daily question), "Challenge" (challenge form) and "FreePractice" (free practice), and the sheets
+/// they open (drop-downs, the mode chooser, the calendar) in "Page/Sheets".
 /// </summary>
 internal static class PracticePanelView
 {
-    public const string ViewName = "UI_DailyAndPractice";
+    public const string ViewName = "PracticePanel";
     private const float CardWidth = 1000;
     private const float InnerWidth = 920;
     private const int ModeGroup = 7190;
@@ -23,12 +23,12 @@ internal static class PracticePanelView
     public static PracticePanel Build(ViewObject screens)
     {
         var root = ViewKit.Node(screens, ViewName, new Vector2(ViewKit.Width, ViewKit.Height));
-        var panel = ViewKit.FeaturePage(root, "Panle");
+        var panel = ViewKit.FeaturePage(root, "Page");
         var head = ViewKit.Header(panel, "每日一题", panel);
 
-        var everyday = SubPanel(panel, "everyday");
-        var challenge = SubPanel(panel, "challenge");
-        var freedom = SubPanel(panel, "freedom");
+        var everyday = SubPanel(panel, "Daily");
+        var challenge = SubPanel(panel, "Challenge");
+        var freedom = SubPanel(panel, "FreePractice");
         var sheets = ViewKit.Node(panel, "Sheets", new Vector2(ViewKit.Width, ViewKit.Height));
 
         // Built in this order on purpose: the free-practice picker is created last, so it is the shared picker.
@@ -38,7 +38,7 @@ internal static class PracticePanelView
 
         return root.AddComponent(new PracticePanel
         {
-            head = head, MainPanel = panel, everyday = everyday, freedom = freedom, challenge = challenge,
+            Title = head, MainPanel = panel, DailySection = everyday, FreePracticeSection = freedom, ChallengeSection = challenge,
         });
     }
 
@@ -55,7 +55,7 @@ internal static class PracticePanelView
     {
         ViewKit.Caption(page, "PickCaption", "选择考点", InnerWidth + 40, new Vector2(0, 748));
         var card = ViewKit.Card(page, "PickerCard", new Vector2(CardWidth, 560), new Vector2(0, 430));
-        var picker = PickerView.Build(card, "UI_EveryDayExamList", Vector2.Zero, sheets, "DailyPicker", levels: 4, startbool: false, width: InnerWidth);
+        var picker = PickerView.Build(card, "KnowledgePointPicker", Vector2.Zero, sheets, "DailyPicker", levels: 4, startbool: false, width: InnerWidth);
         picker.CreateDailyQuestion = ViewKit.PrimaryButton(page, "StartEveryday", "开始今日一题", new Vector2(InnerWidth, 120), new Vector2(0, 56));
         ViewKit.Text(page, "StartHint", "每天一次，按所选考点出题，交卷后计入记录", AppTheme.CaptionSize, AppTheme.TextHint,
             new Vector2(InnerWidth, 44), new Vector2(0, -32));
@@ -89,7 +89,7 @@ internal static class PracticePanelView
     {
         ViewKit.Caption(page, "PickCaption", "选择科目", InnerWidth + 40, new Vector2(0, 748));
         var card = ViewKit.Card(page, "PickerCard", new Vector2(CardWidth, 160), new Vector2(0, 630));
-        PickerView.Build(card, "UI_EveryDayExamList", Vector2.Zero, sheets, "FreePicker", levels: 1, startbool: true, width: InnerWidth);
+        PickerView.Build(card, "KnowledgePointPicker", Vector2.Zero, sheets, "FreePicker", levels: 1, startbool: true, width: InnerWidth);
 
         ViewKit.Caption(page, "ChapterCaption", "章节练习", InnerWidth + 40, new Vector2(0, 500));
         ViewKit.ScrollArea(page, "Chapters", new Vector2(CardWidth, 1360), new Vector2(0, -210), out _, out var content, out _);
@@ -161,7 +161,7 @@ internal static class PracticePanelView
     private static Button StartButton(ViewObject card, string name, string caption, float x, Toggle guard)
     {
         var button = ViewKit.PrimaryButton(card, name, caption, new Vector2(430, 116), new Vector2(x, -200));
-        button.View.AddComponent(new ModeLockButton { m_uitoggle = guard });
+        button.View.AddComponent(new ModeLockButton { Unlock = guard });
         return button;
     }
 }

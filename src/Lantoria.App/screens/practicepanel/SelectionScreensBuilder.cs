@@ -26,7 +26,7 @@ public static class SelectionScreensBuilder
     private static void OpenPanel(PracticePanel panel, PracticePanel.PracticePage page)
     {
         LantoriaApp.Of(panel.View).Home?.Hide();
-        panel.cut(page);
+        panel.Show(page);
     }
 
     /// <summary>Shows the overview and starts the broker's sweep over the four subjects, which rebuilds its lists.</summary>
@@ -38,7 +38,7 @@ public static class SelectionScreensBuilder
 
     public static void OpenChallenges(ChallengeList list)
     {
-        list.SetBreak();
+        list.ShowReceived();
         ViewKit.OpenOverHome(list.View);
     }
 }

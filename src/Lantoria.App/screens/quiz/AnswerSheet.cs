@@ -66,7 +66,7 @@ public sealed class AnswerSheet(QuizEngine quiz)
         AddGroup(TrueFalseHeading, trueFalse);
         AddGroup(SingleHeading, single);
         AddGroup(MultipleHeading, multiple);
-        if (GroupsHolder != null && quiz.Page.Helpers != null) quiz.Page.Helpers.AddComponent(new RelayoutAfterRebuild()).start_(GroupsHolder);
+        if (GroupsHolder != null && quiz.Page.Helpers != null) quiz.Page.Helpers.AddComponent(new RelayoutAfterRebuild()).Begin(GroupsHolder);
         return true;
     }
 

@@ -10,7 +10,7 @@ public sealed class PaperClock(QuizEngine quiz)
 
     /// <summary>The time the summary shows as used: from the countdown where there is one.</summary>
     public TimeSpan TimeUsed =>
-        quiz.Rules.HasCountdown && quiz.Page.Countdown is { } countdown ? countdown.s_time - countdown.m_time : Elapsed;
+        quiz.Rules.HasCountdown && quiz.Page.Countdown is { } countdown ? countdown.Duration - countdown.Remaining : Elapsed;
 
     /// <summary>Starts the paper's countdown, or hides the clock where the paper has none.</summary>
     public void Start()
@@ -22,13 +22,13 @@ public sealed class PaperClock(QuizEngine quiz)
         clock.SetActive(rules.HasCountdown);
         if (!rules.HasCountdown)
         {
-            timer.SetFalse();
+            timer.Pause();
             return;
         }
-        timer.second = rules.TimeLimitMinutes * 60;
+        timer.DurationSeconds = rules.TimeLimitMinutes * 60;
         timer.Restart();
         if (timer.View.GetComponent<Lantoria.Engine.Widgets.Label>() is { } label)
-            label.Text = TimeSpan.FromSeconds(timer.second).ToString(Timer.TimeFormat);
+            label.Text = TimeSpan.FromSeconds(timer.DurationSeconds).ToString(Timer.TimeFormat);
     }
 
     /// <summary>One fixed step of 0.02 s.</summary>

@@ -41,7 +41,7 @@ public static class PracticeScreensBuilder
         void ShowHome()
         {
             app.MockExamPanel?.View.SetActive(true);
-            app.BottomBar?.SetOn();
+            app.BottomBar?.Show();
             app.Home?.Show();
         }
 
@@ -54,8 +54,8 @@ public static class PracticeScreensBuilder
 
         app.QuizStarters.ShowHome = ShowHome;
         app.PracticeLinks.HideHome = HideHome;
-        app.PracticeLinks.HideBottomBar = () => app.BottomBar?.SetOff();
-        app.PracticeLinks.ShowBottomBar = () => app.BottomBar?.SetOn();
+        app.PracticeLinks.HideBottomBar = () => app.BottomBar?.Hide();
+        app.PracticeLinks.ShowBottomBar = () => app.BottomBar?.Show();
     }
 
     /// <summary>The saved-progress store, on an always-live holder, with its continue prompt (hidden).</summary>

@@ -19,12 +19,12 @@ public sealed class QuizEnd(QuizEngine quiz)
     {
         if (quiz.Page.HandInDialog is not { } dialog) return;
         int open = UnansweredCount();
-        if (dialog.content != null) dialog.content.Text = open != 0 ? "您还有(" + open + ")道题未答,请问确认交卷吗?" : DefaultHandInText;
-        dialog.No?.View.SetActive(true);
+        if (dialog.Message != null) dialog.Message.Text = open != 0 ? "您还有(" + open + ")道题未答,请问确认交卷吗?" : DefaultHandInText;
+        dialog.NoButton?.View.SetActive(true);
         dialog.View.SetActive(true);
         // Asked twice before an answer: one answer must still hand in once.
-        dialog.onEve -= OnHandInAnswer;
-        dialog.onEve += OnHandInAnswer;
+        dialog.Answered -= OnHandInAnswer;
+        dialog.Answered += OnHandInAnswer;
     }
 
     private int UnansweredCount()
@@ -37,7 +37,7 @@ public sealed class QuizEnd(QuizEngine quiz)
     /// <summary>The prompt's answer: 1 hands the paper in.</summary>
     private void OnHandInAnswer(int choice)
     {
-        if (quiz.Page.HandInDialog is { } dialog) dialog.onEve -= OnHandInAnswer;
+        if (quiz.Page.HandInDialog is { } dialog) dialog.Answered -= OnHandInAnswer;
         if (choice != 1) return;
         int total = Score();
         // A paper none of whose questions could be loaded was never taken: a 0 would stand as its result.
@@ -57,7 +57,7 @@ public sealed class QuizEnd(QuizEngine quiz)
     {
         if (quiz.Page.HandInDialog is { } dialog && dialog.View.ActiveSelf)
         {
-            dialog.onEve -= OnHandInAnswer;
+            dialog.Answered -= OnHandInAnswer;
             dialog.View.SetActive(false);
         }
         PostWrongAnswers();
@@ -66,7 +66,7 @@ public sealed class QuizEnd(QuizEngine quiz)
 
     private void ShowSummary()
     {
-        quiz.Page.Countdown?.SetFalse();
+        quiz.Page.Countdown?.Pause();
         LogAnswersForStatistics();
         quiz.RaiseHandedIn();
         quiz.Page.SummaryPanel?.SetActive(true);
@@ -139,7 +139,7 @@ public sealed class QuizEnd(QuizEngine quiz)
     private void LogAnswersForStatistics()
     {
         var answers = AnswersForStatistics();
-        if (answers.Count > 0) new StudyPlan.StudyPlanClient(App).InsertAnswers(answers);
+        if (answers.Count > 0) App.Broker.LogAnswers(answers);
     }
 
     /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>

@@ -150,7 +150,7 @@ public sealed class QuizEngine : AppComponent
             foreach (var option in page.Options.Children)
                 option.GetComponent<Button>()?.OnClick.Add(Answers.Answer);
         page.SwipeArea?.OnDrag.Add(Navigation.OnSwipe);
-        if (page.Countdown != null) page.Countdown.onEve += _ => End.TimeUp();
+        if (page.Countdown != null) page.Countdown.Finished += _ => End.TimeUp();
     }
 
     protected override void Activated()
@@ -189,8 +189,8 @@ public sealed class QuizEngine : AppComponent
         var page = Page;
         if (page.HandInDialog is { } dialog && dialog.View.ActiveInHierarchy)
         {
-            if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter)) dialog.m_YES();
-            else if (input.GetKeyDown(Key.N)) dialog.m_No();
+            if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter)) dialog.AnswerYes();
+            else if (input.GetKeyDown(Key.N)) dialog.AnswerNo();
             return;
         }
         if (page.SummaryPanel != null && page.SummaryPanel.ActiveSelf) return;

@@ -39,7 +39,7 @@ public static class QuizView
 
         // The back key: the hand-in prompt on the question page, "continue" in the dialog, closing the sheet.
         BackButton.Attach(page.FindChild("TopBar")!, hide: null, first: engine.End.AskToHandIn);
-        BackButton.Attach(engine.Page.HandInDialog.View.FindChild("Card")!, hide: null, first: engine.Page.HandInDialog.m_No);
+        BackButton.Attach(engine.Page.HandInDialog.View.FindChild("Card")!, hide: null, first: engine.Page.HandInDialog.AnswerNo);
         BackButton.Attach(engine.Sheet.Panel!.Find("Sheet/Title")!, hide: null, first: engine.Sheet.Toggle);
 
         root.AddComponent(engine);
@@ -58,7 +58,7 @@ public static class QuizView
         ViewKit.Circle(clock, "Dot", 14, new Vector2(-88, 0), AppTheme.Gold);
         var timerLabel = ViewKit.Text(clock, "Countdown", "01:30:00", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary, new Vector2(170, 44), new Vector2(14, 0));
         timerLabel.Overflow = LabelOverflow.Clamp;
-        engine.Page.Countdown = timerLabel.View.AddComponent(new Timer { second = QuizSeconds });
+        engine.Page.Countdown = timerLabel.View.AddComponent(new Timer { DurationSeconds = QuizSeconds });
 
         var handIn = ViewKit.Panel(bar, "HandIn", new Vector2(170, 80), new Vector2(425, -20), AppTheme.Accent, 40);
         ViewKit.Text(handIn.View, "Label", "交卷", AppTheme.BodySize, AppTheme.TextOnPrimary, new Vector2(140, 60));
@@ -321,7 +321,7 @@ public static class QuizView
         var buttons = ViewKit.Node(card, "Buttons", new Vector2(700, 260), new Vector2(0, -160));
         var yes = ViewKit.PrimaryButton(buttons, "YES", "确认交卷", new Vector2(680, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", "继续答题", new Vector2(680, 96), Vector2.Zero, AppTheme.TextSecondary);
-        var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
+        var ask = dialog.AddComponent(new ConfirmDialog { YesButton = yes, NoButton = no, Title = title, Message = content });
         dialog.AddComponent(new ModalSheet { Card = card, CancelOnBackdrop = false });
         dialog.SetActive(false);
         return ask;

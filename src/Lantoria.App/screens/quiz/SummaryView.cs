@@ -84,7 +84,7 @@ public static class SummaryView
         const float height = 520;
         var window = ViewKit.Node(view, "More", new Vector2(PaperListView.PanelWidth, height), new Vector2(0, -680));
         window.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
-        var list = ViewKit.Node(window, "_GetKnobEmphasisListP", new Vector2(PaperListView.PanelWidth, height));
+        var list = ViewKit.Node(window, "Rows", new Vector2(PaperListView.PanelWidth, height));
         var rows = list.AddComponent(new VirtualList { RowHeight = PaperListView.RowHeight, Spacing = 20, PaddingTop = 10, PaddingBottom = 10 });
         var empty = ViewKit.Text(window, "Empty", "暂无其他模拟考试", AppTheme.BodySize, AppTheme.TextHint, new Vector2(900, 60), new Vector2(0, 150)).View;
         empty.SetActive(false);
@@ -92,8 +92,8 @@ public static class SummaryView
         templates.SetActive(false);
         var listing = new MockExamListing
         {
-            _GetKnobEmphasisListP = list,
-            _GetKnobEmphasisListOBJ = PaperListView.BuildRowTemplate(templates, PaperListView.PanelWidth, numbered: false),
+            RowContainer = list,
+            RowTemplate = PaperListView.BuildRowTemplate(templates, PaperListView.PanelWidth, numbered: false),
             Empty = empty,
             Rows = rows,
             Open = id =>

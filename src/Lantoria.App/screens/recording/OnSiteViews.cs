@@ -29,7 +29,7 @@ public static class OnSiteViews
         var buttons = ViewKit.Node(card, "Buttons", new Vector2(700, 260), new Vector2(0, -160));
         var yes = ViewKit.PrimaryButton(buttons, "Yes", yesCaption, new Vector2(680, 112), Vector2.Zero);
         var no = ViewKit.TextButton(buttons, "No", noCaption, new Vector2(680, 96), Vector2.Zero, AppTheme.TextSecondary);
-        var ask = dialog.AddComponent(new ConfirmDialog { YES = yes, No = no, title = title, content = content });
+        var ask = dialog.AddComponent(new ConfirmDialog { YesButton = yes, NoButton = no, Title = title, Message = content });
         dialog.SetActive(false);
         return ask;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.RegularExpressions;
 using Lantoria.App.Core;
 using Lantoria.App.Net;
 using Lantoria.Engine.Scene;
@@ -8,8 +9,8 @@ namespace Lantoria.App.Screens.Account;
 
 /// <summary>
 /// Registration: validates the five inputs, asks the exam server whether the account name is taken, creates the
-/// account and activates the new entry, then closes. It talks to the server through its own sender
-/// <see cref="PostForm"/>, which tells whether each transfer succeeded.
+/// account and activates the new entry, then closes. Its requests go through the broker, which tells it when a
+/// transfer failed, so that it can fall back to the student table or end quietly.
 /// </summary>
 public sealed class RegisterController : AppComponent
 {
@@ -33,61 +34,33 @@ public sealed class RegisterController : AppComponent
     private const string NotNameCharacter = "[^0-9a-zA-Z一-龥]";
     private const string Ideograph = "[一-龥]";
 
-    public InputField? loname;
-    public InputField? StuName;
-    public InputField? phone;
-    public InputField? stupwd;
-    public InputField? Constupwd;
-    public Button? register;
-    /// <summary>Diagnostic switch: looks up <see cref="find"/> once and logs whether it is taken.</summary>
-    public bool IsReg;
-    public string find = "";
+    public InputField? AccountName;
+    public InputField? FullName;
+    public InputField? Phone;
+    public InputField? Password;
+    public InputField? ConfirmPassword;
+    public Button? RegisterButton;
     /// <summary>How the screen closes after a successful registration (back to the login screen); hides itself when unset.</summary>
-    public BackButton? close;
+    public BackButton? Close;
 
-    /// <summary>The reply envelope as this screen reads it.</summary>
-#pragma warning disable CS8981 // the name the registration protocol gives it
-    public sealed class data
-#pragma warning restore CS8981
-    {
-        public string? Result { get; set; }
-        public int Error { get; set; }
-        public string? Data { get; set; }
-    }
-
-    /// <summary>One entry of a student table.</summary>
-    public sealed class Student
-    {
-        public int Student_ID { get; set; }
-        public string? Student_LogionName { get; set; }
-        public int Student_IsDelete { get; set; }
-    }
-
-    protected override void FirstRun() => register?.OnClick.Add(OnRegister);
-
-    protected override void Frame()
-    {
-        if (!IsReg) return;
-        IsReg = false;
-        CheckRegistered(find, taken => App.Log.Debug(taken ? "true" : "false"));
-    }
+    protected override void FirstRun() => RegisterButton?.OnClick.Add(OnRegister);
 
     public void OnRegister()
     {
-        var phoneText = phone?.Text ?? "";
-        var name = loname?.Text ?? "";
-        var fullName = StuName?.Text ?? "";
-        var pwd = stupwd?.Text ?? "";
-        var confirmed = Constupwd?.Text ?? "";
+        var phone = Phone?.Text ?? "";
+        var name = AccountName?.Text ?? "";
+        var fullName = FullName?.Text ?? "";
+        var password = Password?.Text ?? "";
+        var confirmed = ConfirmPassword?.Text ?? "";
 
         string? refusal =
-            phoneText.Length > 0 && !ViewTools.ReplaceBool(phoneText, PhonePattern) ? PhoneNotice :
-            name.Length == 0 || ViewTools.ReplaceBool(name, NotNameCharacter) ? AccountNameNotice :
+            phone.Length > 0 && !ViewTools.Matches(phone, PhonePattern) ? PhoneNotice :
+            name.Length == 0 || ViewTools.Matches(name, NotNameCharacter) ? AccountNameNotice :
             name.Length > NameLimit ? AccountNameTooLongNotice :
-            fullName.Length == 0 || ViewTools.ReplaceBool(fullName, NotNameCharacter) ? FullNameNotice :
+            fullName.Length == 0 || ViewTools.Matches(fullName, NotNameCharacter) ? FullNameNotice :
             fullName.Length > NameLimit ? FullNameTooLongNotice :
-            pwd != confirmed ? PasswordsDifferNotice :
-            confirmed.Length == 0 || ViewTools.ReplaceBool(confirmed, Ideograph) ? PasswordNotice :
+            password != confirmed ? PasswordsDifferNotice :
+            confirmed.Length == 0 || ViewTools.Matches(confirmed, Ideograph) ? PasswordNotice :
             null;
         if (refusal != null)
         {
@@ -95,69 +68,47 @@ public sealed class RegisterController : AppComponent
             return;
         }
 
-        CheckRegistered(name, taken =>
+        var account = new NewStudentForm(name, fullName, phone, confirmed);
+        StartRoutine(WhenServerReady(() => CheckRegistered(name, taken =>
         {
-            if (taken)
-            {
-                App.Publish(NoticeKind.ErrorMessage, TakenNotice);
-                return;
-            }
-            var form = new RequestForm();
-            form.AddField("Class_ID", "1");
-            form.AddField("StuName", fullName);
-            form.AddField("typeloname", "1");
-            form.AddField("regnum", "0");
-            form.AddField("phone", phoneText);
-            form.AddField("stupwd", confirmed);
-            form.AddField("loname", name);
-            form.AddField("Guid", "1");
-            Reg(form);
-        });
+            if (taken) App.Publish(NoticeKind.ErrorMessage, TakenNotice);
+            else CreateAccount(account);
+        })));
+    }
+
+    // The embedded server may still be starting when the student taps; nothing is sent before it listens.
+    private IEnumerator WhenServerReady(Action send)
+    {
+        yield return Wait.Until(() => App.ServerStartup.IsReady);
+        send();
     }
 
     /// <summary>
     /// Whether the account name is taken: among the active entries of the registration table, or, when that table
     /// cannot be fetched, among every entry of the student table. When neither answers, the attempt ends quietly.
     /// </summary>
-    public void CheckRegistered(string name, Action<bool> action)
-    {
-        StartRoutine(PostForm(Url(Endpoints.tABLES), TableForm(), (ok, body) =>
-        {
-            if (ok)
-            {
-                if (TryStudents(body, out var entries))
-                    action(entries.Any(e => e.Student_IsDelete == 0 && e.Student_LogionName == name));
-                return;
-            }
-            StartRoutine(PostForm(Url(Endpoints.StudentTable), TableForm(), (ok2, body2) =>
-            {
-                if (ok2 && TryStudents(body2, out var all))
-                    action(all.Any(e => e.Student_LogionName == name));
-            }));
-        }));
-    }
+    public void CheckRegistered(string name, Action<bool> taken) =>
+        App.Broker.LoadRegistrationTable(
+            entries => taken(entries.Any(e => e.Student_IsDelete == 0 && e.Student_LogionName == name)),
+            transferFailed: () => App.Broker.LoadStudentTable(all => taken(all.Any(e => e.Student_LogionName == name))));
 
     /// <summary>Creates the account; "1" means created, then the new entry is activated and the inputs emptied.</summary>
-    public void Reg(RequestForm StudentInsert_form)
-    {
-        var name = StudentInsert_form.form.TextOf("loname") ?? "";
-        StartRoutine(PostForm(Url(Endpoints.StudentInsert), StudentInsert_form, (ok, body) =>
+    public void CreateAccount(NewStudentForm account) =>
+        App.Broker.CreateStudent(account, reply =>
         {
-            if (!ok || !TryEnvelope(body, out var reply)) return;
             if (reply.Data != "1")
             {
                 App.Publish(NoticeKind.ErrorMessage, RefusalNotice(reply));
                 return;
             }
-            Examine(name);
-            foreach (var field in new[] { loname, StuName, phone, stupwd, Constupwd }) field?.SetText("");
-        }));
-    }
+            ActivateAndClose(account.AccountName);
+            foreach (var field in new[] { AccountName, FullName, Phone, Password, ConfirmPassword }) field?.SetText("");
+        });
 
     /// <summary>Why the server refused the account, in the student's words; the general notice when it gives no reason.</summary>
-    public static string RefusalNotice(data reply)
+    public static string RefusalNotice(ReplyEnvelope reply)
     {
-        var match = System.Text.RegularExpressions.Regex.Match(reply.Result ?? "", @"field '(\w+)' is longer than (\d+) characters");
+        var match = Regex.Match(reply.Result ?? "", @"field '(\w+)' is longer than (\d+) characters");
         if (!match.Success) return FailedNotice;
         var caption = match.Groups[1].Value switch
         {
@@ -170,153 +121,19 @@ public sealed class RegisterController : AppComponent
         return "注册失败：" + caption + "最多 " + match.Groups[2].Value + " 个字符";
     }
 
-    /// <summary>Activates the new entry (state 2 to 0) and closes the screen.</summary>
-    public void Examine(string name)
-    {
-        StartRoutine(PostForm(Url(Endpoints.tABLES), TableForm(), (ok, body) =>
+    /// <summary>Activates the new entry (state 2 to 0) and closes the screen; a failed lookup still closes it.</summary>
+    public void ActivateAndClose(string name) =>
+        App.Broker.LoadRegistrationTable(entries =>
         {
-            if (!ok)
-            {
-                Done();
-                return;
-            }
-            if (!TryStudents(body, out var entries)) return;
             var fresh = entries.FirstOrDefault(e => e.Student_IsDelete == 2 && e.Student_LogionName == name);
-            if (fresh == null)
-            {
-                Done();
-                return;
-            }
-            var form = new RequestForm();
-            form.AddField("Student_ID", fresh.Student_ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            form.AddField("isdelete", "0");
-            StartRoutine(PostForm(Url(Endpoints.StudentDel), form, (activated, _) =>
-            {
-                if (activated) Done();
-            }));
-        }));
-    }
+            if (fresh == null) Done();
+            else App.Broker.ActivateStudent(fresh.Student_ID, Done);
+        }, transferFailed: Done);
 
     private void Done()
     {
         App.Publish(NoticeKind.ErrorMessage, DoneNotice);
-        if (close != null) close.m_onClick();
+        if (Close != null) Close.GoBack();
         else View.SetActive(false);
-    }
-
-    /// <summary>
-    /// Posts the form and waits for the transfer. A connection error or an HTTP error status gives (false, "") and is
-    /// logged; otherwise the body is handed on. The request and its reply are released either way.
-    /// </summary>
-    public IEnumerator PostForm(string url, RequestForm form, Action<bool, string> action)
-    {
-        yield return Wait.Until(() => App.ServerStartup.IsReady);
-        var world = World ?? throw new InvalidOperationException("No running scene.");
-        var transport = App.Transport;
-        var transfer = new Transfer();
-        try
-        {
-            var target = HttpTransport.ParseTarget(url);
-            _ = Task.Run(() => transfer.RunAsync(transport, target, form.form, world.UiThread));
-        }
-        catch (Exception e)
-        {
-            transfer.Fail(e.Message);
-        }
-        yield return Wait.Until(() => transfer.Done);
-
-        if (transfer.Error != null)
-        {
-            App.Log.Error(url + " " + transfer.Error);
-            App.Log.Debug(url + " " + transfer.Error);
-            action(false, "");
-            yield break;
-        }
-        App.Log.Debug("url:" + url + "\n" + ReplyText.ForLog(transfer.Body));
-        action(true, transfer.Body);
-    }
-
-    /// <summary>One post of this screen, finished on the UI thread.</summary>
-    private sealed class Transfer
-    {
-        public bool Done { get; private set; }
-        public string Body { get; private set; } = "";
-        public string? Error { get; private set; }
-
-        public void Fail(string error)
-        {
-            Error = error;
-            Done = true;
-        }
-
-        public async Task RunAsync(HttpTransport transport, Uri target, FormData form, UiThreadQueue ui)
-        {
-            string body = "";
-            string? error = null;
-            try
-            {
-                using var content = form.BuildContent();
-                using var message = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
-                using var cts = new CancellationTokenSource(transport.TimeoutFor(content.Headers.ContentLength ?? 0));
-                using var response = await transport.Client.SendAsync(message, cts.Token).ConfigureAwait(false);
-                var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                if (response.IsSuccessStatusCode) body = new FormReply(bytes).DataAsText;
-                else error = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
-            }
-            catch (OperationCanceledException)
-            {
-                error = "Request timeout";
-            }
-            catch (Exception e)
-            {
-                error = e.InnerException is { } inner ? e.Message + " (" + inner.Message + ")" : e.Message;
-            }
-            ui.Post(() =>
-            {
-                Body = body;
-                Error = error;
-                Done = true;
-            });
-        }
-    }
-
-    private string Url(string path) => App.ServerAddress + path;
-
-    private static RequestForm TableForm()
-    {
-        var form = new RequestForm();
-        form.AddField("tid", "0");
-        return form;
-    }
-
-    private bool TryEnvelope(string body, out data reply)
-    {
-        try
-        {
-            reply = ViewTools.string_to_json<data>(body);
-            return true;
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            reply = null!;
-            return false;
-        }
-    }
-
-    private bool TryStudents(string body, out List<Student> entries)
-    {
-        entries = null!;
-        if (!TryEnvelope(body, out var reply)) return false;
-        try
-        {
-            entries = string.IsNullOrWhiteSpace(reply.Data) ? new List<Student>() : ViewTools.string_to_ListJson<Student>(reply.Data);
-            return true;
-        }
-        catch (Exception e)
-        {
-            App.Log.Debug(ReplyText.JsonFaultLog + e.Message);
-            return false;
-        }
     }
 }

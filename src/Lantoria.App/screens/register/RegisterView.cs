@@ -6,13 +6,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Account;
 
 /// <summary>
-/// Builds the registration screen "UI_register": a title bar with the back button and a card with the five
+/// Builds the registration screen "Register": a title bar with the back button and a card with the five
 /// inputs and the register button. The login screen's "注册新账号" opens it in place of the login screen;
 /// going back, or a successful registration, returns to the login screen.
 /// </summary>
 public static class RegisterView
 {
-    public const string ViewName = "UI_register";
+    public const string ViewName = "Register";
     private const float CardWidth = 960;
     private const float CardHeight = 1400;
     private const float ContentWidth = 860;
@@ -31,21 +31,21 @@ public static class RegisterView
 
         var screen = new RegisterController
         {
-            loname = ViewKit.Field(card, "loname", "账号", "登录时使用的账号", Top(300), width: ContentWidth),
-            StuName = ViewKit.Field(card, "StuName", "姓名", "请输入真实姓名", Top(490), width: ContentWidth),
-            phone = ViewKit.Field(card, "phone", "手机号（选填）", "11 位手机号码", Top(680), width: ContentWidth),
-            stupwd = ViewKit.Field(card, "stupwd", "密码", "请设置登录密码", Top(870), password: true, width: ContentWidth),
-            Constupwd = ViewKit.Field(card, "Constupwd", "确认密码", "请再次输入密码", Top(1060), password: true, width: ContentWidth),
-            register = ViewKit.PrimaryButton(card, "register", "注 册", new Vector2(ContentWidth, 116), new Vector2(0, Top(1220))),
-            close = back,
+            AccountName = ViewKit.Field(card, "AccountName", "账号", "登录时使用的账号", Top(300), width: ContentWidth),
+            FullName = ViewKit.Field(card, "FullName", "姓名", "请输入真实姓名", Top(490), width: ContentWidth),
+            Phone = ViewKit.Field(card, "Phone", "手机号（选填）", "11 位手机号码", Top(680), width: ContentWidth),
+            Password = ViewKit.Field(card, "Password", "密码", "请设置登录密码", Top(870), password: true, width: ContentWidth),
+            ConfirmPassword = ViewKit.Field(card, "ConfirmPassword", "确认密码", "请再次输入密码", Top(1060), password: true, width: ContentWidth),
+            RegisterButton = ViewKit.PrimaryButton(card, "RegisterButton", "注 册", new Vector2(ContentWidth, 116), new Vector2(0, Top(1220))),
+            Close = back,
         };
-        card.Form(out _, screen.register);
-        screen.loname.CharacterLimit = RegisterController.NameLimit;
-        screen.StuName.CharacterLimit = RegisterController.NameLimit;
-        screen.stupwd.CharacterLimit = RegisterController.PasswordLimit;
-        screen.Constupwd.CharacterLimit = RegisterController.PasswordLimit;
-        screen.phone.Content = InputContent.Digits;
-        screen.phone.CharacterLimit = 11;
+        card.Form(out _, screen.RegisterButton);
+        screen.AccountName.CharacterLimit = RegisterController.NameLimit;
+        screen.FullName.CharacterLimit = RegisterController.NameLimit;
+        screen.Password.CharacterLimit = RegisterController.PasswordLimit;
+        screen.ConfirmPassword.CharacterLimit = RegisterController.PasswordLimit;
+        screen.Phone.Content = InputContent.Digits;
+        screen.Phone.CharacterLimit = 11;
         ViewKit.Text(card, "After", "注册成功后，回到登录页用新账号登录", AppTheme.CaptionSize, AppTheme.TextHint,
             new Vector2(ContentWidth, 44), new Vector2(0, Top(1335)));
 

@@ -68,8 +68,8 @@ public sealed class TimedRehearsal : AppComponent
 
     protected override void FirstRun()
     {
-        if (Countdowns.Count > 0 && Countdowns[0] != null) Countdowns[0]!.onEve += OnPreparationOver;
-        if (Countdowns.Count > 1 && Countdowns[1] != null) Countdowns[1]!.onEve += OnAnswerTimeOver;
+        if (Countdowns.Count > 0 && Countdowns[0] != null) Countdowns[0]!.Finished += OnPreparationOver;
+        if (Countdowns.Count > 1 && Countdowns[1] != null) Countdowns[1]!.Finished += OnAnswerTimeOver;
         _finished = OnRecordingFinished;
         _failed = OnRecordingFailed;
         App.World.Bus.Subscribe(RecorderHandle.FinishedNotice, _finished);
@@ -90,8 +90,8 @@ public sealed class TimedRehearsal : AppComponent
         var timings = new OnSiteTimings(App.Services.Settings);
         if (Countdowns.Count > 1)
         {
-            if (Countdowns[0] != null) Countdowns[0]!.second = timings.Preparation;
-            if (Countdowns[1] != null) Countdowns[1]!.second = timings.Answer;
+            if (Countdowns[0] != null) Countdowns[0]!.DurationSeconds = timings.Preparation;
+            if (Countdowns[1] != null) Countdowns[1]!.DurationSeconds = timings.Answer;
         }
         ShowCountdown(0);
         if (StageMarks.Count > 1) { StageMarks[0]?.Set(true, false); StageMarks[1]?.Set(false, false); }
@@ -115,7 +115,7 @@ public sealed class TimedRehearsal : AppComponent
         Sphere?.PlayVideo(null);
         if (App.Recorder.IsRecording) App.Recorder.Stop();
         Stage = 1;
-        foreach (var t in Countdowns) t?.SetFalse();
+        foreach (var t in Countdowns) t?.Pause();
         UploadBar?.Close();
     }
 
@@ -126,7 +126,7 @@ public sealed class TimedRehearsal : AppComponent
         var show = Countdowns[id];
         var hide = Countdowns[1 - id];
         hide?.View.SetActive(false);
-        hide?.SetFalse();
+        hide?.Pause();
         show?.View.SetActive(true);
         show?.Restart();
     }
@@ -241,7 +241,7 @@ public sealed class TimedRehearsal : AppComponent
         Stage++;
         if (Stage > 3)
         {
-            Countdowns[1]?.SetFalse();
+            Countdowns[1]?.Pause();
             if (StageTitle != null) StageTitle.Text = "作答结束";
             TryEnqueue();
             return;

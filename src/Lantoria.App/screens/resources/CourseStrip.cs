@@ -51,7 +51,7 @@ public sealed class CourseStrip : AppComponent
     public void Rebuild()
     {
         if (Strip == null || CourseTemplate == null || SeeMoreTemplate == null || !IsLive) return;
-        Core.ViewTools.Clear_Transform(Strip);
+        Core.ViewTools.ClearChildren(Strip);
         var videos = Browser?.Videos ?? [];
         App.Log.Debug(videos.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         for (int i = 0; i < CoursesShown(videos.Count); i++)

@@ -113,7 +113,7 @@ public sealed class FileViewer : AppComponent
     {
         if (Paragraphs == null || Selection == null) return;
         var document = Selection.View;
-        Core.ViewTools.Clear_Transform(document);
+        Core.ViewTools.ClearChildren(document);
         _continuations.Clear();
         float width = Paragraphs.Size.X;
         var labels = new List<(Label Label, float Height, bool Continues)>();

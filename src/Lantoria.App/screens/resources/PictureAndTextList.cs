@@ -41,7 +41,7 @@ public sealed class PictureAndTextList : AppComponent
     public void Rebuild()
     {
         if (Rows == null || RowTemplate == null || !IsLive) return;
-        Core.ViewTools.Clear_Transform(Rows);
+        Core.ViewTools.ClearChildren(Rows);
         var listed = Listed(App.SharedResourceBrowser?.PicturesAndTexts ?? []);
         foreach (var record in listed)
         {

@@ -80,7 +80,7 @@ internal static class ResourceBrowserView
         var home = LantoriaApp.Of(panel).Home;
         if (home == null) return;
         home.Show();
-        var tabs = home.down?.Children.Select(c => c.GetComponent<Toggle>()).OfType<Toggle>().ToList() ?? [];
+        var tabs = home.BottomTabs?.Children.Select(c => c.GetComponent<Toggle>()).OfType<Toggle>().ToList() ?? [];
         if (tabs.Count > 1) tabs[1].Set(true);
     }
 

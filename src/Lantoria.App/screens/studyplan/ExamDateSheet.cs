@@ -59,13 +59,13 @@ public sealed class ExamDateSheet : AppComponent
     {
         var day = Picker?.Marked ?? Picker?.Selected;
         if (day == null) return;
-        new StudyPlanClient(App).SetExamDate(day, ok => Done(ok, SavedNotice));
+        App.Broker.SetExamDate(day, ok => Done(ok, SavedNotice));
     }
 
     private void ClearDate()
     {
         Sheet?.Cancel();
-        new StudyPlanClient(App).SetExamDate(null, ok => Done(ok, ClearedNotice));
+        App.Broker.SetExamDate(null, ok => Done(ok, ClearedNotice));
     }
 
     private void Done(bool ok, string notice)

@@ -94,7 +94,7 @@ public sealed class ReviewSession : QuizStarterScreen
     {
         if (_hooked?.Sheet.FindCell(qid) is not { Answered: true } cell || !_graded.Add(qid)) return;
         int grade = GradeOf(cell.IsRight, cell.SecondsSpent, SlowSeconds);
-        new StudyPlanClient(App).GradeReview(qid, grade, cell.SecondsSpent, LeavesWrongList, outcome => Graded?.Invoke(qid, grade, outcome));
+        App.Broker.GradeReview(qid, grade, cell.SecondsSpent, LeavesWrongList, outcome => Graded?.Invoke(qid, grade, outcome));
     }
 
     protected override void AfterQuizShown()

@@ -57,7 +57,7 @@ public sealed class StatisticsPage : AppComponent
     {
         Body?.SetDragAmount(0, 0);
         if (App.State?.Account == null) return;
-        new StudyPlanClient(App).LoadStatistics(StatisticsFigures.DaysFor(Today()), Show);
+        App.Broker.LoadStatistics(StatisticsFigures.DaysFor(Today()), Show);
     }
 
     public void Show(StatisticsRecord record) => Show(StatisticsFigures.From(record, Today()));

@@ -29,7 +29,7 @@ public sealed class StudyPlanHome : AppComponent
     public void Refresh()
     {
         if (App.State?.Account == null || App.State.StudentIdOrDefault() <= 0) return;
-        new StudyPlanClient(App).LoadPlan(Show);
+        App.Broker.LoadStudyPlan(Show);
     }
 
     public void Show(StudyPlanRecord plan)

@@ -51,7 +51,7 @@ public sealed class StudyPlanScreens
         var app = LantoriaApp.Of(Statistics.View);
         Statistics.View.SetActive(false);
         app.Home?.Show();
-        if (_statisticsFromMine && app.Home?.down?.FindChild("Mine")?.GetComponent<Engine.Widgets.Toggle>() is { } mine) mine.Set(true);
+        if (_statisticsFromMine && app.Home?.BottomTabs?.FindChild("Mine")?.GetComponent<Engine.Widgets.Toggle>() is { } mine) mine.Set(true);
     }
 
     private bool _statisticsFromMine;

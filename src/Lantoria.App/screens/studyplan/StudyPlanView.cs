@@ -13,7 +13,7 @@ namespace Lantoria.App.Screens.StudyPlan;
 /// </summary>
 public static class StudyPlanView
 {
-    public const string StatisticsName = "UI_Statistics";
+    public const string StatisticsName = "StatisticsPage";
     public const string ReviewShortcutId = "review";
     public const int SlowGroup = 4501, SubjectGroup = 4502, SizeGroup = 4503;
     private const float CardWidth = 960;

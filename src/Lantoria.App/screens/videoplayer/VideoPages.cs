@@ -80,7 +80,7 @@ public sealed class VideoPages : AppComponent
     public void FillAllVideos()
     {
         if (AllVideos == null || VideoTemplate == null || !IsLive) return;
-        Core.ViewTools.Clear_Transform(AllVideos);
+        Core.ViewTools.ClearChildren(AllVideos);
         var videos = App.SharedResourceBrowser?.Videos ?? [];
         foreach (var video in videos) VideoRow(AllVideos, video, FolderOf(video.Path));
         EmptyVideos?.SetActive(videos.Count == 0);
@@ -103,7 +103,7 @@ public sealed class VideoPages : AppComponent
         _catalogueDue = false;
         int round = ++_catalogueRound;
         _folderVideos.Clear();
-        if (Catalogue != null) Core.ViewTools.Clear_Transform(Catalogue);
+        if (Catalogue != null) Core.ViewTools.ClearChildren(Catalogue);
         GetRootListing(round);
     }
 
@@ -176,7 +176,7 @@ public sealed class VideoPages : AppComponent
         FolderPage.SetActive(true);
         Views.ViewKit.BringToFront(FolderPage);
         if (FolderTitle != null) FolderTitle.Text = name;
-        Core.ViewTools.Clear_Transform(FolderVideos);
+        Core.ViewTools.ClearChildren(FolderVideos);
         var videos = _folderVideos.TryGetValue(name, out var list) ? list : [];
         App.Log.Debug(videos.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var video in videos)

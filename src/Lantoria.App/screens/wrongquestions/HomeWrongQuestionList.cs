@@ -51,7 +51,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     public void ShowFirst(List<WrongQuestion> list)
     {
         if (RowHolder == null || RowTemplate == null) return;
-        ViewTools.Clear_Transform(RowHolder);
+        ViewTools.ClearChildren(RowHolder);
         if (App.State != null) App.State.WrongQuestions = list;
         App.Log.Debug(list.Count.ToString(CultureInfo.InvariantCulture));
         int rows = 0;

@@ -65,7 +65,7 @@ public sealed class WrongQuestionRecord : AppComponent
         SearchButton?.OnClick.Add(Search);
         DeleteButton?.OnClick.Add(DeleteSelected);
         RemoveButton?.OnClick.Add(RemoveOpened);
-        if (App.Login != null) App.Login.onEve += LoadRecord;
+        if (App.Login != null) App.Login.EnteredApp += LoadRecord;
         else App.Log.Debug("no login screen to follow");
     }
 
@@ -163,7 +163,7 @@ public sealed class WrongQuestionRecord : AppComponent
         Rows?.SetCount(_shown.Count);
         if (Detail?.FindChild("TopBar") is { } bar)
             foreach (var back in bar.Children)
-                if (back.ActiveSelf && back.GetComponent<BackButton>() is { } button) { button.m_onClick(); break; }
+                if (back.ActiveSelf && back.GetComponent<BackButton>() is { } button) { button.GoBack(); break; }
     }
 
     /// <summary>Deletes every selected entry, in list order, then confirms. The app's record keeps them until it is loaded again.</summary>

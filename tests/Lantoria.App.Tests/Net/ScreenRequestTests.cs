@@ -5,27 +5,23 @@ using Lantoria.Engine.Messaging;
 
 namespace Lantoria.App.Tests.Net;
 
-/// <summary>Per-screen channels and the broker's shared-folder listing, against a loopback listener with set replies.</summary>
-public class ChannelTests
+/// <summary>The broker's screen requests (their replies go to the caller alone), against a loopback listener with set replies.</summary>
+public class ScreenRequestTests
 {
     private static string PathOf(ReceivedRequest r) => Regex.Replace(r.Target, "/+", "/");
 
     [Fact]
-    public async Task A_channel_hands_Data_undecoded_to_its_handler_and_stores_nothing()
+    public async Task A_text_reply_reaches_its_caller_undecoded_and_nothing_is_stored()
     {
         await using var server = new LoopbackServer(_ => Reply.Envelope("x&3,4&5&"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var heard = new List<(string, string)>();
-        var channel = new RequestChannel(net.App);
+        var heard = new List<string>();
         var form = new RequestForm();
         form.AddField("eid", "9");
-        channel.Get(Endpoints.CollectionAndError_GetQue, form);
-        channel.changeEvent += (p, d) => heard.Add((p, d));
-        Assert.NotNull(channel.request);
+        Assert.NotNull(net.Broker.LoadPaperIds(Endpoints.CollectionAndError_GetQue, form, heard.Add));
         net.RunUntilIdle();
 
-        Assert.Equal(new[] { (Endpoints.CollectionAndError_GetQue, "x&3,4&5&") }, heard);
-        Assert.Equal(Endpoints.CollectionAndError_GetQue, channel.Fun);
+        Assert.Equal(["x&3,4&5&"], heard);
         Assert.Equal("eid=9", server.Requests.Single().BodyText);
         Assert.Empty(net.Events);
         Assert.Empty(net.Notices);
@@ -47,32 +43,29 @@ public class ChannelTests
             Body = System.Text.Encoding.UTF8.GetBytes(body),
         });
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        int calls = 0;
-        var channel = new RequestChannel(net.App);
-        channel.Get(Endpoints.GetScenicofID, new RequestForm());
-        channel.changeEvent += (_, _) => calls++;
-        net.Broker.ListSharedFolder("图片", _ => calls++);
+        int calls = 0, failures = 0;
+        net.Broker.LoadSpot("3", _ => calls++, () => failures++);
+        net.Broker.ListSharedFolder("图片", _ => calls++, () => failures++);
         net.RunUntilIdle();
 
         Assert.Equal(0, calls);
+        Assert.Equal(2, failures);
         Assert.Equal(2, net.Log.Count(l => l.StartsWith("Json格式有问题????")));
     }
 
     [Fact]
-    public async Task A_channel_without_handlers_still_sends_and_drops_the_reply_quietly()
+    public async Task A_request_without_a_reply_handler_still_sends_and_drops_the_reply_quietly()
     {
         await using var server = new LoopbackServer(_ => Reply.Envelope(""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
-        var form = new RequestForm();
-        form.AddField("GQID", "12");
-        new RequestChannel(net.App).Get(Endpoints.DelStuQuesErr, form);
+        net.Broker.DeleteWrongQuestion("12");
         net.RunUntilIdle();
 
         var sent = server.Requests.Single();
         Assert.Equal(Endpoints.DelStuQuesErr, PathOf(sent));
         Assert.Equal("GQID=12", sent.BodyText);
         Assert.Empty(net.Notices);
-        Assert.DoesNotContain(net.ErrorLog, l => l.Contains("HttpServer"));
+        Assert.DoesNotContain(net.ErrorLog, l => l.Contains("reply handler failed"));
     }
 
     [Fact]
@@ -93,19 +86,16 @@ public class ChannelTests
     }
 
     [Fact]
-    public void A_channel_that_cannot_start_publishes_the_server_address_notice_without_a_sender()
+    public void A_request_that_cannot_start_publishes_the_server_address_notice()
     {
         using var net = NetWorld.RequestOnly("not an address");
         var notices = new List<Message>();
         net.Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), notices.Add);
-        var channel = new RequestChannel(net.App);
-        channel.Get(Endpoints.GetTSS, new RequestForm());
+        Assert.Null(net.Broker.LoadPaperIds(Endpoints.GetTSS, new RequestForm(), _ => Assert.Fail("no reply can come")));
         net.Broker.ListSharedFolder("图片", _ => Assert.Fail("no reply can come"));
 
         Assert.Equal(2, notices.Count);
         Assert.All(notices, n => Assert.StartsWith("无法完成请求,请检查服务器地址:", (string)n.Data!));
-        Assert.Null(notices[0].Sender); // the channel's notice has no sender; the broker's comes from its view
-        Assert.Null(channel.request);
         Assert.Equal(0, net.Workers);
     }
 }
