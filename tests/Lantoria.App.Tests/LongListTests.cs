@@ -100,7 +100,7 @@ public class LongListTests
 
         Show(app, "ChapterOverview");
         var lists = app.Data.ChapterLists;
-        lists.m_list_1 = Enumerable.Range(1, 20_000).Select(i => new ChapterEntry { DK_ID = i, DK_Name = HugeName }).ToList();
+        lists.Subject1 = Enumerable.Range(1, 20_000).Select(i => new ChapterEntry { DK_ID = i, DK_Name = HugeName }).ToList();
         app.App.ChapterOverview!.Rebuild();
         app.Host.Frames(2);
         var content = app.App.ChapterOverview.SubjectRows1!;

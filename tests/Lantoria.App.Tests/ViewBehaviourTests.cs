@@ -11,7 +11,7 @@ namespace Lantoria.App.Tests;
 public class ViewBehaviourTests
 {
     [Fact]
-    public void SetIns_copies_the_template_under_the_parent_and_enables_its_grid_and_the_parent()
+    public void CopyRow_copies_the_template_under_the_parent_and_enables_its_grid_and_the_parent()
     {
         using var app = new AppFixture();
         var world = app.Host.World;
@@ -26,7 +26,7 @@ public class ViewBehaviourTests
         grid.Enabled = false;
         list.SetActive(false);
 
-        var row = RowCopier.SetIns(template, list, "42");
+        var row = RowCopier.CopyRow(template, list, "42");
         Assert.Same(list, row.Parent);
         Assert.Equal("42", row.Name);
         Assert.Equal(Vector3.One, row.LocalScale);

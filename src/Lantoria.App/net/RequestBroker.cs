@@ -287,10 +287,10 @@ public sealed partial class RequestBroker : AppComponent
         if (!TryList<ChapterEntry>(data, out var list)) return false;
         switch (subject)
         {
-            case "1": holder.m_list_1 = list; break;
-            case "2": holder.m_list_2 = list; break;
-            case "3": holder.m_list_3 = list; break;
-            case "4": holder.m_list_4 = list; break;
+            case "1": holder.Subject1 = list; break;
+            case "2": holder.Subject2 = list; break;
+            case "3": holder.Subject3 = list; break;
+            case "4": holder.Subject4 = list; break;
         }
         return true;
     }

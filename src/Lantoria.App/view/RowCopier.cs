@@ -11,7 +11,7 @@ public static class RowCopier
     /// Copies template under parent at scale 1 and position 0, named name; enables the parent's grid so it lays
     /// the rows out again, and activates the parent. Returns the copy.
     /// </summary>
-    public static ViewObject SetIns(ViewObject template, ViewObject parent, string name)
+    public static ViewObject CopyRow(ViewObject template, ViewObject parent, string name)
     {
         var copy = template.Clone(parent);
         copy.LocalScale = Vector3.One;

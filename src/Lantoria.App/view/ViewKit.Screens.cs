@@ -121,7 +121,7 @@ public static partial class ViewKit
     /// <summary>Copies a template under a container (scale 1, position 0, named), and shows the copy.</summary>
     public static ViewObject Row(ViewObject template, ViewObject container, string name)
     {
-        var row = RowCopier.SetIns(template, container, name);
+        var row = RowCopier.CopyRow(template, container, name);
         row.SetActive(true);
         return row;
     }

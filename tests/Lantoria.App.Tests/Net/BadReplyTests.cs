@@ -102,8 +102,8 @@ public class BadReplyTests
         net.Broker.ChapterListsChanged += lists =>
         {
             raised++;
-            Assert.Empty(lists.m_list_1);
-            Assert.Equal(3, Assert.Single(lists.m_list_2).DK_ID);
+            Assert.Empty(lists.Subject1);
+            Assert.Equal(3, Assert.Single(lists.Subject2).DK_ID);
             throw new InvalidOperationException("a screen that cannot show the lists");
         };
         net.Broker.LoadAllChapterLists();

@@ -420,8 +420,8 @@ public class BrokerTests
             "GetKnobEmphasisList",
         }, net.Events);
         var lists = net.Data.ChapterLists;
-        Assert.Equal(new[] { 1, 2, 3, 4 }, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
-        Assert.Equal(302, lists.m_list_3[1].DK_ID);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, new[] { lists.Subject1.Count, lists.Subject2.Count, lists.Subject3.Count, lists.Subject4.Count });
+        Assert.Equal(302, lists.Subject3[1].DK_ID);
         Assert.All(canned.Server.Requests.Where(r => r.Target.Contains("GetKnobEmphasisList")), r => Assert.Empty(r.Body));
     }
 
@@ -430,12 +430,12 @@ public class BrokerTests
     {
         using var net = NetWorld.RequestOnly("http://127.0.0.1:1/");
         var lists = net.Data.ChapterLists;
-        var before = (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4);
+        var before = (lists.Subject1, lists.Subject2, lists.Subject3, lists.Subject4);
         net.Broker.StoreChapterList("5", """[{"DK_ID":1}]""");
         net.Broker.StoreChapterList("", """[{"DK_ID":1}]""");
-        Assert.Equal(before, (lists.m_list_1, lists.m_list_2, lists.m_list_3, lists.m_list_4));
+        Assert.Equal(before, (lists.Subject1, lists.Subject2, lists.Subject3, lists.Subject4));
         net.Broker.StoreChapterList("4", """[{"DK_ID":1}]""");
-        Assert.Equal(1, Assert.Single(lists.m_list_4).DK_ID);
+        Assert.Equal(1, Assert.Single(lists.Subject4).DK_ID);
     }
 
     [Theory]

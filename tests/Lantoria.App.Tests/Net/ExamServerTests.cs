@@ -75,8 +75,8 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
             "GetKnobEmphasisList",
         }, net.Events);
         var lists = net.Data.ChapterLists;
-        Assert.Equal(ExamServerFixture.ChapterCounts, new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count });
-        Assert.Equal("第2章 科目1", lists.m_list_1[1].DK_Name);
+        Assert.Equal(ExamServerFixture.ChapterCounts, new[] { lists.Subject1.Count, lists.Subject2.Count, lists.Subject3.Count, lists.Subject4.Count });
+        Assert.Equal("第2章 科目1", lists.Subject1[1].DK_Name);
     }
 
     [Fact]

@@ -31,12 +31,12 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
         {
             // A subject's rows are built when its list is shown.
             app.Tap(SelectionApp.Chapters + "Tabs/" + tabs[subject - 1]);
-            var records = subject switch { 1 => lists.m_list_1, 2 => lists.m_list_2, 3 => lists.m_list_3, _ => lists.m_list_4 };
+            var records = subject switch { 1 => lists.Subject1, 2 => lists.Subject2, 3 => lists.Subject3, _ => lists.Subject4 };
             var container = app.View(SelectionApp.Chapters + "Subject" + subject + "/List/Content");
             Assert.Equal(records.Select(r => r.DK_ID.ToString()), container.Children.Select(c => c.Name));
             Assert.Equal(records.Select(r => r.DK_Name), container.Children.Select(c => c.GetChild(0).GetComponent<Label>()!.Text));
         }
-        Assert.Equal(SelectionServer.ChapterName, lists.m_list_1[0].DK_Name);
+        Assert.Equal(SelectionServer.ChapterName, lists.Subject1[0].DK_Name);
 
         app.Tap(SelectionApp.Chapters + "Tabs/导游基础");
         // Other broker replies leave the view alone; the end of the next sweep rebuilds, replacing.
@@ -60,7 +60,7 @@ public class ChapterAndChallengeTests : IClassFixture<SelectionServer>
 
         // Pressing a chapter starts its free practice: the subject in the picker, the chapter chosen, the modes offered.
         app.Tap(SelectionApp.Chapters + "Tabs/导游业务");
-        var chapter = lists.m_list_2[0].DK_ID.ToString();
+        var chapter = lists.Subject2[0].DK_ID.ToString();
         app.Tap(SelectionApp.Chapters + "Subject2/List/Content/" + chapter);
         Assert.Equal(chapter, app.App.FreePracticePage!.ChapterId);
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));

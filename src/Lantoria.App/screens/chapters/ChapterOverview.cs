@@ -40,16 +40,16 @@ public sealed class ChapterOverview : AppComponent
     public void Rebuild()
     {
         var lists = App.State?.ChapterLists ?? new ChapterLists();
-        App.Log.Debug(string.Join(":", lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count));
-        FillSubject(lists.m_list_1, 1);
-        FillSubject(lists.m_list_2, 2);
-        FillSubject(lists.m_list_3, 3);
-        FillSubject(lists.m_list_4, 4);
+        App.Log.Debug(string.Join(":", lists.Subject1.Count, lists.Subject2.Count, lists.Subject3.Count, lists.Subject4.Count));
+        FillSubject(lists.Subject1, 1);
+        FillSubject(lists.Subject2, 2);
+        FillSubject(lists.Subject3, 3);
+        FillSubject(lists.Subject4, 4);
         Built?.Invoke();
     }
 
     /// <summary>Builds the list of subject <paramref name="id"/> (1 to 4), replacing what it showed.</summary>
-    public void FillSubject(List<ChapterEntry> m_data, int id)
+    public void FillSubject(List<ChapterEntry> chapters, int id)
     {
         var container = ContainerOf(id);
         if (container == null || RowTemplate == null) return;
@@ -64,16 +64,16 @@ public sealed class ChapterOverview : AppComponent
             };
             rows.BindRow = (entry, i) =>
             {
-                var chapter = m_data[i];
+                var chapter = chapters[i];
                 entry.Name = chapter.DK_ID.ToString(CultureInfo.InvariantCulture);
                 if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = chapter.DK_Name ?? "";
             };
-            rows.SetCount(m_data.Count);
+            rows.SetCount(chapters.Count);
             return;
         }
         // A repeated sweep replaces the list rather than adding to it.
         ViewTools.ClearChildren(container);
-        foreach (var chapter in m_data)
+        foreach (var chapter in chapters)
         {
             var entry = ViewKit.Row(RowTemplate, container, chapter.DK_ID.ToString(CultureInfo.InvariantCulture));
             if (entry.ChildCount > 0 && entry.GetChild(0).GetComponentInChildren<Label>() is { } label) label.Text = chapter.DK_Name ?? "";

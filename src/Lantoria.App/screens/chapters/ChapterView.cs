@@ -60,7 +60,7 @@ internal static class ChapterView
         {
             var lists = LantoriaApp.Of(page).State.ChapterLists;
             if (lists == null) return;
-            var counts = new[] { lists.m_list_1.Count, lists.m_list_2.Count, lists.m_list_3.Count, lists.m_list_4.Count };
+            var counts = new[] { lists.Subject1.Count, lists.Subject2.Count, lists.Subject3.Count, lists.Subject4.Count };
             for (int i = 0; i < 4; i++) hints[i].SetActive(counts[i] == 0);
         };
         page.AddComponent(overview);

@@ -127,7 +127,7 @@ internal static class PaperRows
 {
     public static ViewObject Add(ViewObject template, ViewObject list, MockExam exam, int number, Action<Button>? start, bool numbered = true)
     {
-        var row = RowCopier.SetIns(template, list, "");
+        var row = RowCopier.CopyRow(template, list, "");
         row.SetActive(true);
         Fill(row, exam, number, numbered);
         if (start != null) row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
@@ -147,7 +147,7 @@ internal static class PaperRows
     /// <summary>A row for a scrolled list: a copy of the template whose start button calls <paramref name="start"/>.</summary>
     public static ViewObject NewRow(ViewObject template, ViewObject list, Action<Button> start)
     {
-        var row = RowCopier.SetIns(template, list, "");
+        var row = RowCopier.CopyRow(template, list, "");
         row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
         return row;
     }

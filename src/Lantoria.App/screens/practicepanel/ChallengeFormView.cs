@@ -106,7 +106,7 @@ internal static class ChallengeFormView
             "多选题 · " + Practice.QuestionPoints.Format(points.Multiple) + "分",
             "判断题 · " + Practice.QuestionPoints.Format(points.TrueFalse) + "分",
         };
-        var names = new[] { "radio_button", "MultipleChoiceCount", "TrueFalseCount" };
+        var names = new[] { "SingleChoiceCount", "MultipleChoiceCount", "TrueFalseCount" };
         var inputs = new InputField[3];
         for (int i = 0; i < 3; i++)
         {

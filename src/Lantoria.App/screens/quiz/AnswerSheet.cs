@@ -84,7 +84,7 @@ public sealed class AnswerSheet(QuizEngine quiz)
     {
         if (ids.Length == 0 || ids[0].Length == 0 || GroupTemplate == null || GroupsHolder == null) return;
         quiz.Services.Log.Debug(heading);
-        var group = RowCopier.SetIns(GroupTemplate, GroupsHolder, heading);
+        var group = RowCopier.CopyRow(GroupTemplate, GroupsHolder, heading);
         group.SetActive(true);
         if (group.GetChild(0).GetComponent<Label>() is { } title) title.Text = heading;
         AddCells(group.GetChild(1), ids);
@@ -99,7 +99,7 @@ public sealed class AnswerSheet(QuizEngine quiz)
         {
             if (id.Length == 0) break;
             CellCount++;
-            var cell = RowCopier.SetIns(CellTemplate, grid, id);
+            var cell = RowCopier.CopyRow(CellTemplate, grid, id);
             cell.SetActive(true);
             if (cell.GetComponentInChildren<Label>() is { } number) number.Text = CellCount.ToString(CultureInfo.InvariantCulture);
             cell.GetComponent<Button>()?.OnClick.Add(OnCellTapped);

@@ -41,7 +41,7 @@ public sealed class SphereViewer : AppComponent
         foreach (var name in url)
         {
             var download = View.AddComponent(new PictureDownload { Url = OnSiteMedia.PictureAddress(App, name) });
-            download.Listeners.Add(_ => onEve(download));
+            download.Listeners.Add(_ => OnPictureLoaded(download));
             tex2d.Add(null);
         }
     }
@@ -53,7 +53,7 @@ public sealed class SphereViewer : AppComponent
         if (_view != null) _view.Video = frames;
     }
 
-    public void onEve(PictureDownload _)
+    public void OnPictureLoaded(PictureDownload _)
     {
         tex2d = View.GetComponents<PictureDownload>().Select(d => d.Texture).ToList();
     }
