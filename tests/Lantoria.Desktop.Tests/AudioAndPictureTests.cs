@@ -35,18 +35,24 @@ public class AudioAndPictureTests
     [Fact]
     public void Silent_stream_uses_up_buffers_at_real_time_pace_and_only_while_playing()
     {
-        using var audio = new SilentAudio();
+        var clock = TimeSpan.Zero;
+        void Step(double seconds) => clock += TimeSpan.FromSeconds(seconds);
+        using var audio = new SilentAudio(() => clock);
         using var stream = audio.OpenStream(8000, 1);
         var tenth = new byte[1600]; // 0.1 s of 16-bit mono at 8 kHz
         stream.Submit(tenth, 0, tenth.Length);
         stream.Submit(tenth, 0, tenth.Length);
-        Thread.Sleep(150);
+        Step(0.15);
         Assert.Equal(2, stream.PendingBuffers); // not started: nothing consumed
         stream.Play();
         Assert.True(stream.IsPlaying);
-        Thread.Sleep(150);
+        Step(0.15);
         Assert.Equal(1, stream.PendingBuffers);
-        Thread.Sleep(150);
+        stream.Pause();
+        Step(1);
+        Assert.Equal(1, stream.PendingBuffers); // paused: the second buffer waits
+        stream.Play();
+        Step(0.06);
         Assert.Equal(0, stream.PendingBuffers);
         stream.Stop();
         Assert.False(stream.IsPlaying);

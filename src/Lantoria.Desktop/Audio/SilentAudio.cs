@@ -5,6 +5,19 @@ namespace Lantoria.Desktop.Audio;
 /// <summary>Sound without a device: clips keep their durations, streams use up their buffers at real-time pace.</summary>
 public sealed class SilentAudio : IAudioService
 {
+    private readonly Func<TimeSpan> _now;
+
+    /// <param name="now">The time source; the process's monotonic clock unless a test steps its own.</param>
+    public SilentAudio(Func<TimeSpan>? now = null)
+    {
+        if (now == null)
+        {
+            var watch = Stopwatch.StartNew();
+            now = () => watch.Elapsed;
+        }
+        _now = now;
+    }
+
     public bool IsAvailable => false;
 
     public ISoundClip LoadWav(Stream wav)
@@ -18,7 +31,7 @@ public sealed class SilentAudio : IAudioService
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
-        return new SilentStream(sampleRate * channels * 2);
+        return new SilentStream(sampleRate * channels * 2, _now);
     }
 
     public void Dispose() { }
@@ -30,20 +43,23 @@ public sealed class SilentAudio : IAudioService
         public void Dispose() { }
     }
 
-    private sealed class SilentStream(int bytesPerSecond) : ISoundStream
+    private sealed class SilentStream(int bytesPerSecond, Func<TimeSpan> now) : ISoundStream
     {
         private readonly Queue<double> _bufferEnds = new(); // seconds of play time at which each buffer is used up
-        private readonly Stopwatch _clock = new();
+        private double _playedBefore; // play time up to the last pause
+        private TimeSpan? _playingSince;
         private double _queuedUntil;
 
-        public bool IsPlaying => _clock.IsRunning;
+        public bool IsPlaying => _playingSince != null;
+
+        private double PlayTime => _playedBefore + (_playingSince is { } since ? (now() - since).TotalSeconds : 0);
 
         public int PendingBuffers
         {
             get
             {
-                var now = _clock.Elapsed.TotalSeconds;
-                while (_bufferEnds.Count > 0 && _bufferEnds.Peek() <= now) _bufferEnds.Dequeue();
+                var played = PlayTime;
+                while (_bufferEnds.Count > 0 && _bufferEnds.Peek() <= played) _bufferEnds.Dequeue();
                 return _bufferEnds.Count;
             }
         }
@@ -51,16 +67,22 @@ public sealed class SilentAudio : IAudioService
         public void Submit(byte[] pcm, int offset, int count)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(count);
-            _queuedUntil = Math.Max(_queuedUntil, _clock.Elapsed.TotalSeconds) + (double)count / bytesPerSecond;
+            _queuedUntil = Math.Max(_queuedUntil, PlayTime) + (double)count / bytesPerSecond;
             _bufferEnds.Enqueue(_queuedUntil);
         }
 
-        public void Play() => _clock.Start();
-        public void Pause() => _clock.Stop();
+        public void Play() => _playingSince ??= now();
+
+        public void Pause()
+        {
+            _playedBefore = PlayTime;
+            _playingSince = null;
+        }
 
         public void Stop()
         {
-            _clock.Reset();
+            _playingSince = null;
+            _playedBefore = 0;
             _bufferEnds.Clear();
             _queuedUntil = 0;
         }
