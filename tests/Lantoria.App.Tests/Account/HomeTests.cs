@@ -27,9 +27,9 @@ public class HomeTests(ExamServerFixture server) : IClassFixture<ExamServerFixtu
         var shown = app.View("Screens/Home/Shortcuts").Children.Where(c => c.GetComponent<Button>() != null).Select(c => c.Name).ToList();
         var registered = app.App.HomeEntries.Shortcuts.Select(s => s.Id).ToList();
         Assert.Equal(registered.OrderBy(x => x), shown.OrderBy(x => x));
-        var featured = shown.Where(id => id is "ziyou" or "meiri").ToList();
+        var featured = shown.Where(id => id is "free" or "daily").ToList();
         Assert.Equal(featured, shown.Take(featured.Count));
-        if (featured.Count == 2) Assert.Equal(new[] { "ziyou", "meiri" }, featured);
+        if (featured.Count == 2) Assert.Equal(new[] { "free", "daily" }, featured);
         foreach (var section in app.App.HomeEntries.Sections)
             Assert.NotNull(app.World.Root.Find("Screens/Home/Sections/Content/" + section.Id));
     }
@@ -254,7 +254,7 @@ public class BackKeyTests
             using var host = new HeadlessHost();
             var app = AppRoot.Build(host.World, services, withScreens: false);
             var opened = new List<string>();
-            foreach (var (id, order) in new[] { ("mock", 3), ("meiri", 2), ("ziyou", 9), ("favourite", 1) })
+            foreach (var (id, order) in new[] { ("mock", 3), ("daily", 2), ("free", 9), ("favourite", 1) })
                 app.HomeEntries.AddShortcut(new HomeShortcut(id, id + "标题", order, () => opened.Add(id)));
             app.HomeEntries.AddSection(new HomeSection("second", 2, parent => parent.Panel("Card", 960, 300)));
             app.HomeEntries.AddSection(new HomeSection("first", 1, parent => parent.Panel("Card", 960, 200).Place(Anchor.Top)));
@@ -265,10 +265,10 @@ public class BackKeyTests
             host.Frames(2);
 
             var tiles = screens.Find("Home/Shortcuts")!.Children.Where(c => c.GetComponent<Button>() != null).Select(c => c.Name).ToList();
-            Assert.Equal(new[] { "ziyou", "meiri", "favourite", "mock" }, tiles);
+            Assert.Equal(new[] { "free", "daily", "favourite", "mock" }, tiles);
             host.Click("Screens/Home/Shortcuts/favourite");
-            host.Click("Screens/Home/Shortcuts/ziyou");
-            Assert.Equal(new[] { "favourite", "ziyou" }, opened);
+            host.Click("Screens/Home/Shortcuts/free");
+            Assert.Equal(new[] { "favourite", "free" }, opened);
 
             var content = screens.Find("Home/Sections/Content")!;
             Assert.Equal(new[] { "first", "second", "Subjects" }, content.Children.Select(c => c.Name));

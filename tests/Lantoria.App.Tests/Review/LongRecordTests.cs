@@ -118,7 +118,7 @@ public class LongRecordTests : IClassFixture<LongRecordServer>
     public void A_subject_of_three_thousand_chapters_lists_short_and_tall_entries_and_the_last_one_opens()
     {
         using var net = LoggedIn();
-        net.App.HomeEntries.Find("ziyou")!.Open();
+        net.App.HomeEntries.Find("free")!.Open();
         net.RunUntilIdle();
         var picker = net.App.KnowledgePointPicker!;
         picker.SubjectChoice = nameof(KnowledgePointPicker.Subject.导游业务);

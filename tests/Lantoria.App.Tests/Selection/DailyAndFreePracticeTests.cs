@@ -20,7 +20,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     {
         var (login, _) = await _server.NewStudentAsync();
         using var app = new SelectionApp(_server, login);
-        app.Open("meiri");
+        app.Open("daily");
         Assert.Equal("每日一题", app.Text(SelectionApp.Panel + "TopBar/Title"));
         var picker = app.Get<KnowledgePointPicker>(DailyPicker);
         app.RunUntil(() => picker.PointId.Length > 0 && app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the cascade and the history");
@@ -69,7 +69,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     public void A_history_name_longer_than_26_units_takes_the_tall_entry(int length, float height, bool wraps)
     {
         using var app = new SelectionApp(_server);
-        app.Open("meiri");
+        app.Open("daily");
         app.RunUntil(() => app.Net.Events.Contains(Endpoints.GetEveryDayExamList), "the history");
         app.Idle();
         var history = app.App.DailyQuestionPage!;
@@ -99,7 +99,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
     {
         using var app = new SelectionApp(_server);
         app.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
-        app.Open("ziyou");
+        app.Open("free");
         var list = app.View(SelectionApp.Free + "Chapters/Content");
         app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
         app.Idle();
@@ -111,15 +111,15 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.True(app.Shown(SelectionApp.Sheets + "mode"));
         Assert.False(app.Get<Toggle>(ModeSheet + "答题模式").Value);
         Assert.False(app.Get<Toggle>(ModeSheet + "背题模式").Value);
-        Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
-        Assert.False(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
+        Assert.False(app.Get<Button>(ModeSheet + "AnswerStart").Interactable);
+        Assert.False(app.Get<Button>(ModeSheet + "ReciteStart").Interactable);
 
         app.Tap(ModeSheet + "背题模式");
         Assert.Equal(AppState.AnswerMode.背题模式, app.Data.CurrentAnswerMode);
-        Assert.True(app.Get<Button>(ModeSheet + "mode_Click1").Interactable);
-        Assert.False(app.Get<Button>(ModeSheet + "mode_Click").Interactable);
+        Assert.True(app.Get<Button>(ModeSheet + "ReciteStart").Interactable);
+        Assert.False(app.Get<Button>(ModeSheet + "AnswerStart").Interactable);
 
-        app.Tap(ModeSheet + "mode_Click1");
+        app.Tap(ModeSheet + "ReciteStart");
         app.RunUntil(() => app.Engine.View.ActiveInHierarchy, "the quiz view");
         app.Idle();
         Assert.Equal(QuizEngine.QuizMode.ChapterPractice, app.Engine.CurrentMode);
@@ -146,7 +146,7 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         File.WriteAllText(store.FilePath, SavedProgressStore.Serialize(new SavedProgressStore.SavedProgress { nowID = "" }));
         try
         {
-            app.Open("ziyou");
+            app.Open("free");
             var list = app.View(SelectionApp.Free + "Chapters/Content");
             app.RunUntil(() => list.FindChild(_server.ChapterId.ToString()) != null, "the chapter list");
             app.Idle();

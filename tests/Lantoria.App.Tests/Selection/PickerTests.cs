@@ -37,7 +37,7 @@ public class PickerTests : IClassFixture<SelectionServer>
     public void Without_stopping_at_each_level_a_subject_cascades_to_the_first_chapter_section_and_exam_point_and_an_empty_level_stops_there()
     {
         using var app = new SelectionApp(_server);
-        app.Open("meiri");
+        app.Open("daily");
         var picker = DailyOf(app);
         app.RunUntil(() => picker.PointId.Length > 0, "the cascade to the exam point");
         app.Idle();
@@ -52,13 +52,13 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal(new[] { Entry(_server.SectionId, SelectionServer.SectionName), Entry(_server.SecondSectionId, SelectionServer.SecondSectionName) }, picker.SectionEntries);
         Assert.Equal(new[] { Entry(_server.PointId, SelectionServer.PointName), Entry(_server.SecondPointId, SelectionServer.SecondPointName) }, picker.PointEntries);
         Assert.Equal(_server.PointId, app.Data.ExamPoints[0].DM_ID);
-        Assert.Equal(SelectionServer.ChapterName, app.Text(DailyPicker + "everydayList2/Value"));
-        Assert.Equal(SelectionServer.PointName, app.Text(DailyPicker + "everydayList4/Value"));
+        Assert.Equal(SelectionServer.ChapterName, app.Text(DailyPicker + "ChapterLevel/Value"));
+        Assert.Equal(SelectionServer.PointName, app.Text(DailyPicker + "PointLevel/Value"));
 
         // The subject drop-down marks the current subject 0.25 s after it opens.
-        app.Tap(DailyPicker + "everydayList1");
+        app.Tap(DailyPicker + "SubjectLevel");
         Assert.True(app.Shown(DailySheet));
-        Assert.True(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
+        Assert.True(app.Get<Toggle>(DailyPicker + "SubjectLevel").Value);
         var entries = app.View(DailySheet + "Sheet/List/Content");
         Assert.Equal(picker.SubjectEntries, entries.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.False(app.Get<Toggle>(DailySheet + "Sheet/List/Content/导游基础").Value);
@@ -69,7 +69,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         app.Host.PressKey(Lantoria.Engine.Input.Key.Escape);
         Assert.False(app.Shown(DailySheet));
         Assert.True(app.Shown(SelectionApp.Daily));
-        app.Tap(DailyPicker + "everydayList1");
+        app.Tap(DailyPicker + "SubjectLevel");
         app.Host.Seconds(0.3);
 
         // 法律法规 has no chapters: the empty reply empties the chapter list and stops; the choice below stays.
@@ -77,7 +77,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         picker.ChaptersArrived += () => chapterReplies++;
         app.Tap(DailySheet + "Sheet/List/Content/法律法规");
         Assert.False(app.Shown(DailySheet));
-        Assert.False(app.Get<Toggle>(DailyPicker + "everydayList1").Value);
+        Assert.False(app.Get<Toggle>(DailyPicker + "SubjectLevel").Value);
         Assert.Equal("3", picker.SubjectId);
         app.RunUntil(() => chapterReplies == 1, "the chapter reply of 法律法规");
         app.Idle();
@@ -93,12 +93,12 @@ public class PickerTests : IClassFixture<SelectionServer>
     public void Choosing_a_lower_level_cascades_from_there_and_showing_the_picker_again_starts_over()
     {
         using var app = new SelectionApp(_server);
-        app.Open("meiri");
+        app.Open("daily");
         var picker = DailyOf(app);
         app.RunUntil(() => picker.PointId.Length > 0, "the first cascade");
         app.Idle();
 
-        app.Tap(DailyPicker + "everydayList3");
+        app.Tap(DailyPicker + "SectionLevel");
         app.Host.Seconds(0.3);
         var second = Entry(_server.SecondSectionId, SelectionServer.SecondSectionName);
         Assert.True(app.Get<Toggle>(DailySheet + "Sheet/List/Content/" + Entry(_server.SectionId, SelectionServer.SectionName)).Value);
@@ -110,7 +110,7 @@ public class PickerTests : IClassFixture<SelectionServer>
 
         // Closing and opening the daily page again applies the subject afresh.
         app.View(SelectionApp.Panel.TrimEnd('/')).SetActive(false);
-        app.Open("meiri");
+        app.Open("daily");
         app.RunUntil(() => picker.PointId == _server.PointId.ToString(), "the cascade after showing the picker again");
         Assert.Equal(_server.SectionId.ToString(), picker.SectionId);
     }
@@ -121,7 +121,7 @@ public class PickerTests : IClassFixture<SelectionServer>
         using var app = new SelectionApp(_server);
         var picker = app.App.KnowledgePointPicker!;
         Assert.Same(picker, app.Get<KnowledgePointPicker>(SelectionApp.Free + "PickerCard/KnowledgePointPicker"));
-        app.Open("ziyou");
+        app.Open("free");
         app.RunUntil(() => picker.ChapterEntries.Count == 4, "the chapters of 导游基础");
         app.Idle();
 
@@ -134,8 +134,8 @@ public class PickerTests : IClassFixture<SelectionServer>
         Assert.Equal(SelectionServer.ChapterName, app.Text(SelectionApp.Free + "Chapters/Content/" + _server.ChapterId + "/Open/Label"));
 
         // Only the subject row is offered; choosing 地方导游 lists its two chapters.
-        Assert.False(app.Shown(SelectionApp.Free + "PickerCard/KnowledgePointPicker/everydayList2"));
-        app.Tap(SelectionApp.Free + "PickerCard/KnowledgePointPicker/everydayList1");
+        Assert.False(app.Shown(SelectionApp.Free + "PickerCard/KnowledgePointPicker/ChapterLevel"));
+        app.Tap(SelectionApp.Free + "PickerCard/KnowledgePointPicker/SubjectLevel");
         app.Host.Seconds(0.3);
         app.Tap(SelectionApp.Sheets + "FreePicker/Sheet/List/Content/地方导游");
         app.RunUntil(() => picker.ChapterEntries.Count == 2, "the chapters of 地方导游");
@@ -150,14 +150,14 @@ public class PickerTests : IClassFixture<SelectionServer>
     public void Empty_texts_make_no_entries_and_a_current_entry_that_is_not_listed_marks_none()
     {
         using var app = new SelectionApp(_server);
-        app.Open("meiri");
+        app.Open("daily");
         var picker = DailyOf(app);
         app.RunUntil(() => picker.PointId.Length > 0, "the cascade");
         app.Idle();
 
         picker.PointEntries.Insert(1, "");
         picker.PointChoice = "没有这一项";
-        app.Tap(DailyPicker + "everydayList4");
+        app.Tap(DailyPicker + "PointLevel");
         app.Host.Seconds(0.3);
         var entries = app.View(DailySheet + "Sheet/List/Content").Children.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(2, entries.Count);

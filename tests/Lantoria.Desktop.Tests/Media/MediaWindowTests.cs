@@ -83,7 +83,7 @@ public class MediaWindowTests(DesktopFixture desktop)
                 tap 首页
                 tap 导游对话
                 tap 机场接团
-                expect zimu "导游：
+                expect Subtitle "导游：
                 screenshot {Shot("dialogue")}
                 dump {dump}
                 quit

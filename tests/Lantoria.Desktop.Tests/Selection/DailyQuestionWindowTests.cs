@@ -66,9 +66,9 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
 
             // The picker took the first chapter, section and exam point of 导游基础 by itself.
             var picked = Tree.Parse(File.ReadAllText(File_("picked.txt")));
-            var pointName = picked.Find(Daily + "/PickerCard/KnowledgePointPicker/everydayList4/Value")!.Text;
+            var pointName = picked.Find(Daily + "/PickerCard/KnowledgePointPicker/PointLevel/Value")!.Text;
             Assert.NotEqual("请选择", pointName);
-            Assert.Equal("导游基础", picked.Find(Daily + "/PickerCard/KnowledgePointPicker/everydayList1/Value")!.Text);
+            Assert.Equal("导游基础", picked.Find(Daily + "/PickerCard/KnowledgePointPicker/SubjectLevel/Value")!.Text);
 
             var quiz = Tree.Parse(File.ReadAllText(File_("quiz.txt")));
             Assert.Equal("每日一题", quiz.Find(Quiz + "/Page/TopBar/ModeTitle")!.Text);

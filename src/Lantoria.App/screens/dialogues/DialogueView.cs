@@ -37,7 +37,7 @@ internal static class DialogueView
 
         var sound = ViewKit.Node(page, "Playback", new Vector2(ViewKit.Width, bodyHeight), new Vector2(0, bodyY));
         var stage = ViewKit.Panel(sound, "Stage", new Vector2(1000, 380), new Vector2(0, bodyHeight / 2 - 240), AppTheme.Primary, AppTheme.CardRadius).View;
-        var subtitle = ViewKit.Text(stage, "zimu", "", AppTheme.HeadingSize - 4, AppTheme.TextOnPrimary, new Vector2(900, 300));
+        var subtitle = ViewKit.Text(stage, "Subtitle", "", AppTheme.HeadingSize - 4, AppTheme.TextOnPrimary, new Vector2(900, 300));
         subtitle.Markup = false;
         subtitle.Wrap = true;
         var notice = ViewKit.Text(stage, "Notice", "", AppTheme.BodySize, Color.Hex("FFE3A3"), new Vector2(900, 60), new Vector2(0, -150));
@@ -54,7 +54,7 @@ internal static class DialogueView
         var play = ViewKit.PrimaryButton(sound, "play", "播放", new Vector2(220, 110), new Vector2(-360, buttonsY));
         var pause = ViewKit.PrimaryButton(sound, "pause", "暂停", new Vector2(220, 110), new Vector2(-120, buttonsY));
         var replay = ViewKit.PrimaryButton(sound, "replay", "重播", new Vector2(220, 110), new Vector2(120, buttonsY));
-        var back = ViewKit.PrimaryButton(sound, "bake", "返回", new Vector2(220, 110), new Vector2(360, buttonsY));
+        var back = ViewKit.PrimaryButton(sound, "Back", "返回", new Vector2(220, 110), new Vector2(360, buttonsY));
         sound.SetActive(false);
 
         return page.AddComponent(new DialoguePlayer

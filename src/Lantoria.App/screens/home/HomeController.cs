@@ -88,9 +88,9 @@ public sealed class HomeController : AppComponent
         LowerPanel?.SetActive(false);
     }
 
-    public void OpenFreePractice() => App.HomeEntries.Find("ziyou")?.Open();
+    public void OpenFreePractice() => App.HomeEntries.Find("free")?.Open();
 
-    public void OpenDailyQuestion() => App.HomeEntries.Find("meiri")?.Open();
+    public void OpenDailyQuestion() => App.HomeEntries.Find("daily")?.Open();
 
     /// <summary>Rebuilds the home list area from the current shared-resource lists.</summary>
     public void Onsharingresource()

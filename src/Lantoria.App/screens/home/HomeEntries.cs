@@ -11,7 +11,7 @@ public sealed record HomeSection(string Id, int Order, Action<ViewObject> Build)
 /// <summary>
 /// What the feature screens offer the home screen, so that home never links to a screen that does not exist.
 /// Feature screens register while the app scene is assembled.
-/// Known shortcut ids: "ziyou" free practice, "meiri" daily question, "mock" mock exams, "teacher" teacher papers,
+/// Known shortcut ids: "free" free practice, "daily" daily question, "mock" mock exams, "teacher" teacher papers,
 /// "chapter" chapter overview, "challenge" challenges, "wrong" wrong questions, "favourite" favourites.
 /// </summary>
 public sealed class HomeEntries

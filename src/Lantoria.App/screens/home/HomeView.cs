@@ -28,8 +28,8 @@ public static class HomeView
 
     private static readonly Dictionary<string, (string Glyph, string Subtitle, Color Tint)> Looks = new()
     {
-        ["ziyou"] = ("练", "按章节自由刷题", AppTheme.Primary),
-        ["meiri"] = ("日", "每天攻克一个考点", AppTheme.Accent),
+        ["free"] = ("练", "按章节自由刷题", AppTheme.Primary),
+        ["daily"] = ("日", "每天攻克一个考点", AppTheme.Accent),
         ["mock"] = ("考", "", AppTheme.Primary),
         ["teacher"] = ("卷", "", AppTheme.Gold),
         ["chapter"] = ("章", "", AppTheme.Primary),
@@ -86,8 +86,8 @@ public static class HomeView
     private static float BuildShortcuts(ViewObject home, HomeController controller, float top)
     {
         var entries = LantoriaApp.Of(home).HomeEntries.Shortcuts;
-        var featured = entries.Where(e => e.Id is "ziyou" or "meiri").OrderBy(e => e.Id == "ziyou" ? 0 : 1).ToList();
-        var others = entries.Where(e => e.Id is not ("ziyou" or "meiri")).ToList();
+        var featured = entries.Where(e => e.Id is "free" or "daily").OrderBy(e => e.Id == "free" ? 0 : 1).ToList();
+        var others = entries.Where(e => e.Id is not ("free" or "daily")).ToList();
         if (featured.Count == 0 && others.Count == 0) return top + 40;
 
         int perRow = others.Count <= TilesPerRow ? Math.Max(1, others.Count) : Math.Min(TilesPerRow, (others.Count + 1) / 2);
@@ -106,7 +106,7 @@ public static class HomeView
             {
                 float x = -inner / 2 + width / 2 + i * (width + 20);
                 var button = FeaturedTile(card, featured[i], new Vector2(width, FeaturedHeight), new Vector2(x, y - FeaturedHeight / 2));
-                if (featured[i].Id == "ziyou") controller.FreePracticeTile = button;
+                if (featured[i].Id == "free") controller.FreePracticeTile = button;
                 else controller.DailyQuestionTile = button;
             }
             y -= FeaturedHeight + 20;

@@ -95,7 +95,7 @@ public static class PaperListView
         ViewKit.Panel(header, "Accent", new Vector2(10, 44), new Vector2(-PanelWidth / 2 + 8, 0), accentColor, 5);
         head = ViewKit.Text(header, "head", title, AppTheme.SubheadingSize + 4, AppTheme.TextPrimary, new Vector2(520, 64),
             new Vector2(-PanelWidth / 2 + 290, 0), HAlign.Left);
-        var lookAll = ViewKit.TextButton(header, "Look_all", accent, new Vector2(220, 70), new Vector2(PanelWidth / 2 - 110, 0), AppTheme.Primary);
+        var lookAll = ViewKit.TextButton(header, "SeeAll", accent, new Vector2(220, 70), new Vector2(PanelWidth / 2 - 110, 0), AppTheme.Primary);
         return (header, lookAll);
     }
 

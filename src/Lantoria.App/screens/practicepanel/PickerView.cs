@@ -9,12 +9,13 @@ using Lantoria.Engine.Widgets;
 namespace Lantoria.App.Screens.Selection;
 
 /// <summary>
-/// Builds a knowledge-point picker: a card of level rows ("everydayList1" to "everydayList4": caption, current choice,
+/// Builds a knowledge-point picker: a card of level rows ("SubjectLevel" to "PointLevel": caption, current choice,
 /// chevron) and its drop-down, a bottom sheet over the whole page with one row per entry.
 /// </summary>
 internal static class PickerView
 {
     public static readonly string[] LevelCaptions = { "科目", "章节", "小节", "考点" };
+    private static readonly string[] LevelNames = { "SubjectLevel", "ChapterLevel", "SectionLevel", "PointLevel" };
     public const float RowHeight = 112;
     public const float RowGap = 16;
     public const float EntryHeight = 112;
@@ -43,7 +44,7 @@ internal static class PickerView
         for (int i = 0; i < 4; i++)
         {
             float y = height / 2 - RowHeight / 2 - i * (RowHeight + RowGap);
-            buttons[i] = LevelRow(view, "everydayList" + (i + 1), LevelCaptions[i], width, y, out values[i]);
+            buttons[i] = LevelRow(view, LevelNames[i], LevelCaptions[i], width, y, out values[i]);
             if (i >= levels) buttons[i].View.SetActive(false);
         }
         picker.SubjectButton = buttons[0];

@@ -136,8 +136,8 @@ internal static class PracticePanelView
         var answer = ModeCard(card, nameof(Core.AppState.AnswerMode.答题模式), "边做边判，做完一题即见对错", -235);
         var recite = ModeCard(card, nameof(Core.AppState.AnswerMode.背题模式), "直接显示答案与解析，适合记忆", 235);
         toggles = new List<Toggle> { answer, recite };
-        answerStart = StartButton(card, "mode_Click", "开始答题", -235, answer);
-        reciteStart = StartButton(card, "mode_Click1", "开始背题", 235, recite);
+        answerStart = StartButton(card, "AnswerStart", "开始答题", -235, answer);
+        reciteStart = StartButton(card, "ReciteStart", "开始背题", 235, recite);
         return sheet;
     }
 

@@ -17,8 +17,8 @@ public static class SelectionScreensBuilder
         var challenges = ChallengeView.Build(screens);
         var chapters = ChapterView.Build(screens);
 
-        app.HomeEntries.AddShortcut(new HomeShortcut("meiri", "每日一题", 10, () => OpenPanel(panel, PracticePanel.PracticePage.每日一题)));
-        app.HomeEntries.AddShortcut(new HomeShortcut("ziyou", "自由练习", 20, () => OpenPanel(panel, PracticePanel.PracticePage.自由练习)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("daily", "每日一题", 10, () => OpenPanel(panel, PracticePanel.PracticePage.每日一题)));
+        app.HomeEntries.AddShortcut(new HomeShortcut("free", "自由练习", 20, () => OpenPanel(panel, PracticePanel.PracticePage.自由练习)));
         app.HomeEntries.AddShortcut(new HomeShortcut("chapter", "章节总览", 50, () => OpenChapters(chapters)));
         app.HomeEntries.AddShortcut(new HomeShortcut("challenge", "擂台挑战", 60, () => OpenChallenges(challenges)));
     }
