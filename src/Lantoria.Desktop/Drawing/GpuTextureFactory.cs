@@ -16,6 +16,7 @@ public sealed class GpuTextureFactory : ITextureFactory
     private readonly UiThreadQueue _uiThread;
     private int _live;
     private long _liveBytes;
+    private long _released;
 
     public GpuTextureFactory(GraphicsDevice device, UiThreadQueue uiThread)
     {
@@ -25,6 +26,12 @@ public sealed class GpuTextureFactory : ITextureFactory
 
     /// <summary>Pictures uploaded and not yet disposed, and their pixel memory.</summary>
     public (int Count, long Bytes) LiveTextures => (Volatile.Read(ref _live), Interlocked.Read(ref _liveBytes));
+
+    /// <summary>
+    /// Pictures disposed so far. The OpenGL device frees a disposed texture's memory only at a later present, so the
+    /// window presents after this changes even when its picture stays the same.
+    /// </summary>
+    public long Released => Interlocked.Read(ref _released);
 
     public Task<ITexture> DecodeAsync(byte[] encoded, CancellationToken cancellationToken = default)
     {
@@ -68,6 +75,7 @@ public sealed class GpuTextureFactory : ITextureFactory
         {
             Interlocked.Decrement(ref _live);
             Interlocked.Add(ref _liveBytes, -bytes);
+            Interlocked.Increment(ref _released);
         });
     }
 
