@@ -298,6 +298,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         {
             _player?.Dispose();
             _player = null;
+            _frames.Release();
         });
         _commands.CompleteAdding();
         _texture?.Dispose();
