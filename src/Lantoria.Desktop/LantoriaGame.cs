@@ -84,6 +84,8 @@ public sealed class LantoriaGame : Game
     public long FramesDrawn { get; private set; }
     /// <summary>Whether the last frame was presented; false when it showed what the window already showed.</summary>
     public bool LastFrameShown { get; private set; }
+    /// <summary>Draws and presents every frame, changed or not (benchmarks that time the drawing of a still screen).</summary>
+    public bool DrawUnchangedFrames { get; set; }
     /// <summary>Milliseconds spent in the last frame's update (input, frame loop) and in drawing it (before presenting).</summary>
     public double LastUpdateMs { get; private set; }
     public double LastDrawMs { get; private set; }
@@ -220,7 +222,7 @@ public sealed class LantoriaGame : Game
         int exposures = _exposures?.Count ?? 0;
         bool uncovered = exposures != _exposuresSeen;
         _exposuresSeen = exposures;
-        bool shown = canvas.EndIfChanged(force: uncovered || _presentsToFreeTextures > 0 || now - _lastShownAt >= RedrawSeconds);
+        bool shown = canvas.EndIfChanged(force: DrawUnchangedFrames || uncovered || _presentsToFreeTextures > 0 || now - _lastShownAt >= RedrawSeconds);
         if (shown)
         {
             _lastShownAt = now;

@@ -53,7 +53,12 @@ public sealed class VideoFrameTexture : IDisposable
         _texture = null;
     }
 
-    public void Dispose() => Clear();
+    /// <summary>Drops the texture and the swap buffer (a 720p frame is 3.5 MB).</summary>
+    public void Dispose()
+    {
+        Clear();
+        _swapped = null;
+    }
 
     private void Upload(in VideoFrame frame)
     {
