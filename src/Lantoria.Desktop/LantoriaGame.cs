@@ -159,15 +159,38 @@ public sealed class LantoriaGame : Game
         finally { LastUpdateMs = _clock.Elapsed.TotalMilliseconds - started; }
     }
 
-    /// <summary>With vsync on, frames start at most 60 times a second even where presenting does not wait.</summary>
+    /// <summary>
+    /// With vsync on, frames start at most 60 times a second even where presenting does not wait. The wait ends early
+    /// when the window gets an event, so input is read at once (an input method's or a test tool's keys, sent with a
+    /// keyboard mapping that is changed back a moment later, are read while it holds).
+    /// </summary>
     private void WaitForFrameTime()
     {
         if (Options.VSync)
         {
             var wait = _tickStartedAt + FrameSeconds - _clock.Elapsed.TotalSeconds;
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (wait > 0.0005) WaitForEventOrTimeout(wait);
         }
         _tickStartedAt = _clock.Elapsed.TotalSeconds;
+    }
+
+    private bool _sdlWaitMissing;
+
+    private void WaitForEventOrTimeout(double seconds)
+    {
+        if (!_sdlWaitMissing)
+        {
+            try
+            {
+                Sdl.SDL_WaitEventTimeout(IntPtr.Zero, Math.Max(1, (int)(seconds * 1000)));
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _sdlWaitMissing = true;
+            }
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 
     private void RunUpdate()
