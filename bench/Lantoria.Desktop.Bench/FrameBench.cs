@@ -99,6 +99,8 @@ public sealed class FrameBench
         }
 
         int block = 0;
+        // The next frames show the same screen: drawn all the same, they give the cost of drawing it without new glyphs.
+        _game.DrawUnchangedFrames = true;
         foreach (var size in new[] { 40f, 64f })
         {
             var screen = BuildGlyphScreen(size, block++, out int glyphs);

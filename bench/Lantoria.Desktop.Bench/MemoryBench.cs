@@ -55,6 +55,8 @@ public static class MemoryBench
             waitfor Screens/Home 30
             wait 3
             dump {Marker("1")}
+            wait 10
+            dump {Marker("idle")}
             click Screens/Home/Shortcuts/mock
             waitfor Screens/MockExamList/List/Rows/{paper.Id}/Start 20
             wait 0.4
@@ -83,11 +85,23 @@ public static class MemoryBench
         var world = new SceneWorld();
         var fontsLoading = Task.Run(() => FontLibrary.LoadDefault());
         var samples = new List<MemorySample>();
+        (TimeSpan Cpu, long Drawn, DateTime At)? idleFrom = null;
+        bool idleSaid = false;
         using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services, serverStartup: examServer.Ready), services.Log))
         {
             game.Driver = new ScriptDriver(DriveScript.Parse(script.ToString()), world);
             game.FramePresented += g =>
             {
+                // CPU of the whole process while the home screen sits idle (the window, the embedded server, everything).
+                if (!idleSaid && idleFrom == null && samples.Count == 2)
+                    idleFrom = (Environment.CpuUsage.TotalTime, g.FramesDrawn, DateTime.UtcNow);
+                if (!idleSaid && idleFrom is { } from && File.Exists(Marker("idle")))
+                {
+                    idleSaid = true;
+                    var seconds = (DateTime.UtcNow - from.At).TotalSeconds;
+                    say($"   idle on the home screen: CPU {(Environment.CpuUsage.TotalTime - from.Cpu).TotalSeconds / seconds * 100:0.0}% of one core over {seconds:0.0} s, " +
+                        $"{(g.FramesDrawn - from.Drawn) / seconds:0.0} frames a second presented");
+                }
                 if (samples.Count >= moments.Length || !File.Exists(Marker(samples.Count.ToString()))) return;
                 var sample = Sample(moments[samples.Count], world, fontsLoading.Result, world.Textures as GpuTextureFactory);
                 samples.Add(sample);

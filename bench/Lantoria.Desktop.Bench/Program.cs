@@ -19,6 +19,8 @@ void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
 
 if (args is ["--memory"])
 {
+    // As the Lantoria program starts.
+    GlibcMalloc.Apply();
     // Alone in its process, so the figures are the app's own.
     Say($"Memory of the app under the software renderer, {DateTime.Now:yyyy-MM-dd HH:mm}, display {Environment.GetEnvironmentVariable("DISPLAY")}");
     Say("4. Resident memory, the embedded exam server included: login, then a 165-question mock exam");

@@ -16,6 +16,8 @@ using Lantoria.Platform.Media;
 //   2. a 720p video playing: frames lost by libvlc, frames the window never showed, CPU share;
 //   3. seeking: from the seek to the first frame of the new place on screen;
 //   4. the app's picture viewer: memory after opening and closing 200 shared pictures.
+// As the Lantoria program starts.
+Lantoria.Desktop.GlibcMalloc.Apply();
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var folder = Directory.CreateTempSubdirectory("lantoria-media-bench-").FullName;
 var log = new ConsoleErrors();
@@ -48,121 +50,135 @@ var segments = names.SelectMany(n => new[] { "-f", "lavfi", "-i", $"color=c={n}:
 Ffmpeg([.. segments, "-filter_complex", string.Concat(names.Select((_, i) => $"[{i}:v]")) + $"concat=n={names.Length}:v=1:a=0[v]",
         "-map", "[v]", "-c:v", "libx264", "-preset", "veryfast", "-g", "50", "-pix_fmt", "yuv420p", colours]);
 
-// 1. First frame.
-Console.WriteLine();
-Console.WriteLine("1. Open to first frame drawn (new player each time, median of 15)");
-foreach (var (label, address) in new[] { ("course video from the exam server on loopback", lessonUrl), ("local 720p file", moving) })
+// --pictures: only the picture viewer's memory (section 4).
+if (!args.Contains("--pictures"))
 {
-    var times = new List<double>();
-    for (int run = 0; run < 15; run++)
+    // 1. First frame.
+    Console.WriteLine();
+    Console.WriteLine("1. Open to first frame drawn (new player each time, median of 15)");
+    foreach (var (label, address) in new[] { ("course video from the exam server on loopback", lessonUrl), ("local 720p file", moving) })
+    {
+        var times = new List<double>();
+        for (int run = 0; run < 15; run++)
+        {
+            using var player = (LibVlcVideoPlayer)media.CreateVideoPlayer();
+            window.Picture = () => player.Picture;
+            var clock = Stopwatch.StartNew();
+            player.Open(address);
+            if (!RunUntil(() => player.Picture is not null, 10)) { Console.WriteLine($"   {label}: no frame ({player.State})"); break; }
+            Frame(); // the frame that shows it
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            player.Close();
+            RunFor(0.05);
+        }
+        if (times.Count > 0)
+            Console.WriteLine($"   {label}: median {Median(times):0} ms, range {times.Min():0}-{times.Max():0} ms (goal: tap to first frame at most 300 ms)");
+    }
+
+    // 2. Playback.
+    Console.WriteLine();
+    Console.WriteLine("2. Playing 1280x720 at 25 frames a second, window at up to 60 frames a second drawing the picture at 960x540;");
+    Console.WriteLine("   as the app's window, it presents only frames whose picture changed (\"every frame\": as before, all 60)");
+    double idleCpu = 0;
+    foreach (var everyFrame in new[] { true, false })
+    {
+        window.Picture = () => null;
+        window.RedrawEveryFrame = everyFrame;
+        var process = Process.GetCurrentProcess();
+        var before = process.TotalProcessorTime;
+        var shownBefore = window.FramesShown;
+        var wall = Stopwatch.StartNew();
+        RunFor(10);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds;
+        if (!everyFrame) idleCpu = cpu;
+        Console.WriteLine($"   the window alone, nothing changing{(everyFrame ? ", every frame drawn" : "")} (software OpenGL under Xvfb): " +
+                          $"{(window.FramesShown - shownBefore) / wall.Elapsed.TotalSeconds:0.0} frames a second presented, CPU {cpu * 100:0.0}% of one core");
+    }
+    foreach (var (label, address, seconds, draw, everyFrame) in new[]
+    {
+        ("moving test picture, 2 Mbit/s", moving, 30.0, true, false),
+        ("moving test picture, 2 Mbit/s, every frame drawn", moving, 15.0, true, true),
+        ("course video (slides)", lessonUrl, 30.0, true, false),
+        ("moving test picture, uploaded but not drawn", moving, 15.0, false, false),
+    })
+    {
+        window.RedrawEveryFrame = everyFrame;
+        using var player = (LibVlcVideoPlayer)media.CreateVideoPlayer();
+        window.Picture = () => player.Picture;
+        player.Open(address);
+        RunUntil(() => player.IsPlaying && player.Time > TimeSpan.FromSeconds(1), 10);
+        if (!draw) window.Picture = () => null;
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var (shownBefore, lostBefore) = Statistics(player);
+        var skippedBefore = player.Texture!.SkippedFrames;
+        var uploadedBefore = player.Texture.UploadedFrames;
+        var timeBefore = player.Time;
+        var presentedBefore = window.FramesShown;
+        RunFor(seconds);
+        var (shown, lost) = Statistics(player);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var played = (player.Time - timeBefore).TotalSeconds;
+        var uploaded = player.Texture.UploadedFrames - uploadedBefore;
+        var skipped = player.Texture.SkippedFrames - skippedBefore;
+        Console.WriteLine($"   {label}: {played:0.0} s played, {uploaded} frames uploaded of {played * 25:0} expected; " +
+                          $"libvlc showed {shown - shownBefore} and lost {lost - lostBefore}; the window skipped {skipped}; " +
+                          $"dropped per 300: {(lost - lostBefore + skipped) * 300.0 / Math.Max(1, played * 25):0.00} (goal at most 1); " +
+                          $"{(window.FramesShown - presentedBefore) / wall.Elapsed.TotalSeconds:0.0} frames a second presented; " +
+                          $"CPU {cpu * 100:0}% of one core for the whole process (goal under 50%), {(cpu - idleCpu) * 100:0}% more than the idle window" +
+                          (player.Texture.SwapsOnCpu ? "; frames swapped to RGBA on the CPU" : "; BGRA uploaded as is"));
+    }
+
+    {
+        // The same without a texture: what decoding, conversion to BGRA and sound cost by themselves.
+        using var framesOnly = new LibVlcMediaService(audio, ui.Post, log, device: null);
+        using var player = framesOnly.CreateVideoPlayer();
+        window.Picture = () => null;
+        player.Open(moving);
+        RunUntil(() => player.IsPlaying && player.Time > TimeSpan.FromSeconds(1), 10);
+        var process = Process.GetCurrentProcess();
+        var before = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        RunFor(15);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds;
+        Console.WriteLine($"   moving test picture decoded to memory only (no texture): {(cpu - idleCpu) * 100:0}% of one core more than the idle window");
+    }
+
+    // 3. Seeking.
+    Console.WriteLine();
+    Console.WriteLine("3. Seek to the first frame of the new place drawn (3 s colour segments, 20 seeks)");
     {
         using var player = (LibVlcVideoPlayer)media.CreateVideoPlayer();
         window.Picture = () => player.Picture;
-        var clock = Stopwatch.StartNew();
-        player.Open(address);
-        if (!RunUntil(() => player.Picture is not null, 10)) { Console.WriteLine($"   {label}: no frame ({player.State})"); break; }
-        Frame(); // the frame that shows it
-        times.Add(clock.Elapsed.TotalMilliseconds);
-        player.Close();
-        RunFor(0.05);
-    }
-    if (times.Count > 0)
-        Console.WriteLine($"   {label}: median {Median(times):0} ms, range {times.Min():0}-{times.Max():0} ms (goal: tap to first frame at most 300 ms)");
-}
-
-// 2. Playback.
-Console.WriteLine();
-Console.WriteLine("2. Playing 1280x720 at 25 frames a second, window at 60 frames a second drawing the picture at 960x540");
-double idleCpu;
-{
-    window.Picture = () => null;
-    var process = Process.GetCurrentProcess();
-    var before = process.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
-    RunFor(10);
-    process.Refresh();
-    idleCpu = (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds;
-    Console.WriteLine($"   the window alone (clear and present, software OpenGL under Xvfb): CPU {idleCpu * 100:0}% of one core");
-}
-foreach (var (label, address, seconds, draw) in new[]
-{
-    ("moving test picture, 2 Mbit/s", moving, 30.0, true),
-    ("course video (slides)", lessonUrl, 30.0, true),
-    ("moving test picture, uploaded but not drawn", moving, 15.0, false),
-})
-{
-    using var player = (LibVlcVideoPlayer)media.CreateVideoPlayer();
-    window.Picture = () => player.Picture;
-    player.Open(address);
-    RunUntil(() => player.IsPlaying && player.Time > TimeSpan.FromSeconds(1), 10);
-    if (!draw) window.Picture = () => null;
-    var process = Process.GetCurrentProcess();
-    var cpuBefore = process.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
-    var (shownBefore, lostBefore) = Statistics(player);
-    var skippedBefore = player.Texture!.SkippedFrames;
-    var uploadedBefore = player.Texture.UploadedFrames;
-    var timeBefore = player.Time;
-    RunFor(seconds);
-    var (shown, lost) = Statistics(player);
-    process.Refresh();
-    var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
-    var played = (player.Time - timeBefore).TotalSeconds;
-    var uploaded = player.Texture.UploadedFrames - uploadedBefore;
-    var skipped = player.Texture.SkippedFrames - skippedBefore;
-    Console.WriteLine($"   {label}: {played:0.0} s played, {uploaded} frames uploaded of {played * 25:0} expected; " +
-                      $"libvlc showed {shown - shownBefore} and lost {lost - lostBefore}; the window skipped {skipped}; " +
-                      $"dropped per 300: {(lost - lostBefore + skipped) * 300.0 / Math.Max(1, played * 25):0.00} (goal at most 1); " +
-                      $"CPU {cpu * 100:0}% of one core for the whole process, {(cpu - idleCpu) * 100:0}% more than the window alone (goal under 50%)" +
-                      (player.Texture.SwapsOnCpu ? "; frames swapped to RGBA on the CPU" : "; BGRA uploaded as is"));
-}
-
-{
-    // The same without a texture: what decoding, conversion to BGRA and sound cost by themselves.
-    using var framesOnly = new LibVlcMediaService(audio, ui.Post, log, device: null);
-    using var player = framesOnly.CreateVideoPlayer();
-    window.Picture = () => null;
-    player.Open(moving);
-    RunUntil(() => player.IsPlaying && player.Time > TimeSpan.FromSeconds(1), 10);
-    var process = Process.GetCurrentProcess();
-    var before = process.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
-    RunFor(15);
-    process.Refresh();
-    var cpu = (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds;
-    Console.WriteLine($"   moving test picture decoded to memory only (no texture): {(cpu - idleCpu) * 100:0}% of one core more than the window alone");
-}
-
-// 3. Seeking.
-Console.WriteLine();
-Console.WriteLine("3. Seek to the first frame of the new place drawn (3 s colour segments, 20 seeks)");
-{
-    using var player = (LibVlcVideoPlayer)media.CreateVideoPlayer();
-    window.Picture = () => player.Picture;
-    player.Open(colours);
-    RunUntil(() => player.IsPlaying && player.HasMediaInfo, 10);
-    var random = new Random(13);
-    var times = new List<double>();
-    var current = 0;
-    for (int i = 0; i < 20; i++)
-    {
-        int target;
-        do target = random.Next(names.Length - 1); while (target == current);
-        current = target;
-        long seen = player.Frames.FrameCount;
-        var clock = Stopwatch.StartNew();
-        player.Seek(TimeSpan.FromSeconds(target * 3 + 0.5 + random.NextDouble()));
-        if (!RunUntil(() => ColourOf(player.Frames, ref seen) == names[target] && player.Texture!.FrameNumber >= seen, 5))
+        player.Open(colours);
+        RunUntil(() => player.IsPlaying && player.HasMediaInfo, 10);
+        var random = new Random(13);
+        var times = new List<double>();
+        var current = 0;
+        for (int i = 0; i < 20; i++)
         {
-            Console.WriteLine($"   seek {i}: the new frame did not come");
-            continue;
+            int target;
+            do target = random.Next(names.Length - 1); while (target == current);
+            current = target;
+            long seen = player.Frames.FrameCount;
+            var clock = Stopwatch.StartNew();
+            player.Seek(TimeSpan.FromSeconds(target * 3 + 0.5 + random.NextDouble()));
+            if (!RunUntil(() => ColourOf(player.Frames, ref seen) == names[target] && player.Texture!.FrameNumber >= seen, 5))
+            {
+                Console.WriteLine($"   seek {i}: the new frame did not come");
+                continue;
+            }
+            Frame();
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            RunFor(0.3);
         }
-        Frame();
-        times.Add(clock.Elapsed.TotalMilliseconds);
-        RunFor(0.3);
+        if (times.Count > 0)
+            Console.WriteLine($"   median {Median(times):0} ms, max {times.Max():0} ms over {times.Count} seeks (goal within 200 ms)");
     }
-    if (times.Count > 0)
-        Console.WriteLine($"   median {Median(times):0} ms, max {times.Max():0} ms over {times.Count} seeks (goal within 200 ms)");
 }
 
 // 4. Pictures of the shared resources opened in the app's viewer and closed again, 200 times.
@@ -176,6 +192,8 @@ Console.WriteLine("4. The app's picture viewer: 200 shared pictures opened (down
     Lantoria.App.AppRoot.Build(host.World, services);
     host.Frames(2);
     var viewer = host.Require("Screens/FileViewer").GetComponent<Lantoria.App.Screens.Media.FileViewer>()!;
+    // The window shows the viewer's picture, as the app's window would draw it (and so presents when it changes).
+    window.Picture = () => viewer.Viewer?.Texture;
     // Shown, as the list's rows open it: a hidden viewer's downloader never runs.
     viewer.View.SetActive(true);
     host.Frames(1);
@@ -210,18 +228,47 @@ Console.WriteLine("4. The app's picture viewer: 200 shared pictures opened (down
     }
     OpenAndClose(20);
     var before = Rss();
+    var partsBefore = MemoryParts();
     var clock200 = Stopwatch.StartNew();
     OpenAndClose(200);
     var took = clock200.Elapsed.TotalSeconds;
     var after = Rss();
+    var partsAfter = MemoryParts();
     Console.WriteLine($"   {pictures.Count} different pictures, {failed} not shown; {took / 200 * 1000:0} ms each; " +
                       $"RSS {before / 1048576.0:0.0} MB before, {after / 1048576.0:0.0} MB after: {(after - before) / 1048576.0:+0.0;-0.0} MB (goal: within 20 MB)");
+    Console.WriteLine($"   of it: managed heap committed {partsBefore.Managed / 1048576.0:0.0} -> {partsAfter.Managed / 1048576.0:0.0} MB " +
+                      $"(live {partsBefore.Live / 1048576.0:0.0} -> {partsAfter.Live / 1048576.0:0.0} MB), " +
+                      $"malloc heap {partsBefore.Heap / 1048576.0:0.0} -> {partsAfter.Heap / 1048576.0:0.0} MB, " +
+                      $"other anonymous {partsBefore.Anonymous / 1048576.0:0.0} -> {partsAfter.Anonymous / 1048576.0:0.0} MB");
     host.Dispose();
 }
 
 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 return 0;
+
+// Resident memory by kind: the managed heap's commit, the brk heap of malloc, other anonymous mappings (malloc's
+// thread arenas and large blocks, the managed heap's pages, driver buffers).
+static (long Managed, long Live, long Heap, long Anonymous) MemoryParts()
+{
+    long heap = 0, anonymous = 0;
+    string current = "";
+    foreach (var line in File.ReadLines("/proc/self/smaps"))
+    {
+        if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+        {
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            current = parts.Length >= 6 ? parts[5].Trim() : "";
+        }
+        else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+        {
+            long kb = long.Parse(line[4..].Trim().Split(' ')[0]) * 1024;
+            if (current == "[heap]") heap += kb;
+            else if (current.Length == 0 || (current.StartsWith('[') && current != "[stack]")) anonymous += kb;
+        }
+    }
+    return (GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false), heap, anonymous);
+}
 
 (long Displayed, long Lost) Statistics(LibVlcVideoPlayer player)
 {

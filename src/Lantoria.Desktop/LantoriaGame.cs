@@ -16,10 +16,17 @@ namespace Lantoria.Desktop;
 /// <summary>
 /// The window: runs the world's frame loop on the real clock (a frame's time is capped at 0.1 s), feeds it the
 /// window's input, draws it onto the letterboxed design canvas and, when driven by a script, plays the script.
+/// A frame that would show the picture already on screen is not sent to the device (it is drawn all the same after
+/// the window was uncovered or shown, and every 2 s), and with vsync on the loop waits out the rest of a 60th of a
+/// second where presenting does not wait for the display (a software renderer).
 /// </summary>
 public sealed class LantoriaGame : Game
 {
     public const float MaxFrameSeconds = 0.1f;
+    /// <summary>The shortest frame with vsync on.</summary>
+    public const double FrameSeconds = 1.0 / 60;
+    /// <summary>An unchanged window is drawn again this often all the same (a damage nobody reported heals).</summary>
+    public const double RedrawSeconds = 2;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly SceneWorld _world;
@@ -36,6 +43,13 @@ public sealed class LantoriaGame : Game
     private bool _exitRequested;
     private bool _exiting;
     private bool _drewThisTick;
+    private double _tickStartedAt = double.NegativeInfinity;
+    private double _lastShownAt = double.NegativeInfinity;
+    private GpuTextureFactory? _textures;
+    private long _texturesReleased;
+    private int _presentsToFreeTextures;
+    private SdlWindowExposures? _exposures;
+    private int _exposuresSeen;
     private Task<IAudioService> _audio = Task.FromResult<IAudioService>(new SilentAudio());
 
     public LantoriaGame(SceneWorld world, HostOptions options, Task<FontLibrary> fonts, Action<SceneWorld> buildScene, ILog log)
@@ -65,12 +79,18 @@ public sealed class LantoriaGame : Game
     public IAudioService Audio => _audio.GetAwaiter().GetResult();
     public ScaledFontService? FontService { get; private set; }
     public GpuCanvas? Canvas => _canvas;
+    /// <summary>Frames run (drawn or left as they were), and of them those sent to the device and presented.</summary>
+    public long FramesRun { get; private set; }
     public long FramesDrawn { get; private set; }
+    /// <summary>Whether the last frame was presented; false when it showed what the window already showed.</summary>
+    public bool LastFrameShown { get; private set; }
+    /// <summary>Draws and presents every frame, changed or not (benchmarks that time the drawing of a still screen).</summary>
+    public bool DrawUnchangedFrames { get; set; }
     /// <summary>Milliseconds spent in the last frame's update (input, frame loop) and in drawing it (before presenting).</summary>
     public double LastUpdateMs { get; private set; }
     public double LastDrawMs { get; private set; }
     public int ExitCode { get; private set; }
-    /// <summary>Called after each frame is presented (benchmarks time frames with it).</summary>
+    /// <summary>Called after each frame, presented or left unchanged (see <see cref="LastFrameShown"/>; benchmarks time frames with it).</summary>
     public event Action<LantoriaGame>? FramePresented;
 
     /// <summary>The canvas in the back buffer, which MonoGame keeps at the window's drawable size as it is resized.</summary>
@@ -97,6 +117,7 @@ public sealed class LantoriaGame : Game
     {
         TryStartTextInput();
         _input = new DesktopInput(Window, _world.Input);
+        _exposures = SdlWindowExposures.TryStart();
         try
         {
             _fonts = _fontsLoading.GetAwaiter().GetResult();
@@ -110,7 +131,7 @@ public sealed class LantoriaGame : Game
         FontService = new ScaledFontService(_fonts) { Scale = WindowLayout.Scale };
         _canvas = new GpuCanvas(GraphicsDevice, _fonts, FontService);
         _world.Fonts = FontService;
-        _world.Textures = new GpuTextureFactory(GraphicsDevice, _world.UiThread);
+        _world.Textures = _textures = new GpuTextureFactory(GraphicsDevice, _world.UiThread);
         _world.Clipboard = new SdlClipboard();
         // Opening the device (or finding there is none) takes tens of milliseconds; the first frame need not wait.
         _audio = Task.Run(() => MonoGameAudio.Create(_log.Debug));
@@ -132,9 +153,44 @@ public sealed class LantoriaGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        WaitForFrameTime();
         var started = _clock.Elapsed.TotalMilliseconds;
         try { RunUpdate(); }
         finally { LastUpdateMs = _clock.Elapsed.TotalMilliseconds - started; }
+    }
+
+    /// <summary>
+    /// With vsync on, frames start at most 60 times a second even where presenting does not wait. The wait ends early
+    /// when the window gets an event, so input is read at once (an input method's or a test tool's keys, sent with a
+    /// keyboard mapping that is changed back a moment later, are read while it holds).
+    /// </summary>
+    private void WaitForFrameTime()
+    {
+        if (Options.VSync)
+        {
+            var wait = _tickStartedAt + FrameSeconds - _clock.Elapsed.TotalSeconds;
+            if (wait > 0.0005) WaitForEventOrTimeout(wait);
+        }
+        _tickStartedAt = _clock.Elapsed.TotalSeconds;
+    }
+
+    private bool _sdlWaitMissing;
+
+    private void WaitForEventOrTimeout(double seconds)
+    {
+        if (!_sdlWaitMissing)
+        {
+            try
+            {
+                Sdl.SDL_WaitEventTimeout(IntPtr.Zero, Math.Max(1, (int)(seconds * 1000)));
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _sdlWaitMissing = true;
+            }
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 
     private void RunUpdate()
@@ -171,14 +227,30 @@ public sealed class LantoriaGame : Game
         if (_exitRequested) RequestExit(0);
     }
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>Draws the frame; false (nothing presented) when it is the picture already on screen.</summary>
+    protected override bool BeginDraw()
     {
-        if (!_frameOpen) return;
+        if (!_frameOpen) return false;
         var started = _clock.Elapsed.TotalMilliseconds;
         var canvas = _canvas!;
         canvas.Begin(WindowLayout);
         SceneRenderer.Draw(_world, canvas);
-        canvas.End();
+        var now = _clock.Elapsed.TotalSeconds;
+        // The device deletes disposed textures two presents after their disposal.
+        if (_textures is { } textures && textures.Released != _texturesReleased)
+        {
+            _texturesReleased = textures.Released;
+            _presentsToFreeTextures = 2;
+        }
+        int exposures = _exposures?.Count ?? 0;
+        bool uncovered = exposures != _exposuresSeen;
+        _exposuresSeen = exposures;
+        bool shown = canvas.EndIfChanged(force: DrawUnchangedFrames || uncovered || _presentsToFreeTextures > 0 || now - _lastShownAt >= RedrawSeconds);
+        if (shown)
+        {
+            _lastShownAt = now;
+            if (_presentsToFreeTextures > 0) _presentsToFreeTextures--;
+        }
 
         if (Driver?.PendingScreenshot is { } file)
         {
@@ -189,8 +261,19 @@ public sealed class LantoriaGame : Game
         }
         _world.EndFrame();
         _frameOpen = false;
-        _drewThisTick = true;
         LastDrawMs = _clock.Elapsed.TotalMilliseconds - started;
+        if (!shown)
+        {
+            FrameEnded(shown: false);
+            return false;
+        }
+        _drewThisTick = true;
+        return base.BeginDraw();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // Drawn in BeginDraw, which decides whether there is anything to present.
     }
 
     protected override void EndDraw()
@@ -199,14 +282,21 @@ public sealed class LantoriaGame : Game
         if (!_drewThisTick) return;
         _drewThisTick = false;
         FramesDrawn++;
-        if (FramesDrawn == 1)
+        FrameEnded(shown: true);
+    }
+
+    private void FrameEnded(bool shown)
+    {
+        FramesRun++;
+        LastFrameShown = shown;
+        if (shown && FramesDrawn == 1)
         {
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _log.Debug($"First frame drawn {ms:0} ms after start ({Window.ClientBounds.Width}x{Window.ClientBounds.Height}, video {Sdl.CurrentVideoDriver()}, {GraphicsAdapterName()})");
             if (Options.ReportFirstFrame) Console.WriteLine($"first-frame-ms: {ms:0.0}");
         }
         FramePresented?.Invoke(this);
-        if (Driver == null && Options.Frames is { } n && FramesDrawn >= n) RequestExit(0);
+        if (Driver == null && Options.Frames is { } n && FramesRun >= n) RequestExit(0);
     }
 
     /// <summary>Draws the current frame again into a design-size target and writes it as PNG.</summary>
@@ -257,6 +347,7 @@ public sealed class LantoriaGame : Game
         _screenshotTarget?.Dispose();
         _canvas?.Dispose();
         _input?.Dispose();
+        _exposures?.Dispose();
         if (_audio.Wait(TimeSpan.FromSeconds(5))) _audio.Result.Dispose();
         base.UnloadContent();
     }

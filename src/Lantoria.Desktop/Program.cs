@@ -8,6 +8,9 @@ using Lantoria.Desktop.Recording;
 using Lantoria.Engine.Scene;
 using Lantoria.Platform;
 
+// Before the worker threads start: freed pictures and frames go back to the system.
+GlibcMalloc.Apply();
+
 HostOptions options;
 IReadOnlyList<DriveStep>? steps = null;
 try

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Lantoria.Desktop.Fonts;
@@ -9,13 +10,17 @@ using XColor = Microsoft.Xna.Framework.Color;
 using XMatrix = Microsoft.Xna.Framework.Matrix;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Lantoria.Desktop.Drawing;
 
 /// <summary>
 /// The engine's canvas on the graphics device. Everything (rectangles, rounded shapes with a one-pixel soft edge,
 /// pictures and FontStashSharp's glyph quads) goes through one batch of textured triangles in device pixels;
-/// a batch is sent when the texture or the clip changes. Clips are scissor rectangles.
+/// a batch ends when the texture or the clip changes. Clips are scissor rectangles.
+/// A frame is recorded first (batches of vertices, each with its texture, the texture's content version and its
+/// scissor) and sent to the device at <see cref="End"/>; the window uses <see cref="EndIfChanged"/>, which sends
+/// nothing when the frame is the one it showed last: under a software renderer an unchanged frame is not free.
 /// </summary>
 public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
 {
@@ -33,6 +38,9 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
     private readonly Stack<RectF> _clips = new();
     private int _vertexCount, _indexCount;
     private Texture2D? _batchTexture;
+    private long _batchVersion;
+    private XnaRectangle _scissor;
+    private RecordedFrame _recording = new(), _shown = new();
     private CanvasLayout _layout;
     private RectF _clip;
     private float _outerFontScale;
@@ -68,9 +76,50 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         _layout = layout;
         _outerFontScale = _fontService.Scale;
         _fontService.Scale = layout.Scale;
-        DrawCalls = 0;
+        _recording.Start(layout, Letterbox);
+        _clips.Clear();
+        _clip = new RectF(0, 0, CanvasLayout.CanvasWidth, CanvasLayout.CanvasHeight);
+        _scissor = layout.Scissor(_clip);
+        FillRect(_clip, Background);
+    }
+
+    /// <summary>Ends the frame and draws it into the current render target.</summary>
+    public void End()
+    {
+        if (!FinishRecording()) return;
+        Send(_recording);
+    }
+
+    /// <summary>
+    /// Ends the frame and draws it into the window's back buffer, unless it is the frame drawn there last (same
+    /// layout, vertices, textures and texture contents) and <paramref name="force"/> is off; false when it drew nothing.
+    /// </summary>
+    public bool EndIfChanged(bool force = false)
+    {
+        if (!FinishRecording()) return false;
+        if (!force && _recording.SameAs(_shown)) return false;
+        Send(_recording);
+        (_shown, _recording) = (_recording, _shown);
+        return true;
+    }
+
+    /// <summary>Makes the next <see cref="EndIfChanged"/> draw (the window's picture was lost or replaced).</summary>
+    public void ForgetShownFrame() => _shown.Clear();
+
+    private bool FinishRecording()
+    {
+        if (!_drawing) return false;
+        Flush();
+        _drawing = false;
+        _fontService.Scale = _outerFontScale;
+        return true;
+    }
+
+    private void Send(RecordedFrame frame)
+    {
+        var layout = frame.Layout;
         _device.Viewport = new Viewport(0, 0, layout.PixelWidth, layout.PixelHeight);
-        _device.Clear(ToXna(Letterbox));
+        _device.Clear(ToXna(frame.Letterbox));
         _effect.World = XMatrix.Identity;
         _effect.View = XMatrix.Identity;
         _effect.Projection = XMatrix.CreateOrthographicOffCenter(0, layout.PixelWidth, layout.PixelHeight, 0, 0, 1);
@@ -78,18 +127,17 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _rasterizer;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _clips.Clear();
-        _clip = new RectF(0, 0, CanvasLayout.CanvasWidth, CanvasLayout.CanvasHeight);
-        _device.ScissorRectangle = layout.Scissor(_clip);
-        FillRect(_clip, Background);
-    }
-
-    public void End()
-    {
-        if (!_drawing) return;
-        Flush();
-        _drawing = false;
-        _fontService.Scale = _outerFontScale;
+        DrawCalls = 0;
+        foreach (var batch in frame.Batches)
+        {
+            if (batch.Texture.IsDisposed) continue;
+            _device.ScissorRectangle = batch.Scissor;
+            _effect.Texture = batch.Texture;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, frame.Vertices, batch.FirstVertex, batch.VertexCount,
+                frame.Indices, batch.FirstIndex, batch.IndexCount / 3);
+            DrawCalls++;
+        }
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius = 0)
@@ -123,10 +171,16 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
 
     public void DrawTexture(ITexture texture, RectF rect, Color tint, RectF? source = null)
     {
-        if (texture is not GpuTexture { IsDisposed: false } gpu || tint.A == 0 || !Visible(rect)) return;
-        var s = source ?? new RectF(0, 0, gpu.Width, gpu.Height);
-        float w = gpu.Width, h = gpu.Height;
-        Quad(gpu.Texture, _layout.ToPixels(rect), Premultiply(tint), s.X / w, s.Y / h, s.Right / w, s.Bottom / h);
+        var (device, version) = texture switch
+        {
+            GpuTexture g => (g.Texture, g.Version),
+            Panorama.GpuVideoTexture v => (v.Texture, v.FrameNumber),
+            _ => (null, 0L),
+        };
+        if (device is not { IsDisposed: false } || tint.A == 0 || !Visible(rect)) return;
+        var s = source ?? new RectF(0, 0, device.Width, device.Height);
+        float w = device.Width, h = device.Height;
+        Quad(device, _layout.ToPixels(rect), Premultiply(tint), s.X / w, s.Y / h, s.Right / w, s.Bottom / h, version);
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color, bold: false);
@@ -158,7 +212,7 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
     {
         Flush();
         _clip = clip;
-        _device.ScissorRectangle = _layout.Scissor(clip);
+        _scissor = _layout.Scissor(clip);
     }
 
     private bool Visible(RectF rect) =>
@@ -178,9 +232,9 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         _vertexCount += 4;
     }
 
-    private void Quad(Texture2D texture, RectF px, XColor c, float u0, float v0, float u1, float v1)
+    private void Quad(Texture2D texture, RectF px, XColor c, float u0, float v0, float u1, float v1, long version = 0)
     {
-        Reserve(texture, 4, 6);
+        Reserve(texture, 4, 6, version);
         int v = _vertexCount;
         _vertices[v] = new VertexPositionColorTexture(new XVector3(px.X, px.Y, 0), c, new XVector2(u0, v0));
         _vertices[v + 1] = new VertexPositionColorTexture(new XVector3(px.Right, px.Y, 0), c, new XVector2(u1, v0));
@@ -283,24 +337,23 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         AddTriangle(a, c, d);
     }
 
-    private void Reserve(Texture2D texture, int vertices, int indices)
+    private void Reserve(Texture2D texture, int vertices, int indices, long version = 0)
     {
         if (!_drawing) throw new InvalidOperationException("Draw calls must come between Begin and End.");
-        if (_batchTexture != texture || _vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
+        if (_batchTexture != texture || _batchVersion != version || _vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
         {
             Flush();
             _batchTexture = texture;
+            _batchVersion = version;
         }
     }
 
+    /// <summary>Adds the batch gathered so far to the recorded frame.</summary>
     private void Flush()
     {
-        if (_indexCount == 0 || _batchTexture == null) { _vertexCount = _indexCount = 0; return; }
-        _effect.Texture = _batchTexture;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        if (_indexCount > 0 && _batchTexture != null)
+            _recording.Add(_batchTexture, _batchVersion, _scissor, _vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
         _vertexCount = _indexCount = 0;
-        DrawCalls++;
     }
 
     internal static XColor Premultiply(Color c) =>
@@ -313,5 +366,67 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         _effect.Dispose();
         _white.Dispose();
         _rasterizer.Dispose();
+    }
+}
+
+/// <summary>One frame of the canvas as batches: vertices and indices (each batch's indices count from its first vertex).</summary>
+internal sealed class RecordedFrame
+{
+    public readonly record struct Batch(Texture2D Texture, long Version, XnaRectangle Scissor, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
+
+    private readonly List<Batch> _batches = new();
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
+    private short[] _indices = new short[8192];
+    private int _vertexCount, _indexCount;
+    private bool _valid;
+
+    public CanvasLayout Layout { get; private set; }
+    public Color Letterbox { get; private set; }
+    public IReadOnlyList<Batch> Batches => _batches;
+    public VertexPositionColorTexture[] Vertices => _vertices;
+    public short[] Indices => _indices;
+
+    public void Start(CanvasLayout layout, Color letterbox)
+    {
+        Layout = layout;
+        Letterbox = letterbox;
+        _batches.Clear();
+        _vertexCount = _indexCount = 0;
+        _valid = true;
+    }
+
+    public void Clear()
+    {
+        _batches.Clear();
+        _vertexCount = _indexCount = 0;
+        _valid = false;
+    }
+
+    public void Add(Texture2D texture, long version, XnaRectangle scissor, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices)
+    {
+        Grow(ref _vertices, _vertexCount + vertices.Length);
+        Grow(ref _indices, _indexCount + indices.Length);
+        vertices.CopyTo(_vertices.AsSpan(_vertexCount));
+        indices.CopyTo(_indices.AsSpan(_indexCount));
+        _batches.Add(new Batch(texture, version, scissor, _vertexCount, vertices.Length, _indexCount, indices.Length));
+        _vertexCount += vertices.Length;
+        _indexCount += indices.Length;
+    }
+
+    /// <summary>The same picture: layout, letterbox, batches (texture, its content version, scissor) and every vertex and index.</summary>
+    public bool SameAs(RecordedFrame other)
+    {
+        if (!_valid || !other._valid || Layout != other.Layout || Letterbox != other.Letterbox || _batches.Count != other._batches.Count
+            || _vertexCount != other._vertexCount || _indexCount != other._indexCount)
+            return false;
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i] != other._batches[i] || _batches[i].Texture.IsDisposed) return false;
+        return MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(0, _vertexCount)))
+            && _indices.AsSpan(0, _indexCount).SequenceEqual(other._indices.AsSpan(0, _indexCount));
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
     }
 }

@@ -18,6 +18,11 @@ public sealed class GpuTexture : ITexture
     public int Width => Texture.Width;
     public int Height => Texture.Height;
     public bool IsDisposed => Texture.IsDisposed;
+    /// <summary>Goes up each time the pixels change in place (a video frame, a panorama drawn again), so a canvas
+    /// can tell a frame that shows a new picture on the same texture from one that shows the same.</summary>
+    public long Version { get; private set; }
+
+    public void ContentChanged() => Version++;
 
     public void Dispose()
     {

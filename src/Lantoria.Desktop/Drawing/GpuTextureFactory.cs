@@ -6,7 +6,7 @@ using StbImageSharp;
 namespace Lantoria.Desktop.Drawing;
 
 /// <summary>
-/// Decodes PNG and JPEG bytes on the thread pool and uploads the pixels on the UI thread (through the world's
+/// Decodes PNG, JPEG and BMP bytes (GIF, TGA too) on the thread pool and uploads the pixels on the UI thread (through the world's
 /// UI-thread queue, drained at frame start). The returned task completes on the UI thread, so code awaiting it
 /// without a synchronisation context continues there.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class GpuTextureFactory : ITextureFactory
     private readonly UiThreadQueue _uiThread;
     private int _live;
     private long _liveBytes;
+    private long _released;
 
     public GpuTextureFactory(GraphicsDevice device, UiThreadQueue uiThread)
     {
@@ -25,6 +26,12 @@ public sealed class GpuTextureFactory : ITextureFactory
 
     /// <summary>Pictures uploaded and not yet disposed, and their pixel memory.</summary>
     public (int Count, long Bytes) LiveTextures => (Volatile.Read(ref _live), Interlocked.Read(ref _liveBytes));
+
+    /// <summary>
+    /// Pictures disposed so far. The OpenGL device frees a disposed texture's memory only at a later present, so the
+    /// window presents after this changes even when its picture stays the same.
+    /// </summary>
+    public long Released => Interlocked.Read(ref _released);
 
     public Task<ITexture> DecodeAsync(byte[] encoded, CancellationToken cancellationToken = default)
     {
@@ -68,6 +75,7 @@ public sealed class GpuTextureFactory : ITextureFactory
         {
             Interlocked.Decrement(ref _live);
             Interlocked.Add(ref _liveBytes, -bytes);
+            Interlocked.Increment(ref _released);
         });
     }
 
@@ -78,14 +86,14 @@ public sealed class GpuTextureFactory : ITextureFactory
         ImageResult result;
         try
         {
-            result = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            result = ImageResult.FromMemory(RunLengthBitmap.ExpandIfCompressed(encoded) ?? encoded, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new InvalidDataException("The picture is not a PNG or JPEG that can be read: " + e.Message, e);
+            throw new InvalidDataException("The picture is not a PNG, JPEG or BMP that can be read: " + e.Message, e);
         }
         if (result?.Data == null || result.Width <= 0 || result.Height <= 0)
-            throw new InvalidDataException("The picture is not a PNG or JPEG that can be read.");
+            throw new InvalidDataException("The picture is not a PNG, JPEG or BMP that can be read.");
         var px = result.Data;
         for (int i = 0; i < px.Length; i += 4)
         {

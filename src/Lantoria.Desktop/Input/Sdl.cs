@@ -53,6 +53,10 @@ internal static class Sdl
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     internal static extern IntPtr SDL_GetCurrentVideoDriver();
 
+    /// <summary>Waits up to <paramref name="timeoutMs"/> for an event, leaving it in the queue (event NULL); 1 when one is there.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    internal static extern int SDL_WaitEventTimeout(IntPtr sdlEvent, int timeoutMs);
+
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     internal static extern unsafe void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
 

@@ -356,6 +356,7 @@ internal sealed class LibVlcVideoPlayer : IVideoPlayer
         {
             _player?.Dispose();
             _player = null;
+            _frames.Release();
         });
         _commands.CompleteAdding();
         _texture?.Dispose();

@@ -66,6 +66,19 @@ public sealed class VideoFrameBuffers : IVideoFrameSource
         lock (_gate) _front = null;
     }
 
+    /// <summary>
+    /// Lets go of both buffers once the producer has stopped for good (the player is closed): libvlc's objects can
+    /// outlive the player, and two pinned frames of a 720p video are 7 MB.
+    /// </summary>
+    public void Release()
+    {
+        lock (_gate)
+        {
+            _front = null;
+            _back = null;
+        }
+    }
+
     public bool TryReadLatest(long seenNumber, VideoFrameReader reader)
     {
         lock (_gate)

@@ -53,7 +53,12 @@ public sealed class VideoFrameTexture : IDisposable
         _texture = null;
     }
 
-    public void Dispose() => Clear();
+    /// <summary>Drops the texture and the swap buffer (a 720p frame is 3.5 MB).</summary>
+    public void Dispose()
+    {
+        Clear();
+        _swapped = null;
+    }
 
     private void Upload(in VideoFrame frame)
     {
@@ -75,6 +80,7 @@ public sealed class VideoFrameTexture : IDisposable
             SwapRedBlue(frame.Pixels.AsSpan(0, bytes), _swapped);
             _texture.Texture.SetData(_swapped, 0, bytes);
         }
+        _texture.ContentChanged();
         // Numbers run on across media (see VideoFrameBuffers.Clear), so a gap after the first upload is a skip.
         if (_seen > 0 && frame.Number > _seen + 1) SkippedFrames += frame.Number - _seen - 1;
         _seen = frame.Number;

@@ -80,6 +80,7 @@ public sealed class GpuPanoramaView : IPanoramaView
         var state = (Camera.Version, texture, _videoTexture == null ? 0 : _videoTexture.FrameNumber);
         if (!newFrame && _drawn == state) return;
         _drawn = state;
+        ((GpuTexture)Picture).ContentChanged();
 
         _device.SetRenderTarget(_target);
         try
