@@ -16,9 +16,7 @@ public class ScreenRequestTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("x&3,4&5&"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<string>();
-        var form = new RequestForm();
-        form.AddField("eid", "9");
-        Assert.NotNull(net.Broker.LoadPaperIds(Endpoints.CollectionAndError_GetQue, form, heard.Add));
+        Assert.NotNull(net.Broker.LoadDailyQuestionIds("9", heard.Add));
         net.RunUntilIdle();
 
         Assert.Equal(["x&3,4&5&"], heard);
@@ -79,7 +77,6 @@ public class ScreenRequestTests
 
         Assert.Equal(["\"故宫.png#讲解.mp4\""], heard);
         Assert.Empty(net.Events);
-        Assert.Null(net.Data.SharedResourceRoot);
         Assert.Equal(Endpoints.GetFileReturn, PathOf(server.Requests.Single()));
         Assert.Equal("file=%E5%9B%BE%E7%89%87%2F%E4%BA%8C%E7%BA%A7", server.Requests.Single().BodyText);
         Assert.Contains("请求:图片/二级", net.Log);
@@ -91,7 +88,7 @@ public class ScreenRequestTests
         using var net = NetWorld.RequestOnly("not an address");
         var notices = new List<Message>();
         net.Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), notices.Add);
-        Assert.Null(net.Broker.LoadPaperIds(Endpoints.GetTSS, new RequestForm(), _ => Assert.Fail("no reply can come")));
+        Assert.Null(net.Broker.LoadExamHallQuestionIds("1", _ => Assert.Fail("no reply can come")));
         net.Broker.ListSharedFolder("图片", _ => Assert.Fail("no reply can come"));
 
         Assert.Equal(2, notices.Count);

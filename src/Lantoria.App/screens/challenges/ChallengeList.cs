@@ -103,9 +103,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
             return;
         }
         var id = entry.Name;
-        var form = new RequestForm();
-        form.AddField("eid", id);
-        StartPaper(engine, Endpoints.Contact_GetQue, form, id);
+        StartPaper(engine, id, ids => App.Broker.LoadChallengeQuestionIds(id, ids));
     }
 
     /// <summary>Opens the challenge form in the practice panel.</summary>

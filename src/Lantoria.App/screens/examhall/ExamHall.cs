@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
@@ -120,9 +119,7 @@ public sealed class ExamHall : QuizStarterScreen
         var engine = Engine;
         if (row == null || engine == null) return;
         App.Log.Debug(row.Name);
-        var form = new RequestForm();
-        form.AddField("eid", row.Name);
-        StartPaper(engine, Endpoints.ActualTest_GetQue, form, row.Name);
+        StartPaper(engine, row.Name, ids => App.Broker.LoadExamHallQuestionIds(row.Name, ids));
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 

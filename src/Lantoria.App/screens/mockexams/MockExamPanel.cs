@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -80,10 +79,7 @@ public sealed class MockExamPanel : QuizStarterScreen
         var row = button.View.Parent;
         var engine = Engine;
         if (row == null || engine == null) return;
-        var form = new RequestForm();
-        form.AddField("eid", row.Name);
-        form.AddField("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        StartPaper(engine, Endpoints.Practice_test, form, row.Name);
+        StartPaper(engine, row.Name, ids => App.Broker.LoadMockExamQuestionIds(row.Name, ids));
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 

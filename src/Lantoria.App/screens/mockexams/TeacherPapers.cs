@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -83,9 +82,7 @@ public sealed class TeacherPapers : QuizStarterScreen
         var row = button.View.Parent;
         var engine = Engine;
         if (row == null || engine == null) return;
-        var form = new RequestForm();
-        form.AddField("dkid", row.Name);
-        StartPaper(engine, Endpoints.Teacher_GetQue, form, row.Name);
+        StartPaper(engine, row.Name, ids => App.Broker.LoadTeacherPaperQuestionIds(row.Name, ids));
         engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
     }
 

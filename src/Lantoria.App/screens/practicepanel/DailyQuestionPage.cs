@@ -78,9 +78,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
             App.Log.Error("the quiz engine is missing");
             return;
         }
-        var form = new RequestForm();
-        form.AddField("eid", id);
-        StartPaper(engine, Endpoints.CollectionAndError_GetQue, form, id);
+        StartPaper(engine, id, ids => App.Broker.LoadDailyQuestionIds(id, ids));
     }
 
     /// <summary>The questions have arrived: the quiz view comes forward and the practice panel steps aside.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Views;
 using Lantoria.Engine.Layout;
@@ -159,9 +158,7 @@ public sealed class FreePracticePage : QuizStarterScreen
             App.Log.Error("the quiz engine is missing");
             return;
         }
-        var form = new RequestForm();
-        form.AddField("dkid", ChapterId);
-        StartPaper(engine, Endpoints.ZhangJieLianXi, form, ChapterId, App.SavedProgress is { } store ? store.PaperIdsArrived : null);
+        StartPaper(engine, ChapterId, ids => App.Broker.LoadChapterPracticeIds(ChapterId, ids), App.SavedProgress is { } store ? store.PaperIdsArrived : null);
         StopListening();
     }
 

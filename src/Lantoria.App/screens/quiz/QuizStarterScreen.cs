@@ -17,13 +17,13 @@ public abstract class QuizStarterScreen : AppComponent, IQuizStarter, IQuizRetur
     protected void RegisterAsStarter() => App.QuizStarters.Register(Mode, this);
 
     /// <summary>
-    /// Asks for the paper's id lists; the engine calls <see cref="ShowQuiz"/> when they have arrived, then hands
-    /// them to <paramref name="idsArrived"/>.
+    /// Asks for the paper's id lists with <paramref name="askIds"/>, the broker's method for the paper's endpoint; the
+    /// engine calls <see cref="ShowQuiz"/> when they have arrived, then hands them to <paramref name="idsArrived"/>.
     /// </summary>
-    protected void StartPaper(QuizEngine engine, string path, Net.RequestForm form, string paperId, Action<string>? idsArrived = null)
+    protected void StartPaper(QuizEngine engine, string paperId, Func<Action<string>, Net.FormRequest?> askIds, Action<string>? idsArrived = null)
     {
         RegisterAsStarter();
-        engine.LoadPaper(path, form, Mode, paperId, idsArrived);
+        engine.LoadPaper(Mode, paperId, askIds, idsArrived);
         if (RulesOf(paperId) is { } rules) engine.UsePaperRules(rules);
     }
 
