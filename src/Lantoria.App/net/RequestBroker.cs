@@ -113,8 +113,6 @@ public sealed partial class RequestBroker : AppComponent
     public void LoadFavourites() =>
         Send(Endpoints.GetQueCollection, data => Store<Favourite>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void GetSharedResourceRoot() => Send(Endpoints.GetTSS, data => { State.SharedResourceRoot = data; return true; });
-
     private AppState State => App.State;
 
     private static bool Nothing(string? data) => true;

@@ -95,7 +95,6 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         Assert.Equal(2, chapters!.Count);
         Assert.Equal("故宫.png#讲解.mp4", folder);
         Assert.Empty(net.Events); // screen requests store nothing in the broker
-        Assert.Null(net.Data.SharedResourceRoot);
     }
 
     [Fact]
