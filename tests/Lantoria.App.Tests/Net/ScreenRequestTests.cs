@@ -83,6 +83,33 @@ public class ScreenRequestTests
     }
 
     [Fact]
+    public async Task The_top_folder_is_a_plain_GET_without_a_body_and_a_refused_one_is_logged_and_reaches_no_caller()
+    {
+        int asked = 0;
+        await using var server = new LoopbackServer(_ => ++asked == 1
+            ? Reply.Envelope("\"图片#视频\"")
+            : new Reply { Status = 404, Reason = "Not Found", Body = System.Text.Encoding.UTF8.GetBytes("<html></html>") });
+        using var net = NetWorld.RequestOnly(server.BaseAddress);
+        var heard = new List<string>();
+        net.Broker.ListTopSharedFolder(heard.Add);
+        net.RunUntil(() => heard.Count == 1);
+        net.Broker.ListTopSharedFolder(heard.Add);
+        net.RunUntil(() => net.ErrorLog.Any());
+        net.RunUntilIdle();
+
+        Assert.Equal(["\"图片#视频\""], heard);
+        Assert.All(server.Requests, r =>
+        {
+            Assert.Equal("GET", r.Method);
+            Assert.Equal(Endpoints.GetFileReturn, PathOf(r));
+            Assert.Empty(r.Body);
+        });
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Contains(net.ErrorLog, l => l.StartsWith(net.App.ServerAddress + Endpoints.GetFileReturn + " ", StringComparison.Ordinal));
+        Assert.Empty(net.Notices);
+    }
+
+    [Fact]
     public void A_request_that_cannot_start_publishes_the_server_address_notice()
     {
         using var net = NetWorld.RequestOnly("not an address");
