@@ -96,12 +96,7 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     public void OnChallengeTestPaper(Button pressed)
     {
         if (pressed.View.Parent is not { } entry) return;
-        var engine = Engine;
-        if (engine == null)
-        {
-            App.Log.Error("the quiz engine is missing");
-            return;
-        }
+        if (EngineOrLogMissing() is not { } engine) return;
         var id = entry.Name;
         StartPaper(engine, id, ids => App.Broker.LoadChallengeQuestionIds(id, ids));
     }

@@ -115,12 +115,8 @@ public sealed class ExamHall : QuizStarterScreen
     /// <summary>A row's start button: the paper runs in the exam-hall mode, titled with its name.</summary>
     public void StartRowPaper(Button button)
     {
-        var row = button.View.Parent;
-        var engine = Engine;
-        if (row == null || engine == null) return;
-        App.Log.Debug(row.Name);
-        StartPaper(engine, row.Name, ids => App.Broker.LoadExamHallQuestionIds(row.Name, ids));
-        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
+        if (button.View.Parent is { } row && Engine != null) App.Log.Debug(row.Name);
+        StartPaperOfRow(button, App.Broker.LoadExamHallQuestionIds);
     }
 
     protected override void AfterQuizShown()

@@ -64,24 +64,11 @@ public sealed class MockExamPanel : QuizStarterScreen
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
             PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);
         Empty?.SetActive(exams.Count == 0);
-        if (IsLive) StartRoutine(Relayout());
-    }
-
-    private IEnumerator Relayout()
-    {
-        yield return Wait.EndOfFrame;
-        if (RowContainer != null) ViewTools.Reset(RowContainer);
+        if (IsLive) StartRoutine(PaperRows.ResetAtEndOfFrame(RowContainer));
     }
 
     /// <summary>A row's start button: the mock exam in the MockExam mode, titled with its name.</summary>
-    public void StartClicked(Button button)
-    {
-        var row = button.View.Parent;
-        var engine = Engine;
-        if (row == null || engine == null) return;
-        StartPaper(engine, row.Name, ids => App.Broker.LoadMockExamQuestionIds(row.Name, ids));
-        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
-    }
+    public void StartClicked(Button button) => StartPaperOfRow(button, App.Broker.LoadMockExamQuestionIds);
 
     protected override PaperRules? RulesOf(string paperId) => PaperRules.OfListed(Mode, App.State?.MockExams, paperId);
 
@@ -146,6 +133,13 @@ internal static class PaperRows
         var row = RowCopier.CopyRow(template, list, "");
         row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
         return row;
+    }
+
+    /// <summary>Lays the rebuilt rows out again at the end of the frame, once every row is in place.</summary>
+    public static IEnumerator ResetAtEndOfFrame(ViewObject rows)
+    {
+        yield return Wait.EndOfFrame;
+        ViewTools.Reset(rows);
     }
 
     /// <summary>Server text, shown as it stands (a leading "[FFFFFF00]" is text, not a colour).</summary>

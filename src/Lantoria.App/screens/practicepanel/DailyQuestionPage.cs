@@ -72,12 +72,7 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     /// <summary>Loads the daily exam <paramref name="id"/> into the quiz engine.</summary>
     public void GetEveryDayExam(string id)
     {
-        var engine = Engine;
-        if (engine == null)
-        {
-            App.Log.Error("the quiz engine is missing");
-            return;
-        }
+        if (EngineOrLogMissing() is not { } engine) return;
         StartPaper(engine, id, ids => App.Broker.LoadDailyQuestionIds(id, ids));
     }
 

@@ -152,12 +152,7 @@ public sealed class FreePracticePage : QuizStarterScreen
     /// <summary>Loads the chosen chapter into the quiz engine; the saved-progress store follows the engine on the same reply.</summary>
     public void StartChapter()
     {
-        var engine = Engine;
-        if (engine == null)
-        {
-            App.Log.Error("the quiz engine is missing");
-            return;
-        }
+        if (EngineOrLogMissing() is not { } engine) return;
         StartPaper(engine, ChapterId, ids => App.Broker.LoadChapterPracticeIds(ChapterId, ids), App.SavedProgress is { } store ? store.PaperIdsArrived : null);
         StopListening();
     }

@@ -1,3 +1,5 @@
+using Lantoria.Engine.Widgets;
+
 namespace Lantoria.App.Screens.Practice;
 
 /// <summary>
@@ -25,6 +27,27 @@ public abstract class QuizStarterScreen : AppComponent, IQuizStarter, IQuizRetur
         RegisterAsStarter();
         engine.LoadPaper(Mode, paperId, askIds, idsArrived);
         if (RulesOf(paperId) is { } rules) engine.UsePaperRules(rules);
+    }
+
+    /// <summary>
+    /// A paper row's start button: the paper the row is named by, asked for with <paramref name="askIds"/> and titled
+    /// with the row's name label (its child 1).
+    /// </summary>
+    protected void StartPaperOfRow(Button button, Func<string, Action<string>, Action?, Net.FormRequest?> askIds)
+    {
+        var row = button.View.Parent;
+        var engine = Engine;
+        if (row == null || engine == null) return;
+        StartPaper(engine, row.Name, ids => askIds(row.Name, ids, null));
+        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
+    }
+
+    /// <summary>The engine to start; its absence is logged as an error.</summary>
+    protected QuizEngine? EngineOrLogMissing()
+    {
+        if (Engine is { } engine) return engine;
+        App.Log.Error("the quiz engine is missing");
+        return null;
     }
 
     /// <summary>The paper's own time limit and scoring, where its list entry gives them; null keeps the mode's.</summary>
