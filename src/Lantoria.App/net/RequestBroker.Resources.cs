@@ -6,11 +6,11 @@ namespace Lantoria.App.Net;
 public sealed partial class RequestBroker
 {
     /// <summary>The names at the top of the shared tree, as the listing text ("#" between names).</summary>
-    public void ListSharedResourceRoot(Action<string> done, Action? failed = null) =>
+    public void LoadSharedResourceRoot(Action<string> done, Action? failed = null) =>
         AskText(Endpoints.GetTSS, new RequestForm(), done, failed);
 
     /// <summary>The listing text of one shared folder (a path from the root, "/" between folders).</summary>
-    public void ListSharedFolder(string folder, Action<string> done, Action? failed = null)
+    public void LoadSharedFolder(string folder, Action<string> done, Action? failed = null)
     {
         App.Log.Debug("请求:" + folder);
         AskText(Endpoints.GetFileReturn, Fields(("file", folder)), done, failed);
@@ -24,7 +24,7 @@ public sealed partial class RequestBroker
     /// field (the video catalogue's request). A failed request is logged as an error and reaches no callback; a reply
     /// that is no envelope is logged the way every reply is.
     /// </summary>
-    public void ListTopSharedFolder(Action<string> done)
+    public void LoadTopSharedFolder(Action<string> done)
     {
         var url = App.ServerAddress + Endpoints.GetFileReturn;
         var client = App.Transport.Client;

@@ -189,7 +189,7 @@ public class BrokerTests
         File.WriteAllBytes(file, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
 
         string? root = null;
-        net.Broker.ListSharedResourceRoot(d => root = d);
+        net.Broker.LoadSharedResourceRoot(d => root = d);
         net.Broker.LoadPaperQuestionIds("4");
         net.Broker.UploadRecording("rec 1.mp4", file);
         net.RunUntil(() => net.Events.Count == 2 && root != null);
@@ -314,14 +314,14 @@ public class BrokerTests
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.LastPath = "before";
         List<TeacherPaper>? papers = null;
-        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<TeacherPaper>(r.DataAsText));
+        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.DecodeList<TeacherPaper>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
         Assert.Equal("before", net.Broker.LastPath);
         Assert.Empty(net.Events);
-        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("<html>"));
-        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
+        Assert.Empty(net.App.Broker.DecodeList<TeacherPaper>("<html>"));
+        Assert.Empty(net.App.Broker.DecodeList<TeacherPaper>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class ScreenRequestTests
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         int calls = 0, failures = 0;
         net.Broker.LoadSpot("3", _ => calls++, () => failures++);
-        net.Broker.ListSharedFolder("图片", _ => calls++, () => failures++);
+        net.Broker.LoadSharedFolder("图片", _ => calls++, () => failures++);
         net.RunUntilIdle();
 
         Assert.Equal(0, calls);
@@ -72,7 +72,7 @@ public class ScreenRequestTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("\"故宫.png#讲解.mp4\""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<string>();
-        net.Broker.ListSharedFolder("图片/二级", heard.Add);
+        net.Broker.LoadSharedFolder("图片/二级", heard.Add);
         net.RunUntilIdle();
 
         Assert.Equal(["\"故宫.png#讲解.mp4\""], heard);
@@ -91,9 +91,9 @@ public class ScreenRequestTests
             : new Reply { Status = 404, Reason = "Not Found", Body = System.Text.Encoding.UTF8.GetBytes("<html></html>") });
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<string>();
-        net.Broker.ListTopSharedFolder(heard.Add);
+        net.Broker.LoadTopSharedFolder(heard.Add);
         net.RunUntil(() => heard.Count == 1);
-        net.Broker.ListTopSharedFolder(heard.Add);
+        net.Broker.LoadTopSharedFolder(heard.Add);
         net.RunUntil(() => net.ErrorLog.Any());
         net.RunUntilIdle();
 
@@ -116,7 +116,7 @@ public class ScreenRequestTests
         var notices = new List<Message>();
         net.Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), notices.Add);
         Assert.Null(net.Broker.LoadExamHallQuestionIds("1", _ => Assert.Fail("no reply can come")));
-        net.Broker.ListSharedFolder("图片", _ => Assert.Fail("no reply can come"));
+        net.Broker.LoadSharedFolder("图片", _ => Assert.Fail("no reply can come"));
 
         Assert.Equal(2, notices.Count);
         Assert.All(notices, n => Assert.StartsWith("无法完成请求,请检查服务器地址:", (string)n.Data!));

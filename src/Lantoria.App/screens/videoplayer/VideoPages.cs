@@ -109,7 +109,7 @@ public sealed class VideoPages : AppComponent
 
     /// <summary>The root listing; a reply from an earlier round adds no entries.</summary>
     private void GetRootListing(int round) =>
-        App.Broker.ListTopSharedFolder(data =>
+        App.Broker.LoadTopSharedFolder(data =>
         {
             if (round == _catalogueRound) TakeRoot(round, data);
         });
@@ -130,7 +130,7 @@ public sealed class VideoPages : AppComponent
     }
 
     private void ListFolder(int round, string folder) =>
-        App.Broker.ListSharedFolder(folder, data =>
+        App.Broker.LoadSharedFolder(folder, data =>
         {
             if (round == _catalogueRound) TakeFolderListing(folder, data);
         });
