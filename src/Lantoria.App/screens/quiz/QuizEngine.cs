@@ -2,9 +2,9 @@
 //
 // A quiz mode is described once in QuizModes (title, question endpoint, analysis, favourite and again buttons,
 // saved progress). Its starting screen derives from QuizStarterScreen: it registers itself for its mode, starts a
-// paper with StartPaper(engine, id, ids => App.Broker.LoadXIds(..., ids)), naming the broker's method
-// for the paper's id-list endpoint (chapter practice also hands the id lists to the saved-progress
-// store) and says what steps aside when the quiz comes forward and where the student returns to. The engine
+// paper with StartPaper(engine, id, ids => App.Broker.LoadExamHallQuestionIds(id, ids)), naming the broker's
+// method of the paper's id-list endpoint (chapter practice also hands the id lists to the saved-progress store),
+// and says what steps aside when the quiz comes forward and where the student returns to. The engine
 // itself only holds the paper and the current question and wires its parts together:
 //   Sheet      the answer sheet: its cells and their states, built from the paper's id lists;
 //   Questions  the id lists and one question per request, the stale-reply rule and the retry card;
