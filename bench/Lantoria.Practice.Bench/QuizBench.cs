@@ -73,10 +73,7 @@ public sealed class QuizBench
         for (int run = 0; run < _loads; run++)
         {
             double arrived = -1;
-            var form = new RequestForm();
-            form.AddField("eid", _paperId);
-            form.AddField("sid", App.State.Account.Student_ID.ToString());
-            App.Broker.LoadPaperIds(Endpoints.Practice_test, form, ids =>
+            App.Broker.LoadMockExamQuestionIds(_paperId, ids =>
             {
                 // Timed from the moment the reply is handed over, just before the engine takes it.
                 arrived = _clock.Elapsed.TotalMilliseconds;

@@ -32,7 +32,6 @@ public sealed class AppState : AppComponent
     public List<WrongQuestion> WrongQuestions = new();
     public List<WrongQuestionDetail> WrongQuestionDetails = new();
     public List<Favourite> Favourites = new();
-    public string? SharedResourceRoot;
     public List<OnSiteExam> OnSiteExams = new();
     public List<ScenicSpot> ScenicSpots = new();
     public string UploadedVideoUrl = "";

@@ -21,12 +21,42 @@ public sealed partial class RequestBroker
     public void SubmitScore(string score, string paperId) =>
         Send(Endpoints.InsertSoures, Nothing, ("sid", Sid), ("soure", score), ("gq_id", paperId));
 
-    /// <summary>
-    /// A paper's id lists ("&amp;true-false&amp;single&amp;multiple"). The list endpoint and its form belong to the screen
-    /// that starts the paper (a chapter, a mock exam, a challenge, ...); every one of them answers in this shape.
-    /// </summary>
-    public FormRequest? LoadPaperIds(string path, RequestForm form, Action<string> done, Action? failed = null) =>
-        AskText(path, form, done, failed);
+    // A paper's id lists, one method per endpoint; every one of them answers "&true-false&single&multiple" (ids
+    // joined by ","), which the quiz reads into its answer sheet.
+
+    /// <summary>The id lists of a chapter's practice.</summary>
+    public FormRequest? LoadChapterPracticeIds(string chapterId, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.ZhangJieLianXi, Fields(("dkid", chapterId)), done, failed);
+
+    /// <summary>The id lists of one daily question.</summary>
+    public FormRequest? LoadDailyQuestionIds(string dailyQuestionId, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.CollectionAndError_GetQue, Fields(("eid", dailyQuestionId)), done, failed);
+
+    /// <summary>The id lists of a mock exam, for the logged-in student (-1 when nobody is).</summary>
+    public FormRequest? LoadMockExamQuestionIds(string paperId, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.Practice_test,
+            Fields(("eid", paperId), ("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture))), done, failed);
+
+    /// <summary>The id lists of an exam-hall paper.</summary>
+    public FormRequest? LoadExamHallQuestionIds(string paperId, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.ActualTest_GetQue, Fields(("eid", paperId)), done, failed);
+
+    /// <summary>The id lists of a challenge's paper.</summary>
+    public FormRequest? LoadChallengeQuestionIds(string challengeId, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.Contact_GetQue, Fields(("eid", challengeId)), done, failed);
+
+    /// <summary>The id lists of a teacher's paper.</summary>
+    public FormRequest? LoadTeacherPaperQuestionIds(string paperId, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.Teacher_GetQue, Fields(("dkid", paperId)), done, failed);
+
+    /// <summary>The id lists of today's review: at most <paramref name="count"/> questions due for the student.</summary>
+    public FormRequest? LoadReviewQuestionIds(int count, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.GetDueReviews, Fields(("sid", Sid), ("count", count.ToString(CultureInfo.InvariantCulture))), done, failed);
+
+    /// <summary>The id lists of a paper of <paramref name="count"/> of the student's wrong questions in one subject.</summary>
+    public FormRequest? LoadMistakesPaperQuestionIds(int subject, int count, Action<string> done, Action? failed = null) =>
+        AskText(Endpoints.GetMistakesPaper, Fields(("sid", Sid), ("kemu", subject.ToString(CultureInfo.InvariantCulture)),
+            ("count", count.ToString(CultureInfo.InvariantCulture))), done, failed);
 
     /// <summary>One question of the paper by its id, from the endpoint of the quiz mode.</summary>
     public FormRequest? LoadPaperQuestion(string path, string questionId, Action<List<PaperQuestion>> done, Action? failed = null) =>

@@ -113,8 +113,6 @@ public sealed partial class RequestBroker : AppComponent
     public void LoadFavourites() =>
         Send(Endpoints.GetQueCollection, data => Store<Favourite>(data, l => { State.Favourites = l; FavouritesChanged?.Invoke(l); }), ("sid", Sid));
 
-    public void GetSharedResourceRoot() => Send(Endpoints.GetTSS, data => { State.SharedResourceRoot = data; return true; });
-
     private AppState State => App.State;
 
     private static bool Nothing(string? data) => true;
@@ -246,7 +244,7 @@ public sealed partial class RequestBroker : AppComponent
     }
 
     /// <summary>The envelope's Data as a list of T, for callers with their own callback; empty on any decoding error.</summary>
-    public List<T> HttpRequest<T>(string text)
+    public List<T> DecodeList<T>(string text)
     {
         if (!ReplyText.TryEnvelope(App.Log, text, out var root)) return new List<T>();
         return TryList<T>(root.Data, out var list) ? list : new List<T>();

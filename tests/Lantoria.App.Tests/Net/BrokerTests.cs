@@ -188,12 +188,13 @@ public class BrokerTests
         var file = Path.Combine(net.Services.DataFolder.Root, "rec 1.mp4");
         File.WriteAllBytes(file, new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
 
-        net.Broker.GetSharedResourceRoot();
+        string? root = null;
+        net.Broker.LoadSharedResourceRoot(d => root = d);
         net.Broker.LoadPaperQuestionIds("4");
         net.Broker.UploadRecording("rec 1.mp4", file);
-        net.RunUntil(() => net.Events.Count == 3);
+        net.RunUntil(() => net.Events.Count == 2 && root != null);
 
-        Assert.Equal("\"图片#文本#说明.txt\"", net.Data.SharedResourceRoot);
+        Assert.Equal("\"图片#文本#说明.txt\"", root);
         Assert.Equal("x&1,2&3&", net.Data.PaperQuestionIds);
         Assert.Equal("/Upload/video/s-1.mp4", net.Data.UploadedVideoUrl);
         Assert.Empty(canned.Sent(Endpoints.GetTSS).Body);
@@ -313,14 +314,14 @@ public class BrokerTests
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.LastPath = "before";
         List<TeacherPaper>? papers = null;
-        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.HttpRequest<TeacherPaper>(r.DataAsText));
+        net.Broker.Post(Endpoints.Custom_test_paper, new RequestForm(), (_, r) => papers = net.App.Broker.DecodeList<TeacherPaper>(r.DataAsText));
         net.RunUntilIdle();
 
         Assert.Equal(new[] { 2, 3 }, papers!.Select(p => p.C_ID));
         Assert.Equal("before", net.Broker.LastPath);
         Assert.Empty(net.Events);
-        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("<html>"));
-        Assert.Empty(net.App.Broker.HttpRequest<TeacherPaper>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
+        Assert.Empty(net.App.Broker.DecodeList<TeacherPaper>("<html>"));
+        Assert.Empty(net.App.Broker.DecodeList<TeacherPaper>("""{"Data":"[{\"C_ID\":[1]}]"}"""));
     }
 
     [Fact]
@@ -340,13 +341,13 @@ public class BrokerTests
         await using var canned = new Canned();
         canned.Data(Endpoints.UserLogin, """[{"Student_ID":57,"Student_LogionName":"lihua","Student_PWD":"pw-in-reply-9"}]""");
         canned.Data(Endpoints.GetStuForID, """[{"Student_ID":57,"Student_PWD":"pw-in-profile-8"}]""");
-        canned.Data("/Any/Other", """[{"stupwd":"pw-elsewhere-6","PWD":"pw-elsewhere-5"}]""");
+        canned.Data(Endpoints.Contact_GetQue, """[{"stupwd":"pw-elsewhere-6","PWD":"pw-elsewhere-5"}]""");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.LogIn("lihua", "typed-pw-7");
         net.RunUntil(() => net.Events.Count == 1);
         net.Broker.LoadProfile();
         net.Broker.SaveProfile("new-pw-4", "1");
-        net.Broker.LoadPaperIds("/Any/Other", new RequestForm(), _ => { });
+        net.Broker.LoadChallengeQuestionIds("3", _ => { });
         net.RunUntilIdle();
 
         var log = string.Join("\n", net.Log);
@@ -391,13 +392,13 @@ public class BrokerTests
                 return new Reply { Body = Reply.Envelope("[" + json + "]").Body, HoldUntil = holds[subject.ToString()].Task.ContinueWith(_ => Interlocked.Decrement(ref inFlight)) };
             };
         }
-        canned.Data(Endpoints.GetTSS, "a#b");
+        canned.Data(Endpoints.Practice_test, "x&1,2&3&");
         using var net = NetWorld.RequestOnly(canned.Server.BaseAddress);
         net.Broker.LoadAllChapterLists();
         net.RunUntil(() => canned.Server.Requests.Count == 1);
         // Another broker reply arrives while subject 1 is still out: the sweep must not move on.
-        net.Broker.GetSharedResourceRoot();
-        net.RunUntil(() => net.Events.Contains(Endpoints.GetTSS));
+        net.Broker.LoadPaperQuestionIds("4");
+        net.RunUntil(() => net.Events.Contains(Endpoints.Practice_test));
         net.Host.Frames(5);
         Assert.Single(canned.Server.Requests, r => r.Target.Contains("GetKnobEmphasisList"));
 
@@ -412,7 +413,7 @@ public class BrokerTests
         Assert.Equal(1, maxInFlight);
         Assert.Equal(new[]
         {
-            Endpoints.GetTSS,
+            Endpoints.Practice_test,
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=1",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=2",
             "/SimulateExamGrade/GetKnobEmphasisList?TypeOfGenre=3",

@@ -85,9 +85,9 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         using var net = LoggedIn();
         string? root = null, folder = null;
         List<KnowledgePoint>? chapters = null;
-        net.Broker.ListSharedResourceRoot(d => root = d);
+        net.Broker.LoadSharedResourceRoot(d => root = d);
         net.Broker.FetchChapters("4", l => chapters = l);
-        net.Broker.ListSharedFolder("图片/二级", d => folder = d);
+        net.Broker.LoadSharedFolder("图片/二级", d => folder = d);
         net.RunUntil(() => root != null && folder != null && chapters != null);
         net.RunUntilIdle();
 
@@ -95,7 +95,6 @@ public class ExamServerTests : IClassFixture<ExamServerFixture>
         Assert.Equal(2, chapters!.Count);
         Assert.Equal("故宫.png#讲解.mp4", folder);
         Assert.Empty(net.Events); // screen requests store nothing in the broker
-        Assert.Null(net.Data.SharedResourceRoot);
     }
 
     [Fact]

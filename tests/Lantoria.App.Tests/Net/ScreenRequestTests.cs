@@ -16,9 +16,7 @@ public class ScreenRequestTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("x&3,4&5&"));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<string>();
-        var form = new RequestForm();
-        form.AddField("eid", "9");
-        Assert.NotNull(net.Broker.LoadPaperIds(Endpoints.CollectionAndError_GetQue, form, heard.Add));
+        Assert.NotNull(net.Broker.LoadDailyQuestionIds("9", heard.Add));
         net.RunUntilIdle();
 
         Assert.Equal(["x&3,4&5&"], heard);
@@ -45,7 +43,7 @@ public class ScreenRequestTests
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         int calls = 0, failures = 0;
         net.Broker.LoadSpot("3", _ => calls++, () => failures++);
-        net.Broker.ListSharedFolder("图片", _ => calls++, () => failures++);
+        net.Broker.LoadSharedFolder("图片", _ => calls++, () => failures++);
         net.RunUntilIdle();
 
         Assert.Equal(0, calls);
@@ -74,15 +72,41 @@ public class ScreenRequestTests
         await using var server = new LoopbackServer(_ => Reply.Envelope("\"故宫.png#讲解.mp4\""));
         using var net = NetWorld.RequestOnly(server.BaseAddress);
         var heard = new List<string>();
-        net.Broker.ListSharedFolder("图片/二级", heard.Add);
+        net.Broker.LoadSharedFolder("图片/二级", heard.Add);
         net.RunUntilIdle();
 
         Assert.Equal(["\"故宫.png#讲解.mp4\""], heard);
         Assert.Empty(net.Events);
-        Assert.Null(net.Data.SharedResourceRoot);
         Assert.Equal(Endpoints.GetFileReturn, PathOf(server.Requests.Single()));
         Assert.Equal("file=%E5%9B%BE%E7%89%87%2F%E4%BA%8C%E7%BA%A7", server.Requests.Single().BodyText);
         Assert.Contains("请求:图片/二级", net.Log);
+    }
+
+    [Fact]
+    public async Task The_top_folder_is_a_plain_GET_without_a_body_and_a_refused_one_is_logged_and_reaches_no_caller()
+    {
+        int asked = 0;
+        await using var server = new LoopbackServer(_ => ++asked == 1
+            ? Reply.Envelope("\"图片#视频\"")
+            : new Reply { Status = 404, Reason = "Not Found", Body = System.Text.Encoding.UTF8.GetBytes("<html></html>") });
+        using var net = NetWorld.RequestOnly(server.BaseAddress);
+        var heard = new List<string>();
+        net.Broker.LoadTopSharedFolder(heard.Add);
+        net.RunUntil(() => heard.Count == 1);
+        net.Broker.LoadTopSharedFolder(heard.Add);
+        net.RunUntil(() => net.ErrorLog.Any());
+        net.RunUntilIdle();
+
+        Assert.Equal(["\"图片#视频\""], heard);
+        Assert.All(server.Requests, r =>
+        {
+            Assert.Equal("GET", r.Method);
+            Assert.Equal(Endpoints.GetFileReturn, PathOf(r));
+            Assert.Empty(r.Body);
+        });
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Contains(net.ErrorLog, l => l.StartsWith(net.App.ServerAddress + Endpoints.GetFileReturn + " ", StringComparison.Ordinal));
+        Assert.Empty(net.Notices);
     }
 
     [Fact]
@@ -91,8 +115,8 @@ public class ScreenRequestTests
         using var net = NetWorld.RequestOnly("not an address");
         var notices = new List<Message>();
         net.Host.World.Bus.Subscribe(nameof(NoticeKind.ErrorMessage), notices.Add);
-        Assert.Null(net.Broker.LoadPaperIds(Endpoints.GetTSS, new RequestForm(), _ => Assert.Fail("no reply can come")));
-        net.Broker.ListSharedFolder("图片", _ => Assert.Fail("no reply can come"));
+        Assert.Null(net.Broker.LoadExamHallQuestionIds("1", _ => Assert.Fail("no reply can come")));
+        net.Broker.LoadSharedFolder("图片", _ => Assert.Fail("no reply can come"));
 
         Assert.Equal(2, notices.Count);
         Assert.All(notices, n => Assert.StartsWith("无法完成请求,请检查服务器地址:", (string)n.Data!));

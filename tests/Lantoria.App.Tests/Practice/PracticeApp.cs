@@ -61,12 +61,10 @@ public sealed class PracticeApp : IDisposable
     }
 
     /// <summary>Starts a paper in a mode whose starting screen belongs to another area, through a test starter.</summary>
-    public TestStarter StartThrough(QuizEngine.QuizMode mode, string path, string field, string id, string? title = null)
+    public TestStarter StartThrough(QuizEngine.QuizMode mode, Func<string, Action<string>, Action?, FormRequest?> askIds, string id, string? title = null)
     {
         var starter = RegisterStarter(mode);
-        var form = new RequestForm();
-        form.AddField(field, id);
-        Engine.LoadPaper(path, form, mode, id, mode == QuizEngine.QuizMode.ChapterPractice ? Progress.PaperIdsArrived : null);
+        Engine.LoadPaper(mode, id, ids => askIds(id, ids, null), mode == QuizEngine.QuizMode.ChapterPractice ? Progress.PaperIdsArrived : null);
         if (title != null) Engine.SetTitle(title);
         return starter;
     }
@@ -83,7 +81,7 @@ public sealed class PracticeApp : IDisposable
     public void StartChapter(int chapterId, AppState.AnswerMode mode = AppState.AnswerMode.答题模式)
     {
         Net.Data.CurrentAnswerMode = mode;
-        StartThrough(QuizEngine.QuizMode.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", chapterId.ToString());
+        StartThrough(QuizEngine.QuizMode.ChapterPractice, Net.Broker.LoadChapterPracticeIds, chapterId.ToString());
         WaitForQuestion(1);
     }
 

@@ -84,7 +84,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
         Assert.False(app.Progress.ContinuePrompt.ActiveSelf);
 
         app.Net.Data.CurrentAnswerMode = AppState.AnswerMode.答题模式;
-        app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.StartThrough(G.ChapterPractice, app.Net.Broker.LoadChapterPracticeIds, _server.ChapterId.ToString());
         app.WaitForQuestion(7);
         Assert.Equal(2, app.Shown);
         Assert.Equal(new[] { true, true, true, false, false, false, false }, app.Engine.Sheet.Cells.Select(c => c.Answered));
@@ -141,7 +141,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
 
         Assert.True(Pick(app, _server.ChapterId));
         app.Progress.Continue();
-        app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.ChapterId.ToString());
+        app.StartThrough(G.ChapterPractice, app.Net.Broker.LoadChapterPracticeIds, _server.ChapterId.ToString());
         app.RunUntil(() => app.Shown >= 2, "the restore");
         app.WaitForQuestion(1);
         Assert.All(app.Engine.Sheet.Cells, c => Assert.Equal(("B#", false), (c.Answer, c.Flagged)));
@@ -161,7 +161,7 @@ public class ProgressAndAnalysisTests : IClassFixture<PracticeServer>
             app.Net.Notices.Clear();
             Assert.True(Pick(app, _server.EmptyChapterId));
             app.Progress.Continue();
-            app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+            app.StartThrough(G.ChapterPractice, app.Net.Broker.LoadChapterPracticeIds, _server.EmptyChapterId.ToString());
             app.RunUntil(() => app.Net.Notices.Contains(QuestionLoader.NoQuestionsNotice), "the empty-chapter notice");
         }
         void AssertNothingRestored()

@@ -82,7 +82,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void An_empty_chapter_from_the_server_is_a_chapter_without_questions()
     {
         using var app = new PracticeApp(_server);
-        var starter = app.StartThrough(G.ChapterPractice, Endpoints.ZhangJieLianXi, "dkid", _server.EmptyChapterId.ToString());
+        var starter = app.StartThrough(G.ChapterPractice, app.Net.Broker.LoadChapterPracticeIds, _server.EmptyChapterId.ToString());
         app.RunUntil(() => app.Net.Notices.Count > 0, "the notice");
         Assert.Equal(new[] { "此章暂无练习题目" }, app.Net.Notices);
         Assert.Equal(0, starter.Calls);
@@ -241,7 +241,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void Handing_in_with_unanswered_questions_asks_with_their_count_no_keeps_going_and_yes_posts_the_number_right()
     {
         using var app = new PracticeApp(_server);
-        app.StartThrough(G.ExamHall, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.StartThrough(G.ExamHall, app.Net.Broker.LoadExamHallQuestionIds, _server.HallPaperId.ToString(), "笔试考场一");
         app.WaitForQuestion(1);
         var scores = Scores(_server.HallPaperId);
 
@@ -302,7 +302,7 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
     public void The_end_of_a_paper_sends_its_posts_once_and_in_order(bool timeUp, string[] posts)
     {
         using var app = new PracticeApp(_server);
-        app.StartThrough(G.ExamHall, Endpoints.ActualTest_GetQue, "eid", _server.HallPaperId.ToString(), "笔试考场一");
+        app.StartThrough(G.ExamHall, app.Net.Broker.LoadExamHallQuestionIds, _server.HallPaperId.ToString(), "笔试考场一");
         app.WaitForQuestion(1);
         app.Host.PressKey(Key.B); // the key of question 1 is A
         app.Net.RunUntilIdle();

@@ -240,9 +240,8 @@ public class StudyPlanTests(StudyPlanServer server) : IClassFixture<StudyPlanSer
         void StartChapter(AppState.AnswerMode mode)
         {
             app.Net.Data.CurrentAnswerMode = mode;
-            var form = new Lantoria.App.Net.RequestForm();
-            form.AddField("dkid", server.SingleChapter.ToString(CultureInfo.InvariantCulture));
-            app.Engine.LoadPaper(Endpoints.ZhangJieLianXi, form, QuizEngine.QuizMode.ChapterPractice, server.SingleChapter.ToString(CultureInfo.InvariantCulture));
+            var chapter = server.SingleChapter.ToString(CultureInfo.InvariantCulture);
+            app.Engine.LoadPaper(QuizEngine.QuizMode.ChapterPractice, chapter, ids => app.Net.Broker.LoadChapterPracticeIds(chapter, ids));
             app.WaitForQuestion(1);
         }
 

@@ -96,16 +96,9 @@ public sealed class ChallengeList : QuizStarterScreen, IChallengeScreen
     public void OnChallengeTestPaper(Button pressed)
     {
         if (pressed.View.Parent is not { } entry) return;
-        var engine = Engine;
-        if (engine == null)
-        {
-            App.Log.Error("the quiz engine is missing");
-            return;
-        }
+        if (EngineOrLogMissing() is not { } engine) return;
         var id = entry.Name;
-        var form = new RequestForm();
-        form.AddField("eid", id);
-        StartPaper(engine, Endpoints.Contact_GetQue, form, id);
+        StartPaper(engine, id, ids => App.Broker.LoadChallengeQuestionIds(id, ids));
     }
 
     /// <summary>Opens the challenge form in the practice panel.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
@@ -116,14 +115,8 @@ public sealed class ExamHall : QuizStarterScreen
     /// <summary>A row's start button: the paper runs in the exam-hall mode, titled with its name.</summary>
     public void StartRowPaper(Button button)
     {
-        var row = button.View.Parent;
-        var engine = Engine;
-        if (row == null || engine == null) return;
-        App.Log.Debug(row.Name);
-        var form = new RequestForm();
-        form.AddField("eid", row.Name);
-        StartPaper(engine, Endpoints.ActualTest_GetQue, form, row.Name);
-        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
+        if (button.View.Parent is { } row && Engine != null) App.Log.Debug(row.Name);
+        StartPaperOfRow(button, App.Broker.LoadExamHallQuestionIds);
     }
 
     protected override void AfterQuizShown()

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -57,10 +55,7 @@ public sealed class MockExamList : QuizStarterScreen
     {
         var engine = Engine;
         if (engine == null) return;
-        var form = new RequestForm();
-        form.AddField("eid", id);
-        form.AddField("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        StartPaper(engine, Endpoints.Practice_test, form, id);
+        StartPaper(engine, id, ids => App.Broker.LoadMockExamQuestionIds(id, ids));
     }
 
     protected override PaperRules? RulesOf(string paperId) => PaperRules.OfListed(Mode, App.State?.MockExams, paperId);

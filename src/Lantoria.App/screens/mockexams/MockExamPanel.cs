@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -65,27 +64,11 @@ public sealed class MockExamPanel : QuizStarterScreen
         for (int i = 0; i < Math.Min(RowsShown, exams.Count); i++)
             PaperRows.Add(RowTemplate, RowContainer, exams[i], i + 1, StartClicked);
         Empty?.SetActive(exams.Count == 0);
-        if (IsLive) StartRoutine(Relayout());
-    }
-
-    private IEnumerator Relayout()
-    {
-        yield return Wait.EndOfFrame;
-        if (RowContainer != null) ViewTools.Reset(RowContainer);
+        if (IsLive) StartRoutine(PaperRows.ResetAtEndOfFrame(RowContainer));
     }
 
     /// <summary>A row's start button: the mock exam in the MockExam mode, titled with its name.</summary>
-    public void StartClicked(Button button)
-    {
-        var row = button.View.Parent;
-        var engine = Engine;
-        if (row == null || engine == null) return;
-        var form = new RequestForm();
-        form.AddField("eid", row.Name);
-        form.AddField("sid", (App.State?.Account.Student_ID ?? -1).ToString(CultureInfo.InvariantCulture));
-        StartPaper(engine, Endpoints.Practice_test, form, row.Name);
-        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
-    }
+    public void StartClicked(Button button) => StartPaperOfRow(button, App.Broker.LoadMockExamQuestionIds);
 
     protected override PaperRules? RulesOf(string paperId) => PaperRules.OfListed(Mode, App.State?.MockExams, paperId);
 
@@ -150,6 +133,13 @@ internal static class PaperRows
         var row = RowCopier.CopyRow(template, list, "");
         row.GetChild(4).GetComponent<Button>()?.OnClick.Add(start);
         return row;
+    }
+
+    /// <summary>Lays the rebuilt rows out again at the end of the frame, once every row is in place.</summary>
+    public static IEnumerator ResetAtEndOfFrame(ViewObject rows)
+    {
+        yield return Wait.EndOfFrame;
+        ViewTools.Reset(rows);
     }
 
     /// <summary>Server text, shown as it stands (a leading "[FFFFFF00]" is text, not a colour).</summary>

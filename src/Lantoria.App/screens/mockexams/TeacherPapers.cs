@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Views;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
@@ -56,7 +54,7 @@ public sealed class TeacherPapers : QuizStarterScreen
             row.SetActive(true);
             Fill(row, papers[i], i + 1);
         }
-        if (IsLive) StartRoutine(Relayout());
+        if (IsLive) StartRoutine(PaperRows.ResetAtEndOfFrame(RowContainer));
     }
 
     private static void Fill(ViewObject row, TeacherPaper paper, int number)
@@ -68,26 +66,11 @@ public sealed class TeacherPapers : QuizStarterScreen
         PaperRows.SetLabel(row, 5, number.ToString(CultureInfo.InvariantCulture));
     }
 
-    private IEnumerator Relayout()
-    {
-        yield return Wait.EndOfFrame;
-        if (RowContainer != null) ViewTools.Reset(RowContainer);
-    }
-
     /// <summary>
     /// A row's start button: the paper in the teacher-paper mode. Its id also goes into PaperId, so the engine's activation
     /// request and the score post carry the paper id.
     /// </summary>
-    public void OnCustom(Button button)
-    {
-        var row = button.View.Parent;
-        var engine = Engine;
-        if (row == null || engine == null) return;
-        var form = new RequestForm();
-        form.AddField("dkid", row.Name);
-        StartPaper(engine, Endpoints.Teacher_GetQue, form, row.Name);
-        engine.SetTitle(row.GetChild(1).GetComponent<Label>()?.Text ?? "");
-    }
+    public void OnCustom(Button button) => StartPaperOfRow(button, App.Broker.LoadTeacherPaperQuestionIds);
 
     private List<TeacherPaper> _listed = new();
 

@@ -72,15 +72,8 @@ public sealed class DailyQuestionPage : QuizStarterScreen, IDailyQuestionOpener
     /// <summary>Loads the daily exam <paramref name="id"/> into the quiz engine.</summary>
     public void GetEveryDayExam(string id)
     {
-        var engine = Engine;
-        if (engine == null)
-        {
-            App.Log.Error("the quiz engine is missing");
-            return;
-        }
-        var form = new RequestForm();
-        form.AddField("eid", id);
-        StartPaper(engine, Endpoints.CollectionAndError_GetQue, form, id);
+        if (EngineOrLogMissing() is not { } engine) return;
+        StartPaper(engine, id, ids => App.Broker.LoadDailyQuestionIds(id, ids));
     }
 
     /// <summary>The questions have arrived: the quiz view comes forward and the practice panel steps aside.</summary>

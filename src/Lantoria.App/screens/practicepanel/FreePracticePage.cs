@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Views;
 using Lantoria.Engine.Layout;
@@ -153,15 +152,8 @@ public sealed class FreePracticePage : QuizStarterScreen
     /// <summary>Loads the chosen chapter into the quiz engine; the saved-progress store follows the engine on the same reply.</summary>
     public void StartChapter()
     {
-        var engine = Engine;
-        if (engine == null)
-        {
-            App.Log.Error("the quiz engine is missing");
-            return;
-        }
-        var form = new RequestForm();
-        form.AddField("dkid", ChapterId);
-        StartPaper(engine, Endpoints.ZhangJieLianXi, form, ChapterId, App.SavedProgress is { } store ? store.PaperIdsArrived : null);
+        if (EngineOrLogMissing() is not { } engine) return;
+        StartPaper(engine, ChapterId, ids => App.Broker.LoadChapterPracticeIds(ChapterId, ids), App.SavedProgress is { } store ? store.PaperIdsArrived : null);
         StopListening();
     }
 

@@ -30,16 +30,20 @@ public sealed class QuestionLoader(QuizEngine quiz)
 
     private LantoriaApp App => quiz.Services;
 
-    /// <summary>Asks for a paper's id lists and loads the reply into the quiz; <paramref name="idsArrived"/> hears the same reply after it.</summary>
-    public FormRequest? LoadPaper(string path, RequestForm form, QuizEngine.QuizMode mode, string paperId, Action<string>? idsArrived = null)
+    /// <summary>
+    /// Asks for a paper's id lists with <paramref name="askIds"/> (the broker's method for the paper's endpoint, given
+    /// the callback of the reply) and loads the reply into the quiz; <paramref name="idsArrived"/> hears the same reply after it.
+    /// </summary>
+    public FormRequest? LoadPaper(QuizEngine.QuizMode mode, string paperId, Func<Action<string>, FormRequest?> askIds, Action<string>? idsArrived = null)
     {
         long ticket = ++_paperRequests;
-        var request = App.Broker.LoadPaperIds(path, form, ids =>
+        FormRequest? request = null;
+        request = askIds(ids =>
         {
             // The student has since asked for another paper: this reply would load the wrong questions under that paper's id.
             if (ticket != _paperRequests)
             {
-                App.Log.Debug(RequestBroker.StaleReplyLog + path + " for paper " + paperId);
+                App.Log.Debug(RequestBroker.StaleReplyLog + PathOf(request) + " for paper " + paperId);
                 return;
             }
             quiz.PaperId = paperId;
@@ -50,6 +54,13 @@ public sealed class QuestionLoader(QuizEngine quiz)
         quiz.PaperId = paperId;
         quiz.CurrentMode = mode;
         return request;
+    }
+
+    /// <summary>The endpoint path of a started request (its address without the server's).</summary>
+    private string PathOf(FormRequest? request)
+    {
+        var uri = request?.Uri ?? "";
+        return uri.StartsWith(App.ServerAddress, StringComparison.Ordinal) ? uri[App.ServerAddress.Length..] : uri;
     }
 
     /// <summary>Builds the sheet from an id-list reply ("&amp;true-false&amp;single&amp;multiple", ids joined by ",") and shows question 1.</summary>

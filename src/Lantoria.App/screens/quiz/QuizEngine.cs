@@ -2,8 +2,9 @@
 //
 // A quiz mode is described once in QuizModes (title, question endpoint, analysis, favourite and again buttons,
 // saved progress). Its starting screen derives from QuizStarterScreen: it registers itself for its mode, starts a
-// paper with StartPaper(engine, path, form, id) (chapter practice also hands the id lists to the saved-progress
-// store) and says what steps aside when the quiz comes forward and where the student returns to. The engine
+// paper with StartPaper(engine, id, ids => App.Broker.LoadExamHallQuestionIds(id, ids)), naming the broker's
+// method of the paper's id-list endpoint (chapter practice also hands the id lists to the saved-progress store),
+// and says what steps aside when the quiz comes forward and where the student returns to. The engine
 // itself only holds the paper and the current question and wires its parts together:
 //   Sheet      the answer sheet: its cells and their states, built from the paper's id lists;
 //   Questions  the id lists and one question per request, the stale-reply rule and the retry card;
@@ -110,8 +111,8 @@ public sealed class QuizEngine : AppComponent
     internal LantoriaApp Services => App;
 
     /// <summary>Asks for a paper's id lists; only the reply to the latest paper asked for is loaded.</summary>
-    public FormRequest? LoadPaper(string path, RequestForm form, QuizMode mode, string paperId, Action<string>? idsArrived = null) =>
-        Questions.LoadPaper(path, form, mode, paperId, idsArrived);
+    public FormRequest? LoadPaper(QuizMode mode, string paperId, Func<Action<string>, FormRequest?> askIds, Action<string>? idsArrived = null) =>
+        Questions.LoadPaper(mode, paperId, askIds, idsArrived);
 
     /// <summary>Puts the paper's name on the summary and shows its again and return buttons where the mode offers them.</summary>
     public void SetTitle(string title) => End.SetTitle(title);

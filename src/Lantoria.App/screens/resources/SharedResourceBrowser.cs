@@ -67,7 +67,7 @@ public sealed class SharedResourceBrowser : AppComponent
         Videos.Clear();
         int scan = ++_scan;
         ScanStarted?.Invoke();
-        App.Broker.ListSharedResourceRoot(data => TakeRoot(scan, data));
+        App.Broker.LoadSharedResourceRoot(data => TakeRoot(scan, data));
     }
 
     private void TakeRoot(int scan, string data)
@@ -79,7 +79,7 @@ public sealed class SharedResourceBrowser : AppComponent
     }
 
     private void ListFolder(int scan, string folder) =>
-        App.Broker.ListSharedFolder(folder, data => TakeListing(scan, folder, data));
+        App.Broker.LoadSharedFolder(folder, data => TakeListing(scan, folder, data));
 
     /// <summary>Takes one folder listing of the given scan into the lists and asks for its subfolders.</summary>
     public void TakeListing(int scan, string folder, string data)

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Scene;
@@ -79,11 +77,7 @@ public sealed class MistakesPaper : QuizStarterScreen
     {
         if (Engine is not { } engine) return;
         Sheet?.Confirm();
-        var form = new RequestForm();
-        form.AddField("sid", App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
-        form.AddField("kemu", Subject.ToString(CultureInfo.InvariantCulture));
-        form.AddField("count", Size.ToString(CultureInfo.InvariantCulture));
-        StartPaper(engine, Endpoints.GetMistakesPaper, form, "mistakes");
+        StartPaper(engine, "mistakes", ids => App.Broker.LoadMistakesPaperQuestionIds(Subject, Size, ids));
         engine.SetTitle("我的错题卷 · " + SubjectNames[Subject]);
     }
 

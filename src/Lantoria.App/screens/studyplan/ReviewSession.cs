@@ -1,6 +1,4 @@
-using System.Globalization;
 using Lantoria.App.Core;
-using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 
 namespace Lantoria.App.Screens.StudyPlan;
@@ -52,10 +50,7 @@ public sealed class ReviewSession : QuizStarterScreen
         Hook(engine);
         _graded.Clear();
         _lastShown = "";
-        var form = new RequestForm();
-        form.AddField("sid", App.State.StudentIdOrDefault().ToString(CultureInfo.InvariantCulture));
-        form.AddField("count", QuestionsPerSession.ToString(CultureInfo.InvariantCulture));
-        StartPaper(engine, Endpoints.GetDueReviews, form, "review");
+        StartPaper(engine, "review", ids => App.Broker.LoadReviewQuestionIds(QuestionsPerSession, ids));
         engine.SetTitle("今日复习");
     }
 

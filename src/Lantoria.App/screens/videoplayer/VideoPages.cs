@@ -107,30 +107,12 @@ public sealed class VideoPages : AppComponent
         GetRootListing(round);
     }
 
-    /// <summary>A plain GET of the root listing, without fields; a failed request adds no entries.</summary>
-    private void GetRootListing(int round)
-    {
-        var url = App.ServerAddress + Endpoints.GetFileReturn;
-        var client = App.Transport.Client;
-        var world = World!;
-        _ = Task.Run(async () =>
+    /// <summary>The root listing; a reply from an earlier round adds no entries.</summary>
+    private void GetRootListing(int round) =>
+        App.Broker.LoadTopSharedFolder(data =>
         {
-            string? body = null;
-            try
-            {
-                using var cts = new CancellationTokenSource(PictureDownload.Timeout);
-                body = await client.GetStringAsync(url, cts.Token).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                world.UiThread.Post(() => App.Log.Error(url + " " + e.Message));
-            }
-            if (body != null) world.UiThread.Post(() =>
-            {
-                if (round == _catalogueRound && ReplyText.TryEnvelope(App.Log, body, out var root)) TakeRoot(round, root.Data ?? "");
-            });
+            if (round == _catalogueRound) TakeRoot(round, data);
         });
-    }
 
     private void TakeRoot(int round, string data)
     {
@@ -148,7 +130,7 @@ public sealed class VideoPages : AppComponent
     }
 
     private void ListFolder(int round, string folder) =>
-        App.Broker.ListSharedFolder(folder, data =>
+        App.Broker.LoadSharedFolder(folder, data =>
         {
             if (round == _catalogueRound) TakeFolderListing(folder, data);
         });

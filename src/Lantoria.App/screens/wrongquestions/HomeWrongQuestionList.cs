@@ -26,11 +26,7 @@ public sealed class HomeWrongQuestionList : AppComponent
     /// <summary>Opens the full wrong-question record (the "All" button's destination).</summary>
     public Action? OpenAll;
 
-    protected override void FirstRun()
-    {
-        AllButton?.OnClick.Add(OpenRecord);
-        App.Broker?.GetSharedResourceRoot();
-    }
+    protected override void FirstRun() => AllButton?.OnClick.Add(OpenRecord);
 
     protected override void Activated() => StartRoutine(Load());
 
