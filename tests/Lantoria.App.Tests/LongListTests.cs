@@ -1,3 +1,4 @@
+using Lantoria.App.Core;
 using Lantoria.App.Net;
 using Lantoria.App.Screens.Practice;
 using Lantoria.App.Screens.Selection;
@@ -22,12 +23,19 @@ public class LongListTests
     private static List<Label> ShownLabels(ViewObject content) =>
         content.Children.Where(r => r.ActiveSelf).SelectMany(Below).SelectMany(v => v.GetComponents<Label>()).ToList();
 
+    /// <summary>
+    /// The app with a server address nothing answers on: the lists are filled by the test, and a screen's own load
+    /// must not replace them with whatever happens to listen on the default address.
+    /// </summary>
+    private static AppFixture Offline() =>
+        new(services => services.Settings.SetString(SettingsKeys.DefaultServer, "http://127.0.0.1:9/"));
+
     private static IEnumerable<ViewObject> Below(ViewObject view) => view.Children.SelectMany(Below).Prepend(view);
 
     [Fact]
     public void Two_hundred_thousand_favourites_build_only_the_cards_in_view_and_the_last_one_scrolls_into_view()
     {
-        using var app = new AppFixture();
+        using var app = Offline();
         Show(app, "Favourites");
         app.Data.Favourites = Enumerable.Range(1, 200_000)
             .Select(i => new Favourite { SM_ID = i, GQ_Type = 1 + i % 3, GQ_Content = "题" + i, GQ_Answer = "A", GQ_OptionA = "甲", GQ_OptionB = "乙" })
@@ -63,7 +71,7 @@ public class LongListTests
     [Fact]
     public void The_mock_exams_under_the_score_summary_build_only_the_rows_in_view()
     {
-        using var app = new AppFixture();
+        using var app = Offline();
         var listing = app.App.MockExamListing!;
         ShowPath(app, "Quiz/Summary/More");
         ShowPath(app, "Quiz/Summary/More");        // the quiz view hides its summary when it is first shown
@@ -82,7 +90,7 @@ public class LongListTests
     [Fact]
     public void Paper_and_chapter_rows_show_huge_names_cut_and_as_text()
     {
-        using var app = new AppFixture();
+        using var app = Offline();
         Show(app, PaperListView.MockListPageName);
         var exams = Enumerable.Range(1, 30).Select(i => new MockExam { SE_ID = i, SE_Name = HugeName, Teacher_Name = i == 1 ? HugeName : "赵老师", Class_Name = "一班" }).ToList();
         var list = app.App.MockExamList!;
@@ -111,7 +119,7 @@ public class LongListTests
     [Fact]
     public void The_knowledge_point_drop_down_shows_huge_section_names_cut()
     {
-        using var app = new AppFixture();
+        using var app = Offline();
         var picker = app.App.KnowledgePointPicker!;
         for (var view = picker.DropDown; view != null; view = view.Parent) view.SetActive(true);
         var names = Enumerable.Range(1, 20_000).Select(i => i <= 40 ? i + HugeName : i + "[FFFFFF00]第" + i + "章").ToList();
@@ -148,7 +156,7 @@ public class LongListTests
     [Fact]
     public void Two_hundred_thousand_wrong_questions_build_a_few_rows_and_a_tick_stays_with_its_question_as_rows_are_reused()
     {
-        using var app = new AppFixture();
+        using var app = Offline();
         ShowPath(app, "WrongQuestions/Panel");
         var record = app.App.WrongQuestions!;
         var list = Enumerable.Range(1, 200_000).Select(i => new WrongQuestion { GID = i.ToString(), GQ_ID = i.ToString(), GQ_Content = "第" + i + "道错题" }).ToList();
@@ -190,7 +198,7 @@ public class LongListTests
     [Fact]
     public void Twenty_thousand_chapters_and_a_long_daily_history_stack_short_and_tall_entries_by_name_length()
     {
-        using var app = new AppFixture();
+        using var app = Offline();
         // Name lengths and the entry height each takes: up to 26 units one line, past it two.
         var lengths = new[] { 4, 26, 27, 90, 1, 40 };
         var expected = lengths.Select(n => n > 26 ? HistoryEntry.TallHeight : HistoryEntry.ShortHeight).ToArray();
