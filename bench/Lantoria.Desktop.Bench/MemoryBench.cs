@@ -28,14 +28,17 @@ public static class MemoryBench
     public static async Task<List<MemorySample>> RunAsync(Action<string> say)
     {
         var services = AppServices.CreateDefault(echoLogToConsole: false);
+        // A free port of its own as the default address, so a server someone else runs on the usual one is no obstacle.
+        var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+        services.Settings.SetString(Lantoria.App.Core.SettingsKeys.DefaultServer, address.ToString());
         // LANTORIA_BENCH_SERVER=separate: the exam server runs as a program of its own at the default address, so
         // the app's figures leave it out (the difference is the embedded server's share).
         using var separate = Environment.GetEnvironmentVariable("LANTORIA_BENCH_SERVER") == "separate"
-            ? await StartSeparateServerAsync(services.DataFolder.Root) : null;
+            ? await StartSeparateServerAsync(address, services.DataFolder.Root) : null;
         var examServer = EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
         await examServer.Ready;
         if (separate == null && examServer.Server == null)
-            throw new InvalidOperationException("Another exam server answers at the default address; stop it so the app hosts its own.");
+            throw new InvalidOperationException("The embedded exam server did not start; see " + services.Log);
         await using var separateStore = separate == null ? null
             : await ExamStore.OpenSqliteAsync(Path.Combine(services.DataFolder.Root, "separate-server", "lantoria.db"));
         var store = examServer.Server?.Store ?? separateStore!;
@@ -127,9 +130,17 @@ public static class MemoryBench
         return samples;
     }
 
-    private static async Task<System.Diagnostics.Process> StartSeparateServerAsync(string dataRoot)
+    private static int FreePort()
     {
-        var address = new Uri(Lantoria.App.Core.SettingsKeys.DefaultServerValue);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static async Task<System.Diagnostics.Process> StartSeparateServerAsync(Uri address, string dataRoot)
+    {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Lantoria.ExamServer.dll"), "--urls", $"http://127.0.0.1:{address.Port}",
