@@ -28,11 +28,20 @@ public static class MemoryBench
     public static async Task<List<MemorySample>> RunAsync(Action<string> say)
     {
         var services = AppServices.CreateDefault(echoLogToConsole: false);
+        // A free port of its own as the default address, so a server someone else runs on the usual one is no obstacle.
+        var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+        services.Settings.SetString(Lantoria.App.Core.SettingsKeys.DefaultServer, address.ToString());
+        // LANTORIA_BENCH_SERVER=separate: the exam server runs as a program of its own at the default address, so
+        // the app's figures leave it out (the difference is the embedded server's share).
+        using var separate = Environment.GetEnvironmentVariable("LANTORIA_BENCH_SERVER") == "separate"
+            ? await StartSeparateServerAsync(address, services.DataFolder.Root) : null;
         var examServer = EmbeddedExamServer.Start(services.Settings, services.DataFolder.Root, services.Log);
         await examServer.Ready;
-        var server = examServer.Server ?? throw new InvalidOperationException(
-            "Another exam server answers at the default address; stop it so the app hosts its own.");
-        var store = server.Store;
+        if (separate == null && examServer.Server == null)
+            throw new InvalidOperationException("The embedded exam server did not start; see " + services.Log);
+        await using var separateStore = separate == null ? null
+            : await ExamStore.OpenSqliteAsync(Path.Combine(services.DataFolder.Root, "separate-server", "lantoria.db"));
+        var store = examServer.Server?.Store ?? separateStore!;
         var student = await store.FindStudentByLoginAsync(Student) ?? throw new InvalidOperationException("No demo student.");
         PaperListRow? paper = null;
         foreach (var p in await store.ListPapersAsync(PaperKind.Mock, student.ClassId))
@@ -111,8 +120,38 @@ public static class MemoryBench
             if (game.ExitCode != 0) say($"   the drive script failed (exit {game.ExitCode}); see {services.Log}");
         }
         await examServer.DisposeAsync();
+        if (separate != null)
+        {
+            say($"   the separate exam server's own resident memory at the end: {Mb(ResidentBytesOf(separate.Id))}");
+            separate.Kill();
+            await separate.WaitForExitAsync();
+        }
         Directory.Delete(markers, recursive: true);
         return samples;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static async Task<System.Diagnostics.Process> StartSeparateServerAsync(Uri address, string dataRoot)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Lantoria.ExamServer.dll"), "--urls", $"http://127.0.0.1:{address.Port}",
+                "--data-dir", Path.Combine(dataRoot, "separate-server") },
+            RedirectStandardOutput = true,
+        };
+        var process = System.Diagnostics.Process.Start(start)!;
+        // The server prints its address once it listens (after seeding the demo content).
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+            if (line.Contains("listening on", StringComparison.Ordinal)) return process;
+        throw new InvalidOperationException("The separate exam server did not start.");
     }
 
     private static MemorySample Sample(string moment, SceneWorld world, FontLibrary fonts, GpuTextureFactory? textures)
@@ -123,8 +162,9 @@ public static class MemoryBench
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         long after = ResidentBytes();
-        if (Environment.GetEnvironmentVariable("LANTORIA_BENCH_MAPPINGS") == "1")
-            foreach (var (mapping, size) in ResidentByMapping().Take(14)) Console.WriteLine($"      {Mb(size),9}  {mapping}");
+        // LANTORIA_BENCH_MAPPINGS=1 lists the 14 largest mappings, =N the N largest.
+        if (int.TryParse(Environment.GetEnvironmentVariable("LANTORIA_BENCH_MAPPINGS"), out var shown) && shown > 0)
+            foreach (var (mapping, size) in ResidentByMapping().Take(shown == 1 ? 14 : shown)) Console.WriteLine($"      {Mb(size),9}  {mapping}");
         var (atlases, atlasBytes) = fonts.AtlasUse;
         var (count, bytes) = textures?.LiveTextures ?? (0, 0);
         return new MemorySample(moment, rss, PrivateBytes(), after, heap, info.TotalCommittedBytes, atlases, atlasBytes, count, bytes, CountViews(world.Root));
@@ -159,9 +199,11 @@ public static class MemoryBench
         return total;
     }
 
-    public static long ResidentBytes()
+    public static long ResidentBytes() => ResidentBytesOf(null);
+
+    private static long ResidentBytesOf(int? process)
     {
-        foreach (var line in File.ReadLines("/proc/self/status"))
+        foreach (var line in File.ReadLines($"/proc/{process?.ToString() ?? "self"}/status"))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
         return 0;

@@ -159,6 +159,8 @@ public sealed class EmbeddedExamServer : IAsyncDisposable
         options.ResourceRoot = "";
         options.UploadDir = "";
         options.Seed = "demo";
+        // Nobody teaches from a student's own machine; a school's server has the console.
+        options.TeacherConsole = false;
         return options;
     }
 

@@ -131,7 +131,8 @@ public static class ExamServerHost
         if (options.UseHsts)
             builder.Services.AddHsts(hsts => hsts.MaxAge = options.HstsMaxAge);
 
-        TeacherConsole.ConsoleSetup.AddServices(builder, options);
+        if (options.TeacherConsole)
+            TeacherConsole.ConsoleSetup.AddServices(builder, options);
         var app = builder.Build();
         var services = app.Services.GetRequiredService<ServerServices>();
         if (HasTrustedProxies(options))
@@ -140,9 +141,11 @@ public static class ExamServerHost
             app.UseHsts();
         app.Use(PathNormalizer.CollapseRepeatedSlashes);
         app.UseStatusCodePages(StatusCodeEnvelopes.WriteAsync);
-        TeacherConsole.ConsoleSetup.UseAssets(app);
+        if (options.TeacherConsole)
+            TeacherConsole.ConsoleSetup.UseAssets(app);
         app.UseRouting();
-        TeacherConsole.ConsoleSetup.Map(app);
+        if (options.TeacherConsole)
+            TeacherConsole.ConsoleSetup.Map(app);
         var routes = Features.ProtocolMap.MapAll(app, services);
         // Any path, with or without a file extension (the default fallback pattern skips "a.jpg").
         app.MapFallback("{**path}", http =>

@@ -22,6 +22,12 @@ public sealed class ExamServerOptions
     /// <summary>"demo" seeds the demo content into an empty database, "none" skips it.</summary>
     public string Seed { get; set; } = "demo";
 
+    /// <summary>
+    /// Serves the teacher console under /teacher/. The app's embedded server (one student, on loopback) leaves it
+    /// out: its Razor pages, antiforgery and key store are most of what the server would add to the app's memory.
+    /// </summary>
+    public bool TeacherConsole { get; set; } = true;
+
     /// <summary>Scenic-spot media: <c>image/</c> and <c>video/</c> below it.</summary>
     public string MediaDir { get; set; } = "";
 

@@ -2,7 +2,6 @@ using System.Data.Common;
 using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Lantoria.ExamServer.Storage;
 
@@ -19,7 +18,7 @@ public enum StoreDialect
 public sealed partial class ExamStore : IAsyncDisposable
 {
     private readonly string _connectionString;
-    private readonly NpgsqlDataSource? _postgres;
+    private readonly PostgresConnections? _postgres;
 
     // SQLite allows one writer at a time: writes queue here for the one writer connection instead of
     // contending for the file lock (which is what made p99 climb to seconds under load).
@@ -31,7 +30,7 @@ public sealed partial class ExamStore : IAsyncDisposable
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private ExamStore(StoreDialect dialect, string connectionString, NpgsqlDataSource? postgres, TimeProvider clock)
+    private ExamStore(StoreDialect dialect, string connectionString, PostgresConnections? postgres, TimeProvider clock)
     {
         Dialect = dialect;
         _connectionString = connectionString;
@@ -62,7 +61,7 @@ public sealed partial class ExamStore : IAsyncDisposable
 
     public static Task<ExamStore> OpenPostgresAsync(string connectionString, TimeProvider? clock = null, CancellationToken cancellationToken = default)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        var dataSource = PostgresConnections.Create(connectionString);
         return OpenAsync(new ExamStore(StoreDialect.Postgres, connectionString, dataSource, clock ?? TimeProvider.System), cancellationToken);
     }
 
@@ -107,7 +106,7 @@ public sealed partial class ExamStore : IAsyncDisposable
     internal async Task<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
         if (_postgres is not null)
-            return await _postgres.OpenConnectionAsync(cancellationToken);
+            return await _postgres.OpenAsync(cancellationToken);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         return connection;
@@ -126,11 +125,10 @@ public sealed partial class ExamStore : IAsyncDisposable
         {
             try
             {
-                await using var connection = await _postgres.OpenConnectionAsync(cancellationToken);
+                await using var connection = await _postgres.OpenAsync(cancellationToken);
                 return await RunTransactionAsync(connection, work, cancellationToken);
             }
-            catch (PostgresException failure) when (attempt < MaxWriteAttempts
-                                                    && failure.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            catch (DbException failure) when (attempt < MaxWriteAttempts && PostgresConnections.IsRetryableWriteFailure(failure))
             {
                 await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancellationToken);
             }
@@ -278,8 +276,8 @@ public sealed partial class ExamStore : IAsyncDisposable
     /// <summary>True when <paramref name="failure"/> is a unique-key violation on either back end.</summary>
     public static bool IsUniqueViolation(Exception failure) => failure switch
     {
-        PostgresException pg => pg.SqlState == PostgresErrorCodes.UniqueViolation,
         SqliteException lite => lite.SqliteErrorCode == 19 && lite.SqliteExtendedErrorCode is 2067 or 1555,
+        DbException other => PostgresConnections.IsUniqueViolation(other),
         _ => false,
     };
 

@@ -79,6 +79,18 @@ public sealed class EmbeddedExamServerTests : IDisposable
             var body = await reply.Content.ReadAsStringAsync();
             Assert.Contains("student01", body);
             Assert.Contains(_log.Recent(), l => l.Text.Contains("hosted in-process"));
+
+            // A student's own server has no teacher console (the envelope's not-found), and still serves media.
+            var console = await client.GetAsync($"http://127.0.0.1:{port}/teacher/login");
+            Assert.Equal(HttpStatusCode.NotFound, console.StatusCode);
+            Assert.Contains("\"Error\":404", await console.Content.ReadAsStringAsync());
+            var media = Path.Combine(data, EmbeddedExamServer.FolderName, "media", "image");
+            var picture = string.Join('/', Path.GetRelativePath(media, Directory.EnumerateFiles(media, "*", SearchOption.AllDirectories).First())
+                .Split(Path.DirectorySeparatorChar).Select(Uri.EscapeDataString));
+            var served = await client.GetAsync($"http://127.0.0.1:{port}{Lantoria.Contract.Endpoints.image}{picture}");
+            Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+            Assert.Equal("nosniff", served.Headers.GetValues("X-Content-Type-Options").Single());
+            Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync($"http://127.0.0.1:{port}{Lantoria.Contract.Endpoints.image}..%2F..%2Flantoria.db")).StatusCode);
         }
         finally
         {

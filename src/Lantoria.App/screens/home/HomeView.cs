@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Lantoria.App.Views;
 using Lantoria.Engine.Drawing;
@@ -71,8 +70,7 @@ public static class HomeView
         float Top(float d) => HeaderHeight / 2 - d;
 
         var today = DateTime.Now;
-        var culture = CultureInfo.GetCultureInfo("zh-CN");
-        ViewKit.Text(header, "Date", today.ToString("M月d日 dddd", culture), AppTheme.CaptionSize, AppTheme.TextOnPrimary.WithAlpha(0.8f),
+        ViewKit.Text(header, "Date", HeaderDate(today), AppTheme.CaptionSize, AppTheme.TextOnPrimary.WithAlpha(0.8f),
             new Vector2(600, 44), new Vector2(-180, Top(80)), HAlign.Left);
         controller.greeting = ViewKit.Text(header, "greeting", "你好，同学", 58, AppTheme.TextOnPrimary, new Vector2(760, 84), new Vector2(-100, Top(150)), HAlign.Left);
         ViewKit.Text(header, "Motto", "每天进步一点点，离导游证更近一步", AppTheme.CaptionSize + 2, AppTheme.TextOnPrimary.WithAlpha(0.86f),
@@ -81,6 +79,12 @@ public static class HomeView
         var emblem = ViewKit.Circle(header, "Emblem", 128, new Vector2(400, Top(160)), Color.White.WithAlpha(0.16f)).View;
         ViewKit.Text(emblem, "Glyph", "导", 64, AppTheme.TextOnPrimary, new Vector2(110, 110));
     }
+
+    // Written out rather than taken from the zh-CN culture: the desktop program runs without culture data.
+    private static readonly string[] Weekdays = ["星期日", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六"];
+
+    /// <summary>"12月25日 星期五".</summary>
+    internal static string HeaderDate(DateTime day) => $"{day.Month}月{day.Day}日 {Weekdays[(int)day.DayOfWeek]}";
 
     /// <summary>The shortcut card with its top edge at <paramref name="top"/>; returns the y of its bottom edge.</summary>
     private static float BuildShortcuts(ViewObject home, HomeController controller, float top)
