@@ -11,6 +11,7 @@ bench="$root/bench/Lantoria.Media.Bench/bin/Release/net10.0/Lantoria.Media.Bench
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
 # As tools/run-app.sh runs the app: a 4 MB first-generation budget.
 export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}"
+export DOTNET_TC_CallCounting="${DOTNET_TC_CallCounting:-0}"
 export LANTORIA_HOME="$(mktemp -d)"
 trap 'rm -rf "$LANTORIA_HOME"' EXIT
 if [ -n "${DISPLAY:-}" ]; then
