@@ -29,13 +29,7 @@ public class MediaWindowTests(DesktopFixture desktop)
             string[] shots = ["home", "player", "seek", "fullscreen", "back-home", "resources", "text", "picture", "videos", "dialogue"];
             var dump = Path.Combine(home, "tree.txt");
             var script = $"""
-                waitfor Screens/Login/ConsentDialog/Panel 30
-                tap 同意并继续
-                type Screens/Login/Form/Account student01
-                type Screens/Login/Form/Password {options.DemoStudentPassword}
-                tap 我已阅读并同意《用户协议》和《隐私政策》
-                tap 登 录
-                waitfor Screens/Home 30
+                {DriveSteps.ConsentAndLogIn("student01", options.DemoStudentPassword)}
                 expect "第3课 导游讲解的常用方法"
                 wait 1
                 wheel Screens/Home/Sections -40

@@ -35,13 +35,7 @@ public class OnSiteWindowTests(DesktopFixture desktop)
             string Shot(string name) => Path.Combine(home, name + ".png");
             var dump = Path.Combine(home, "tree.txt");
             var script = $"""
-                waitfor Screens/Login/ConsentDialog/Panel 30
-                tap 同意并继续
-                type Screens/Login/Form/Account {Student}
-                type Screens/Login/Form/Password {options.DemoStudentPassword}
-                tap 我已阅读并同意《用户协议》和《隐私政策》
-                tap 登 录
-                waitfor Screens/Home 30
+                {DriveSteps.ConsentAndLogIn(Student, options.DemoStudentPassword)}
                 tap 实战考场
                 waitfor Screens/ExamHall/Main 10
                 wait 0.3

@@ -44,13 +44,7 @@ public class MockExamWindowTests(DesktopFixture desktop)
             var summaryShot = Path.Combine(home, "summary.png");
             var dump = Path.Combine(home, "tree.txt");
             var script = new StringBuilder($"""
-                waitfor Screens/Login/ConsentDialog/Panel 30
-                tap 同意并继续
-                type Screens/Login/Form/Account {Student}
-                type Screens/Login/Form/Password {options.DemoStudentPassword}
-                tap 我已阅读并同意《用户协议》和《隐私政策》
-                tap 登 录
-                waitfor Screens/Home 30
+                {DriveSteps.ConsentAndLogIn(Student, options.DemoStudentPassword)}
                 tap 模拟考试
                 waitfor Screens/MockExamList/List/Rows/{paper.Id}/Start 20
                 wait 0.4

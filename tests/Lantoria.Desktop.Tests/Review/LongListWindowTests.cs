@@ -14,13 +14,7 @@ namespace Lantoria.Desktop.Tests.Review;
 public class LongListWindowTests(DesktopFixture desktop)
 {
     private static string LoginSteps(string password) => $"""
-        waitfor Screens/Login/ConsentDialog/Panel 30
-        tap 同意并继续
-        type Screens/Login/Form/Account student01
-        type Screens/Login/Form/Password {password}
-        tap 我已阅读并同意《用户协议》和《隐私政策》
-        tap 登 录
-        waitfor Screens/Home 30
+        {DriveSteps.ConsentAndLogIn("student01", password)}
         wait 1.5
 
         """;

@@ -29,13 +29,7 @@ public class DailyQuestionWindowTests(DesktopFixture desktop)
 
             string File_(string name) => Path.Combine(home, name);
             File.WriteAllText(File_("daily.drive"), $"""
-                waitfor Screens/Login/ConsentDialog/Panel 30
-                tap 同意并继续
-                type Screens/Login/Form/Account student01
-                type Screens/Login/Form/Password {password}
-                tap 我已阅读并同意《用户协议》和《隐私政策》
-                tap 登 录
-                waitfor Screens/Home 30
+                {DriveSteps.ConsentAndLogIn("student01", password)}
                 wait 1.5
                 tap 每日一题
                 waitfor {Daily}

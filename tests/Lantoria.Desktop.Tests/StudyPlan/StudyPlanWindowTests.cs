@@ -49,13 +49,7 @@ public class StudyPlanWindowTests(DesktopFixture desktop)
             var dump = Path.Combine(home, "tree.txt");
             var script = Path.Combine(home, "plan.drive");
             File.WriteAllText(script, $"""
-                waitfor Screens/Login/ConsentDialog/Panel 30
-                tap 同意并继续
-                type Screens/Login/Form/Account {Student}
-                type Screens/Login/Form/Password {options.DemoStudentPassword}
-                tap 我已阅读并同意《用户协议》和《隐私政策》
-                tap 登 录
-                waitfor Screens/Home 30
+                {DriveSteps.ConsentAndLogIn(Student, options.DemoStudentPassword)}
                 tap 我的
                 tap 考试日期
                 waitfor Screens/ExamDateSheet/Card/Picker/Days 5
