@@ -69,12 +69,8 @@ public sealed class WrongQuestionRecord : AppComponent
         else App.Log.Debug("no login screen to follow");
     }
 
-    /// <summary>After a successful login and on each opening: the shared state through the broker, and this screen's list.</summary>
-    public void LoadRecord()
-    {
-        App.Broker?.LoadWrongQuestions();
-        App.Broker?.FetchWrongQuestions(ShowRecord);
-    }
+    /// <summary>After a successful login and on each opening: one request fills this screen's list and the shared state.</summary>
+    public void LoadRecord() => App.Broker?.FetchWrongQuestions(ShowRecord);
 
     /// <summary>Shows the whole record from a "/StuQuesError/GetStuErrorList" reply.</summary>
     public void ShowRecord(List<WrongQuestion> list)
