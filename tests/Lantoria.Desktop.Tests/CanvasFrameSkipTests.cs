@@ -77,4 +77,49 @@ public class CanvasFrameSkipTests(DesktopFixture desktop)
         Assert.All(results, r => Assert.True(r.Drawn == r.Expected, $"{r.Step}: drawn {r.Drawn}, expected {r.Expected}"));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, centre);
     }
+
+    [Theory]
+    [InlineData("the first text, which makes the glyph atlas")]
+    [InlineData("a picture made between the frames")]
+    public void A_frame_after_a_new_texture_is_made_draws_its_shapes(string made)
+    {
+        byte[]? centre = null;
+        InProcessWindow.Run(desktop, (game, _) =>
+        {
+            var device = game.GraphicsDevice;
+            var fonts = FontLibrary.LoadDefault();
+            using var canvas = new GpuCanvas(device, fonts, new ScaledFontService(fonts));
+            using var target = new RenderTarget2D(device, 108, 192);
+            Texture2D? picture = null;
+            device.SetRenderTarget(target);
+            try
+            {
+                var layout = CanvasLayout.Exact(0.1f);
+                void Frame(Color colour, bool text)
+                {
+                    canvas.Begin(layout);
+                    canvas.FillRect(new RectF(340, 760, 400, 400), colour, cornerRadius: 40);
+                    if (text) canvas.DrawText("第一题", new System.Numerics.Vector2(100, 1200), 48, Color.Black);
+                    canvas.EndIfChanged();
+                }
+                Frame(new Color(255, 0, 0), text: false);
+                bool withText = made.Contains("text");
+                if (!withText)
+                {
+                    picture = new Texture2D(device, 4, 4);
+                    picture.SetData(new byte[64]);
+                }
+                Frame(new Color(0, 0, 255), withText);
+                var pixels = new byte[108 * 192 * 4];
+                target.GetData(pixels);
+                centre = pixels.AsSpan((96 * 108 + 54) * 4, 4).ToArray();
+            }
+            finally
+            {
+                device.SetRenderTarget(null);
+                picture?.Dispose();
+            }
+        }, _ => false);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, centre);
+    }
 }

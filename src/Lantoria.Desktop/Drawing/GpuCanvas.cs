@@ -127,6 +127,9 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _rasterizer;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
+        // A texture made since the last frame (a new glyph atlas, a picture) was bound to unit 0 behind the device's
+        // back; without this the first batch of a texture the device believes bound would sample the new one.
+        _device.Textures[0] = null;
         DrawCalls = 0;
         foreach (var batch in frame.Batches)
         {
