@@ -27,6 +27,8 @@ public sealed class LantoriaGame : Game
     public const double FrameSeconds = 1.0 / 60;
     /// <summary>An unchanged window is drawn again this often all the same (a damage nobody reported heals).</summary>
     public const double RedrawSeconds = 2;
+    /// <summary>The software renderer's compiler pages go back this long after the first frame, and then this often.</summary>
+    public const double FirstCompilerPagesReleaseSeconds = 1, CompilerPagesReleaseSeconds = 10;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly SceneWorld _world;
@@ -50,6 +52,8 @@ public sealed class LantoriaGame : Game
     private int _presentsToFreeTextures;
     private SdlWindowExposures? _exposures;
     private int _exposuresSeen;
+    private double _compilerPagesDueAt = double.PositiveInfinity;
+    private Task _compilerPagesRelease = Task.CompletedTask;
     private Task<IAudioService> _audio = Task.FromResult<IAudioService>(new SilentAudio());
 
     public LantoriaGame(SceneWorld world, HostOptions options, Task<FontLibrary> fonts, Action<SceneWorld> buildScene, ILog log)
@@ -294,9 +298,20 @@ public sealed class LantoriaGame : Game
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _log.Debug($"First frame drawn {ms:0} ms after start ({Window.ClientBounds.Width}x{Window.ClientBounds.Height}, video {Sdl.CurrentVideoDriver()}, {GraphicsAdapterName()})");
             if (Options.ReportFirstFrame) Console.WriteLine($"first-frame-ms: {ms:0.0}");
+            _compilerPagesDueAt = _clock.Elapsed.TotalSeconds + FirstCompilerPagesReleaseSeconds;
         }
+        ReleaseCompilerPagesWhenDue();
         FramePresented?.Invoke(this);
         if (Driver == null && Options.Frames is { } n && FramesRun >= n) RequestExit(0);
+    }
+
+    /// <summary>Off the frame loop: reading the process's mappings and advising the kernel take a millisecond or two.</summary>
+    private void ReleaseCompilerPagesWhenDue()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        if (now < _compilerPagesDueAt || !_compilerPagesRelease.IsCompleted) return;
+        _compilerPagesDueAt = now + CompilerPagesReleaseSeconds;
+        _compilerPagesRelease = Task.Run(ShaderCompilerPages.Release);
     }
 
     /// <summary>Draws the current frame again into a design-size target and writes it as PNG.</summary>
