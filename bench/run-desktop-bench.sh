@@ -2,7 +2,7 @@
 # Desktop benchmarks: start time, scroll-list frame time (1,000 rows vs 10; a virtual list of 200,000 items vs 10,
 # with one row height and with a height per item),
 # first frame of new Chinese glyphs, and (in a process of its own) the app's resident memory through login and a
-# 165-question mock exam with the embedded exam server (LANTORIA_BENCH_SERVER=separate: the server as a program of
+# 165-question mock exam, the wrong questions, favourites and 40 questions of chapter practice with the embedded exam server (LANTORIA_BENCH_SERVER=separate: the server as a program of
 # its own; LANTORIA_BENCH_MAPPINGS=N: the N largest mappings at each moment).
 # Runs under the current DISPLAY, or under a private Xvfb when there is none. Prints the figures;
 # LANTORIA_BENCH_REPORT=FILE also writes them to FILE.

@@ -17,13 +17,17 @@ public sealed record MemorySample(string Moment, long Rss, long Private, long Rs
 
 /// <summary>
 /// The whole app in this process, as the Lantoria program runs it (the embedded exam server included, under the
-/// software renderer): a demo student logs in and takes a full 165-question mock exam, driven by a script; at
+/// software renderer): a demo student logs in, takes a full 165-question mock exam, looks through the wrong questions
+/// and favourites and answers 40 questions of chapter practice, driven by a script; at
 /// marked moments the process's resident memory and what holds it (managed heap, glyph atlases, pictures, views)
 /// are sampled.
 /// </summary>
 public static class MemoryBench
 {
     private const string Student = "student01";
+    /// <summary>After the mock exam the day goes on with this demo chapter, in answering mode, for this many questions.</summary>
+    private const string Chapter = "中国历史文化";
+    private const int ChapterQuestions = 40;
 
     public static async Task<List<MemorySample>> RunAsync(Action<string> say)
     {
@@ -51,7 +55,8 @@ public static class MemoryBench
 
         var markers = Directory.CreateTempSubdirectory("lantoria-memory-").FullName;
         string Marker(string name) => Path.Combine(markers, name);
-        var moments = new[] { "login screen", "after login", "mock exam, question 1", "mock exam, question 165", "after hand-in" };
+        var moments = new[] { "login screen", "after login", "mock exam, question 1", "mock exam, question 165", "after hand-in",
+            "wrong questions, favourites", $"chapter practice, question {ChapterQuestions}", "chapter handed in" };
         var script = new StringBuilder($"""
             waitfor Screens/Login/ConsentDialog/Panel 30
             wait 2
@@ -87,6 +92,50 @@ public static class MemoryBench
             waitfor Screens/Quiz/Summary 20
             wait 3
             dump {Marker("4")}
+            tap 返回
+            wait 1
+            key Escape
+            wait 1
+            tap 错题本
+            waitfor Screens/WrongQuestions/Panel/List/Content 10
+            wait 1
+            wheel Screens/WrongQuestions/Panel/List -150
+            wait 1
+            key Escape
+            wait 1
+            tap 我的收藏
+            waitfor Screens/Favourites/List/Content 10
+            wait 1
+            wheel Screens/Favourites/List -150
+            wait 2
+            dump {Marker("5")}
+            key Escape
+            wait 1
+            tap 自由练习
+            wait 1.5
+            tap {Chapter}
+            wait 1
+            tap 答题模式
+            wait 0.5
+            tap 开始答题
+            expect topic "1、
+
+            """);
+        for (int n = 1; n <= ChapterQuestions; n++)
+        {
+            script.AppendLine("key A");
+            script.AppendLine("key Right");
+            script.AppendLine($"expect topic \"{n + 1}、");
+        }
+        script.AppendLine($"""
+            wait 2
+            dump {Marker("6")}
+            key Escape
+            waitfor Screens/Quiz/HandInDialog/Card
+            key Y
+            waitfor Screens/Quiz/Summary 20
+            wait 3
+            dump {Marker("7")}
             wait 0.5
             quit
             """);
@@ -96,6 +145,8 @@ public static class MemoryBench
         var samples = new List<MemorySample>();
         (TimeSpan Cpu, long Drawn, DateTime At)? idleFrom = null;
         bool idleSaid = false;
+        long highest = 0;
+        string highestAt = "";
         using (var game = new LantoriaGame(world, new HostOptions(), fontsLoading, w => AppRoot.Build(w, services, serverStartup: examServer.Ready), services.Log))
         {
             game.Driver = new ScriptDriver(DriveScript.Parse(script.ToString()), world);
@@ -111,6 +162,9 @@ public static class MemoryBench
                     say($"   idle on the home screen: CPU {(Environment.CpuUsage.TotalTime - from.Cpu).TotalSeconds / seconds * 100:0.0}% of one core over {seconds:0.0} s, " +
                         $"{(g.FramesDrawn - from.Drawn) / seconds:0.0} frames a second presented");
                 }
+                // Every frame from the login screen on, so a peak between two moments is seen too.
+                if (samples.Count > 0 && ResidentBytes() is var now && now > highest)
+                    (highest, highestAt) = (now, "after " + samples[^1].Moment);
                 if (samples.Count >= moments.Length || !File.Exists(Marker(samples.Count.ToString()))) return;
                 var sample = Sample(moments[samples.Count], world, fontsLoading.Result, world.Textures as GpuTextureFactory);
                 samples.Add(sample);
@@ -119,6 +173,8 @@ public static class MemoryBench
             game.Run();
             if (game.ExitCode != 0) say($"   the drive script failed (exit {game.ExitCode}); see {services.Log}");
         }
+        say($"   highest resident from the login screen on, at any frame: {Mb(highest)} ({highestAt}); the kernel's high-water mark " +
+            $"since start: {Mb(StatusBytes("VmHWM:"))}");
         await examServer.DisposeAsync();
         if (separate != null)
         {
@@ -201,11 +257,13 @@ public static class MemoryBench
 
     public static long ResidentBytes() => ResidentBytesOf(null);
 
-    private static long ResidentBytesOf(int? process)
+    private static long ResidentBytesOf(int? process) => StatusBytes("VmRSS:", process);
+
+    private static long StatusBytes(string field, int? process = null)
     {
         foreach (var line in File.ReadLines($"/proc/{process?.ToString() ?? "self"}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+            if (line.StartsWith(field, StringComparison.Ordinal))
+                return long.Parse(line[field.Length..].Trim().Split(' ')[0]) * 1024;
         return 0;
     }
 

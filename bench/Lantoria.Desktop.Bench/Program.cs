@@ -23,11 +23,11 @@ if (args is ["--memory"])
     GlibcMalloc.Apply();
     // Alone in its process, so the figures are the app's own.
     Say($"Memory of the app under the software renderer, {DateTime.Now:yyyy-MM-dd HH:mm}, display {Environment.GetEnvironmentVariable("DISPLAY")}");
-    Say("4. Resident memory, the embedded exam server included: login, then a 165-question mock exam");
+    Say("4. Resident memory, the embedded exam server included: login, a 165-question mock exam, the wrong questions and favourites, 40 questions of chapter practice");
     var samples = await MemoryBench.RunAsync(Say);
-    Say("   moment                     resident   private  after GC  managed heap (committed)  glyph atlases     pictures         views");
+    Say("   moment                            resident   private  after GC  managed heap (committed)  glyph atlases     pictures         views");
     foreach (var m in samples)
-        Say($"   {m.Moment,-26} {MemoryBench.Mb(m.Rss),9} {MemoryBench.Mb(m.Private),9} {MemoryBench.Mb(m.RssAfterCollect),9}  {MemoryBench.Mb(m.ManagedHeap),9} ({MemoryBench.Mb(m.ManagedCommitted)})" +
+        Say($"   {m.Moment,-33} {MemoryBench.Mb(m.Rss),9} {MemoryBench.Mb(m.Private),9} {MemoryBench.Mb(m.RssAfterCollect),9}  {MemoryBench.Mb(m.ManagedHeap),9} ({MemoryBench.Mb(m.ManagedCommitted)})" +
             $"   {m.Atlases} = {MemoryBench.Mb(m.AtlasBytes),8}   {m.Textures,3} = {MemoryBench.Mb(m.TextureBytes),8}  {m.Views,6}");
     var memoryFile = Environment.GetEnvironmentVariable("LANTORIA_BENCH_REPORT");
     if (!string.IsNullOrEmpty(memoryFile)) File.AppendAllText(memoryFile, report.ToString());

@@ -27,8 +27,8 @@ public sealed class LantoriaGame : Game
     public const double FrameSeconds = 1.0 / 60;
     /// <summary>An unchanged window is drawn again this often all the same (a damage nobody reported heals).</summary>
     public const double RedrawSeconds = 2;
-    /// <summary>The software renderer's compiler pages go back this long after the first frame, and then this often.</summary>
-    public const double FirstCompilerPagesReleaseSeconds = 1, CompilerPagesReleaseSeconds = 10;
+    /// <summary>The software renderer's compiler pages go back when the device has opened, after the first frame, and then this often.</summary>
+    public const double CompilerPagesReleaseSeconds = 10;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly SceneWorld _world;
@@ -139,8 +139,9 @@ public sealed class LantoriaGame : Game
         _world.Clipboard = new SdlClipboard();
         // Opening the device (or finding there is none) takes tens of milliseconds; the first frame need not wait.
         _audio = Task.Run(() => MonoGameAudio.Create(_log.Debug));
-        _buildScene(_world);
         _clock.Start();
+        ReleaseCompilerPages();
+        _buildScene(_world);
     }
 
     private void TryStartTextInput()
@@ -298,7 +299,7 @@ public sealed class LantoriaGame : Game
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _log.Debug($"First frame drawn {ms:0} ms after start ({Window.ClientBounds.Width}x{Window.ClientBounds.Height}, video {Sdl.CurrentVideoDriver()}, {GraphicsAdapterName()})");
             if (Options.ReportFirstFrame) Console.WriteLine($"first-frame-ms: {ms:0.0}");
-            _compilerPagesDueAt = _clock.Elapsed.TotalSeconds + FirstCompilerPagesReleaseSeconds;
+            _compilerPagesDueAt = 0; // its first shaders are built
         }
         ReleaseCompilerPagesWhenDue();
         FramePresented?.Invoke(this);
@@ -308,9 +309,12 @@ public sealed class LantoriaGame : Game
     /// <summary>Off the frame loop: reading the process's mappings and advising the kernel take a millisecond or two.</summary>
     private void ReleaseCompilerPagesWhenDue()
     {
-        var now = _clock.Elapsed.TotalSeconds;
-        if (now < _compilerPagesDueAt || !_compilerPagesRelease.IsCompleted) return;
-        _compilerPagesDueAt = now + CompilerPagesReleaseSeconds;
+        if (_clock.Elapsed.TotalSeconds >= _compilerPagesDueAt && _compilerPagesRelease.IsCompleted) ReleaseCompilerPages();
+    }
+
+    private void ReleaseCompilerPages()
+    {
+        _compilerPagesDueAt = _clock.Elapsed.TotalSeconds + CompilerPagesReleaseSeconds;
         _compilerPagesRelease = Task.Run(ShaderCompilerPages.Release);
     }
 
