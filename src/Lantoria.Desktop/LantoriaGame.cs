@@ -69,6 +69,8 @@ public sealed class LantoriaGame : Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = options.VSync,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in painter's order: a depth buffer would be a window-sized copy never used.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;

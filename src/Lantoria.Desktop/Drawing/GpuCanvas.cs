@@ -73,6 +73,7 @@ public sealed class GpuCanvas : ICanvas, IFontStashRenderer2, IDisposable
     {
         if (_drawing) throw new InvalidOperationException("Begin called twice.");
         _drawing = true;
+        _fonts.ReleaseOutgrownAtlases();
         _layout = layout;
         _outerFontScale = _fontService.Scale;
         _fontService.Scale = layout.Scale;

@@ -14,6 +14,7 @@ public sealed class FontLibrary : IDisposable
     private readonly FontSystem _regular;
     private readonly Lazy<FontSystem> _bold;
     private readonly FontFiles? _files;
+    private readonly AtlasBudget _regularBudget = new(), _boldBudget = new();
 
     /// <summary>Fonts from bytes in memory (tests, fonts that are not files).</summary>
     public FontLibrary(IReadOnlyList<byte[]> regularChain, Func<IReadOnlyList<byte[]>>? boldChain = null)
@@ -112,6 +113,19 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of a style's glyph atlases once they outgrow what a screen needs, so that a day of new questions
+    /// does not add 4 MB an atlas: when a style holds more atlases than it needed for the first screen drawn after
+    /// its last release, its glyphs are dropped and drawn again into a fresh atlas as text is next drawn. Call
+    /// between frames (nothing may keep a glyph's texture from one frame to the next); true when it let go.
+    /// </summary>
+    public bool ReleaseOutgrownAtlases()
+    {
+        var released = _regularBudget.Check(_regular);
+        if (_bold.IsValueCreated && _bold.Value != _regular) released |= _boldBudget.Check(_bold.Value);
+        return released;
+    }
+
     public static int PixelSize(float size) => Math.Max(1, (int)MathF.Round(size));
 
     public void Dispose()
@@ -119,6 +133,32 @@ public sealed class FontLibrary : IDisposable
         if (_bold.IsValueCreated && _bold.Value != _regular) _bold.Value.Dispose();
         _regular.Dispose();
         _files?.Dispose();
+    }
+
+    /// <summary>How many atlases one style needs: what the screen drawn after the last release needed, at least one.</summary>
+    private sealed class AtlasBudget
+    {
+        private int _needed = 1;
+        private bool _justReleased;
+
+        public bool Check(FontSystem system)
+        {
+            var atlases = system.Atlases;
+            if (_justReleased)
+            {
+                // The frame after a release drew its screen's glyphs afresh: a screen that needs more than one atlas
+                // keeps them, so it is not drawn anew every frame.
+                _justReleased = false;
+                _needed = Math.Max(1, atlases.Count);
+                return false;
+            }
+            if (atlases.Count <= _needed) return false;
+            var textures = atlases.Select(a => a.Texture).ToArray();
+            system.Reset();
+            foreach (var texture in textures) texture?.Dispose();
+            _justReleased = true;
+            return true;
+        }
     }
 
     /// <summary>

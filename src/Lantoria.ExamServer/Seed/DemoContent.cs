@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Lantoria.ExamServer.Import;
 using Lantoria.ExamServer.Storage;
 
@@ -10,16 +11,19 @@ namespace Lantoria.ExamServer.Seed;
 /// scenic spots, knowledge questions, media and the shared-resource tree. Loading checks every file
 /// and every media name, so a broken content folder fails before anything is stored.
 /// </summary>
-public sealed class DemoContent
+public sealed partial class DemoContent
 {
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
+    // Generated readers: reflection would emit code for every member and load the serializer's reflection half
+    // just for the first start.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(SchoolFile))]
+    [JsonSerializable(typeof(PapersFile))]
+    [JsonSerializable(typeof(SpotsFile))]
+    [JsonSerializable(typeof(KnowledgeFile))]
+    private sealed partial class ContentJson : JsonSerializerContext;
 
     private DemoContent(string directory) => Directory = directory;
 
@@ -96,7 +100,7 @@ public sealed class DemoContent
         var path = Path.Combine(directory, relativePath);
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json)
+            return JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<T>)ContentJson.Default.GetTypeInfo(typeof(T))!)
                 ?? throw new InvalidDataException($"{relativePath}: the file is empty");
         }
         catch (JsonException e)
