@@ -126,6 +126,10 @@ public class DailyAndFreePracticeTests : IClassFixture<SelectionServer>
         Assert.Equal(_server.ChapterId.ToString(), app.Engine.PaperId);
         Assert.Equal(_server.PointQuestions.Length, app.Engine.Sheet.Cells.Count);
         Assert.False(app.App.KnowledgePointPicker!.View.ActiveSelf);
+        // The chooser has done its part: left open under the quiz, it took the quiz's first tap.
+        Assert.False(app.Shown(SelectionApp.Sheets + "mode"));
+        app.Host.Click(app.Engine.Page.Options!.FindChild("A")!);
+        Assert.True(app.Engine.Sheet.Cells[0].Answered);
 
         // Back from the quiz: free practice again, its picker shown, the modes off, the chooser closed.
         app.Engine.LeaveQuiz();

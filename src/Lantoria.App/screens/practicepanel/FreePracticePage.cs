@@ -163,8 +163,16 @@ public sealed class FreePracticePage : QuizStarterScreen
         _listeningTo = null;
     }
 
-    /// <summary>The questions have arrived: the quiz view comes forward and the picker steps aside.</summary>
-    protected override void AfterQuizShown() => App.KnowledgePointPicker?.View.SetActive(false);
+    /// <summary>
+    /// The questions have arrived: the quiz view comes forward and the picker steps aside. The mode chooser closes: an
+    /// open sheet takes every tap outside itself, so left open under the quiz it swallowed the quiz's first tap and
+    /// the summary's buttons.
+    /// </summary>
+    protected override void AfterQuizShown()
+    {
+        App.KnowledgePointPicker?.View.SetActive(false);
+        ModeChooser?.SetActive(false);
+    }
 
     public override void ReturnFromQuiz() => App.PracticePanel?.Show(PracticePanel.PracticePage.自由练习);
 }
