@@ -86,39 +86,13 @@ public class CanvasFrameSkipTests(DesktopFixture desktop)
         byte[]? centre = null;
         InProcessWindow.Run(desktop, (game, _) =>
         {
-            var device = game.GraphicsDevice;
-            var fonts = FontLibrary.LoadDefault();
-            using var canvas = new GpuCanvas(device, fonts, new ScaledFontService(fonts));
-            using var target = new RenderTarget2D(device, 108, 192);
-            Texture2D? picture = null;
-            device.SetRenderTarget(target);
-            try
-            {
-                var layout = CanvasLayout.Exact(0.1f);
-                void Frame(Color colour, bool text)
-                {
-                    canvas.Begin(layout);
-                    canvas.FillRect(new RectF(340, 760, 400, 400), colour, cornerRadius: 40);
-                    if (text) canvas.DrawText("第一题", new System.Numerics.Vector2(100, 1200), 48, Color.Black);
-                    canvas.EndIfChanged();
-                }
-                Frame(new Color(255, 0, 0), text: false);
-                bool withText = made.Contains("text");
-                if (!withText)
-                {
-                    picture = new Texture2D(device, 4, 4);
-                    picture.SetData(new byte[64]);
-                }
-                Frame(new Color(0, 0, 255), withText);
-                var pixels = new byte[108 * 192 * 4];
-                target.GetData(pixels);
-                centre = pixels.AsSpan((96 * 108 + 54) * 4, 4).ToArray();
-            }
-            finally
-            {
-                device.SetRenderTarget(null);
-                picture?.Dispose();
-            }
+            using var small = new SmallTargetCanvas(game.GraphicsDevice);
+            small.Frame(new Color(255, 0, 0));
+            bool withText = made.Contains("text");
+            using var picture = withText ? null : new Texture2D(game.GraphicsDevice, 4, 4);
+            picture?.SetData(new byte[64]);
+            small.Frame(new Color(0, 0, 255), withText ? "第一题" : null);
+            centre = small.Centre();
         }, _ => false);
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, centre);
     }

@@ -42,35 +42,14 @@ public class ShaderCompilerPagesTests(DesktopFixture desktop)
         byte[]? centre = null;
         InProcessWindow.Run(desktop, (game, _) =>
         {
-            var device = game.GraphicsDevice;
-            var fonts = FontLibrary.LoadDefault();
-            using var canvas = new GpuCanvas(device, fonts, new ScaledFontService(fonts));
-            using var target = new RenderTarget2D(device, 108, 192);
-            device.SetRenderTarget(target);
-            try
-            {
-                var layout = CanvasLayout.Exact(0.1f);
-                void Frame(Color colour, string text)
-                {
-                    canvas.Begin(layout);
-                    canvas.FillRect(new RectF(340, 760, 400, 400), colour, cornerRadius: 40);
-                    canvas.DrawText(text, new System.Numerics.Vector2(100, 1200), 48, Color.Black);
-                    canvas.EndIfChanged();
-                }
-                Frame(new Color(255, 0, 0), "第一题");
-                codeBefore = CompilerCodeResidentBytes();
-                advised = ShaderCompilerPages.Release();
-                codeAfter = CompilerCodeResidentBytes();
-                // Translucent: another blend than before, with new glyphs.
-                Frame(new Color(0, 128, 255, 200), "第二题");
-                var pixels = new byte[108 * 192 * 4];
-                target.GetData(pixels);
-                centre = pixels.AsSpan((96 * 108 + 54) * 4, 4).ToArray();
-            }
-            finally
-            {
-                device.SetRenderTarget(null);
-            }
+            using var small = new SmallTargetCanvas(game.GraphicsDevice);
+            small.Frame(new Color(255, 0, 0), "第一题");
+            codeBefore = CompilerCodeResidentBytes();
+            advised = ShaderCompilerPages.Release();
+            codeAfter = CompilerCodeResidentBytes();
+            // Translucent: another blend than before, with new glyphs.
+            small.Frame(new Color(0, 128, 255, 200), "第二题");
+            centre = small.Centre();
         }, _ => false);
         // Blue at 200/255 over white.
         Assert.NotNull(centre);
