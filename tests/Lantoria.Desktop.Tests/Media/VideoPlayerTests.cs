@@ -2,7 +2,10 @@ using Lantoria.Platform.Media;
 
 namespace Lantoria.Desktop.Tests.Media;
 
-[CollectionDefinition(Name)]
+// Alone, after the window tests: MonoGame updates every playing sound stream of the process from a window's game
+// loop, and these tests drive their streams from the test thread, so the two raced (a stream's buffer queue emptied
+// under the loop and the window died).
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class MediaCollection : ICollectionFixture<MediaFixture>
 {
     public const string Name = "media";

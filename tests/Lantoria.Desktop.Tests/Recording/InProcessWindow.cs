@@ -24,7 +24,7 @@ internal static class InProcessWindow
     private static readonly object Gate = new();
     private static readonly BlockingCollection<Job> Jobs = new();
     private static Thread? _thread;
-    private static Exception? _windowError;
+    private static volatile Exception? _windowError;
 
     /// <summary>What the window itself logged.</summary>
     public static ListLog WindowLog { get; } = new();
@@ -39,9 +39,15 @@ internal static class InProcessWindow
         EnsureWindow(desktop);
         var wait = limit ?? TimeSpan.FromSeconds(60);
         var job = new Job(setUp, afterFrame, DateTime.UtcNow + wait);
+        if (_windowError != null) throw new InvalidOperationException("the window has died", _windowError);
         Jobs.Add(job);
-        if (!job.Done.Wait(wait + TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the window did not run the job: " + (_windowError?.ToString() ?? WindowLog.Text));
+        // A window that dies fails the job at once instead of after the whole wait.
+        var giveUpAt = DateTime.UtcNow + wait + TimeSpan.FromSeconds(30);
+        while (!job.Done.Wait(TimeSpan.FromMilliseconds(200)))
+        {
+            if (_windowError != null) throw new InvalidOperationException("the window died during the job", _windowError);
+            if (DateTime.UtcNow > giveUpAt) throw new TimeoutException("the window did not run the job: " + WindowLog.Text);
+        }
         if (job.Error != null) throw new InvalidOperationException("the job failed in the window", job.Error);
     }
 
