@@ -27,7 +27,7 @@ public class ScriptDriverTests
         world.InputDispatcher = recorder;
         var login = world.CreateView("Login");
         login.LocalPosition = new Vector3(0, 100, 0);
-        new ViewObject("Account", login) { LocalPosition = new Vector3(-50, 20, 0), Size = new Vector2(400, 80) };
+        new ViewObject("Account", login) { LocalPosition = new Vector3(-50, 20, 0), Size = new Vector2(400, 80) }.AddComponent(new TouchArea());
         var home = world.CreateView("Home");
         home.SetActive(false);
         return (world, recorder);
@@ -152,19 +152,26 @@ public class ScriptDriverTests
             return view;
         }
         Control("Login", "登录", new Vector3(10, 20, 0));
-        Control("HiddenLogin", "登录", new Vector3(0, 0, 0)).SetActive(false);
-        Control("Register", "注册", new Vector3(0, 0, 0)).GetComponent<Button>()!.Interactable = false;
-        Control("Agree", " 同意协议 ", new Vector3(30, 40, 0), toggle: true);
+        Control("HiddenLogin", "登录", new Vector3(10, 20, 0)).SetActive(false);
+        Control("Register", "注册", new Vector3(-300, 20, 0)).GetComponent<Button>()!.Interactable = false;
+        Control("Agree", " 同意协议 ", new Vector3(30, 140, 0), toggle: true);
         var card = Control("Card", null, new Vector3(0, -200, 0));
         Control("Delete", "删除", new Vector3(50, -210, 0), card);
-        Control("Twin1", "重复", new Vector3(0, 0, 0));
-        Control("Twin2", "重复", new Vector3(0, 0, 0));
+        Control("Twin1", "重复", new Vector3(-300, 300, 0));
+        Control("Twin2", "重复", new Vector3(300, 300, 0));
+        // Its label is shown, but the list around it clips it away, as a row scrolled out of view.
+        var list = new ViewObject("List", screen) { LocalPosition = new Vector3(0, -500, 0), Size = new Vector2(400, 100) };
+        list.AddComponent(new ScrollView());
+        Control("FarRow", "远处", new Vector3(0, -300, 0), list);
+        // A sheet's scrim over a button: a tap there reaches the scrim.
+        Control("Covered", "被遮住", new Vector3(300, -400, 0));
+        new ViewObject("Scrim", screen) { LocalPosition = new Vector3(300, -400, 0), Size = new Vector2(400, 400) }.AddComponent(new TouchArea());
         return (world, recorder);
     }
 
     [Theory]
     [InlineData("登录", "Down@10,20")]        // the hidden twin does not count
-    [InlineData("同意协议", "Down@30,40")]     // toggles too; the label is read trimmed
+    [InlineData("同意协议", "Down@30,140")]    // toggles too; the label is read trimmed
     [InlineData("删除", "Down@50,-410")]       // a nested button has its own label; the card around it has none
     public void Tap_presses_the_one_shown_usable_control_that_reads_the_text(string text, string pressed)
     {
@@ -175,8 +182,10 @@ public class ScriptDriverTests
     }
 
     [Theory]
-    [InlineData("注册", "no control reads \"注册\"; the controls shown read \"登录\", \"同意协议\", \"删除\", \"重复\"")]
+    [InlineData("注册", "no control reads \"注册\"; the controls shown read \"登录\", \"同意协议\", \"删除\", \"重复\", \"远处\", \"被遮住\"")]
     [InlineData("重复", "2 controls read \"重复\": Root/Screen/Twin1, Root/Screen/Twin2")]
+    [InlineData("远处", "Root/Screen/List/FarRow is out of view or covered: a tap at its centre reaches nothing")]
+    [InlineData("被遮住", "Root/Screen/Covered is out of view or covered: a tap at its centre reaches Root/Screen/Scrim")]
     public void Tap_fails_naming_the_candidates_when_none_or_several_read_the_text(string text, string failure)
     {
         var (world, recorder) = Controls();

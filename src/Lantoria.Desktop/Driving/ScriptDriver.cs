@@ -2,7 +2,9 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Lantoria.Engine.Hosting;
+using Lantoria.Engine.Input;
 using Lantoria.Engine.Scene;
+using Lantoria.Engine.Widgets;
 
 namespace Lantoria.Desktop.Driving;
 
@@ -158,6 +160,12 @@ public sealed class ScriptDriver
     {
         var p = view.WorldPosition;
         var at = new Vector2(p.X, p.Y);
+        // A real tap there reaches whatever lies on top: a control scrolled out of its list or under a sheet must
+        // fail the step, not press something else.
+        var reached = UiInput.HitTest(_world, at);
+        if (reached == null || !(reached.IsUnder(view) || view.IsUnder(reached)))
+            throw new DriveScriptException(line, $"{view.Path} is out of view or covered: a tap at its centre reaches " +
+                                                 (reached?.Path ?? "nothing"));
         _world.Input.PointerMove(at);
         _world.Input.PointerDown(at);
         yield return null;

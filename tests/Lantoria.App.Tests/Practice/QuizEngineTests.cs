@@ -2,6 +2,7 @@ using System.Numerics;
 using Lantoria.App.Core;
 using Lantoria.App.Screens;
 using Lantoria.App.Screens.Practice;
+using Lantoria.App.Views;
 using Lantoria.Engine.Hosting;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Widgets;
@@ -214,7 +215,9 @@ public class QuizEngineTests : IClassFixture<PracticeServer>
         app.Host.Click(app.Engine.Page.FlagToggle!.View);
         app.Net.RunUntilIdle();
         Assert.True(app.Cell(1).Flagged);
-        app.Host.Frames(2);
+        // A freshly built sheet keeps its cells hidden for a moment; how many frames the replies took decides
+        // whether that moment is over yet, so wait it out before looking at the mark.
+        app.Host.Seconds(RelayoutAfterRebuild.HiddenSeconds + 0.04);
         Assert.True(app.Cell(1).FlagMark!.ActiveSelf);
         Assert.Contains(first, Favourites());
 
