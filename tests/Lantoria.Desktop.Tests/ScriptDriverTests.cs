@@ -181,6 +181,28 @@ public class ScriptDriverTests
         Assert.Contains(recorder.Events, e => e.EndsWith(":" + pressed, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_wheel_turns_over_the_part_of_a_list_the_pointer_reaches_and_fails_for_a_list_out_of_view()
+    {
+        var (world, recorder) = World();
+        // A list spanning the canvas centre, its upper part (and centre) under a fixed header; another list wholly below the canvas.
+        var list = world.CreateView("List");
+        list.Size = new Vector2(600, 800);
+        list.AddComponent(new ScrollView());
+        var header = world.CreateView("Header");
+        header.LocalPosition = new Vector3(0, 150, 0);
+        header.Size = new Vector2(1080, 500);
+        header.AddComponent(new TouchArea());
+        world.CreateView("Far").LocalPosition = new Vector3(0, -1500, 0);
+        world.Root.Find("Far")!.Size = new Vector2(600, 200);
+
+        var driver = Play(world, "wheel List -3\nwheel Far -3");
+        Assert.Equal("line 2: Far is out of view or covered", driver.Failure);
+        var turn = Assert.Single(recorder.Events, e => e.Contains("Wheel@", StringComparison.Ordinal));
+        var y = float.Parse(turn[(turn.IndexOf(',') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(y, -400, -100);   // below the header, in the list
+    }
+
     [Theory]
     [InlineData("注册", "no control reads \"注册\"; the controls shown read \"登录\", \"同意协议\", \"删除\", \"重复\", \"远处\", \"被遮住\"")]
     [InlineData("重复", "2 controls read \"重复\": Root/Screen/Twin1, Root/Screen/Twin2")]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using Lantoria.Engine.Drawing;
 using Lantoria.Engine.Hosting;
 using Lantoria.Engine.Input;
 using Lantoria.Engine.Scene;
@@ -82,9 +83,11 @@ public sealed class ScriptDriver
                 case WheelStep wheel:
                 {
                     var view = Resolve(wheel.Path) ?? throw new DriveScriptException(wheel.Line, $"no view at {wheel.Path}");
-                    var p = view.WorldPosition;
-                    _world.Input.PointerMove(new Vector2(p.X, p.Y));
-                    _world.Input.Wheel(new Vector2(p.X, p.Y), wheel.Notches);
+                    // A scroll view's centre may lie under a fixed header or below the window: turn the wheel over a
+                    // part of it that the pointer can reach, as a user would.
+                    var at = ReachablePoint(view) ?? throw new DriveScriptException(wheel.Line, $"{wheel.Path} is out of view or covered");
+                    _world.Input.PointerMove(at);
+                    _world.Input.Wheel(at, wheel.Notches);
                     yield return null;
                     break;
                 }
@@ -163,7 +166,7 @@ public sealed class ScriptDriver
         // A real tap there reaches whatever lies on top: a control scrolled out of its list or under a sheet must
         // fail the step, not press something else.
         var reached = UiInput.HitTest(_world, at);
-        if (reached == null || !(reached.IsUnder(view) || view.IsUnder(reached)))
+        if (!Reaches(view, reached))
             throw new DriveScriptException(line, $"{view.Path} is out of view or covered: a tap at its centre reaches " +
                                                  (reached?.Path ?? "nothing"));
         _world.Input.PointerMove(at);
@@ -171,6 +174,41 @@ public sealed class ScriptDriver
         yield return null;
         _world.Input.PointerUp(at);
         yield return null;
+    }
+
+    private static bool Reaches(ViewObject view, ViewObject? reached) =>
+        reached != null && (reached.IsUnder(view) || view.IsUnder(reached));
+
+    /// <summary>
+    /// The point nearest the centre of the view's shown part (on the canvas, inside every clipping view around it)
+    /// where a pointer reaches the view; null when there is none.
+    /// </summary>
+    private Vector2? ReachablePoint(ViewObject view)
+    {
+        // A scroll view moves itself as it scrolls; what shows of it is its clip window.
+        var shown = ClipWindow(view) ?? SceneRenderer.CanvasRect(view);
+        shown = shown.Intersect(new RectF(0, 0, SceneRenderer.CanvasWidth, SceneRenderer.CanvasHeight));
+        for (var v = view.Parent; v != null; v = v.Parent)
+            if (ClipWindow(v) is { } window) shown = shown.Intersect(window);
+        if (shown.Width <= 0 || shown.Height <= 0) return null;
+        const int steps = 9;
+        var candidates = new List<Vector2>();
+        for (int i = 0; i < steps; i++)
+            for (int j = 0; j < steps; j++)
+                candidates.Add(new Vector2(shown.X + shown.Width * (i + 0.5f) / steps, shown.Y + shown.Height * (j + 0.5f) / steps));
+        foreach (var point in candidates.OrderBy(p => Vector2.DistanceSquared(p, shown.Center)))
+        {
+            var world = SceneRenderer.CanvasToWorld(point);
+            if (Reaches(view, UiInput.HitTest(_world, world))) return world;
+        }
+        return null;
+    }
+
+    private static RectF? ClipWindow(ViewObject view)
+    {
+        foreach (var c in view.Components)
+            if (c.Enabled && c is IClipChildren { ClipEnabled: true } clip) return clip.ClipRect(SceneRenderer.CanvasRect(view));
+        return null;
     }
 
     /// <summary>A path from the root; it may start with the root's own name ("Root/Login/Account").</summary>
