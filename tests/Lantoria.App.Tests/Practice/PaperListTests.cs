@@ -1,6 +1,7 @@
 using Lantoria.App.Core;
 using Lantoria.App.Screens;
 using Lantoria.App.Screens.Practice;
+using Lantoria.Engine.Layout;
 using Lantoria.Engine.Scene;
 using Lantoria.Engine.Widgets;
 using Lantoria.ExamServer.Storage;
@@ -114,6 +115,17 @@ public class PaperListTests : IClassFixture<PracticeServer>
         // And no mock exam: the panel says so.
         var mocks = app.App.MockExamPanel!;
         app.RunUntil(() => mocks.Empty!.ActiveSelf, "the empty mock-exam panel");
+
+        // Each home panel is as tall as what it shows: the next section follows the last row without a row's gap,
+        // and the empty mock panel keeps room for its hint only.
+        app.Host.Frames(2);
+        var lastRow = LayoutBounds.OfSubtree(panel.RowContainer!.Children.Last(r => r.ActiveSelf && !r.IsDestroyed))!.Value;
+        var section = panel.View.Parent!;
+        var stacked = section.Parent!.Children.Where(c => c.ActiveSelf).ToList();
+        var nextTop = LayoutBounds.OfSubtree(stacked[stacked.IndexOf(section) + 1])!.Value.Y;
+        Assert.InRange(nextTop - lastRow.Bottom, 0, 100);
+        var emptyPanel = LayoutBounds.OfSubtree(mocks.View)!.Value;
+        Assert.InRange(emptyPanel.Height, 200, 320);
     }
 
     private static TeacherPapers PanelOf(PracticeApp app, string name) =>

@@ -99,7 +99,9 @@ public static class PaperListView
         return (header, lookAll);
     }
 
-    private static float PanelHeight => 80 + 3 * RowPitch + 20;
+    private static float PanelHeight => PanelHeightFor(3);
+
+    private static float PanelHeightFor(int rows) => 80 + rows * RowPitch + 20;
 
     // ---- home panels ----
 
@@ -123,6 +125,7 @@ public static class PaperListView
         view.PartTwoIconPicture = ViewKit.Node(templates, "PartTwoIcon", new Vector2(104, 104)).AddComponent(new Picture { Color = AppTheme.AccentSoft });
 
         panel.AddComponent(view);
+        panel.AddComponent(new FitPanelToRows { Rows = view.RowContainer, Header = panel.Find("Header") });
         return view;
     }
 
@@ -139,6 +142,7 @@ public static class PaperListView
         templates.SetActive(false);
         view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true, teacher: true);
         panel.AddComponent(view);
+        panel.AddComponent(new FitPanelToRows { Rows = view.RowContainer, Header = panel.Find("Header") });
         return view;
     }
 
@@ -189,5 +193,28 @@ public static class PaperListView
         view.Returned = () => { page.SetActive(true); PracticeLinks.BringToFront(page); };
         page.AddComponent(view);
         return view;
+    }
+
+    /// <summary>
+    /// Sizes a home panel to the rows it shows (room for one when it shows its empty hint), so the section after it
+    /// follows without a gap. The list keeps its centre; the header stays on the panel's top edge.
+    /// </summary>
+    internal sealed class FitPanelToRows : AppComponent
+    {
+        public ViewObject? Rows;
+        public ViewObject? Header;
+
+        protected override void Frame()
+        {
+            if (Rows == null) return;
+            int shown = Rows.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+            float height = PanelHeightFor(Math.Clamp(shown, 1, 3));
+            if (MathF.Abs(View.Size.Y - height) < 0.5f) return;
+            View.Size = new Vector2(View.Size.X, height);
+            Rows.Size = new Vector2(Rows.Size.X, height - 90);
+            if (Header != null) Header.LocalPosition = new Vector3(Header.LocalPosition.X, height / 2 - 40, Header.LocalPosition.Z);
+            // Restacked in the same frame, so nothing on the page is tapped where it stood a frame ago.
+            View.GetComponentInParent<HomeSectionStack>()?.Restack();
+        }
     }
 }
