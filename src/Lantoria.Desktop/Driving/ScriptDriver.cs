@@ -186,10 +186,9 @@ public sealed class ScriptDriver
     private Vector2? ReachablePoint(ViewObject view)
     {
         // A scroll view moves itself as it scrolls; what shows of it is its clip window.
-        var shown = ClipWindow(view) ?? SceneRenderer.CanvasRect(view);
-        shown = shown.Intersect(new RectF(0, 0, SceneRenderer.CanvasWidth, SceneRenderer.CanvasHeight));
+        var shown = SceneRenderer.VisibleRect(view).Intersect(new RectF(0, 0, SceneRenderer.CanvasWidth, SceneRenderer.CanvasHeight));
         for (var v = view.Parent; v != null; v = v.Parent)
-            if (ClipWindow(v) is { } window) shown = shown.Intersect(window);
+            if (SceneRenderer.ClipRect(v) is { } window) shown = shown.Intersect(window);
         if (shown.Width <= 0 || shown.Height <= 0) return null;
         const int steps = 9;
         var candidates = new List<Vector2>();
@@ -201,13 +200,6 @@ public sealed class ScriptDriver
             var world = SceneRenderer.CanvasToWorld(point);
             if (Reaches(view, UiInput.HitTest(_world, world))) return world;
         }
-        return null;
-    }
-
-    private static RectF? ClipWindow(ViewObject view)
-    {
-        foreach (var c in view.Components)
-            if (c.Enabled && c is IClipChildren { ClipEnabled: true } clip) return clip.ClipRect(SceneRenderer.CanvasRect(view));
         return null;
     }
 

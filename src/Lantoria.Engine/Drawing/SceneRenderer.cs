@@ -51,12 +51,14 @@ public static class SceneRenderer
     }
 
     /// <summary>The window a view shows its children in: its clip rectangle when it clips, else its rectangle.</summary>
-    public static RectF VisibleRect(ViewObject view)
+    public static RectF VisibleRect(ViewObject view) => ClipRect(view) ?? CanvasRect(view);
+
+    /// <summary>The clip rectangle of a view that clips its children; null for one that does not.</summary>
+    public static RectF? ClipRect(ViewObject view)
     {
-        var rect = CanvasRect(view);
         foreach (var c in view.Components)
-            if (c.Enabled && c is IClipChildren { ClipEnabled: true } clip) return clip.ClipRect(rect);
-        return rect;
+            if (c.Enabled && c is IClipChildren { ClipEnabled: true } clip) return clip.ClipRect(CanvasRect(view));
+        return null;
     }
 
     public static Vector2 WorldToCanvas(Vector3 world) => new(CanvasWidth / 2 + world.X, CanvasHeight / 2 - world.Y);

@@ -110,7 +110,7 @@ public static class PaperListView
     {
         var panel = ViewKit.Node(parent, MockPanelName, new Vector2(PanelWidth, PanelHeight));
         var view = new MockExamPanel { Quiz = engine, OpenAll = openAll };
-        var (_, lookAll) = SectionHeader(panel, "模拟考试", "查看全部 ›", AppTheme.Primary, out var head);
+        var (header, lookAll) = SectionHeader(panel, "模拟考试", "查看全部 ›", AppTheme.Primary, out var head);
         view.Heading = head;
         view.LookAllButton = lookAll;
 
@@ -125,7 +125,7 @@ public static class PaperListView
         view.PartTwoIconPicture = ViewKit.Node(templates, "PartTwoIcon", new Vector2(104, 104)).AddComponent(new Picture { Color = AppTheme.AccentSoft });
 
         panel.AddComponent(view);
-        panel.AddComponent(new FitPanelToRows { Rows = view.RowContainer, Header = panel.Find("Header") });
+        panel.AddComponent(new FitPanelToRows { Rows = view.RowContainer, Header = header });
         return view;
     }
 
@@ -134,7 +134,7 @@ public static class PaperListView
     {
         var panel = ViewKit.Node(parent, TeacherPanelName, new Vector2(PanelWidth, PanelHeight));
         var view = new TeacherPapers();
-        var (_, lookAll) = SectionHeader(panel, "老师试卷", "全部试卷 ›", AppTheme.Accent, out _);
+        var (header, lookAll) = SectionHeader(panel, "老师试卷", "全部试卷 ›", AppTheme.Accent, out _);
         lookAll.OnClick.Add(openAll);
         view.RowContainer = ListContainer(panel, "Rows", new Vector2(PanelWidth, PanelHeight - 90), new Vector2(0, -45));
         view.Empty = EmptyHint(panel, "老师还没有布置试卷", new Vector2(0, 0));
@@ -142,7 +142,7 @@ public static class PaperListView
         templates.SetActive(false);
         view.RowTemplate = BuildRowTemplate(templates, PanelWidth, numbered: true, teacher: true);
         panel.AddComponent(view);
-        panel.AddComponent(new FitPanelToRows { Rows = view.RowContainer, Header = panel.Find("Header") });
+        panel.AddComponent(new FitPanelToRows { Rows = view.RowContainer, Header = header });
         return view;
     }
 
